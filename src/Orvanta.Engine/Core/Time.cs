@@ -1,0 +1,62 @@
+namespace Orvanta.Engine;
+
+/// <summary>Game time of one world. Seconds are kept in double so that waits on whole fixed steps come out exact.</summary>
+public sealed class WorldTime
+{
+    public WorldTime(float fixedDeltaTime)
+    {
+        if (fixedDeltaTime <= 0) throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime));
+        FixedDeltaTime = fixedDeltaTime;
+    }
+
+    public float FixedDeltaTime { get; }
+    /// <summary>Game time at the start of the current frame.</summary>
+    public double TimeAsDouble { get; private set; }
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : frameDelta;
+    public double FixedTimeAsDouble { get; private set; }
+    public long FrameCount { get; private set; }
+    public long FixedStepCount { get; private set; }
+    public bool InFixedStep { get; private set; }
+    public float UnscaledDeltaTime => frameDelta;
+
+    private float frameDelta;
+
+    internal void BeginFrame(float dt)
+    {
+        frameDelta = dt;
+        TimeAsDouble += dt;
+    }
+
+    internal void EndFrame() => FrameCount++;
+
+    internal void BeginFixedStep()
+    {
+        InFixedStep = true;
+        FixedTimeAsDouble += FixedDeltaTime;
+    }
+
+    internal void EndFixedStep()
+    {
+        InFixedStep = false;
+        FixedStepCount++;
+    }
+}
+
+/// <summary>Time of the current world.</summary>
+public static class Time
+{
+    private static WorldTime T => World.Current.Time;
+    public static float Now => (float)(T.InFixedStep ? T.FixedTimeAsDouble : T.TimeAsDouble);
+    public static double NowAsDouble => T.InFixedStep ? T.FixedTimeAsDouble : T.TimeAsDouble;
+    public static float DeltaTime => T.DeltaTime;
+    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
+    public static float FixedDeltaTime => T.FixedDeltaTime;
+    public static float FixedTime => (float)T.FixedTimeAsDouble;
+    public static long FrameCount => T.FrameCount;
+}
+
+internal static class WorldTimeExtensions
+{
+    /// <summary>Fixed time inside a fixed step, frame time otherwise.</summary>
+    public static double TimeAsDoubleNow(this WorldTime t) => t.InFixedStep ? t.FixedTimeAsDouble : t.TimeAsDouble;
+}

@@ -1,0 +1,327 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Orvanta.Engine;
+
+public sealed partial class World
+{
+    private readonly BehaviourList fixedUpdaters;
+    private readonly BehaviourList updaters;
+    private readonly BehaviourList lateUpdaters;
+    private readonly List<Behaviour> pendingStarts = [];
+    private readonly List<Behaviour> startsRunning = [];
+    private readonly List<EngineObject> destroyQueue = [];
+    private readonly List<EngineObject> destroying = [];
+    private readonly List<Behaviour> pendingAwake = [];
+    private int constructionDepth;
+
+    // field initialisers cannot use "this"; the constructor in World.cs calls this first
+    private BehaviourList NewList() => new(this);
+
+    /// <summary>Number of components with a fixed-step, per-frame or late handler registered.</summary>
+    public (int Fixed, int Frame, int Late) HandlerCounts => (fixedUpdaters.Count, updaters.Count, lateUpdaters.Count);
+
+    internal void Invoke(Behaviour b, Action<Behaviour> call)
+    {
+        if (!RethrowHandlerExceptions)
+        {
+            SafeCall(b, call);
+            return;
+        }
+        call(b);
+    }
+
+    // ---- construction: objects built by a scene builder or a template wake together when it ends ----
+
+    /// <summary>
+    /// Defers Awake and OnEnable of everything created until the returned scope ends, so builders
+    /// can set fields after adding components, as a template or a saved scene would.
+    /// </summary>
+    public ConstructionScope Construct()
+    {
+        constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    public readonly struct ConstructionScope(World world) : IDisposable
+    {
+        public void Dispose() => world.EndConstruction();
+    }
+
+    private void EndConstruction()
+    {
+        if (--constructionDepth > 0) return;
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var b in batch)
+            {
+                if (b.IsDestroyed || b.awoken) continue;
+                if (!b.GameObject.ActiveInHierarchy) continue; // wakes when its object is activated
+                Wake(b);
+            }
+        }
+    }
+
+    internal void OnObjectCreated(GameObject go) => Scenes.AdoptNewObject(go);
+
+    internal void Attach(GameObject go, Component c)
+    {
+        if (go.IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed {go.Name}.");
+        c.Bind(go, NextId());
+        if (c is Transform) return;
+        go.components.Add(c);
+        if (c is not Behaviour b) return;
+        b.handlers = HandlerTable.For(b.GetType());
+        if (constructionDepth > 0) { pendingAwake.Add(b); return; }
+        if (go.ActiveInHierarchy) Wake(b);
+    }
+
+    private void Wake(Behaviour b)
+    {
+        b.awoken = true;
+        Invoke(b, static x => x.Awake());
+        if (b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy && !b.registered) Register(b);
+    }
+
+    private void Register(Behaviour b)
+    {
+        b.registered = true;
+        if ((b.handlers & HandlerMask.FixedUpdate) != 0) fixedUpdaters.Add(b);
+        if ((b.handlers & HandlerMask.Update) != 0) updaters.Add(b);
+        if ((b.handlers & HandlerMask.LateUpdate) != 0) lateUpdaters.Add(b);
+        if (!b.started && !b.startQueued)
+        {
+            b.startQueued = true;
+            pendingStarts.Add(b);
+        }
+        Invoke(b, static x => x.OnEnable());
+    }
+
+    private void Unregister(Behaviour b)
+    {
+        if (!b.registered) return;
+        b.registered = false;
+        if ((b.handlers & HandlerMask.FixedUpdate) != 0) fixedUpdaters.Remove(b);
+        if ((b.handlers & HandlerMask.Update) != 0) updaters.Remove(b);
+        if ((b.handlers & HandlerMask.LateUpdate) != 0) lateUpdaters.Remove(b);
+        b.StopAllCoroutines();
+        Invoke(b, static x => x.OnDisable());
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.awoken || b.IsDestroyed) return;
+        if (b.Enabled && b.GameObject.ActiveInHierarchy) { if (!b.registered) Register(b); }
+        else Unregister(b);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool active)
+    {
+        if (constructionDepth > 0 && active)
+        {
+            // objects still being built wake when construction ends
+            CollectBehaviours(go, pendingAwake, b => !b.awoken);
+            return;
+        }
+        var list = new List<Behaviour>();
+        CollectBehaviours(go, list, static _ => true);
+        foreach (var b in list)
+        {
+            if (b.IsDestroyed) continue;
+            if (active)
+            {
+                if (!b.GameObject.ActiveInHierarchy) continue;
+                if (!b.awoken) Wake(b);
+                else if (b.Enabled && !b.registered) Register(b);
+            }
+            else
+            {
+                Unregister(b);
+            }
+        }
+    }
+
+    private static void CollectBehaviours(GameObject go, List<Behaviour> into, Func<Behaviour, bool> filter)
+    {
+        foreach (var c in go.components)
+            if (c is Behaviour b && filter(b)) into.Add(b);
+        foreach (var child in go.Transform.Children)
+            if (child.GameObject.ActiveSelf) CollectBehaviours(child.GameObject, into, filter);
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStarts.Count == 0) return;
+        startsRunning.AddRange(pendingStarts);
+        pendingStarts.Clear();
+        foreach (var b in startsRunning)
+        {
+            b.startQueued = false;
+            if (b.started || b.IsDestroyed) continue;
+            if (!b.registered)
+            {
+                continue; // disabled before its first frame: Start waits for the next enable
+            }
+            b.started = true;
+            Invoke(b, static x => x.Start());
+        }
+        startsRunning.Clear();
+    }
+
+    // ---- destruction ----
+
+    internal void ScheduleDestroy(EngineObject target)
+    {
+        if (target.IsDestroyed) return;
+        if (target is Transform) throw new InvalidOperationException("A transform is destroyed with its object.");
+        MarkDestroyed(target);
+        destroyQueue.Add(target);
+    }
+
+    private static void MarkDestroyed(EngineObject target)
+    {
+        target.IsDestroyed = true;
+        if (target is not GameObject go) return;
+        foreach (var c in go.components) c.IsDestroyed = true;
+        foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+    }
+
+    /// <summary>Carries out the destructions requested during the frame.</summary>
+    public void FlushDestroyed()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            destroying.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            foreach (var o in destroying)
+            {
+                if (o is GameObject go) DestroyObjectNow(go);
+                else if (o is Component c) DestroyComponentNow(c);
+            }
+            destroying.Clear();
+        }
+    }
+
+    /// <summary>Destroys at once (scene unloads). Handlers of the object still run, in the usual order.</summary>
+    internal void DestroyImmediate(GameObject go)
+    {
+        MarkDestroyed(go);
+        DestroyObjectNow(go);
+    }
+
+    private void DestroyObjectNow(GameObject go)
+    {
+        foreach (var child in go.Transform.Children.ToArray()) DestroyObjectNow(child.GameObject);
+        foreach (var c in go.components.ToArray())
+            if (c is Behaviour b) EndBehaviour(b);
+        go.Transform.DetachForDestroy();
+        Scenes.ForgetRoot(go);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c is Behaviour b) EndBehaviour(b);
+        c.GameObject.components.Remove(c);
+    }
+
+    private void EndBehaviour(Behaviour b)
+    {
+        if (b.registered) Unregister(b);
+        else b.StopAllCoroutines();
+        if (b.awoken) Invoke(b, static x => x.OnDestroy());
+        b.awoken = false;
+    }
+
+    // ---- queries ----
+
+    internal IEnumerable<Behaviour> AllLiveBehaviours()
+    {
+        var result = new List<Behaviour>();
+        foreach (var scene in Scenes.LoadedScenesWithPersistent())
+            foreach (var root in scene.Roots.ToArray())
+                root.CollectInChildren(result, includeInactive: true);
+        result.RemoveAll(b => !b.awoken || b.IsDestroyed);
+        return result;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenesWithPersistent())
+            foreach (var root in scene.Roots)
+            {
+                var found = FindIn<T>(root, includeInactive);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static T? FindIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveSelf)) return null;
+        foreach (var c in go.components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour { Enabled: false })) return t;
+        foreach (var child in go.Transform.Children)
+        {
+            var found = FindIn<T>(child.GameObject, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var result = new List<T>();
+        foreach (var scene in Scenes.LoadedScenesWithPersistent())
+            foreach (var root in scene.Roots)
+                root.CollectInChildren(result, includeInactive);
+        if (!includeInactive) result.RemoveAll(t => t is Behaviour { Enabled: false });
+        return result;
+    }
+
+    /// <summary>Finds an active root-or-child object by name in the loaded scenes.</summary>
+    public GameObject? FindObject(string name)
+    {
+        foreach (var scene in Scenes.LoadedScenesWithPersistent())
+            foreach (var root in scene.Roots)
+            {
+                var found = FindByName(root, name);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static GameObject? FindByName(GameObject go, string name)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.Name == name) return go;
+        foreach (var child in go.Transform.Children)
+        {
+            var found = FindByName(child.GameObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+}
+
+/// <summary>Which per-step handlers a component type overrides, found once per type.</summary>
+internal static class HandlerTable
+{
+    private static readonly ConcurrentDictionary<Type, HandlerMask> cache = new();
+
+    public static HandlerMask For(Type type) => cache.GetOrAdd(type, static t =>
+    {
+        var mask = HandlerMask.None;
+        if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= HandlerMask.FixedUpdate;
+        if (Overrides(t, nameof(Behaviour.Update))) mask |= HandlerMask.Update;
+        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= HandlerMask.LateUpdate;
+        return mask;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

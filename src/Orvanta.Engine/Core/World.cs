@@ -1,0 +1,229 @@
+using System.Diagnostics.CodeAnalysis;
+using Orvanta.Engine.Diagnostics;
+using Orvanta.Engine.Storage;
+
+namespace Orvanta.Engine;
+
+/// <summary>Settings for a new world.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Folder of the player profile (preferences and credentials); null keeps both in memory.</summary>
+    public string? ProfileDirectory { get; init; }
+    public float FixedDeltaTime { get; init; } = World.DefaultFixedDeltaTime;
+    /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+    public Logger? Logger { get; init; }
+}
+
+/// <summary>
+/// All engine state: loaded scenes, time, input, preferences, assets, per-world class-level state
+/// and the main-thread queue. One world is current per thread.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    [ThreadStatic] private static World? current;
+
+    public static World Current => current ?? throw new InvalidOperationException("No world is current on this thread.");
+    public static World? CurrentOrNull => current;
+    public static bool HasCurrent => current != null;
+
+    public WorldTime Time { get; }
+    public InputState Input { get; } = new();
+    public SceneRegistry Scenes { get; }
+    public PrefStore Prefs { get; }
+    public CredentialStore Credentials { get; }
+    public AssetRegistry Assets { get; } = new();
+    public MainThreadQueue Queue { get; } = new();
+    public Logger Log { get; }
+    public int MaxFixedStepsPerFrame { get; }
+
+    /// <summary>The physics pass of a fixed step (trigger callbacks); runs after the fixed-step handlers.</summary>
+    public Action? PhysicsStep { get; set; }
+    /// <summary>Per-frame work after routines (tweens and the like).</summary>
+    public event Action<float>? AfterRoutines;
+    /// <summary>Drawing, after the late handlers.</summary>
+    public Action? Render { get; set; }
+
+    public bool IsQuitting { get; private set; }
+    public event Action? Quitting;
+    /// <summary>A promise failure that no continuation took.</summary>
+    public event Action<Exception>? UnhandledFailure;
+
+    private readonly Thread ownerThread;
+    private object?[] statics = new object?[32];
+    private long nextId;
+    private double fixedAccumulator;
+    private bool disposed;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        ownerThread = Thread.CurrentThread;
+        Time = new WorldTime(options.FixedDeltaTime);
+        MaxFixedStepsPerFrame = Math.Max(1, options.MaxFixedStepsPerFrame);
+        Log = options.Logger ?? new Logger();
+        Prefs = options.ProfileDirectory == null ? PrefStore.InMemory(Log) : PrefStore.Open(Path.Combine(options.ProfileDirectory, "prefs.json"), Log);
+        Credentials = options.ProfileDirectory == null ? CredentialStore.InMemory() : CredentialStore.Open(Path.Combine(options.ProfileDirectory, "credentials.json"), Log);
+        Scenes = new SceneRegistry(this);
+        fixedUpdaters = NewList();
+        updaters = NewList();
+        lateUpdaters = NewList();
+        current = this;
+    }
+
+    /// <summary>Makes this world current on the calling thread until the scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous);
+    }
+
+    public void MakeCurrent() => current = this;
+
+    public readonly struct Scope(World? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
+
+    internal long NextId() => ++nextId;
+
+    /// <summary>Class-level state of type <typeparamref name="T"/> in this world, created on first use.</summary>
+    public T Static<T>() where T : class, new()
+    {
+        int index = StaticSlot<T>.Index;
+        if (index >= statics.Length) Array.Resize(ref statics, Math.Max(index + 1, statics.Length * 2));
+        if (statics[index] is T value) return value;
+        value = new T();
+        statics[index] = value;
+        return value;
+    }
+
+    /// <summary>Replaces the class-level state of type <typeparamref name="T"/> with a fresh instance.</summary>
+    public T ResetStatic<T>() where T : class, new()
+    {
+        int index = StaticSlot<T>.Index;
+        if (index >= statics.Length) Array.Resize(ref statics, Math.Max(index + 1, statics.Length * 2));
+        var value = new T();
+        statics[index] = value;
+        return value;
+    }
+
+    private static class StaticSlotCounter { public static int Next = -1; }
+    private static class StaticSlot<T> { public static readonly int Index = Interlocked.Increment(ref StaticSlotCounter.Next); }
+
+    // ---- the loop ----
+
+    /// <summary>Advances by one frame of <paramref name="deltaTime"/> seconds; frame time accumulates into fixed steps.</summary>
+    public void Tick(float deltaTime)
+    {
+        EnsureOwner();
+        if (deltaTime < 0) deltaTime = 0;
+        fixedAccumulator += deltaTime;
+        int steps = 0;
+        double step = Time.FixedDeltaTime;
+        // a small tolerance so that frames of exactly the fixed length give exactly one step each
+        while (fixedAccumulator >= step - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= step;
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && fixedAccumulator > step) fixedAccumulator = 0;
+        RunFrame(deltaTime, steps);
+    }
+
+    /// <summary>Headless stepping: one fixed step per frame, frame time equal to the fixed step.</summary>
+    public void StepFrame() => RunFrame(Time.FixedDeltaTime, 1);
+
+    /// <summary>Runs <paramref name="frames"/> headless frames.</summary>
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) StepFrame();
+    }
+
+    /// <summary>Runs headless frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            StepFrame();
+        }
+        return condition();
+    }
+
+    private void RunFrame(float deltaTime, int fixedSteps)
+    {
+        EnsureOwner();
+        using var scope = Enter();
+        Queue.Drain();
+        Scenes.ProcessPending();
+        for (int i = 0; i < fixedSteps; i++) RunFixedStep();
+
+        Time.BeginFrame(deltaTime);
+        RunPendingStarts();
+        updaters.Run(static b => b.Update());
+        RunFrameRoutines();
+        AfterRoutines?.Invoke(deltaTime);
+        lateUpdaters.Run(static b => b.LateUpdate());
+        Render?.Invoke();
+        FlushDestroyed();
+        Prefs.FlushIfDirty();
+        Input.EndFrame();
+        Time.EndFrame();
+    }
+
+    private void RunFixedStep()
+    {
+        Time.BeginFixedStep();
+        RunPendingStarts();
+        fixedUpdaters.Run(static b => b.FixedUpdate());
+        PhysicsStep?.Invoke();
+        RunEndOfFixedStepRoutines();
+        Time.EndFixedStep();
+    }
+
+    /// <summary>Application quit: every live component hears it, once.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        using var scope = Enter();
+        IsQuitting = true;
+        foreach (var b in AllLiveBehaviours()) SafeCall(b, static x => x.OnApplicationQuit());
+        Quitting?.Invoke();
+        Prefs.Save();
+    }
+
+    internal void RaiseUnhandled(Exception e)
+    {
+        if (UnhandledFailure != null) UnhandledFailure(e);
+        else Log.Error("Unhandled failure: " + e.Message);
+    }
+
+    [SuppressMessage("Design", "CA1031")]
+    internal void SafeCall(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Error($"{e.GetType().Name} in {b}: {e.Message}\n{e.StackTrace}"); if (RethrowHandlerExceptions) throw; }
+    }
+
+    /// <summary>When true (the default), an exception in a component handler propagates after being logged.</summary>
+    public bool RethrowHandlerExceptions { get; set; } = true;
+
+    private void EnsureOwner()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Thread.CurrentThread != ownerThread)
+            throw new InvalidOperationException("A world is stepped only on the thread that created it.");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        try { Prefs.Save(); } catch (IOException e) { Log.Warning("Could not save preferences: " + e.Message); }
+        disposed = true;
+        if (current == this) current = null;
+    }
+}

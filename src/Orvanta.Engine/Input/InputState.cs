@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Orvanta.Engine;
+
+public enum KeyCode
+{
+    None, Space, Enter, Escape, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, BackQuote,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftControl, RightControl, LeftShift, RightShift,
+}
+
+/// <summary>
+/// Input seen during one frame. The host (window or test) fills it before the frame runs;
+/// the press and release edges clear at the end of the frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<KeyCode> held = [];
+    private readonly HashSet<KeyCode> pressed = [];
+    private readonly HashSet<KeyCode> released = [];
+    private readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>Primary pointer (mouse button 0 or the first touch) in screen pixels, origin top left.</summary>
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public float ScrollDelta { get; set; }
+    /// <summary>Text typed this frame, for input fields.</summary>
+    public string TypedText => typed.ToString();
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public void PointerDown(Vector2? position = null)
+    {
+        if (position is { } p) PointerPosition = p;
+        if (!PointerHeld) PointerPressed = true;
+        PointerHeld = true;
+    }
+
+    public void PointerUp(Vector2? position = null)
+    {
+        if (position is { } p) PointerPosition = p;
+        if (PointerHeld) PointerReleased = true;
+        PointerHeld = false;
+    }
+
+    /// <summary>A press and release within one frame.</summary>
+    public void Tap(Vector2? position = null)
+    {
+        PointerDown(position);
+        PointerHeld = false;
+        PointerReleased = true;
+    }
+
+    public void KeyDown(KeyCode key)
+    {
+        if (held.Add(key)) pressed.Add(key);
+    }
+
+    public void KeyUp(KeyCode key)
+    {
+        if (held.Remove(key)) released.Add(key);
+    }
+
+    /// <summary>A key pressed and released within one frame.</summary>
+    public void KeyTap(KeyCode key)
+    {
+        pressed.Add(key);
+        released.Add(key);
+    }
+
+    public void Type(string text) => typed.Append(text);
+
+    public bool GetKey(KeyCode key) => held.Contains(key);
+    public bool GetKeyDown(KeyCode key) => pressed.Contains(key);
+    public bool GetKeyUp(KeyCode key) => released.Contains(key);
+    public bool AnyKeyDown => pressed.Count > 0;
+
+    internal void EndFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        ScrollDelta = 0;
+        if (pressed.Count > 0) pressed.Clear();
+        if (released.Count > 0) released.Clear();
+        if (typed.Length > 0) typed.Clear();
+    }
+}
+
+/// <summary>Input of the current world.</summary>
+public static class Input
+{
+    private static InputState S => World.Current.Input;
+
+    /// <summary>Button 0 is the primary pointer; other buttons are not tracked.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerPressed;
+    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerReleased;
+    public static Vector2 MousePosition => S.PointerPosition;
+    public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
+    public static bool GetKey(KeyCode key) => S.GetKey(key);
+    public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
+    public static bool AnyKeyDown => S.AnyKeyDown;
+    public static string InputString => S.TypedText;
+}

@@ -1,0 +1,44 @@
+using Orvanta.Engine;
+
+namespace Orvanta;
+
+/// <summary>Base of every system: a data asset initialised by the system holder.</summary>
+public abstract class ScriptableBase : ScriptableObject
+{
+    /// <summary>The holder that last initialised this system; hosts the system's timed routines.</summary>
+    protected SystemManager? manager;
+
+    public virtual void InitSystem(SystemManager m)
+    {
+        manager = m;
+    }
+}
+
+/// <summary>A system with exactly one asset under the built-in "System" path.</summary>
+public abstract class SingletonAsset<T> : ScriptableBase where T : SingletonAsset<T>
+{
+    private sealed class State
+    {
+        public T? _instance;
+    }
+
+    public static T? Instance
+    {
+        get
+        {
+            var s = World.Current.Static<State>();
+            if (!EngineObject.IsAlive(s._instance))
+            {
+                var all = Resources.LoadAll<T>(SystemAssets.Path);
+                s._instance = all.Length > 0 ? all[0] : null;
+            }
+            return s._instance;
+        }
+    }
+}
+
+public static class SystemAssets
+{
+    /// <summary>The built-in asset path of the systems.</summary>
+    public const string Path = "System";
+}

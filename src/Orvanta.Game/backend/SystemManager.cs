@@ -1,0 +1,62 @@
+using Orvanta.Engine;
+
+namespace Orvanta;
+
+/// <summary>The persistent holder of the systems; initialises them in order.</summary>
+public sealed class SystemManager : Singleton<SystemManager>
+{
+    /// <summary>Every system to initialise, in initialisation order.</summary>
+    public ScriptableBase[] Systems = [];
+
+    /// <summary>Starts every system's loading; none is awaited.</summary>
+    public void InitSystems()
+    {
+        foreach (var system in Systems)
+            system.InitSystem(this);
+    }
+}
+
+/// <summary>Makes sure the system holder exists and re-initialises every system whenever its scene loads.</summary>
+public sealed class InitSystemManager : Behaviour
+{
+    public Prefab? SystemManagerTemplate;
+
+    protected override void Awake()
+    {
+        if (FindObjectOfType<SystemManager>() == null && SystemManagerTemplate != null)
+        {
+            var holder = Instantiate(SystemManagerTemplate);
+            DontDestroyOnLoad(holder);
+        }
+        SystemManager.instance?.InitSystems();
+    }
+}
+
+/// <summary>Starts the sound manager when its scene loads.</summary>
+public sealed class InitManager : Behaviour
+{
+    protected override void Awake()
+    {
+        SoundManager.instance?.Init();
+    }
+}
+
+/// <summary>Tuning: bounds of a random delay for the player's input.</summary>
+public sealed class PopulateDataSystem : SingletonAsset<PopulateDataSystem>
+{
+    public float MinPlayerInputDelay;
+    public float MaxPlayerInputDelay;
+}
+
+public static class Utilities
+{
+    /// <summary>Rounds to <paramref name="digits"/> decimals in single precision; exact halves go to the even neighbour.</summary>
+    public static float Round(float value, int digits)
+    {
+        float p = 1f;
+        for (int i = 0; i < digits; i++) p *= 10f;
+        for (int i = 0; i > digits; i--) p /= 10f;
+        float x = value * p;
+        return MathF.Round(x, MidpointRounding.ToEven) / p;
+    }
+}
