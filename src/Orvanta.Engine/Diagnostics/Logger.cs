@@ -91,13 +91,3 @@ public sealed class FileSink : ILogSink, IDisposable
     public void Dispose() => writer.Dispose();
 }
 
-/// <summary>The debug log of the current world (or the shared log where none is current).</summary>
-public static class Debug
-{
-    private static Logger L => World.CurrentOrNull?.Log ?? Logger.Shared;
-    public static void Log(object? message) => L.Info(message?.ToString() ?? "Null");
-    public static void LogWarning(object? message) => L.Warning(message?.ToString() ?? "Null");
-    public static void LogError(object? message) => L.Error(message?.ToString() ?? "Null");
-    public static void LogFormat(string format, params object?[] args) => L.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-    public static void LogWarningFormat(string format, params object?[] args) => L.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-}

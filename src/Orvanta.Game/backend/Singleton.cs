@@ -1,5 +1,4 @@
 using Orvanta.Engine;
-using Debug = Orvanta.Engine.Diagnostics.Debug;
 
 namespace Orvanta;
 
