@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Orvanta.Engine.Rendering;
+
+/// <summary>Surface look: base colour, opacity and drawing order. Named float values cover shader settings.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+
+    public string Name { get; set; } = "Material";
+    /// <summary>RGBA in 0..1.</summary>
+    public Vector4 BaseColor { get; set; } = Vector4.One;
+    public float Opacity { get => GetFloat("_Opacity", 1f); set => SetFloat("_Opacity", value); }
+    /// <summary>Higher queues draw later; transparent looks sit above 3000.</summary>
+    public int RenderQueue { get; set; } = 2000;
+
+    public Material() { }
+
+    public Material(Material other)
+    {
+        Name = other.Name;
+        BaseColor = other.BaseColor;
+        RenderQueue = other.RenderQueue;
+        foreach (var (k, v) in other.floats) floats[k] = v;
+    }
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+    public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasFloat(string name) => floats.ContainsKey(name);
+}
