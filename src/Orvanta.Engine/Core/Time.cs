@@ -21,13 +21,21 @@ public sealed class WorldTime
 
     private float frameDelta;
 
+    /// <summary>Between the start of a frame's per-frame phase and its end.</summary>
+    public bool InFrame { get; private set; }
+
     internal void BeginFrame(float dt)
     {
+        InFrame = true;
         frameDelta = dt;
         TimeAsDouble += dt;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        InFrame = false;
+        FrameCount++;
+    }
 
     internal void BeginFixedStep()
     {

@@ -94,7 +94,8 @@ public sealed partial class World
     private void QueueFrame(Coroutine r, WaitKind kind)
     {
         r.kind = kind;
-        r.queuedFrame = Time.FrameCount;
+        // a wait begun outside the per-frame phase (between frames, or in a fixed step) ends in the coming frame
+        r.queuedFrame = Time.InFrame ? Time.FrameCount : Time.FrameCount - 1;
         frameWaiting.Add(r);
     }
 

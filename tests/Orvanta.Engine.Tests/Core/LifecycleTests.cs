@@ -1,0 +1,163 @@
+using Orvanta.Engine;
+
+namespace Orvanta.Engine.Tests.Core;
+
+internal sealed class Recorder : Behaviour
+{
+    public List<string> Log = [];
+    public string Label = "";
+
+    private void Add(string what) => Log.Add(Label + what);
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void FixedUpdate() => Add("FixedUpdate");
+    protected override void Update() => Add("Update");
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
+    protected override void OnApplicationQuit() => Add("Quit");
+}
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Handlers_run_in_engine_order_through_a_whole_life()
+    {
+        using var world = new World();
+        var r = new GameObject("a").AddComponent<Recorder>();
+        Assert.Equal(["Awake", "OnEnable"], r.Log);
+
+        world.StepFrame();
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], r.Log);
+
+        r.Log.Clear();
+        r.Enabled = false;
+        world.StepFrame();
+        r.Enabled = true;
+        world.StepFrame();
+        Assert.Equal(["OnDisable", "OnEnable", "FixedUpdate", "Update", "LateUpdate"], r.Log);
+
+        r.Log.Clear();
+        EngineObject.Destroy(r.GameObject);
+        Assert.True(r.IsDestroyed);
+        Assert.Empty(r.Log); // deferred to the end of the frame
+        world.StepFrame();
+        Assert.Equal(["OnDisable", "OnDestroy"], r.Log);
+        Assert.Empty(world.Scenes.ActiveScene!.Roots);
+    }
+
+    [Fact]
+    public void Fixed_step_runs_handlers_then_physics_then_end_of_step_routines()
+    {
+        using var world = new World();
+        var order = new List<string>();
+        world.PhysicsStep = () => order.Add("physics");
+        var host = new GameObject("h").AddComponent<FixedProbe>();
+        host.Order = order;
+        world.StepFrame();
+        world.StepFrame();
+        Assert.Equal(["fixed", "physics", "end-of-step", "update", "fixed", "physics", "end-of-step", "update"], order);
+    }
+
+    private sealed class FixedProbe : Behaviour
+    {
+        public List<string> Order = [];
+        protected override void FixedUpdate()
+        {
+            Order.Add("fixed");
+            StartCoroutine(AtEnd());
+        }
+        protected override void Update() => Order.Add("update");
+        private System.Collections.IEnumerator AtEnd()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            Order.Add("end-of-step");
+        }
+    }
+
+    [Fact]
+    public void Objects_built_by_a_template_wake_after_their_fields_are_set_and_step_in_creation_order()
+    {
+        using var world = new World();
+        var seen = new List<string>();
+        var prefab = new Prefab("p", go =>
+        {
+            var r = go.AddComponent<Recorder>();
+            r.Label = go.Name + ":";
+            r.Log = seen;
+        });
+        var a = EngineObject.Instantiate(prefab);
+        a.Name = "renamed";
+        Assert.Equal(["p:Awake", "p:OnEnable"], seen);
+
+        seen.Clear();
+        var b = new GameObject("b").AddComponent<Recorder>();
+        b.Log = seen;
+        b.Label = "b:";
+        world.StepFrame();
+        Assert.Equal(["p:Start", "b:Start", "p:FixedUpdate", "b:FixedUpdate", "p:Update", "b:Update", "p:LateUpdate", "b:LateUpdate"], seen);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_inactive_objects_wake_when_activated()
+    {
+        using var world = new World();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        parent.SetActive(false);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable"], r.Log);
+        Assert.False(child.ActiveInHierarchy);
+
+        var sleeping = new GameObject("s");
+        sleeping.SetActive(false);
+        var s = sleeping.AddComponent<Recorder>();
+        Assert.Empty(s.Log);
+        sleeping.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], s.Log);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 1)]
+    [InlineData(0.05f, 2)]
+    [InlineData(0.01f, 0)]
+    [InlineData(1.0f, 8)] // capped
+    public void Frame_time_accumulates_into_fixed_steps(float dt, int steps)
+    {
+        using var world = new World();
+        world.Tick(dt);
+        Assert.Equal(steps, world.Time.FixedStepCount);
+    }
+
+    [Fact]
+    public void Small_frames_add_up_to_whole_steps()
+    {
+        using var world = new World();
+        for (int i = 0; i < 10; i++) world.Tick(0.01f);
+        Assert.Equal(5, world.Time.FixedStepCount);
+    }
+
+    [Fact]
+    public void Quit_reaches_every_component_once()
+    {
+        using var world = new World();
+        var r = new GameObject("q").AddComponent<Recorder>();
+        world.Quit();
+        world.Quit();
+        Assert.Single(r.Log, "Quit");
+    }
+
+    [Fact]
+    public void Find_sees_active_components_only_unless_asked()
+    {
+        using var world = new World();
+        var go = new GameObject("x");
+        var r = go.AddComponent<Recorder>();
+        Assert.Same(r, EngineObject.FindObjectOfType<Recorder>());
+        go.SetActive(false);
+        Assert.Null(EngineObject.FindObjectOfType<Recorder>());
+        Assert.Same(r, world.FindObjectOfType<Recorder>(includeInactive: true));
+    }
+}

@@ -1,0 +1,42 @@
+using Orvanta.Engine;
+
+namespace Orvanta.Game.Tests.Backend;
+
+public sealed class GameContentTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-content-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Shipped_content_fills_every_system_asset()
+    {
+        using var world = new World();
+        GameContent.Load(world);
+        var data = PopulateDataSystem.Instance!;
+        Assert.True(data.MaxPlayerInputDelay > data.MinPlayerInputDelay);
+        foreach (var type in GameContent.SystemTypes)
+            Assert.Single(world.Assets.LoadAll<ScriptableBase>(SystemAssets.Path), a => a.GetType() == type);
+        Assert.NotNull(world.Assets.Load<SystemManagerTemplate>(SystemAssets.Path));
+    }
+
+    [Fact]
+    public void A_system_missing_from_the_assets_reads_as_nothing()
+    {
+        using var world = new World();
+        Assert.Null(PopulateDataSystem.Instance);
+    }
+
+    [Theory]
+    [InlineData("system/PopulateDataSystem.json", "{\"MinPlayerInputDelay\": \"soon\"}", "MinPlayerInputDelay")]
+    [InlineData("systems.json", "{\"Systems\": [\"NoSuchSystem\"]}", "NoSuchSystem")]
+    public void A_bad_content_file_stops_loading_with_a_message_naming_it(string file, string json, string mention)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "system"));
+        File.WriteAllText(Path.Combine(dir, file), json);
+        using var world = new World();
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(world, dir));
+        Assert.Contains(Path.Combine(dir, file), e.Message);
+        Assert.Contains(mention, e.Message);
+    }
+}
