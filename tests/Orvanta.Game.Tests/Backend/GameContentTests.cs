@@ -40,3 +40,21 @@ public sealed class GameContentTests : IDisposable
         Assert.Contains(mention, e.Message);
     }
 }
+
+public class RankTableTests
+{
+    [Fact]
+    public void The_rank_table_has_four_leagues_of_five_divisions()
+    {
+        using var world = new World();
+        GameContent.Load(world);
+        var ranks = RankSystem.Instance!.AllRankAssets;
+        Assert.Equal(20, ranks.Length);
+        Assert.Equal(20, ranks.Select(r => r.Name).Distinct().Count());
+        for (int i = 0; i < ranks.Length; i++)
+        {
+            Assert.Equal(RankSystem.DivisionOf(i) + 1, ranks[i].RankImage.Pips);
+            Assert.Equal(ranks[RankSystem.LeagueOf(i) * 5].RankImage.Color, ranks[i].RankImage.Color);
+        }
+    }
+}
