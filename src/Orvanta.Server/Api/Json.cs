@@ -83,10 +83,12 @@ public static class Json
         return key;
     }
 
+    private static readonly JsonSerializerOptions Out = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static Task Write(HttpContext h, JsonNode? body, int status = 200)
     {
         h.Response.StatusCode = status;
         h.Response.ContentType = "application/json; charset=utf-8";
-        return h.Response.WriteAsync(body?.ToJsonString() ?? "null", h.RequestAborted);
+        return h.Response.WriteAsync(body?.ToJsonString(Out) ?? "null", h.RequestAborted);
     }
 }

@@ -22,7 +22,7 @@ public static class Routes
         app.MapPost("/v1/login/anonymous", async (HttpContext h) =>
         {
             var body = await Json.ReadObject(h);
-            var then = ReadThenBatch(body);
+            var then = ReadThenBatch(body, s);
             var (account, secret) = await s.CreateAnonymousAsync();
             var res = await LoginAnswer(s, account, Cloud.AnonymousNetwork, then);
             res["gamer_secret"] = secret;
@@ -35,7 +35,7 @@ public static class Routes
             var network = Json.String(body, "network", 32);
             var id = Json.String(body, "id", 128);
             var secret = Json.String(body, "secret", 256);
-            var then = ReadThenBatch(body);
+            var then = ReadThenBatch(body, s);
             Account account;
             switch (network)
             {
@@ -257,19 +257,21 @@ public static class Routes
         ["gamer"] = GamerJson(r.AccountId, r.DisplayName),
     };
 
-    private static string? ReadThenBatch(JsonObject body)
+    private static string? ReadThenBatch(JsonObject body, GameServer s)
     {
         if (!body.TryGetPropertyValue("thenBatch", out var node) || node == null) return null;
         if (node is not JsonObject then) throw ApiError.BadArgument("Field 'thenBatch' must be an object.");
         var domain = Json.OptString(then, "domain", 32) ?? "private";
         if (domain != "private") throw ApiError.BadArgument($"Unknown domain \"{domain}\".");
-        return Json.String(then, "name", 64);
+        var name = Json.String(then, "name", 64);
+        // checked before anything is created, so a refused login leaves no account behind
+        if (s.Batches.Find(name) is null or { OperatorOnly: true })
+            throw ApiError.BadArgument($"\"{name}\" is not a batch that can run after a login.");
+        return name;
     }
 
     private static async Task<JsonObject> LoginAnswer(GameServer s, Account account, string network, string? thenBatch)
     {
-        if (thenBatch != null && s.Batches.Find(thenBatch) is null or { OperatorOnly: true })
-            throw ApiError.BadArgument($"\"{thenBatch}\" is not a batch that can run after a login.");
         var token = await s.CreateSessionAsync(account.Id);
         JsonNode? thenResult = null;
         JsonObject? thenError = null;
