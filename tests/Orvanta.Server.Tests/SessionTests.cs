@@ -91,7 +91,7 @@ public sealed class SessionTests : IAsyncLifetime
     private Device NewDevice() => new(backend.Address);
 
     private async Task<long> LoginCount(string id) =>
-        await backend.Server.Store.PlayerGetAsync(id, "_loginCount") is { } v ? long.Parse(v) : 0;
+        await backend.Server.Store.PlayerGetAsync(id, Batches.OnPlayerLogin.Key) is { } v ? Bundle.FromJson(v)["count"].AsLong() : 0;
 
     [Fact]
     public void First_start_creates_an_account_and_the_second_start_logs_into_it()

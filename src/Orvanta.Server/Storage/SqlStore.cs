@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -7,19 +8,30 @@ namespace Orvanta.Server.Storage;
 
 /// <summary>
 /// The store over SQL: the same statements run on SQLite and PostgreSQL (text, 64-bit integers,
-/// ON CONFLICT upserts). SQLite writes go through one lock, so writers queue instead of spinning on busy.
+/// ON CONFLICT upserts). SQLite has one writer: its writes queue to one connection that commits
+/// whatever is waiting in one transaction (each write in its own savepoint), so a burst of writers
+/// costs one commit instead of one each, and none spins on a busy database.
 /// </summary>
 public sealed class SqlStore : IStore
 {
     private readonly DbDataSource source;
     private readonly bool sqlite;
-    private readonly SemaphoreSlim? writeLock;
+    private readonly Channel<WriteOp>? writes;
+    private readonly Task? writerLoop;
+
+    private sealed record WriteOp(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done);
+
+    private const int MaxWritesPerCommit = 256;
 
     private SqlStore(DbDataSource source, bool sqlite)
     {
         this.source = source;
         this.sqlite = sqlite;
-        writeLock = sqlite ? new SemaphoreSlim(1, 1) : null;
+        if (sqlite)
+        {
+            writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+            writerLoop = Task.Run(WriterLoop);
+        }
     }
 
     public string Engine => sqlite ? "sqlite" : "postgres";
@@ -55,17 +67,7 @@ public sealed class SqlStore : IStore
 
     // ---- plumbing
 
-    private async Task<DbConnection> OpenAsync()
-    {
-        var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-        if (sqlite)
-        {
-            await using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
-            await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-        }
-        return c;
-    }
+    private async Task<DbConnection> OpenAsync() => await source.OpenConnectionAsync().ConfigureAwait(false);
 
     private static DbCommand Command(DbConnection c, string sql, object?[] args, DbTransaction? tx = null)
     {
@@ -82,20 +84,88 @@ public sealed class SqlStore : IStore
         return cmd;
     }
 
-    private async Task<T> Write<T>(Func<DbConnection, Task<T>> work)
+    /// <summary>Runs a write atomically: in the SQLite writer's next commit, or in its own PostgreSQL transaction.</summary>
+    private async Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        if (writeLock != null) await writeLock.WaitAsync().ConfigureAwait(false);
-        try
+        if (writes != null)
         {
-            await using var c = await OpenAsync().ConfigureAwait(false);
-            return await work(c).ConfigureAwait(false);
+            var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!writes.Writer.TryWrite(new WriteOp(async (c, tx) => await work(c, tx).ConfigureAwait(false), done)))
+                throw new ObjectDisposedException(nameof(SqlStore));
+            return (T)(await done.Task.ConfigureAwait(false))!;
         }
-        finally { writeLock?.Release(); }
+        await using var conn = await OpenAsync().ConfigureAwait(false);
+        await using var t = await conn.BeginTransactionAsync().ConfigureAwait(false);
+        var result = await work(conn, t).ConfigureAwait(false);
+        await t.CommitAsync().ConfigureAwait(false);
+        return result;
     }
 
-    private Task<int> Exec(string sql, params object?[] args) => Write(async c =>
+    private async Task WriterLoop()
     {
-        await using var cmd = Command(c, sql, args);
+        try
+        {
+            await WriteBatches().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // the writer cannot go on (the file cannot be opened, say): fail every waiting and later write
+            writes!.Writer.TryComplete(e);
+            while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(e);
+        }
+    }
+
+    private async Task WriteBatches()
+    {
+        var reader = writes!.Reader;
+        await using var conn = await OpenAsync().ConfigureAwait(false);
+        await using (var setup = Command(conn, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;", []))
+            await setup.ExecuteNonQueryAsync().ConfigureAwait(false);
+        var batch = new List<WriteOp>(MaxWritesPerCommit);
+        var results = new object?[MaxWritesPerCommit];
+        var errors = new Exception?[MaxWritesPerCommit];
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxWritesPerCommit && reader.TryRead(out var op)) batch.Add(op);
+            Array.Clear(results);
+            Array.Clear(errors);
+            try
+            {
+                await using var tx = await conn.BeginTransactionAsync().ConfigureAwait(false);
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    await tx.SaveAsync("w").ConfigureAwait(false);
+                    try
+                    {
+                        results[i] = await batch[i].Work(conn, tx).ConfigureAwait(false);
+                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                    }
+                    catch (Exception e)
+                    {
+                        // this write is undone; the others of the commit stand
+                        errors[i] = e;
+                        await tx.RollbackAsync("w").ConfigureAwait(false);
+                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                    }
+                }
+                await tx.CommitAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                for (int i = 0; i < batch.Count; i++) errors[i] ??= e;
+            }
+            for (int i = 0; i < batch.Count; i++)
+            {
+                if (errors[i] is { } error) batch[i].Done.TrySetException(error);
+                else batch[i].Done.TrySetResult(results[i]);
+            }
+        }
+    }
+
+    private Task<int> Exec(string sql, params object?[] args) => Write(async (c, tx) =>
+    {
+        await using var cmd = Command(c, sql, args, tx);
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
     });
 
@@ -159,7 +229,7 @@ public sealed class SqlStore : IStore
 
     public async Task MigrateAsync()
     {
-        await Write<int>(async c =>
+        await using var c = await OpenAsync().ConfigureAwait(false);
         {
             if (sqlite)
             {
@@ -188,8 +258,7 @@ public sealed class SqlStore : IStore
                 await mark.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
             await tx.CommitAsync().ConfigureAwait(false);
-            return 0;
-        }).ConfigureAwait(false);
+        }
     }
 
     // ---- accounts
@@ -199,16 +268,14 @@ public sealed class SqlStore : IStore
 
     private const string AccountCols = "id, secret_hash, display_name, is_operator, created_ms";
 
-    public Task CreateAccountAsync(Account a, string network, string networkId) => Write<int>(async c =>
+    public Task CreateAccountAsync(Account a, string network, string networkId) => Write<int>(async (c, tx) =>
     {
-        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         await using (var ins = Command(c, $"INSERT INTO accounts ({AccountCols}) VALUES (@p0, @p1, @p2, @p3, @p4)",
                          [a.Id, a.SecretHash, a.DisplayName, a.IsOperator ? 1L : 0L, a.CreatedMs], tx))
             await ins.ExecuteNonQueryAsync().ConfigureAwait(false);
         await using (var link = Command(c, "INSERT INTO account_links (network, network_id, account_id) VALUES (@p0, @p1, @p2)",
                          [network, networkId, a.Id], tx))
             await link.ExecuteNonQueryAsync().ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
         return 0;
     });
 
@@ -280,11 +347,11 @@ public sealed class SqlStore : IStore
         {
             try
             {
-                return await Write(async c =>
+                return await Write(async (c, tx) =>
                 {
                     await using var cmd = Command(c,
                         "INSERT INTO runs (map, entry, account_id, v) SELECT @p0, COALESCE(MAX(entry) + 1, 0), @p1, @p2 FROM runs WHERE map = @p0 RETURNING entry",
-                        [(long)map, accountId, json]);
+                        [(long)map, accountId, json], tx);
                     return Convert.ToInt32(await cmd.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
                 }).ConfigureAwait(false);
             }
@@ -340,10 +407,10 @@ public sealed class SqlStore : IStore
 
     // ---- friends
 
-    public Task FriendAddAsync(string a, string b) => Write<int>(async c =>
+    public Task FriendAddAsync(string a, string b) => Write<int>(async (c, tx) =>
     {
         await using var cmd = Command(c,
-            "INSERT INTO friends (account_id, friend_id) VALUES (@p0, @p1), (@p1, @p0) ON CONFLICT DO NOTHING", [a, b]);
+            "INSERT INTO friends (account_id, friend_id) VALUES (@p0, @p1), (@p1, @p0) ON CONFLICT DO NOTHING", [a, b], tx);
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
     });
 
@@ -384,10 +451,10 @@ public sealed class SqlStore : IStore
     public Task<SessionRow?> SocialTokenGetAsync(string tokenHash) =>
         One("SELECT user_id, expires_ms FROM social_tokens WHERE token_hash = @p0", r => new SessionRow(r.GetString(0), r.GetInt64(1)), tokenHash);
 
-    public Task SocialFriendAddAsync(string a, string b) => Write<int>(async c =>
+    public Task SocialFriendAddAsync(string a, string b) => Write<int>(async (c, tx) =>
     {
         await using var cmd = Command(c,
-            "INSERT INTO social_friends (user_id, friend_id) VALUES (@p0, @p1), (@p1, @p0) ON CONFLICT DO NOTHING", [a, b]);
+            "INSERT INTO social_friends (user_id, friend_id) VALUES (@p0, @p1), (@p1, @p0) ON CONFLICT DO NOTHING", [a, b], tx);
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
     });
 
@@ -399,8 +466,13 @@ public sealed class SqlStore : IStore
 
     public async ValueTask DisposeAsync()
     {
+        if (writes != null)
+        {
+            writes.Writer.TryComplete();
+            await writerLoop!.ConfigureAwait(false);
+            while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(new ObjectDisposedException(nameof(SqlStore)));
+        }
         await source.DisposeAsync().ConfigureAwait(false);
         if (sqlite) SqliteConnection.ClearAllPools();
-        writeLock?.Dispose();
     }
 }
