@@ -17,11 +17,34 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly WebApplication app;
     private readonly PartitionedRateLimiter<HttpContext>? limiter;
 
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task sweeper;
+
     private ServerHost(WebApplication app, GameServer server, PartitionedRateLimiter<HttpContext>? limiter)
     {
         this.app = app;
         Server = server;
         this.limiter = limiter;
+        sweeper = Task.Run(SweepExpiredSessions);
+    }
+
+    /// <summary>Removes expired session and social tokens now and then, so the tables do not grow without end.</summary>
+    private async Task SweepExpiredSessions()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
+        try
+        {
+            do
+            {
+                try { await Server.Store.DeleteExpiredSessionsAsync(Server.NowMs).ConfigureAwait(false); }
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+                {
+                    Console.Error.WriteLine("warning: could not remove expired sessions: " + e.Message);
+                }
+            }
+            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException) { }
     }
 
     public GameServer Server { get; }
@@ -124,6 +147,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        stopping.Cancel();
+        await sweeper.ConfigureAwait(false);
+        stopping.Dispose();
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         limiter?.Dispose();

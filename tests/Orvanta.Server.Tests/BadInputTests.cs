@@ -83,5 +83,8 @@ public sealed class BadInputTests
         var (status, res) = await b.Send(HttpMethod.Get, "/v1/me", token: token);
         Assert.Equal(401, status);
         Assert.Contains("expired", (string)res!["info"]!);
+        // the sweep removes it, and only it
+        Assert.Equal(1, await b.Server.Store.DeleteExpiredSessionsAsync(b.Server.NowMs));
+        Assert.Equal(200, (await b.Send(HttpMethod.Get, "/v1/me", token: (await b.NewPlayer()).Token)).Status);
     }
 }

@@ -119,15 +119,6 @@ public sealed class Gamer
         return Call(HttpMethod.Get, $"/v1/scores/{Seg(board)}/friends").Then(ReadScores);
     }
 
-    public Promise<Bundle> PostScore(string domain, string board, long value, string info)
-    {
-        CheckDomain(domain);
-        var b = Bundle.CreateObject();
-        b["score"] = value;
-        b["info"] = info;
-        return Call(HttpMethod.Post, $"/v1/scores/{Seg(board)}", b);
-    }
-
     private static List<Score> ReadScores(Bundle res) =>
         res["scores"].AsArray().Select(s => new Score(s["position"], s["value"], s["info"], s["gamer"])).ToList();
 
