@@ -161,6 +161,13 @@ public sealed class ServerHost : IAsyncDisposable
 public static class EmbeddedServer
 {
     /// <summary>
+    /// The embedded backend of this machine's player data folder: every profile (and every running copy
+    /// of the program, each with its own node on the same SQLite file) plays on one backend.
+    /// </summary>
+    public static Task<(Uri Address, IAsyncDisposable Server)> StartAsync() =>
+        StartAsync(Path.Combine(Orvanta.Engine.Storage.DataPaths.DataRoot(), "backend"));
+
+    /// <summary>
     /// Starts a node on a free loopback port with the SQLite file "backend.db" in <paramref name="dataDirectory"/>.
     /// Profiles that share the data folder share one backend (two players on one machine).
     /// </summary>
