@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage = """
         usage:
-          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--rate N] [--max-body BYTES] [--log]
+          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--rate N] [--credential-rate N] [--max-body BYTES] [--log]
           settings get KEY [--db ...]              print a game-store value
           settings set KEY FILE [--db ...]         store FILE's JSON under KEY
           settings list [--db ...]                 list game-store keys
@@ -104,6 +104,7 @@ public static class Program
             Database = db,
             Urls = opts.GetValueOrDefault("urls") ?? "http://127.0.0.1:5080",
             RatePerSecond = opts.TryGetValue("rate", out var r) ? int.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : 200,
+            CredentialRatePerSecond = opts.TryGetValue("credential-rate", out var cr) ? int.Parse(cr, System.Globalization.CultureInfo.InvariantCulture) : 10,
             MaxBodyBytes = opts.TryGetValue("max-body", out var m) ? long.Parse(m, System.Globalization.CultureInfo.InvariantCulture) : 256 * 1024,
             LogRequests = opts.ContainsKey("log"),
         };

@@ -20,11 +20,15 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Task sweeper;
 
-    private ServerHost(WebApplication app, GameServer server, PartitionedRateLimiter<HttpContext>? limiter)
+    private readonly PartitionedRateLimiter<HttpContext>? credentialLimiter;
+
+    private ServerHost(WebApplication app, GameServer server, PartitionedRateLimiter<HttpContext>? limiter,
+        PartitionedRateLimiter<HttpContext>? credentialLimiter)
     {
         this.app = app;
         Server = server;
         this.limiter = limiter;
+        this.credentialLimiter = credentialLimiter;
         sweeper = Task.Run(SweepExpiredSessions);
     }
 
@@ -86,8 +90,34 @@ public sealed class ServerHost : IAsyncDisposable
                         }));
             }
 
+            PartitionedRateLimiter<HttpContext>? credentialLimiter = null;
+            if (options.CredentialRatePerSecond > 0 && options.RatePerSecond > 0)
+            {
+                int rate = options.CredentialRatePerSecond;
+                credentialLimiter = PartitionedRateLimiter.Create<HttpContext, string>(h =>
+                    RateLimitPartition.GetTokenBucketLimiter("a:" + h.Connection.RemoteIpAddress, _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = rate * 2,
+                        TokensPerPeriod = rate,
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+            }
+
             app.Use(async (h, next) =>
             {
+                if (credentialLimiter != null && HttpMethods.IsPost(h.Request.Method)
+                    && h.Request.Path.Value is "/v1/login/anonymous" or "/social/users" or "/social/login")
+                {
+                    using var lease = credentialLimiter.AttemptAcquire(h);
+                    if (!lease.IsAcquired)
+                    {
+                        h.Response.Headers.RetryAfter = "1";
+                        await Json.Write(h, new ApiError(429, "TooManyRequests", "Too many sign-ups or sign-ins from this address; slow down.").ToJson(), 429);
+                        return;
+                    }
+                }
                 if (limiter != null)
                 {
                     using var lease = limiter.AttemptAcquire(h);
@@ -134,7 +164,7 @@ public sealed class ServerHost : IAsyncDisposable
             });
             Routes.Map(app, server);
             await app.StartAsync().ConfigureAwait(false);
-            return new ServerHost(app, server, limiter);
+            return new ServerHost(app, server, limiter, credentialLimiter);
         }
         catch
         {
@@ -153,6 +183,7 @@ public sealed class ServerHost : IAsyncDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         limiter?.Dispose();
+        credentialLimiter?.Dispose();
         await Server.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -13,6 +13,8 @@ public sealed class ServerOptions
     public int HashIterations { get; init; } = Security.Secrets.DefaultIterations;
     /// <summary>Requests per second allowed to one session token (or one address without a token); 0 turns the limit off.</summary>
     public int RatePerSecond { get; init; } = 200;
+    /// <summary>Account creations and password checks per second from one address (they cost a slow hash); 0 turns the limit off.</summary>
+    public int CredentialRatePerSecond { get; init; } = 10;
     /// <summary>Folder of the default game-store values (one KEY.json each); null: the content folder's "server".</summary>
     public string? DefaultsDirectory { get; init; }
     /// <summary>Log each request (off for benchmarks).</summary>

@@ -71,6 +71,10 @@ public sealed class BadInputTests
         // another player has its own allowance
         var (_, _, other) = await b.NewPlayer();
         Assert.Equal(200, (await b.Send(HttpMethod.Get, "/v1/me", token: other)).Status);
+        // account creation (a slow hash each) has a tighter allowance per address
+        var creations = new List<int>();
+        for (int i = 0; i < 30; i++) creations.Add((await b.Send(HttpMethod.Post, "/v1/login/anonymous", "{}")).Status);
+        Assert.Contains(429, creations);
     }
 
     [Fact]
