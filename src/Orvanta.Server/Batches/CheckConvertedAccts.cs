@@ -1,0 +1,33 @@
+using Orvanta.Services;
+
+namespace Orvanta.Server.Batches;
+
+/// <summary>
+/// Run by an anonymous player whose conversion failed because the social identity has an account:
+/// tells whether that account is indexed as converted and what it holds, and records the player's
+/// consent that its own progress may be copied to that social identity's account.
+/// </summary>
+public sealed class CheckConvertedAccts : IBatch
+{
+    public string Name => "CheckConvertedAccts";
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        var socialId = AccountChecks.SocialId(args);
+        await c.SetPlayerValue(AccountChecks.CopyGrantKey, socialId).ConfigureAwait(false);
+        var res = Bundle.CreateObject();
+        var accountId = await c.Store.ConvertedGetAsync(socialId).ConfigureAwait(false);
+        var account = accountId == null ? null : await c.Store.GetAccountAsync(accountId).ConfigureAwait(false);
+        res["converted"] = account != null;
+        if (account == null) return res;
+        res["displayName"] = account.DisplayName;
+        var gold = await c.Store.PlayerGetAsync(account.Id, "gold").ConfigureAwait(false);
+        res["gold"] = gold == null ? 0 : Bundle.FromJson(gold).AsLong();
+        var rank = await c.Store.PlayerGetAsync(account.Id, RankDataKey).ConfigureAwait(false);
+        if (rank != null) res["rankData"] = Bundle.FromJson(rank);
+        return res;
+    }
+
+    /// <summary>Player key under which the match batches keep rank data ({ "rank", "mmr", "rankProgress" }).</summary>
+    public const string RankDataKey = "_rankData";
+}

@@ -1,0 +1,18 @@
+using Orvanta.Services;
+
+namespace Orvanta.Server.Batches;
+
+/// <summary>Runs after the login that created an anonymous account: stamps when the player started.</summary>
+public sealed class InitNewPlayer : IBatch
+{
+    public string Name => "InitNewPlayer";
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        if ((await c.GetPlayerValue("_startedAt").ConfigureAwait(false)).IsEmpty)
+            await c.SetPlayerValue("_startedAt", c.NowMs).ConfigureAwait(false);
+        var res = Bundle.CreateObject();
+        res["newPlayer"] = true;
+        return res;
+    }
+}

@@ -1,0 +1,28 @@
+using Orvanta.Server.Api;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Batches;
+
+/// <summary>Shared checks of the account batches.</summary>
+internal static class AccountChecks
+{
+    /// <summary>Player key holding the social identity this account agreed to have its data copied to.</summary>
+    public const string CopyGrantKey = "_copyGrant";
+
+    /// <summary>The "token" argument: a social user identifier.</summary>
+    public static string SocialId(Bundle args)
+    {
+        var token = args["token"];
+        if (!token.IsString || ((string)token).Length is 0 or > 128)
+            throw ApiError.BadArgument("Field 'token' must be the social user identifier (text).");
+        return token;
+    }
+
+    /// <summary>The social identity linked to the player's account, or a refusal.</summary>
+    public static async Task RequireLinkedTo(BatchContext c, string socialId)
+    {
+        var linked = await c.Store.FindLinkAsync(Cloud.FacebookNetwork, socialId).ConfigureAwait(false);
+        if (linked != c.Player.Id)
+            throw ApiError.Forbidden("The social identity in 'token' is not linked to this account.");
+    }
+}

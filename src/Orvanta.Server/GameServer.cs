@@ -1,0 +1,142 @@
+using System.Reflection;
+using System.Text.Json.Nodes;
+using Orvanta.Server.Api;
+using Orvanta.Server.Batches;
+using Orvanta.Server.Security;
+using Orvanta.Server.Storage;
+using Orvanta.Services;
+
+namespace Orvanta.Server;
+
+/// <summary>The backend's logic over one store: accounts, sessions, logins and batches.</summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    public const string AppName = "orvanta";
+
+    public GameServer(ServerOptions options, IStore store, TimeProvider? clock = null)
+    {
+        Options = options;
+        Store = store;
+        Clock = clock ?? TimeProvider.System;
+        Secrets = new Secrets(options.HashIterations);
+        Batches = new BatchRegistry(typeof(GameServer).Assembly);
+    }
+
+    public ServerOptions Options { get; }
+    public IStore Store { get; }
+    public TimeProvider Clock { get; }
+    public Secrets Secrets { get; }
+    public BatchRegistry Batches { get; }
+
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public static async Task<GameServer> OpenAsync(ServerOptions options, TimeProvider? clock = null)
+    {
+        var store = SqlStore.Open(options.Database);
+        try
+        {
+            await store.MigrateAsync().ConfigureAwait(false);
+            var server = new GameServer(options, store, clock);
+            await server.WriteDefaultSettingsAsync().ConfigureAwait(false);
+            return server;
+        }
+        catch
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Writes each default game-store value whose key is not stored yet.</summary>
+    public async Task<IReadOnlyList<string>> WriteDefaultSettingsAsync()
+    {
+        var dir = Options.DefaultsDirectory ?? Path.Combine(Orvanta.Engine.ContentFile.Root(), "server");
+        var written = new List<string>();
+        if (!Directory.Exists(dir)) return written;
+        foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            var key = Path.GetFileNameWithoutExtension(file);
+            if (await Store.GameGetAsync(key).ConfigureAwait(false) != null) continue;
+            var json = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false))
+                ?? throw new InvalidDataException($"{file}: the default value is null.");
+            await Store.GameSetAsync(key, json.ToJsonString()).ConfigureAwait(false);
+            written.Add(key);
+        }
+        return written;
+    }
+
+    // ---- accounts
+
+    public async Task<(Account Account, string Secret)> CreateAnonymousAsync(bool isOperator = false, string? displayName = null)
+    {
+        var id = Secrets.NewId();
+        var secret = Secrets.NewSecret();
+        var account = new Account(id, Secrets.Hash(secret), displayName ?? "Guest " + id[..6], isOperator, NowMs);
+        await Store.CreateAccountAsync(account, Cloud.AnonymousNetwork, id).ConfigureAwait(false);
+        return (account, secret);
+    }
+
+    public async Task<string> CreateSessionAsync(string accountId)
+    {
+        var token = Secrets.NewToken();
+        await Store.CreateSessionAsync(Secrets.TokenHash(token), accountId, NowMs + (long)Options.SessionLifetime.TotalMilliseconds).ConfigureAwait(false);
+        return token;
+    }
+
+    /// <summary>The account of a bearer token, or a 401.</summary>
+    public async Task<Account> AuthenticateAsync(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128)
+            throw ApiError.Unauthorized("This call needs a session token (Authorization: Bearer TOKEN).");
+        var session = await Store.GetSessionAsync(Secrets.TokenHash(token)).ConfigureAwait(false);
+        if (session == null || session.ExpiresMs < NowMs)
+            throw ApiError.Unauthorized("The session token is unknown or has expired; log in again.");
+        return await Store.GetAccountAsync(session.AccountId).ConfigureAwait(false)
+            ?? throw ApiError.Unauthorized("The session's account no longer exists.");
+    }
+
+    /// <summary>The social user a social access token belongs to, or null.</summary>
+    public async Task<string?> SocialUserOfTokenAsync(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
+        var row = await Store.SocialTokenGetAsync(Secrets.TokenHash(token)).ConfigureAwait(false);
+        return row == null || row.ExpiresMs < NowMs ? null : row.AccountId;
+    }
+
+    /// <summary>Checks that <paramref name="token"/> is a live access token of social user <paramref name="userId"/>.</summary>
+    public async Task RequireSocialTokenAsync(string userId, string token)
+    {
+        if (await SocialUserOfTokenAsync(token).ConfigureAwait(false) != userId)
+            throw new ApiError(401, ApiError.InvalidCredentials, "The social access token is not valid for this user.");
+    }
+
+    public async Task<JsonObject> AccountJsonAsync(Account a, string network)
+    {
+        var links = await Store.LinksOfAsync(a.Id).ConfigureAwait(false);
+        return new JsonObject
+        {
+            ["gamer_id"] = a.Id,
+            ["network"] = network,
+            ["networks"] = new JsonArray(links.Select(l => (JsonNode)JsonValue.Create(l.Network)!).Distinct().ToArray()),
+            ["profile"] = new JsonObject { ["displayName"] = a.DisplayName },
+            ["games"] = new JsonArray(new JsonObject { ["name"] = AppName, ["createdAt"] = a.CreatedMs }),
+        };
+    }
+
+    // ---- batches
+
+    public async Task<Bundle> RunBatchAsync(Account player, string name, Bundle args, bool afterLogin = false)
+    {
+        var batch = Batches.Find(name) ?? throw ApiError.NotFound("BatchNotFound", $"There is no batch named \"{name}\".");
+        if (batch.OperatorOnly && !player.IsOperator)
+            throw ApiError.Forbidden($"Batch \"{name}\" may be run only by an operator account.");
+        if (afterLogin && batch.OperatorOnly)
+            throw ApiError.BadArgument($"Batch \"{name}\" cannot run after a login.");
+        var result = await batch.RunAsync(new BatchContext(player, Store, this), args).ConfigureAwait(false);
+        return result;
+    }
+
+    public ValueTask DisposeAsync() => Store.DisposeAsync();
+
+    internal static IEnumerable<Assembly> BatchAssemblies => [typeof(GameServer).Assembly];
+}

@@ -1,0 +1,137 @@
+using System.Text.Json.Nodes;
+using Orvanta.Server.Storage;
+
+namespace Orvanta.Server;
+
+/// <summary>The server program: serve, and the operator's commands on the same database.</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage:
+          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--rate N] [--credential-rate N] [--max-body BYTES] [--log]
+          settings get KEY [--db ...]              print a game-store value
+          settings set KEY FILE [--db ...]         store FILE's JSON under KEY
+          settings list [--db ...]                 list game-store keys
+          settings defaults [--db ...]             write the default values of keys not yet stored
+          operator create [NAME] [--db ...]        create an operator account and print its identifier and secret
+          players list [--limit N] [--offset N] [--db ...]
+        The database defaults to sqlite:orvanta.db.
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        try
+        {
+            var (words, opts) = Split(args);
+            var db = opts.GetValueOrDefault("db") ?? "sqlite:orvanta.db";
+            switch (words)
+            {
+                case ["serve"]:
+                    return await Serve(db, opts).ConfigureAwait(false);
+                case ["settings", "get", var key]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    var v = await s.Store.GameGetAsync(key).ConfigureAwait(false);
+                    if (v == null) { Console.Error.WriteLine($"No game-store key \"{key}\"."); return 1; }
+                    Console.WriteLine(JsonNode.Parse(v)!.ToJsonString(new() { WriteIndented = true }));
+                    return 0;
+                }
+                case ["settings", "set", var key, var file]:
+                {
+                    JsonNode node;
+                    try { node = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false)) ?? throw new FormatException("the value is null"); }
+                    catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or IOException)
+                    {
+                        Console.Error.WriteLine($"{file}: not usable JSON ({e.Message}); nothing stored.");
+                        return 1;
+                    }
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    await s.Store.GameSetAsync(Api.Json.Key(key), node.ToJsonString()).ConfigureAwait(false);
+                    Console.WriteLine($"Stored \"{key}\".");
+                    return 0;
+                }
+                case ["settings", "list"]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    foreach (var k in await s.Store.GameKeysAsync().ConfigureAwait(false)) Console.WriteLine(k);
+                    return 0;
+                }
+                case ["settings", "defaults"]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    Console.WriteLine("Defaults are written when missing at every start; all present now.");
+                    return 0;
+                }
+                case ["operator", "create", ..]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    var name = words.Length > 2 ? words[2] : "Operator";
+                    var (account, secret) = await s.CreateAnonymousAsync(isOperator: true, displayName: name).ConfigureAwait(false);
+                    Console.WriteLine($"id: {account.Id}");
+                    Console.WriteLine($"secret: {secret}");
+                    Console.WriteLine("Log in on network \"anonymous\" with these; the secret is not shown again.");
+                    return 0;
+                }
+                case ["players", "list"]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    int limit = int.Parse(opts.GetValueOrDefault("limit") ?? "100", System.Globalization.CultureInfo.InvariantCulture);
+                    int offset = int.Parse(opts.GetValueOrDefault("offset") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
+                    Console.WriteLine($"{await s.Store.CountAccountsAsync().ConfigureAwait(false)} players");
+                    foreach (var a in await s.Store.ListAccountsAsync(offset, limit).ConfigureAwait(false))
+                    {
+                        var links = await s.Store.LinksOfAsync(a.Id).ConfigureAwait(false);
+                        Console.WriteLine($"{a.Id}  {a.DisplayName}  {string.Join(",", links.Select(l => l.Network).Distinct())}{(a.IsOperator ? "  operator" : "")}  {DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedMs):u}");
+                    }
+                    return 0;
+                }
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or Api.ApiError)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<int> Serve(string db, Dictionary<string, string> opts)
+    {
+        var options = new ServerOptions
+        {
+            Database = db,
+            Urls = opts.GetValueOrDefault("urls") ?? "http://127.0.0.1:5080",
+            RatePerSecond = opts.TryGetValue("rate", out var r) ? int.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : 200,
+            CredentialRatePerSecond = opts.TryGetValue("credential-rate", out var cr) ? int.Parse(cr, System.Globalization.CultureInfo.InvariantCulture) : 10,
+            MaxBodyBytes = opts.TryGetValue("max-body", out var m) ? long.Parse(m, System.Globalization.CultureInfo.InvariantCulture) : 256 * 1024,
+            LogRequests = opts.ContainsKey("log"),
+        };
+        await using var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
+        Console.WriteLine($"Orvanta server on {host.Address} ({host.Server.Store.Engine}); Ctrl+C stops it.");
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        try { await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        return 0;
+    }
+
+    private static Task<GameServer> Open(string db) => GameServer.OpenAsync(new ServerOptions { Database = db });
+
+    private static (string[] Words, Dictionary<string, string> Options) Split(string[] args)
+    {
+        var words = new List<string>();
+        var opts = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) { words.Add(args[i]); continue; }
+            var name = args[i][2..];
+            if (name == "log") { opts[name] = "1"; continue; }
+            if (i + 1 >= args.Length) throw new ArgumentException($"option --{name} needs a value");
+            opts[name] = args[++i];
+        }
+        return (words.ToArray(), opts);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Orvanta.Server.Api;
+using System.Text.Json.Nodes;
+
+namespace Orvanta.Server;
+
+/// <summary>A running server node: Kestrel, the routes and the store.</summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly PartitionedRateLimiter<HttpContext>? limiter;
+
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task sweeper;
+
+    private readonly PartitionedRateLimiter<HttpContext>? credentialLimiter;
+
+    private ServerHost(WebApplication app, GameServer server, PartitionedRateLimiter<HttpContext>? limiter,
+        PartitionedRateLimiter<HttpContext>? credentialLimiter)
+    {
+        this.app = app;
+        Server = server;
+        this.limiter = limiter;
+        this.credentialLimiter = credentialLimiter;
+        sweeper = Task.Run(SweepExpiredSessions);
+    }
+
+    /// <summary>Removes expired session and social tokens now and then, so the tables do not grow without end.</summary>
+    private async Task SweepExpiredSessions()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
+        try
+        {
+            do
+            {
+                try { await Server.Store.DeleteExpiredSessionsAsync(Server.NowMs).ConfigureAwait(false); }
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+                {
+                    Console.Error.WriteLine("warning: could not remove expired sessions: " + e.Message);
+                }
+            }
+            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public GameServer Server { get; }
+
+    /// <summary>The address it listens on (the first one).</summary>
+    public Uri Address => new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+
+    public static async Task<ServerHost> StartAsync(ServerOptions options, TimeProvider? clock = null)
+    {
+        var server = await GameServer.OpenAsync(options, clock).ConfigureAwait(false);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            });
+            builder.Logging.ClearProviders();
+            if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            var app = builder.Build();
+
+            PartitionedRateLimiter<HttpContext>? limiter = null;
+            if (options.RatePerSecond > 0)
+            {
+                int rate = options.RatePerSecond;
+                limiter = PartitionedRateLimiter.Create<HttpContext, string>(h =>
+                    RateLimitPartition.GetTokenBucketLimiter(
+                        Routes.Bearer(h) is { Length: > 0 } t ? "t:" + t : "a:" + h.Connection.RemoteIpAddress,
+                        _ => new TokenBucketRateLimiterOptions
+                        {
+                            TokenLimit = rate * 2,
+                            TokensPerPeriod = rate,
+                            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                            QueueLimit = 0,
+                            AutoReplenishment = true,
+                        }));
+            }
+
+            PartitionedRateLimiter<HttpContext>? credentialLimiter = null;
+            if (options.CredentialRatePerSecond > 0 && options.RatePerSecond > 0)
+            {
+                int rate = options.CredentialRatePerSecond;
+                credentialLimiter = PartitionedRateLimiter.Create<HttpContext, string>(h =>
+                    RateLimitPartition.GetTokenBucketLimiter("a:" + h.Connection.RemoteIpAddress, _ => new TokenBucketRateLimiterOptions
+                    {
+                        TokenLimit = rate * 2,
+                        TokensPerPeriod = rate,
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+            }
+
+            app.Use(async (h, next) =>
+            {
+                if (credentialLimiter != null && HttpMethods.IsPost(h.Request.Method)
+                    && h.Request.Path.Value is "/v1/login/anonymous" or "/social/users" or "/social/login")
+                {
+                    using var lease = credentialLimiter.AttemptAcquire(h);
+                    if (!lease.IsAcquired)
+                    {
+                        h.Response.Headers.RetryAfter = "1";
+                        await Json.Write(h, new ApiError(429, "TooManyRequests", "Too many sign-ups or sign-ins from this address; slow down.").ToJson(), 429);
+                        return;
+                    }
+                }
+                if (limiter != null)
+                {
+                    using var lease = limiter.AttemptAcquire(h);
+                    if (!lease.IsAcquired)
+                    {
+                        h.Response.Headers.RetryAfter = "1";
+                        await Json.Write(h, new ApiError(429, "TooManyRequests", "Too many requests; slow down.").ToJson(), 429);
+                        return;
+                    }
+                }
+                try
+                {
+                    await next(h);
+                }
+                catch (ApiError e)
+                {
+                    if (!h.Response.HasStarted) await Json.Write(h, e.ToJson(), e.Status);
+                }
+                catch (BadHttpRequestException e)
+                {
+                    var status = e.StatusCode == 0 ? 400 : e.StatusCode;
+                    var message = status == 413 ? "RequestTooLarge" : "BadRequest";
+                    if (!h.Response.HasStarted)
+                        await Json.Write(h, new ApiError(status, message, status == 413
+                            ? $"The request body is larger than {options.MaxBodyBytes} bytes." : e.Message).ToJson(), status);
+                }
+                catch (OperationCanceledException) when (h.RequestAborted.IsCancellationRequested)
+                {
+                    // the caller went away
+                }
+                catch (Exception e)
+                {
+                    app.Logger.LogError(e, "Request {Method} {Path} failed", h.Request.Method, h.Request.Path);
+                    Console.Error.WriteLine($"error: {h.Request.Method} {h.Request.Path}: {e}");
+                    if (!h.Response.HasStarted)
+                        await Json.Write(h, new ApiError(500, "InternalError", "The server failed on this request.").ToJson(), 500);
+                }
+                if (!h.Response.HasStarted && h.Response.StatusCode is 404 or 405 && h.GetEndpoint() == null)
+                {
+                    int status = h.Response.StatusCode;
+                    await Json.Write(h, new ApiError(status, status == 404 ? "NotFound" : "MethodNotAllowed",
+                        $"No route {h.Request.Method} {h.Request.Path}; see the API documentation.").ToJson(), status);
+                }
+            });
+            Routes.Map(app, server);
+            await app.StartAsync().ConfigureAwait(false);
+            return new ServerHost(app, server, limiter, credentialLimiter);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        stopping.Cancel();
+        await sweeper.ConfigureAwait(false);
+        stopping.Dispose();
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        limiter?.Dispose();
+        credentialLimiter?.Dispose();
+        await Server.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+/// <summary>The server the desktop program starts in-process when no shared one is given.</summary>
+public static class EmbeddedServer
+{
+    /// <summary>
+    /// The embedded backend of this machine's player data folder: every profile (and every running copy
+    /// of the program, each with its own node on the same SQLite file) plays on one backend.
+    /// </summary>
+    public static Task<(Uri Address, IAsyncDisposable Server)> StartAsync() =>
+        StartAsync(Path.Combine(Orvanta.Engine.Storage.DataPaths.DataRoot(), "backend"));
+
+    /// <summary>
+    /// Starts a node on a free loopback port with the SQLite file "backend.db" in <paramref name="dataDirectory"/>.
+    /// Profiles that share the data folder share one backend (two players on one machine).
+    /// </summary>
+    public static async Task<(Uri Address, IAsyncDisposable Server)> StartAsync(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        var host = await ServerHost.StartAsync(new ServerOptions
+        {
+            Database = "sqlite:" + Path.Combine(dataDirectory, "backend.db"),
+            Urls = "http://127.0.0.1:0",
+        }).ConfigureAwait(false);
+        return (host.Address, host);
+    }
+}

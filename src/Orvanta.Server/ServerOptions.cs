@@ -1,0 +1,22 @@
+namespace Orvanta.Server;
+
+/// <summary>Settings of one server node.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION".</summary>
+    public required string Database { get; init; }
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+    /// <summary>Largest accepted request body.</summary>
+    public long MaxBodyBytes { get; init; } = 256 * 1024;
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(1);
+    public TimeSpan SocialTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+    public int HashIterations { get; init; } = Security.Secrets.DefaultIterations;
+    /// <summary>Requests per second allowed to one session token (or one address without a token); 0 turns the limit off.</summary>
+    public int RatePerSecond { get; init; } = 200;
+    /// <summary>Account creations and password checks per second from one address (they cost a slow hash); 0 turns the limit off.</summary>
+    public int CredentialRatePerSecond { get; init; } = 10;
+    /// <summary>Folder of the default game-store values (one KEY.json each); null: the content folder's "server".</summary>
+    public string? DefaultsDirectory { get; init; }
+    /// <summary>Log each request (off for benchmarks).</summary>
+    public bool LogRequests { get; init; }
+}

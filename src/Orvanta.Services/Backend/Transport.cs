@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Orvanta.Engine;
+
+namespace Orvanta.Services;
+
+/// <summary>Where and how the client reaches the backend.</summary>
+public sealed class BackendOptions
+{
+    public required Uri Server { get; init; }
+    /// <summary>Time one attempt may take before it counts as a network failure.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>Replaces the socket handler (tests).</summary>
+    public HttpMessageHandler? Handler { get; init; }
+    /// <summary>How a retry waits; wall-clock delay by default.</summary>
+    public Func<TimeSpan, Task>? Delay { get; init; }
+}
+
+/// <summary>
+/// One network failure of one request, handed to <see cref="Cloud.HttpRequestFailedHandler"/>:
+/// the handler calls <see cref="RetryIn"/> or <see cref="Abort"/> (the default).
+/// <see cref="UserData"/> stays with the request across its attempts.
+/// </summary>
+public sealed class RequestFailure
+{
+    internal RequestFailure(string route, Exception cause, int attempt, object? userData)
+    {
+        Route = route;
+        Cause = cause;
+        Attempt = attempt;
+        UserData = userData;
+    }
+
+    public string Route { get; }
+    public Exception Cause { get; }
+    /// <summary>1 for the first failure of this request.</summary>
+    public int Attempt { get; }
+    public object? UserData { get; set; }
+    internal TimeSpan? Retry { get; private set; }
+
+    public void RetryIn(int milliseconds) => Retry = TimeSpan.FromMilliseconds(Math.Max(0, milliseconds));
+    public void Abort() => Retry = null;
+}
+
+/// <summary>HTTP + JSON to the server; results come back as promises whose continuations run on the caller's world.</summary>
+internal sealed class Transport : IDisposable
+{
+    private readonly HttpClient http;
+    private readonly BackendOptions options;
+
+    public Transport(BackendOptions options)
+    {
+        this.options = options;
+        var handler = options.Handler ?? new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            MaxConnectionsPerServer = 64,
+        };
+        http = new HttpClient(handler, disposeHandler: true)
+        {
+            BaseAddress = options.Server,
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    public Action<RequestFailure>? FailureHandler { get; set; }
+
+    public Promise<Bundle> Call(HttpMethod method, string path, Bundle? body, string? token)
+    {
+        var promise = new Promise<Bundle>();
+        _ = Task.Run(async () =>
+        {
+            try { promise.TryResolve(await SendWithPolicy(method, path, body, token).ConfigureAwait(false)); }
+            catch (BackendError e) { promise.TryReject(e); }
+            catch (Exception e) { promise.TryReject(new BackendError(ErrorCode.BadResponse, e.Message, null, e)); }
+        });
+        return promise;
+    }
+
+    /// <summary>Sends without a promise (for callers that are already asynchronous).</summary>
+    public async Task<Bundle> SendWithPolicy(HttpMethod method, string path, Bundle? body, string? token)
+    {
+        object? userData = null;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await SendOnce(method, path, body, token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            {
+                var failure = new RequestFailure(method + " " + path, e, attempt, userData);
+                FailureHandler?.Invoke(failure);
+                userData = failure.UserData;
+                if (failure.Retry is not { } wait)
+                    throw new BackendError(ErrorCode.NetworkError, "The server could not be reached: " + e.Message, null, e);
+                await (options.Delay ?? (t => Task.Delay(t)))(wait).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<Bundle> SendOnce(HttpMethod method, string path, Bundle? body, string? token)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body != null)
+            request.Content = new StringContent(body.ToJson(), Encoding.UTF8, "application/json");
+        using var cts = new CancellationTokenSource(options.RequestTimeout);
+        using var response = await http.SendAsync(request, cts.Token).ConfigureAwait(false);
+        var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+        Bundle data;
+        try
+        {
+            data = text.Length == 0 ? Bundle.CreateObject() : Bundle.FromJson(text);
+        }
+        catch (FormatException)
+        {
+            if (response.IsSuccessStatusCode)
+                throw new BackendError(ErrorCode.BadResponse, $"The server's answer to {method} {path} is not JSON.");
+            data = Bundle.CreateObject();
+            data["message"] = text.Length > 200 ? text[..200] : text;
+        }
+        if (response.IsSuccessStatusCode) return data;
+        if (!data.IsObject) data = Bundle.From(new JsonObject { ["message"] = data.ToJson() });
+        data["status"] = (int)response.StatusCode;
+        var info = (string)data["info"];
+        if (info.Length == 0) info = response.StatusCode == HttpStatusCode.TooManyRequests ? "Too many requests" : response.ReasonPhrase ?? "failed";
+        var code = Enum.TryParse<ErrorCode>(data["code"], out var c) && c != ErrorCode.NetworkError ? c : ErrorCode.ServerError;
+        throw new BackendError(code, info, data);
+    }
+
+    public void Dispose() => http.Dispose();
+}

@@ -1,0 +1,94 @@
+using System.Text.Json.Nodes;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>Every bad request is answered with a 4xx and a clear JSON message, and stores nothing.</summary>
+public sealed class BadInputTests
+{
+    public static TheoryData<string, string, string?, string, int> Cases => new()
+    {
+        // name, method + path, body, token kind (none | player | bogus), expected status
+        { "malformed JSON", "PUT /v1/me/kv/gold", "{\"value\":", "player", 400 },
+        { "body not an object", "PUT /v1/me/kv/gold", "[1,2]", "player", 400 },
+        { "missing value", "PUT /v1/me/kv/gold", "{\"val\":1}", "player", 400 },
+        { "no token", "PUT /v1/me/kv/gold", "{\"value\":1}", "none", 401 },
+        { "unknown token", "PUT /v1/me/kv/gold", "{\"value\":1}", "bogus", 401 },
+        { "unknown batch", "POST /v1/batches/NoSuchBatch", "{}", "player", 404 },
+        { "batch argument not an object", "POST /v1/batches/OnPlayerLogin", "\"x\"", "player", 400 },
+        { "wrong field type", "POST /v1/batches/IndexConvertedAcct", "{\"token\":12}", "player", 400 },
+        { "wrong map type", "POST /v1/batches/GetMapEntryCount", "{\"mapId\":\"x\"}", "player", 403 },
+        { "login wrong types", "POST /v1/login", "{\"network\":1,\"id\":\"a\",\"secret\":\"b\"}", "none", 400 },
+        { "login unknown network", "POST /v1/login", "{\"network\":\"mail\",\"id\":\"a\",\"secret\":\"b\"}", "none", 400 },
+        { "login wrong secret", "POST /v1/login", "{\"network\":\"anonymous\",\"id\":\"a\",\"secret\":\"b\"}", "none", 401 },
+        { "facebook login with a bogus token", "POST /v1/login", "{\"network\":\"facebook\",\"id\":\"a\",\"secret\":\"b\"}", "none", 401 },
+        { "unknown after-login batch", "POST /v1/login/anonymous", "{\"thenBatch\":{\"name\":\"Nope\"}}", "none", 400 },
+        { "operator batch after login", "POST /v1/login/anonymous", "{\"thenBatch\":{\"name\":\"ClearConvertedIndex\"}}", "none", 400 },
+        { "bad page", "GET /v1/scores/global?count=1000", null, "player", 400 },
+        { "bad run key", "GET /v1/runs/abc", null, "player", 400 },
+        { "empty display name", "POST /v1/me/profile", "{\"displayName\":\"  \"}", "player", 400 },
+        { "unknown route", "GET /v1/nothing", null, "player", 404 },
+        { "too deep", "PUT /v1/me/kv/gold", "{\"value\":" + new string('[', 100) + new string(']', 100) + "}", "player", 400 },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public async Task Bad_request_is_refused_with_a_message(string name, string route, string? body, string tokenKind, int expected)
+    {
+        await using var b = await TestBackend.StartAsync();
+        var (_, _, token) = await b.NewPlayer();
+        long accounts = await b.Server.Store.CountAccountsAsync();
+        var parts = route.Split(' ');
+        var (status, res) = await b.Send(new HttpMethod(parts[0]), parts[1], body,
+            tokenKind switch { "player" => token, "bogus" => "not-a-token", _ => null });
+
+        Assert.True(status == expected, $"{name}: got {status} {res?.ToJsonString()}");
+        Assert.False(string.IsNullOrWhiteSpace((string?)res?["message"]), name);
+        Assert.False(string.IsNullOrWhiteSpace((string?)res?["info"]), name);
+        Assert.Null(await b.Server.Store.PlayerGetAsync((await b.Server.AuthenticateAsync(token)).Id, "gold"));
+        Assert.Equal(accounts, await b.Server.Store.CountAccountsAsync());
+    }
+
+    [Fact]
+    public async Task Oversized_body_is_refused_before_it_is_stored()
+    {
+        await using var b = await TestBackend.StartAsync(maxBody: 4096);
+        var (id, _, token) = await b.NewPlayer();
+        var big = "{\"value\":\"" + new string('x', 8192) + "\"}";
+        var (status, res) = await b.Send(HttpMethod.Put, "/v1/me/kv/gold", big, token);
+        Assert.Equal(413, status);
+        Assert.Equal("RequestTooLarge", (string)res!["message"]!);
+        Assert.Null(await b.Server.Store.PlayerGetAsync(id, "gold"));
+    }
+
+    [Fact]
+    public async Task Rate_limit_answers_429_per_token()
+    {
+        await using var b = await TestBackend.StartAsync(ratePerSecond: 5);
+        var (_, _, token) = await b.NewPlayer();
+        var statuses = new List<int>();
+        for (int i = 0; i < 30; i++) statuses.Add((await b.Send(HttpMethod.Get, "/v1/me", token: token)).Status);
+        Assert.Contains(429, statuses);
+        Assert.Equal(200, statuses[0]);
+        // another player has its own allowance
+        var (_, _, other) = await b.NewPlayer();
+        Assert.Equal(200, (await b.Send(HttpMethod.Get, "/v1/me", token: other)).Status);
+        // account creation (a slow hash each) has a tighter allowance per address
+        var creations = new List<int>();
+        for (int i = 0; i < 30; i++) creations.Add((await b.Send(HttpMethod.Post, "/v1/login/anonymous", "{}")).Status);
+        Assert.Contains(429, creations);
+    }
+
+    [Fact]
+    public async Task Expired_session_is_refused()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var (id, _, _) = await b.NewPlayer();
+        var token = "expired-token-value";
+        await b.Server.Store.CreateSessionAsync(Security.Secrets.TokenHash(token), id, b.Server.NowMs - 1);
+        var (status, res) = await b.Send(HttpMethod.Get, "/v1/me", token: token);
+        Assert.Equal(401, status);
+        Assert.Contains("expired", (string)res!["info"]!);
+        // the sweep removes it, and only it
+        Assert.Equal(1, await b.Server.Store.DeleteExpiredSessionsAsync(b.Server.NowMs));
+        Assert.Equal(200, (await b.Send(HttpMethod.Get, "/v1/me", token: (await b.NewPlayer()).Token)).Status);
+    }
+}
