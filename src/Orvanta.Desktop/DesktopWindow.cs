@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Audio;
+using Orvanta.Engine.UI;
+using Raylib_cs;
+
+namespace Orvanta.Desktop;
+
+/// <summary>The Raylib window: runs a world at a steady 60 frames per second with real frame time.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private readonly World world;
+    private readonly DesktopOptions options;
+    private FontSet? fonts;
+    private SceneRenderer? scene;
+    private UIRenderer? ui;
+    private RaylibAudioDevice? audio;
+    private bool quitRequested;
+    private bool screenshotDone;
+    private readonly Stopwatch clock = new();
+    private QuitDialog? quitDialog;
+
+    /// <summary>Measured frame times in milliseconds (the benchmark reads them).</summary>
+    public List<double> FrameTimes { get; } = [];
+    public bool RecordFrameTimes { get; set; }
+    /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+    public string Title { get; set; } = "Orvanta";
+
+    public DesktopWindow(World world, DesktopOptions options)
+    {
+        this.world = world;
+        this.options = options;
+    }
+
+    public int Run(string sceneName)
+    {
+        Open();
+        world.Scenes.LoadNow(sceneName);
+        return Loop();
+    }
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetWindowMinSize(320, 240);
+
+        fonts = FontSet.Load(world.Log);
+        scene = new SceneRenderer();
+        ui = new UIRenderer(fonts);
+        var uiSystem = UISystem.Of(world);
+        uiSystem.TextMeasurer = fonts;
+        uiSystem.Clipboard = new RaylibClipboard();
+
+        audio = RaylibAudioDevice.TryOpen(world.Log);
+        if (audio != null) AudioSystem.Of(world).Device = audio;
+
+        world.Input.ScreenWidth = Raylib.GetScreenWidth();
+        world.Input.ScreenHeight = Raylib.GetScreenHeight();
+        world.Render = Draw;
+    }
+
+    public int Loop()
+    {
+        clock.Start();
+        double last = clock.Elapsed.TotalSeconds;
+        while (!quitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(0.1, now - last);
+            if (RecordFrameTimes) FrameTimes.Add((now - last) * 1000.0);
+            last = now;
+            ReadInput();
+            world.Tick(dt);
+            if (options.QuitAfter is { } q && now >= q) quitRequested = true;
+        }
+        world.Quit();
+        return 0;
+    }
+
+    public void RequestQuit() => quitRequested = true;
+
+    private void ReadInput()
+    {
+        var input = world.Input;
+        input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        var pos = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.PointerPosition = pos;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(pos);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(pos);
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        foreach (var (key, code) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(key)) input.KeyDown(code);
+            else if (Raylib.IsKeyPressedRepeat(key) && KeyMap.Repeats(code)) input.KeyTap(code);
+            if (Raylib.IsKeyReleased(key)) input.KeyUp(code);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.Type(char.ConvertFromUtf32(c));
+
+        var uiSystem = UISystem.Of(world);
+        if (input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            if (!uiSystem.CloseTopDialog())
+            {
+                quitDialog ??= QuitDialog.Create(world, this);
+                quitDialog.Show();
+            }
+        }
+        // Space and Enter are taps too, unless typing or pointing at the UI
+        if ((input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter)) && uiSystem.Focused == null && !uiSystem.IsPointerOverUI)
+            input.Tap(pos);
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        scene!.Draw(world);
+        ui!.Draw(UISystem.Of(world).BuildDrawList());
+        if (options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(options.Screenshot);
+            screenshotDone = true;
+            quitRequested = true;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) world.Log.Info("Screenshot saved: " + full);
+        else world.Log.Error("Could not save the screenshot to " + full);
+    }
+
+    public void Dispose()
+    {
+        scene?.Dispose();
+        ui?.Dispose();
+        fonts?.Dispose();
+        audio?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The keys the game reads, between Raylib's names and ours.</summary>
+internal static class KeyMap
+{
+    public static readonly (KeyboardKey, KeyCode)[] All = Build();
+
+    public static bool Repeats(KeyCode k) => k is KeyCode.Backspace or KeyCode.Delete or KeyCode.Left or KeyCode.Right;
+
+    private static (KeyboardKey, KeyCode)[] Build()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
+            (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+        };
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        return [.. list];
+    }
+}
+
+internal sealed class RaylibClipboard : IClipboard
+{
+    public string Get() => Raylib.GetClipboardText_() ?? "";
+    public void Set(string text) => Raylib.SetClipboardText(text);
+}
