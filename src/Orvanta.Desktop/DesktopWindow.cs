@@ -43,10 +43,14 @@ public sealed class DesktopWindow : IDisposable
 
     public void Open()
     {
+        // Raylib goes on after a failed start-up and crashes later, so a missing display is caught first
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowException("Could not open a window: no display is available (set DISPLAY, or run under Xvfb).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is a display available?).");
+        if (!Raylib.IsWindowReady()) throw new WindowException("Could not open a window: no display is available (set DISPLAY, or run under Xvfb).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
         Raylib.SetWindowMinSize(320, 240);
@@ -78,6 +82,8 @@ public sealed class DesktopWindow : IDisposable
             if (RecordFrameTimes) FrameTimes.Add((now - last) * 1000.0);
             last = now;
             ReadInput();
+            if (!part.IsRunning) part.Start();
+            tickStart = part.Elapsed.TotalMilliseconds;
             world.Tick(dt);
             if (options.QuitAfter is { } q && now >= q) quitRequested = true;
         }
@@ -122,11 +128,24 @@ public sealed class DesktopWindow : IDisposable
             input.Tap(pos);
     }
 
+    /// <summary>Milliseconds spent per part of the last frames: world update, 3D, UI list, UI drawing, present.</summary>
+    public double[] PartTotals { get; } = new double[5];
+    private readonly Stopwatch part = new();
+    private double tickStart;
+
     private void Draw()
     {
+        double t0 = part.Elapsed.TotalMilliseconds;
+        PartTotals[0] += t0 - tickStart;
         Raylib.BeginDrawing();
         scene!.Draw(world);
-        ui!.Draw(UISystem.Of(world).BuildDrawList());
+        double t1 = part.Elapsed.TotalMilliseconds;
+        var list = UISystem.Of(world).BuildDrawList();
+        double t2 = part.Elapsed.TotalMilliseconds;
+        ui!.Draw(list);
+        Rlgl.DrawRenderBatchActive();
+        double t3 = part.Elapsed.TotalMilliseconds;
+        PartTotals[1] += t1 - t0; PartTotals[2] += t2 - t1; PartTotals[3] += t3 - t2;
         if (options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)
         {
             Rlgl.DrawRenderBatchActive();
@@ -135,6 +154,7 @@ public sealed class DesktopWindow : IDisposable
             quitRequested = true;
         }
         Raylib.EndDrawing();
+        PartTotals[4] += part.Elapsed.TotalMilliseconds - t3;
     }
 
     private void SaveScreenshot(string path)
@@ -158,6 +178,9 @@ public sealed class DesktopWindow : IDisposable
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }
+
+/// <summary>The window could not be opened.</summary>
+public sealed class WindowException(string message) : Exception(message);
 
 /// <summary>The keys the game reads, between Raylib's names and ours.</summary>
 internal static class KeyMap

@@ -53,6 +53,14 @@ public static class Program
         }
 
         using var window = new DesktopWindow(world, options);
-        return window.Run(scene);
+        try
+        {
+            return window.Run(scene);
+        }
+        catch (WindowException e)
+        {
+            logger.Error(e.Message);
+            return 1;
+        }
     }
 }

@@ -20,11 +20,13 @@ public static class RenderBench
         using var world = new World(new WorldOptions { Logger = logger });
         world.Scenes.Register(SceneName, Build);
         using var window = new DesktopWindow(world, options) { TargetFps = 0, Title = "Orvanta - render benchmark" };
-        window.Open();
+        try { window.Open(); }
+        catch (WindowException e) { Console.Error.WriteLine(e.Message); return 1; }
         world.Scenes.LoadNow(SceneName);
         // warm up (shader compile, mesh upload), then measure
         for (int i = 0; i < 30; i++) world.Tick(1f / 60f);
         window.RecordFrameTimes = true;
+        Array.Clear(window.PartTotals);
         var quit = new GameObject("BenchClock").AddComponent<BenchClock>();
         quit.Seconds = options.BenchSeconds;
         quit.Window = window;
@@ -39,6 +41,8 @@ public static class RenderBench
         Console.WriteLine($"frame time p50: {Percentile(times, 0.50):F2} ms");
         Console.WriteLine($"frame time p99: {Percentile(times, 0.99):F2} ms");
         Console.WriteLine($"frame time max: {times[^1]:F2} ms");
+        var parts = window.PartTotals.Select(t => t / times.Length).ToArray();
+        Console.WriteLine($"mean per frame: update {parts[0]:F2} ms, 3D {parts[1]:F2} ms, UI layout {parts[2]:F2} ms, UI drawing {parts[3]:F2} ms, present {parts[4]:F2} ms");
         return 0;
     }
 

@@ -30,7 +30,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // the model matrix itself: exact for uniform scale and for the axis-aligned faces of scaled boxes
+            fragNormal = mat3(instanceTransform) * vertexNormal;
             fragView = (matView * world).xyz;
             gl_Position = mvp * world;
         }
