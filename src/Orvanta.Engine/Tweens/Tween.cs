@@ -18,7 +18,8 @@ public abstract class Tween : IYieldWait
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
     /// <summary>Seconds of game time run since the delay ended.</summary>
-    public float Elapsed { get; private set; }
+    public float Elapsed => (float)elapsed;
+    private double elapsed;
     public bool IsActive { get; private set; } = true;
     public bool IsComplete { get; private set; }
     public bool Started { get; private set; }
@@ -40,7 +41,7 @@ public abstract class Tween : IYieldWait
         if (complete)
         {
             if (!Started) { Started = true; Begin(); }
-            Elapsed = Duration;
+            elapsed = Duration;
             Apply(1f);
             Finish();
             return;
@@ -65,8 +66,9 @@ public abstract class Tween : IYieldWait
             delayLeft = 0f;
         }
         if (!Started) { Started = true; Begin(); }
-        Elapsed += dt;
-        float p = Duration <= 0f ? 1f : Math.Min(1f, Elapsed / Duration);
+        elapsed += dt;
+        // frame times summed in floats fall a hair short of the duration: within a microsecond counts as done
+        float p = Duration <= 0f || elapsed >= Duration - 1e-6 ? 1f : (float)(elapsed / Duration);
         Apply(Easing.Evaluate(Ease, p));
         if (p >= 1f) Finish();
     }
