@@ -71,7 +71,7 @@ public class TweenTests
         Assert.Equal(new Vector3(10, 0, 0), go.Transform.LocalPosition);
         world.StepFrames(5); // the second tween starts on the next frame
         Assert.Equal(10f, go.Transform.LocalPosition.X, 4);
-        Assert.InRange(go.Transform.LocalPosition.Y, 7.9f, 8.1f);
+        Assert.Equal(10f, go.Transform.LocalPosition.Y, 0.001f);
         world.StepFrames(10);
         Assert.Equal(new Vector3(10, 20, 0), go.Transform.LocalPosition);
         Assert.Equal(1, completed);
