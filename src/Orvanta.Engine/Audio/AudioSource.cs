@@ -108,8 +108,8 @@ public sealed class AudioSource : Behaviour
         if (mode == Mode.Delayed)
         {
             delayLeft -= dt;
-            if (delayLeft > 1e-9) return;
-            dt = -delayLeft;
+            if (delayLeft > 1e-6) return; // frame times summed in floats fall a hair short
+            dt = Math.Max(0, -delayLeft);
             delayLeft = 0;
             mode = Mode.Playing;
         }

@@ -97,11 +97,12 @@ public sealed class AudioSystem
             for (int i = 0; i < into.Length && p < len; i++, p += step) into[i] += o.Clip.SampleAt(p) * gain;
         }
         if (s.mode == AudioSource.Mode.Stopped || s.Clip is not { } clip) return;
-        double pos = s.position, delay = s.mode == AudioSource.Mode.Delayed ? s.delayLeft : 0;
+        double pos = s.position;
+        // the delay in whole samples, rounded as the source's own clock rounds it
+        int skip = s.mode == AudioSource.Mode.Delayed ? (int)Math.Floor(s.delayLeft * rate + 0.5) : 0;
         double clipLen = clip.LengthSeconds;
-        for (int i = 0; i < into.Length; i++)
+        for (int i = skip; i < into.Length; i++)
         {
-            if (delay > 0) { delay -= 1.0 / rate; continue; }
             if (pos >= clipLen)
             {
                 if (!s.Loop || clipLen <= 0) break;
