@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Rendering;
 using Orvanta.Engine.UI;
 using Raylib_cs;
 
 namespace Orvanta.Desktop;
 
 /// <summary>The Raylib window: runs a world at a steady 60 frames per second with real frame time.</summary>
-public sealed class DesktopWindow : IDisposable
+public sealed class DesktopWindow : IRenderer, IDisposable
 {
     private readonly World world;
     private readonly DesktopOptions options;
@@ -65,9 +66,12 @@ public sealed class DesktopWindow : IDisposable
         audio = RaylibAudioDevice.TryOpen(world.Log);
         if (audio != null) AudioSystem.Of(world).Device = audio;
 
+        var app = world.Static<ApplicationSettings>();
+        app.OpenUrlHandler = OpenInBrowser;
+        appliedFps = TargetFps;
         world.Input.ScreenWidth = Raylib.GetScreenWidth();
         world.Input.ScreenHeight = Raylib.GetScreenHeight();
-        world.Render = Draw;
+        world.UseRenderer(this);
     }
 
     public int Loop()
@@ -82,6 +86,7 @@ public sealed class DesktopWindow : IDisposable
             if (RecordFrameTimes) FrameTimes.Add((now - last) * 1000.0);
             last = now;
             ReadInput();
+            ApplyFrameRate();
             if (!part.IsRunning) part.Start();
             tickStart = part.Elapsed.TotalMilliseconds;
             world.Tick(dt);
@@ -92,6 +97,34 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public void RequestQuit() => quitRequested = true;
+
+    private int appliedFps;
+
+    // the game may change the frame-rate setting; benchmarks (TargetFps 0) keep running flat out
+    private void ApplyFrameRate()
+    {
+        if (TargetFps == 0) return;
+        int wanted = world.Static<ApplicationSettings>().TargetFrameRate;
+        if (wanted <= 0) wanted = 60;
+        if (wanted == appliedFps) return;
+        appliedFps = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    // only http and https reach here (checked by Application.OpenURL); no shell is involved
+    private void OpenInBrowser(Uri uri)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var _ = Process.Start(psi);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            world.Log.Warning("Could not open the browser: " + e.Message);
+        }
+    }
 
     private void ReadInput()
     {
@@ -133,14 +166,15 @@ public sealed class DesktopWindow : IDisposable
     private readonly Stopwatch part = new();
     private double tickStart;
 
-    private void Draw()
+    /// <summary>Draws one frame: the 3D view, then the UI; saves the screenshot when it is due.</summary>
+    public void RenderFrame(World w)
     {
         double t0 = part.Elapsed.TotalMilliseconds;
         PartTotals[0] += t0 - tickStart;
         Raylib.BeginDrawing();
-        scene!.Draw(world);
+        scene!.Draw(w);
         double t1 = part.Elapsed.TotalMilliseconds;
-        var list = UISystem.Of(world).BuildDrawList();
+        var list = UISystem.Of(w).BuildDrawList();
         double t2 = part.Elapsed.TotalMilliseconds;
         ui!.Draw(list);
         Rlgl.DrawRenderBatchActive();

@@ -48,6 +48,8 @@ public class Animator : Behaviour
         while (layers.Count <= layer) layers.Add(new LayerState());
         var ls = layers[layer];
         var found = RuntimeController?.FindState(state, layer);
+        // a state the controller lacks can still play a clip given to this instance
+        if (found == null && overrides.ContainsKey(state)) found = new AnimatorState { Name = state, Layer = layer };
         ls.Name = state;
         ls.State = found;
         var clip = ClipOf(found);

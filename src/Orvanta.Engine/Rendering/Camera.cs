@@ -91,3 +91,9 @@ public interface IRenderer
 {
     void RenderFrame(World world);
 }
+
+public static class RendererHook
+{
+    /// <summary>Makes <paramref name="renderer"/> draw every frame of <paramref name="world"/> (replacing any other).</summary>
+    public static void UseRenderer(this World world, IRenderer renderer) => world.Render = () => renderer.RenderFrame(world);
+}

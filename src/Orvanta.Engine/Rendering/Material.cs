@@ -28,7 +28,7 @@ public sealed class Material
     }
 
     /// <summary>The picture on the surface (UI images and textured meshes); null for a plain colour.</summary>
-    public object? MainTexture { get; set; }
+    public UI.Texture2D? MainTexture { get; set; }
 
     /// <summary>Transparent when its opacity or alpha is below 1 or its queue is a transparent one.</summary>
     public bool IsTransparent => RenderQueue >= 3000 || BaseColor.W * Opacity < 0.999f;

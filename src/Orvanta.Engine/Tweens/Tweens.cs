@@ -92,14 +92,28 @@ public static class Tweens
     public static Tween TweenLocalRotation(this Transform t, Vector3 endEuler, float duration) =>
         Start(new EulerTween(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, endEuler, duration), t.GameObject);
 
+    // the last angle set about z by a spin, unwrapped, so a second spin continues from many turns in
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, StrongBox> spins = new();
+    private sealed class StrongBox { public float Degrees; }
+
     /// <summary>Rotation about z to an angle that may be many turns away (a wheel spin): no wrapping.</summary>
     public static Tween TweenRotationZ(this Transform t, float endDegrees, float duration)
     {
-        float? startZ = null;
-        return Start(new FloatTween(() => startZ ??= t.LocalEulerAngles.Z, z =>
+        float StartAngle()
+        {
+            float now = t.LocalEulerAngles.Z;
+            if (spins.TryGetValue(t, out var last))
+            {
+                float diff = ((last.Degrees - now) % 360f + 360f) % 360f;
+                if (diff < 0.01f || diff > 359.99f) return last.Degrees;
+            }
+            return now;
+        }
+        return Start(new FloatTween(StartAngle, z =>
         {
             var e = t.LocalEulerAngles;
             t.LocalEulerAngles = new Vector3(e.X, e.Y, z);
+            spins.AddOrUpdate(t, new StrongBox { Degrees = z });
         }, endDegrees, duration), t.GameObject);
     }
 

@@ -149,3 +149,41 @@ public class TweenTests
         public bool Finished;
     }
 }
+
+public class SpinAndApplicationTests
+{
+    [Fact]
+    public void A_wheel_spin_in_two_phases_continues_from_many_turns_in()
+    {
+        using var world = new World();
+        var wheel = new GameObject("wheel").Transform;
+        float total = 3 * 360 + 100;
+        wheel.TweenRotationZ(total * 0.5f, 0.2f).SetEase(Ease.InCubic).OnComplete(() =>
+            wheel.TweenRotationZ(total, 0.2f).SetEase(Ease.OutExpo));
+        static float Wrapped(float a) => ((a % 360) + 360) % 360;
+        world.StepFrames(10);
+        Assert.Equal(Wrapped(590), Wrapped(wheel.LocalEulerAngles.Z), 0.05f);
+        // one frame into the second phase (ease-out-exponential at 0.1 is 0.5): halfway from 590 to 1180,
+        // which it would miss by starting from the wrapped 230
+        world.StepFrame();
+        Assert.Equal(Wrapped(885), Wrapped(wheel.LocalEulerAngles.Z), 0.05f);
+        world.StepFrames(10);
+        Assert.Equal(100f, Wrapped(wheel.LocalEulerAngles.Z), 0.05f);
+        Assert.False(Tweens.Tweens.IsTweening(wheel.GameObject));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a url", false)]
+    public void Only_web_addresses_are_opened(string url, bool opened)
+    {
+        using var world = new World();
+        Uri? got = null;
+        world.Static<ApplicationSettings>().OpenUrlHandler = u => got = u;
+        Assert.Equal(opened, Application.OpenURL(url));
+        Assert.Equal(opened, got != null);
+    }
+}
