@@ -28,6 +28,8 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
     public string Title { get; set; } = "Orvanta";
+    /// <summary>Mesh renderers drawn and draw calls made in the last frame.</summary>
+    public (int Objects, int DrawCalls) LastSceneFrame => scene?.LastFrame ?? (0, 0);
 
     public DesktopWindow(World world, DesktopOptions options)
     {

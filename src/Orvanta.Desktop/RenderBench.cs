@@ -41,6 +41,7 @@ public static class RenderBench
         Console.WriteLine($"frame time p50: {Percentile(times, 0.50):F2} ms");
         Console.WriteLine($"frame time p99: {Percentile(times, 0.99):F2} ms");
         Console.WriteLine($"frame time max: {times[^1]:F2} ms");
+        Console.WriteLine($"last frame: {window.LastSceneFrame.Objects} boxes in view, {window.LastSceneFrame.DrawCalls} instanced draw calls");
         var parts = window.PartTotals.Select(t => t / times.Length).ToArray();
         Console.WriteLine($"mean per frame: update {parts[0]:F2} ms, 3D {parts[1]:F2} ms, UI layout {parts[2]:F2} ms, UI drawing {parts[3]:F2} ms, present {parts[4]:F2} ms");
         return 0;

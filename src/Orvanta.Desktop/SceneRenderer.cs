@@ -126,11 +126,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var list in batches.Values) list.Clear();
         transparent.Clear();
         int objects = 0, calls = 0;
+        // what lies wholly outside the view, or wholly in fog, is not sent to the GPU
+        float far = Math.Max(cam.NearClip + 1f, cam.FarClip);
+        if (fx.Fog) far = Math.Min(far, fx.FogEndDistance);
+        var frustum = new Frustum(camPos, ct.Forward, ct.Right, ct.Up, cam.FieldOfView, (float)w / Math.Max(1, h), far);
         foreach (var r in registry.Renderers)
         {
             if (!r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
             var geometry = r.Mesh.Geometry;
             if (geometry.Vertices.Length == 0) continue;
+            var ls = r.Transform.LossyScale;
+            float radius = BoundsRadius(geometry) * Math.Max(Math.Abs(ls.X), Math.Max(Math.Abs(ls.Y), Math.Abs(ls.Z)));
+            if (!frustum.Sees(r.Transform.Position, radius)) continue;
             var mat = r.SharedMaterial;
             var color = mat?.BaseColor ?? Vector4.One;
             if (mat != null) color.W *= mat.Opacity;
@@ -170,6 +177,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTrails(registry, camPos);
         Raylib.EndMode3D();
         LastFrame = (objects, calls);
+    }
+
+    private readonly Dictionary<EMesh, float> radii = [];
+
+    // distance from the mesh's origin to its farthest vertex
+    private float BoundsRadius(EMesh m)
+    {
+        if (radii.TryGetValue(m, out var r)) return r;
+        r = 0;
+        foreach (var v in m.Vertices) r = Math.Max(r, v.Length());
+        radii[m] = r;
+        return r;
+    }
+
+    /// <summary>A view pyramid in engine axes, tested against bounding spheres.</summary>
+    private readonly struct Frustum(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect, float far)
+    {
+        private readonly float tanY = MathF.Tan(fov * MathF.PI / 360f);
+
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z < -radius || z > far + radius) return false;
+            float tanX = tanY * aspect;
+            float x = Math.Abs(Vector3.Dot(d, right)), y = Math.Abs(Vector3.Dot(d, up));
+            // distance to a side plane through the eye, widened by the sphere
+            return x - z * tanX <= radius * MathF.Sqrt(1 + tanX * tanX) && y - z * tanY <= radius * MathF.Sqrt(1 + tanY * tanY);
+        }
     }
 
     private static Camera? PickCamera(RenderRegistry registry)
