@@ -113,6 +113,18 @@ public static class DemoSceneBuilder
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(340, 56), new Vector2(0.5f, 0));
         title.GradientEnabled = true;
 
+        var badge = Widget("Badge", panel.Transform).Place(Vector2.Zero, new Vector2(52, 52), new Vector2(48, 48), new Vector2(0.5f, 0.5f));
+        var badgeImage = badge.GameObject.AddComponent<Image>();
+        badgeImage.Sprite = DemoSprites.Badge;
+        badge.GameObject.AddComponent<DemoSpin>();
+
+        var bar = Widget("Bar", panel.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(324, 8), new Vector2(0.5f, 1));
+        var barImage = bar.GameObject.AddComponent<Image>();
+        barImage.Color = new Vector4(0.55f, 0.9f, 0.3f, 1f);
+        barImage.Type = ImageType.Filled;
+        barImage.FillAmount = 0f;
+        bar.GameObject.AddComponent<DemoBar>();
+
         var hint = Label("Hint", panel.Transform, "Your name", 22, TextAnchor.MiddleLeft);
         hint.Rect.Place(new Vector2(0, 0), new Vector2(28, 92), new Vector2(320, 30));
         hint.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
@@ -219,6 +231,38 @@ public sealed class DemoRunner : Behaviour
         Transform.Position = pos;
         Transform.LookAt(ahead);
     }
+}
+
+/// <summary>Turns its UI element slowly about z.</summary>
+public sealed class DemoSpin : Behaviour
+{
+    protected override void Update() => Transform.LocalEulerAngles = new Vector3(0, 0, (float)World.Time.TimeAsDouble * 40f);
+}
+
+/// <summary>Fills its image over four seconds, again and again.</summary>
+public sealed class DemoBar : Behaviour
+{
+    protected override void Update()
+    {
+        if (GetComponent<Image>() is { } img) img.FillAmount = (float)(World.Time.TimeAsDouble / 4.0 % 1.0);
+    }
+}
+
+/// <summary>The demo's pictures, drawn by code.</summary>
+public static class DemoSprites
+{
+    private static readonly Lazy<Sprite> badge = new(() => new Sprite(Texture2D.Generate("Badge", 64, 64, (u, v) =>
+    {
+        float dx = u - 0.5f, dy = v - 0.5f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float angle = MathF.Atan2(dy, dx);
+        float star = 0.32f + 0.12f * MathF.Cos(5 * angle);
+        if (r > 0.48f) return Vector4.Zero;
+        if (r > 0.44f) return new Vector4(1f, 0.95f, 0.8f, 1f);
+        return r < star ? new Vector4(1f, 0.8f - r, 0.2f, 1f) : new Vector4(0.2f, 0.35f, 0.75f, 1f);
+    })));
+
+    public static Sprite Badge => badge.Value;
 }
 
 /// <summary>The demo's sounds, made once.</summary>
