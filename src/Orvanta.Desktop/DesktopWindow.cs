@@ -152,7 +152,9 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         if (input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
         if (input.GetKeyDown(KeyCode.Escape))
         {
-            if (!uiSystem.CloseTopDialog())
+            // Escape first ends typing in a field, then closes dialogs, then asks to quit
+            if (uiSystem.Focused != null) uiSystem.Focus(null);
+            else if (!uiSystem.CloseTopDialog())
             {
                 quitDialog ??= QuitDialog.Create(world, this);
                 quitDialog.Show();
