@@ -1,10 +1,66 @@
+using Orvanta.Engine;
+using Orvanta.Engine.Diagnostics;
+using Orvanta.Engine.Storage;
+
 namespace Orvanta.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The desktop window is not built yet.");
-        return 1;
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.Bench == "render") return RenderBench.Run(options);
+
+        var profileDir = DataPaths.ProfileDirectory(options.Profile);
+        Directory.CreateDirectory(profileDir);
+        using var file = new FileSink(Path.Combine(profileDir, "orvanta.log"));
+        var logger = new Logger(new ConsoleSink(), file);
+        Logger.Shared = logger;
+        using var world = new World(new WorldOptions { ProfileDirectory = profileDir, Logger = logger });
+        logger.Info($"Orvanta starting, profile '{options.Profile}'");
+
+        try
+        {
+            GameContent.Load(world);
+        }
+        catch (ContentException e)
+        {
+            logger.Error("Could not load the game content: " + e.Message);
+            return 1;
+        }
+        GameScenes.Register(world);
+
+        // The backend: with --server the game talks to a shared one; otherwise the embedded server
+        // starts here on loopback with its database in the profile folder.
+        if (options.ServerUrl != null) logger.Info("Backend server: " + options.ServerUrl);
+
+        var scene = options.Scene ?? GameScenes.StartScene;
+        if (!world.Scenes.IsRegistered(scene))
+        {
+            logger.Error($"There is no scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames.Order())}");
+            return 2;
+        }
+
+        using var window = new DesktopWindow(world, options);
+        try
+        {
+            return window.Run(scene);
+        }
+        catch (WindowException e)
+        {
+            logger.Error(e.Message);
+            return 1;
+        }
     }
 }

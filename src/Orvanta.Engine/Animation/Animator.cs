@@ -1,32 +1,71 @@
+using System.Reflection;
+
 namespace Orvanta.Engine.Animation;
 
 /// <summary>
-/// An animation controller: named states, triggers and bools, per-instance clip overrides.
-/// Clips, poses and events are filled in by the presentation layer; the race only needs state changes.
+/// An animation controller: named states (from its <see cref="RuntimeController"/>), triggers and bools that
+/// drive the controller's transitions, per-instance clip overrides, and events at clip times. Each frame it
+/// advances the playing state of every layer, fires the events passed, follows transitions and poses the
+/// object through the clip.
 /// </summary>
 public class Animator : Behaviour
 {
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimationClip> overrides = new(StringComparer.Ordinal);
+    private readonly List<LayerState> layers = [new()];
+    private bool warnedNoReceiver;
+
+    private sealed class LayerState
+    {
+        public string Name = "";
+        public AnimatorState? State;
+        public float Time;
+        public bool Entered;
+    }
 
     /// <summary>The state last played on layer 0 ("" before any).</summary>
     public string CurrentState { get; private set; } = "";
-    /// <summary>Seconds of game time since the current state started.</summary>
+    /// <summary>Seconds of game time since the current state of layer 0 started (times its speed).</summary>
     public float StateTime { get; protected set; }
     /// <summary>Every state played, in order (handy for tests and tools).</summary>
     public event Action<string>? StatePlayed;
 
+    /// <summary>The controller: states, clips and transitions. May be an override controller.</summary>
+    public AnimatorController? RuntimeController { get; set; }
+    /// <summary>Multiplies the speed of every state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Layer 0's time as a fraction of its clip (past 1 once a non-looping clip has ended).</summary>
+    public float NormalizedTime => ClipOf(layers[0].State) is { Length: > 0 } c ? StateTime / c.Length : 0f;
+
     public void Play(string state) => Play(state, 0, 0f);
 
-    /// <summary>Plays a state on a layer from a normalised time.</summary>
+    /// <summary>Plays a state on a layer from a normalised time (0 = the start of its clip).</summary>
     public virtual void Play(string state, int layer, float normalizedTime)
     {
-        if (layer != 0) return;
-        CurrentState = state;
-        StateTime = normalizedTime;
-        StatePlayed?.Invoke(state);
+        if (layer < 0) return;
+        while (layers.Count <= layer) layers.Add(new LayerState());
+        var ls = layers[layer];
+        var found = RuntimeController?.FindState(state, layer);
+        // a state the controller lacks can still play a clip given to this instance
+        if (found == null && overrides.ContainsKey(state)) found = new AnimatorState { Name = state, Layer = layer };
+        ls.Name = state;
+        ls.State = found;
+        var clip = ClipOf(found);
+        ls.Time = normalizedTime * (clip?.Length ?? 0f);
+        ls.Entered = false;
+        if (layer == 0)
+        {
+            CurrentState = state;
+            StateTime = ls.Time;
+            StatePlayed?.Invoke(state);
+        }
+        if (clip != null) clip.Pose(GameObject, ls.Time);
     }
+
+    /// <summary>The name of the state playing on a layer ("" when none).</summary>
+    public string StateOn(int layer) => layer < layers.Count ? layers[layer].Name : "";
 
     public void SetTrigger(string name) => triggers.Add(name);
     public void ResetTrigger(string name) => triggers.Remove(name);
@@ -40,12 +79,258 @@ public class Animator : Behaviour
     /// <summary>Replaces the clip of a state for this instance only.</summary>
     public void OverrideClip(string state, AnimationClip clip) => overrides[state] = clip;
     public AnimationClip? GetOverride(string state) => overrides.TryGetValue(state, out var c) ? c : null;
+
+    /// <summary>The clip a state plays on this instance: its own override, else the controller's (with its overrides).</summary>
+    public AnimationClip? ClipOf(AnimatorState? state)
+    {
+        if (state == null) return null;
+        if (overrides.TryGetValue(state.Name, out var c)) return c;
+        return RuntimeController?.ClipFor(state);
+    }
+
+    public AnimationClip? ClipOf(string state) => ClipOf(RuntimeController?.FindState(state, 0)) ?? GetOverride(state);
+
+    protected internal override void Start()
+    {
+        if (RuntimeController == null) return;
+        for (int l = 0; l < RuntimeController.LayerCount; l++)
+        {
+            if (l < layers.Count && layers[l].State != null) continue;
+            if (RuntimeController.DefaultState(l) is { } d) Play(d.Name, l, 0f);
+        }
+    }
+
+    protected internal override void Update() => Advance(World.Time.DeltaTime);
+
+    /// <summary>Advances every layer by <paramref name="dt"/> seconds: events, transitions, pose.</summary>
+    public void Advance(float dt)
+    {
+        var ctrl = RuntimeController;
+        for (int l = 0; l < layers.Count; l++)
+        {
+            var ls = layers[l];
+            if (ctrl != null && FindTransition(ctrl, ls, l) is { } tr)
+            {
+                if (tr.Trigger != null) triggers.Remove(tr.Trigger);
+                Play(tr.To, l, 0f);
+            }
+            if (ls.State == null) continue;
+            var clip = ClipOf(ls.State);
+            float before = ls.Time;
+            float step = dt * Speed * ls.State.Speed;
+            if (!ls.Entered) { ls.Entered = true; if (clip != null) FireEvents(clip, before, before, inclusiveStart: true); }
+            ls.Time += step;
+            if (l == 0) StateTime = ls.Time;
+            if (clip == null) continue;
+            FireEvents(clip, before, ls.Time, inclusiveStart: false);
+            if (ls.State == null) continue; // an event played another state
+            clip.Pose(GameObject, clip.Loop && clip.Length > 0 ? ls.Time % clip.Length : Math.Min(ls.Time, clip.Length));
+            if (!clip.Loop && ls.Time >= clip.Length && before < clip.Length && ls.State.Next is { } next)
+                Play(next, l, 0f);
+        }
+    }
+
+    private AnimatorTransition? FindTransition(AnimatorController ctrl, LayerState ls, int layer)
+    {
+        foreach (var t in ctrl.Transitions)
+        {
+            if (t.Layer != layer) continue;
+            if (t.From != null && t.From != ls.Name) continue;
+            if (t.From == null && t.To == ls.Name && (t.Trigger == null || !t.CanTransitionToSelf)) continue;
+            if (t.Trigger != null && !triggers.Contains(t.Trigger)) continue;
+            bool ok = true;
+            foreach (var (name, value) in t.Bools) if (GetBool(name) != value) { ok = false; break; }
+            if (!ok) continue;
+            if (t.Trigger == null && t.Bools.Count == 0) continue; // needs some condition
+            return t;
+        }
+        return null;
+    }
+
+    private void FireEvents(AnimationClip clip, float from, float to, bool inclusiveStart)
+    {
+        if (clip.Events.Count == 0) return;
+        float len = clip.Length;
+        if (inclusiveStart)
+        {
+            foreach (var e in clip.Events) if (e.Time == 0f && from == 0f) Dispatch(e);
+            return;
+        }
+        if (to <= from) return;
+        if (!clip.Loop || len <= 0)
+        {
+            foreach (var e in clip.Events)
+                if (e.Time > from && e.Time <= to && (e.Time > 0f)) Dispatch(e);
+            return;
+        }
+        // a looping clip fires its events once per pass
+        int pass = (int)MathF.Floor(from / len);
+        float start = from - pass * len, end = to - pass * len;
+        while (end > 0)
+        {
+            foreach (var e in clip.Events)
+            {
+                bool inRange = e.Time > start && e.Time <= Math.Min(end, len);
+                bool atLoopStart = e.Time == 0f && start == 0f && pass > 0;
+                if (inRange || atLoopStart) Dispatch(e);
+            }
+            end -= len;
+            start = 0;
+            pass++;
+        }
+    }
+
+    private void Dispatch(AnimationEvent e)
+    {
+        if (e.Callback != null) { e.Callback(this); return; }
+        if (string.IsNullOrEmpty(e.FunctionName)) return;
+        bool received = false;
+        foreach (var c in GameObject.Components.ToArray())
+        {
+            var m = EventMethods.Find(c.GetType(), e.FunctionName);
+            if (m == null) continue;
+            received = true;
+            var ps = m.GetParameters();
+            object?[] args = ps.Length == 0 ? [] : [ps[0].ParameterType == typeof(string) ? e.StringParameter
+                : ps[0].ParameterType == typeof(float) ? e.FloatParameter
+                : ps[0].ParameterType == typeof(int) ? e.IntParameter : e];
+            m.Invoke(c, args);
+        }
+        if (!received && !warnedNoReceiver)
+        {
+            warnedNoReceiver = true;
+            World.Log.Warning($"Animation event '{e.FunctionName}' on {GameObject.Name} has no receiver.");
+        }
+    }
+
+    private static class EventMethods
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> cache = new();
+
+        public static MethodInfo? Find(Type t, string name) => cache.GetOrAdd((t, name), static key =>
+        {
+            for (var type = key.Item1; type != null && type != typeof(object); type = type.BaseType)
+            {
+                foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != key.Item2 || m.ReturnType != typeof(void) && m.ReturnType != typeof(System.Collections.IEnumerator)) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0) return m;
+                    if (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float)
+                        || ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(AnimationEvent))) return m;
+                }
+            }
+            return null;
+        });
+    }
 }
 
-/// <summary>A clip: a length, a loop flag and events at clip times.</summary>
+/// <summary>A call made when a clip's time passes <see cref="Time"/>: a callback, or a method of that name on the animated object's components.</summary>
+public sealed class AnimationEvent
+{
+    public float Time { get; init; }
+    public string FunctionName { get; init; } = "";
+    public string? StringParameter { get; init; }
+    public float FloatParameter { get; init; }
+    public int IntParameter { get; init; }
+    public Action<Animator>? Callback { get; init; }
+}
+
+/// <summary>A clip: a length, a loop flag, events at clip times, and a pose of the object as a function of time.</summary>
 public class AnimationClip
 {
     public string Name { get; init; } = "";
     public float Length { get; init; } = 1f;
     public bool Loop { get; init; }
+    public List<AnimationEvent> Events { get; init; } = [];
+    /// <summary>Poses the animated object at a clip time (seconds); procedural.</summary>
+    public Action<GameObject, float>? Sample { get; init; }
+
+    public void Pose(GameObject go, float time) => Sample?.Invoke(go, time);
+
+    public AnimationClip WithEvent(float time, string function, string? text = null) { Events.Add(new AnimationEvent { Time = time, FunctionName = function, StringParameter = text }); return this; }
+    public AnimationClip WithEvent(float time, Action<Animator> callback) { Events.Add(new AnimationEvent { Time = time, Callback = callback }); return this; }
+}
+
+/// <summary>A named state of a controller.</summary>
+public sealed class AnimatorState
+{
+    public string Name { get; init; } = "";
+    public AnimationClip? Clip { get; set; }
+    public float Speed { get; set; } = 1f;
+    public int Layer { get; init; }
+    /// <summary>The state that follows when a non-looping clip ends (none: the last pose holds).</summary>
+    public string? Next { get; set; }
+}
+
+/// <summary>A change of state when a trigger is set and/or bools hold. <see cref="From"/> null means from any state.</summary>
+public sealed class AnimatorTransition
+{
+    public string? From { get; init; }
+    public string To { get; init; } = "";
+    public string? Trigger { get; init; }
+    public List<(string Name, bool Value)> Bools { get; init; } = [];
+    public int Layer { get; init; }
+    /// <summary>For transitions from any state: whether a state may transition into itself.</summary>
+    public bool CanTransitionToSelf { get; init; } = true;
+}
+
+/// <summary>The states, clips and transitions shared by the animators that use it.</summary>
+public class AnimatorController
+{
+    private readonly List<AnimatorState> states = [];
+    private readonly List<AnimatorTransition> transitions = [];
+
+    public string Name { get; set; } = "Controller";
+    public virtual IReadOnlyList<AnimatorState> States => states;
+    public virtual IReadOnlyList<AnimatorTransition> Transitions => transitions;
+    public virtual int LayerCount => states.Count == 0 ? 1 : states.Max(s => s.Layer) + 1;
+
+    /// <summary>Adds a state; the first state of a layer is its default.</summary>
+    public AnimatorState AddState(string name, AnimationClip? clip, int layer = 0, string? next = null)
+    {
+        var s = new AnimatorState { Name = name, Clip = clip, Layer = layer, Next = next };
+        states.Add(s);
+        return s;
+    }
+
+    public AnimatorController AddTransition(AnimatorTransition t) { transitions.Add(t); return this; }
+
+    /// <summary>From any state to <paramref name="to"/> when <paramref name="trigger"/> is set.</summary>
+    public AnimatorController OnTrigger(string trigger, string to, int layer = 0) =>
+        AddTransition(new AnimatorTransition { To = to, Trigger = trigger, Layer = layer });
+
+    public AnimatorState? FindState(string name, int layer) => States.FirstOrDefault(s => s.Name == name && s.Layer == layer);
+    public AnimatorState? DefaultState(int layer) => States.FirstOrDefault(s => s.Layer == layer);
+
+    /// <summary>The clip a state plays under this controller.</summary>
+    public virtual AnimationClip? ClipFor(AnimatorState state) => state.Clip;
+}
+
+/// <summary>A controller over another one that replaces the clips of some states (outfit animations).</summary>
+public sealed class AnimatorOverrideController : AnimatorController
+{
+    private readonly Dictionary<string, AnimationClip> replaced = new(StringComparer.Ordinal);
+
+    public AnimatorController BaseController { get; }
+
+    public AnimatorOverrideController(AnimatorController baseController)
+    {
+        BaseController = baseController;
+        Name = baseController.Name + " (override)";
+    }
+
+    public override IReadOnlyList<AnimatorState> States => BaseController.States;
+    public override IReadOnlyList<AnimatorTransition> Transitions => BaseController.Transitions;
+    public override int LayerCount => BaseController.LayerCount;
+
+    /// <summary>The clip that replaces a state's (by state name); null when not replaced.</summary>
+    public AnimationClip? this[string state]
+    {
+        get => replaced.TryGetValue(state, out var c) ? c : null;
+        set { if (value == null) replaced.Remove(state); else replaced[state] = value; }
+    }
+
+    public override AnimationClip? ClipFor(AnimatorState state) =>
+        replaced.TryGetValue(state.Name, out var c) ? c : BaseController.ClipFor(state);
 }

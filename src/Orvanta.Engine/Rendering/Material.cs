@@ -6,6 +6,7 @@ namespace Orvanta.Engine.Rendering;
 public sealed class Material
 {
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> offsets = new(StringComparer.Ordinal);
 
     public string Name { get; set; } = "Material";
     /// <summary>RGBA in 0..1.</summary>
@@ -22,7 +23,18 @@ public sealed class Material
         BaseColor = other.BaseColor;
         RenderQueue = other.RenderQueue;
         foreach (var (k, v) in other.floats) floats[k] = v;
+        foreach (var (k, v) in other.offsets) offsets[k] = v;
+        MainTexture = other.MainTexture;
     }
+
+    /// <summary>The picture on the surface (UI images and textured meshes); null for a plain colour.</summary>
+    public UI.Texture2D? MainTexture { get; set; }
+
+    /// <summary>Transparent when its opacity or alpha is below 1 or its queue is a transparent one.</summary>
+    public bool IsTransparent => RenderQueue >= 3000 || BaseColor.W * Opacity < 0.999f;
+
+    public void SetTextureOffset(string name, Vector2 offset) => offsets[name] = offset;
+    public Vector2 GetTextureOffset(string name) => offsets.TryGetValue(name, out var v) ? v : Vector2.Zero;
 
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;

@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Orvanta.Desktop;
+
+/// <summary>The program's command line.</summary>
+public sealed class DesktopOptions
+{
+    public string Profile { get; private set; } = Engine.Storage.DataPaths.DefaultProfile;
+    public string? Scene { get; private set; }
+    public string? Screenshot { get; private set; }
+    public double ScreenshotAfter { get; private set; } = 2;
+    public double? QuitAfter { get; private set; }
+    /// <summary>Address of a shared backend; without it the program runs its own on this machine.</summary>
+    public string? ServerUrl { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? Bench { get; private set; }
+    public double BenchSeconds { get; private set; } = 10;
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Orvanta - a ghost racing game
+
+        options:
+          --profile NAME          player profile (separate preferences; letters, digits, '-' and '_')
+          --scene NAME            open this scene instead of the start scene
+          --server URL            use a shared game backend instead of the one on this machine
+          --size WxH              window size (default 1280x720)
+          --screenshot FILE.png   save a frame to FILE.png, then quit
+          --after SECONDS         when to take the screenshot (default 2)
+          --quit-after SECONDS    quit after this long
+          --bench render          measure drawing speed on a scene of 2,000 lit boxes and 100 widgets
+          --seconds SECONDS       length of the benchmark (default 10)
+          --help                  this text
+        """;
+
+    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a message for the player.</summary>
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            double Seconds()
+            {
+                var v = Value();
+                if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))
+                    throw new ArgumentException($"{a}: '{v}' is not a number of seconds.");
+                return s;
+            }
+            switch (a)
+            {
+                case "--profile":
+                    o.Profile = Value();
+                    if (!Engine.Storage.DataPaths.IsValidProfileName(o.Profile))
+                        throw new ArgumentException($"Profile name '{o.Profile}' is not allowed: use 1 to 32 letters, digits, '-' or '_'.");
+                    break;
+                case "--scene": o.Scene = Value(); break;
+                case "--server":
+                    o.ServerUrl = Value();
+                    if (!Uri.TryCreate(o.ServerUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                        throw new ArgumentException($"--server: '{o.ServerUrl}' is not an http or https address.");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new ArgumentException("--screenshot: the file name must end in .png.");
+                    break;
+                case "--after": o.ScreenshotAfter = Seconds(); break;
+                case "--quit-after": o.QuitAfter = Seconds(); break;
+                case "--seconds": o.BenchSeconds = Seconds(); break;
+                case "--bench":
+                    o.Bench = Value();
+                    if (o.Bench != "render") throw new ArgumentException($"--bench: unknown benchmark '{o.Bench}' (known: render).");
+                    break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)
+                        throw new ArgumentException($"--size: '{v}' is not a size like 1280x720 (at least 320x240).");
+                    o.Width = w; o.Height = h;
+                    break;
+                }
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+            }
+        }
+        return o;
+    }
+}

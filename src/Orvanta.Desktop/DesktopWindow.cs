@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Audio;
+using Orvanta.Engine.Rendering;
+using Orvanta.Engine.UI;
+using Raylib_cs;
+
+namespace Orvanta.Desktop;
+
+/// <summary>The Raylib window: runs a world at a steady 60 frames per second with real frame time.</summary>
+public sealed class DesktopWindow : IRenderer, IDisposable
+{
+    private readonly World world;
+    private readonly DesktopOptions options;
+    private FontSet? fonts;
+    private SceneRenderer? scene;
+    private UIRenderer? ui;
+    private RaylibAudioDevice? audio;
+    private bool quitRequested;
+    private bool screenshotDone;
+    private readonly Stopwatch clock = new();
+    private QuitDialog? quitDialog;
+
+    /// <summary>Measured frame times in milliseconds (the benchmark reads them).</summary>
+    public List<double> FrameTimes { get; } = [];
+    public bool RecordFrameTimes { get; set; }
+    /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+    public string Title { get; set; } = "Orvanta";
+    /// <summary>Mesh renderers drawn and draw calls made in the last frame.</summary>
+    public (int Objects, int DrawCalls) LastSceneFrame => scene?.LastFrame ?? (0, 0);
+
+    public DesktopWindow(World world, DesktopOptions options)
+    {
+        this.world = world;
+        this.options = options;
+    }
+
+    public int Run(string sceneName)
+    {
+        Open();
+        world.Scenes.LoadNow(sceneName);
+        return Loop();
+    }
+
+    public void Open()
+    {
+        // Raylib goes on after a failed start-up and crashes later, so a missing display is caught first
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowException("Could not open a window: no display is available (set DISPLAY, or run under Xvfb).");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady()) throw new WindowException("Could not open a window: no display is available (set DISPLAY, or run under Xvfb).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetWindowMinSize(320, 240);
+
+        fonts = FontSet.Load(world.Log);
+        scene = new SceneRenderer();
+        ui = new UIRenderer(fonts);
+        var uiSystem = UISystem.Of(world);
+        uiSystem.TextMeasurer = fonts;
+        uiSystem.Clipboard = new RaylibClipboard();
+
+        audio = RaylibAudioDevice.TryOpen(world.Log);
+        if (audio != null) AudioSystem.Of(world).Device = audio;
+
+        var app = world.Static<ApplicationSettings>();
+        app.OpenUrlHandler = OpenInBrowser;
+        appliedFps = TargetFps;
+        world.Input.ScreenWidth = Raylib.GetScreenWidth();
+        world.Input.ScreenHeight = Raylib.GetScreenHeight();
+        world.UseRenderer(this);
+    }
+
+    public int Loop()
+    {
+        clock.Start();
+        double last = clock.Elapsed.TotalSeconds;
+        while (!quitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(0.1, now - last);
+            if (RecordFrameTimes) FrameTimes.Add((now - last) * 1000.0);
+            last = now;
+            ReadInput();
+            ApplyFrameRate();
+            if (!part.IsRunning) part.Start();
+            tickStart = part.Elapsed.TotalMilliseconds;
+            world.Tick(dt);
+            if (options.QuitAfter is { } q && now >= q) quitRequested = true;
+        }
+        world.Quit();
+        return 0;
+    }
+
+    public void RequestQuit() => quitRequested = true;
+
+    private int appliedFps;
+
+    // the game may change the frame-rate setting; benchmarks (TargetFps 0) keep running flat out
+    private void ApplyFrameRate()
+    {
+        if (TargetFps == 0) return;
+        int wanted = world.Static<ApplicationSettings>().TargetFrameRate;
+        if (wanted <= 0) wanted = 60;
+        if (wanted == appliedFps) return;
+        appliedFps = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    // only http and https reach here (checked by Application.OpenURL); no shell is involved
+    private void OpenInBrowser(Uri uri)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var _ = Process.Start(psi);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            world.Log.Warning("Could not open the browser: " + e.Message);
+        }
+    }
+
+    private void ReadInput()
+    {
+        var input = world.Input;
+        input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        var pos = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.PointerPosition = pos;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(pos);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(pos);
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        foreach (var (key, code) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(key)) input.KeyDown(code);
+            else if (Raylib.IsKeyPressedRepeat(key) && KeyMap.Repeats(code)) input.KeyTap(code);
+            if (Raylib.IsKeyReleased(key)) input.KeyUp(code);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.Type(char.ConvertFromUtf32(c));
+
+        var uiSystem = UISystem.Of(world);
+        if (input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            // Escape first ends typing in a field, then closes dialogs, then asks to quit
+            if (uiSystem.Focused != null) uiSystem.Focus(null);
+            else if (!uiSystem.CloseTopDialog())
+            {
+                quitDialog ??= QuitDialog.Create(world, this);
+                quitDialog.Show();
+            }
+        }
+        // Space and Enter are taps too, unless typing or pointing at the UI
+        if ((input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter)) && uiSystem.Focused == null && !uiSystem.IsPointerOverUI)
+            input.Tap(pos);
+    }
+
+    /// <summary>Milliseconds spent per part of the last frames: world update, 3D, UI list, UI drawing, present.</summary>
+    public double[] PartTotals { get; } = new double[5];
+    private readonly Stopwatch part = new();
+    private double tickStart;
+
+    /// <summary>Draws one frame: the 3D view, then the UI; saves the screenshot when it is due.</summary>
+    public void RenderFrame(World w)
+    {
+        double t0 = part.Elapsed.TotalMilliseconds;
+        PartTotals[0] += t0 - tickStart;
+        Raylib.BeginDrawing();
+        scene!.Draw(w);
+        double t1 = part.Elapsed.TotalMilliseconds;
+        var list = UISystem.Of(w).BuildDrawList();
+        double t2 = part.Elapsed.TotalMilliseconds;
+        ui!.Draw(list);
+        Rlgl.DrawRenderBatchActive();
+        double t3 = part.Elapsed.TotalMilliseconds;
+        PartTotals[1] += t1 - t0; PartTotals[2] += t2 - t1; PartTotals[3] += t3 - t2;
+        if (options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(options.Screenshot);
+            screenshotDone = true;
+            quitRequested = true;
+        }
+        Raylib.EndDrawing();
+        PartTotals[4] += part.Elapsed.TotalMilliseconds - t3;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) world.Log.Info("Screenshot saved: " + full);
+        else world.Log.Error("Could not save the screenshot to " + full);
+    }
+
+    public void Dispose()
+    {
+        scene?.Dispose();
+        ui?.Dispose();
+        fonts?.Dispose();
+        audio?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The window could not be opened.</summary>
+public sealed class WindowException(string message) : Exception(message);
+
+/// <summary>The keys the game reads, between Raylib's names and ours.</summary>
+internal static class KeyMap
+{
+    public static readonly (KeyboardKey, KeyCode)[] All = Build();
+
+    public static bool Repeats(KeyCode k) => k is KeyCode.Backspace or KeyCode.Delete or KeyCode.Left or KeyCode.Right;
+
+    private static (KeyboardKey, KeyCode)[] Build()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.KpEnter, KeyCode.Enter),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
+            (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+        };
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        return [.. list];
+    }
+}
+
+internal sealed class RaylibClipboard : IClipboard
+{
+    public string Get() => Raylib.GetClipboardText_() ?? "";
+    public void Set(string text) => Raylib.SetClipboardText(text);
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Orvanta.Engine;
+using Orvanta.Engine.Rendering;
+using Raylib_cs;
+using EMesh = Orvanta.Engine.Rendering.Mesh;
+using RCamera = Raylib_cs.Camera3D;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using Transform = Orvanta.Engine.Transform;
+
+namespace Orvanta.Desktop;
+
+/// <summary>
+/// Draws a world's 3D view: a sky gradient, then every mesh renderer lit by the sun and fogged by distance,
+/// batched by mesh and colour into instanced draws (cheap on software GL), then transparent meshes far to
+/// near, particles and trails. The engine is left-handed and Raylib right-handed, so x is mirrored on the way.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 matView;
+        out vec3 fragNormal;
+        out vec3 fragView;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // the model matrix itself: exact for uniform scale and for the axis-aligned faces of scaled boxes
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragView = (matView * world).xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragView;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int fogOn;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambient + sunColor * diffuse);
+            float fragDistance = length(fragView);
+            float visible = 1.0;
+            if (fogOn == 1) visible = clamp((fogRange.y - fragDistance) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, lit, visible), colDiffuse.a);
+        }
+        """;
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+
+    private readonly Shader shader;
+    private RMaterial material;
+    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
+    private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = [];
+    private readonly Dictionary<(EMesh, Vector4), List<Matrix4x4>> batches = [];
+    private readonly List<(EMesh Mesh, Vector4 Color, Matrix4x4 M, float Distance)> transparent = [];
+
+    /// <summary>Mesh renderers drawn in the last frame and instanced draw calls made.</summary>
+    public (int Objects, int DrawCalls) LastFrame { get; private set; }
+
+    public SceneRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        shader.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(shader, "matView");
+        locSun = Raylib.GetShaderLocation(shader, "sunDirection");
+        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    internal static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp((int)(c.X * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.Y * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.Z * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.W * 255 + 0.5f), 0, 255));
+
+    public void Draw(World world)
+    {
+        var fx = world.Static<RenderSettings>();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(ToColor(fx.SkyHorizon));
+        Raylib.DrawRectangleGradientV(0, 0, w, h * 2 / 3, ToColor(fx.SkyTop), ToColor(fx.SkyHorizon));
+
+        var registry = world.Static<RenderRegistry>();
+        var cam = PickCamera(registry);
+        if (cam == null) { LastFrame = (0, 0); return; }
+        var ct = cam.Transform;
+        var camPos = ct.Position;
+        var view = new RCamera
+        {
+            Position = M(camPos), Target = M(camPos + ct.Forward), Up = M(ct.Up),
+            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
+        };
+
+        SetUniform(locSun, M(Vector3.Normalize(fx.SunDirection)));
+        SetUniform(locSunColor, new Vector3(fx.SunColor.X, fx.SunColor.Y, fx.SunColor.Z));
+        SetUniform(locAmbient, new Vector3(fx.AmbientLight.X, fx.AmbientLight.Y, fx.AmbientLight.Z));
+        SetUniform(locFogColor, new Vector3(fx.FogColor.X, fx.FogColor.Y, fx.FogColor.Z));
+        var range = new Vector2(fx.FogStartDistance, fx.FogEndDistance);
+        Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
+        int fogOn = fx.Fog ? 1 : 0;
+        Raylib.SetShaderValue(shader, locFogOn, &fogOn, ShaderUniformDataType.Int);
+
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
+        Raylib.BeginMode3D(view);
+        foreach (var list in batches.Values) list.Clear();
+        transparent.Clear();
+        int objects = 0, calls = 0;
+        // what lies wholly outside the view, or wholly in fog, is not sent to the GPU
+        float far = Math.Max(cam.NearClip + 1f, cam.FarClip);
+        if (fx.Fog) far = Math.Min(far, fx.FogEndDistance);
+        var frustum = new Frustum(camPos, ct.Forward, ct.Right, ct.Up, cam.FieldOfView, (float)w / Math.Max(1, h), far);
+        foreach (var r in registry.Renderers)
+        {
+            if (!r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            var geometry = r.Mesh.Geometry;
+            if (geometry.Vertices.Length == 0) continue;
+            var ls = r.Transform.LossyScale;
+            float radius = BoundsRadius(geometry) * Math.Max(Math.Abs(ls.X), Math.Max(Math.Abs(ls.Y), Math.Abs(ls.Z)));
+            if (!frustum.Sees(r.Transform.Position, radius)) continue;
+            var mat = r.SharedMaterial;
+            var color = mat?.BaseColor ?? Vector4.One;
+            if (mat != null) color.W *= mat.Opacity;
+            if (color.W <= 0.002f) continue;
+            var world4 = WorldMatrix(r.Transform) * Mirror;
+            objects++;
+            if (mat != null && mat.IsTransparent)
+            {
+                transparent.Add((geometry, color, world4, Vector3.DistanceSquared(r.Transform.Position, camPos)));
+                continue;
+            }
+            if (!batches.TryGetValue((geometry, color), out var batch)) batches[(geometry, color)] = batch = [];
+            batch.Add(Matrix4x4.Transpose(world4));
+        }
+        foreach (var ((geometry, color), list) in batches)
+        {
+            if (list.Count == 0) continue;
+            DrawInstances(geometry, color, CollectionsMarshal.AsSpan(list));
+            calls++;
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Span<Matrix4x4> one = stackalloc Matrix4x4[1];
+            foreach (var t in transparent)
+            {
+                one[0] = Matrix4x4.Transpose(t.M);
+                DrawInstances(t.Mesh, t.Color, one);
+                calls++;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        DrawParticles(registry);
+        DrawTrails(registry, camPos);
+        Raylib.EndMode3D();
+        LastFrame = (objects, calls);
+    }
+
+    private readonly Dictionary<EMesh, float> radii = [];
+
+    // distance from the mesh's origin to its farthest vertex
+    private float BoundsRadius(EMesh m)
+    {
+        if (radii.TryGetValue(m, out var r)) return r;
+        r = 0;
+        foreach (var v in m.Vertices) r = Math.Max(r, v.Length());
+        radii[m] = r;
+        return r;
+    }
+
+    /// <summary>A view pyramid in engine axes, tested against bounding spheres.</summary>
+    private readonly struct Frustum(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect, float far)
+    {
+        private readonly float tanY = MathF.Tan(fov * MathF.PI / 360f);
+
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z < -radius || z > far + radius) return false;
+            float tanX = tanY * aspect;
+            float x = Math.Abs(Vector3.Dot(d, right)), y = Math.Abs(Vector3.Dot(d, up));
+            // distance to a side plane through the eye, widened by the sphere
+            return x - z * tanX <= radius * MathF.Sqrt(1 + tanX * tanX) && y - z * tanY <= radius * MathF.Sqrt(1 + tanY * tanY);
+        }
+    }
+
+    private static Camera? PickCamera(RenderRegistry registry)
+    {
+        Camera? first = null;
+        foreach (var c in registry.Cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.GameObject.Tag == Camera.MainCameraTag) return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    private void SetUniform(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void DrawInstances(EMesh geometry, Vector4 color, Span<Matrix4x4> transforms)
+    {
+        if (!TryGetMesh(geometry, out var mesh)) return;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(color);
+        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(mesh, material, p, transforms.Length);
+    }
+
+    /// <summary>The object's placement in the world (row vectors, engine axes), through its parents.</summary>
+    public static Matrix4x4 WorldMatrix(Transform t)
+    {
+        var local = LocalMatrix(t);
+        return t.Parent == null ? local : local * WorldMatrix(t.Parent);
+    }
+
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var q = t.LocalRotation;
+        var s = t.LocalScale;
+        var x = Rotation.Rotate(q, Vector3.UnitX) * s.X;
+        var y = Rotation.Rotate(q, Vector3.UnitY) * s.Y;
+        var z = Rotation.Rotate(q, Vector3.UnitZ) * s.Z;
+        var p = t.LocalPosition;
+        return new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, p.X, p.Y, p.Z, 1);
+    }
+
+    private bool TryGetMesh(EMesh geometry, out RMesh mesh)
+    {
+        if (meshes.TryGetValue(geometry, out var cached) && cached.Version == geometry.Version) { mesh = cached.Mesh; return true; }
+        if (meshes.ContainsKey(geometry)) { Raylib.UnloadMesh(cached.Mesh); meshes.Remove(geometry); }
+        if (geometry.Vertices.Length > ushort.MaxValue || geometry.Triangles.Length < 3) { mesh = default; return false; }
+        if (geometry.Normals.Length != geometry.Vertices.Length) geometry.RecalculateNormals();
+        mesh = new RMesh(geometry.Vertices.Length, geometry.Triangles.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < geometry.Vertices.Length; i++) { v[i] = geometry.Vertices[i]; n[i] = geometry.Normals[i]; }
+        // our triangles run clockwise on screen (the mirror keeps the picture, so it keeps the winding);
+        // OpenGL's front faces run counter-clockwise, so each triangle is turned round
+        for (int i = 0; i + 2 < mesh.TriangleCount * 3; i += 3)
+        {
+            idx[i] = (ushort)geometry.Triangles[i];
+            idx[i + 1] = (ushort)geometry.Triangles[i + 2];
+            idx[i + 2] = (ushort)geometry.Triangles[i + 1];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        meshes[geometry] = (mesh, geometry.Version);
+        return true;
+    }
+
+    private static void DrawParticles(RenderRegistry registry)
+    {
+        foreach (var effect in registry.Particles)
+        {
+            if (!effect.IsActiveAndEnabled) continue;
+            foreach (var p in effect.Particles)
+            {
+                float s = effect.SizeAt(p);
+                Raylib.DrawCube(M(p.Position), s, s, s, ToColor(effect.ColorAt(p)));
+            }
+        }
+    }
+
+    private static void DrawTrails(RenderRegistry registry, Vector3 camPos)
+    {
+        foreach (var trail in registry.Trails)
+        {
+            if (!trail.IsActiveAndEnabled || trail.Points.Count < 2) continue;
+            var pts = trail.Points;
+            for (int i = 1; i < pts.Count; i++)
+            {
+                var a = pts[i - 1]; var b = pts[i];
+                float ta = trail.AgeOf(a), tb = trail.AgeOf(b);
+                var dir = b.Position - a.Position;
+                var side = Vector3.Cross(dir, camPos - a.Position);
+                if (side.LengthSquared() < 1e-8f) continue;
+                side = Vector3.Normalize(side);
+                float wa = trail.StartWidth + (trail.EndWidth - trail.StartWidth) * ta;
+                float wb = trail.StartWidth + (trail.EndWidth - trail.StartWidth) * tb;
+                var color = ToColor(Vector4.Lerp(trail.StartColor, trail.EndColor, (ta + tb) / 2));
+                var a0 = M(a.Position - side * wa / 2); var a1 = M(a.Position + side * wa / 2);
+                var b0 = M(b.Position - side * wb / 2); var b1 = M(b.Position + side * wb / 2);
+                // both windings: a ribbon has no back
+                Raylib.DrawTriangle3D(a0, a1, b1, color); Raylib.DrawTriangle3D(a0, b1, a1, color);
+                Raylib.DrawTriangle3D(a0, b1, b0, color); Raylib.DrawTriangle3D(a0, b0, b1, color);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (m, _) in meshes.Values) Raylib.UnloadMesh(m);
+        meshes.Clear();
+        Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Orvanta.Engine.Rendering;
+
+namespace Orvanta.Engine.Tweens;
+
+/// <summary>The tweens of one world, advanced after the routines of every frame.</summary>
+public sealed class TweenRunner
+{
+    private readonly List<Tween> active = [];
+    private readonly List<Tween> added = [];
+    private World? world;
+
+    public int Count => active.Count + added.Count;
+
+    internal void Add(Tween t)
+    {
+        if (world == null)
+        {
+            world = World.Current;
+            world.AfterRoutines += Step;
+        }
+        t.Runner = this;
+        added.Add(t);
+    }
+
+    /// <summary>Advances every tween by <paramref name="dt"/>; tweens made meanwhile start on the next frame.</summary>
+    public void Step(float dt)
+    {
+        if (added.Count > 0) { active.AddRange(added); added.Clear(); }
+        for (int i = 0; i < active.Count; i++) active[i].Advance(dt);
+        active.RemoveAll(static t => !t.IsActive);
+    }
+
+    public int Kill(object target, bool complete)
+    {
+        int n = 0;
+        foreach (var t in active.Concat(added).ToArray())
+        {
+            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        added.RemoveAll(static t => !t.IsActive);
+        return n;
+    }
+
+    public bool IsTweening(object target) =>
+        active.Any(t => t.IsActive && ReferenceEquals(t.Target, target)) || added.Any(t => t.IsActive && ReferenceEquals(t.Target, target));
+}
+
+/// <summary>Makes tweens in the current world.</summary>
+public static class Tweens
+{
+    private static TweenRunner Runner => World.Current.Static<TweenRunner>();
+
+    public static T Start<T>(T tween, object? target) where T : Tween
+    {
+        if (target != null) tween.Target = target;
+        Runner.Add(tween);
+        return tween;
+    }
+
+    /// <summary>A number from its current value (read through <paramref name="getter"/>) to <paramref name="end"/>.</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float end, float duration, object? target = null) =>
+        Start(new FloatTween(getter, setter, end, duration), target);
+
+    /// <summary>A number from <paramref name="from"/> to <paramref name="end"/>.</summary>
+    public static Tween Value(float from, float end, float duration, Action<float> setter, object? target = null) =>
+        Start(new FloatTween(() => from, setter, end, duration, from), target);
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, object? target = null) =>
+        Start(new VectorTween(getter, setter, end, duration), target);
+
+    /// <summary>Stops every tween on <paramref name="target"/>; returns how many.</summary>
+    public static int Kill(object target, bool complete = false) => Runner.Kill(target, complete);
+
+    public static bool IsTweening(object target) => Runner.IsTweening(target);
+
+    // Tweens on a transform or camera are kept under the component's object, so killing the object's
+    // tweens stops them all, whatever was tweened.
+
+    public static Tween TweenPosition(this Transform t, Vector3 end, float duration) =>
+        Start(new VectorTween(() => t.Position, v => t.Position = v, end, duration), t.GameObject);
+
+    public static Tween TweenLocalPosition(this Transform t, Vector3 end, float duration) =>
+        Start(new VectorTween(() => t.LocalPosition, v => t.LocalPosition = v, end, duration), t.GameObject);
+
+    /// <summary>Rotation to Euler angles <paramref name="endEuler"/> (degrees), the short way round.</summary>
+    public static Tween TweenRotation(this Transform t, Vector3 endEuler, float duration) =>
+        Start(new EulerTween(() => t.EulerAngles, v => t.EulerAngles = v, endEuler, duration), t.GameObject);
+
+    public static Tween TweenLocalRotation(this Transform t, Vector3 endEuler, float duration) =>
+        Start(new EulerTween(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, endEuler, duration), t.GameObject);
+
+    // the last angle set about z by a spin, unwrapped, so a second spin continues from many turns in
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, StrongBox> spins = new();
+    private sealed class StrongBox { public float Degrees; }
+
+    /// <summary>Rotation about z to an angle that may be many turns away (a wheel spin): no wrapping.</summary>
+    public static Tween TweenRotationZ(this Transform t, float endDegrees, float duration)
+    {
+        float StartAngle()
+        {
+            float now = t.LocalEulerAngles.Z;
+            if (spins.TryGetValue(t, out var last))
+            {
+                float diff = ((last.Degrees - now) % 360f + 360f) % 360f;
+                if (diff < 0.01f || diff > 359.99f) return last.Degrees;
+            }
+            return now;
+        }
+        return Start(new FloatTween(StartAngle, z =>
+        {
+            var e = t.LocalEulerAngles;
+            t.LocalEulerAngles = new Vector3(e.X, e.Y, z);
+            spins.AddOrUpdate(t, new StrongBox { Degrees = z });
+        }, endDegrees, duration), t.GameObject);
+    }
+
+    public static Tween TweenScale(this Transform t, Vector3 end, float duration) =>
+        Start(new VectorTween(() => t.LocalScale, v => t.LocalScale = v, end, duration), t.GameObject);
+
+    public static Tween TweenScale(this Transform t, float end, float duration) => TweenScale(t, new Vector3(end), duration);
+
+    public static Tween TweenFieldOfView(this Camera c, float end, float duration) =>
+        Start(new FloatTween(() => c.FieldOfView, v => c.FieldOfView = v, end, duration), c.GameObject);
+
+    /// <summary>Stops every tween kept under this object (its transform's and its camera's).</summary>
+    public static int KillTweens(this GameObject go, bool complete = false) => Kill(go, complete);
+    public static int KillTweens(this Component c, bool complete = false) => Kill(c.GameObject, complete);
+}

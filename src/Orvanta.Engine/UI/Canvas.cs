@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Orvanta.Engine.UI;
+
+/// <summary>The root of a UI tree, drawn over the 3D view. Canvases draw in increasing <see cref="SortOrder"/>.</summary>
+public sealed class Canvas : Behaviour
+{
+    public int SortOrder { get; set; }
+
+    /// <summary>Pixels per reference unit, from the canvas scaler (1 without one).</summary>
+    public float ScaleFactor => GameObject.GetComponent<CanvasScaler>() is { Enabled: true } s ? s.ComputeScale(ScreenSize) : 1f;
+
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            var input = World.Input;
+            return new Vector2(Math.Max(1, input.ScreenWidth), Math.Max(1, input.ScreenHeight));
+        }
+    }
+
+    /// <summary>The whole screen in reference units.</summary>
+    public UIRect ReferenceRect
+    {
+        get
+        {
+            var size = ScreenSize / ScaleFactor;
+            return new UIRect(0, 0, size.X, size.Y);
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (GameObject.GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable() => UISystem.Of(World).AddCanvas(this);
+    protected internal override void OnDisable() => UISystem.Of(World).RemoveCanvas(this);
+}
+
+public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
+/// <summary>Scales a canvas with the screen: a layout made for <see cref="ReferenceResolution"/> fits any screen.</summary>
+public sealed class CanvasScaler : Behaviour
+{
+    public ScaleMode Mode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    /// <summary>0 scales with the width, 1 with the height, in between a blend (on a log scale).</summary>
+    public float MatchWidthOrHeight { get; set; }
+    /// <summary>Used in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float ConstantScale { get; set; } = 1f;
+
+    public float ComputeScale(Vector2 screen)
+    {
+        if (Mode == ScaleMode.ConstantPixelSize) return ConstantScale;
+        if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        float logW = MathF.Log2(screen.X / ReferenceResolution.X);
+        float logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
+        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, logW + (logH - logW) * m);
+    }
+}
+
+/// <summary>Fades a UI subtree and turns its input off; screens' open and close animations drive it.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Product of the alphas of every enabled group on <paramref name="go"/> and above.</summary>
+    public static float AlphaOf(GameObject go)
+    {
+        float a = 1f;
+        for (var t = go.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is CanvasGroup { Enabled: true } g) a *= g.Alpha;
+        return a;
+    }
+
+    public static bool InteractableAt(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is CanvasGroup { Enabled: true, Interactable: false }) return false;
+        return true;
+    }
+
+    public static bool BlocksAt(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return false;
+        return true;
+    }
+}
+
+/// <summary>Clips its children to its rectangle (a scroll view's viewport).</summary>
+public sealed class RectMask : Behaviour { }

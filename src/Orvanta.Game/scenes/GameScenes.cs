@@ -1,0 +1,17 @@
+using Orvanta.Engine;
+
+namespace Orvanta;
+
+/// <summary>Every scene of the game, registered by name in one place.</summary>
+public static class GameScenes
+{
+    public const string DemoScene = "DemoScene";
+
+    /// <summary>The scene the program opens when none is asked for.</summary>
+    public static string StartScene => DemoScene;
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(DemoScene, DemoSceneBuilder.Build);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Orvanta.Desktop.Tests;
+
+/// <summary>Starts the built desktop program in a process of its own, with its data in a temporary folder.</summary>
+public static class DesktopProgram
+{
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static string ProgramPath()
+    {
+        // the test binaries live in tests/Orvanta.Desktop.Tests/bin/<Configuration>/<tfm>/
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = here.Name, configuration = here.Parent!.Name;
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Orvanta.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("Could not find the repository root above " + AppContext.BaseDirectory);
+        var dll = Path.Combine(root.FullName, "src", "Orvanta.Desktop", "bin", configuration, tfm, "Orvanta.Desktop.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("The desktop program is not built: " + dll);
+        return dll;
+    }
+
+    public sealed record Result(int ExitCode, string Output);
+
+    public static Result Run(string dataHome, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ORVANTA_DATA_HOME"] = dataHome;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"The program did not end within {timeout.TotalSeconds} s.\n{stdout.Result}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>A test that needs a display: skipped without one, except under CI where it must run.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DesktopProgram.HasDisplay && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "No display: set DISPLAY or run under Xvfb (tools/run-tests.sh starts one).";
+    }
+}
