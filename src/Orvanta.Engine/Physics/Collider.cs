@@ -1,8 +1,91 @@
+using System.Numerics;
+
 namespace Orvanta.Engine.Physics;
+
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly struct Aabb(Vector3 min, Vector3 max)
+{
+    public readonly Vector3 Min = min;
+    public readonly Vector3 Max = max;
+
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+
+    /// <summary>Overlap with a positive volume; boxes that only touch do not overlap.</summary>
+    public bool Overlaps(in Aabb o) =>
+        Min.X < o.Max.X && Max.X > o.Min.X &&
+        Min.Y < o.Max.Y && Max.Y > o.Min.Y &&
+        Min.Z < o.Max.Z && Max.Z > o.Min.Z;
+
+    public Aabb Union(in Aabb o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
+    public Aabb Expanded(float by) => new(Min - new Vector3(by), Max + new Vector3(by));
+    public Aabb Offset(Vector3 d) => new(Min + d, Max + d);
+
+    public override string ToString() => $"[{Min} .. {Max}]";
+}
 
 /// <summary>Base of the shapes the physics pass knows.</summary>
 public abstract class Collider : Behaviour
 {
+    internal PhysicsWorld? registeredIn;
+    internal int queryStamp;
+    internal Aabb staticBounds;
+    internal bool registeredStatic;
+
     /// <summary>A trigger reports overlaps instead of blocking movement.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>
+    /// A static collider never moves: its bounds are taken once when it is enabled and kept in the broad
+    /// phase. Moving colliders (the default) are measured afresh on every query.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>World-space bounds at the object's current placement.</summary>
+    public Aabb Bounds => registeredStatic ? staticBounds : ComputeBounds();
+
+    internal abstract Aabb ComputeBounds();
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(World).Register(this);
+    protected internal override void OnDisable() => registeredIn?.Unregister(this);
+
+    /// <summary>Takes a static collider's placement again after its object was moved on purpose.</summary>
+    public void SyncTransform()
+    {
+        if (registeredIn == null) return;
+        var w = registeredIn;
+        w.Unregister(this);
+        w.Register(this);
+    }
+}
+
+/// <summary>A box, solid or trigger, sized in its object's local space (rotations of whole quarter turns are exact).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    internal override Aabb ComputeBounds()
+    {
+        var t = Transform;
+        var scale = t.LossyScale;
+        var half = Vector3.Abs(Size * scale) * 0.5f;
+        var rot = t.Rotation;
+        var c = t.Position + Engine.Rotation.Rotate(rot, Center * scale);
+        if (rot == Quaternion.Identity) return new Aabb(c - half, c + half);
+        // extent of the rotated box along each world axis
+        var ax = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(half.X, 0, 0)));
+        var ay = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, half.Y, 0)));
+        var az = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, 0, half.Z)));
+        var e = ax + ay + az;
+        // snap away rounding noise of quarter turns so that boxes meet flush
+        e = new Vector3(Snap(e.X), Snap(e.Y), Snap(e.Z));
+        return new Aabb(c - e, c + e);
+    }
+
+    private static float Snap(float v)
+    {
+        float r = MathF.Round(v * 4096f) / 4096f;
+        return MathF.Abs(r - v) < 1e-5f ? r : v;
+    }
 }

@@ -1,0 +1,278 @@
+using System.Numerics;
+
+namespace Orvanta.Engine.Physics;
+
+/// <summary>
+/// The physics of one world: the colliders, a grid broad phase for static ones, and the trigger pass
+/// that runs after the fixed-step handlers. Everything is visited in collider creation order, so a
+/// step gives the same result on every run.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    /// <summary>Side of a broad-phase cell in the horizontal plane, units.</summary>
+    public const float CellSize = 8f;
+    /// <summary>A static collider covering more cells than this is kept in a short list checked always.</summary>
+    private const int MaxCellsPerCollider = 256;
+
+    private sealed class Holder { public PhysicsWorld? Physics; }
+
+    private readonly World world;
+    private readonly Grid staticSolids = new();
+    private readonly Grid staticTriggers = new();
+    private readonly List<Collider> movingSolids = [];
+    private readonly List<Collider> movingTriggers = [];
+    private readonly List<CharacterMover> movers = [];
+    private readonly List<Collider> results = [];
+    private List<Pair> previous = [];
+    private List<Pair> current = [];
+    private readonly List<TriggerEvent> events = [];
+    private int stamp;
+
+    private PhysicsWorld(World world)
+    {
+        this.world = world;
+        world.PhysicsStep += Step;
+    }
+
+    /// <summary>The physics of <paramref name="world"/>, created (and hooked into its fixed step) on first use.</summary>
+    public static PhysicsWorld Of(World world)
+    {
+        var h = world.Static<Holder>();
+        return h.Physics ??= new PhysicsWorld(world);
+    }
+
+    public int ColliderCount => staticSolids.Count + staticTriggers.Count + movingSolids.Count + movingTriggers.Count + movers.Count;
+    /// <summary>Overlapping trigger-mover pairs after the last pass.</summary>
+    public int ContactCount => previous.Count;
+
+    internal void Register(Collider c)
+    {
+        if (c.registeredIn == this) return;
+        c.registeredIn = this;
+        if (c is CharacterMover m) { InsertById(movers, m); return; }
+        if (c.IsStatic)
+        {
+            c.staticBounds = c.ComputeBounds();
+            c.registeredStatic = true;
+            (c.IsTrigger ? staticTriggers : staticSolids).Add(c);
+        }
+        else InsertById(c.IsTrigger ? movingTriggers : movingSolids, c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.registeredIn != this) return;
+        c.registeredIn = null;
+        if (c is CharacterMover m) movers.Remove(m);
+        else if (c.registeredStatic)
+        {
+            (c.IsTrigger ? staticTriggers : staticSolids).Remove(c);
+            c.registeredStatic = false;
+        }
+        else (c.IsTrigger ? movingTriggers : movingSolids).Remove(c);
+        // a collider that goes away leaves its contacts without an exit call
+        for (int i = previous.Count - 1; i >= 0; i--)
+            if (previous[i].Trigger == c || previous[i].Mover == c) previous.RemoveAt(i);
+    }
+
+    private static void InsertById<T>(List<T> list, T c) where T : Collider
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > c.Id) i--;
+        list.Insert(i, c);
+    }
+
+    /// <summary>Solid colliders whose bounds overlap <paramref name="area"/>, except those of <paramref name="self"/>'s object. The list is reused.</summary>
+    public List<Collider> QuerySolids(in Aabb area, Collider? self = null)
+    {
+        results.Clear();
+        int s = ++stamp;
+        staticSolids.Query(area, s, results);
+        for (int i = 0; i < movingSolids.Count; i++)
+        {
+            var c = movingSolids[i];
+            if (c.ComputeBounds().Overlaps(area)) results.Add(c);
+        }
+        if (self != null)
+            for (int i = results.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(results[i].GameObject, self.GameObject)) results.RemoveAt(i);
+        return results;
+    }
+
+    /// <summary>Trigger colliders whose bounds overlap <paramref name="area"/>, in creation order. The list is reused.</summary>
+    public List<Collider> QueryTriggers(in Aabb area)
+    {
+        results.Clear();
+        int s = ++stamp;
+        staticTriggers.Query(area, s, results);
+        for (int i = 0; i < movingTriggers.Count; i++)
+        {
+            var c = movingTriggers[i];
+            if (c.ComputeBounds().Overlaps(area)) results.Add(c);
+        }
+        results.Sort(ById.Instance);
+        return results;
+    }
+
+    /// <summary>
+    /// The trigger pass: finds every trigger overlapping a mover, then reports, in order, the exits,
+    /// then the entries and stays (a stay on every later step while inside), by pair creation order.
+    /// </summary>
+    public void Step()
+    {
+        current.Clear();
+        for (int mi = 0; mi < movers.Count; mi++)
+        {
+            var m = movers[mi];
+            var mb = m.ComputeBounds();
+            var found = QueryTriggers(mb);
+            for (int i = 0; i < found.Count; i++)
+            {
+                var t = found[i];
+                if (ReferenceEquals(t.GameObject, m.GameObject)) continue;
+                if (!t.Bounds.Overlaps(mb)) continue;
+                current.Add(new Pair(t, m));
+            }
+        }
+        current.Sort(PairOrder.Instance);
+
+        events.Clear();
+        int a = 0, b = 0;
+        while (a < previous.Count || b < current.Count)
+        {
+            int cmp = a >= previous.Count ? 1 : b >= current.Count ? -1 : PairOrder.Instance.Compare(previous[a], current[b]);
+            if (cmp < 0) { events.Add(new TriggerEvent(TriggerKind.Exit, previous[a])); a++; }
+            else if (cmp > 0) { events.Add(new TriggerEvent(TriggerKind.Enter, current[b])); b++; }
+            else { events.Add(new TriggerEvent(TriggerKind.Stay, current[b])); a++; b++; }
+        }
+        (previous, current) = (current, previous);
+
+        // exits first, so a racer leaving one tile for the next hears the leaving before the arriving
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind == TriggerKind.Exit) Dispatch(events[i]);
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind != TriggerKind.Exit) Dispatch(events[i]);
+        events.Clear();
+    }
+
+    private void Dispatch(in TriggerEvent e)
+    {
+        var t = e.Pair.Trigger;
+        var m = e.Pair.Mover;
+        // a callback earlier in this pass may have switched one of them off
+        if (e.Kind != TriggerKind.Exit && (t.registeredIn != this || m.registeredIn != this)) return;
+        if (t.IsDestroyed || m.IsDestroyed) return;
+        Send(t.GameObject, e.Kind, m);
+        Send(m.GameObject, e.Kind, t);
+    }
+
+    private void Send(GameObject go, TriggerKind kind, Collider other)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || b is Collider || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerKind.Enter: b.OnTriggerEnter(other); break;
+                    case TriggerKind.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) when (!world.RethrowHandlerExceptions)
+            {
+                world.Log.Error($"{ex.GetType().Name} in {b}: {ex.Message}\n{ex.StackTrace}");
+            }
+        }
+    }
+
+    private readonly record struct Pair(Collider Trigger, CharacterMover Mover);
+
+    private enum TriggerKind { Enter, Stay, Exit }
+
+    private readonly record struct TriggerEvent(TriggerKind Kind, Pair Pair);
+
+    private sealed class PairOrder : IComparer<Pair>
+    {
+        public static readonly PairOrder Instance = new();
+        public int Compare(Pair x, Pair y)
+        {
+            int c = x.Trigger.Id.CompareTo(y.Trigger.Id);
+            return c != 0 ? c : x.Mover.Id.CompareTo(y.Mover.Id);
+        }
+    }
+
+    private sealed class ById : IComparer<Collider>
+    {
+        public static readonly ById Instance = new();
+        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
+    }
+
+    /// <summary>Static colliders binned by horizontal cell; a query visits only the cells it covers.</summary>
+    private sealed class Grid
+    {
+        private readonly Dictionary<long, List<Collider>> cells = [];
+        private readonly List<Collider> large = [];
+
+        public int Count { get; private set; }
+
+        public void Add(Collider c)
+        {
+            Count++;
+            var b = c.staticBounds;
+            Range(b, out int x0, out int z0, out int x1, out int z1);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider) { InsertById(large, c); return; }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long key = Key(x, z);
+                    if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+                    InsertById(list, c);
+                }
+        }
+
+        public void Remove(Collider c)
+        {
+            Count--;
+            if (large.Remove(c)) return;
+            Range(c.staticBounds, out int x0, out int z0, out int x1, out int z1);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+        }
+
+        public void Query(in Aabb area, int stamp, List<Collider> into)
+        {
+            for (int i = 0; i < large.Count; i++)
+            {
+                var c = large[i];
+                if (c.staticBounds.Overlaps(area)) { c.queryStamp = stamp; into.Add(c); }
+            }
+            if (cells.Count == 0) return;
+            Range(area, out int x0, out int z0, out int x1, out int z1);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        var c = list[i];
+                        if (c.queryStamp == stamp) continue;
+                        c.queryStamp = stamp;
+                        if (c.staticBounds.Overlaps(area)) into.Add(c);
+                    }
+                }
+        }
+
+        private static void Range(in Aabb b, out int x0, out int z0, out int x1, out int z1)
+        {
+            x0 = Cell(b.Min.X); x1 = Cell(b.Max.X);
+            z0 = Cell(b.Min.Z); z1 = Cell(b.Max.Z);
+        }
+
+        private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e8f, 1e8f) / CellSize);
+        private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+    }
+}
