@@ -110,7 +110,7 @@ public sealed class PhysicsWorld
             var c = movingTriggers[i];
             if (c.ComputeBounds().Overlaps(area)) results.Add(c);
         }
-        results.Sort(ById.Instance);
+        SortById(results);
         return results;
     }
 
@@ -134,7 +134,7 @@ public sealed class PhysicsWorld
                 current.Add(new Pair(t, m));
             }
         }
-        current.Sort(PairOrder.Instance);
+        SortPairs(current);
 
         events.Clear();
         int a = 0, b = 0;
@@ -204,10 +204,27 @@ public sealed class PhysicsWorld
         }
     }
 
-    private sealed class ById : IComparer<Collider>
+    // insertion sorts: the lists are short and nearly in order, and the library sort would allocate a delegate
+    private static void SortById(List<Collider> list)
     {
-        public static readonly ById Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > item.Id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    private static void SortPairs(List<Pair> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && PairOrder.Instance.Compare(list[j], item) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
     }
 
     /// <summary>Static colliders binned by horizontal cell; a query visits only the cells it covers.</summary>
