@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Orvanta.Engine.Physics;
 
@@ -109,6 +110,7 @@ public sealed class CharacterMover : Collider
         return flags;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Overlap(float aMin, float aMax, float bMin, float bMax) =>
         aMin < bMax - ContactTolerance && aMax > bMin + ContactTolerance;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Orvanta.Engine.Physics;
 
@@ -12,6 +13,7 @@ public readonly struct Aabb(Vector3 min, Vector3 max)
     public Vector3 Size => Max - Min;
 
     /// <summary>Overlap with a positive volume; boxes that only touch do not overlap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Overlaps(in Aabb o) =>
         Min.X < o.Max.X && Max.X > o.Min.X &&
         Min.Y < o.Max.Y && Max.Y > o.Min.Y &&
@@ -71,8 +73,12 @@ public sealed class BoxCollider : Collider
         var scale = t.LossyScale;
         var half = Vector3.Abs(Size * scale) * 0.5f;
         var rot = t.Rotation;
+        if (rot == Quaternion.Identity)
+        {
+            var p = t.Position + Center * scale;
+            return new Aabb(p - half, p + half);
+        }
         var c = t.Position + Engine.Rotation.Rotate(rot, Center * scale);
-        if (rot == Quaternion.Identity) return new Aabb(c - half, c + half);
         // extent of the rotated box along each world axis
         var ax = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(half.X, 0, 0)));
         var ay = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, half.Y, 0)));

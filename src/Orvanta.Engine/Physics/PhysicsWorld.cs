@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Orvanta.Engine.Physics;
 
@@ -10,7 +10,7 @@ namespace Orvanta.Engine.Physics;
 public sealed class PhysicsWorld
 {
     /// <summary>Side of a broad-phase cell in the horizontal plane, units.</summary>
-    public const float CellSize = 8f;
+    public const float CellSize = 4f;
     /// <summary>A static collider covering more cells than this is kept in a short list checked always.</summary>
     private const int MaxCellsPerCollider = 256;
 
@@ -26,6 +26,8 @@ public sealed class PhysicsWorld
     private List<Pair> previous = [];
     private List<Pair> current = [];
     private readonly List<TriggerEvent> events = [];
+    private Aabb[] movingTriggerBounds = new Aabb[8];
+    private readonly uint[] ignoredLayers = new uint[32];
     private int stamp;
 
     private PhysicsWorld(World world)
@@ -44,6 +46,28 @@ public sealed class PhysicsWorld
     public int ColliderCount => staticSolids.Count + staticTriggers.Count + movingSolids.Count + movingTriggers.Count + movers.Count;
     /// <summary>Overlapping trigger-mover pairs after the last pass.</summary>
     public int ContactCount => previous.Count;
+
+    /// <summary>Stops (or restarts) triggers of one layer reporting movers of the other, both ways round.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(layerA);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(layerA, 31);
+        ArgumentOutOfRangeException.ThrowIfNegative(layerB);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(layerB, 31);
+        if (ignore)
+        {
+            ignoredLayers[layerA] |= 1u << layerB;
+            ignoredLayers[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            ignoredLayers[layerA] &= ~(1u << layerB);
+            ignoredLayers[layerB] &= ~(1u << layerA);
+        }
+    }
+
+    public bool IsLayerCollisionIgnored(int layerA, int layerB) =>
+        (uint)layerA < 32 && (uint)layerB < 32 && (ignoredLayers[layerA] & (1u << layerB)) != 0;
 
     internal void Register(Collider c)
     {
@@ -121,18 +145,19 @@ public sealed class PhysicsWorld
     public void Step()
     {
         current.Clear();
+        if (movingTriggerBounds.Length < movingTriggers.Count) movingTriggerBounds = new Aabb[movingTriggers.Count * 2];
+        for (int i = 0; i < movingTriggers.Count; i++) movingTriggerBounds[i] = movingTriggers[i].ComputeBounds();
         for (int mi = 0; mi < movers.Count; mi++)
         {
             var m = movers[mi];
+            var mgo = m.GameObject;
+            uint ignored = (uint)mgo.Layer < 32 ? ignoredLayers[mgo.Layer] : 0;
             var mb = m.ComputeBounds();
-            var found = QueryTriggers(mb);
-            for (int i = 0; i < found.Count; i++)
-            {
-                var t = found[i];
-                if (ReferenceEquals(t.GameObject, m.GameObject)) continue;
-                if (!t.Bounds.Overlaps(mb)) continue;
-                current.Add(new Pair(t, m));
-            }
+            results.Clear();
+            staticTriggers.Query(mb, ++stamp, results);
+            for (int i = 0; i < results.Count; i++) AddPair(results[i], m, mgo, ignored);
+            for (int i = 0; i < movingTriggers.Count; i++)
+                if (movingTriggerBounds[i].Overlaps(mb)) AddPair(movingTriggers[i], m, mgo, ignored);
         }
         SortPairs(current);
 
@@ -155,6 +180,14 @@ public sealed class PhysicsWorld
         events.Clear();
     }
 
+    private void AddPair(Collider t, CharacterMover m, GameObject mgo, uint ignoredLayerMask)
+    {
+        var tgo = t.GameObject;
+        if (ReferenceEquals(tgo, mgo)) return;
+        if ((uint)tgo.Layer < 32 && (ignoredLayerMask & (1u << tgo.Layer)) != 0) return;
+        current.Add(new Pair(t, m));
+    }
+
     private void Dispatch(in TriggerEvent e)
     {
         var t = e.Pair.Trigger;
@@ -169,9 +202,10 @@ public sealed class PhysicsWorld
     private void Send(GameObject go, TriggerKind kind, Collider other)
     {
         var list = go.components;
+        var wanted = kind switch { TriggerKind.Enter => HandlerMask.TriggerEnter, TriggerKind.Stay => HandlerMask.TriggerStay, _ => HandlerMask.TriggerExit };
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour b || b is Collider || !b.IsActiveAndEnabled) continue;
+            if (list[i] is not Behaviour b || (b.handlers & wanted) == 0 || !b.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)
@@ -216,13 +250,16 @@ public sealed class PhysicsWorld
         }
     }
 
+    private static bool After(in Pair x, in Pair y) =>
+        x.Trigger.Id > y.Trigger.Id || (x.Trigger.Id == y.Trigger.Id && x.Mover.Id > y.Mover.Id);
+
     private static void SortPairs(List<Pair> list)
     {
         for (int i = 1; i < list.Count; i++)
         {
             var item = list[i];
             int j = i - 1;
-            while (j >= 0 && PairOrder.Instance.Compare(list[j], item) > 0) { list[j + 1] = list[j]; j--; }
+            while (j >= 0 && After(list[j], item)) { list[j + 1] = list[j]; j--; }
             list[j + 1] = item;
         }
     }
@@ -230,14 +267,20 @@ public sealed class PhysicsWorld
     /// <summary>Static colliders binned by horizontal cell; a query visits only the cells it covers.</summary>
     private sealed class Grid
     {
+        private const int CacheSize = 256;
         private readonly Dictionary<long, List<Collider>> cells = [];
         private readonly List<Collider> large = [];
+        // racers ask for the same few cells step after step: remember recent look-ups (absent cells too)
+        private readonly long[] cacheKeys = new long[CacheSize];
+        private readonly List<Collider>?[] cacheLists = new List<Collider>?[CacheSize];
+        private readonly bool[] cacheValid = new bool[CacheSize];
 
         public int Count { get; private set; }
 
         public void Add(Collider c)
         {
             Count++;
+            Array.Clear(cacheValid);
             var b = c.staticBounds;
             Range(b, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider) { InsertById(large, c); return; }
@@ -253,6 +296,7 @@ public sealed class PhysicsWorld
         public void Remove(Collider c)
         {
             Count--;
+            Array.Clear(cacheValid);
             if (large.Remove(c)) return;
             Range(c.staticBounds, out int x0, out int z0, out int x1, out int z1);
             for (int x = x0; x <= x1; x++)
@@ -272,7 +316,8 @@ public sealed class PhysicsWorld
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                    var list = Lookup(x, z);
+                    if (list == null) continue;
                     for (int i = 0; i < list.Count; i++)
                     {
                         var c = list[i];
@@ -283,12 +328,25 @@ public sealed class PhysicsWorld
                 }
         }
 
+        private List<Collider>? Lookup(int x, int z)
+        {
+            long key = Key(x, z);
+            int slot = (int)(((uint)x * 73856093u ^ (uint)z * 19349663u) & (CacheSize - 1));
+            if (cacheValid[slot] && cacheKeys[slot] == key) return cacheLists[slot];
+            cells.TryGetValue(key, out var list);
+            cacheKeys[slot] = key;
+            cacheLists[slot] = list;
+            cacheValid[slot] = true;
+            return list;
+        }
+
         private static void Range(in Aabb b, out int x0, out int z0, out int x1, out int z1)
         {
             x0 = Cell(b.Min.X); x1 = Cell(b.Max.X);
             z0 = Cell(b.Min.Z); z1 = Cell(b.Max.Z);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e8f, 1e8f) / CellSize);
         private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
     }

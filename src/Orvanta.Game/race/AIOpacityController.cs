@@ -12,10 +12,14 @@ public class AIOpacityController : Behaviour
 
     public float TransparentValue = 0.5f;
 
+    private List<SkinnedMeshRenderer>? renderers;
+
+    private List<SkinnedMeshRenderer> Renderers => renderers ??= GetComponentsInChildren<SkinnedMeshRenderer>(true);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Name != PlayerObjectName) return;
-        foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>(true))
+        foreach (var r in Renderers)
         {
             r.Material.SetFloat("_Opacity", TransparentValue);
             r.Material.RenderQueue += 1;
@@ -25,7 +29,7 @@ public class AIOpacityController : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (other.GameObject.Name != PlayerObjectName) return;
-        foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>(true))
+        foreach (var r in Renderers)
         {
             r.Material.SetFloat("_Opacity", 1f);
             r.Material.RenderQueue -= 1;

@@ -59,6 +59,8 @@ public class ModelController : Behaviour
     protected CharacterMover? controller;
     private StatusEffect? status;
     private bool subscribed;
+    private Vector3 facedForward;
+    private Quaternion facedUnder;
     private bool clearTapAtStepEnd;
     private Coroutine? tapClearRoutine;
 
@@ -157,7 +159,16 @@ public class ModelController : Behaviour
     public virtual void OnUpdate()
     {
         if (ModelTransform != null && Forward != Vector3.Zero)
-            ModelTransform.Rotation = Rotation.LookRotation(Forward, Vector3.UnitY);
+        {
+            // the facing only changes when Forward or the racer object's own turn does
+            var own = Transform.LocalRotation;
+            if (Forward != facedForward || own != facedUnder)
+            {
+                ModelTransform.Rotation = Rotation.LookRotation(Forward, Vector3.UnitY);
+                facedForward = Forward;
+                facedUnder = own;
+            }
+        }
         if (isGameover && controller != null)
         {
             float dt = Time.FixedDeltaTime;

@@ -17,6 +17,8 @@ public static class RaceScenes
     public const string LevelPrefix = "LEVEL";
     public const string PlayerName = "Player";
     public const string GhostName = "Ghost";
+    /// <summary>Ghosts' layer: ghosts' trigger volumes do not report other ghosts.</summary>
+    public const int GhostLayer = 8;
 
     public static void Register(World world, string? contentRoot = null)
     {
@@ -41,6 +43,7 @@ public static class RaceScenes
     private static void BuildGameScene(World world, string contentRoot)
     {
         GameManager.ResetRaceState();
+        Orvanta.Engine.Physics.PhysicsWorld.Of(world).IgnoreLayerCollision(GhostLayer, GhostLayer);
         var stats = PlayerStats.Shared(world, contentRoot);
         // the starter steps before the racers, so a tap in the frame the race starts already counts
         new GameObject("RaceStarter").AddComponent<RaceStarter>();
@@ -64,6 +67,7 @@ public static class RaceScenes
     public static Prefab GhostTemplate(PlayerStats stats) => new(GhostName, go =>
     {
         BuildRacer(go, stats, new Vector4(0.4f, 0.7f, 1f, 1f));
+        go.Layer = GhostLayer;
         go.AddComponent<AIController>().PlayerBaseStats = stats;
         Wire(go);
         // the volume that notices the player's racer overlapping this ghost
