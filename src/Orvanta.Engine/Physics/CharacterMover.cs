@@ -103,8 +103,10 @@ public sealed class CharacterMover : Collider
 
         var delta = new Vector3(dx, dy, dz);
         if (delta != Vector3.Zero) Transform.Position = start + delta;
+        // outside the loop (set-up code) there is no frame yet: measure per fixed step
         float dt = World.Time.DeltaTime;
-        Velocity = dt > 0 ? delta / dt : Vector3.Zero;
+        if (dt <= 0) dt = World.Time.FixedDeltaTime;
+        Velocity = delta / dt;
         IsGrounded = grounded;
         LastFlags = flags;
         return flags;

@@ -33,15 +33,26 @@ public abstract class Collider : Behaviour
     internal int queryStamp;
     internal Aabb staticBounds;
     internal bool registeredStatic;
+    internal bool registeredTrigger;
+    private bool isTrigger;
+    private bool isStatic;
 
     /// <summary>A trigger reports overlaps instead of blocking movement.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { if (isTrigger != value) { isTrigger = value; Resync(); } }
+    }
 
     /// <summary>
     /// A static collider never moves: its bounds are taken once when it is enabled and kept in the broad
     /// phase. Moving colliders (the default) are measured afresh on every query.
     /// </summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => isStatic;
+        set { if (isStatic != value) { isStatic = value; Resync(); } }
+    }
 
     /// <summary>World-space bounds at the object's current placement.</summary>
     public Aabb Bounds => registeredStatic ? staticBounds : ComputeBounds();
@@ -52,7 +63,10 @@ public abstract class Collider : Behaviour
     protected internal override void OnDisable() => registeredIn?.Unregister(this);
 
     /// <summary>Takes a static collider's placement again after its object was moved on purpose.</summary>
-    public void SyncTransform()
+    public void SyncTransform() => Resync();
+
+    /// <summary>Files the collider again after a change of kind or shape.</summary>
+    protected void Resync()
     {
         if (registeredIn == null) return;
         var w = registeredIn;
@@ -64,8 +78,20 @@ public abstract class Collider : Behaviour
 /// <summary>A box, solid or trigger, sized in its object's local space (rotations of whole quarter turns are exact).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; if (registeredStatic) Resync(); }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; if (registeredStatic) Resync(); }
+    }
 
     internal override Aabb ComputeBounds()
     {

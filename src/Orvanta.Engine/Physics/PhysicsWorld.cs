@@ -73,6 +73,7 @@ public sealed class PhysicsWorld
     {
         if (c.registeredIn == this) return;
         c.registeredIn = this;
+        c.registeredTrigger = c.IsTrigger;
         if (c is CharacterMover m) { InsertById(movers, m); return; }
         if (c.IsStatic)
         {
@@ -90,10 +91,10 @@ public sealed class PhysicsWorld
         if (c is CharacterMover m) movers.Remove(m);
         else if (c.registeredStatic)
         {
-            (c.IsTrigger ? staticTriggers : staticSolids).Remove(c);
+            (c.registeredTrigger ? staticTriggers : staticSolids).Remove(c);
             c.registeredStatic = false;
         }
-        else (c.IsTrigger ? movingTriggers : movingSolids).Remove(c);
+        else (c.registeredTrigger ? movingTriggers : movingSolids).Remove(c);
         // a collider that goes away leaves its contacts without an exit call
         for (int i = previous.Count - 1; i >= 0; i--)
             if (previous[i].Trigger == c || previous[i].Mover == c) previous.RemoveAt(i);
