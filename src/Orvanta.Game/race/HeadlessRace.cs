@@ -76,8 +76,24 @@ public sealed class HeadlessRace : IDisposable
         Manager = GameManager.TryGetCurrent(out var gm) ? gm : throw new InvalidOperationException("The race scene has no race manager.");
         starter = World.FindObjectOfType<RaceStarter>(includeInactive: true)!;
         for (int i = 0; i < options.WaitFrames; i++) Frame();
-        if (options.Trace) Trace = [];
+        if (options.Trace)
+        {
+            Trace = [];
+            World.AfterFixedStep += RecordStep;
+        }
     }
+
+    // positions as the fixed step leaves them, before any per-frame work (the post-finish fall) moves them
+    private void RecordStep()
+    {
+        if (!GameManager.IsGameStarted || lastTraced == GameManager.TimeFrame) return;
+        lastTraced = GameManager.TimeFrame;
+        var pos = new Vector3[Racers.Count];
+        for (int i = 0; i < pos.Length; i++) pos[i] = Racers[i].Transform.Position;
+        Trace!.Add(new TraceStep(GameManager.TimeFrame, pos));
+    }
+
+    private uint lastTraced;
 
     private (string Scene, int MapIndex) ResolveTrack(string root)
     {
@@ -125,14 +141,7 @@ public sealed class HeadlessRace : IDisposable
             uint lands = GameManager.IsGameStarted ? GameManager.TimeFrame + 1 : 0;
             if (taps.Contains(lands)) World.Input.Tap();
         }
-        bool running = GameManager.IsGameStarted && !GameManager.IsGameEnded;
         World.StepFrame();
-        if (running && Trace != null)
-        {
-            var pos = new Vector3[Racers.Count];
-            for (int i = 0; i < pos.Length; i++) pos[i] = Racers[i].Transform.Position;
-            Trace.Add(new TraceStep(GameManager.TimeFrame, pos));
-        }
     }
 
     /// <summary>Starts the race on the next frame, as the countdown does at "go".</summary>
