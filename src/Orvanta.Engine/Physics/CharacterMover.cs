@@ -16,6 +16,14 @@ public sealed class CharacterMover : Collider
     /// <summary>Gap treated as contact, so resting and sliding never snag on rounding.</summary>
     public const float ContactTolerance = 1e-4f;
 
+    // the static colliders around the mover, remembered between moves (see PhysicsWorld.SolidsForMove)
+    internal readonly List<Collider> solidNeighbourhood = [];
+    internal Aabb solidArea;
+    internal int solidVersion = -1;
+    internal readonly List<Collider> triggerNeighbourhood = [];
+    internal Aabb triggerArea;
+    internal int triggerVersion = -1;
+
     public float Radius { get; set; } = 0.4f;
     public float Height { get; set; } = 2f;
     /// <summary>Centre of the box relative to the object's position (feet at the origin by default).</summary>
@@ -41,7 +49,7 @@ public sealed class CharacterMover : Collider
         var start = Transform.Position;
         var b = ComputeBounds();
         var swept = b.Union(b.Offset(motion)).Expanded(0.01f);
-        var candidates = physics.QuerySolids(swept, this);
+        var candidates = physics.SolidsForMove(this, swept);
         var flags = CollisionFlags.None;
         const float eps = ContactTolerance;
 

@@ -29,6 +29,9 @@ public sealed class PhysicsWorld
     private Aabb[] movingTriggerBounds = new Aabb[8];
     private readonly uint[] ignoredLayers = new uint[32];
     private int stamp;
+    private int staticVersion;
+    /// <summary>How far beyond a mover's reach its remembered neighbourhood of static colliders extends.</summary>
+    private const float NeighbourhoodMargin = 1f;
 
     private PhysicsWorld(World world)
     {
@@ -79,6 +82,7 @@ public sealed class PhysicsWorld
         {
             c.staticBounds = c.ComputeBounds();
             c.registeredStatic = true;
+            staticVersion++;
             (c.IsTrigger ? staticTriggers : staticSolids).Add(c);
         }
         else InsertById(c.IsTrigger ? movingTriggers : movingSolids, c);
@@ -93,6 +97,7 @@ public sealed class PhysicsWorld
         {
             (c.registeredTrigger ? staticTriggers : staticSolids).Remove(c);
             c.registeredStatic = false;
+            staticVersion++;
         }
         else (c.registeredTrigger ? movingTriggers : movingSolids).Remove(c);
         // a collider that goes away leaves its contacts without an exit call
@@ -124,6 +129,53 @@ public sealed class PhysicsWorld
         return results;
     }
 
+    /// <summary>
+    /// The solid colliders a mover's move may touch: the static ones of its remembered neighbourhood
+    /// (queried again once the move leaves it or the statics change) and every moving one. Extra
+    /// candidates never change a move's outcome, only distant ones are left out. The list is reused.
+    /// </summary>
+    internal List<Collider> SolidsForMove(CharacterMover m, in Aabb swept)
+    {
+        var near = m.solidNeighbourhood;
+        if (m.solidVersion != staticVersion || !Contains(m.solidArea, swept))
+        {
+            var area = swept.Expanded(NeighbourhoodMargin);
+            near.Clear();
+            staticSolids.Query(area, ++stamp, near);
+            for (int i = near.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(near[i].GameObject, m.GameObject)) near.RemoveAt(i);
+            m.solidArea = area;
+            m.solidVersion = staticVersion;
+        }
+        results.Clear();
+        for (int i = 0; i < near.Count; i++) results.Add(near[i]);
+        for (int i = 0; i < movingSolids.Count; i++)
+        {
+            var c = movingSolids[i];
+            if (!ReferenceEquals(c.GameObject, m.GameObject) && c.ComputeBounds().Overlaps(swept)) results.Add(c);
+        }
+        return results;
+    }
+
+    private List<Collider> StaticTriggersNear(CharacterMover m, in Aabb bounds)
+    {
+        var near = m.triggerNeighbourhood;
+        if (m.triggerVersion != staticVersion || !Contains(m.triggerArea, bounds))
+        {
+            var area = bounds.Expanded(NeighbourhoodMargin);
+            near.Clear();
+            staticTriggers.Query(area, ++stamp, near);
+            SortById(near);
+            m.triggerArea = area;
+            m.triggerVersion = staticVersion;
+        }
+        return near;
+    }
+
+    private static bool Contains(in Aabb outer, in Aabb inner) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
+        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
     /// <summary>Trigger colliders whose bounds overlap <paramref name="area"/>, in creation order. The list is reused.</summary>
     public List<Collider> QueryTriggers(in Aabb area)
     {
@@ -154,9 +206,9 @@ public sealed class PhysicsWorld
             var mgo = m.GameObject;
             uint ignored = (uint)mgo.Layer < 32 ? ignoredLayers[mgo.Layer] : 0;
             var mb = m.ComputeBounds();
-            results.Clear();
-            staticTriggers.Query(mb, ++stamp, results);
-            for (int i = 0; i < results.Count; i++) AddPair(results[i], m, mgo, ignored);
+            var near = StaticTriggersNear(m, mb);
+            for (int i = 0; i < near.Count; i++)
+                if (near[i].staticBounds.Overlaps(mb)) AddPair(near[i], m, mgo, ignored);
             for (int i = 0; i < movingTriggers.Count; i++)
                 if (movingTriggerBounds[i].Overlaps(mb)) AddPair(movingTriggers[i], m, mgo, ignored);
         }

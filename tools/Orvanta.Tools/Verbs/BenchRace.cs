@@ -43,7 +43,8 @@ public sealed class BenchRace : IVerb
         }
         if (!first.Finished) { Console.Error.WriteLine("bench race: the generated race did not finish"); return 1; }
 
-        double setupSeconds = 0, raceSeconds = 0;
+        double setupSeconds = 0, raceSeconds = 0, best = double.MaxValue;
+        var times = new List<double>();
         long steps = 0;
         for (int r = 0; r < races; r++)
         {
@@ -54,6 +55,8 @@ public sealed class BenchRace : IVerb
             race.Start();
             while (!race.IsOver) race.Frame();
             raceSeconds += sw.Elapsed.TotalSeconds;
+            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+            times.Add(sw.Elapsed.TotalSeconds);
             steps += Clock(race);
         }
         int racers = 1 + ghosts;
@@ -61,6 +64,8 @@ public sealed class BenchRace : IVerb
         Console.WriteLine($"track: {length:F0} units, {track.Blocks.Count} blocks; race length {first.FinishFrame} steps ({first.TimeEnd:F2} s of race time)");
         Console.WriteLine($"racers: {racers} (the player and {ghosts} ghosts)");
         Console.WriteLine($"stepping one whole race: {perRaceMs:F3} ms ({first.TimeEnd / (perRaceMs / 1000):N0} times faster than real time)");
+        times.Sort();
+        Console.WriteLine($"median race: {times[times.Count / 2] * 1000:F3} ms, fastest: {best * 1000:F3} ms (the mean above counts other load on the machine)");
         Console.WriteLine($"races per second (stepping only): {races / raceSeconds:N1}");
         Console.WriteLine($"races per second (with world, content and scene set-up): {races / (raceSeconds + setupSeconds):N1}");
         Console.WriteLine($"set-up per race: {setupSeconds / races * 1000:F3} ms");
