@@ -17,10 +17,10 @@ public sealed class CharacterMover : Collider
     public const float ContactTolerance = 1e-4f;
 
     // the static colliders around the mover, remembered between moves (see PhysicsWorld.SolidsForMove)
-    internal readonly List<Collider> solidNeighbourhood = [];
+    internal readonly List<Collider> solidNeighbourhood = new(32);
     internal Aabb solidArea;
     internal int solidVersion = -1;
-    internal readonly List<Collider> triggerNeighbourhood = [];
+    internal readonly List<Collider> triggerNeighbourhood = new(16);
     internal Aabb triggerArea;
     internal int triggerVersion = -1;
 

@@ -22,10 +22,10 @@ public sealed class PhysicsWorld
     private readonly List<Collider> movingSolids = [];
     private readonly List<Collider> movingTriggers = [];
     private readonly List<CharacterMover> movers = [];
-    private readonly List<Collider> results = [];
-    private List<Pair> previous = [];
-    private List<Pair> current = [];
-    private readonly List<TriggerEvent> events = [];
+    private readonly List<Collider> results = new(64);
+    private List<Pair> previous = new(64);
+    private List<Pair> current = new(64);
+    private readonly List<TriggerEvent> events = new(64);
     private Aabb[] movingTriggerBounds = new Aabb[8];
     private readonly uint[] ignoredLayers = new uint[32];
     private int stamp;

@@ -26,7 +26,8 @@ public class PlayerController : ModelController
     {
         base.OnStart();
         Dress();
-        playerRecord = new PlayerDataWrapper { TimeEnd = 0 };
+        // room for a long race's taps up front, so recording does not allocate while the race runs
+        playerRecord = new PlayerDataWrapper { TimeEnd = 0, InputTimeFrame = new List<uint>(512) };
     }
 
     public override void OnUpdate()

@@ -20,8 +20,8 @@ public class GoalTile : TrapBase
             racer.OnGameOver();
             return;
         }
-        var gm = GameManager.instance;
-        if (gm == null || GameManager.IsGameEnded) return;
+        // a track loaded without a race (a preview, a tool) has no race to end
+        if (!GameManager.TryGetCurrent(out var gm) || GameManager.IsGameEnded) return;
         gm.GameOver();
         if (cam != null) cam.SetActive(true);
         if (celebrationVFX != null) celebrationVFX.SetActive(true);

@@ -32,7 +32,7 @@ public sealed class BenchRace : IVerb
         using (var race = new HeadlessRace(options))
         {
             race.Start();
-            for (int i = 0; i < 300; i++) race.Frame();
+            for (int i = 0; i < 600; i++) race.Frame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             uint startClock = Clock(race);
             for (int i = 0; i < 2000 && !race.IsOver; i++) race.Frame();
@@ -55,6 +55,7 @@ public sealed class BenchRace : IVerb
             race.Start();
             while (!race.IsOver) race.Frame();
             raceSeconds += sw.Elapsed.TotalSeconds;
+
             best = Math.Min(best, sw.Elapsed.TotalSeconds);
             times.Add(sw.Elapsed.TotalSeconds);
             steps += Clock(race);
