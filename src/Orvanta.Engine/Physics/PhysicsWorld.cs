@@ -192,8 +192,9 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The trigger pass: finds every trigger overlapping a mover, then reports, in order, the exits,
-    /// then the entries and stays (a stay on every later step while inside), by pair creation order.
+    /// The trigger pass: finds every trigger overlapping a mover, then reports the exits, the entries,
+    /// and a stay for every pair inside (on each fixed step, the step of entry included), each group
+    /// by trigger and then mover creation order.
     /// </summary>
     public void Step()
     {
@@ -218,18 +219,23 @@ public sealed class PhysicsWorld
         int a = 0, b = 0;
         while (a < previous.Count || b < current.Count)
         {
-            int cmp = a >= previous.Count ? 1 : b >= current.Count ? -1 : PairOrder.Instance.Compare(previous[a], current[b]);
+            int cmp = a >= previous.Count ? 1 : b >= current.Count ? -1 : Order(previous[a], current[b]);
             if (cmp < 0) { events.Add(new TriggerEvent(TriggerKind.Exit, previous[a])); a++; }
             else if (cmp > 0) { events.Add(new TriggerEvent(TriggerKind.Enter, current[b])); b++; }
-            else { events.Add(new TriggerEvent(TriggerKind.Stay, current[b])); a++; b++; }
+            else { a++; b++; }
         }
         (previous, current) = (current, previous);
+        // callbacks may switch colliders off (and so edit the pair list): dispatch from a copy
+        for (int i = 0; i < previous.Count; i++) events.Add(new TriggerEvent(TriggerKind.Stay, previous[i]));
 
-        // exits first, so a racer leaving one tile for the next hears the leaving before the arriving
+        // exits first, so a racer leaving one tile for the next hears the leaving before the arriving;
+        // then the entries; then a stay for every pair inside, the new ones included
         for (int i = 0; i < events.Count; i++)
             if (events[i].Kind == TriggerKind.Exit) Dispatch(events[i]);
         for (int i = 0; i < events.Count; i++)
-            if (events[i].Kind != TriggerKind.Exit) Dispatch(events[i]);
+            if (events[i].Kind == TriggerKind.Enter) Dispatch(events[i]);
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Kind == TriggerKind.Stay) Dispatch(events[i]);
         events.Clear();
     }
 
@@ -281,16 +287,6 @@ public sealed class PhysicsWorld
 
     private readonly record struct TriggerEvent(TriggerKind Kind, Pair Pair);
 
-    private sealed class PairOrder : IComparer<Pair>
-    {
-        public static readonly PairOrder Instance = new();
-        public int Compare(Pair x, Pair y)
-        {
-            int c = x.Trigger.Id.CompareTo(y.Trigger.Id);
-            return c != 0 ? c : x.Mover.Id.CompareTo(y.Mover.Id);
-        }
-    }
-
     // insertion sorts: the lists are short and nearly in order, and the library sort would allocate a delegate
     private static void SortById(List<Collider> list)
     {
@@ -301,6 +297,12 @@ public sealed class PhysicsWorld
             while (j >= 0 && list[j].Id > item.Id) { list[j + 1] = list[j]; j--; }
             list[j + 1] = item;
         }
+    }
+
+    private static int Order(in Pair x, in Pair y)
+    {
+        int c = x.Trigger.Id.CompareTo(y.Trigger.Id);
+        return c != 0 ? c : x.Mover.Id.CompareTo(y.Mover.Id);
     }
 
     private static bool After(in Pair x, in Pair y) =>

@@ -157,7 +157,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_mover_passing_through_triggers_hears_exit_before_enter_and_a_stay_on_every_later_step()
+    public void A_mover_passing_through_triggers_hears_exit_before_enter_and_a_stay_on_every_step_inside()
     {
         using var world = new World();
         var calls = new List<string>();
@@ -173,8 +173,10 @@ public sealed class TriggerTests
         Assert.Equal(new[]
         {
             "b enter racer 1",          // z 0.5: overlaps b only
+            "b stay racer 1",
             "b exit racer 2",           // z 1.5: leaves b, enters a, exit first
             "a enter racer 2",
+            "a stay racer 2",
             "a stay racer 3",           // z 2.5: still in a
             "a exit racer 4",
         }, calls.ToArray());
@@ -193,7 +195,7 @@ public sealed class TriggerTests
         runner.Calls = calls;
         Volume("tile", 0.5f, 1f, calls);
         world.StepFrame();
-        Assert.Equal(new[] { "moved 0", "tile enter racer 0" }, calls.ToArray());
+        Assert.Equal(new[] { "moved 0", "tile enter racer 0", "tile stay racer 0" }, calls.ToArray());
     }
 
     [Fact]
@@ -209,9 +211,9 @@ public sealed class TriggerTests
         tile.GameObject.Layer = 8;
         PhysicsWorld.Of(world).IgnoreLayerCollision(8, 8);
         world.StepFrame();
-        Assert.Equal(new[] { "tile enter player 0" }, calls.ToArray());
+        Assert.Equal(new[] { "tile enter player 0", "tile stay player 0" }, calls.ToArray());
         player.SetActive(false);
         world.StepFrame();
-        Assert.Single(calls);
+        Assert.Equal(2, calls.Count);
     }
 }
