@@ -43,6 +43,14 @@ public sealed class BenchRace : IVerb
         }
         if (!first.Finished) { Console.Error.WriteLine("bench race: the generated race did not finish"); return 1; }
 
+        // whole races until the runtime has compiled the hot code with its profile (a couple of seconds)
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3)
+        {
+            using var race = new HeadlessRace(options);
+            race.Run();
+        }
+
         double setupSeconds = 0, raceSeconds = 0, best = double.MaxValue;
         var times = new List<double>();
         long steps = 0;
