@@ -316,12 +316,16 @@ internal static class HandlerTable
         if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= HandlerMask.FixedUpdate;
         if (Overrides(t, nameof(Behaviour.Update))) mask |= HandlerMask.Update;
         if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= HandlerMask.LateUpdate;
+        // trigger handlers too, so the physics pass calls only components that listen
+        if (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Physics.Collider))) mask |= HandlerMask.TriggerEnter;
+        if (Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Physics.Collider))) mask |= HandlerMask.TriggerStay;
+        if (Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Physics.Collider))) mask |= HandlerMask.TriggerExit;
         return mask;
     });
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -41,6 +41,8 @@ public sealed partial class World : IDisposable
 
     /// <summary>The physics pass of a fixed step (trigger callbacks); runs after the fixed-step handlers.</summary>
     public Action? PhysicsStep { get; set; }
+    /// <summary>Raised at the very end of every fixed step, after the routines waiting for it (traces, checks).</summary>
+    public event Action? AfterFixedStep;
     /// <summary>Per-frame work after routines (tweens and the like).</summary>
     public event Action<float>? AfterRoutines;
     /// <summary>Drawing, after the late handlers.</summary>
@@ -182,6 +184,7 @@ public sealed partial class World : IDisposable
         fixedUpdaters.Run(static b => b.FixedUpdate());
         PhysicsStep?.Invoke();
         RunEndOfFixedStepRoutines();
+        AfterFixedStep?.Invoke();
         Time.EndFixedStep();
     }
 

@@ -10,6 +10,15 @@ public sealed class SoundManager : Singleton<SoundManager>
         Initialised = true;
     }
 
+    /// <summary>Sets the pitch of the source named by <paramref name="soundType"/>.</summary>
+    public void SetPitch(SoundType soundType, float pitch)
+    {
+        Pitches[(int)soundType] = pitch;
+    }
+
+    /// <summary>The pitch last set per source kind.</summary>
+    public float[] Pitches { get; } = [1f, 1f, 1f, 1f];
+
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();

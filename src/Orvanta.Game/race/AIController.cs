@@ -1,0 +1,58 @@
+namespace Orvanta;
+
+/// <summary>
+/// A ghost: the same racer as the player's, fed with another player's run record. Each step it takes
+/// at most one tap and one projectile death from the front of the record's lists.
+/// </summary>
+public class AIController : ModelController
+{
+    /// <summary>Gives the ghost its record; called before the ghost's first frame.</summary>
+    public void LoadData(PlayerDataWrapper record)
+    {
+        playerRecord = record;
+    }
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        var r = playerRecord;
+        if (r == null) return;
+        var cs = CharacterSystem.Instance;
+        if (cs != null) Outfits.Wear(this, cs.EquipmentList, r.HeadIndex, r.BodyIndex, r.RunIndex);
+        var wanted = r.PowerUp ?? "";
+        foreach (var item in PowerUpSystem.Instance?.AllPowerUpItem ?? [])
+        {
+            if ((item.PowerUpName ?? "") != wanted) continue;
+            PowerupItem = item;
+            break;
+        }
+    }
+
+    public override void OnFixedUpdate()
+    {
+        var r = playerRecord;
+        if (r != null)
+        {
+            uint now = GameManager.TimeFrame;
+            // greater-or-equal, so an entry the ghost fell behind on fires on the next step
+            if (r.InputTimeFrame.Count > 0 && now >= r.InputTimeFrame[0])
+            {
+                IsMouseClicked = true;
+                r.InputTimeFrame.RemoveAt(0);
+            }
+            if (r.DeathTimeFrame.Count > 0 && now >= r.DeathTimeFrame[0])
+            {
+                Die();
+                r.DeathTimeFrame.RemoveAt(0);
+            }
+        }
+        base.OnFixedUpdate();
+    }
+
+    public override void OnGameOver()
+    {
+        bool first = !isGameover;
+        base.OnGameOver();
+        if (first && animator != null) animator.Play("victory");
+    }
+}

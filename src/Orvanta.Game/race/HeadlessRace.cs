@@ -1,0 +1,193 @@
+using System.Numerics;
+using Orvanta.Engine;
+
+namespace Orvanta;
+
+/// <summary>What a headless race runs.</summary>
+public sealed class HeadlessRaceOptions
+{
+    /// <summary>A track name of the content folder, or the path of a track file.</summary>
+    public string Track { get; init; } = "";
+    /// <summary>Or a track given directly (tools that generate tracks).</summary>
+    public TrackFile? TrackData { get; init; }
+    /// <summary>Race-clock frames on which the player taps.</summary>
+    public IReadOnlyCollection<uint> Taps { get; init; } = [];
+    /// <summary>Ghost records, in racing order. Each is copied: the caller's lists are not consumed.</summary>
+    public IReadOnlyList<PlayerDataWrapper?> Ghosts { get; init; } = [];
+    /// <summary>The race stops unfinished after this many running steps.</summary>
+    public uint MaxFrames { get; init; } = 30_000;
+    public bool Trace { get; init; }
+    public string? ContentRoot { get; init; }
+    /// <summary>Frames the racers stand on the start before the race starts (the countdown's place).</summary>
+    public int WaitFrames { get; init; } = 2;
+}
+
+/// <summary>One racer's outcome.</summary>
+public sealed record RacerResult(string Name, bool Finished, uint FinishFrame, float TimeEnd, PlayerDataWrapper? Record);
+
+/// <summary>Every racer's position after one running fixed step.</summary>
+public sealed record TraceStep(uint Frame, Vector3[] Positions);
+
+public sealed class HeadlessRaceResult
+{
+    public bool Finished { get; init; }
+    public uint FinishFrame { get; init; }
+    public float TimeEnd { get; init; }
+    public uint Steps { get; init; }
+    public required RacerResult Player { get; init; }
+    public required RacerResult[] Ghosts { get; init; }
+    /// <summary>The records the race handed back to the match system, player first (null for a tutorial).</summary>
+    public PlayerDataWrapper?[]? HandedBack { get; init; }
+    public List<TraceStep>? Trace { get; init; }
+}
+
+/// <summary>
+/// A race without a window: a world with the game's content, the track scene and the race scene,
+/// the player tapping on given race-clock frames and ghosts replaying records. Tools, tests and the
+/// server's run validation use it. One instance runs on the thread that created it.
+/// </summary>
+public sealed class HeadlessRace : IDisposable
+{
+    private readonly HeadlessRaceOptions options;
+    private readonly HashSet<uint> taps;
+    private readonly RaceStarter starter;
+    private bool startRequested;
+
+    public World World { get; }
+    public GameManager Manager { get; }
+    public IReadOnlyList<ModelController> Racers => Manager.allRacers;
+    public List<TraceStep>? Trace { get; }
+
+    public HeadlessRace(HeadlessRaceOptions options)
+    {
+        this.options = options;
+        taps = [.. options.Taps];
+        World = new World();
+        using var scope = World.Enter();
+        var root = options.ContentRoot ?? ContentFile.Root();
+        GameContent.Load(World, root);
+        RaceScenes.Register(World, root);
+        var (scene, mapIndex) = ResolveTrack(root);
+        var match = MatchSystem.Instance!;
+        match.MapIndex = mapIndex;
+        match.PlayerData = options.Ghosts.Select(g => g?.Clone()).ToArray();
+        World.Scenes.LoadNow(scene);
+        World.Scenes.LoadNow(RaceScenes.GameScene, LoadSceneMode.Additive);
+        Manager = GameManager.TryGetCurrent(out var gm) ? gm : throw new InvalidOperationException("The race scene has no race manager.");
+        starter = World.FindObjectOfType<RaceStarter>(includeInactive: true)!;
+        for (int i = 0; i < options.WaitFrames; i++) Frame();
+        if (options.Trace)
+        {
+            Trace = [];
+            World.AfterFixedStep += RecordStep;
+        }
+    }
+
+    // positions as the fixed step leaves them, before any per-frame work (the post-finish fall) moves them
+    private void RecordStep()
+    {
+        if (!GameManager.IsGameStarted || lastTraced == GameManager.TimeFrame) return;
+        lastTraced = GameManager.TimeFrame;
+        var pos = new Vector3[Racers.Count];
+        for (int i = 0; i < pos.Length; i++) pos[i] = Racers[i].Transform.Position;
+        Trace!.Add(new TraceStep(GameManager.TimeFrame, pos));
+    }
+
+    private uint lastTraced;
+
+    private (string Scene, int MapIndex) ResolveTrack(string root)
+    {
+        if (options.TrackData is { } data)
+        {
+            data.Validate("track " + data.Name);
+            RaceScenes.RegisterTrack(World, "TRACK", data);
+            return ("TRACK", 0);
+        }
+        var name = options.Track;
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("No track given.");
+        var index = TrackIndex.Read(root);
+        int at = Array.IndexOf(index.Maps, name);
+        if (at >= 0) return (RaceScenes.LevelPrefix + at, at);
+        if (File.Exists(name))
+        {
+            RaceScenes.RegisterTrack(World, "TRACK", TrackFile.Read(name));
+            return ("TRACK", 0);
+        }
+        var inFolder = TrackBuilder.PathOf(root, name);
+        if (File.Exists(inFolder))
+        {
+            RaceScenes.RegisterTrack(World, "TRACK", TrackFile.Read(inFolder));
+            return ("TRACK", 0);
+        }
+        throw new ArgumentException($"Track '{name}' is neither a track of the content folder ({string.Join(", ", index.Maps)}) nor a track file.");
+    }
+
+    public bool IsOver
+    {
+        get
+        {
+            using var scope = World.Enter();
+            return GameManager.IsGameEnded || GameManager.TimeFrame >= options.MaxFrames;
+        }
+    }
+
+    /// <summary>One headless frame; the tap for the race frame that this frame's input lands on is pressed first.</summary>
+    public void Frame()
+    {
+        using var scope = World.Enter();
+        if (startRequested)
+        {
+            // a press now is seen by this frame's update and taken by the next fixed step
+            uint lands = GameManager.IsGameStarted ? GameManager.TimeFrame + 1 : 0;
+            if (taps.Contains(lands)) World.Input.Tap();
+        }
+        World.StepFrame();
+    }
+
+    /// <summary>Starts the race on the next frame, as the countdown does at "go".</summary>
+    public void Start()
+    {
+        startRequested = true;
+        starter.ReadyToStart = true;
+    }
+
+    /// <summary>Starts the race and steps until the player finishes or the frame limit.</summary>
+    public HeadlessRaceResult Run()
+    {
+        Start();
+        while (!IsOver) Frame();
+        return Result();
+    }
+
+    public HeadlessRaceResult Result()
+    {
+        using var scope = World.Enter();
+        bool finished = GameManager.IsGameEnded;
+        var player = Racers[0];
+        var ghosts = new RacerResult[Racers.Count - 1];
+        for (int i = 1; i < Racers.Count; i++)
+        {
+            var g = Racers[i];
+            ghosts[i - 1] = new RacerResult(g.Name, g.IsGameOver, g.FinishFrame, g.IsGameOver ? RaceClock.Seconds(g.FinishFrame) : 0, g.playerRecord);
+        }
+        return new HeadlessRaceResult
+        {
+            Finished = finished,
+            FinishFrame = finished ? GameManager.TimeFrame : 0,
+            TimeEnd = finished ? player.playerRecord?.TimeEnd ?? 0 : 0,
+            Steps = GameManager.TimeFrame,
+            Player = new RacerResult(player.Name, finished, finished ? GameManager.TimeFrame : 0, player.playerRecord?.TimeEnd ?? 0, player.playerRecord),
+            Ghosts = ghosts,
+            HandedBack = finished ? MatchSystem.Instance?.PlayerData : null,
+            Trace = Trace,
+        };
+    }
+
+    public static HeadlessRaceResult Run(HeadlessRaceOptions options)
+    {
+        using var race = new HeadlessRace(options);
+        return race.Run();
+    }
+
+    public void Dispose() => World.Dispose();
+}

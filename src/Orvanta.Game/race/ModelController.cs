@@ -1,0 +1,466 @@
+using System.Collections;
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Animation;
+using Orvanta.Engine.Physics;
+
+namespace Orvanta;
+
+/// <summary>
+/// Base of every racer, the player's and the ghosts'. A racer runs along <see cref="Forward"/> by itself;
+/// a tap jumps, double-jumps or is taken by a tile. Everything here runs on the race clock, never on
+/// frame time, so a ghost fed the same taps moves exactly as the player did.
+/// </summary>
+public class ModelController : Behaviour
+{
+    /// <summary>The tuning asset this racer copies its values from before its first frame.</summary>
+    public PlayerStats? PlayerBaseStats;
+
+    public float BaseSpeed, JumpForce, DoubleJumpForce, BaseGravity, DeathTime, RespawnTime, StunCoolDownTime, FeverTime;
+    public int FeverMaxCharge;
+
+    public float MovingSpeed;
+    public float Gravity;
+    public Vector3 Forward;
+    public Vector3 ExternalForce;
+    protected float verticalVelocity;
+    protected int jumpCount;
+
+    public bool IsMouseClicked;
+    public bool TouchDisable;
+    public bool IsDead;
+    public bool IsFever;
+    public bool IsStunCooldown;
+    protected uint stunCooldownDuration;
+    protected bool isGameover;
+
+    public Transform? ModelTransform;
+    public GameObject? ModelRoot;
+    public GameObject? SecondJumpEffects;
+    public GameObject? BoostObj, RespawnObj, InstantRespawnObj, FeverObj;
+    public GameObject? Trail;
+    public Vector3 spawnPoint, spawnForward;
+    public PlayerDataWrapper? playerRecord;
+
+    public ActivatedTile? ActivatingTile;
+    public DeathTile? LastDeathTile;
+    public RacePositionTile? NextRaceTile;
+    public float DistToGoal = float.MaxValue;
+    public bool ReachGoal;
+
+    public uint CurrentFeverEndTime;
+    protected int currentFeverCharge;
+    public PowerUpItem? PowerupItem;
+    public int CoinMultiplier = 1;
+    public int PerfectAmt, InvulnerableAmt, InstantRespawnAmt;
+    protected PowerUpItem? savedPowerUpForAI;
+
+    protected Animator? animator;
+    protected CharacterMover? controller;
+    private StatusEffect? status;
+    private bool subscribed;
+    private Vector3 facedForward;
+    private Quaternion facedUnder;
+    private bool clearTapAtStepEnd;
+    private Coroutine? tapClearRoutine;
+
+    public StatusEffect? Status => status;
+    public int CurrentFeverCharge => currentFeverCharge;
+    public bool IsPerfect => PerfectAmt > 0;
+    public bool IsInvulnerable => InvulnerableAmt > 0;
+    public bool IsInstantRespawn => InstantRespawnAmt > 0;
+    public bool IsGameOver => isGameover;
+    public float VerticalVelocity => verticalVelocity;
+    public int JumpCount => jumpCount;
+    public CharacterMover? Mover => controller;
+    public Animator? Animator => animator;
+    /// <summary>The clock frame at which this racer received its game-over (0 before).</summary>
+    public uint FinishFrame { get; private set; }
+
+    // ---- engine handlers ----
+
+    protected override void Start()
+    {
+        OnStart();
+        Subscribe();
+        EnsureTapClearRoutine();
+    }
+
+    protected override void OnEnable()
+    {
+        // a racer switched on again after its first frame hears the finish again
+        if (tapClearRoutine != null) { Subscribe(); EnsureTapClearRoutine(); }
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed) { GameManager.OnGameEnd -= OnGameOver; subscribed = false; }
+        tapClearRoutine = null;
+    }
+
+    protected override void Update() => OnUpdate();
+
+    private void Subscribe()
+    {
+        if (subscribed) return;
+        GameManager.OnGameEnd += OnGameOver;
+        subscribed = true;
+    }
+
+    private void EnsureTapClearRoutine()
+    {
+        if (tapClearRoutine is { IsDone: false } || !IsActiveAndEnabled) return;
+        tapClearRoutine = StartCoroutine(ClearTapAtStepEnds());
+    }
+
+    // One routine for the racer's whole life instead of one per airborne step: it runs at the end of
+    // every fixed step, after the trigger callbacks, and drops a tap the airborne step did not use.
+    private IEnumerator ClearTapAtStepEnds()
+    {
+        while (true)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            if (!clearTapAtStepEnd) continue;
+            clearTapAtStepEnd = false;
+            IsMouseClicked = false;
+        }
+    }
+
+    // ---- virtual operations, in slot order ----
+
+    /// <summary>Set-up before the first frame.</summary>
+    public virtual void OnStart()
+    {
+        IsStunCooldown = false;
+        IsMouseClicked = false;
+        TouchDisable = false;
+        IsDead = false;
+        IsFever = false;
+        ExternalForce = Vector3.Zero;
+        Forward = Transform.Forward;
+        var stats = PlayerBaseStats ?? PlayerStats.Shared(World);
+        PlayerBaseStats = stats;
+        BaseSpeed = stats.BaseSpeed;
+        JumpForce = stats.JumpForce;
+        DoubleJumpForce = stats.DoubleJumpForce;
+        BaseGravity = stats.BaseGravity;
+        DeathTime = stats.DeathTime;
+        RespawnTime = stats.RespawnTime;
+        StunCoolDownTime = stats.StunCoolDownTime;
+        FeverTime = stats.FeverTime;
+        FeverMaxCharge = stats.FeverMaxCharge;
+        // the model's own controller; clip overrides are per instance already
+        animator = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Animator>() : null;
+        ModelTransform ??= Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        controller = GetComponent<CharacterMover>();
+    }
+
+    /// <summary>Every frame: face the model along <see cref="Forward"/>; after the finish, fall.</summary>
+    public virtual void OnUpdate()
+    {
+        if (ModelTransform != null && Forward != Vector3.Zero)
+        {
+            // the facing only changes when Forward or the racer object's own turn does
+            var own = Transform.LocalRotation;
+            if (Forward != facedForward || own != facedUnder)
+            {
+                ModelTransform.Rotation = Rotation.LookRotation(Forward, Vector3.UnitY);
+                facedForward = Forward;
+                facedUnder = own;
+            }
+        }
+        if (isGameover && controller != null)
+        {
+            float dt = Time.FixedDeltaTime;
+            verticalVelocity -= Gravity * dt;
+            controller.Move(new Vector3(0, verticalVelocity, 0) * dt);
+        }
+    }
+
+    /// <summary>At release: the power-up's start effect.</summary>
+    public virtual void OnRaceStart()
+    {
+        PowerupItem?.OnGameStart(this);
+    }
+
+    /// <summary>The racer's running fixed step.</summary>
+    public virtual void OnFixedUpdate()
+    {
+        updateController();
+        updateStatus();
+        checkStunCooldown();
+        updateDistToGoal();
+        PowerupItem?.OnGameProgress(this);
+    }
+
+    public virtual void OnDeath() { }
+
+    /// <summary>The respawn effect: instant with fever or a Halo charge.</summary>
+    public virtual void OnRespawn()
+    {
+        var fx = IsFever || InstantRespawnAmt > 0 ? InstantRespawnObj : RespawnObj;
+        if (fx != null && !fx.ActiveSelf) fx.SetActive(true);
+    }
+
+    /// <summary>Stops the racer for good: ends fever and the power-up.</summary>
+    public virtual void OnGameOver()
+    {
+        if (!isGameover) FinishFrame = GameManager.TimeFrame;
+        isGameover = true;
+        OnFeverEnd();
+        PowerupItem?.OnGameEnd(this);
+    }
+
+    public virtual void Jump() { }
+    public virtual void DoubleJump() { }
+    public virtual void Boost() { }
+
+    public virtual void Landed()
+    {
+        if (!IsDead) PlayAnimation("run");
+    }
+
+    /// <summary>Starts the stun cooldown.</summary>
+    public virtual void GetStun()
+    {
+        IsStunCooldown = true;
+        stunCooldownDuration = GameManager.TimeFrame + RaceClock.Frames(StunCoolDownTime);
+    }
+
+    public virtual void OnFeverStart()
+    {
+        IsFever = true;
+        StartCoroutine(FeverRoutine());
+        if (FeverObj != null) FeverObj.SetActive(true);
+    }
+
+    public virtual void OnFeverEnd()
+    {
+        IsFever = false;
+        currentFeverCharge = 0;
+        if (FeverObj != null) FeverObj.SetActive(false);
+    }
+
+    public virtual void OnProjectileHit() { }
+
+    // ---- the fixed step ----
+
+    protected void updateController()
+    {
+        if (isGameover || controller == null) return;
+        float dt = Time.FixedDeltaTime;
+        if (controller.IsGrounded)
+        {
+            if (jumpCount > 0)
+            {
+                Landed();
+                if (SecondJumpEffects != null) SecondJumpEffects.SetActive(false);
+            }
+            if (status == null && !IsDead) PlayAnimation("run");
+            jumpCount = 0;
+            verticalVelocity = -(Gravity * dt);
+            if (IsMouseClicked && !TouchDisable)
+            {
+                jumpCount = 1;
+                verticalVelocity = JumpForce;
+                PlayAnimation("jump");
+                IsMouseClicked = false;
+                Jump();
+            }
+        }
+        else
+        {
+            if (IsMouseClicked && !TouchDisable && jumpCount <= 1)
+            {
+                int k = jumpCount;
+                jumpCount = k + 1;
+                if (k == 0)
+                {
+                    verticalVelocity = JumpForce;
+                    Jump();
+                    PlayAnimation("jump");
+                }
+                if (jumpCount == 2)
+                {
+                    verticalVelocity = DoubleJumpForce;
+                    DoubleJump();
+                    if (SecondJumpEffects != null) SecondJumpEffects.SetActive(true);
+                    animator?.Play("doublejump", 0, 0f);
+                }
+                // no gravity on the step that grants a jump in the air
+            }
+            else
+            {
+                if (verticalVelocity < -0.5f && !IsDead) PlayAnimation("drop");
+                verticalVelocity -= Gravity * dt;
+            }
+            clearTapAtStepEnd = true;
+        }
+        controller.Move((Forward * MovingSpeed + new Vector3(0, verticalVelocity, 0) + ExternalForce) * dt);
+    }
+
+    protected void updateStatus()
+    {
+        if (status == null) return;
+        if (!status.OnUpdate())
+        {
+            status.OnExit();
+            status = null;
+        }
+    }
+
+    protected void checkStunCooldown()
+    {
+        if (IsStunCooldown && GameManager.TimeFrame >= stunCooldownDuration) IsStunCooldown = false;
+    }
+
+    /// <summary>Progress for the standings: squared lengths along the race-position chain, in the horizontal plane.</summary>
+    protected void updateDistToGoal()
+    {
+        var tile = NextRaceTile;
+        if (tile == null) { DistToGoal = -1; return; }
+        var p = Transform.Position;
+        var here = new Vector3(p.X, 0, p.Z);
+        var at = tile.Tile2DPosition;
+        float sum = Vector3.DistanceSquared(here, at);
+        for (var next = tile.NextRacePosition; next != null; next = next.NextRacePosition)
+        {
+            var np = next.Tile2DPosition;
+            sum += Vector3.DistanceSquared(at, np);
+            at = np;
+        }
+        DistToGoal = sum;
+    }
+
+    // ---- operations for the other race parts ----
+
+    public void PlayAnimation(string name)
+    {
+        if (animator != null && animator.CurrentState != name) animator.Play(name);
+    }
+
+    /// <summary>Ends the current effect (its exit runs) and installs <paramref name="s"/>.</summary>
+    public void SetStatusEffect(StatusEffect? s)
+    {
+        if (status != null)
+        {
+            status.OnExit();
+            status = null;
+        }
+        status = s;
+        s?.OnEnter();
+    }
+
+    public void SetSpawnPoint(Vector3 p, Vector3 f)
+    {
+        spawnPoint = p;
+        spawnForward = f;
+    }
+
+    public void EquipPowerUp(PowerUpItem? p)
+    {
+        PowerupItem = p;
+        savedPowerUpForAI = p;
+    }
+
+    public void AddFeverCharge(int amount)
+    {
+        if (IsFever) return;
+        int before = currentFeverCharge;
+        currentFeverCharge = Math.Min(before + amount, FeverMaxCharge);
+        if (before + amount >= FeverMaxCharge) OnFeverStart();
+    }
+
+    /// <summary>Kills the racer: it stops, lies for <see cref="DeathTime"/>, then comes back at its spawn point.</summary>
+    public void Die()
+    {
+        if (IsDead) return;
+        PlayAnimation("death");
+        SetStatusEffect(null);
+        StartCoroutine(RespawnRoutine());
+        OnDeath();
+    }
+
+    /// <summary>A projectile's kill: recorded in the run so a ghost dies on the same frame.</summary>
+    public void GetHitByProjectile()
+    {
+        Die();
+        playerRecord?.DeathTimeFrame.Add(GameManager.TimeFrame);
+        OnProjectileHit();
+    }
+
+    private IEnumerator RespawnRoutine()
+    {
+        if (IsDead) yield break;
+        float rememberedGravity = Gravity;
+        TouchDisable = true;
+        IsDead = true;
+        if (Trail != null) Trail.SetActive(false);
+        uint deathEnd = GameManager.TimeFrame + RaceClock.Frames(DeathTime);
+        MovingSpeed = 0;
+        while (GameManager.TimeFrame < deathEnd) yield return WaitForFixedUpdate.Instance;
+
+        Transform.Position = spawnPoint;
+        Gravity = 0;
+        verticalVelocity = 0;
+        Forward = spawnForward;
+        controller?.Move(Vector3.Zero);
+        PlayAnimation("idle");
+        uint respawnEnd = GameManager.TimeFrame + RaceClock.Frames(RespawnTime);
+        OnRespawn();
+        while (GameManager.TimeFrame < respawnEnd && !IsFever && InstantRespawnAmt <= 0) yield return WaitForFixedUpdate.Instance;
+        if (InstantRespawnAmt > 0) InstantRespawnAmt--;
+        while (controller != null && !controller.IsGrounded)
+        {
+            Gravity = rememberedGravity;
+            yield return WaitForFixedUpdate.Instance;
+        }
+        IsDead = false;
+        IsMouseClicked = false;
+        TouchDisable = false;
+        jumpCount = 0;
+        MovingSpeed = BaseSpeed;
+        PlayAnimation("run");
+        if (Trail != null) Trail.SetActive(true);
+        LastDeathTile = null;
+    }
+
+    private IEnumerator FeverRoutine()
+    {
+        uint start = GameManager.TimeFrame;
+        uint duration = RaceClock.Frames(FeverTime);
+        CurrentFeverEndTime = start + duration;
+        while (true)
+        {
+            if (duration < GameManager.TimeFrame - start)
+            {
+                OnFeverEnd();
+                yield break;
+            }
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+
+    /// <summary>Slides the racer's world x onto <paramref name="x"/> over <paramref name="time"/> seconds.</summary>
+    public void SnapToX(float x, float time) => StartCoroutine(Snap(0, x, time));
+
+    /// <summary>Slides the racer's world z onto <paramref name="z"/> over <paramref name="time"/> seconds.</summary>
+    public void SnapToZ(float z, float time) => StartCoroutine(Snap(2, z, time));
+
+    private IEnumerator Snap(int axis, float target, float time)
+    {
+        uint start = GameManager.TimeFrame;
+        uint duration = Math.Max(1u, RaceClock.Frames(time));
+        while (true)
+        {
+            uint elapsed = GameManager.TimeFrame - start;
+            if (duration < elapsed) yield break;
+            var p = Transform.Position;
+            float t = (float)elapsed / duration;
+            if (axis == 0) p.X = Mathf.LerpUnclamped(p.X, target, t);
+            else p.Z = Mathf.LerpUnclamped(p.Z, target, t);
+            Transform.Position = p;
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Orvanta.Engine;
+
+namespace Orvanta;
+
+/// <summary>
+/// A timed change to one racer's movement, held in the racer's status slot and advanced by its fixed
+/// step. Lengths become frames of the race clock when the effect is made.
+/// </summary>
+public class StatusEffect
+{
+    protected ModelController player;
+    protected uint startTimeFrame;
+    protected uint endTimeFrame;
+
+    public StatusEffect(ModelController player, float length)
+    {
+        this.player = player;
+        startTimeFrame = GameManager.TimeFrame;
+        endTimeFrame = startTimeFrame + RaceClock.Frames(length);
+    }
+
+    public ModelController Player => player;
+    public uint StartTimeFrame => startTimeFrame;
+    public uint EndTimeFrame => endTimeFrame;
+
+    public void OnEnter() => OnStatusEnter();
+
+    /// <summary>False once the clock has reached the end frame; otherwise advances the effect.</summary>
+    public bool OnUpdate()
+    {
+        if (GameManager.TimeFrame >= endTimeFrame) return false;
+        OnStatusUpdate();
+        return true;
+    }
+
+    public void OnExit() => OnStatusExit();
+
+    protected virtual void OnStatusEnter() { }
+    protected virtual void OnStatusUpdate() { }
+    protected virtual void OnStatusExit() { }
+}
+
+/// <summary>Base of the stuns: entering one starts the racer's stun cooldown.</summary>
+public class Stun(ModelController player, float length) : StatusEffect(player, length)
+{
+    protected override void OnStatusEnter() => player.GetStun();
+}
+
+/// <summary>Conversions between seconds and frames of the race clock.</summary>
+public static class RaceClock
+{
+    /// <summary>truncate(seconds ÷ fixed step length), never negative.</summary>
+    public static uint Frames(float seconds)
+    {
+        float f = seconds / Time.FixedDeltaTime;
+        return f <= 0 ? 0u : f >= uint.MaxValue ? uint.MaxValue : (uint)f;
+    }
+
+    /// <summary>The race time at <paramref name="frame"/>: fixed step length × frame, to 2 decimals, halves to even.</summary>
+    public static float Seconds(uint frame) => Utilities.Round(Time.FixedDeltaTime * frame, 2);
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Orvanta.Engine;
+
+namespace Orvanta.Game.Tests.Race;
+
+/// <summary>A headless race for tests, with helpers to step to a clock value and look at racers.</summary>
+internal sealed class RaceRig : IDisposable
+{
+    public HeadlessRace Race { get; }
+
+    public RaceRig(string track, uint[]? taps = null, params PlayerDataWrapper?[] ghosts) : this(new HeadlessRaceOptions
+    {
+        Track = track, Taps = taps ?? [], Ghosts = ghosts, MaxFrames = 3000,
+    }) { }
+
+    public RaceRig(TrackFile track, uint[]? taps = null, params PlayerDataWrapper?[] ghosts) : this(new HeadlessRaceOptions
+    {
+        TrackData = track, Taps = taps ?? [], Ghosts = ghosts, MaxFrames = 3000,
+    }) { }
+
+    public RaceRig(HeadlessRaceOptions options) => Race = new HeadlessRace(options);
+
+    public World World => Race.World;
+    public PlayerController Player => (PlayerController)Race.Racers[0];
+    public AIController Ghost(int i) => (AIController)Race.Racers[1 + i];
+
+    public uint Clock
+    {
+        get { using var s = World.Enter(); return GameManager.TimeFrame; }
+    }
+
+    /// <summary>Starts the race and steps until <paramref name="clock"/> running steps are done.</summary>
+    public RaceRig StepTo(uint clock)
+    {
+        Race.Start();
+        for (int guard = 0; guard < 100_000 && (Clock < clock || !Started); guard++) Race.Frame();
+        return this;
+    }
+
+    public bool Started
+    {
+        get { using var s = World.Enter(); return GameManager.IsGameStarted; }
+    }
+
+    public void Dispose() => Race.Dispose();
+
+    /// <summary>A floor from z = -2 to z = 10 at height 0 with nothing after it, and a goal far ahead.</summary>
+    public static TrackFile Ledge() => new()
+    {
+        Name = "ledge",
+        Blocks = { new BlockSpec { Position = new Vector3(0, -0.5f, 4), Size = new Vector3(4, 1, 12) } },
+        Tiles = { new TileSpec { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, -50, 60), Size = new Vector3(4, 2, 2) } },
+    };
+
+    public static PlayerDataWrapper Record(params uint[] taps) => new() { PlayerName = "rival", InputTimeFrame = [.. taps] };
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orvanta.Engine;
+
+namespace Orvanta.Tools.Verbs;
+
+/// <summary>
+/// Headless races of the player and four ghosts over a generated track of at least 60 seconds:
+/// races per second, microseconds per racer step and bytes allocated per fixed step.
+/// </summary>
+public sealed class BenchRace : IVerb
+{
+    public string Name => "bench race";
+    public string Usage => "bench race [--races N] [--length UNITS] [--ghosts N]";
+
+    public int Run(string[] args)
+    {
+        var o = new Options(args);
+        int races = Math.Max(1, o.Int("races", 40));
+        float length = (float)o.Double("length", 560);
+        int ghosts = Math.Max(0, o.Int("ghosts", 4));
+        var track = LongTrack(length);
+        var taps = Taps(seed: 1, length);
+        var records = new List<PlayerDataWrapper?>();
+        for (int g = 0; g < ghosts; g++) records.Add(new PlayerDataWrapper { PlayerName = "bot" + g, InputTimeFrame = [.. Taps(seed: 2 + g, length)] });
+        var options = new HeadlessRaceOptions { TrackData = track, Taps = taps, Ghosts = records, MaxFrames = 60_000 };
+
+        // warm-up, and the bytes allocated per step once the race is running
+        HeadlessRaceResult first;
+        long allocatedBytes;
+        int measuredSteps;
+        using (var race = new HeadlessRace(options))
+        {
+            race.Start();
+            for (int i = 0; i < 600; i++) race.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            uint startClock = Clock(race);
+            for (int i = 0; i < 2000 && !race.IsOver; i++) race.Frame();
+            measuredSteps = (int)(Clock(race) - startClock);
+            allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            while (!race.IsOver) race.Frame();
+            first = race.Result();
+        }
+        if (!first.Finished) { Console.Error.WriteLine("bench race: the generated race did not finish"); return 1; }
+
+        // whole races until the runtime has compiled the hot code with its profile (a couple of seconds)
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3)
+        {
+            using var race = new HeadlessRace(options);
+            race.Run();
+        }
+
+        double setupSeconds = 0, raceSeconds = 0, best = double.MaxValue;
+        var times = new List<double>();
+        long steps = 0;
+        for (int r = 0; r < races; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            using var race = new HeadlessRace(options);
+            setupSeconds += sw.Elapsed.TotalSeconds;
+            sw.Restart();
+            race.Start();
+            while (!race.IsOver) race.Frame();
+            raceSeconds += sw.Elapsed.TotalSeconds;
+
+            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+            times.Add(sw.Elapsed.TotalSeconds);
+            steps += Clock(race);
+        }
+        int racers = 1 + ghosts;
+        double perRaceMs = raceSeconds / races * 1000;
+        Console.WriteLine($"track: {length:F0} units, {track.Blocks.Count} blocks; race length {first.FinishFrame} steps ({first.TimeEnd:F2} s of race time)");
+        Console.WriteLine($"racers: {racers} (the player and {ghosts} ghosts)");
+        Console.WriteLine($"stepping one whole race: {perRaceMs:F3} ms ({first.TimeEnd / (perRaceMs / 1000):N0} times faster than real time)");
+        times.Sort();
+        Console.WriteLine($"median race: {times[times.Count / 2] * 1000:F3} ms, fastest: {best * 1000:F3} ms (the mean above counts other load on the machine)");
+        Console.WriteLine($"races per second (stepping only): {races / raceSeconds:N1}");
+        Console.WriteLine($"races per second (with world, content and scene set-up): {races / (raceSeconds + setupSeconds):N1}");
+        Console.WriteLine($"set-up per race: {setupSeconds / races * 1000:F3} ms");
+        Console.WriteLine($"microseconds per racer step: {raceSeconds * 1e6 / (steps * (double)racers):F3}");
+        Console.WriteLine($"bytes allocated per fixed step after warm-up: {(measuredSteps > 0 ? (double)allocatedBytes / measuredSteps : 0):F2} (over {measuredSteps} steps)");
+        return 0;
+    }
+
+    private static uint Clock(HeadlessRace race)
+    {
+        using var scope = race.World.Enter();
+        return GameManager.TimeFrame;
+    }
+
+    /// <summary>A straight lane of floor tiles lined with posts, the goal at the far end.</summary>
+    public static TrackFile LongTrack(float length)
+    {
+        var t = new TrackFile { Name = "bench-long", Start = new TrackStartSpec { Position = Vector3.Zero } };
+        for (float z = -2; z < length + 10; z += 4)
+            t.Blocks.Add(new BlockSpec { Position = new Vector3(0, -0.5f, z + 2), Size = new Vector3(4, 1, 4) });
+        for (float z = 0; z < length + 10; z += 2)
+        {
+            t.Blocks.Add(new BlockSpec { Position = new Vector3(-3, 1, z), Size = new Vector3(1, 2, 1) });
+            t.Blocks.Add(new BlockSpec { Position = new Vector3(3, 1, z), Size = new Vector3(1, 2, 1) });
+        }
+        t.Tiles.Add(new TileSpec { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, 1, length), Size = new Vector3(4, 2, 2) });
+        return t;
+    }
+
+    /// <summary>Jumps and double jumps at pseudo-random frames (a fixed sequence per seed).</summary>
+    public static uint[] Taps(int seed, float length)
+    {
+        var list = new List<uint>();
+        uint state = (uint)seed * 2654435761u;
+        uint frame = 20;
+        uint end = (uint)(length / 8f / 0.02f);
+        while (frame < end)
+        {
+            list.Add(frame);
+            state = state * 1664525u + 1013904223u;
+            if ((state >> 28) < 6) list.Add(frame + 10 + (state >> 29));
+            frame += 40 + (state >> 26) % 40;
+        }
+        return [.. list];
+    }
+}
