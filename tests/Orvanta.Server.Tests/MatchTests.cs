@@ -18,10 +18,12 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
     private static async Task<int> Mmr(TestBackend b, string token) =>
         (int)(await Batch(b, token, "GetRankData")).Body!["result"]!["RankData"]!["mmr"]!;
 
-    [Fact]
-    public async Task Two_players_race_each_others_ghosts_and_a_session_counts_once()
+    public static TheoryData<string> Engines => TestBackend.Engines;
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Two_players_race_each_others_ghosts_and_a_session_counts_once(string engine)
     {
-        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
         var (aId, _, a) = await b.NewPlayer();
         var (_, _, bTok) = await b.NewPlayer();
         Assert.Equal(Rating.Start, await Mmr(b, a));
@@ -112,11 +114,11 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(200, ok);
     }
 
-    [Fact]
-    public async Task Challenges_go_from_start_to_either_outcome_and_expire_after_a_day()
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Challenges_go_from_start_to_either_outcome_and_expire_after_a_day(string engine)
     {
         var clock = new ManualClock(DateTimeOffset.UtcNow);
-        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root, clock: clock);
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root, clock: clock);
         var (aId, aSecret, a) = await b.NewPlayer();
         var (bId, _, bt) = await b.NewPlayer();
         var (cId, _, _) = await b.NewPlayer();
