@@ -204,3 +204,25 @@ public sealed class MatchFixtureHolder : IDisposable
     public MatchFixture Fixture { get; } = new();
     public void Dispose() => Fixture.Dispose();
 }
+
+/// <summary>The ghost pool's storage rules on both engines.</summary>
+public sealed class GhostPoolStoreTests
+{
+    public static TheoryData<string> Engines => TestBackend.Engines;
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task The_pool_keeps_one_ghost_per_player_and_drops_the_oldest_past_its_bound(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var s = b.Server.Store;
+        await s.GhostPutAsync(7, "bot:7:0", bot: true, 1000, "{\"n\":\"bot\"}", 0, 0);
+        for (int i = 0; i < 64; i++) await s.GhostPutAsync(7, "p" + i, bot: false, 1000 + 10 * i, $"{{\"n\":{i}}}", 100 + i, cap: 3);
+        Assert.Equal(4, await s.RunCountAsync(7));                                         // p61..p63 and the bot
+        await s.GhostPutAsync(7, "p63", bot: false, 1700, "{\"n\":33}", 200, cap: 3);    // replaces p63's earlier run
+        Assert.Equal(4, await s.RunCountAsync(7));
+        var near = await s.GhostNearAsync(7, 1615, "p62", bot: false, 4);
+        Assert.Equal(["p61", "p63"], near.Select(g => g.AccountId));                       // older ones dropped, p62 is the asker
+        Assert.Equal("{\"n\":33}", near[1].Json);
+        Assert.Equal("bot:7:0", Assert.Single(await s.GhostNearAsync(7, 5000, "p1", bot: true, 4)).AccountId);
+    }
+}

@@ -8,6 +8,14 @@ public enum AchievementType
     Jump,
     Die,
     Stunned,
+    GlobalTop,
+    SentChallenge,
+    AcceptChallenge,
+    GetFirstPlace,
+    GetFifthPlace,
+    ConsecutiveTop3,
+    ReachRank,
+    HaveFriends,
 }
 
 /// <summary>Achievements. Counters are kept per world until the achievement catalogue and its storage are wired.</summary>

@@ -64,7 +64,8 @@ public interface IStore : IAsyncDisposable
     // the ghost pool: stored runs with the runner's rating, one per runner and map
     /// <summary>
     /// Keeps <paramref name="json"/> as the runner's ghost on the map, replacing its earlier one; then, if the map
-    /// holds more than <paramref name="cap"/> players' ghosts, drops the oldest. Bot ghosts are never dropped.
+    /// holds more than <paramref name="cap"/> players' ghosts, drops the oldest (checked every few new entries, so the
+    /// pool may pass the cap by a few). Bot ghosts are never dropped.
     /// </summary>
     Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap);
     /// <summary>Up to <paramref name="limit"/> ghosts of the map whose ratings are nearest <paramref name="mmr"/>, nearest first.</summary>

@@ -229,6 +229,7 @@ public sealed class SqlStore : IStore
         ALTER TABLE runs ADD COLUMN updated_ms BIGINT NOT NULL DEFAULT 0;
         CREATE INDEX runs_rating ON runs (map, bot, mmr);
         CREATE INDEX runs_runner ON runs (map, account_id);
+        CREATE INDEX runs_age ON runs (map, bot, updated_ms);
         CREATE TABLE challenges (id TEXT PRIMARY KEY, pair TEXT NOT NULL UNIQUE, challenger TEXT NOT NULL,
             opponent TEXT NOT NULL, map BIGINT NOT NULL, map_data TEXT NOT NULL, status BIGINT NOT NULL, ts BIGINT NOT NULL);
         CREATE INDEX challenges_challenger ON challenges (challenger);
@@ -384,6 +385,8 @@ public sealed class SqlStore : IStore
 
     public Task<int> RunClearAsync(int map) => Exec("DELETE FROM runs WHERE map = @p0", (long)map);
 
+    private const int TrimEvery = 32;
+
     public Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap) => Write<int>(async (c, tx) =>
     {
         long entry = -1;
@@ -397,20 +400,26 @@ public sealed class SqlStore : IStore
             await using var up = Command(c, "UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5 WHERE map = @p0 AND entry = @p1",
                 [(long)map, entry, json, mmr, bot ? 1L : 0L, nowMs], tx);
             await up.ExecuteNonQueryAsync().ConfigureAwait(false);
+            return 0; // the pool did not grow
         }
         else
         {
             await using var ins = Command(c, """
                 INSERT INTO runs (map, entry, account_id, v, mmr, bot, updated_ms)
-                SELECT @p0, COALESCE(MAX(entry) + 1, 0), @p1, @p2, @p3, @p4, @p5 FROM runs WHERE map = @p0
+                SELECT @p0, COALESCE(MAX(entry) + 1, 0), @p1, @p2, @p3, @p4, @p5 FROM runs WHERE map = @p0 RETURNING entry
                 """, [(long)map, accountId, json, mmr, bot ? 1L : 0L, nowMs], tx);
-            await ins.ExecuteNonQueryAsync().ConfigureAwait(false);
+            entry = Convert.ToInt64(await ins.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            // counting the map's ghosts costs a pass over them: trim on every TrimEvery-th new entry, so the pool stays within cap + TrimEvery
+            if (bot || entry % TrimEvery != 0) return 0;
         }
-        if (bot) return 0;
+        long count;
+        await using (var cnt = Command(c, "SELECT COUNT(*) FROM runs WHERE map = @p0 AND bot = 0", [(long)map], tx))
+            count = Convert.ToInt64(await cnt.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        if (count <= cap) return 0;
         await using var trim = Command(c, """
             DELETE FROM runs WHERE map = @p0 AND bot = 0 AND entry IN (
-                SELECT entry FROM runs WHERE map = @p0 AND bot = 0 ORDER BY updated_ms DESC, entry DESC LIMIT -1 OFFSET @p1)
-            """.Replace("LIMIT -1", sqlite ? "LIMIT -1" : "LIMIT ALL", StringComparison.Ordinal), [(long)map, (long)cap], tx);
+                SELECT entry FROM runs WHERE map = @p0 AND bot = 0 ORDER BY updated_ms, entry LIMIT @p1)
+            """, [(long)map, count - cap], tx);
         return await trim.ExecuteNonQueryAsync().ConfigureAwait(false);
     });
 
