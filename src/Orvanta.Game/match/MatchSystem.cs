@@ -126,14 +126,17 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
                     MapIndex = res["mapId"];
                     var save = SaveSystem.Instance!;
                     PlayerData = res["opponentData"].AsArray().Select(o => (PlayerDataWrapper?)save.GetDataFromServerJson(o.ToJson())).ToArray();
-                }, e =>
-                {
-                    var b = XtraLifeSystem.AsBackendError(e);
-                    ErrorMsg = b.ErrorCode == ErrorCode.NetworkError ? NetworkErrorMessage
-                        : string.IsNullOrEmpty(b.ServerMessage) ? "Error" : b.ServerMessage;
-                });
+                }, e => ErrorMsg = StartErrorText(e));
                 break;
         }
+    }
+
+    /// <summary>What the matchmaking screen shows for a failed "StartPlaySession".</summary>
+    public static string StartErrorText(Exception e)
+    {
+        var b = XtraLifeSystem.AsBackendError(e);
+        return b.ErrorCode == ErrorCode.NetworkError ? NetworkErrorMessage
+            : string.IsNullOrEmpty(b.ServerMessage) ? "Error" : b.ServerMessage;
     }
 
     private Bundle OpponentArg()
@@ -190,7 +193,8 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
 
     private static Promise<Bundle> NotSignedIn() => Promise<Bundle>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
 
-    private void ReadMatchResult(Bundle res)
+    /// <summary>Takes in an "EndPlaySession" result: the match result, the next map, the board position and rank-up marks.</summary>
+    public void ReadMatchResult(Bundle res)
     {
         var rank = res["newRankData"];
         MatchResultInfo = new MatchResult(rank["rank"], rank["mmr"], rank["rankProgress"], rank["rankedUp"], res["goldGain"], res["coinIncome"]);
