@@ -207,6 +207,8 @@ public class DestroyProjectile : TrapBase
     public override void OnPlayerEntered(ModelController racer)
     {
         base.OnPlayerEntered(racer);
+        // a racer already dead is not hit again: no second death in its record, no charge for a corpse
+        if (racer.IsDead) return;
         if (racer is PlayerController && !racer.IsFever && !racer.IsInvulnerable)
         {
             racer.AddFeverCharge(FeverChargeUpAmount);
