@@ -16,6 +16,7 @@ public enum AchievementType
     ConsecutiveTop3,
     ReachRank,
     HaveFriends,
+    CollectCoins,
 }
 
 /// <summary>Achievements. Counters are kept per world until the achievement catalogue and its storage are wired.</summary>

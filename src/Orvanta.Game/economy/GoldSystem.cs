@@ -2,16 +2,16 @@ using Orvanta.Engine;
 
 namespace Orvanta;
 
-/// <summary>Gold. Only the per-race coin counter is here until the gold system is built.</summary>
+/// <summary>Gold. For now only the coins picked up in the current race, kept in the local preference store.</summary>
 public sealed class GoldSystem : SingletonAsset<GoldSystem>
 {
-    public const string CoinEarnedKey = "GOLDEARNED";
+    public const string GOLDEARNED_KEY = "GOLDEARNED";
 
     /// <summary>Coins picked up in the current race; cleared whenever the system initialises.</summary>
     public static int CoinEarnedInGame
     {
-        get => PlayerPrefs.GetInt(CoinEarnedKey);
-        set => PlayerPrefs.SetInt(CoinEarnedKey, value);
+        get => PlayerPrefs.GetInt(GOLDEARNED_KEY, 0);
+        set => PlayerPrefs.SetInt(GOLDEARNED_KEY, value);
     }
 
     public override void InitSystem(SystemManager m)

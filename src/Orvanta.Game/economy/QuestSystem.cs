@@ -22,6 +22,7 @@ public enum QuestType
     Q_LastTwo,
     Q_PlayGames,
     Q_GainedMMR,
+    Q_CollectTotalCoins,
 }
 
 /// <summary>The daily quests. Counters are kept here until the quest catalogue and its storage are wired.</summary>
