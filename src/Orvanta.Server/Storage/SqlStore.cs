@@ -406,7 +406,8 @@ public sealed class SqlStore : IStore
         {
             await using var ins = Command(c, """
                 INSERT INTO runs (map, entry, account_id, v, mmr, bot, updated_ms)
-                SELECT @p0, COALESCE(MAX(entry) + 1, 0), @p1, @p2, @p3, @p4, @p5 FROM runs WHERE map = @p0 RETURNING entry
+                SELECT @p0, COALESCE((SELECT entry FROM runs WHERE map = @p0 ORDER BY entry DESC LIMIT 1) + 1, 0), @p1, @p2, @p3, @p4, @p5
+                RETURNING entry
                 """, [(long)map, accountId, json, mmr, bot ? 1L : 0L, nowMs], tx);
             entry = Convert.ToInt64(await ins.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
             // counting the map's ghosts costs a pass over them: trim on every TrimEvery-th new entry, so the pool stays within cap + TrimEvery
