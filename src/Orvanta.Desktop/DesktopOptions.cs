@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? Bench { get; private set; }
     public double BenchSeconds { get; private set; } = 10;
     public bool Help { get; private set; }
+    /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
+    public bool Autoplay { get; private set; }
 
     public const string Usage = """
         Orvanta - a ghost racing game
@@ -31,6 +33,7 @@ public sealed class DesktopOptions
           --quit-after SECONDS    quit after this long
           --bench render          measure drawing speed on a scene of 2,000 lit boxes and 100 widgets
           --seconds SECONDS       length of the benchmark (default 10)
+          --autoplay              a bot taps for the player and the menus go on by themselves
           --help                  this text
         """;
 
@@ -62,6 +65,7 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"Profile name '{o.Profile}' is not allowed: use 1 to 32 letters, digits, '-' or '_'.");
                     break;
                 case "--scene": o.Scene = Value(); break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--server":
                     o.ServerUrl = Value();
                     if (!Uri.TryCreate(o.ServerUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))

@@ -85,6 +85,7 @@ public static class Program
             var backend = BackendConfig.Current;
             backend.ServerUrl = serverUrl;
             backend.SocialPrompt = SocialSignInDialog.Create();
+            MatchAutoplay.On = options.Autoplay;
         }
 
         var scene = options.Scene ?? GameScenes.StartScene;

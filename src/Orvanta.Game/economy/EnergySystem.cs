@@ -12,6 +12,13 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
         set => PlayerPrefs.SetInt("Energy", value);
     }
 
+    /// <summary>Until energy is loaded from the backend, a profile that never had energy starts full.</summary>
+    public override void InitSystem(SystemManager m)
+    {
+        base.InitSystem(m);
+        if (!PlayerPrefs.HasKey("Energy")) Energy = MaxEnergy;
+    }
+
     public static int MaxEnergy
     {
         get => PlayerPrefs.GetInt("MaxEnergy", 5);
