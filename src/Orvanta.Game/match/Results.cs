@@ -166,7 +166,7 @@ public sealed class ResultManager : ResultRows
         int delta = result == null ? 0 : result.NewMMR - UserSystem.MMR;
         if (mmrEarned != null)
         {
-            mmrEarned.Value = result == null ? "-" : delta.ToString("N0", CultureInfo.InvariantCulture);
+            mmrEarned.Value = result == null ? "-" : (delta > 0 ? "+" : "") + delta.ToString("N0", CultureInfo.InvariantCulture);
             mmrEarned.Color = delta < 0 ? LossColor : GainColor;
         }
         if (goldEarned != null) goldEarned.Value = result == null ? "-" : (result.GoldEarned - result.CoinIncome).ToString("N0", CultureInfo.InvariantCulture);

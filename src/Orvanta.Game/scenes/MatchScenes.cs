@@ -94,7 +94,7 @@ public static class MatchScenes
         int places = challenge ? 2 : 5;
         var canvas = Canvas(challenge ? "ChallengeResultUI" : "ResultUI");
         var panel = Panel("Panel", canvas.Transform, PanelColor);
-        panel.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(720, challenge ? 300 : 420), new Vector2(0.5f, 0));
+        panel.Rect.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(560, challenge ? 180 : 300), new Vector2(0, 0));
         var title = Label("Title", panel.Transform, challenge ? "CHALLENGE RESULT" : "RESULTS", 40);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(600, 50), new Vector2(0.5f, 0));
         title.GradientEnabled = false;
@@ -104,21 +104,24 @@ public static class MatchScenes
         var times = new Text?[places];
         for (int i = 0; i < places; i++)
         {
-            float x = (i - (places - 1) / 2f) * 2.2f;
-            var m = Racer("Place" + (i + 1), new Vector3(x, 0, i == 0 ? -0.6f : 0), PlaceColours[i]);
+            float x = 2.6f + (i - (places - 1) / 2f) * (challenge ? 2.4f : 1.5f);
+            var m = Racer("Place" + (i + 1), new Vector3(x, 0, 0), PlaceColours[i]);
             Box("Podium", new Vector3(0, -0.1f - 0.05f * i, 0), new Vector3(1.6f, 0.2f + (places - i) * 0.15f, 1.6f), PlaceColours[i] * 0.7f + new Vector4(0, 0, 0, 0.3f), m.Transform);
             m.GameObject.SetActive(false);
             models[i] = m;
-            float y = 76 + i * 44;
+            float y = 70 + i * 44;
             var place = Label("Place" + (i + 1), panel.Transform, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 28, TextAnchor.MiddleLeft);
             place.Rect.Place(new Vector2(0, 0), new Vector2(40, y), new Vector2(60, 40), Vector2.Zero);
             place.Color = PlaceColours[i];
             var name = Label("Name" + (i + 1), panel.Transform, "", 28, TextAnchor.MiddleLeft);
-            name.Rect.Place(new Vector2(0, 0), new Vector2(100, y), new Vector2(400, 40), Vector2.Zero);
+            name.Rect.Place(new Vector2(0, 0), new Vector2(100, y), new Vector2(300, 40), Vector2.Zero);
+            // the place number shows with its row
+            place.Transform.SetParent(name.Transform, false);
+            place.Rect.Place(new Vector2(0, 0.5f), new Vector2(-60, 0), new Vector2(60, 40), new Vector2(0, 0.5f));
             name.GameObject.SetActive(false);
             names[i] = name;
             var time = Label("Time" + (i + 1), panel.Transform, "", 28, TextAnchor.MiddleRight);
-            time.Rect.Place(new Vector2(1, 0), new Vector2(-40, y), new Vector2(200, 40), new Vector2(1, 0));
+            time.Rect.Place(new Vector2(1, 0), new Vector2(-30, y), new Vector2(140, 40), new Vector2(1, 0));
             time.GameObject.SetActive(false);
             times[i] = time;
         }
@@ -134,7 +137,7 @@ public static class MatchScenes
             for (int i = 0; i < places; i++)
             {
                 var img = Label("YouMark" + (i + 1), panel.Transform, i == 0 ? "YOU WON" : "YOU LOST", 24, TextAnchor.MiddleRight);
-                img.Rect.Place(new Vector2(1, 0), new Vector2(-250, 76 + i * 44), new Vector2(160, 40), new Vector2(1, 0));
+                img.Rect.Place(new Vector2(1, 0), new Vector2(-180, 70 + i * 44), new Vector2(140, 40), new Vector2(1, 0));
                 img.Color = i == 0 ? ResultManager.GainColor : ResultManager.LossColor;
                 img.GameObject.SetActive(false);
                 c.ResultImages[i] = img.GameObject;
@@ -247,6 +250,13 @@ public sealed class MatchRace : Behaviour
         var canvas = UiKit.Canvas("ResultLoader", 50);
         var screen = MainMenu.Screen<LoadResultUI>(canvas.Transform, "LoadResultUI", "Sending your run...");
         gm.LoadingUI = screen;
+        // the race's own camera comes with the race on screen; until a scene has one, follow the player
+        if (Camera.Main == null && gm.Player != null)
+        {
+            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().FieldOfView = 60f;
+            cam.AddComponent<FollowCamera>().Target = gm.Player.Transform;
+        }
         if (MatchAutoplay.On)
             new GameObject("Autoplay").AddComponent<MatchAutoplay>().Taps = MatchAutoplay.TapsFor(MatchSystem.Instance?.MapIndex ?? 0);
     }
@@ -257,5 +267,19 @@ public sealed class MatchRace : Behaviour
         waited += Time.DeltaTime;
         // a countdown starts the race within a few seconds; without one, start it here
         if (waited >= 3.5f && FindObjectOfType<RaceStarter>() is { } starter) starter.ReadyToStart = true;
+    }
+}
+
+/// <summary>A plain camera behind and above a racer.</summary>
+public sealed class FollowCamera : Behaviour
+{
+    public Transform? Target;
+
+    protected override void LateUpdate()
+    {
+        if (Target == null) return;
+        var p = Target.Position;
+        Transform.Position = p + new Vector3(0, 4.5f, -8f);
+        Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.3f, 0);
     }
 }
