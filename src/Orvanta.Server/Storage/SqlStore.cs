@@ -228,7 +228,7 @@ public sealed class SqlStore : IStore
         ALTER TABLE runs ADD COLUMN bot BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE runs ADD COLUMN updated_ms BIGINT NOT NULL DEFAULT 0;
         CREATE INDEX runs_rating ON runs (map, bot, mmr);
-        CREATE INDEX runs_runner ON runs (map, account_id);
+        CREATE INDEX runs_runner ON runs (map, account_id, entry);
         CREATE INDEX runs_age ON runs (map, bot, updated_ms);
         CREATE TABLE challenges (id TEXT PRIMARY KEY, pair TEXT NOT NULL UNIQUE, challenger TEXT NOT NULL,
             opponent TEXT NOT NULL, map BIGINT NOT NULL, map_data TEXT NOT NULL, status BIGINT NOT NULL, ts BIGINT NOT NULL);

@@ -120,7 +120,7 @@ public sealed class BenchMatch : IVerb
         int maps = server.Match.Maps.Count;
         var rng = new Random(5);
         var json = runs.First().Value;
-        await Parallel.ForEachAsync(Enumerable.Range(0, poolSize), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, poolSize), new ParallelOptions { MaxDegreeOfParallelism = 256 }, async (i, _) =>
         {
             int m = i % maps;
             int mmr;
