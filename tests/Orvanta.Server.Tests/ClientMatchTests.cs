@@ -117,6 +117,43 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
 
     private const int Rating0 = Orvanta.Server.Match.Rating.Start;
 
+    private sealed class Recorder : ContentScreen
+    {
+        public double? OpenedAt;
+        public override void OnEnter() { base.OnEnter(); OpenedAt ??= Time.NowAsDouble; }
+    }
+
+    [Fact]
+    public async Task The_matchmaking_screen_shows_the_opponents_a_tenth_of_a_second_apart_then_opens_the_race_loader()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        var canvas = UiKit.Canvas("c");
+        var loader = MainMenu.Screen<Recorder>(canvas.Transform, "Loader", "");
+        var screen = MainMenu.Matchmaking(canvas.Transform, loader.screenName!);
+        // screens are registered as the manager wakes
+        var holder = new GameObject("UIManager");
+        holder.SetActive(false);
+        holder.AddComponent<UIManager>().allUIController = [screen, loader];
+        holder.SetActive(true);
+        d.World.StepFrame();
+        screen.Open();
+        var shown = new double?[screen.Controller.Length];
+        Pump.Until(d.World, () =>
+        {
+            for (int i = 0; i < shown.Length; i++)
+                if (shown[i] == null && screen.Controller[i].NameText!.GameObject.ActiveSelf) shown[i] = Time.NowAsDouble;
+            return loader.OpenedAt != null || screen.ErrorBox!.ActiveSelf;
+        });
+        Assert.False(screen.ErrorBox!.ActiveSelf, screen.ErrorText!.Value);
+        Assert.Equal(UserSystem.DisplayName, screen.Controller[0].NameText!.Value);
+        Assert.Equal(["Bot C", "Bot B", "Bot A"], screen.Controller.Skip(1).Take(3).Select(c => c.NameText!.Value));
+        Assert.Null(shown[4]);                                   // three bots: the last slot keeps searching
+        for (int i = 2; i <= 3; i++) Assert.InRange(shown[i]!.Value - shown[i - 1]!.Value, 0.09, 0.13);
+        Assert.InRange(loader.OpenedAt!.Value - shown[3]!.Value, 1.98, 2.04);
+        Assert.False(screen.IsShown);
+    }
+
     [Fact]
     public async Task A_challenge_sent_from_one_device_is_answered_from_another()
     {

@@ -119,7 +119,7 @@ public sealed class MainMenu : Behaviour
         return loader;
     }
 
-    private static LoadGameUI Matchmaking(Transform canvas, UIEnum raceLoader)
+    public static LoadGameUI Matchmaking(Transform canvas, UIEnum raceLoader)
     {
         var screen = Screen<LoadGameUI>(canvas, "LoadGameUI", "");
         var content = screen.Content!.Transform;
