@@ -228,7 +228,7 @@ public static class TrackBuilder
             case TrackElements.Boss:
                 go.Layer = BossLayer;
                 PhysicsWorld.Of(go.World).IgnoreLayerCollision(BossLayer, RaceScenes.GhostLayer);
-                var size = o.Size ?? new Vector3(1.5f, 2f, 1.5f);
+                var size = o.Size ?? new Vector3(1f, 2f, 1f);
                 var volume = go.AddComponent<BoxCollider>();
                 volume.IsTrigger = true;
                 volume.Size = size;
