@@ -248,6 +248,13 @@ public static class TrackBuilder
                 harm.Layer = BossLayer;
                 boss.Harm = harm;
                 Children(o, harm.Transform, track);
+                // the boss hunts only the player: its kills go into the run record, and nothing it carries
+                // spares or charges, so a ghost replaying the record keeps step (see docs/tracks.md)
+                foreach (var d in harm.GetComponentsInChildren<DeathTile>(includeInactive: true))
+                {
+                    d.IsObstacle = false;
+                    d.RecordsDeath = true;
+                }
                 TrackLooks.Dress(mesh, TrackElements.Boss);
                 mesh.SetActive(false);
                 harm.SetActive(false);

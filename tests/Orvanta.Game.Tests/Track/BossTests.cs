@@ -69,6 +69,8 @@ public sealed class BossTests
         rig.StepTo(1);
         for (int i = 0; i < 400 && deathAt < 0; i++) { rig.Step(); if (p.IsDead) deathAt = (int)rig.Clock; }
         Assert.True(deathAt > 62, $"the boss should catch the paused player: death at {deathAt}, player at {p.Transform.Position}, boss at {boss.Transform.Position}, armed {boss.IsArmed}, trail {boss.playerPositions.Count}");
+        // a ghost could never meet the boss: the kill is in the record for the run's ghost to replay
+        Assert.Equal(new[] { (uint)deathAt }, p.playerRecord!.DeathTimeFrame);
         Assert.False(boss.isChasing, $"death at {deathAt}");
         Assert.Empty(boss.playerPositions);
         Assert.False(boss.IsArmed);
