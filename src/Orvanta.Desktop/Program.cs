@@ -73,7 +73,7 @@ public static class Program
         using var window = new DesktopWindow(world, options);
         try
         {
-            if (scene == RaceScenes.GameScene) return window.Run(() => PracticeRace.Load(world, options.Map ?? 0, ghosts));
+            if (scene == RaceScenes.GameScene) return window.Run(() => PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps));
             return window.Run(scene);
         }
         catch (WindowException e)

@@ -34,11 +34,11 @@ public static class GoalDressing
             p.Duration = 1.5f;
             p.Burst = 40;
             p.Rate = 25;
-            p.StartSpeed = 6f;
+            p.StartSpeed = 7f;
             p.Spread = 1f;
             p.Gravity = 5f;
             p.Lifetime = 1.6f;
-            p.StartSize = 0.14f;
+            p.StartSize = 0.3f;
             p.StartColor = colors[i];
             p.EndColor = colors[i] with { W = 0f };
         }

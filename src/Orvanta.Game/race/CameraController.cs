@@ -94,6 +94,7 @@ public sealed class GoalCamera : Behaviour
     public float Distance = 5.5f;
     public float Height = 2.2f;
     public float DegreesPerSecond = 12f;
+    public float StartAngle = -35f;
     private Transform? subject;
     private Vector3 ahead;
     private float angle;
@@ -105,7 +106,8 @@ public sealed class GoalCamera : Behaviour
         var player = FindObjectOfType<PlayerController>();
         subject = player?.Transform;
         ahead = player != null && player.Forward != Vector3.Zero ? Vector3.Normalize(player.Forward) : Vector3.UnitZ;
-        angle = 0;
+        // from the front and a little to the side, so the racer is seen in the light
+        angle = StartAngle;
         Place();
     }
 

@@ -38,7 +38,7 @@ public static class PracticeRace
     }
 
     /// <summary>Loads the practice race on map <paramref name="map"/>; ghosts are copied, so a restart replays them whole.</summary>
-    public static void Load(World world, int map, IReadOnlyList<PlayerDataWrapper> ghosts)
+    public static void Load(World world, int map, IReadOnlyList<PlayerDataWrapper> ghosts, IReadOnlyList<uint>? taps = null)
     {
         string track = RaceScenes.LevelPrefix + map;
         if (!world.Scenes.IsRegistered(track))
@@ -50,6 +50,25 @@ public static class PracticeRace
         world.Scenes.LoadNow(track);
         world.Scenes.LoadNow(RaceScenes.GameScene, LoadSceneMode.Additive);
         if (EngineObject.FindObjectOfType<RaceFinishUI>() is { } finish)
-            finish.OnTapAfterFinish = () => world.Queue.Post(() => Load(world, map, ghosts));
+            finish.OnTapAfterFinish = () => world.Queue.Post(() => Load(world, map, ghosts, taps));
+        if (taps is { Count: > 0 }) new GameObject("ScriptedTaps").AddComponent<ScriptedTaps>().Frames = [.. taps.Order()];
+    }
+}
+
+/// <summary>
+/// Taps for the player on given race-clock frames (demonstrations and window tests). Taps are given
+/// from the frame loop like a player's, so with a window's frame rate they land within a step of the frame.
+/// </summary>
+public sealed class ScriptedTaps : Behaviour
+{
+    public uint[] Frames = [];
+    private int next;
+
+    protected override void Update()
+    {
+        if (!GameManager.IsGameStarted || GameManager.IsGameEnded || next >= Frames.Length) return;
+        if (GameManager.TimeFrame + 1 < Frames[next]) return;
+        next++;
+        if (GameManager.TryGetCurrent(out var gm) && gm.Player != null) gm.Player.IsMouseClicked = true;
     }
 }

@@ -147,7 +147,7 @@ public static class RaceHud
         countdown.goBeep = Synth.Tone("Go", Synth.Note(15), 0.5f, Wave.Square, Envelope.Pluck, 0.4f);
 
         // the finish panel, hidden until the player reaches the goal
-        var finish = Widget("Finish", root).Place(new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(520, 190));
+        var finish = Widget("Finish", root).Place(new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(520, 190));
         Panel(finish.GameObject, 26);
         var finishUi = canvasGo.AddComponent<RaceFinishUI>();
         finishUi.Panel = finish;
