@@ -31,7 +31,7 @@ public sealed class TrackFileTests : IDisposable
     {
         var root = ContentFile.Root();
         var index = TrackIndex.Read(root);
-        Assert.Equal(new[] { "meadow", "canyon" }, index.Maps);
+        Assert.Equal(new[] { "meadow", "canyon", "elements" }, index.Maps);
         using var world = new World();
         RaceScenes.Register(world, root);
         for (int i = 0; i < index.Maps.Length; i++)
