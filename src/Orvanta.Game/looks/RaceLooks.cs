@@ -70,3 +70,61 @@ public static class GhostMarker
         r.SharedMaterial = new Material { Name = "GhostMarker", BaseColor = Color };
     }
 }
+
+/// <summary>Switches its object off a while after it was switched on (one-shot effects that are switched on again each time).</summary>
+public sealed class AutoHide : Behaviour
+{
+    public float Seconds = 1f;
+    private float shownAt;
+
+    protected override void OnEnable() => shownAt = Time.Now;
+
+    protected override void Update()
+    {
+        if (Time.Now - shownAt >= Seconds) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>The racer's effect objects: double-jump ring, boost streaks, respawn sparkles and the fever blaze.</summary>
+public static class RacerEffects
+{
+    public static void Add(ModelController racer)
+    {
+        var go = racer.GameObject;
+        racer.SecondJumpEffects = Effect(go, "SecondJump", new Vector3(0, 0.1f, 0), new Vector4(1f, 1f, 1f, 0.9f), new Vector4(0.6f, 0.85f, 1f, 0f),
+            burst: 24, rate: 0, speed: 4f, gravity: 0f, life: 0.35f, loop: false, hideAfter: 0f);
+        racer.BoostObj = Effect(go, "Boost", new Vector3(0, 1f, -0.4f), new Vector4(1f, 0.9f, 0.3f, 0.9f), new Vector4(1f, 0.4f, 0.1f, 0f),
+            burst: 0, rate: 60, speed: 2f, gravity: 0f, life: 0.3f, loop: true, hideAfter: 0f);
+        racer.RespawnObj = Effect(go, "Respawn", new Vector3(0, 1f, 0), new Vector4(0.7f, 0.9f, 1f, 1f), new Vector4(1f, 1f, 1f, 0f),
+            burst: 40, rate: 20, speed: 3f, gravity: -2f, life: 0.8f, loop: false, hideAfter: 1.2f);
+        racer.InstantRespawnObj = Effect(go, "InstantRespawn", new Vector3(0, 1f, 0), new Vector4(1f, 0.85f, 0.2f, 1f), new Vector4(1f, 1f, 0.7f, 0f),
+            burst: 50, rate: 0, speed: 5f, gravity: 0f, life: 0.6f, loop: false, hideAfter: 0.8f);
+        racer.FeverObj = Effect(go, "Fever", new Vector3(0, 1f, 0), new Vector4(1f, 0.35f, 0.05f, 0.9f), new Vector4(1f, 0.85f, 0.2f, 0f),
+            burst: 0, rate: 70, speed: 2.5f, gravity: -4f, life: 0.5f, loop: true, hideAfter: 0f);
+    }
+
+    private static GameObject Effect(GameObject racer, string name, Vector3 at, Vector4 from, Vector4 to,
+        int burst, float rate, float speed, float gravity, float life, bool loop, float hideAfter)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(racer.Transform, false);
+        go.Transform.LocalPosition = at;
+        var p = go.AddComponent<ParticleEffect>();
+        p.PlayOnAwake = true;
+        p.Loop = loop;
+        p.Duration = loop ? 1f : 0.3f;
+        p.Burst = burst;
+        p.Rate = rate;
+        p.StartSpeed = speed;
+        p.Gravity = gravity;
+        p.Lifetime = life;
+        p.StartSize = 0.12f;
+        p.Spread = 1f;
+        p.StartColor = from;
+        p.EndColor = to;
+        p.MaxParticles = 120;
+        if (hideAfter > 0) go.AddComponent<AutoHide>().Seconds = hideAfter;
+        go.SetActive(false);
+        return go;
+    }
+}

@@ -180,6 +180,7 @@ public static class RaceScenes
     private static void Wire(GameObject go)
     {
         var racer = go.GetComponent<ModelController>()!;
+        RacerEffects.Add(racer);
         var model = go.Transform.GetChild(0);
         racer.ModelTransform = model;
         racer.ModelRoot = model.Find("ModelRoot")?.GameObject;

@@ -198,21 +198,9 @@ public static class RaceHud
         img.CornerRadius = radius;
     }
 
-    private static RectTransform Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        return go.AddComponent<RectTransform>();
-    }
+    private static RectTransform Widget(string name, Transform parent) => UiKit.Widget(name, parent);
 
-    private static Text Label(string name, Transform parent, string value, float size, TextAnchor align)
-    {
-        var t = Widget(name, parent).GameObject.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Alignment = align;
-        return t;
-    }
+    private static Text Label(string name, Transform parent, string value, float size, TextAnchor align) => UiKit.Label(name, parent, value, size, align);
 }
 
 /// <summary>Shows the racer's name in its standings entry ("You" for the player).</summary>
