@@ -51,7 +51,7 @@ public sealed class RaceWindowTests : IDisposable
         Assert.True(badge.R > 200 && badge.B < 120, $"badge {badge}");
         // the timer panel, the sky above the track and the track's grass below the racer
         Assert.True(IsPanel(png[775, 85]), $"timer panel {png[775, 85]}");
-        var grass = png[420, 560];
+        var grass = png[520, 585];
         Assert.True(grass.G > grass.R + 40 && grass.G > grass.B + 40, $"grass {grass}");
         var sky = png[1000, 300];
         Assert.True(sky.B > 180 && sky.B > sky.R + 40, $"sky {sky}");

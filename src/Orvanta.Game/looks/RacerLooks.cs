@@ -319,7 +319,7 @@ public static class RacerLooks
         go.Transform.LocalScale = scale;
         if (euler is { } e) go.Transform.LocalEulerAngles = e;
         var r = go.AddComponent<SkinnedMeshRenderer>();
-        r.Mesh = Mesh.Of(shape);
+        r.Mesh = LookMeshes.Of(shape);
         r.SharedMaterial = material;
     }
 }

@@ -127,7 +127,7 @@ public static class TrackLooks
             go.Transform.LocalScale = size;
             if (euler is { } e) go.Transform.LocalEulerAngles = e;
             var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Of(shape);
+            r.Mesh = LookMeshes.Of(shape);
             r.SharedMaterial = Materials.Of(color);
             return go;
         }
@@ -216,7 +216,9 @@ public static class TrackLooks
             for (int j = 0; j < nz; j++)
                 look.Piece("Spike", PrimitiveShape.Cone, new Vector3(-s.X / 2 + (i + 0.5f) * s.X / nx, look.Floor + 0.3f, -s.Z / 2 + (j + 0.5f) * s.Z / nz),
                     new Vector3(0.3f, 0.45f, 0.3f), Metal);
-        look.Box("Glow", Vector3.Zero, s, new Vector4(1f, 0.1f, 0.05f, 0.18f));
+        // a low red haze over the spikes, not the whole volume
+        float glow = Math.Min(0.8f, s.Y);
+        look.Box("Glow", new Vector3(0, look.Floor + glow / 2, 0), new Vector3(s.X, glow, s.Z), new Vector4(1f, 0.1f, 0.05f, 0.15f));
     }
 
     private static void Pit(Look look)
