@@ -6,7 +6,9 @@ namespace Orvanta;
 
 /// <summary>
 /// The racer's procedural clips. Each sample first puts every joint back to rest, so a clip cut short
-/// by another state never leaves a limb (or the whole figure) turned.
+/// by another state never leaves a limb (or the whole figure) turned. Poses are only worked out in a
+/// world that is drawn: nothing in the race reads them, and headless races (tools, the server's
+/// re-simulation) step many racers.
 /// </summary>
 public static class RacerClips
 {
@@ -15,6 +17,7 @@ public static class RacerClips
         Name = name, Length = length, Loop = loop,
         Sample = (go, t) =>
         {
+            if (go.World.Render == null) return;
             var rig = go.GetComponent<RacerRig>();
             if (rig == null) return;
             rig.Rest();

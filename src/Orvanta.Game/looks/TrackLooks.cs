@@ -23,6 +23,7 @@ public sealed class LookSpinner : Behaviour
 
     protected override void Update()
     {
+        if (World.Render == null) return; // drawing only
         if (!started) { rest = Transform.LocalPosition; started = true; }
         float t = Time.Now;
         Transform.LocalRotation = Rotation.Euler(0, t * DegreesPerSecond % 360f, 0);

@@ -25,6 +25,7 @@ public sealed class CameraFacing : Behaviour
 
     protected override void LateUpdate()
     {
+        if (World.Render == null) return; // nothing is drawn: no view to face
         // the camera may change (the goal camera takes over); follow whichever is main when none was given
         var cam = referenceCamera != null && referenceCamera.IsActiveAndEnabled ? referenceCamera : Camera.Main;
         if (cam == null) return;

@@ -162,6 +162,7 @@ public static class RaceHud
         finishUi.Hint.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
         finish.GameObject.SetActive(false);
 
+        Passive(canvasGo);
         return new Parts(hud, countdown, feverUi, finishUi);
     }
 
@@ -188,8 +189,19 @@ public static class RaceHud
         label.GameObject.AddComponent<RacerNameLabel>().Entry = entry;
         var inventory = Widget("PowerupInventory", go.Transform).Place(new Vector2(1, 0.5f), new Vector2(30, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
         entry.PowerupInventory = inventory.GameObject;
+        Passive(go);
         go.SetActive(false);
     });
+
+    /// <summary>
+    /// The HUD only shows: none of it catches the pointer, so a click or Space over a panel is still a
+    /// tap for the race (and the pointer is not hit-tested against it every frame).
+    /// </summary>
+    private static void Passive(GameObject root)
+    {
+        foreach (var g in root.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
+        (root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>()).BlocksRaycasts = false;
+    }
 
     private static void Panel(GameObject go, float radius)
     {

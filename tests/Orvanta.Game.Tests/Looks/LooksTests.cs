@@ -119,6 +119,7 @@ public class LooksTests
         var ghostCtrl = (AnimatorOverrideController)rig.Ghost(0).Animator!.RuntimeController!;
         Assert.Same(OutfitLooks.ClipOf(list.Victory[2], "victory"), ghostCtrl["victory"]);
 
+        rig.World.Render = () => { }; // poses are worked out only when the world is drawn
         var animator = rig.Player.Animator!;
         var rigParts = animator.GetComponent<RacerRig>()!;
         foreach (var state in RacerLooks.States)
