@@ -7,23 +7,30 @@ using Orvanta.Engine.UI;
 
 namespace Orvanta;
 
-/// <summary>Shows the finish over the race: the player's place and time, then how to race again.</summary>
-public sealed class RaceFinishUI : Behaviour
+/// <summary>
+/// The finish screen: opened through the scene's screen manager when the player reaches the goal, it
+/// shows the player's place and time, then how to race again.
+/// </summary>
+public sealed class RaceFinishUI : UIController
 {
     public Text? Title, Detail, Hint;
-    public RectTransform? Panel;
     public RaceUIController? Standings;
     /// <summary>Called when the player taps after the finish (the practice race starts again); none: the tap does nothing.</summary>
     public Action? OnTapAfterFinish;
     private float shownAt = -1;
 
-    protected override void OnEnable() => GameManager.OnGameEnd += Show;
-    protected override void OnDisable() => GameManager.OnGameEnd -= Show;
+    public override void OnEnabled() => GameManager.OnGameEnd += OpenAtFinish;
+    public override void OnDisabled() => GameManager.OnGameEnd -= OpenAtFinish;
 
-    private void Show()
+    private void OpenAtFinish()
     {
-        if (Panel == null) return;
-        Panel.GameObject.SetActive(true);
+        if (screenName != null) screenName.OpenUI();
+        else Open();
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
         int place = 1;
         if (Standings != null)
             for (int i = 0; i < Standings.RankController.Count; i++)
@@ -32,8 +39,6 @@ public sealed class RaceFinishUI : Behaviour
         if (Detail != null)
             Detail.Value = Ordinal(place) + " place   " + RaceClock.Seconds(GameManager.TimeFrame).ToString("F2", CultureInfo.InvariantCulture) + " s";
         if (Hint != null) Hint.Value = OnTapAfterFinish != null ? "Click or press Space to race again" : "";
-        Panel.Transform.LocalScale = new Vector3(0.6f);
-        Engine.Tweens.Tweens.TweenScale(Panel.Transform, 1f, 0.35f).SetEase(Engine.Tweens.Ease.OutBack);
         shownAt = Time.Now;
     }
 
@@ -146,11 +151,13 @@ public static class RaceHud
         countdown.setBeep = Synth.Tone("Set", Synth.Note(3), 0.25f, Wave.Square, Envelope.Pluck, 0.35f);
         countdown.goBeep = Synth.Tone("Go", Synth.Note(15), 0.5f, Wave.Square, Envelope.Pluck, 0.4f);
 
-        // the finish panel, hidden until the player reaches the goal
+        // the finish screen, hidden until the player reaches the goal; the scene's screen manager opens it
         var finish = Widget("Finish", root).Place(new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(520, 190));
         Panel(finish.GameObject, 26);
-        var finishUi = canvasGo.AddComponent<RaceFinishUI>();
-        finishUi.Panel = finish;
+        finish.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController();
+        var finishUi = finish.GameObject.AddComponent<RaceFinishUI>();
+        finishUi.screenName = ScriptableObject.CreateInstance<UIEnum>();
+        finishUi.screenName.Name = "RaceFinish";
         finishUi.Standings = hud;
         finishUi.Title = Label("Title", finish.Transform, "FINISH!", 64, TextAnchor.MiddleCenter);
         finishUi.Title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(500, 76), new Vector2(0.5f, 0));
@@ -160,7 +167,8 @@ public static class RaceHud
         finishUi.Hint = Label("Again", finish.Transform, "", 20, TextAnchor.MiddleCenter);
         finishUi.Hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(500, 30), new Vector2(0.5f, 0));
         finishUi.Hint.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
-        finish.GameObject.SetActive(false);
+        var screens = new GameObject("UIManager").AddComponent<UIManager>();
+        screens.allUIController = [finishUi];
 
         Passive(canvasGo);
         return new Parts(hud, countdown, feverUi, finishUi);
