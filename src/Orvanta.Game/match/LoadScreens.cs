@@ -7,21 +7,12 @@ using Orvanta.Engine.UI;
 
 namespace Orvanta;
 
-/// <summary>The outfit indices of one racer, one per slot.</summary>
-public sealed class EquipmentData
+/// <summary>Outfit indices of a run record and of the player's current outfit.</summary>
+public static class Outfits
 {
-    public int HeadIndex, BodyIndex, TrailIndex, RunIndex, VictoryIndex;
+    public static EquipmentData Of(PlayerDataWrapper r) => new(r.HeadIndex, r.BodyIndex, r.TrailIndex, r.VictoryIndex, r.RunIndex);
 
-    public static EquipmentData Of(PlayerDataWrapper r) => new()
-    {
-        HeadIndex = r.HeadIndex, BodyIndex = r.BodyIndex, TrailIndex = r.TrailIndex, RunIndex = r.RunIndex, VictoryIndex = r.VictoryIndex,
-    };
-
-    public static EquipmentData Current()
-    {
-        var c = CharacterSystem.Instance?.CurrentEquipment ?? new CurrentEquipmentIndex();
-        return new() { HeadIndex = c.HeadIndex, BodyIndex = c.BodyIndex, TrailIndex = c.TrailIndex, RunIndex = c.RunIndex, VictoryIndex = c.VictoryIndex };
-    }
+    public static EquipmentData Current() => CharacterSystem.Instance?.CurrentData() ?? new(0, 0, 0, 0, 0);
 }
 
 /// <summary>
@@ -58,7 +49,7 @@ public sealed class FindPlayerController : Behaviour
     public ResultModel? Model;
 
     public string playerName = "";
-    public EquipmentData equipment = new();
+    public EquipmentData equipment = new(0, 0, 0, 0, 0);
     public float timer;
     public int numberOfDots;
 
@@ -117,7 +108,7 @@ public sealed class LoadGameUI : ContentScreen
     private IEnumerator FindMatch()
     {
         yield return new WaitForSeconds(0.5f);
-        if (Controller.Length > 0) Controller[0].SetPlayerInfo(UserSystem.DisplayName, EquipmentData.Current());
+        if (Controller.Length > 0) Controller[0].SetPlayerInfo(UserSystem.DisplayName, Outfits.Current());
         var match = MatchSystem.Instance!;
         match.MatchType = MatchSystem.MatchTypes.Match;
         yield return match.StartFindMatch();
@@ -132,7 +123,7 @@ public sealed class LoadGameUI : ContentScreen
         {
             yield return new WaitForSeconds(0.1f);
             if (found[i] is { } r && i + 1 < Controller.Length)
-                Controller[i + 1].SetPlayerInfo(r.PlayerName ?? "", EquipmentData.Of(r));
+                Controller[i + 1].SetPlayerInfo(r.PlayerName ?? "", Outfits.Of(r));
         }
         yield return new WaitForSeconds(2f);
         Close();

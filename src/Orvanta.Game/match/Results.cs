@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Animation;
+using Orvanta.Engine.Rendering;
 using Orvanta.Engine.UI;
 
 namespace Orvanta;
@@ -40,8 +41,8 @@ public sealed class ResultModel : Behaviour
 
     private static Equipment? Pick(Equipment[] list, int i) => list.Length == 0 ? null : list[i >= 0 && i < list.Length ? i : 0];
 
-    public void LoadHead(int h) => currentHead = Show(currentHead, Pick(CharacterSystem.Instance?.EquipmentList.Head ?? [], h));
-    public void LoadBody(int b) => currentBody = Show(currentBody, Pick(CharacterSystem.Instance?.EquipmentList.Body ?? [], b));
+    public void LoadHead(int h) => currentHead = Show(currentHead, CharacterSystem.Instance?.EquipmentList.Head ?? [], h);
+    public void LoadBody(int b) => currentBody = Show(currentBody, CharacterSystem.Instance?.EquipmentList.Body ?? [], b);
 
     public void LoadSkin(int h, int b)
     {
@@ -49,13 +50,20 @@ public sealed class ResultModel : Behaviour
         LoadBody(b);
     }
 
-    private GameObject? Show(GameObject? shown, Equipment? item)
+    /// <summary>Switches on the part named after the slot's item (index past the list: item 0), and off the one shown before.</summary>
+    private GameObject? Show(GameObject? shown, Equipment[] list, int index)
     {
-        if (item == null || ModelRoot == null) return shown;
+        if (Pick(list, index) is not { } item || ModelRoot == null) return shown;
+        var root = ModelRoot.Transform;
+        if (shown == null)
+            // the model is built with every part and the first of each slot worn
+            foreach (var other in list)
+                if (root.FindDeep(other.MeshName) is { } part) part.GameObject.SetActive(false);
         shown?.SetActive(false);
-        var part = ModelRoot.Transform.Find(item.Name)?.GameObject;
-        part?.SetActive(true);
-        return part ?? shown;
+        var wanted = root.FindDeep(item.MeshName)?.GameObject;
+        if (wanted == null) return shown;
+        wanted.SetActive(true);
+        return wanted;
     }
 
     public void PlayVictory(int v) => PlayWith("victory", v);
@@ -73,6 +81,9 @@ public sealed class ResultModel : Behaviour
 
     private void PlayWith(string state, int index)
     {
+        var list = state == "victory" ? CharacterSystem.Instance?.EquipmentList.Victory : CharacterSystem.Instance?.EquipmentList.Run;
+        if (Pick(list ?? [], index) is { } item && AnimationController != null)
+            AnimationController.OverrideClip(state, OutfitLooks.ClipOf(item, state));
         AppliedOverride = state + ":" + Math.Max(0, index).ToString(CultureInfo.InvariantCulture);
         AnimationController?.Play(state);
     }

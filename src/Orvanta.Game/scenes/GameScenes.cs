@@ -13,7 +13,7 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register(DemoScene, DemoSceneBuilder.Build);
-        if (!world.Scenes.IsRegistered(RaceScenes.GameScene)) RaceScenes.Register(world);
+        RaceScenes.Register(world);
         MatchScenes.Register(world);
     }
 }

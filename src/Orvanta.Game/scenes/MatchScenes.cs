@@ -61,21 +61,15 @@ public static class MatchScenes
         var go = new GameObject(name);
         go.Transform.Position = at;
         go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
-        var root = new GameObject("ModelRoot");
-        root.Transform.SetParent(go.Transform, false);
-        var body = new GameObject("Body");
-        body.Transform.SetParent(root.Transform, false);
-        body.Transform.LocalPosition = new Vector3(0, 1f, 0);
-        body.Transform.LocalScale = new Vector3(0.8f, 2f, 0.8f);
-        var r = body.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Of(PrimitiveShape.Capsule);
-        r.SharedMaterial = new Material { Name = "Racer", BaseColor = colour };
+        var look = RacerLooks.BuildModel(go, CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets());
+        var root = look.Transform.Find("ModelRoot")!.GameObject;
+        _ = colour;
         var trail = new GameObject("TrailParent");
         trail.Transform.SetParent(go.Transform, false);
         var model = go.AddComponent<ResultModel>();
         model.ModelRoot = root;
         model.TrailParent = trail;
-        model.AnimationController = go.AddComponent<Animator>();
+        model.AnimationController = look.GetComponent<Animator>();
         return model;
     }
 
