@@ -75,13 +75,13 @@ public sealed class MatchLoopWindowTests : IDisposable
         shot = Path.Combine(dir, "race.png");
         Play("race", "--screenshot", shot, "--after", "13");
         png = Png.Read(shot);
-        var sky = png[640, 20];
+        var sky = png[900, 200];
         Assert.True(sky.B > sky.R + 30 && sky.B > 150, $"sky {sky}");
-        Assert.True(Luma(png[640, 650]) > 60, "the bottom of the race view is as dark as a loading screen");
+        Assert.True(Luma(png[640, 600]) > 60, "the bottom of the race view is as dark as a loading screen");
 
         // the result: the run went to the server and was scored; places, rating and gold on screen
         shot = Path.Combine(dir, "result.png");
-        run = Play("result", "--screenshot", shot, "--after", "27");
+        run = Play("result", "--screenshot", shot, "--after", "25");
         Assert.Contains("\"newRankData\"", run.Output);
         Assert.Contains("\"place\":0", run.Output);
         png = Png.Read(shot);
@@ -94,7 +94,7 @@ public sealed class MatchLoopWindowTests : IDisposable
         Assert.True(earnings.B > earnings.R && Luma(earnings) < 70, $"the earnings panel {earnings}");
 
         // back in the menu the loop plays the next match by itself
-        run = Play("loop", "--quit-after", "38");
+        run = Play("loop", "--quit-after", "42");
         int starts = run.Output.Split("\"opponentData\"").Length - 1;
         Assert.True(starts >= 2, "the menu did not start a second match:\n" + run.Output);
         _ = first;

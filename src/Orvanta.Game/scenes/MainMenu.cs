@@ -245,8 +245,9 @@ public sealed class MainMenu : Behaviour
         {
             int map = m;
             bool open = UserSystem.Rank >= map;
-            var b = Button("Track" + m, PracticeList.Transform, open ? "Track " + (m + 1) : "Track " + (m + 1) + " (locked)", open ? ButtonColor : CancelColor, () => StartPractice(map), 22);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2((m % 2 == 0 ? -1 : 1) * 68, (m / 2) * 44), new Vector2(130, 38), new Vector2(0.5f, 0));
+            // tracks the rank has not reached stay grey and cannot be pressed
+            var b = Button("Track" + m, PracticeList.Transform, "Track " + (m + 1), open ? ButtonColor : CancelColor, () => StartPractice(map), 20);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2((m % 2 == 0 ? -1 : 1) * 68, (m / 2) * 36), new Vector2(130, 32), new Vector2(0.5f, 0));
             b.Interactable = open;
         }
     }

@@ -146,7 +146,7 @@ public static class MatchScenes
         }
         var r = manager.AddComponent<ResultManager>();
         r.Models = models; r.Names = names; r.Times = times;
-        r.AutoBackAfter = auto ? 4f : 0f;
+        r.AutoBackAfter = auto ? 8f : 0f;
         var earnings = Panel("Earnings", canvas.Transform, PanelColor);
         earnings.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(900, 90), new Vector2(0.5f, 1));
         Text Figure(string label, int slot)
