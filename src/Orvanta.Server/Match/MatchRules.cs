@@ -18,14 +18,14 @@ public static class MatchRules
     public const string GlobalBoard = "global";
 }
 
-/// <summary>Challenge statuses as the game reads them (bit flags).</summary>
+/// <summary>Challenge statuses as stored: the game's bit flags.</summary>
 public static class ChallengeStatuses
 {
-    public const int Active = 1;
-    public const int MapReady = 2;
-    public const int ActiveNMapReady = 3;
-    public const int ChallengerWon = 4;
-    public const int OpponentWon = 8;
+    public const int Active = (int)ChallengeStatus.Active;
+    public const int MapReady = (int)ChallengeStatus.MapReady;
+    public const int ActiveNMapReady = (int)ChallengeStatus.ActiveNMapReady;
+    public const int ChallengerWon = (int)ChallengeStatus.ChallengerWon;
+    public const int OpponentWon = (int)ChallengeStatus.OpponentWon;
 
     public static bool IsOpen(int status) => (status & Active) != 0;
 }
