@@ -77,6 +77,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         { "taps removed", "The run was rejected" },
         { "time lowered", "The run was rejected" },
         { "another map", "The run was rejected" },
+        { "unknown power-up", "The run was rejected" },
         { "not an object", "BadArgument" },
         { "time is text", "BadArgument" },
     };
@@ -97,6 +98,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
             case "another map":
                 mapData = JsonNode.Parse(fx.Record(1, MatchFixture.FastTaps).ToJson());
                 break;
+            case "unknown power-up": mapData!["PowerUp"] = "Jetpack of Lies"; break;
             case "not an object": mapData = JsonValue.Create("{}"); break;
             case "time is text": mapData!["TimeEnd"] = "1.0"; break;
         }

@@ -10,7 +10,7 @@ public sealed record CheckedRun(PlayerDataWrapper Record, int Coins, uint Finish
 
 /// <summary>
 /// Every submitted run is raced again on its map from its taps before it counts: the replay must finish
-/// at the claimed time. The record kept is the replay's own (its frames, time and the account's name),
+/// at the claimed time, with the power-up it claims to carry. The record kept is the replay's own (its frames, time and the account's name),
 /// and the coins credited are those the replay picked up, so nothing the client claims beyond its taps
 /// and outfit reaches a board, a pool or a rating.
 /// </summary>
@@ -46,15 +46,26 @@ public static class RunCheck
         foreach (var f in claimed.InputTimeFrame)
             if (f > claimedFrames) throw Rejected($"it has a tap on frame {f}, after its finish.");
 
+        var powerUp = string.IsNullOrEmpty(claimed.PowerUp) ? null : claimed.PowerUp;
         HeadlessRaceResult result;
         int coins;
-        using (var race = new HeadlessRace(new HeadlessRaceOptions
-               {
-                   Track = content.TrackOf(map),
-                   ContentRoot = content.Root,
-                   Taps = claimed.InputTimeFrame.Distinct().ToArray(),
-                   MaxFrames = (uint)claimedFrames + 2,
-               }))
+        HeadlessRace race;
+        try
+        {
+            race = new HeadlessRace(new HeadlessRaceOptions
+            {
+                Track = content.TrackOf(map),
+                ContentRoot = content.Root,
+                Taps = claimed.InputTimeFrame.Distinct().ToArray(),
+                MaxFrames = (uint)claimedFrames + 2,
+                PowerUp = powerUp,
+            });
+        }
+        catch (ArgumentException) when (powerUp != null)
+        {
+            throw Rejected($"it carries '{powerUp}', which is not a power-up of the game.");
+        }
+        using (race)
         {
             result = race.Run();
             using var scope = race.World.Enter();
@@ -78,8 +89,8 @@ public static class RunCheck
             TrailIndex = Math.Max(0, claimed.TrailIndex),
             VictoryIndex = Math.Max(0, claimed.VictoryIndex),
             RunIndex = Math.Max(0, claimed.RunIndex),
-            // the replay raced without a power-up, so the kept ghost carries none
-            PowerUp = "",
+            // the power-up the replay raced with
+            PowerUp = powerUp ?? "",
         };
         return new CheckedRun(kept, Math.Max(0, coins), result.FinishFrame);
     }
