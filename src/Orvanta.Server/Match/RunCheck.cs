@@ -65,6 +65,11 @@ public static class RunCheck
         {
             throw Rejected($"it carries '{powerUp}', which is not a power-up of the game.");
         }
+        catch (ContentException e)
+        {
+            // the server's own track is broken: not the player's fault, and nothing may count unchecked
+            throw new ApiError(503, "This track cannot be raced on the server right now.", e.Message);
+        }
         using (race)
         {
             result = race.Run();

@@ -55,7 +55,7 @@ public sealed class BenchMatch : IVerb
                 RunCheck.Check(rec, map, content, "bench");
                 runs[map] = rec.ToJson();
             }
-            catch (Server.Api.ApiError e)
+            catch (Server.Api.ApiError e) when (e.Status is 422 or 503)
             {
                 Console.Error.WriteLine($"bench match: the first bot run of map {map} does not replay: {e.Info}");
             }
