@@ -74,7 +74,30 @@ public sealed class BenchMatch : IVerb
             return 1;
         }
         var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
+        {
+            // one replay on one core, set-up included
+            var sw = Stopwatch.StartNew();
+            int n = 0;
+            while (sw.Elapsed.TotalSeconds < 2 || n < 3) { RunCheck.Check(sample, runs.First().Key, server.Match, "bench"); n++; }
+            Console.WriteLine($"one replay of map {runs.First().Key} on one core: {sw.Elapsed.TotalMilliseconds / n:F2} ms");
+            double setup = 0, step = 0;
+            for (int i = 0; i < 5; i++)
+            {
+                var t0 = Stopwatch.StartNew();
+                using var race = new HeadlessRace(new HeadlessRaceOptions { Track = server.Match.TrackOf(runs.First().Key), ContentRoot = server.Match.Root, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000 });
+                setup += t0.Elapsed.TotalMilliseconds;
+                t0.Restart();
+                race.Run();
+                step += t0.Elapsed.TotalMilliseconds;
+            }
+            Console.WriteLine($"  of which set-up {setup / 5:F2} ms, stepping {step / 5:F2} ms");
+            var tc = Stopwatch.StartNew();
+            for (int i = 0; i < 5; i++) { using var w = new World(); GameContent.Load(w, server.Match.Root); }
+            Console.WriteLine($"  content load {tc.Elapsed.TotalMilliseconds / 5:F2} ms");
+        }
         Console.WriteLine($"bench match: {server.Store.Engine}, {clients} clients, {Environment.ProcessorCount} cores; runs of {runs.Count} maps, map {runs.First().Key}'s lasting {sample.TimeEnd:F2} s ({sample.InputTimeFrame.Count} taps)");
+        if (!System.Runtime.GCSettings.IsServerGC)
+            Console.WriteLine("note: this process collects garbage on one thread, the deployed server on all cores; DOTNET_gcServer=1 measures as deployed");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(60) };
         var tokens = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ => (string)(await Post(http, "/v1/login/anonymous", "{}", null))["token"]!));
 
