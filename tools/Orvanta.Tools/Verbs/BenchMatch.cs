@@ -148,7 +148,7 @@ public sealed class BenchMatch : IVerb
             int m = i % maps;
             int mmr;
             lock (rng) mmr = Rating.Start + rng.Next(-400, 2400);
-            await server.Store.GhostPutAsync(m, "pool" + i, bot: false, mmr, json, i, MatchRules.PoolPerMap).ConfigureAwait(false);
+            await server.Store.GhostPutAsync(m, "pool" + i, bot: false, mmr, json, i, Math.Max(MatchRules.PoolPerMap, poolSize / maps + 64)).ConfigureAwait(false);
         });
         long stored = 0;
         for (int m = 0; m < maps; m++) stored += await server.Store.RunCountAsync(m);
