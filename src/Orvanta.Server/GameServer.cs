@@ -42,7 +42,7 @@ public sealed class GameServer : IAsyncDisposable
             await store.MigrateAsync().ConfigureAwait(false);
             var server = new GameServer(options, store, clock);
             await server.WriteDefaultSettingsAsync().ConfigureAwait(false);
-            await Orvanta.Server.Match.GhostPool.SeedBotsAsync(store, server.Match, server.NowMs).ConfigureAwait(false);
+            if (options.SeedBots) await Orvanta.Server.Match.GhostPool.SeedBotsAsync(store, server.Match, server.NowMs).ConfigureAwait(false);
             return server;
         }
         catch

@@ -19,6 +19,8 @@ public sealed class ServerOptions
     public string? DefaultsDirectory { get; init; }
     /// <summary>The game's content folder (tracks, ranks, bot runs) the match batches race on; null: the installed one.</summary>
     public string? ContentRoot { get; init; }
+    /// <summary>Write the content's bot runs into the ghost pool at start (tests of other things turn it off).</summary>
+    public bool SeedBots { get; init; } = true;
     /// <summary>Log each request (off for benchmarks).</summary>
     public bool LogRequests { get; init; }
 }

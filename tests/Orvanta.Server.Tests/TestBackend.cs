@@ -72,6 +72,8 @@ public sealed class TestBackend : IAsyncDisposable
             RatePerSecond = ratePerSecond,
             MaxBodyBytes = maxBody,
             ContentRoot = contentRoot,
+            // the stored-run tests count entries from 0; the match tests bring their own bots
+            SeedBots = contentRoot != null,
         }, clock);
         return new TestBackend(host, dir, pg, schema);
     }
