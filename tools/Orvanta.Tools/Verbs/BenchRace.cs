@@ -11,7 +11,7 @@ namespace Orvanta.Tools.Verbs;
 public sealed class BenchRace : IVerb
 {
     public string Name => "bench race";
-    public string Usage => "bench race [--races N] [--length UNITS] [--ghosts N]";
+    public string Usage => "bench race [--races N] [--length UNITS] [--ghosts N] [--track NAME|FILE --taps F1,F2,...]";
 
     public int Run(string[] args)
     {
@@ -19,11 +19,29 @@ public sealed class BenchRace : IVerb
         int races = Math.Max(1, o.Int("races", 40));
         float length = (float)o.Double("length", 560);
         int ghosts = Math.Max(0, o.Int("ghosts", 4));
-        var track = LongTrack(length);
-        var taps = Taps(seed: 1, length);
-        var records = new List<PlayerDataWrapper?>();
-        for (int g = 0; g < ghosts; g++) records.Add(new PlayerDataWrapper { PlayerName = "bot" + g, InputTimeFrame = [.. Taps(seed: 2 + g, length)] });
-        var options = new HeadlessRaceOptions { TrackData = track, Taps = taps, Ghosts = records, MaxFrames = 60_000 };
+        HeadlessRaceOptions options;
+        string trackLine;
+        if (o.Get("track") is { } named)
+        {
+            // a given track: the player's run with the given taps, and every ghost replaying that run
+            var taps = RaceVerbSupport.ParseTaps(o.Get("taps"));
+            var solo = HeadlessRace.Run(new HeadlessRaceOptions { Track = named, Taps = taps, MaxFrames = 60_000 });
+            if (!solo.Finished) { Console.Error.WriteLine($"bench race: the taps do not finish {named}"); return 1; }
+            var run = solo.Player.Record!;
+            var records = new List<PlayerDataWrapper?>();
+            for (int g = 0; g < ghosts; g++) { var r = run.Clone(); r.PlayerName = "bot" + g; records.Add(r); }
+            options = new HeadlessRaceOptions { Track = named, Taps = taps, Ghosts = records, MaxFrames = 60_000 };
+            trackLine = $"track: {named}; the ghosts replay the player's run ({run.DeathTimeFrame.Count} projectile deaths)";
+        }
+        else
+        {
+            var track = LongTrack(length);
+            var taps = Taps(seed: 1, length);
+            var records = new List<PlayerDataWrapper?>();
+            for (int g = 0; g < ghosts; g++) records.Add(new PlayerDataWrapper { PlayerName = "bot" + g, InputTimeFrame = [.. Taps(seed: 2 + g, length)] });
+            options = new HeadlessRaceOptions { TrackData = track, Taps = taps, Ghosts = records, MaxFrames = 60_000 };
+            trackLine = $"track: {length:F0} units, {track.Blocks.Count} blocks";
+        }
 
         // warm-up, and the bytes allocated per step once the race is running
         HeadlessRaceResult first;
@@ -70,7 +88,7 @@ public sealed class BenchRace : IVerb
         }
         int racers = 1 + ghosts;
         double perRaceMs = raceSeconds / races * 1000;
-        Console.WriteLine($"track: {length:F0} units, {track.Blocks.Count} blocks; race length {first.FinishFrame} steps ({first.TimeEnd:F2} s of race time)");
+        Console.WriteLine($"{trackLine}; race length {first.FinishFrame} steps ({first.TimeEnd:F2} s of race time)");
         Console.WriteLine($"racers: {racers} (the player and {ghosts} ghosts)");
         Console.WriteLine($"stepping one whole race: {perRaceMs:F3} ms ({first.TimeEnd / (perRaceMs / 1000):N0} times faster than real time)");
         times.Sort();
