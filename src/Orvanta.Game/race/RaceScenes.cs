@@ -124,10 +124,20 @@ public static class RaceScenes
         manager.RaceUI = hud.Standings;
     }
 
-    private static GameEvent Channel(string name)
+    // the channels are data assets: made once per world, they outlive the race scenes
+    private sealed class Channels
     {
-        var e = ScriptableObject.CreateInstance<GameEvent>();
+        public readonly Dictionary<string, GameEvent> ByName = [];
+    }
+
+    /// <summary>The game-event channel of that name in the current world.</summary>
+    public static GameEvent Channel(string name)
+    {
+        var all = World.Current.Static<Channels>().ByName;
+        if (all.TryGetValue(name, out var e)) return e;
+        e = ScriptableObject.CreateInstance<GameEvent>();
         e.Name = name;
+        all[name] = e;
         return e;
     }
 
