@@ -7,13 +7,7 @@ public sealed class ElementsDeterminismTests
 {
     private static readonly uint[] Solution = [124, 294, 340, 360, 384, 420, 432, 635];
 
-    private static uint[] RandomTaps(int seed, uint frames)
-    {
-        var rng = new Random(seed);
-        var taps = new SortedSet<uint>();
-        for (uint f = (uint)rng.Next(0, 20); f < frames; f += (uint)rng.Next(1, 60)) taps.Add(f);
-        return [.. taps];
-    }
+    private static uint[] RandomTaps(int seed, uint frames) => RaceRig.RandomTaps(seed, frames);
 
     [Fact]
     public void The_documented_run_finishes_with_a_cannon_death_and_replays_as_a_ghost_identically()
@@ -50,15 +44,7 @@ public sealed class ElementsDeterminismTests
     {
         var ghosts = Enumerable.Range(0, 4).Select(i => (PlayerDataWrapper?)RaceRig.Record(RandomTaps(200 + i, 1500))).ToArray();
         var options = new HeadlessRaceOptions { Track = "elements", Taps = RandomTaps(199, 1500), Ghosts = ghosts, MaxFrames = 1500, Trace = true };
-        var results = new HeadlessRaceResult[2];
-        var threads = Enumerable.Range(0, 2).Select(k => new Thread(() => results[k] = HeadlessRace.Run(options))).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
-        var a = results[0].Trace!;
-        var b = results[1].Trace!;
-        Assert.Equal(a.Count, b.Count);
-        for (int s = 0; s < a.Count; s++)
-            for (int r = 0; r < 5; r++)
-                Assert.True(ReplayComparison.Same(a[s].Positions[r], b[s].Positions[r]), $"step {s} racer {r}: {a[s].Positions[r]} vs {b[s].Positions[r]}");
+        var trace = RaceRig.AssertTwoWorldsAgree(options);
+        Assert.Equal(1500, trace.Count);
     }
 }
