@@ -33,7 +33,7 @@ public sealed class ElementsDeterminismTests
         var taps = RandomTaps(seed, 1200);
         var recorded = HeadlessRace.Run(new HeadlessRaceOptions { Track = "elements", Taps = taps, PowerUp = powerUp, MaxFrames = 1200 });
         var record = recorded.Player.Record!;
-        record.PowerUp = powerUp ?? ""; // an unfinished run's record does not name it yet
+        Assert.Equal(powerUp ?? "", record.PowerUp); // named from the start, finished or not
         var outcome = ReplayComparison.Check("elements", record, maxFrames: 1200);
         Assert.True(outcome.Identical, outcome.Message);
         Assert.True(outcome.Steps > 100);
