@@ -149,6 +149,13 @@ public sealed class Transform : Component
         Parent.children.Add(this);
     }
 
+    public void SetAsFirstSibling()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+    }
+
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
 
     /// <summary>A descendant by name; "a/b" walks a path of names.</summary>

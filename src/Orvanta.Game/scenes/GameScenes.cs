@@ -13,5 +13,6 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register(DemoScene, DemoSceneBuilder.Build);
+        RaceScenes.Register(world);
     }
 }

@@ -130,12 +130,8 @@ public sealed class MovementTileTests
     {
         using var rig = new RaceRig(TrackKit.Lane(tiles: [Direction(90)]), [OnTile], RaceRig.Record(OnTile));
         var tile = rig.Find<DirectionTile>();
-        var look = rig.In(() =>
-        {
-            var r = new GameObject("Look");
-            r.Transform.SetParent(tile.Transform, false);
-            return r.AddComponent<MeshRenderer>();
-        });
+        // the part the tile recolours: the first renderer of its look
+        var look = rig.In(() => tile.GetComponentInChildren<MeshRenderer>(includeInactive: true)!);
         var ghost = rig.Ghost(0);
         rig.StepTo(OnTile + 1);
         Assert.IsType<BoostStatus>(ghost.Status);
@@ -149,10 +145,9 @@ public sealed class MovementTileTests
         using var ghostOnly = new RaceRig(TrackKit.Lane(tiles: [Direction(90)]), null, RaceRig.Record(OnTile));
         var ghostLook = ghostOnly.In(() =>
         {
-            var r = new GameObject("Look");
-            r.Transform.SetParent(ghostOnly.Find<DirectionTile>().Transform, false);
-            r.AddComponent<MeshRenderer>().SharedMaterial = new Material { BaseColor = new Vector4(0.5f) };
-            return r.GetComponent<MeshRenderer>()!;
+            var r = ghostOnly.Find<DirectionTile>().GetComponentInChildren<MeshRenderer>(includeInactive: true)!;
+            r.SharedMaterial = new Material { BaseColor = new Vector4(0.5f) };
+            return r;
         });
         ghostOnly.StepTo(OnTile + 1);
         Assert.IsType<BoostStatus>(ghostOnly.Ghost(0).Status);
