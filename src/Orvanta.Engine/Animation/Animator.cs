@@ -142,8 +142,11 @@ public class Animator : Behaviour
 
     private AnimatorTransition? FindTransition(AnimatorController ctrl, LayerState ls, int layer)
     {
-        foreach (var t in ctrl.Transitions)
+        // by index: a foreach over the read-only list interface would allocate an enumerator every frame
+        var transitions = ctrl.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.Layer != layer) continue;
             if (t.From != null && t.From != ls.Name) continue;
             if (t.From == null && t.To == ls.Name && (t.Trigger == null || !t.CanTransitionToSelf)) continue;
