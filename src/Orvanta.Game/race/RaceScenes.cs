@@ -107,6 +107,7 @@ public static class RaceScenes
         pc.OnPlayerRespawned = Channel("OnPlayerRespawned");
         pc.OnPlayerJumped = Channel("OnPlayerJumped");
         pc.OnPlayerBoosted = Channel("OnPlayerBoosted");
+        if (!world.Presentation) return;
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = at + new Vector3(0, 3.4f, 0);
         var cam = camera.AddComponent<Camera>();
@@ -184,13 +185,14 @@ public static class RaceScenes
         _ = stats;
         go.Tag = TrapBase.playerTag;
         go.AddComponent<CharacterMover>();
-        RacerLooks.BuildModel(go, CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets());
+        if (World.Current.Presentation) RacerLooks.BuildModel(go, CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets());
+        else RacerLooks.BuildBareModel(go);
     }
 
     private static void Wire(GameObject go)
     {
         var racer = go.GetComponent<ModelController>()!;
-        RacerEffects.Add(racer);
+        if (racer.World.Presentation) RacerEffects.Add(racer);
         var model = go.Transform.GetChild(0);
         racer.ModelTransform = model;
         racer.ModelRoot = model.Find("ModelRoot")?.GameObject;

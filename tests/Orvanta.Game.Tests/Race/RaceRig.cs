@@ -64,10 +64,11 @@ internal sealed class RaceRig : IDisposable
     }
 
     /// <summary>Runs the same traced race in two worlds on two threads and checks every racer's position on every step is equal to the bit.</summary>
-    public static List<TraceStep> AssertTwoWorldsAgree(HeadlessRaceOptions options)
+    /// <summary>Runs the race in two worlds on two threads (the second with <paramref name="second"/> if given) and compares every step.</summary>
+    public static List<TraceStep> AssertTwoWorldsAgree(HeadlessRaceOptions options, HeadlessRaceOptions? second = null)
     {
         var results = new HeadlessRaceResult[2];
-        var threads = Enumerable.Range(0, 2).Select(k => new Thread(() => results[k] = HeadlessRace.Run(options))).ToArray();
+        var threads = Enumerable.Range(0, 2).Select(k => new Thread(() => results[k] = HeadlessRace.Run(k == 0 ? options : second ?? options))).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         var a = results[0].Trace!;

@@ -47,4 +47,13 @@ public sealed class ElementsDeterminismTests
         var trace = RaceRig.AssertTwoWorldsAgree(options);
         Assert.Equal(1500, trace.Count);
     }
+
+    [Fact]
+    public void Leaving_out_looks_HUD_and_camera_changes_no_racer_on_any_step()
+    {
+        var ghosts = Enumerable.Range(0, 4).Select(i => (PlayerDataWrapper?)RaceRig.Record(RandomTaps(300 + i, 1500))).ToArray();
+        var watched = new HeadlessRaceOptions { Track = "elements", Taps = RandomTaps(299, 1500), Ghosts = ghosts, MaxFrames = 1500, Trace = true };
+        var unwatched = new HeadlessRaceOptions { Track = "elements", Taps = watched.Taps, Ghosts = ghosts, MaxFrames = 1500, Trace = true, Presentation = false };
+        Assert.Equal(1500, RaceRig.AssertTwoWorldsAgree(watched, unwatched).Count);
+    }
 }
