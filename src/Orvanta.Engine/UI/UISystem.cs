@@ -110,11 +110,15 @@ public sealed class UISystem
 
     // ---- drawing order and hit testing ----
 
-    /// <summary>Canvases in drawing order: by sort order, then by when they were enabled.</summary>
+    private readonly List<Canvas> ordered = [];
+    private readonly List<(Graphic, UIRect?)> targets = [];
+
+    /// <summary>Canvases in drawing order: by sort order, then by when they were enabled. The list is reused by the next call.</summary>
     public List<Canvas> OrderedCanvases()
     {
         // a stable insertion sort by sort order: few canvases, and this runs every frame
-        var list = new List<Canvas>(canvases.Count);
+        var list = ordered;
+        list.Clear();
         foreach (var c in canvases)
         {
             if (!c.IsActiveAndEnabled) continue;
@@ -125,11 +129,13 @@ public sealed class UISystem
         return list;
     }
 
-    /// <summary>The graphics that catch the pointer, in drawing order (the last is on top).</summary>
-    public IEnumerable<(Graphic Graphic, UIRect? Clip)> RaycastTargetsInOrder()
+    /// <summary>The graphics that catch the pointer, in drawing order (the last is on top). The list is reused by the next call.</summary>
+    public IReadOnlyList<(Graphic Graphic, UIRect? Clip)> RaycastTargetsInOrder()
     {
-        var result = new List<(Graphic, UIRect?)>();
-        foreach (var c in OrderedCanvases()) Collect(c.GameObject, null, true, result);
+        var result = targets;
+        result.Clear();
+        var canvasList = OrderedCanvases();
+        for (int i = 0; i < canvasList.Count; i++) Collect(canvasList[i].GameObject, null, true, result);
         return result;
     }
 
@@ -156,7 +162,7 @@ public sealed class UISystem
     /// <summary>The topmost UI object under a screen pixel, or null.</summary>
     public GameObject? Raycast(Vector2 pixel)
     {
-        var targets = (List<(Graphic, UIRect?)>)RaycastTargetsInOrder();
+        var targets = RaycastTargetsInOrder();
         for (int i = targets.Count - 1; i >= 0; i--)
         {
             var (g, clip) = targets[i];

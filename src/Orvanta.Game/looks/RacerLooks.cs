@@ -106,6 +106,16 @@ public static class RacerLooks
         return model;
     }
 
+    /// <summary>The model of a racer nobody sees: the animator and an empty joint root, no parts.</summary>
+    public static GameObject BuildBareModel(GameObject racer)
+    {
+        var model = new GameObject("Model");
+        model.Transform.SetParent(racer.Transform, false);
+        Child("ModelRoot", model.Transform, Vector3.Zero);
+        model.AddComponent<Animator>().RuntimeController = new AnimatorOverrideController(Controller);
+        return model;
+    }
+
     /// <summary>One controller for every racer; outfits replace "run" and "victory" per racer.</summary>
     public static AnimatorController Controller { get; } = BuildController();
 

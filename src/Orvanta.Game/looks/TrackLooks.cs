@@ -61,7 +61,7 @@ public static class TrackLooks
     /// <summary>Adds the look of an element of the given kind (the track file's kind name) and tier.</summary>
     public static void Dress(GameObject element, string kind, int tier = 0)
     {
-        if (element.GetComponent<TrackLook>() != null) return;
+        if (!World.Current.Presentation || element.GetComponent<TrackLook>() != null) return;
         var mark = element.AddComponent<TrackLook>();
         mark.Kind = kind;
         mark.Tier = tier;
@@ -179,32 +179,42 @@ public static class TrackLooks
     private static void Goal(Look look)
     {
         var s = look.Size;
-        float h = Math.Max(3f, s.Y + 1.5f), w = s.X, d = Math.Max(0.3f, s.Z);
+        // the arch spans the longer side of the floor, so racers run through it whichever way the goal lies
+        bool acrossZ = s.Z > s.X;
+        var g = look.Group("Arch", Vector3.Zero);
+        if (acrossZ) g.LocalEulerAngles = new Vector3(0, 90, 0);
+        float w = acrossZ ? s.Z : s.X, d = Math.Max(0.3f, acrossZ ? s.X : s.Z);
+        float h = Math.Max(3f, s.Y + 1.5f);
         // a checkered floor, two posts and a banner across the top
         int cols = Math.Max(2, (int)MathF.Round(w / 0.5f)), rows = Math.Max(2, (int)MathF.Round(d / 0.5f));
         for (int i = 0; i < cols; i++)
             for (int j = 0; j < rows; j++)
                 look.Box($"Check{i}_{j}", new Vector3(-w / 2 + (i + 0.5f) * w / cols, look.Floor + 0.04f, -d / 2 + (j + 0.5f) * d / rows),
-                    new Vector3(w / cols, 0.06f, d / rows), (i + j) % 2 == 0 ? White : Black);
+                    new Vector3(w / cols, 0.06f, d / rows), (i + j) % 2 == 0 ? White : Black, parent: g);
         foreach (var side in new[] { -1f, 1f })
-            look.Piece("Post", PrimitiveShape.Cylinder, new Vector3(side * (w / 2 + 0.15f), look.Floor + h / 2, 0), new Vector3(0.3f, h / 2, 0.3f), White);
-        look.Box("Banner", new Vector3(0, look.Floor + h - 0.35f, 0), new Vector3(w + 0.6f, 0.7f, 0.15f), GoldColor);
-        for (int i = 0; i < 8; i++)
-            look.Box("BannerCheck" + i, new Vector3(-w / 2 + (i + 0.5f) * w / 8, look.Floor + h - 0.35f, -0.09f),
-                new Vector3(w / 16, 0.35f, 0.02f), i % 2 == 0 ? Black : White);
+            look.Piece("Post", PrimitiveShape.Cylinder, new Vector3(side * (w / 2 + 0.15f), look.Floor + h / 2, 0), new Vector3(0.3f, h / 2, 0.3f), White, parent: g);
+        look.Box("Banner", new Vector3(0, look.Floor + h - 0.35f, 0), new Vector3(w + 0.6f, 0.7f, 0.15f), GoldColor, parent: g);
+        foreach (var face in new[] { -1f, 1f })
+            for (int i = 0; i < 8; i++)
+                look.Box("BannerCheck" + i, new Vector3(-w / 2 + (i + 0.5f) * w / 8, look.Floor + h - 0.35f, face * 0.09f),
+                    new Vector3(w / 16, 0.35f, 0.02f), i % 2 == 0 ? Black : White, parent: g);
     }
 
     private static void Checkpoint(Look look)
     {
         var s = look.Size;
+        bool acrossZ = s.Z > s.X;
+        var g = look.Group("Gate", Vector3.Zero);
+        if (acrossZ) g.LocalEulerAngles = new Vector3(0, 90, 0);
+        float w = acrossZ ? s.Z : s.X;
         float h = Math.Max(2.5f, s.Y);
         var blue = new Vector4(0.2f, 0.6f, 1f, 1f);
-        look.Box("Line", new Vector3(0, look.Floor + 0.03f, 0), new Vector3(s.X, 0.04f, 0.3f), blue);
+        look.Box("Line", new Vector3(0, look.Floor + 0.03f, 0), new Vector3(w, 0.04f, 0.3f), blue, parent: g);
         foreach (var side in new[] { -1f, 1f })
         {
-            float x = side * (s.X / 2 + 0.1f);
-            look.Piece("Pole", PrimitiveShape.Cylinder, new Vector3(x, look.Floor + h / 2, 0), new Vector3(0.12f, h / 2, 0.12f), White);
-            look.Box("Flag", new Vector3(x - side * 0.35f, look.Floor + h - 0.3f, 0), new Vector3(0.6f, 0.4f, 0.04f), blue);
+            float x = side * (w / 2 + 0.1f);
+            look.Piece("Pole", PrimitiveShape.Cylinder, new Vector3(x, look.Floor + h / 2, 0), new Vector3(0.12f, h / 2, 0.12f), White, parent: g);
+            look.Box("Flag", new Vector3(x - side * 0.35f, look.Floor + h - 0.3f, 0), new Vector3(0.6f, 0.4f, 0.04f), blue, parent: g);
         }
     }
 

@@ -86,18 +86,20 @@ public sealed class CameraController : Behaviour
 }
 
 /// <summary>
-/// The goal camera: when switched on at the player's finish it becomes the main camera, stands ahead of
-/// the player's racer and slowly circles it during the celebration.
+/// The goal camera: when switched on at the player's finish it becomes the main camera and stands
+/// ahead of the player's racer, looking back at it between the goal's posts and swaying gently from
+/// side to side during the celebration.
 /// </summary>
 public sealed class GoalCamera : Behaviour
 {
-    public float Distance = 5.5f;
-    public float Height = 2.2f;
-    public float DegreesPerSecond = 12f;
-    public float StartAngle = -35f;
+    public float Distance = 6.5f;
+    public float Height = 2.6f;
+    /// <summary>Largest turn to either side, degrees, and the seconds of one sway.</summary>
+    public float Sway = 10f;
+    public float SwayPeriod = 6f;
     private Transform? subject;
     private Vector3 ahead;
-    private float angle;
+    private float shownAt;
 
     protected override void OnEnable()
     {
@@ -106,20 +108,16 @@ public sealed class GoalCamera : Behaviour
         var player = FindObjectOfType<PlayerController>();
         subject = player?.Transform;
         ahead = player != null && player.Forward != Vector3.Zero ? Vector3.Normalize(player.Forward) : Vector3.UnitZ;
-        // from the front and a little to the side, so the racer is seen in the light
-        angle = StartAngle;
+        shownAt = Time.Now;
         Place();
     }
 
-    protected override void LateUpdate()
-    {
-        angle += DegreesPerSecond * Time.DeltaTime;
-        Place();
-    }
+    protected override void LateUpdate() => Place();
 
     private void Place()
     {
         if (subject == null) return;
+        float angle = Sway * MathF.Sin((Time.Now - shownAt) / SwayPeriod * MathF.Tau);
         var dir = Rotation.Rotate(Rotation.Euler(0, angle, 0), ahead);
         var focus = subject.Position + new Vector3(0, 1.1f, 0);
         Transform.Position = focus + dir * Distance + new Vector3(0, Height - 1.1f, 0);

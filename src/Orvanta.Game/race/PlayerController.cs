@@ -30,6 +30,13 @@ public class PlayerController : ModelController
         playerRecord = new PlayerDataWrapper { TimeEnd = 0, InputTimeFrame = new List<uint>(512) };
     }
 
+    public override void OnRaceStart()
+    {
+        base.OnRaceStart();
+        // the working record names the power-up too, so a run written out before the finish replays with it
+        if (playerRecord != null) playerRecord.PowerUp = savedPowerUpForAI?.PowerUpName ?? "";
+    }
+
     public override void OnUpdate()
     {
         base.OnUpdate();

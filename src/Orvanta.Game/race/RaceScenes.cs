@@ -107,6 +107,7 @@ public static class RaceScenes
         pc.OnPlayerRespawned = Channel("OnPlayerRespawned");
         pc.OnPlayerJumped = Channel("OnPlayerJumped");
         pc.OnPlayerBoosted = Channel("OnPlayerBoosted");
+        if (!world.Presentation) return;
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = at + new Vector3(0, 3.4f, 0);
         var cam = camera.AddComponent<Camera>();
@@ -124,10 +125,20 @@ public static class RaceScenes
         manager.RaceUI = hud.Standings;
     }
 
-    private static GameEvent Channel(string name)
+    // the channels are data assets: made once per world, they outlive the race scenes
+    private sealed class Channels
     {
-        var e = ScriptableObject.CreateInstance<GameEvent>();
+        public readonly Dictionary<string, GameEvent> ByName = [];
+    }
+
+    /// <summary>The game-event channel of that name in the current world.</summary>
+    public static GameEvent Channel(string name)
+    {
+        var all = World.Current.Static<Channels>().ByName;
+        if (all.TryGetValue(name, out var e)) return e;
+        e = ScriptableObject.CreateInstance<GameEvent>();
         e.Name = name;
+        all[name] = e;
         return e;
     }
 
@@ -174,13 +185,14 @@ public static class RaceScenes
         _ = stats;
         go.Tag = TrapBase.playerTag;
         go.AddComponent<CharacterMover>();
-        RacerLooks.BuildModel(go, CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets());
+        if (World.Current.Presentation) RacerLooks.BuildModel(go, CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets());
+        else RacerLooks.BuildBareModel(go);
     }
 
     private static void Wire(GameObject go)
     {
         var racer = go.GetComponent<ModelController>()!;
-        RacerEffects.Add(racer);
+        if (racer.World.Presentation) RacerEffects.Add(racer);
         var model = go.Transform.GetChild(0);
         racer.ModelTransform = model;
         racer.ModelRoot = model.Find("ModelRoot")?.GameObject;

@@ -46,8 +46,15 @@ public class ObstacleController : Behaviour
             var t = Transform;
             t.Position += (forwardDirection * baseForwardSpeed + t.Up * baseVerticalSpeed) * Time.FixedDeltaTime;
         }
-        if (forwardDirection != Vector3.Zero) Transform.Rotation = Rotation.LookRotation(forwardDirection, Vector3.UnitY);
+        // the facing only needs turning when the direction changed since it was last set
+        if (forwardDirection != facedDirection && forwardDirection != Vector3.Zero)
+        {
+            Transform.Rotation = Rotation.LookRotation(forwardDirection, Vector3.UnitY);
+            facedDirection = forwardDirection;
+        }
     }
+
+    private Vector3 facedDirection;
 
     /// <summary>Leaves the race manager's obstacles and removes the object.</summary>
     public virtual void Destroy()

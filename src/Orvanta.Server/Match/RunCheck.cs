@@ -59,6 +59,8 @@ public static class RunCheck
                 Taps = claimed.InputTimeFrame.Distinct().ToArray(),
                 MaxFrames = (uint)claimedFrames + 2,
                 PowerUp = powerUp,
+                // nobody watches a check: no looks, HUD or camera (the simulation is the same)
+                Presentation = false,
             });
         }
         catch (ArgumentException) when (powerUp != null)

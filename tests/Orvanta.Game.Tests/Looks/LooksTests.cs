@@ -147,3 +147,29 @@ public class LooksTests
         Assert.All(parts, r => Assert.Equal(1f, r.Material.Opacity));
     }
 }
+
+public class SkyTests
+{
+    [Fact]
+    public void Each_track_wears_its_sky_and_a_track_naming_a_missing_theme_is_refused()
+    {
+        var skies = SkyFile.Read(ContentFile.Root());
+        Assert.Equal("day", skies.For("meadow").Name);
+        Assert.Equal("sunset", skies.For("canyon").Name);
+        Assert.Contains(skies.For("elements"), skies.Themes); // unlisted: picked by its name
+
+        using (var rig = new Race.RaceRig("canyon"))
+        using (rig.World.Enter())
+            Assert.Equal(new System.Numerics.Vector4(skies.For("canyon").SkyTop, 1f), Orvanta.Engine.Rendering.RenderSettings.Current.SkyTop);
+
+        var dir = Directory.CreateTempSubdirectory("orvanta-sky-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "looks"));
+            File.WriteAllText(Path.Combine(dir, SkyFile.RelativePath), """{ "themes": [ { "name": "day" } ], "tracks": { "meadow": "dusk" } }""");
+            var e = Assert.Throws<ContentException>(() => SkyFile.Read(dir));
+            Assert.Contains("no theme named 'dusk'", e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

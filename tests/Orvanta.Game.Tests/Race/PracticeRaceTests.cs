@@ -38,6 +38,10 @@ public class PracticeRaceTests
         Assert.False(GameManager.IsGameStarted);
         var second = GameManager.instance!;
         Assert.NotSame(first, second);
+        // the event channels outlive the scene; only the new race camera listens to them
+        var died = ((PlayerController)second.allRacers[0]).OnPlayerDied!;
+        Assert.Same(((PlayerController)first.allRacers[0]).OnPlayerDied, died);
+        Assert.Single(died.eventListeners);
         Assert.Equal(2, second.allRacers.Count);
         Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 2000));
         Assert.Equal(585u, GameManager.TimeFrame);

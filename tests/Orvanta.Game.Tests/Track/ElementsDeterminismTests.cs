@@ -7,13 +7,7 @@ public sealed class ElementsDeterminismTests
 {
     private static readonly uint[] Solution = [124, 294, 340, 360, 384, 420, 432, 635];
 
-    private static uint[] RandomTaps(int seed, uint frames)
-    {
-        var rng = new Random(seed);
-        var taps = new SortedSet<uint>();
-        for (uint f = (uint)rng.Next(0, 20); f < frames; f += (uint)rng.Next(1, 60)) taps.Add(f);
-        return [.. taps];
-    }
+    private static uint[] RandomTaps(int seed, uint frames) => RaceRig.RandomTaps(seed, frames);
 
     [Fact]
     public void The_documented_run_finishes_with_a_cannon_death_and_replays_as_a_ghost_identically()
@@ -39,7 +33,7 @@ public sealed class ElementsDeterminismTests
         var taps = RandomTaps(seed, 1200);
         var recorded = HeadlessRace.Run(new HeadlessRaceOptions { Track = "elements", Taps = taps, PowerUp = powerUp, MaxFrames = 1200 });
         var record = recorded.Player.Record!;
-        record.PowerUp = powerUp ?? ""; // an unfinished run's record does not name it yet
+        Assert.Equal(powerUp ?? "", record.PowerUp); // named from the start, finished or not
         var outcome = ReplayComparison.Check("elements", record, maxFrames: 1200);
         Assert.True(outcome.Identical, outcome.Message);
         Assert.True(outcome.Steps > 100);
@@ -50,15 +44,16 @@ public sealed class ElementsDeterminismTests
     {
         var ghosts = Enumerable.Range(0, 4).Select(i => (PlayerDataWrapper?)RaceRig.Record(RandomTaps(200 + i, 1500))).ToArray();
         var options = new HeadlessRaceOptions { Track = "elements", Taps = RandomTaps(199, 1500), Ghosts = ghosts, MaxFrames = 1500, Trace = true };
-        var results = new HeadlessRaceResult[2];
-        var threads = Enumerable.Range(0, 2).Select(k => new Thread(() => results[k] = HeadlessRace.Run(options))).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
-        var a = results[0].Trace!;
-        var b = results[1].Trace!;
-        Assert.Equal(a.Count, b.Count);
-        for (int s = 0; s < a.Count; s++)
-            for (int r = 0; r < 5; r++)
-                Assert.True(ReplayComparison.Same(a[s].Positions[r], b[s].Positions[r]), $"step {s} racer {r}: {a[s].Positions[r]} vs {b[s].Positions[r]}");
+        var trace = RaceRig.AssertTwoWorldsAgree(options);
+        Assert.Equal(1500, trace.Count);
+    }
+
+    [Fact]
+    public void Leaving_out_looks_HUD_and_camera_changes_no_racer_on_any_step()
+    {
+        var ghosts = Enumerable.Range(0, 4).Select(i => (PlayerDataWrapper?)RaceRig.Record(RandomTaps(300 + i, 1500))).ToArray();
+        var watched = new HeadlessRaceOptions { Track = "elements", Taps = RandomTaps(299, 1500), Ghosts = ghosts, MaxFrames = 1500, Trace = true };
+        var unwatched = new HeadlessRaceOptions { Track = "elements", Taps = watched.Taps, Ghosts = ghosts, MaxFrames = 1500, Trace = true, Presentation = false };
+        Assert.Equal(1500, RaceRig.AssertTwoWorldsAgree(watched, unwatched).Count);
     }
 }
