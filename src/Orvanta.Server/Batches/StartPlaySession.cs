@@ -17,8 +17,10 @@ public sealed class StartPlaySession : IBatch
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         if (c.Server.Match.Maps.Count == 0) throw new ApiError(503, "No ranked tracks are installed.", "content/tracks/index.json lists no maps.");
+        // both reads at once: matchmaking is on the way to every race
+        var stored = c.GetPlayerValue(MatchRules.NextMapKey);
         var standing = await PlayerMatchState.StandingAsync(c).ConfigureAwait(false);
-        int map = await PlayerMatchState.NextMapAsync(c, standing).ConfigureAwait(false);
+        int map = PlayerMatchState.NextMap(c, standing, await stored.ConfigureAwait(false));
         var ghosts = await GhostPool.FindAsync(c.Store, map, standing.Mmr, c.Player.Id).ConfigureAwait(false);
 
         var sId = Security.Secrets.NewId();

@@ -41,9 +41,8 @@ public static class PlayerMatchState
     }
 
     /// <summary>The next ranked map, within the tracks the player's rank has opened.</summary>
-    public static async Task<int> NextMapAsync(BatchContext c, Standing s)
+    public static int NextMap(BatchContext c, Standing s, Bundle stored)
     {
-        var stored = await c.GetPlayerValue(MatchRules.NextMapKey).ConfigureAwait(false);
         int map = stored.IsNumber ? stored.AsInt() : 0;
         return c.Server.Match.MayRace(map, s.Rank) ? map : c.Server.Match.UnlockedUpTo(s.Rank);
     }

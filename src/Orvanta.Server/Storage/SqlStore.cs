@@ -429,14 +429,16 @@ public sealed class SqlStore : IStore
         // nearest from above and from below, each through the rating index, then merged
         static GhostRow Read(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetString(2));
         long fetch = limit * 2L;
-        var up = await Query("""
+        var upQuery = Query("""
             SELECT account_id, mmr, v FROM runs WHERE map = @p0 AND bot = @p1 AND mmr >= @p2 AND account_id <> @p3
             ORDER BY mmr, entry LIMIT @p4
-            """, Read, (long)map, bot ? 1L : 0L, mmr, excludeAccountId, fetch).ConfigureAwait(false);
-        var down = await Query("""
+            """, Read, (long)map, bot ? 1L : 0L, mmr, excludeAccountId, fetch);
+        var downQuery = Query("""
             SELECT account_id, mmr, v FROM runs WHERE map = @p0 AND bot = @p1 AND mmr < @p2 AND account_id <> @p3
             ORDER BY mmr DESC, entry LIMIT @p4
-            """, Read, (long)map, bot ? 1L : 0L, mmr, excludeAccountId, fetch).ConfigureAwait(false);
+            """, Read, (long)map, bot ? 1L : 0L, mmr, excludeAccountId, fetch);
+        var up = await upQuery.ConfigureAwait(false);
+        var down = await downQuery.ConfigureAwait(false);
         var picked = new List<GhostRow>(limit);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         int i = 0, j = 0;
