@@ -17,6 +17,8 @@ public sealed class MainMenu : Behaviour
     public Text? Status, Player, Energy, TrackNumberText;
     public Button? PlayButton;
     public RectTransform? PracticeList, FriendsList;
+    public Button? ConnectButton, AddFriendButton;
+    public InputField? FriendName;
     public UIEnum? LoadGameScreenUI, PracticeLoader;
     public GameObject? MainScreenModel, MainScreenGround;
     private bool started;
@@ -66,6 +68,15 @@ public sealed class MainMenu : Behaviour
 
         menu.PracticeList = SidePanel(canvas.Transform, "Practice", "PRACTICE", left: true);
         menu.FriendsList = SidePanel(canvas.Transform, "Friends", "FRIENDS", left: false);
+        menu.FriendsList.Stretch(10, 50, 10, 66);
+        // the social row under the friends: connect a social account, then befriend people by their name there
+        var social = menu.FriendsList.Transform.Parent!;
+        menu.ConnectButton = Button("Connect", social, "Connect Facebook", new Vector4(0.23f, 0.35f, 0.6f, 1f), menu.ConnectSocial, 20);
+        menu.ConnectButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(280, 44), new Vector2(0.5f, 1));
+        menu.FriendName = Field("FriendName", social, "Friend's name", 32, 20);
+        menu.FriendName.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(10, -12), new Vector2(186, 44), new Vector2(0, 1));
+        menu.AddFriendButton = Button("AddFriend", social, "Add", ButtonColor, menu.AddFriend, 20);
+        menu.AddFriendButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-10, -12), new Vector2(84, 44), new Vector2(1, 1));
 
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         var loader = RaceLoader(canvas.Transform);
@@ -194,7 +205,10 @@ public sealed class MainMenu : Behaviour
         ChangeTrackName(MatchSystem.NextMapIndex);
         Refresh();
         FillPractice();
+        ShowSocialRow();
         StartCoroutine(LoadFriends());
+        // friends made on the social network since the last start become game friends
+        XtraLifeSystem.Instance?.FetchFBFriends(ReloadFriends);
         if (MatchAutoplay.On) StartCoroutine(AutoPlay());
     }
 
@@ -293,6 +307,56 @@ public sealed class MainMenu : Behaviour
             none.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(270, 90), new Vector2(0.5f, 0));
             none.Color = HintColor;
         }
+    }
+
+    private void ReloadFriends()
+    {
+        if (IsActiveAndEnabled) StartCoroutine(LoadFriends());
+    }
+
+    private void ShowSocialRow()
+    {
+        bool linked = XtraLifeSystem.LinkedToFb;
+        ConnectButton?.GameObject.SetActive(!linked);
+        FriendName?.GameObject.SetActive(linked);
+        AddFriendButton?.GameObject.SetActive(linked);
+    }
+
+    /// <summary>Links this account to a social account (the sign-in dialog asks which), then finds the friends there.</summary>
+    public void ConnectSocial()
+    {
+        var session = XtraLifeSystem.Instance;
+        if (!started || session == null) return;
+        if (Status != null) Status.Value = "Connecting...";
+        session.BindToFacebook(() =>
+        {
+            if (Status != null) Status.Value = "Connected.";
+            ShowSocialRow();
+            session.FetchFBFriends(ReloadFriends);
+        }, e =>
+        {
+            if (Status != null)
+                Status.Value = e.ErrorCode == ErrorCode.Cancelled ? "" : "Could not connect: " + XtraLifeSystem.FailureText(e);
+        });
+    }
+
+    /// <summary>Befriends someone on the social network by user name; they become game friends once they play.</summary>
+    public void AddFriend()
+    {
+        var session = XtraLifeSystem.Instance;
+        var token = session?.FacebookClient?.AccessToken;
+        var name = FriendName?.Text.Trim() ?? "";
+        if (session?.CloudCache == null || token == null || name.Length == 0) return;
+        if (Status != null) Status.Value = "Adding " + name + "...";
+        session.CloudCache.Social.Befriend(token, name).Done(_ =>
+        {
+            if (Status != null) Status.Value = name + " is your friend now.";
+            FriendName!.Text = "";
+            session.FetchFBFriends(ReloadFriends);
+        }, e =>
+        {
+            if (Status != null) Status.Value = "Could not add " + name + ": " + XtraLifeSystem.FailureText(e);
+        });
     }
 
     /// <summary>The button a friend's row shows, from the challenges between the two.</summary>
