@@ -1,0 +1,243 @@
+namespace Orvanta;
+
+/// <summary>How the solver plays.</summary>
+public sealed class SolveOptions
+{
+    /// <summary>1: the fastest finish it can find, taps on the best frame. Below 1: a human player whose
+    /// taps come late by a reaction delay and who sometimes dies for it (the lower, the more).</summary>
+    public double Skill { get; init; } = 1;
+    /// <summary>Seeds the reaction delays of a human player (skill below 1).</summary>
+    public int Seed { get; init; } = 1;
+    /// <summary>Reaction delay range in seconds (PopulateDataSystem's input delays).</summary>
+    public float MinInputDelay { get; init; } = 0.06f;
+    public float MaxInputDelay { get; init; } = 0.22f;
+    public uint MaxFrames { get; init; } = 9000;
+    /// <summary>Probe races the search may run before it gives up.</summary>
+    public int Budget { get; init; } = 40_000;
+    /// <summary>Probe races run at once (each in its own world on its own thread).</summary>
+    public int Parallelism { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Options with the reaction delay range of the content's PopulateDataSystem.</summary>
+    public static SolveOptions WithContentDelays(double skill, int seed, string? contentRoot = null)
+    {
+        var path = Path.Combine(contentRoot ?? Orvanta.Engine.ContentFile.Root(), GameContent.SystemFolder, nameof(PopulateDataSystem) + ".json");
+        var data = File.Exists(path) ? Orvanta.Engine.ContentFile.Read<PopulateDataSystem>(path) : new PopulateDataSystem();
+        return new SolveOptions { Skill = skill, Seed = seed, MinInputDelay = data.MinPlayerInputDelay, MaxInputDelay = data.MaxPlayerInputDelay };
+    }
+}
+
+public sealed class SolveResult
+{
+    public bool Solved { get; init; }
+    public uint[] Taps { get; init; } = [];
+    public uint FinishFrame { get; init; }
+    public float TimeEnd { get; init; }
+    public int Deaths { get; init; }
+    public int Simulations { get; init; }
+    /// <summary>Why no finish was found (empty when solved).</summary>
+    public string Failure { get; init; } = "";
+    /// <summary>The finishing run's record, as the race built it.</summary>
+    public PlayerDataWrapper? Record { get; init; }
+}
+
+/// <summary>
+/// Finds a tap sequence that finishes a track. The race is probed with the taps chosen so far; where it
+/// goes wrong (a death, a fall, a stall), taps are tried on each frame of the stretch before that point,
+/// single taps first and then double jumps, each candidate probed in full. The candidate that gets
+/// furthest along the track (and of equals, the one that gets there soonest) is followed depth first;
+/// when a branch leads nowhere, the search backs up to the next best one. A human player (skill below 1) takes the
+/// earliest frame that works plus a reaction delay, and keeps a late tap that costs a death now and then.
+/// </summary>
+public sealed class TrackSolver
+{
+    /// <summary>How far before the point of failure taps are tried (frames).</summary>
+    public const int Window = 80;
+    /// <summary>Gaps between the two taps of a double jump that are tried (frames).</summary>
+    public static readonly int[] DoubleGaps = [3, 5, 7, 9, 12, 15, 19, 24];
+    /// <summary>A candidate must get at least this much further (units) to count as a way on.</summary>
+    public const float Headway = 0.25f;
+    private const int Branching = 3;
+
+    private readonly TrackProbe probe;
+    private readonly SolveOptions options;
+    private readonly Random random;
+    private readonly float fixedStep = Orvanta.Engine.World.DefaultFixedDeltaTime;
+    private int simulations;
+
+    private sealed record Node(uint[] Taps, int ToleratedDeaths, ProbeResult Result);
+
+    public TrackSolver(TrackSource track, SolveOptions options)
+    {
+        this.options = options;
+        probe = new TrackProbe(track, options.MaxFrames);
+        random = new Random(options.Seed);
+    }
+
+    public static SolveResult Solve(TrackSource track, SolveOptions options) => new TrackSolver(track, options).Solve();
+
+    private bool Human => options.Skill < 1;
+
+    public SolveResult Solve()
+    {
+        var root = Probe([], 0);
+        // depth first: the most promising way on is followed, its alternatives wait underneath
+        var frontier = new Stack<Node>();
+        frontier.Push(root);
+        Node deepest = root;
+        while (frontier.Count > 0 && simulations < options.Budget)
+        {
+            var node = frontier.Pop();
+            if (node.Result.Finished) return Finish(node);
+            if (node.Result.Progress > deepest.Result.Progress) deepest = node;
+            var children = Expand(node);
+            for (int i = children.Count - 1; i >= 0; i--) frontier.Push(children[i]);
+        }
+        var r = deepest.Result;
+        string why = simulations >= options.Budget
+            ? $"gave up after {simulations} probe races"
+            : $"no tap sequence gets past frame {r.Frame}";
+        return new SolveResult
+        {
+            Solved = false,
+            Taps = deepest.Taps,
+            Simulations = simulations,
+            Failure = $"{why}: the best attempt {Describe(r.Outcome)} at frame {r.Frame} ({Seconds(r.Frame):F2} s)",
+        };
+    }
+
+    private float Seconds(uint frame) => Utilities.Round(fixedStep * frame, 2);
+
+    private static string Describe(ProbeOutcome o) => o switch
+    {
+        ProbeOutcome.Died => "died",
+        ProbeOutcome.Fell => "fell off the track",
+        ProbeOutcome.Stalled => "got stuck",
+        ProbeOutcome.TimedOut => "ran out of time",
+        _ => "finished",
+    };
+
+    private SolveResult Finish(Node node) => new()
+    {
+        Solved = true,
+        Taps = node.Taps,
+        FinishFrame = node.Result.Frame,
+        TimeEnd = node.Result.Record?.TimeEnd ?? Seconds(node.Result.Frame),
+        Deaths = node.Result.Deaths,
+        Simulations = simulations,
+        Record = node.Result.Record,
+    };
+
+    /// <summary>Finished runs first (the fastest), then fewer deaths, then the furthest along the track, then the soonest there.</summary>
+    private static int Compare(Node a, Node b)
+    {
+        var x = a.Result;
+        var y = b.Result;
+        if (x.Finished != y.Finished) return x.Finished ? 1 : -1;
+        if (x.Finished) return y.Frame.CompareTo(x.Frame);
+        if (x.Deaths != y.Deaths) return y.Deaths.CompareTo(x.Deaths);
+        if (Math.Abs(x.Progress - y.Progress) >= Headway) return x.Progress.CompareTo(y.Progress);
+        return y.Frame.CompareTo(x.Frame);
+    }
+
+    private Node Probe(uint[] taps, int toleratedDeaths)
+    {
+        Interlocked.Increment(ref simulations);
+        return new Node(taps, toleratedDeaths, probe.Run(taps, toleratedDeaths));
+    }
+
+    /// <summary>The ways on from a node: candidates that get further than it did, a few of them, best first.</summary>
+    private List<Node> Expand(Node node)
+    {
+        uint fail = node.Result.Frame;
+        long last = node.Taps.Length > 0 ? node.Taps[^1] : -1;
+        long lo = Math.Max(last + 1, (long)fail - Window);
+        var singles = new List<uint[]>();
+        for (long f = lo; f <= fail; f++) singles.Add(With(node.Taps, (uint)f));
+        var ways = Improving(node, singles);
+        if (ways.Count == 0)
+        {
+            var doubles = new List<uint[]>();
+            for (long f = lo; f <= fail; f += 2)
+                foreach (var gap in DoubleGaps)
+                    doubles.Add(With(node.Taps, (uint)f, (uint)(f + gap)));
+            ways = Improving(node, doubles);
+        }
+        if (ways.Count == 0 && node.Result.Outcome == ProbeOutcome.Died)
+        {
+            // nothing avoids this death: ride it out and look on from the respawn
+            var through = Probe(node.Taps, node.ToleratedDeaths + 1);
+            return Gains(node, through) ? [through] : [];
+        }
+        if (ways.Count == 0) return [];
+        return Human ? HumanChoice(node, ways) : Pick(ways);
+    }
+
+    private static uint[] With(uint[] taps, params uint[] more)
+    {
+        var t = new uint[taps.Length + more.Length];
+        taps.CopyTo(t, 0);
+        more.CopyTo(t, taps.Length);
+        return t;
+    }
+
+    private List<Node> Improving(Node parent, List<uint[]> candidates)
+    {
+        var results = new Node[candidates.Count];
+        Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Parallelism) },
+            i => results[i] = Probe(candidates[i], parent.ToleratedDeaths));
+        return [.. results.Where(n => Gains(parent, n))];
+    }
+
+    private static bool Gains(Node parent, Node child) =>
+        child.Result.Finished || child.Result.Progress >= parent.Result.Progress + Headway;
+
+    /// <summary>
+    /// The best few distinct outcomes; within a run of neighbouring frames that give the same outcome, the
+    /// middle one, which leaves the most room either side.
+    /// </summary>
+    private static List<Node> Pick(List<Node> ways)
+    {
+        var groups = ways.GroupBy(n => (n.Result.Outcome, n.Result.Frame, n.Result.Deaths, Place: MathF.Round(n.Result.Progress / Headway)))
+            .Select(g => g.OrderBy(n => n.Taps[^1]).ToList())
+            .Select(g => g[g.Count / 2])
+            .ToList();
+        groups.Sort((a, b) => Compare(b, a));
+        return groups.Take(Branching).ToList();
+    }
+
+    /// <summary>
+    /// A human taps on the earliest frame that would work, late by a reaction delay. A late tap that still
+    /// works is kept; one that costs a death is kept now and then (more often at lower skill); otherwise
+    /// the player tries again with a new delay, and after a few tries plays the best way.
+    /// </summary>
+    private List<Node> HumanChoice(Node parent, List<Node> ways)
+    {
+        var best = Pick(ways);
+        var earliest = ways.MinBy(n => n.Taps[parent.Taps.Length])!;
+        int added = earliest.Taps.Length - parent.Taps.Length;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            uint delay = DelayFrames();
+            var taps = (uint[])earliest.Taps.Clone();
+            for (int i = parent.Taps.Length; i < taps.Length; i++) taps[i] += delay;
+            if (added == 0 || taps[^1] > options.MaxFrames) break;
+            var late = Probe(taps, parent.ToleratedDeaths);
+            if (Gains(parent, late)) return [late, .. best];
+            if (late.Result.Outcome == ProbeOutcome.Died && random.NextDouble() < (1 - options.Skill) * 0.5)
+            {
+                // the late tap costs a life: ride out the death and carry on from the respawn
+                var through = Probe(taps, parent.ToleratedDeaths + 1);
+                if (Gains(parent, through)) return [through, .. best];
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A reaction delay in frames, between the minimum and maximum input delay; skilled players lean to the short end.</summary>
+    private uint DelayFrames()
+    {
+        double u = Math.Pow(random.NextDouble(), 1 + 2 * Math.Clamp(options.Skill, 0, 1));
+        double seconds = options.MinInputDelay + (options.MaxInputDelay - options.MinInputDelay) * u;
+        return (uint)Math.Round(seconds / fixedStep);
+    }
+}
