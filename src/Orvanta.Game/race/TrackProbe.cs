@@ -36,19 +36,25 @@ public sealed class TrackSource
 
     public string Label => Data?.Name ?? Name ?? "";
 
-    /// <summary>The track file itself (read from the content folder for a name).</summary>
+    private TrackFile? loaded;
+
+    /// <summary>The track file itself (read once from the content folder for a name).</summary>
     public TrackFile Load()
     {
         if (Data != null) return Data;
+        if (loaded != null) return loaded;
         var root = ContentRoot ?? ContentFile.Root();
         var path = File.Exists(Name) ? Name! : TrackBuilder.PathOf(root, Name!);
-        return TrackFile.Read(path);
+        return loaded = TrackFile.Read(path);
     }
 
+    /// <summary>The map index of a named ranked track (0 for any other track, as a race of it records).</summary>
+    public int MapIndex => Name == null ? 0 : Math.Max(0, Array.IndexOf(TrackIndex.Read(ContentRoot ?? ContentFile.Root()).Maps, Name));
+
+    /// <summary>A race of the track; the file is read once and shared by every probe (races only read it).</summary>
     public HeadlessRaceOptions Options(IReadOnlyCollection<uint> taps, uint maxFrames) => new()
     {
-        Track = Name ?? "",
-        TrackData = Data,
+        TrackData = Load(),
         Taps = taps,
         MaxFrames = maxFrames,
         ContentRoot = ContentRoot,

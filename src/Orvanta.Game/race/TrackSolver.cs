@@ -42,8 +42,8 @@ public sealed class SolveResult
 
 /// <summary>
 /// Finds a tap sequence that finishes a track. The race is probed with the taps chosen so far; where it
-/// goes wrong (a death, a fall, a stall), taps are tried on each frame of the stretch before that point,
-/// single taps first and then double jumps, each candidate probed in full. The candidate that gets
+/// goes wrong (a death, a fall, a stall), single taps and double jumps are tried on each frame of the
+/// stretch before that point, each candidate probed in full. The candidate that gets
 /// furthest along the track (and of equals, the one that gets there soonest) is followed depth first;
 /// when a branch leads nowhere, the search backs up to the next best one. A human player (skill below 1) takes the
 /// earliest frame that works plus a reaction delay, and keeps a late tap that costs a death now and then.
@@ -55,10 +55,13 @@ public sealed class TrackSolver
     /// <summary>Gaps between the two taps of a double jump that are tried (frames).</summary>
     public static readonly int[] DoubleGaps = [3, 5, 7, 9, 12, 15, 19, 24];
     /// <summary>A candidate must get at least this much further (units) to count as a way on.</summary>
-    public const float Headway = 0.25f;
+    public const float Headway = 1f;
     private const int Branching = 3;
+    /// <summary>Headway (units) that means a candidate got past the obstacle, not just a little further into it.</summary>
+    private const float ClearlyPast = 6f;
 
     private readonly TrackProbe probe;
+    private readonly TrackSource track;
     private readonly SolveOptions options;
     private readonly Random random;
     private readonly float fixedStep = Orvanta.Engine.World.DefaultFixedDeltaTime;
@@ -69,6 +72,7 @@ public sealed class TrackSolver
     public TrackSolver(TrackSource track, SolveOptions options)
     {
         this.options = options;
+        this.track = track;
         probe = new TrackProbe(track, options.MaxFrames);
         random = new Random(options.Seed);
     }
@@ -87,7 +91,8 @@ public sealed class TrackSolver
         while (frontier.Count > 0 && simulations < options.Budget)
         {
             var node = frontier.Pop();
-            if (node.Result.Finished) return Finish(node);
+            if (Environment.GetEnvironmentVariable("SOLVER_DEBUG") != null) Console.Error.WriteLine($"[{string.Join(",", node.Taps)}] {node.Result}");
+            if (node.Result.Finished) return Finish(Human ? node : Polish(node));
             if (node.Result.Progress > deepest.Result.Progress) deepest = node;
             var children = Expand(node);
             for (int i = children.Count - 1; i >= 0; i--) frontier.Push(children[i]);
@@ -105,6 +110,36 @@ public sealed class TrackSolver
         };
     }
 
+    /// <summary>Shifts each tap a few frames either way and keeps any shift that finishes sooner (a jump that clears a wall without brushing it).</summary>
+    private Node Polish(Node node)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool better = false;
+            for (int i = 0; i < node.Taps.Length && simulations < options.Budget; i++)
+            {
+                var candidates = new List<uint[]>();
+                for (int shift = -PolishShift; shift <= PolishShift; shift++)
+                {
+                    if (shift == 0) continue;
+                    long f = node.Taps[i] + (long)shift;
+                    if (f < 0 || (i > 0 && f <= node.Taps[i - 1]) || (i + 1 < node.Taps.Length && f >= node.Taps[i + 1])) continue;
+                    var t = (uint[])node.Taps.Clone();
+                    t[i] = (uint)f;
+                    candidates.Add(t);
+                }
+                var faster = Probes(candidates, node.ToleratedDeaths)
+                    .Where(n => n.Result.Finished && n.Result.Deaths <= node.Result.Deaths && n.Result.Frame < node.Result.Frame)
+                    .MinBy(n => n.Result.Frame);
+                if (faster != null) { node = faster; better = true; }
+            }
+            if (!better) break;
+        }
+        return node;
+    }
+
+    private const int PolishShift = 6;
+
     private float Seconds(uint frame) => Utilities.Round(fixedStep * frame, 2);
 
     private static string Describe(ProbeOutcome o) => o switch
@@ -116,7 +151,11 @@ public sealed class TrackSolver
         _ => "finished",
     };
 
-    private SolveResult Finish(Node node) => new()
+    private SolveResult Finish(Node node)
+    {
+        // probes race the track as data; the record names the map the track is
+        if (node.Result.Record is { } rec) rec.MapId = track.MapIndex;
+        return new SolveResult
     {
         Solved = true,
         Taps = node.Taps,
@@ -126,6 +165,7 @@ public sealed class TrackSolver
         Simulations = simulations,
         Record = node.Result.Record,
     };
+    }
 
     /// <summary>Finished runs first (the fastest), then fewer deaths, then the furthest along the track, then the soonest there.</summary>
     private static int Compare(Node a, Node b)
@@ -154,13 +194,14 @@ public sealed class TrackSolver
         var singles = new List<uint[]>();
         for (long f = lo; f <= fail; f++) singles.Add(With(node.Taps, (uint)f));
         var ways = Improving(node, singles);
-        if (ways.Count == 0)
+        // a single tap that clearly gets past spares the double jumps; one that only falls a little further does not
+        if (!ways.Any(n => n.Result.Finished || n.Result.Progress >= node.Result.Progress + ClearlyPast))
         {
             var doubles = new List<uint[]>();
             for (long f = lo; f <= fail; f += 2)
                 foreach (var gap in DoubleGaps)
                     doubles.Add(With(node.Taps, (uint)f, (uint)(f + gap)));
-            ways = Improving(node, doubles);
+            ways.AddRange(Improving(node, doubles));
         }
         if (ways.Count == 0 && node.Result.Outcome == ProbeOutcome.Died)
         {
@@ -169,7 +210,7 @@ public sealed class TrackSolver
             return Gains(node, through) ? [through] : [];
         }
         if (ways.Count == 0) return [];
-        return Human ? HumanChoice(node, ways) : Pick(ways);
+        return Human ? HumanChoice(node, ways) : Pick(ways, node.Taps.Length);
     }
 
     private static uint[] With(uint[] taps, params uint[] more)
@@ -180,29 +221,42 @@ public sealed class TrackSolver
         return t;
     }
 
-    private List<Node> Improving(Node parent, List<uint[]> candidates)
+    private List<Node> Improving(Node parent, List<uint[]> candidates) =>
+        [.. Probes(candidates, parent.ToleratedDeaths).Where(n => Gains(parent, n))];
+
+    private Node[] Probes(List<uint[]> candidates, int toleratedDeaths)
     {
         var results = new Node[candidates.Count];
         Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Parallelism) },
-            i => results[i] = Probe(candidates[i], parent.ToleratedDeaths));
-        return [.. results.Where(n => Gains(parent, n))];
+            i => results[i] = Probe(candidates[i], toleratedDeaths));
+        return results;
     }
 
     private static bool Gains(Node parent, Node child) =>
         child.Result.Finished || child.Result.Progress >= parent.Result.Progress + Headway;
 
     /// <summary>
-    /// The best few distinct outcomes; within a run of neighbouring frames that give the same outcome, the
-    /// middle one, which leaves the most room either side.
+    /// The ways on, a few places along the track, the furthest first; at each place a single tap and a
+    /// double jump, each the middle of the run of neighbouring frames that get there (the most room either
+    /// side: on a tile, closest to its centre).
     /// </summary>
-    private static List<Node> Pick(List<Node> ways)
+    private static List<Node> Pick(List<Node> ways, int parentTaps)
     {
-        var groups = ways.GroupBy(n => (n.Result.Outcome, n.Result.Frame, n.Result.Deaths, Place: MathF.Round(n.Result.Progress / Headway)))
-            .Select(g => g.OrderBy(n => n.Taps[^1]).ToList())
-            .Select(g => g[g.Count / 2])
-            .ToList();
-        groups.Sort((a, b) => Compare(b, a));
-        return groups.Take(Branching).ToList();
+        var places = ways
+            .GroupBy(n => (n.Result.Finished, n.Result.Deaths, Place: MathF.Round(n.Result.Progress / Headway)))
+            .OrderByDescending(g => g.Key.Finished).ThenBy(g => g.Key.Deaths).ThenByDescending(g => g.Key.Place)
+            .Take(Branching);
+        var picked = new List<Node>();
+        foreach (var place in places)
+        {
+            foreach (var kind in place.GroupBy(n => n.Taps.Length - parentTaps).OrderBy(k => k.Key))
+            {
+                var runs = kind.OrderBy(n => n.Taps[parentTaps]).ToList();
+                var best = place.Key.Finished ? runs.MinBy(n => n.Result.Frame)! : runs[runs.Count / 2];
+                picked.Add(best);
+            }
+        }
+        return picked;
     }
 
     /// <summary>
@@ -212,7 +266,7 @@ public sealed class TrackSolver
     /// </summary>
     private List<Node> HumanChoice(Node parent, List<Node> ways)
     {
-        var best = Pick(ways);
+        var best = Pick(ways, parent.Taps.Length);
         var earliest = ways.MinBy(n => n.Taps[parent.Taps.Length])!;
         int added = earliest.Taps.Length - parent.Taps.Length;
         for (int attempt = 0; attempt < 3; attempt++)
