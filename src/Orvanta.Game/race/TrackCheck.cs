@@ -120,6 +120,13 @@ public static class TrackCheck
         BotRunFile file;
         try { file = BotRunFile.Read(path); }
         catch (ContentException e) { return (0, 0, [e.Message]); }
+        return CheckBotRuns(root, map, trackName, file);
+    }
+
+    /// <summary>Checks bot runs of one map: enough of them, each sound and replaying to its recorded finish.</summary>
+    public static (int Count, long Simulations, List<string> Problems) CheckBotRuns(string root, int map, string trackName, BotRunFile file)
+    {
+        var problems = new List<string>();
         if (file.Map != map) problems.Add($"LEVEL{map}: the bot file says map {file.Map}");
         if (file.Runs.Count < MinBotRuns) problems.Add($"LEVEL{map}: {file.Runs.Count} bot runs, fewer than {MinBotRuns}");
         var results = new string?[file.Runs.Count];

@@ -59,6 +59,7 @@ public sealed class TrackSolver
     private const int Branching = 3;
     /// <summary>Headway (units) that means a candidate got past the obstacle, not just a little further into it.</summary>
     private const float ClearlyPast = 6f;
+    private const uint SoonSlack = 2;
 
     private readonly TrackProbe probe;
     private readonly TrackSource track;
@@ -237,8 +238,8 @@ public sealed class TrackSolver
 
     /// <summary>
     /// The ways on, a few places along the track, the furthest first; at each place a single tap and a
-    /// double jump, each the middle of the run of neighbouring frames that get there (the most room either
-    /// side: on a tile, closest to its centre).
+    /// double jump, each of those that get there soonest the middle one (the most room either side: on a
+    /// tile, closest to its centre).
     /// </summary>
     private static List<Node> Pick(List<Node> ways, int parentTaps)
     {
@@ -251,7 +252,9 @@ public sealed class TrackSolver
         {
             foreach (var kind in place.GroupBy(n => n.Taps.Length - parentTaps).OrderBy(k => k.Key))
             {
-                var runs = kind.OrderBy(n => n.Taps[parentTaps]).ToList();
+                // the soonest there (no time lost against a wall), then the middle of those
+                uint soonest = kind.Min(n => n.Result.Frame);
+                var runs = kind.Where(n => n.Result.Frame <= soonest + SoonSlack).OrderBy(n => n.Taps[parentTaps]).ToList();
                 var best = place.Key.Finished ? runs.MinBy(n => n.Result.Frame)! : runs[runs.Count / 2];
                 picked.Add(best);
             }
