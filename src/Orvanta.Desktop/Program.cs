@@ -1,6 +1,8 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Diagnostics;
 using Orvanta.Engine.Storage;
+using Orvanta.Server;
+using Orvanta.Services;
 
 namespace Orvanta.Desktop;
 
@@ -42,8 +44,48 @@ public static class Program
         GameScenes.Register(world);
 
         // The backend: with --server the game talks to a shared one; otherwise the embedded server
-        // starts here on loopback with its database in the profile folder.
-        if (options.ServerUrl != null) logger.Info("Backend server: " + options.ServerUrl);
+        // starts here on loopback with its database in the player data folder (shared by profiles).
+        IAsyncDisposable? embedded = null;
+        Uri serverUrl;
+        if (options.ServerUrl != null)
+        {
+            serverUrl = new Uri(options.ServerUrl);
+            logger.Info("Backend server: " + serverUrl);
+        }
+        else
+        {
+            try
+            {
+                logger.Info("Starting the game server on this machine...");
+                var (address, server) = EmbeddedServer.StartAsync().GetAwaiter().GetResult();
+                embedded = server;
+                serverUrl = address;
+                logger.Info("Game server ready at " + address);
+            }
+            catch (Exception e)
+            {
+                logger.Error("Could not start the game server on this machine: " + e.Message);
+                return 1;
+            }
+        }
+        try
+        {
+            return RunWindow(world, options, logger, serverUrl);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunWindow(World world, DesktopOptions options, Logger logger, Uri serverUrl)
+    {
+        using (world.Enter())
+        {
+            var backend = BackendConfig.Current;
+            backend.ServerUrl = serverUrl;
+            backend.SocialPrompt = SocialSignInDialog.Create();
+        }
 
         var scene = options.Scene ?? GameScenes.StartScene;
         if (!world.Scenes.IsRegistered(scene))

@@ -24,7 +24,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the sound card; null (with one warning) when there is none, and the game runs silently.</summary>
     public static RaylibAudioDevice? TryOpen(Logger log)
     {
+        // the sound library's own complaints would repeat the one warning below many times over
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No sound device could be opened; the game runs without sound.");
@@ -36,6 +40,22 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.PlayAudioStream(d.stream);
         d.open = true;
         return d;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
+
+    private static bool alsaQuiet;
+
+    /// <summary>On Linux, routes ALSA's error messages (printed on machines without a sound card) to nowhere.</summary>
+    private static void QuietAlsa()
+    {
+        if (alsaQuiet || !OperatingSystem.IsLinux()) return;
+        alsaQuiet = true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler;
+        set(&IgnoreAlsaError);
     }
 
     public void Submit(ReadOnlySpan<float> samples)

@@ -22,6 +22,8 @@ public class Animator : Behaviour
         public AnimatorState? State;
         public float Time;
         public bool Entered;
+        /// <summary>Counts plays, so an event that plays another state is noticed.</summary>
+        public int Plays;
     }
 
     /// <summary>The state last played on layer 0 ("" before any).</summary>
@@ -39,7 +41,12 @@ public class Animator : Behaviour
     /// <summary>Layer 0's time as a fraction of its clip (past 1 once a non-looping clip has ended).</summary>
     public float NormalizedTime => ClipOf(layers[0].State) is { Length: > 0 } c ? StateTime / c.Length : 0f;
 
-    public void Play(string state) => Play(state, 0, 0f);
+    /// <summary>Plays a state on layer 0; a state already playing there continues.</summary>
+    public void Play(string state)
+    {
+        if (layers[0].Name == state && layers[0].State != null) return;
+        Play(state, 0, 0f);
+    }
 
     /// <summary>Plays a state on a layer from a normalised time (0 = the start of its clip).</summary>
     public virtual void Play(string state, int layer, float normalizedTime)
@@ -55,6 +62,7 @@ public class Animator : Behaviour
         var clip = ClipOf(found);
         ls.Time = normalizedTime * (clip?.Length ?? 0f);
         ls.Entered = false;
+        ls.Plays++;
         if (layer == 0)
         {
             CurrentState = state;
@@ -118,12 +126,14 @@ public class Animator : Behaviour
             var clip = ClipOf(ls.State);
             float before = ls.Time;
             float step = dt * Speed * ls.State.Speed;
-            if (!ls.Entered) { ls.Entered = true; if (clip != null) FireEvents(clip, before, before, inclusiveStart: true); }
+            int plays = ls.Plays;
+            if (!ls.Entered) { ls.Entered = true; if (clip != null) FireEvents(clip, ls, before, before, inclusiveStart: true); }
+            if (ls.Plays != plays) continue; // an event played another state
             ls.Time += step;
             if (l == 0) StateTime = ls.Time;
             if (clip == null) continue;
-            FireEvents(clip, before, ls.Time, inclusiveStart: false);
-            if (ls.State == null) continue; // an event played another state
+            FireEvents(clip, ls, before, ls.Time, inclusiveStart: false);
+            if (ls.Plays != plays) continue;
             clip.Pose(GameObject, clip.Loop && clip.Length > 0 ? ls.Time % clip.Length : Math.Min(ls.Time, clip.Length));
             if (!clip.Loop && ls.Time >= clip.Length && before < clip.Length && ls.State.Next is { } next)
                 Play(next, l, 0f);
@@ -147,9 +157,12 @@ public class Animator : Behaviour
         return null;
     }
 
-    private void FireEvents(AnimationClip clip, float from, float to, bool inclusiveStart)
+    private void FireEvents(AnimationClip clip, LayerState ls, float from, float to, bool inclusiveStart)
     {
         if (clip.Events.Count == 0) return;
+        int plays = ls.Plays;
+        // the rest of a clip's events are dropped once one of them plays another state
+        void Dispatch(AnimationEvent e) { if (ls.Plays == plays) this.Dispatch(e); }
         float len = clip.Length;
         if (inclusiveStart)
         {

@@ -70,6 +70,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
     public Text? Placeholder { get; set; }
     public bool ReadOnly { get; set; }
     public bool MultiLine { get; set; }
+    /// <summary>Shows one '*' per character (passwords); copying is refused.</summary>
+    public bool Masked { get; set; }
     /// <summary>Most characters accepted; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
     public UIEvent<string> OnValueChanged { get; } = new();
@@ -99,7 +101,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
 
     private void Refresh()
     {
-        if (TextComponent != null) TextComponent.Value = text;
+        if (TextComponent != null) TextComponent.Value = Masked ? new string('*', text.Length) : text;
         if (Placeholder != null) Placeholder.GameObject.SetActive(text.Length == 0);
     }
 
@@ -130,7 +132,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
     {
         if (!IsInteractable) { UISystem.Of(World).Focus(null); return; }
         bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
-        if (ctrl && input.GetKeyDown(KeyCode.C)) clipboard.Set(text);
+        if (ctrl && input.GetKeyDown(KeyCode.C) && !Masked) clipboard.Set(text);
         if (ctrl && input.GetKeyDown(KeyCode.A)) { AllSelected = true; CaretPosition = text.Length; }
         if (input.GetKeyDown(KeyCode.Left)) { AllSelected = false; CaretPosition = Math.Max(0, CaretPosition - 1); }
         if (input.GetKeyDown(KeyCode.Right)) { AllSelected = false; CaretPosition = Math.Min(text.Length, CaretPosition + 1); }

@@ -8,6 +8,7 @@ public enum AchievementType
     Jump,
     Die,
     Stunned,
+    CollectCoins,
 }
 
 /// <summary>Achievements. Counters are kept per world until the achievement catalogue and its storage are wired.</summary>

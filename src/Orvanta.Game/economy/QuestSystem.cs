@@ -13,6 +13,7 @@ public enum QuestType
     Q_BoostPerfect,
     Q_BoostGreat,
     Q_BoostGood,
+    Q_CollectTotalCoins,
 }
 
 /// <summary>The daily quests. Counters are kept here until the quest catalogue and its storage are wired.</summary>

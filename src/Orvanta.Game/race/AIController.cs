@@ -12,6 +12,13 @@ public class AIController : ModelController
         playerRecord = record;
     }
 
+    /// <summary>Whether the record holds a projectile death still to come on clock <paramref name="frame"/>.</summary>
+    public bool HasProjectileDeathAt(uint frame)
+    {
+        var deaths = playerRecord?.DeathTimeFrame;
+        return deaths is { Count: > 0 } && deaths[0] == frame;
+    }
+
     public override void OnStart()
     {
         base.OnStart();

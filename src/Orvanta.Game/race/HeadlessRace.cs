@@ -18,6 +18,8 @@ public sealed class HeadlessRaceOptions
     public uint MaxFrames { get; init; } = 30_000;
     public bool Trace { get; init; }
     public string? ContentRoot { get; init; }
+    /// <summary>The power-up the player carries into the race (a name of the power-up catalogue), or none.</summary>
+    public string? PowerUp { get; init; }
     /// <summary>Frames the racers stand on the start before the race starts (the countdown's place).</summary>
     public int WaitFrames { get; init; } = 2;
 }
@@ -75,6 +77,12 @@ public sealed class HeadlessRace : IDisposable
         World.Scenes.LoadNow(RaceScenes.GameScene, LoadSceneMode.Additive);
         Manager = GameManager.TryGetCurrent(out var gm) ? gm : throw new InvalidOperationException("The race scene has no race manager.");
         starter = World.FindObjectOfType<RaceStarter>(includeInactive: true)!;
+        if (!string.IsNullOrEmpty(options.PowerUp))
+        {
+            var item = PowerUpCatalogue.Find(PowerUpCatalogue.Shared(World, root), options.PowerUp)
+                ?? throw new ArgumentException($"Power-up '{options.PowerUp}' is not in the power-up catalogue.");
+            Manager.Player!.EquipPowerUp(item);
+        }
         for (int i = 0; i < options.WaitFrames; i++) Frame();
         if (options.Trace)
         {

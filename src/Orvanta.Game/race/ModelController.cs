@@ -198,8 +198,7 @@ public class ModelController : Behaviour
     /// <summary>The respawn effect: instant with fever or a Halo charge.</summary>
     public virtual void OnRespawn()
     {
-        var fx = IsFever || InstantRespawnAmt > 0 ? InstantRespawnObj : RespawnObj;
-        if (fx != null && !fx.ActiveSelf) fx.SetActive(true);
+        TrapBase.ShowOrRestart(IsFever || InstantRespawnAmt > 0 ? InstantRespawnObj : RespawnObj);
     }
 
     /// <summary>Stops the racer for good: ends fever and the power-up.</summary>

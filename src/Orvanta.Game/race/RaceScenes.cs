@@ -45,6 +45,8 @@ public static class RaceScenes
         GameManager.ResetRaceState();
         Orvanta.Engine.Physics.PhysicsWorld.Of(world).IgnoreLayerCollision(GhostLayer, GhostLayer);
         var stats = PlayerStats.Shared(world, contentRoot);
+        // the power-up kinds exist before any racer looks its power-up up
+        PowerUpCatalogue.Shared(world, contentRoot);
         // the starter steps before the racers, so a tap in the frame the race starts already counts
         new GameObject("RaceStarter").AddComponent<RaceStarter>();
         var manager = new GameObject("GameManager").AddComponent<GameManager>();

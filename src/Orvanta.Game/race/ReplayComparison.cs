@@ -19,6 +19,7 @@ public static class ReplayComparison
             Track = track,
             Taps = record.InputTimeFrame.Distinct().ToArray(),
             Ghosts = [record],
+            PowerUp = string.IsNullOrEmpty(record.PowerUp) ? null : record.PowerUp,
             MaxFrames = maxFrames,
             Trace = true,
             ContentRoot = contentRoot,

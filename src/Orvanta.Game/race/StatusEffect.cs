@@ -50,9 +50,15 @@ public class Stun(ModelController player, float length) : StatusEffect(player, l
 public static class RaceClock
 {
     /// <summary>truncate(seconds ÷ fixed step length), never negative.</summary>
-    public static uint Frames(float seconds)
+    public static uint Frames(float seconds) => FramesAt(seconds, Time.FixedDeltaTime);
+
+    /// <summary>The game's fixed step length, for checks made without a world (track files).</summary>
+    public const float DefaultStep = 0.02f;
+
+    /// <summary>truncate(seconds ÷ <paramref name="step"/>), never negative.</summary>
+    public static uint FramesAt(float seconds, float step)
     {
-        float f = seconds / Time.FixedDeltaTime;
+        float f = seconds / step;
         return f <= 0 ? 0u : f >= uint.MaxValue ? uint.MaxValue : (uint)f;
     }
 

@@ -163,7 +163,7 @@ public static class DemoSceneBuilder
             greeting.Value = name.Length == 0 ? "Hello, racer!" : $"Hello, {name}!";
             chime.PlayOneShot(DemoSounds.Chime);
             ParticleEffect.RestartAll(fountain);
-            runner.GetComponent<Animator>()!.Play("victory");
+            runner.GetComponent<Animator>()!.Play("victory", 0, 0f);
             buttonRect.KillTweens();
             buttonRect.Transform.LocalScale = new Vector3(1.08f, 1.08f, 1);
             buttonRect.Transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);

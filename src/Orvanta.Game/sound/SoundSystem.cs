@@ -15,7 +15,7 @@ public class SoundSO : ScriptableObject
 /// <summary>The game's named sounds (silent until the sound catalogue is built).</summary>
 public sealed class SoundSystem : SingletonAsset<SoundSystem>
 {
-    [JsonIgnore] public SoundSO? SingleJump, DoubleJump, Death, Respawn, GoalTile, Hit;
+    [JsonIgnore] public SoundSO? SingleJump, DoubleJump, Death, Respawn, GoalTile, Hit, CoinPickUp, PauseTile, ProjectileShot, ProjectileDestroyed;
 
     /// <summary>Plays a named sound once; absent sounds are skipped.</summary>
     public static void Play(SoundSO? sound) => sound?.PlaySound(false);

@@ -1,20 +1,268 @@
+using System.Collections;
+using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Rendering;
 
 namespace Orvanta;
 
-/// <summary>A moving obstacle, stepped by the race manager after the racers.</summary>
+/// <summary>
+/// A moving obstacle, stepped by the race manager right after the racers on every running fixed step:
+/// it moves along its facing and its own up direction, so its motion is the same in every replay.
+/// </summary>
 public class ObstacleController : Behaviour
 {
-    protected override void Start()
+    public float baseForwardSpeed;
+    public float baseVerticalSpeed;
+    public Vector3 forwardDirection;
+    public bool isAllowToMove = true;
+    /// <summary>Kept with the obstacle's data; nothing turns by it.</summary>
+    public float turnSpeed = 20f;
+
+    private bool registered;
+
+    protected override void Start() => OnStart();
+
+    protected override void OnDestroy() => Unregister();
+
+    /// <summary>Before the first frame: take the facing and join the race manager's obstacles.</summary>
+    public virtual void OnStart()
     {
-        if (GameManager.TryGetCurrent(out var gm)) gm.allMovableObstacles.Add(this);
+        forwardDirection = Transform.Forward;
+        if (GameManager.TryGetCurrent(out var gm) && !registered)
+        {
+            gm.allMovableObstacles.Add(this);
+            registered = true;
+        }
+        isAllowToMove = true;
     }
 
-    protected override void OnDestroy()
+    /// <summary>One running fixed step: the move, then the facing.</summary>
+    public virtual void OnFixedUpdate() => Move();
+
+    protected void Move()
     {
+        if (!GameManager.IsGameEnded && isAllowToMove)
+        {
+            var t = Transform;
+            t.Position += (forwardDirection * baseForwardSpeed + t.Up * baseVerticalSpeed) * Time.FixedDeltaTime;
+        }
+        if (forwardDirection != Vector3.Zero) Transform.Rotation = Rotation.LookRotation(forwardDirection, Vector3.UnitY);
+    }
+
+    /// <summary>Leaves the race manager's obstacles and removes the object.</summary>
+    public virtual void Destroy()
+    {
+        Unregister();
+        EngineObject.Destroy(GameObject);
+    }
+
+    private void Unregister()
+    {
+        if (!registered) return;
+        registered = false;
         if (GameManager.TryGetCurrent(out var gm)) gm.allMovableObstacles.Remove(this);
     }
+}
 
-    /// <summary>One running fixed step of the obstacle.</summary>
-    public virtual void OnFixedUpdate() { }
+public enum PatrolState { Start = 0, Idle = 1, Moving = 2 }
+
+/// <summary>Shuttles back and forth: waits, moves a leg, pauses, moves back, pauses, and so on.</summary>
+public class PatrolObstacle : ObstacleController
+{
+    public float BaseForwardSpeed, BaseVerticalSpeed;
+    public float StartPatrolTime, PatrolTime, PatrolStayTime;
+    public bool DontTurnOnEnd;
+    public uint startPatrolTime, patrolTime, patrolStayTime;
+    public PatrolState patrolState;
+    public uint enterStateTime;
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        startPatrolTime = RaceClock.Frames(StartPatrolTime);
+        patrolTime = RaceClock.Frames(PatrolTime);
+        patrolStayTime = RaceClock.Frames(PatrolStayTime);
+        baseForwardSpeed = 0;
+        baseVerticalSpeed = 0;
+        isAllowToMove = false;
+        Enter(PatrolState.Start);
+    }
+
+    private void Enter(PatrolState state)
+    {
+        patrolState = state;
+        enterStateTime = GameManager.TimeFrame;
+    }
+
+    public override void OnFixedUpdate()
+    {
+        Move();
+        uint now = GameManager.TimeFrame;
+        switch (patrolState)
+        {
+            case PatrolState.Start:
+                if (now == enterStateTime + startPatrolTime)
+                {
+                    baseForwardSpeed = BaseForwardSpeed;
+                    // the first leg goes down when the vertical speed is positive
+                    baseVerticalSpeed = -BaseVerticalSpeed;
+                    isAllowToMove = true;
+                    Enter(PatrolState.Moving);
+                }
+                break;
+            case PatrolState.Moving:
+                if (now >= enterStateTime + patrolTime)
+                {
+                    if (DontTurnOnEnd) baseForwardSpeed = -baseForwardSpeed;
+                    else forwardDirection = -forwardDirection;
+                    baseVerticalSpeed = -baseVerticalSpeed;
+                    isAllowToMove = false;
+                    Enter(PatrolState.Idle);
+                }
+                break;
+            case PatrolState.Idle:
+                if (now >= enterStateTime + patrolStayTime)
+                {
+                    isAllowToMove = true;
+                    Enter(PatrolState.Moving);
+                }
+                break;
+        }
+    }
+}
+
+/// <summary>A cannon: fires a projectile along its facing whenever the clock is a whole multiple of its period.</summary>
+public class SpawnProjectileObstacle : ObstacleController
+{
+    public Prefab? Projectile;
+    public float SpawnTime, StartSpawnOffset;
+    public List<ParticleEffect> Effects = [];
+    public uint spawnTime, startSpawnOffset;
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        spawnTime = RaceClock.Frames(SpawnTime);
+        startSpawnOffset = RaceClock.Frames(StartSpawnOffset);
+    }
+
+    public override void OnFixedUpdate()
+    {
+        Move();
+        uint now = GameManager.TimeFrame;
+        // absolute multiples of the period after the offset; a period under one step never fires
+        if (spawnTime > 0 && now > startSpawnOffset && now % spawnTime == 0) Fire();
+    }
+
+    private void Fire()
+    {
+        if (Projectile == null) return;
+        var shot = Projectile.Instantiate(Transform.Position, Transform.Rotation);
+        shot.SetActive(true);
+        TrackLooks.Dress(shot, TrackElements.Projectile);
+        for (int i = 0; i < Effects.Count; i++) Effects[i].Play();
+        SoundSystem.Play(SoundSystem.Instance?.ProjectileShot);
+    }
+}
+
+/// <summary>A cannon's shot: flies straight along its facing until its lifetime ends or it hits the player.</summary>
+public class ProjectileObstacle : ObstacleController
+{
+    public Prefab? DestroyedEffects;
+    public float BaseForwardSpeed;
+    public float SurviveTime;
+    public uint surviveTime;
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        surviveTime = GameManager.TimeFrame + RaceClock.Frames(SurviveTime);
+        baseForwardSpeed = BaseForwardSpeed;
+    }
+
+    public override void OnFixedUpdate()
+    {
+        Move();
+        if (surviveTime < GameManager.TimeFrame) Destroy();
+    }
+
+    public override void Destroy()
+    {
+        if (IsDestroyed) return;
+        if (DestroyedEffects != null)
+        {
+            var fx = DestroyedEffects.Instantiate(Transform.Position, Transform.Rotation);
+            fx.Transform.LocalScale = Vector3.One;
+            TimedDestroy.After(fx, 3f);
+        }
+        base.Destroy();
+    }
+}
+
+/// <summary>On a projectile: kills the player's racer it touches, unless fever or a shield spares it.</summary>
+public class DestroyProjectile : TrapBase
+{
+    public int FeverChargeUpAmount;
+
+    public override void OnPlayerEntered(ModelController racer)
+    {
+        base.OnPlayerEntered(racer);
+        // a racer already dead is not hit again: no second death in its record, no charge for a corpse
+        if (racer.IsDead) return;
+        if (racer is PlayerController && !racer.IsFever && !racer.IsInvulnerable)
+        {
+            racer.AddFeverCharge(FeverChargeUpAmount);
+            racer.GetHitByProjectile();
+            SoundSystem.Play(SoundSystem.Instance?.ProjectileDestroyed);
+            GetComponent<ProjectileObstacle>()?.Destroy();
+        }
+        else if (racer.IsInvulnerable)
+        {
+            racer.InvulnerableAmt--;
+        }
+        else if (racer is AIController ghost && !racer.IsFever && ghost.HasProjectileDeathAt(GameManager.TimeFrame))
+        {
+            // the ghost dies by its record on the next step; it gets the charge the player got here,
+            // so its fever (and with it its tiers and respawns) keeps step with the recorded run
+            racer.AddFeverCharge(FeverChargeUpAmount);
+        }
+    }
+}
+
+/// <summary>Removes its object after a number of seconds of game time.</summary>
+public sealed class TimedDestroy : Behaviour
+{
+    public float Seconds;
+
+    public static void After(GameObject go, float seconds) => go.AddComponent<TimedDestroy>().Seconds = seconds;
+
+    protected override void Start() => StartCoroutine(Run());
+
+    private IEnumerator Run()
+    {
+        yield return new WaitForSeconds(Seconds);
+        EngineObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>Trips any racer it touches, unless the racer is in stun cooldown, in fever or shielded.</summary>
+public class BumperObstacle : TrapBase
+{
+    public float FallDistance, FallDuration, StunDuration;
+    public int FeverChargeUpAmount;
+
+    public override void OnPlayerEntered(ModelController racer)
+    {
+        // a dead racer lies where it fell: tripping it would set it running before its respawn
+        if (racer.IsDead) return;
+        if (racer.IsStunCooldown || racer.IsFever || racer.IsInvulnerable)
+        {
+            if (racer.IsInvulnerable) racer.InvulnerableAmt--;
+            return;
+        }
+        base.OnPlayerEntered(racer);
+        racer.SetStatusEffect(new FallStatus(racer, FallDistance, FallDuration, StunDuration));
+        racer.AddFeverCharge(FeverChargeUpAmount);
+        if (racer is PlayerController) SoundSystem.Play(SoundSystem.Instance?.Hit);
+    }
 }

@@ -1,13 +1,22 @@
 using Orvanta.Engine;
+using Orvanta.Engine.UI;
 
 namespace Orvanta;
 
-/// <summary>One kind of power-up carried into a race. The kinds override the three racer hooks.</summary>
+/// <summary>
+/// One kind of power-up carried into a race: gives the racer charges at the start and expires when
+/// they are spent. The item objects are shared by every racer holding the same kind.
+/// </summary>
 public class PowerUpItem : Behaviour
 {
     public string PowerUpName = "";
     public int Price;
+    public Texture2D? ItemImage;
     public string Description = "";
+    /// <summary>The race HUD's icon while the power-up lasts; placed by the shop.</summary>
+    public GameObject? PowerupUI;
+
+    public event Action? OnExpired;
 
     /// <summary>At the start, when the racer is released.</summary>
     public virtual void OnGameStart(ModelController racer) { }
@@ -15,4 +24,50 @@ public class PowerUpItem : Behaviour
     public virtual void OnGameProgress(ModelController racer) { }
     /// <summary>When the racer finishes.</summary>
     public virtual void OnGameEnd(ModelController racer) { }
+
+    /// <summary>The charges are spent: the expiry notice, and the HUD icon goes.</summary>
+    public virtual void OnItemExpired()
+    {
+        OnExpired?.Invoke();
+        if (PowerupUI != null) PowerupUI.SetActive(false);
+    }
+
+    /// <summary>Expires the item for <paramref name="racer"/>: no further hooks are called for it.</summary>
+    protected void Expire(ModelController racer)
+    {
+        OnItemExpired();
+        racer.PowerupItem = null;
+    }
+}
+
+/// <summary>Best tier on the next jump and direction tiles.</summary>
+public class PerfectPowerUp : PowerUpItem
+{
+    public int PerfectTimes;
+    public override void OnGameStart(ModelController racer) => racer.PerfectAmt = PerfectTimes;
+    public override void OnGameProgress(ModelController racer) { if (racer.PerfectAmt <= 0) Expire(racer); }
+}
+
+/// <summary>Protection from obstacles, one charge per contact.</summary>
+public class ShieldPowerUp : PowerUpItem
+{
+    public int ShieldLife;
+    public override void OnGameStart(ModelController racer) => racer.InvulnerableAmt = ShieldLife;
+    public override void OnGameProgress(ModelController racer) { if (racer.InvulnerableAmt <= 0) Expire(racer); }
+}
+
+/// <summary>Respawns without the hover, one charge per death.</summary>
+public class HaloPowerUp : PowerUpItem
+{
+    public int RespawnLife;
+    public override void OnGameStart(ModelController racer) => racer.InstantRespawnAmt = RespawnLife;
+    public override void OnGameProgress(ModelController racer) { if (racer.InstantRespawnAmt <= 0) Expire(racer); }
+}
+
+/// <summary>Every coin picked up counts several times, until the finish.</summary>
+public class CoinsPowerUp : PowerUpItem
+{
+    public int CoinMultiplier;
+    public override void OnGameStart(ModelController racer) => racer.CoinMultiplier = CoinMultiplier;
+    public override void OnGameEnd(ModelController racer) => Expire(racer);
 }

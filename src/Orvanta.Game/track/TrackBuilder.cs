@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Animation;
 using Orvanta.Engine.Physics;
 using Orvanta.Engine.Rendering;
 
@@ -8,14 +9,16 @@ namespace Orvanta;
 /// <summary>Marks where the player's racer stands at the start of the track.</summary>
 public sealed class TrackStart : Behaviour { }
 
-/// <summary>Turns a track file into scene objects: solid blocks, the start and the tiles.</summary>
+/// <summary>Turns a track file into scene objects: solid blocks, the start, the tiles and the obstacles.</summary>
 public static class TrackBuilder
 {
     public const string Folder = "tracks";
-    public const string GoalKind = "goal";
-    public static readonly string[] TileKinds = [GoalKind];
+    public const string GoalKind = TrackElements.Goal;
+    public static string[] TileKinds => TrackElements.TileKinds;
+    /// <summary>The boss and what it carries: ghosts are never reported to them.</summary>
+    public const int BossLayer = 9;
 
-    public static bool IsKnownTile(string kind) => Array.IndexOf(TileKinds, kind) >= 0;
+    public static bool IsKnownTile(string kind) => Array.IndexOf(TrackElements.TileKinds, kind) >= 0;
 
     /// <summary>The file of a track name in the content folder.</summary>
     public static string PathOf(string contentRoot, string name) => Path.Combine(contentRoot, Folder, name + ".json");
@@ -29,29 +32,25 @@ public static class TrackBuilder
         for (int i = 0; i < track.Blocks.Count; i++)
         {
             var b = track.Blocks[i];
-            var go = Box("Block" + i, root, b.Position, b.Size, b.Yaw);
+            var go = Box("Block" + i, root.Transform, b.Position, b.Size, b.Yaw, local: false);
             go.AddComponent<BoxCollider>().IsStatic = true;
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = cube;
             r.SharedMaterial = ground;
+            TrackLooks.Dress(go, TrackElements.Block);
         }
+        RacePositionTile? previous = null;
         for (int i = 0; i < track.Tiles.Count; i++)
         {
-            var t = track.Tiles[i];
-            var go = Box(t.Kind + i, root, t.Position, t.Size, t.Yaw);
-            var col = go.AddComponent<BoxCollider>();
-            col.IsTrigger = true;
-            col.IsStatic = true;
-            switch (t.Kind)
+            var go = Tile(track.Tiles[i], track.Tiles[i].Kind + i, root.Transform, moving: false, track.Name);
+            // the race-position chain runs through the race-position tiles in file order
+            if (go.GetComponent<RacePositionTile>() is { } link)
             {
-                case GoalKind:
-                    var goal = go.AddComponent<GoalTile>();
-                    if (t.TimeToResult is { } ttr) goal.timeToResult = ttr;
-                    break;
-                default:
-                    throw new ContentException($"track {track.Name}: tile {i}: unknown kind '{t.Kind}'");
+                if (previous != null) previous.NextRacePosition = link;
+                previous = link;
             }
         }
+        for (int i = 0; i < track.Obstacles.Count; i++) Obstacle(track.Obstacles[i], i, root.Transform, track.Name);
         var start = new GameObject("PlayerStart");
         start.Transform.SetParent(root.Transform, false);
         start.Transform.Position = track.Start.Position;
@@ -60,13 +59,230 @@ public static class TrackBuilder
         return root;
     }
 
-    private static GameObject Box(string name, GameObject root, Vector3 position, Vector3 size, float yaw)
+    private static GameObject Box(string name, Transform parent, Vector3 position, Vector3 size, float yaw, bool local)
     {
         var go = new GameObject(name);
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.Position = position;
-        if (yaw != 0) go.Transform.Rotation = Rotation.Euler(0, yaw, 0);
+        go.Transform.SetParent(parent, false);
+        if (local) go.Transform.LocalPosition = position;
+        else go.Transform.Position = position;
+        if (yaw != 0) go.Transform.LocalRotation = Rotation.Euler(0, yaw, 0);
         go.Transform.LocalScale = size;
         return go;
+    }
+
+    /// <summary>The facing of a turn about the vertical axis; quarter turns are exact, so lane tests see exact axes.</summary>
+    public static Vector3 YawForward(float degrees)
+    {
+        float q = degrees % 360f;
+        if (q < 0) q += 360f;
+        return q switch
+        {
+            0f => Vector3.UnitZ,
+            90f => Vector3.UnitX,
+            180f => -Vector3.UnitZ,
+            270f => -Vector3.UnitX,
+            _ => Rotation.Rotate(Rotation.Euler(0, degrees, 0), Vector3.UnitZ),
+        };
+    }
+
+    /// <summary>One tile: a trigger box with the element's component; moving ones ride on an obstacle.</summary>
+    private static GameObject Tile(TileSpec t, string name, Transform parent, bool moving, string track)
+    {
+        var go = Box(name, parent, t.Position, t.Size, t.Yaw, local: moving);
+        go.Layer = parent.GameObject.Layer;
+        var col = go.AddComponent<BoxCollider>();
+        col.IsTrigger = true;
+        col.IsStatic = !moving;
+        switch (t.Kind)
+        {
+            case TrackElements.Goal:
+                var goal = go.AddComponent<GoalTile>();
+                if (t.TimeToResult is { } ttr) goal.timeToResult = ttr;
+                break;
+            case TrackElements.CheckPoint:
+                var cp = go.AddComponent<CheckPointTile>();
+                if (t.RespawnHeight is { } rh) cp.RespawnHeight = rh;
+                break;
+            case TrackElements.Death:
+            case TrackElements.Pit:
+                var death = go.AddComponent<DeathTile>();
+                death.IsObstacle = t.Kind == TrackElements.Death && (t.IsObstacle ?? true);
+                death.FeverChargeUpAmount = t.FeverCharge ?? 0;
+                break;
+            case TrackElements.RacePosition:
+                go.AddComponent<RacePositionTile>();
+                break;
+            case TrackElements.Jump:
+                var jump = go.AddComponent<JumpTile>();
+                jump.jumpTiers = Tiers(t, go, (spec, tier) => new JumpTier { JumpTime = spec.JumpTime ?? 0 });
+                if (t.Height is { } h) jump.Height = h;
+                var bottom = t.Position - new Vector3(0, t.Size.Y * 0.5f, 0);
+                jump.StartPoint = Point(name + "Start", parent, t.From ?? bottom);
+                jump.TargetPoint = Point(name + "Target", parent, t.To!.Value);
+                break;
+            case TrackElements.Direction:
+                var dir = go.AddComponent<DirectionTile>();
+                dir.boostTiers = Tiers(t, go, (spec, tier) => new BoostTier { BonusSpeed = spec.BonusSpeed ?? 0, Animation = spec.Animation ?? "boost" });
+                if (t.BoostDuration is { } bd) dir.boostDuration = bd;
+                if (t.TransitionBackDuration is { } tb) dir.transitionBackDuration = tb;
+                if (t.CameraChange is { } cc) dir.cameraChange = cc;
+                if (t.Facing is { } df) dir.FacingOverride = YawForward(df);
+                break;
+            case TrackElements.Push:
+                var push = go.AddComponent<PushTile>();
+                push.PushSpeed = t.PushSpeed ?? 0;
+                push.PushTime = t.PushTime ?? 0;
+                if (t.Facing is { } pf) push.FacingOverride = YawForward(pf);
+                break;
+            case TrackElements.Stick:
+                go.AddComponent<StickTile>();
+                break;
+            case TrackElements.Pause:
+                go.AddComponent<PauseTile>();
+                break;
+            case TrackElements.Bumper:
+                var bumper = go.AddComponent<BumperObstacle>();
+                bumper.FallDistance = t.FallDistance ?? 0;
+                bumper.FallDuration = t.FallDuration ?? 0;
+                bumper.StunDuration = t.StunDuration ?? 0;
+                bumper.FeverChargeUpAmount = t.FeverCharge ?? 0;
+                break;
+            case TrackElements.Coin:
+                // the coin's visible model is its first child, whose controller plays "collected"
+                var model = new GameObject("Model");
+                model.Transform.SetParent(go.Transform, false);
+                model.AddComponent<Animator>();
+                var coin = go.AddComponent<Coin>();
+                if (t.WaitDurationAfterCollide is { } w) coin.waitDurationAfterCollide = w;
+                break;
+            default:
+                throw new ContentException($"track {track}: {name}: unknown kind '{t.Kind}'");
+        }
+        TrackLooks.Dress(go, t.Kind);
+        return go;
+    }
+
+    /// <summary>The tiers of a jump or direction tile, each with an inactive feedback object below the tile for its looks.</summary>
+    private static List<T> Tiers<T>(TileSpec t, GameObject tile, Func<TierSpec, int, T> make) where T : TileTier
+    {
+        var list = new List<T>();
+        var specs = t.Tiers ?? [];
+        for (int i = 0; i < specs.Count; i++)
+        {
+            var spec = specs[i];
+            var tier = make(spec, i);
+            tier.Distance = spec.Distance;
+            tier.FeverChargeUpAmount = spec.FeverCharge;
+            if (spec.Color is { } c) tier.Color = new Vector4(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f);
+            var fx = new GameObject("Feedback" + i);
+            fx.Transform.SetParent(tile.Transform, false);
+            fx.AddComponent<Animator>();
+            fx.SetActive(false);
+            tier.FeedbackObject = fx;
+            list.Add(tier);
+        }
+        return list;
+    }
+
+    private static Transform Point(string name, Transform parent, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = at;
+        return go.Transform;
+    }
+
+    private static void Obstacle(ObstacleSpec o, int index, Transform root, string track)
+    {
+        var go = new GameObject(o.Kind + index);
+        go.Transform.SetParent(root, false);
+        go.Transform.Position = o.Position;
+        go.Transform.Rotation = Rotation.Euler(0, o.Yaw, 0);
+        switch (o.Kind)
+        {
+            case TrackElements.Patrol:
+                var patrol = go.AddComponent<PatrolObstacle>();
+                patrol.BaseForwardSpeed = o.ForwardSpeed ?? 0;
+                patrol.BaseVerticalSpeed = o.VerticalSpeed ?? 0;
+                patrol.StartPatrolTime = o.StartPatrolTime ?? 0;
+                patrol.PatrolTime = o.PatrolTime ?? 0;
+                patrol.PatrolStayTime = o.PatrolStayTime ?? 0;
+                patrol.DontTurnOnEnd = o.DontTurnOnEnd ?? false;
+                Children(o, go.Transform, track);
+                TrackLooks.Dress(go, TrackElements.Patrol);
+                break;
+            case TrackElements.Cannon:
+                var cannon = go.AddComponent<SpawnProjectileObstacle>();
+                cannon.SpawnTime = o.SpawnTime ?? 0;
+                cannon.StartSpawnOffset = o.StartSpawnOffset ?? 0;
+                cannon.Projectile = ProjectileTemplate(o.Projectile ?? new ProjectileSpec());
+                var muzzle = new GameObject("Muzzle");
+                muzzle.Transform.SetParent(go.Transform, false);
+                var flash = muzzle.AddComponent<ParticleEffect>();
+                flash.Burst = 10;
+                flash.Rate = 0;
+                flash.Duration = 0.2f;
+                cannon.Effects.Add(flash);
+                TrackLooks.Dress(go, TrackElements.Cannon);
+                break;
+            case TrackElements.Boss:
+                go.Layer = BossLayer;
+                PhysicsWorld.Of(go.World).IgnoreLayerCollision(BossLayer, RaceScenes.GhostLayer);
+                var size = o.Size ?? new Vector3(1.5f, 2f, 1.5f);
+                var volume = go.AddComponent<BoxCollider>();
+                volume.IsTrigger = true;
+                volume.Size = size;
+                volume.Center = new Vector3(0, size.Y * 0.5f, 0);
+                volume.Enabled = false;
+                var boss = go.AddComponent<BossController>();
+                boss.BaseSpeed = o.BaseSpeed ?? 0;
+                boss.StartChaseDuration = o.StartChaseDuration ?? 0;
+                boss.SpawnAnimationDuration = o.SpawnAnimationDuration ?? 0;
+                boss.DespawnAnimationDuration = o.DespawnAnimationDuration ?? 0;
+                var mesh = new GameObject("BossMesh");
+                mesh.Transform.SetParent(go.Transform, false);
+                mesh.Layer = BossLayer;
+                boss.bossMesh = mesh;
+                var harm = new GameObject("Harm");
+                harm.Transform.SetParent(go.Transform, false);
+                harm.Layer = BossLayer;
+                boss.Harm = harm;
+                Children(o, harm.Transform, track);
+                TrackLooks.Dress(mesh, TrackElements.Boss);
+                mesh.SetActive(false);
+                harm.SetActive(false);
+                break;
+            default:
+                throw new ContentException($"track {track}: obstacle {index}: unknown kind '{o.Kind}'");
+        }
+    }
+
+    private static void Children(ObstacleSpec o, Transform parent, string track)
+    {
+        for (int i = 0; i < o.Children.Count; i++) Tile(o.Children[i], o.Children[i].Kind + i, parent, moving: true, track);
+    }
+
+    /// <summary>A cannon's shot: a trigger box that flies (<see cref="ProjectileObstacle"/>) and kills (<see cref="DestroyProjectile"/>).</summary>
+    public static Prefab ProjectileTemplate(ProjectileSpec p)
+    {
+        var burst = p.DestroyedEffect ? new Prefab("ProjectileBurst", go =>
+        {
+            var fx = go.AddComponent<ParticleEffect>();
+            fx.Burst = 16;
+            fx.Rate = 0;
+            fx.Duration = 0.3f;
+            fx.PlayOnAwake = true;
+        }) : null;
+        return new Prefab("Projectile", go =>
+        {
+            go.Transform.LocalScale = p.Size;
+            var col = go.AddComponent<BoxCollider>();
+            col.IsTrigger = true;
+            var flight = go.AddComponent<ProjectileObstacle>();
+            flight.BaseForwardSpeed = p.ForwardSpeed;
+            flight.SurviveTime = p.SurviveTime;
+            flight.DestroyedEffects = burst;
+            go.AddComponent<DestroyProjectile>().FeverChargeUpAmount = p.FeverCharge;
+        });
     }
 }

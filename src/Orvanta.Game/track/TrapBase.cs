@@ -1,5 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Physics;
+using Orvanta.Engine.Rendering;
 
 namespace Orvanta;
 
@@ -44,52 +45,70 @@ public class TrapBase : Behaviour
         if (Racer(other) is { } r) OnPlayerExited(r);
     }
 
-    private static ModelController? Racer(Collider other) =>
+    internal static ModelController? Racer(Collider other) =>
         other.GameObject.CompareTag(playerTag) ? other.GetComponent<ModelController>() : null;
 
     public virtual void OnPlayerEntered(ModelController racer)
     {
         E.onPlayerEntered?.Invoke(this, racer);
-        if (OnPlayerEnterObject != null && !OnPlayerEnterObject.ActiveSelf) OnPlayerEnterObject.SetActive(true);
+        ShowOrRestart(OnPlayerEnterObject);
     }
 
     public virtual void OnPlayerStayed(ModelController racer) => E.onPlayerStayed?.Invoke(this, racer);
 
     public virtual void OnPlayerExited(ModelController racer) => E.onPlayerExited?.Invoke(this, racer);
+
+    /// <summary>An effect object: switched on if it is off, otherwise every particle effect below it starts again.</summary>
+    public static void ShowOrRestart(GameObject? fx)
+    {
+        if (fx == null) return;
+        if (!fx.ActiveSelf) fx.SetActive(true);
+        else ParticleEffect.RestartAll(fx);
+    }
 }
 
-/// <summary>Base of the tiles a racer uses by tapping while on them (their behaviour comes with the movement tiles).</summary>
+/// <summary>
+/// Base of the tiles a racer uses by tapping while on them: on the tile a tap no longer jumps, it
+/// activates the tile, at most once per visit.
+/// </summary>
 public class ActivatedTile : TrapBase
 {
-    public virtual void OnActivate(ModelController racer) { }
-}
-
-/// <summary>A tile that kills racers entering it (its rules come with the death tiles).</summary>
-public class DeathTile : TrapBase
-{
-    public bool IsObstacle;
-    public int FeverChargeUpAmount;
-}
-
-/// <summary>One link of the chain from start to goal along which standings are measured.</summary>
-public class RacePositionTile : TrapBase
-{
-    public RacePositionTile? NextRacePosition;
-
-    /// <summary>The tile's position with its height set to 0.</summary>
-    public System.Numerics.Vector3 Tile2DPosition
-    {
-        get
-        {
-            var p = Transform.Position;
-            return new System.Numerics.Vector3(p.X, 0, p.Z);
-        }
-    }
-
     public override void OnPlayerEntered(ModelController racer)
     {
         base.OnPlayerEntered(racer);
-        racer.NextRaceTile = NextRacePosition;
-        if (NextRacePosition == null) racer.ReachGoal = true;
+        racer.TouchDisable = true;
+    }
+
+    public override void OnPlayerStayed(ModelController racer)
+    {
+        if (!GameManager.IsGameStarted) return;
+        base.OnPlayerStayed(racer);
+        racer.TouchDisable = true;
+        if (!racer.IsMouseClicked) return;
+        // a racer that is dead, or tripped or stunned, loses the tap; a tile already used this visit only takes it
+        if (!ReferenceEquals(racer.ActivatingTile, this) && racer.Status is not Stun && !racer.IsDead)
+        {
+            racer.ActivatingTile = this;
+            OnActivate(racer);
+        }
+        racer.IsMouseClicked = false;
+    }
+
+    public override void OnPlayerExited(ModelController racer)
+    {
+        base.OnPlayerExited(racer);
+        if (!racer.IsDead) racer.TouchDisable = false;
+        racer.ActivatingTile = null;
+    }
+
+    public virtual void OnActivate(ModelController racer) { }
+
+    /// <summary>The renderer a tile recolours for the player: the first one on the tile or below it.</summary>
+    protected MeshRenderer? FindColorRenderer() => GetComponentInChildren<MeshRenderer>(includeInactive: true);
+
+    /// <summary>Sets "_BaseColor" of the tile's recoloured part, for the player's racer only.</summary>
+    protected static void SetBaseColor(MeshRenderer? r, System.Numerics.Vector4 colour)
+    {
+        if (r != null) r.Material.BaseColor = colour;
     }
 }

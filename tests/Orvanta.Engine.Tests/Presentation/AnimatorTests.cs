@@ -35,6 +35,37 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Playing_the_current_state_continues_it_and_an_event_that_switches_state_ends_the_old_clip()
+    {
+        using var world = new World();
+        var fired = new List<string>();
+        var c = new AnimatorController();
+        c.AddState("run", Clip("run", 1f, loop: true));
+        c.AddState("hit", Clip("hit", 1f, pose: (go, t) => go.Transform.LocalPosition = new Vector3(-1, 0, 0))
+            .WithEvent(0.11f, a => { fired.Add("hit"); a.Play("fall"); })
+            .WithEvent(0.115f, _ => fired.Add("late")));
+        c.AddState("fall", Clip("fall", 1f, pose: (go, t) => go.Transform.LocalPosition = new Vector3(t, 0, 0)));
+        var go = new GameObject("racer");
+        var anim = go.AddComponent<Animator>();
+        anim.RuntimeController = c;
+        anim.Play("run");
+        world.StepFrames(10);
+        float time = anim.StateTime;
+        anim.Play("run"); // already playing: no restart
+        Assert.Equal(time, anim.StateTime);
+        anim.Play("run", 0, 0f); // an explicit time restarts
+        Assert.Equal(0f, anim.StateTime);
+
+        anim.Play("hit");
+        for (int i = 0; i < 30 && anim.CurrentState != "fall"; i++) world.StepFrame(); // one frame passes both events
+        Assert.Equal("fall", anim.CurrentState);
+        Assert.Equal(["hit"], fired);
+        Assert.True(go.Transform.LocalPosition.X >= 0); // in that frame too: posed by "fall", not by the clip it left
+        world.StepFrames(10);
+        Assert.Equal(["hit"], fired);
+    }
+
+    [Fact]
     public void Screen_triggers_Open_and_Close_drive_the_screen_controller_and_are_consumed()
     {
         using var world = new World();

@@ -219,6 +219,19 @@ public class UITests
         world.Input.KeyTap(KeyCode.C);
         world.StepFrame();
         Assert.Equal("abcxyz12", ui.Clipboard.Get()); // read-only text can still be copied
+
+        // a masked field shows stars and refuses to copy its text
+        var label = Widget("label", r.Transform, Vector2.Zero, Vector2.Zero, new Vector2(300, 50)).GameObject.AddComponent<Text>();
+        field.Masked = true;
+        field.TextComponent = label;
+        field.ReadOnly = false;
+        field.Text = "pw";
+        Assert.Equal("**", label.Value);
+        ui.Clipboard.Set("");
+        world.Input.KeyTap(KeyCode.C);
+        world.StepFrame();
+        world.Input.KeyUp(KeyCode.LeftControl);
+        Assert.Equal("", ui.Clipboard.Get());
     }
 
     private sealed class Dialog(List<string> closed, string name) : IDialog

@@ -8,7 +8,7 @@ namespace Orvanta.Tools.Verbs;
 public sealed class Race : IVerb
 {
     public string Name => "race";
-    public string Usage => "race --track NAME|FILE [--taps F1,F2,...] [--ghost FILE]... [--out FILE] [--trace FILE] [--max-frames N]";
+    public string Usage => "race --track NAME|FILE [--taps F1,F2,...] [--ghost FILE]... [--out FILE] [--trace FILE] [--max-frames N] [--powerup NAME]";
 
     public int Run(string[] args)
     {
@@ -33,6 +33,7 @@ public sealed class Race : IVerb
             result = HeadlessRace.Run(new HeadlessRaceOptions
             {
                 Track = track, Taps = taps, Ghosts = ghosts, MaxFrames = maxFrames, Trace = o.Get("trace") != null,
+                PowerUp = o.Get("powerup"),
             });
         }
         catch (Exception e) when (e is ArgumentException or Orvanta.Engine.ContentException)

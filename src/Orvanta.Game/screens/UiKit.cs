@@ -1,0 +1,86 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>Builds the common widgets of the game's screens in one look: panels, labels, buttons, fields.</summary>
+public static class UiKit
+{
+    public static readonly Vector4 PanelColor = new(0.1f, 0.12f, 0.22f, 0.97f);
+    public static readonly Vector4 ButtonColor = new(0.25f, 0.55f, 0.95f, 1f);
+    public static readonly Vector4 CancelColor = new(0.42f, 0.45f, 0.55f, 1f);
+    public static readonly Vector4 FieldColor = new(0.93f, 0.95f, 1f, 1f);
+    public static readonly Vector4 FieldTextColor = new(0.1f, 0.1f, 0.15f, 1f);
+    public static readonly Vector4 HintColor = new(0.75f, 0.8f, 0.95f, 1f);
+    public static readonly Vector4 ErrorColor = new(1f, 0.55f, 0.5f, 1f);
+
+    /// <summary>A root object with a canvas scaled from 1280×720, half width and half height.</summary>
+    public static GameObject Canvas(string name, int sortOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return go;
+    }
+
+    /// <summary>An empty rectangle below <paramref name="parent"/>.</summary>
+    public static RectTransform Widget(string name, Transform parent)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        return go.AddComponent<RectTransform>();
+    }
+
+    public static Image Panel(string name, Transform parent, Vector4 color, float cornerRadius = 18)
+    {
+        var image = Widget(name, parent).GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = cornerRadius;
+        return image;
+    }
+
+    public static Text Label(string name, Transform parent, string value, float size, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = Widget(name, parent).GameObject.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Alignment = align;
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred label; place it with <c>button.GetComponent&lt;RectTransform&gt;()</c>.</summary>
+    public static Button Button(string name, Transform parent, string label, Vector4 color, Action onClick, float fontSize = 28)
+    {
+        var rect = Widget(name, parent);
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = 12;
+        var button = rect.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        Label("Label", rect.Transform, label, fontSize).Rect.Stretch();
+        return button;
+    }
+
+    /// <summary>A one-line text field with a placeholder.</summary>
+    public static InputField Field(string name, Transform parent, string placeholder, int characterLimit, float fontSize = 26)
+    {
+        var rect = Widget(name, parent);
+        var back = rect.GameObject.AddComponent<Image>();
+        back.Color = FieldColor;
+        back.CornerRadius = 10;
+        var field = rect.GameObject.AddComponent<InputField>();
+        field.CharacterLimit = characterLimit;
+        var text = Label("Text", rect.Transform, "", fontSize, TextAnchor.MiddleLeft);
+        text.Rect.Stretch(14, 4, 14, 4);
+        text.Color = FieldTextColor;
+        var hint = Label("Placeholder", rect.Transform, placeholder, fontSize, TextAnchor.MiddleLeft);
+        hint.Rect.Stretch(14, 4, 14, 4);
+        hint.Color = new Vector4(0.45f, 0.47f, 0.55f, 1f);
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        return field;
+    }
+}

@@ -1,0 +1,40 @@
+using System.Collections;
+using Orvanta.Engine;
+using Orvanta.Engine.Animation;
+
+namespace Orvanta;
+
+/// <summary>A coin on the track: the player's racer collects it, counting its coin multiplier; ghosts pass through.</summary>
+public class Coin : TrapBase
+{
+    public const string CollectedTrigger = "collected";
+
+    /// <summary>Seconds the collected coin stays (playing its collect animation) before it is removed.</summary>
+    public float waitDurationAfterCollide = 0.5f;
+
+    private bool collected;
+
+    public bool Collected => collected;
+
+    public override void OnPlayerEntered(ModelController racer)
+    {
+        base.OnPlayerEntered(racer);
+        // counted once: the coin lingers for its animation and must not pay again meanwhile
+        if (racer is not PlayerController || collected) return;
+        collected = true;
+        int amount = racer.CoinMultiplier;
+        AchievementSystem.SetAchievementQty(AchievementType.CollectCoins, AchievementSystem.GetAchievementQty(AchievementType.CollectCoins) + amount);
+        if (QuestSystem.Instance is { } qs) qs.SetQuestQTY(QuestType.Q_CollectTotalCoins, qs.GetQuestQTY(QuestType.Q_CollectTotalCoins) + amount);
+        GoldSystem.CoinEarnedInGame += amount;
+        if (GameManager.TryGetCurrent(out var gm)) gm.RaceUI?.OnGoldReceived(GoldSystem.CoinEarnedInGame);
+        SoundSystem.Play(SoundSystem.Instance?.CoinPickUp);
+        if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.GetComponent<Animator>()?.SetTrigger(CollectedTrigger);
+        StartCoroutine(RemoveLater());
+    }
+
+    private IEnumerator RemoveLater()
+    {
+        yield return new WaitForSeconds(waitDurationAfterCollide);
+        Destroy(GameObject);
+    }
+}

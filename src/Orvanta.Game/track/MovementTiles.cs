@@ -1,0 +1,252 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Animation;
+using Orvanta.Engine.Rendering;
+using Orvanta.Engine.Tweens;
+
+namespace Orvanta;
+
+/// <summary>What jump and direction tiers share: the distance that earns them and the player's feedback.</summary>
+public abstract class TileTier
+{
+    /// <summary>The tier applies when the racer's horizontal distance to the tile's centre is below this.</summary>
+    public float Distance = 0.5f;
+    public Vector4 Color = Vector4.One;
+    /// <summary>Feedback effect shown for this tier; optional.</summary>
+    public GameObject? FeedbackObject;
+    public int FeverChargeUpAmount;
+
+    public abstract SoundSO? Sound { get; }
+}
+
+public sealed class JumpTier : TileTier
+{
+    /// <summary>Flight time of the jump, s.</summary>
+    public float JumpTime;
+    public SoundSO? JumpSound;
+    public override SoundSO? Sound => JumpSound;
+}
+
+public sealed class BoostTier : TileTier
+{
+    /// <summary>Speed added to the running speed while boosted, units/s.</summary>
+    public float BonusSpeed;
+    public SoundSO? BoostSound;
+    /// <summary>The animation state the racer plays while boosted (the tier's clip name).</summary>
+    public string Animation = "boost";
+    public override SoundSO? Sound => BoostSound;
+}
+
+public enum CAMERA_CHANGE { NO_CHANGE = 0, FACE_DIR = 1, FACE_OPP_DIR = 2 }
+
+/// <summary>Tier choice and the player's feedback for jump and direction tiles.</summary>
+public static class TileTiers
+{
+    public const string FeedbackState = "DirTileFeedbackAnim";
+
+    /// <summary>
+    /// The index of the first tier the racer earns: closer than its distance, or any tier in fever or
+    /// with a Perfect charge. A Perfect charge is spent whenever one is held, even if fever or the
+    /// distance alone would have given the tier. With no tier earned the first is used.
+    /// </summary>
+    public static int Choose<T>(IReadOnlyList<T> tiers, ModelController racer, Vector3 tileCentre) where T : TileTier
+    {
+        var p = racer.Transform.Position;
+        float dx = p.X - tileCentre.X, dz = p.Z - tileCentre.Z;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        int chosen = -1;
+        for (int i = 0; i < tiers.Count; i++)
+        {
+            if (d < tiers[i].Distance || racer.IsFever || racer.IsPerfect)
+            {
+                chosen = i;
+                break;
+            }
+        }
+        if (chosen < 0) return 0;
+        if (racer.IsPerfect) racer.PerfectAmt--;
+        return chosen;
+    }
+
+    /// <summary>Colour, feedback effect and sound of the tier; the caller checks that the racer is the player's.</summary>
+    public static void Feedback(TileTier tier, MeshRenderer? colorRenderer)
+    {
+        if (colorRenderer != null) colorRenderer.Material.BaseColor = tier.Color;
+        var fx = tier.FeedbackObject;
+        if (fx != null)
+        {
+            if (fx.ActiveSelf)
+            {
+                fx.GetComponent<Animator>()?.Play(FeedbackState, 0, 0f);
+                ParticleEffect.RestartAll(fx);
+            }
+            else fx.SetActive(true);
+        }
+        SoundSystem.Play(tier.Sound);
+    }
+}
+
+/// <summary>Launches the racer along a fixed arc from its start point to its target point.</summary>
+public class JumpTile : ActivatedTile
+{
+    public const float gravity = 30.0f;
+
+    public List<JumpTier> jumpTiers = [];
+    public Transform? StartPoint, TargetPoint;
+    public float Height = 1f;
+    public MeshRenderer? colorRenderer;
+    /// <summary>Flight time of the current activation, from the tier.</summary>
+    public float time = 1f;
+
+    public override void OnActivate(ModelController racer)
+    {
+        if (jumpTiers.Count == 0 || StartPoint == null || TargetPoint == null) return;
+        int index = TileTiers.Choose(jumpTiers, racer, Transform.Position);
+        var tier = jumpTiers[index];
+        if (racer is PlayerController) TileTiers.Feedback(tier, colorRenderer ??= FindColorRenderer());
+        time = tier.JumpTime;
+        racer.AddFeverCharge(tier.FeverChargeUpAmount);
+        var path = FlightPath(StartPoint.Position, TargetPoint.Position, Height, time, Time.FixedDeltaTime);
+        racer.SetStatusEffect(new JumpStatus(racer, time, path));
+    }
+
+    /// <summary>
+    /// One point per fixed step of the flight, then the target itself: a straight line over the ground
+    /// and, in height, a throw under gravity 30 whose time parameter runs from 0 to
+    /// <paramref name="height"/> and ends exactly at the target's height.
+    /// </summary>
+    public static List<Vector3> FlightPath(Vector3 start, Vector3 target, float height, float time, float dt)
+    {
+        uint n = RaceClock.FramesAt(time, dt);
+        var d = target - start;
+        float h = height;
+        float v = (d.Y + 15f * h * h) / h;
+        var list = new List<Vector3>((int)Math.Min(n + 1, 100_000));
+        for (uint i = 0; i < n; i++)
+        {
+            float u = (float)i / n;
+            float uh = u * h;
+            list.Add(new Vector3(
+                start.X + d.X / time * (u * time),
+                start.Y + v * uh - 15f * (uh * uh),
+                start.Z + d.Z / time * (u * time)));
+        }
+        list.Add(target);
+        return list;
+    }
+}
+
+/// <summary>Turns the racer to the tile's facing and boosts it; the closer to the centre, the better the tier.</summary>
+public class DirectionTile : ActivatedTile
+{
+    public const float EPSILON = 0.0001f;
+
+    public List<BoostTier> boostTiers = [];
+    public float boostDuration = 1f;
+    public float transitionBackDuration = 0.1f;
+    public CAMERA_CHANGE cameraChange = CAMERA_CHANGE.NO_CHANGE;
+    public MeshRenderer? colorRenderer;
+    /// <summary>The way the tile points, when it differs from its object's facing (a tile turned by any angle).</summary>
+    public Vector3? FacingOverride;
+
+    public Vector3 Facing => FacingOverride ?? Transform.Forward;
+
+    public override void OnActivate(ModelController racer)
+    {
+        if (!GameManager.IsGameStarted || boostTiers.Count == 0) return;
+        racer.Boost();
+        int index = TileTiers.Choose(boostTiers, racer, Transform.Position);
+        var tier = boostTiers[index];
+        if (racer is PlayerController)
+        {
+            TileTiers.Feedback(tier, colorRenderer ??= FindColorRenderer());
+            QuestType? quest = index switch { 0 => QuestType.Q_BoostPerfect, 1 => QuestType.Q_BoostGreat, 2 => QuestType.Q_BoostGood, _ => null };
+            if (quest is { } q && QuestSystem.Instance is { } qs) qs.SetQuestQTY(q, qs.GetQuestQTY(q) + 1);
+        }
+        racer.AddFeverCharge(tier.FeverChargeUpAmount);
+        racer.SetStatusEffect(new BoostStatus(racer, boostDuration, transitionBackDuration, tier));
+        var facing = Facing;
+        racer.Forward = facing;
+        if (cameraChange != CAMERA_CHANGE.NO_CHANGE)
+        {
+            // the racer's own object turns (the camera follows it), not its model and not Forward
+            var towards = cameraChange == CAMERA_CHANGE.FACE_OPP_DIR ? -facing : facing;
+            racer.GameObject.KillTweens();
+            var end = Rotation.ToEuler(Rotation.LookRotation(towards, Vector3.UnitY));
+            racer.Transform.TweenRotation(end, 1f).SetEase(Ease.OutCubic);
+        }
+        // a tile pointing along x puts the racer on its lane in z, any other on its lane in x
+        var p = Transform.Position;
+        if (MathF.Abs(Vector3.Dot(facing, Vector3.UnitZ)) < EPSILON) racer.SnapToZ(p.Z, 0.1f);
+        else racer.SnapToX(p.X, 0.1f);
+    }
+}
+
+/// <summary>Shoves every racer entering it along the tile's facing for a while.</summary>
+public class PushTile : TrapBase
+{
+    public float PushSpeed;
+    public float PushTime;
+    public Vector3? FacingOverride;
+
+    public Vector3 Facing => FacingOverride ?? Transform.Forward;
+
+    public override void OnPlayerEntered(ModelController racer)
+    {
+        base.OnPlayerEntered(racer);
+        racer.SetStatusEffect(new PushStatus(racer, PushTime, PushSpeed, Facing));
+        if (racer is PlayerController) SoundSystem.Play(SoundSystem.Instance?.Hit);
+    }
+}
+
+/// <summary>A tap holds the racer fast on the tile; the next tap lets it go.</summary>
+public class StickTile : ActivatedTile
+{
+    public const float maxStayTime = 9999.0f;
+
+    public override void OnActivate(ModelController racer)
+    {
+        bool player = racer is PlayerController;
+        if (racer.Status is StickStatus)
+        {
+            racer.SetStatusEffect(null);
+            if (player) SetBaseColor(FindColorRenderer(), Vector4.One);
+        }
+        else
+        {
+            racer.SetStatusEffect(new StickStatus(racer, maxStayTime, GameObject));
+            if (player) SetBaseColor(FindColorRenderer(), new Vector4(1, 0, 0, 1));
+        }
+        racer.ActivatingTile = null;
+    }
+}
+
+/// <summary>A tap stops the racer; the next tap starts it again; leaving the tile always restarts it.</summary>
+public class PauseTile : ActivatedTile
+{
+    public override void OnActivate(ModelController racer)
+    {
+        bool player = racer is PlayerController;
+        racer.SetStatusEffect(null);
+        racer.ActivatingTile = null;
+        if (racer.MovingSpeed == 0)
+        {
+            racer.MovingSpeed = racer.BaseSpeed;
+            if (player) SetBaseColor(FindColorRenderer(), Vector4.One);
+        }
+        else
+        {
+            racer.MovingSpeed = 0;
+            if (player) SetBaseColor(FindColorRenderer(), new Vector4(1, 0, 0, 1));
+        }
+        if (player) SoundSystem.Play(SoundSystem.Instance?.PauseTile);
+    }
+
+    public override void OnPlayerExited(ModelController racer)
+    {
+        base.OnPlayerExited(racer);
+        // a dead racer carried off the tile by its respawn must not start running while it hovers
+        if (!racer.IsDead) racer.MovingSpeed = racer.BaseSpeed;
+        if (racer is PlayerController) SetBaseColor(FindColorRenderer(), Vector4.One);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Text.Json.Serialization;
+using Orvanta.Engine;
+
+namespace Orvanta;
+
+/// <summary>The power-up kinds as stored in content/race/PowerUps.json.</summary>
+public sealed class PowerUpCatalogueFile
+{
+    [JsonPropertyName("items")] public List<PowerUpSpec> Items = [];
+}
+
+public sealed class PowerUpSpec
+{
+    /// <summary>"Perfect", "Shield", "Halo" or "Coins".</summary>
+    [JsonPropertyName("kind")] public string Kind = "";
+    /// <summary>The name stored in run records and the inventory.</summary>
+    [JsonPropertyName("name")] public string Name = "";
+    [JsonPropertyName("price")] public int Price;
+    [JsonPropertyName("description")] public string Description = "";
+    /// <summary>Charges (Perfect, Shield, Halo) or the coin multiplier (Coins).</summary>
+    [JsonPropertyName("amount")] public int Amount;
+}
+
+/// <summary>
+/// Builds the power-up item objects of a world from the catalogue, once, and hands them to the
+/// power-up system. The objects persist across scene loads, as the system does.
+/// </summary>
+public static class PowerUpCatalogue
+{
+    public const string ContentPath = "race/PowerUps.json";
+    public const string Perfect = "Perfect", Shield = "Shield", Halo = "Halo", Coins = "Coins";
+
+    private sealed class Built { public PowerUpItem[]? Items; }
+
+    public static PowerUpItem[] Shared(World world, string? contentRoot = null)
+    {
+        var built = world.Static<Built>();
+        if (built.Items is { } ready && ready.All(EngineObject.IsAlive)) return ready;
+        var path = Path.Combine(contentRoot ?? ContentFile.Root(), ContentPath);
+        var file = File.Exists(path) ? ContentFile.Read<PowerUpCatalogueFile>(path) : new PowerUpCatalogueFile();
+        var items = Build(world, file, path);
+        built.Items = items;
+        if (PowerUpSystem.Instance is { } system) system.AllPowerUpItem = items;
+        return items;
+    }
+
+    public static PowerUpItem[] Build(World world, PowerUpCatalogueFile file, string source)
+    {
+        using var scope = world.Enter();
+        var root = new GameObject("PowerUps");
+        EngineObject.DontDestroyOnLoad(root);
+        var items = new PowerUpItem[file.Items.Count];
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < items.Length; i++)
+        {
+            var spec = file.Items[i];
+            if (string.IsNullOrEmpty(spec.Name) || !names.Add(spec.Name))
+                throw new ContentException($"{source}: field $.items[{i}].name: every power-up needs a name of its own");
+            if (spec.Amount < 0) throw new ContentException($"{source}: field $.items[{i}].amount: must be 0 or more");
+            var go = new GameObject(spec.Name);
+            go.Transform.SetParent(root.Transform, false);
+            PowerUpItem item = spec.Kind switch
+            {
+                Perfect => go.AddComponent<PerfectPowerUp>().With(p => p.PerfectTimes = spec.Amount),
+                Shield => go.AddComponent<ShieldPowerUp>().With(p => p.ShieldLife = spec.Amount),
+                Halo => go.AddComponent<HaloPowerUp>().With(p => p.RespawnLife = spec.Amount),
+                Coins => go.AddComponent<CoinsPowerUp>().With(p => p.CoinMultiplier = spec.Amount),
+                _ => throw new ContentException($"{source}: field $.items[{i}].kind: unknown power-up kind '{spec.Kind}' (known: {Perfect}, {Shield}, {Halo}, {Coins})"),
+            };
+            item.PowerUpName = spec.Name;
+            item.Price = spec.Price;
+            item.Description = spec.Description;
+            items[i] = item;
+        }
+        return items;
+    }
+
+    /// <summary>The item of a name, or null.</summary>
+    public static PowerUpItem? Find(IEnumerable<PowerUpItem> items, string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var item in items) if (item.PowerUpName == name) return item;
+        return null;
+    }
+
+    private static T With<T>(this T item, Action<T> set) { set(item); return item; }
+}
