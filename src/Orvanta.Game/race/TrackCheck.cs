@@ -48,7 +48,7 @@ public static class TrackCheck
             .ToList();
         // a few tracks at once: each solver waits on its slowest probe now and then, the others fill the gap
         var lines = new TrackCheckLine[jobs.Count];
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 },
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
             i => lines[i] = CheckTrack(root, jobs[i].Name, jobs[i].Role));
         report.Tracks.AddRange(lines);
         long probes = lines.Sum(l => (long)l.Probes);
@@ -108,9 +108,10 @@ public static class TrackCheck
         return d.X <= half.X && d.Z <= half.Z && d.Y <= half.Y + 1;
     }
 
-    /// <summary>The element kinds a track uses with their counts, e.g. "checkpoint 6, pit 4".</summary>
+    /// <summary>The element kinds a track uses (tiles and obstacles) with their counts, e.g. "checkpoint 6, pit 4".</summary>
     public static string Elements(TrackFile track) =>
-        string.Join(", ", track.Tiles.GroupBy(t => t.Kind).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Key} {g.Count()}"));
+        string.Join(", ", track.Tiles.Select(t => t.Kind).Concat(track.Obstacles.Select(o => o.Kind))
+            .GroupBy(k => k).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Key} {g.Count()}"));
 
     public static (int Count, long Simulations, List<string> Problems) CheckBots(string root, int map, string trackName)
     {

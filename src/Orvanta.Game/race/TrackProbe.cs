@@ -8,7 +8,7 @@ public enum ProbeOutcome
 {
     /// <summary>The player's racer entered the goal.</summary>
     Finished,
-    /// <summary>Killed (a death tile, a projectile) more often than the probe tolerates.</summary>
+    /// <summary>Killed (a death tile, a projectile) or tripped more often than the probe tolerates.</summary>
     Died,
     /// <summary>Fell below every block of the track: it will never come back.</summary>
     Fell,
@@ -89,12 +89,15 @@ public sealed class TrackProbe
         float lowest = data.Start.Position.Y;
         foreach (var b in data.Blocks) lowest = Math.Min(lowest, b.Position.Y + b.Size.Y / 2);
         killHeight = lowest - 3f;
+        // below every pit: a racer falling into one dies there and comes back, it has not left the track
+        foreach (var t in data.Tiles)
+            if (t.Kind == "pit") killHeight = Math.Min(killHeight, t.Position.Y - t.Size.Y / 2 - 2);
         startPosition = data.Start.Position;
         var facing = Rotation.Euler(0, data.Start.Yaw, 0);
         startForward = Vector3.Transform(new Vector3(0, 0, 1), facing);
     }
 
-    /// <summary>Races <paramref name="taps"/>; deaths up to <paramref name="toleratedDeaths"/> are ridden out.</summary>
+    /// <summary>Races <paramref name="taps"/>; mishaps (deaths and trips) up to <paramref name="toleratedDeaths"/> are ridden out.</summary>
     public ProbeResult Run(IReadOnlyCollection<uint> taps, int toleratedDeaths = 0)
     {
         using var race = new HeadlessRace(source.Options(taps, MaxFrames));
@@ -102,7 +105,7 @@ public sealed class TrackProbe
         var window = new float[StallFrames];
         int filled = 0;
         int deaths = 0;
-        bool wasDead = false;
+        bool wasDead = false, wasStunned = false;
         uint lastFrame = uint.MaxValue;
         while (true)
         {
@@ -125,6 +128,11 @@ public sealed class TrackProbe
                 continue;
             }
             wasDead = false;
+            // a trip (a bumper) costs time like a death, if less: a mishap the search avoids all the same
+            bool stunned = player.Status is Stun;
+            if (stunned && !wasStunned && ++deaths > toleratedDeaths)
+                return new ProbeResult(ProbeOutcome.Died, frame, progress, deaths, null);
+            wasStunned = stunned;
             if (player.Transform.Position.Y < killHeight)
                 return new ProbeResult(ProbeOutcome.Fell, frame, progress, deaths, null);
             if (filled >= StallFrames && progress - window[filled % StallFrames] < StallDistance)

@@ -32,6 +32,7 @@ public sealed class SolveResult
     public uint[] Taps { get; init; } = [];
     public uint FinishFrame { get; init; }
     public float TimeEnd { get; init; }
+    /// <summary>Deaths and trips on the way.</summary>
     public int Deaths { get; init; }
     public int Simulations { get; init; }
     /// <summary>Why no finish was found (empty when solved).</summary>
@@ -52,6 +53,8 @@ public sealed class TrackSolver
 {
     /// <summary>How far before the point of failure taps are tried (frames).</summary>
     public const int Window = 80;
+    /// <summary>The stretch tried first: most taps that help come less than this before the failure.</summary>
+    public const int NearWindow = 40;
     /// <summary>Gaps between the two taps of a double jump that are tried (frames).</summary>
     public static readonly int[] DoubleGaps = [3, 5, 7, 9, 12, 15, 19, 24];
     /// <summary>A candidate must get at least this much further (units) to count as a way on.</summary>
@@ -60,6 +63,9 @@ public sealed class TrackSolver
     /// <summary>Headway (units) that means a candidate got past the obstacle, not just a little further into it.</summary>
     private const float ClearlyPast = 6f;
     private const uint SoonSlack = 2;
+    /// <summary>Chance of a slip per obstacle for a player of skill 0 (none at skill 1).</summary>
+    private const double MistakeRate = 0.12;
+    private const int MistakeFrames = 10;
 
     private readonly TrackProbe probe;
     private readonly TrackSource track;
@@ -92,7 +98,6 @@ public sealed class TrackSolver
         while (frontier.Count > 0 && simulations < options.Budget)
         {
             var node = frontier.Pop();
-            if (Environment.GetEnvironmentVariable("SOLVER_DEBUG") != null) Console.Error.WriteLine($"[{string.Join(",", node.Taps)}] {node.Result}");
             if (node.Result.Finished) return Finish(Human ? node : Polish(node));
             if (node.Result.Progress > deepest.Result.Progress) deepest = node;
             var children = Expand(node);
@@ -114,7 +119,7 @@ public sealed class TrackSolver
     /// <summary>Shifts each tap a few frames either way and keeps any shift that finishes sooner (a jump that clears a wall without brushing it).</summary>
     private Node Polish(Node node)
     {
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < 1; pass++)
         {
             bool better = false;
             for (int i = 0; i < node.Taps.Length && simulations < options.Budget; i++)
@@ -139,7 +144,7 @@ public sealed class TrackSolver
         return node;
     }
 
-    private const int PolishShift = 6;
+    private const int PolishShift = 4;
 
     private float Seconds(uint frame) => Utilities.Round(fixedStep * frame, 2);
 
@@ -192,11 +197,12 @@ public sealed class TrackSolver
         uint fail = node.Result.Frame;
         long last = node.Taps.Length > 0 ? node.Taps[^1] : -1;
         long lo = Math.Max(last + 1, (long)fail - Window);
-        var singles = new List<uint[]>();
-        for (long f = lo; f <= fail; f++) singles.Add(With(node.Taps, (uint)f));
-        var ways = Improving(node, singles);
-        // a single tap that clearly gets past spares the double jumps; one that only falls a little further does not
-        if (!ways.Any(n => n.Result.Finished || n.Result.Progress >= node.Result.Progress + ClearlyPast))
+        // single taps close before the failure first, then further back; a single tap that clearly gets
+        // past spares the rest and the double jumps (one that only falls a little further does not)
+        long near = Math.Max(lo, (long)fail - NearWindow);
+        var ways = ImprovingSingles(node, near, fail);
+        if (!ClearlyPastAny(node, ways) && near > lo) ways.AddRange(ImprovingSingles(node, lo, near - 1));
+        if (!ClearlyPastAny(node, ways))
         {
             var doubles = new List<uint[]>();
             for (long f = lo; f <= fail; f += 2)
@@ -213,6 +219,24 @@ public sealed class TrackSolver
         if (ways.Count == 0) return [];
         return Human ? HumanChoice(node, ways) : Pick(ways, node.Taps.Length);
     }
+
+    /// <summary>Single taps on every other frame of the stretch, then on the frames between those that help.</summary>
+    private List<Node> ImprovingSingles(Node node, long from, long to)
+    {
+        var coarse = new List<uint[]>();
+        for (long f = to; f >= from; f -= 2) coarse.Add(With(node.Taps, (uint)f));
+        var ways = Improving(node, coarse);
+        var tried = new HashSet<uint>(coarse.Select(c => c[^1]));
+        var fine = new List<uint[]>();
+        foreach (var w in ways)
+            foreach (long f in (long[])[w.Taps[^1] - 1L, w.Taps[^1] + 1L])
+                if (f >= from && f <= to && tried.Add((uint)f)) fine.Add(With(node.Taps, (uint)f));
+        ways.AddRange(Improving(node, fine));
+        return ways;
+    }
+
+    private static bool ClearlyPastAny(Node parent, List<Node> ways) =>
+        ways.Any(n => n.Result.Finished || n.Result.Progress >= parent.Result.Progress + ClearlyPast);
 
     private static uint[] With(uint[] taps, params uint[] more)
     {
@@ -272,6 +296,18 @@ public sealed class TrackSolver
         var best = Pick(ways, parent.Taps.Length);
         var earliest = ways.MinBy(n => n.Taps[parent.Taps.Length])!;
         int added = earliest.Taps.Length - parent.Taps.Length;
+        if (random.NextDouble() < (1 - options.Skill) * MistakeRate)
+        {
+            // a slip: the tap comes far too late (or the player jumps the gun), and costs a life
+            var slip = (uint[])earliest.Taps.Clone();
+            long shift = random.Next(2) == 0 ? -MistakeFrames : MistakeFrames + DelayFrames();
+            for (int i = parent.Taps.Length; i < slip.Length; i++) slip[i] = (uint)Math.Max(0, slip[i] + shift);
+            if (slip[parent.Taps.Length] > (parent.Taps.Length > 0 ? parent.Taps[^1] : -1L))
+            {
+                var through = Probe(slip, parent.ToleratedDeaths + 1);
+                if (through.Result.Deaths > parent.Result.Deaths && Gains(parent, through)) return [through, .. best];
+            }
+        }
         for (int attempt = 0; attempt < 3; attempt++)
         {
             uint delay = DelayFrames();

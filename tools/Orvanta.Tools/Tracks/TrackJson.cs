@@ -23,6 +23,11 @@ public static class TrackJson
         List("blocks", track.Blocks.Select(b => Round(b)).Cast<object>(), sb);
         sb.Append(",\n");
         List("tiles", track.Tiles.Select(t => Round(t)).Cast<object>(), sb);
+        if (track.Obstacles.Count > 0)
+        {
+            sb.Append(",\n");
+            List("obstacles", track.Obstacles.Select(o => Round(o)).Cast<object>(), sb);
+        }
         sb.Append("\n}\n");
         return sb.ToString();
     }
@@ -52,7 +57,15 @@ public static class TrackJson
     {
         t.Position = R(t.Position);
         t.Size = R(t.Size);
+        if (t.To is { } to) t.To = R(to);
         return t;
+    }
+
+    private static ObstacleSpec Round(ObstacleSpec o)
+    {
+        o.Position = R(o.Position);
+        foreach (var c in o.Children) Round(c);
+        return o;
     }
 
     public static Vector3 R(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
