@@ -70,7 +70,7 @@ public sealed class TrackSource
 public sealed class TrackProbe
 {
     /// <summary>Running steps without headway that count as a stall.</summary>
-    public const int StallFrames = 40;
+    public const int StallFrames = 15;
     /// <summary>Headway (units) the racer must make within <see cref="StallFrames"/>.</summary>
     public const float StallDistance = 0.5f;
 
