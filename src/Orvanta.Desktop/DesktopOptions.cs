@@ -17,6 +17,14 @@ public sealed class DesktopOptions
     public string? Bench { get; private set; }
     public double BenchSeconds { get; private set; } = 10;
     public bool Help { get; private set; }
+    /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>With --scene GameScene: the map index to race.</summary>
+    public int? Map { get; private set; }
+    /// <summary>With --scene GameScene: files of ghost runs to race against.</summary>
+    public List<string> Ghosts { get; } = [];
+    /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
+    public List<uint> Taps { get; } = [];
 
     public const string Usage = """
         Orvanta - a ghost racing game
@@ -24,6 +32,9 @@ public sealed class DesktopOptions
         options:
           --profile NAME          player profile (separate preferences; letters, digits, '-' and '_')
           --scene NAME            open this scene instead of the start scene
+          --map N                 with --scene GameScene: race map N (default 0)
+          --ghost FILE            with --scene GameScene: race against this run record (or bot file); repeatable
+          --taps F1,F2,...        with --scene GameScene: the player taps by itself near these race-clock frames
           --server URL            use a shared game backend instead of the one on this machine
           --size WxH              window size (default 1280x720)
           --screenshot FILE.png   save a frame to FILE.png, then quit
@@ -31,6 +42,7 @@ public sealed class DesktopOptions
           --quit-after SECONDS    quit after this long
           --bench render          measure drawing speed on a scene of 2,000 lit boxes and 100 widgets
           --seconds SECONDS       length of the benchmark (default 10)
+          --autoplay              a bot taps for the player and the menus go on by themselves
           --help                  this text
         """;
 
@@ -62,6 +74,24 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"Profile name '{o.Profile}' is not allowed: use 1 to 32 letters, digits, '-' or '_'.");
                     break;
                 case "--scene": o.Scene = Value(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--map":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var m))
+                        throw new ArgumentException($"--map: '{v}' is not a map index (a whole number from 0).");
+                    o.Map = m;
+                    break;
+                }
+                case "--ghost": o.Ghosts.Add(Value()); break;
+                case "--taps":
+                    foreach (var part in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (!uint.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var f))
+                            throw new ArgumentException($"--taps: '{part}' is not a race-clock frame (a whole number from 0).");
+                        o.Taps.Add(f);
+                    }
+                    break;
                 case "--server":
                     o.ServerUrl = Value();
                     if (!Uri.TryCreate(o.ServerUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
@@ -92,6 +122,8 @@ public sealed class DesktopOptions
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
+        if ((o.Map != null || o.Ghosts.Count > 0 || o.Taps.Count > 0) && o.Scene != "GameScene")
+            throw new ArgumentException("--map, --ghost and --taps go with --scene GameScene.");
         return o;
     }
 }

@@ -37,10 +37,13 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         this.options = options;
     }
 
-    public int Run(string sceneName)
+    public int Run(string sceneName) => Run(() => world.Scenes.LoadNow(sceneName));
+
+    /// <summary>Opens the window, loads what <paramref name="load"/> loads, and runs until quit.</summary>
+    public int Run(Action load)
     {
         Open();
-        world.Scenes.LoadNow(sceneName);
+        load();
         return Loop();
     }
 

@@ -85,6 +85,7 @@ public static class Program
             var backend = BackendConfig.Current;
             backend.ServerUrl = serverUrl;
             backend.SocialPrompt = SocialSignInDialog.Create();
+            MatchAutoplay.On = options.Autoplay;
         }
 
         var scene = options.Scene ?? GameScenes.StartScene;
@@ -94,9 +95,28 @@ public static class Program
             return 2;
         }
 
+        // a race needs its track and ghosts: GameScene starts a practice race
+        List<PlayerDataWrapper> ghosts = [];
+        if (scene == RaceScenes.GameScene)
+        {
+            try { foreach (var g in options.Ghosts) ghosts.AddRange(PracticeRace.ReadGhosts(g)); }
+            catch (RunRecordException e)
+            {
+                logger.Error(e.Message);
+                return 2;
+            }
+            int map = options.Map ?? 0;
+            if (map >= RaceScenes.MapCount(world))
+            {
+                logger.Error($"There is no map {map}: the track index has {RaceScenes.MapCount(world)} maps (0 to {RaceScenes.MapCount(world) - 1}).");
+                return 2;
+            }
+        }
+
         using var window = new DesktopWindow(world, options);
         try
         {
+            if (scene == RaceScenes.GameScene) return window.Run(() => PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps));
             return window.Run(scene);
         }
         catch (WindowException e)

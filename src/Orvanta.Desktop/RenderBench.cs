@@ -18,11 +18,26 @@ public static class RenderBench
     {
         var logger = new Logger(new ConsoleSink(LogLevel.Warning));
         using var world = new World(new WorldOptions { Logger = logger });
-        world.Scenes.Register(SceneName, Build);
+        bool race = options.Scene == RaceScenes.GameScene;
+        string what = "2,000 lit boxes with fog, 100 UI widgets";
+        List<PlayerDataWrapper> ghosts = [];
+        using (world.Enter())
+        {
+            if (race)
+            {
+                // a real race: the track's looks, the racers, the HUD (no backend is needed)
+                GameContent.Load(world);
+                RaceScenes.Register(world);
+                foreach (var g in options.Ghosts) ghosts.AddRange(PracticeRace.ReadGhosts(g));
+                what = $"practice race on map {options.Map ?? 0} with {ghosts.Count + 1} racers and the race HUD";
+            }
+            else world.Scenes.Register(SceneName, Build);
+        }
         using var window = new DesktopWindow(world, options) { TargetFps = 0, Title = "Orvanta - render benchmark" };
         try { window.Open(); }
         catch (WindowException e) { Console.Error.WriteLine(e.Message); return 1; }
-        world.Scenes.LoadNow(SceneName);
+        if (race) PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps);
+        else world.Scenes.LoadNow(SceneName);
         // warm up (shader compile, mesh upload), then measure
         for (int i = 0; i < 30; i++) world.Tick(1f / 60f);
         window.RecordFrameTimes = true;
@@ -35,13 +50,13 @@ public static class RenderBench
         var times = window.FrameTimes.Skip(1).OrderBy(t => t).ToArray();
         if (times.Length == 0) { Console.Error.WriteLine("No frames were measured."); return 1; }
         double total = window.FrameTimes.Skip(1).Sum();
-        Console.WriteLine($"render benchmark: {options.Width}x{options.Height}, 2,000 lit boxes with fog, 100 UI widgets");
+        Console.WriteLine($"render benchmark: {options.Width}x{options.Height}, {what}");
         Console.WriteLine($"frames: {times.Length} in {total / 1000:F1} s");
         Console.WriteLine($"frames per second: {times.Length / (total / 1000):F1}");
         Console.WriteLine($"frame time p50: {Percentile(times, 0.50):F2} ms");
         Console.WriteLine($"frame time p99: {Percentile(times, 0.99):F2} ms");
         Console.WriteLine($"frame time max: {times[^1]:F2} ms");
-        Console.WriteLine($"last frame: {window.LastSceneFrame.Objects} boxes in view, {window.LastSceneFrame.DrawCalls} instanced draw calls");
+        Console.WriteLine($"last frame: {window.LastSceneFrame.Objects} meshes in view, {window.LastSceneFrame.DrawCalls} instanced draw calls");
         var parts = window.PartTotals.Select(t => t / times.Length).ToArray();
         Console.WriteLine($"mean per frame: update {parts[0]:F2} ms, 3D {parts[1]:F2} ms, UI layout {parts[2]:F2} ms, UI drawing {parts[3]:F2} ms, present {parts[4]:F2} ms");
         return 0;

@@ -14,7 +14,7 @@ namespace Orvanta.Desktop;
 /// <summary>
 /// Draws a world's 3D view: a sky gradient, then every mesh renderer lit by the sun and fogged by distance,
 /// batched by mesh and colour into instanced draws (cheap on software GL), then transparent meshes far to
-/// near, particles and trails. The engine is left-handed and Raylib right-handed, so x is mirrored on the way.
+/// near (grouped by mesh and colour), particles and trails. The engine is left-handed and Raylib right-handed, so x is mirrored on the way.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -69,6 +69,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = [];
     private readonly Dictionary<(EMesh, Vector4), List<Matrix4x4>> batches = [];
     private readonly List<(EMesh Mesh, Vector4 Color, Matrix4x4 M, float Distance)> transparent = [];
+    private readonly Dictionary<(EMesh, Vector4), List<Matrix4x4>> transparentBatches = [];
+    private readonly List<(EMesh, Vector4)> transparentOrder = [];
 
     /// <summary>Mesh renderers drawn in the last frame and instanced draw calls made.</summary>
     public (int Objects, int DrawCalls) LastFrame { get; private set; }
@@ -163,11 +165,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            Span<Matrix4x4> one = stackalloc Matrix4x4[1];
+            // pieces of one mesh and colour go in one draw, placed by the farthest of them: see-through
+            // racers overlap for most of a race and are made of a few colours, so this keeps them cheap
+            foreach (var list in transparentBatches.Values) list.Clear();
+            transparentOrder.Clear();
             foreach (var t in transparent)
             {
-                one[0] = Matrix4x4.Transpose(t.M);
-                DrawInstances(t.Mesh, t.Color, one);
+                var key = (t.Mesh, t.Color);
+                if (!transparentBatches.TryGetValue(key, out var list)) transparentBatches[key] = list = [];
+                if (list.Count == 0) transparentOrder.Add(key);
+                list.Add(Matrix4x4.Transpose(t.M));
+            }
+            foreach (var key in transparentOrder)
+            {
+                DrawInstances(key.Item1, key.Item2, CollectionsMarshal.AsSpan(transparentBatches[key]));
                 calls++;
             }
             Rlgl.DrawRenderBatchActive();

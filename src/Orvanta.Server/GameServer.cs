@@ -28,6 +28,10 @@ public sealed class GameServer : IAsyncDisposable
     public Secrets Secrets { get; }
     public BatchRegistry Batches { get; }
 
+    private Match.MatchContent? match;
+    /// <summary>The ranked tracks and rank table the match batches race on.</summary>
+    public Match.MatchContent Match => match ??= Orvanta.Server.Match.MatchContent.Load(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public static async Task<GameServer> OpenAsync(ServerOptions options, TimeProvider? clock = null)
@@ -38,6 +42,7 @@ public sealed class GameServer : IAsyncDisposable
             await store.MigrateAsync().ConfigureAwait(false);
             var server = new GameServer(options, store, clock);
             await server.WriteDefaultSettingsAsync().ConfigureAwait(false);
+            if (options.SeedBots) await Orvanta.Server.Match.GhostPool.SeedBotsAsync(store, server.Match, server.NowMs).ConfigureAwait(false);
             return server;
         }
         catch

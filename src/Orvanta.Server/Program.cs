@@ -118,7 +118,8 @@ public static class Program
         return 0;
     }
 
-    private static Task<GameServer> Open(string db) => GameServer.OpenAsync(new ServerOptions { Database = db });
+    // operator commands leave the ghost pool alone; a serving node seeds its bots
+    private static Task<GameServer> Open(string db) => GameServer.OpenAsync(new ServerOptions { Database = db, SeedBots = false });
 
     private static (string[] Words, Dictionary<string, string> Options) Split(string[] args)
     {

@@ -17,6 +17,10 @@ public sealed class ServerOptions
     public int CredentialRatePerSecond { get; init; } = 10;
     /// <summary>Folder of the default game-store values (one KEY.json each); null: the content folder's "server".</summary>
     public string? DefaultsDirectory { get; init; }
+    /// <summary>The game's content folder (tracks, ranks, bot runs) the match batches race on; null: the installed one.</summary>
+    public string? ContentRoot { get; init; }
+    /// <summary>Write the content's bot runs into the ghost pool at start (tests of other things turn it off).</summary>
+    public bool SeedBots { get; init; } = true;
     /// <summary>Log each request (off for benchmarks).</summary>
     public bool LogRequests { get; init; }
 }

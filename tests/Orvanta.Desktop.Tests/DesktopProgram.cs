@@ -23,12 +23,16 @@ public static class DesktopProgram
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(string dataHome, TimeSpan timeout, params string[] args)
+    public static Result Run(string dataHome, TimeSpan timeout, params string[] args) => Run(dataHome, timeout, null, args);
+
+    /// <summary>Runs with extra environment variables (a content folder of the test's own, say).</summary>
+    public static Result Run(string dataHome, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ORVANTA_DATA_HOME"] = dataHome;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -16,7 +16,7 @@ public sealed class WindowTests : IDisposable
     {
         var shot = Path.Combine(dir, "shots", "demo.png");
         var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90),
-            "--profile", "tester", "--screenshot", shot, "--after", "1.5");
+            "--profile", "tester", "--scene", "DemoScene", "--screenshot", shot, "--after", "1.5");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Screenshot saved", run.Output);
         var png = Png.Read(shot);

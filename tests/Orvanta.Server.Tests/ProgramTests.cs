@@ -49,7 +49,7 @@ public sealed class ProgramTests
             Assert.Contains(id + "  Ops  anonymous  operator", players);
 
             // the operator logs in like a player and may run maintenance batches
-            await using var host = await ServerHost.StartAsync(new ServerOptions { Database = db, Urls = "http://127.0.0.1:0" });
+            await using var host = await ServerHost.StartAsync(new ServerOptions { Database = db, Urls = "http://127.0.0.1:0", SeedBots = false });
             using var cloud = new Cloud(new BackendOptions { Server = host.Address });
             using var world = new World();
             var op = Pump.Result(world, cloud.Login(Cloud.AnonymousNetwork, id, secret));

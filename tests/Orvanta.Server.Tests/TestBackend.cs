@@ -42,7 +42,8 @@ public sealed class TestBackend : IAsyncDisposable
     private static string? PgConnection => Environment.GetEnvironmentVariable("ORVANTA_TEST_PG") is { Length: > 0 } s ? s : null;
     private static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static async Task<TestBackend> StartAsync(string engine = "sqlite", int ratePerSecond = 0, long maxBody = 64 * 1024)
+    public static async Task<TestBackend> StartAsync(string engine = "sqlite", int ratePerSecond = 0, long maxBody = 64 * 1024,
+        string? contentRoot = null, TimeProvider? clock = null)
     {
         string db;
         string? dir = null, schema = null, pg = null;
@@ -70,7 +71,10 @@ public sealed class TestBackend : IAsyncDisposable
             HashIterations = 1000,
             RatePerSecond = ratePerSecond,
             MaxBodyBytes = maxBody,
-        });
+            ContentRoot = contentRoot,
+            // the stored-run tests count entries from 0; the match tests bring their own bots
+            SeedBots = contentRoot != null,
+        }, clock);
         return new TestBackend(host, dir, pg, schema);
     }
 

@@ -142,8 +142,11 @@ public class Animator : Behaviour
 
     private AnimatorTransition? FindTransition(AnimatorController ctrl, LayerState ls, int layer)
     {
-        foreach (var t in ctrl.Transitions)
+        // by index: a foreach over the read-only list interface would allocate an enumerator every frame
+        var transitions = ctrl.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.Layer != layer) continue;
             if (t.From != null && t.From != ls.Name) continue;
             if (t.From == null && t.To == ls.Name && (t.Trigger == null || !t.CanTransitionToSelf)) continue;
@@ -313,8 +316,22 @@ public class AnimatorController
     public AnimatorController OnTrigger(string trigger, string to, int layer = 0) =>
         AddTransition(new AnimatorTransition { To = to, Trigger = trigger, Layer = layer });
 
-    public AnimatorState? FindState(string name, int layer) => States.FirstOrDefault(s => s.Name == name && s.Layer == layer);
-    public AnimatorState? DefaultState(int layer) => States.FirstOrDefault(s => s.Layer == layer);
+    // plain loops: racers play states every step, and a search must not allocate
+    public AnimatorState? FindState(string name, int layer)
+    {
+        var all = States;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Layer == layer && all[i].Name == name) return all[i];
+        return null;
+    }
+
+    public AnimatorState? DefaultState(int layer)
+    {
+        var all = States;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Layer == layer) return all[i];
+        return null;
+    }
 
     /// <summary>The clip a state plays under this controller.</summary>
     public virtual AnimationClip? ClipFor(AnimatorState state) => state.Clip;

@@ -38,6 +38,8 @@ public sealed class VirtualAudioDevice(bool keepSamples = false, int sampleRate 
 public sealed class AudioSystem
 {
     private readonly List<AudioSource> sources = [];
+    // a source may stop or go away while it advances: step a copy, kept to spare a new one each frame
+    private readonly List<AudioSource> stepping = [];
     private World? world;
     private float[] buffer = new float[4096];
     private double sampleCarry;
@@ -80,7 +82,10 @@ public sealed class AudioSystem
             device.Submit(span);
         }
         else if (device is VirtualAudioDevice v) v.Elapse(dt);
-        foreach (var s in sources.ToArray()) s.Advance(dt);
+        stepping.Clear();
+        stepping.AddRange(sources);
+        foreach (var s in stepping) s.Advance(dt);
+        stepping.Clear();
     }
 
     // renders the samples of this frame from the source's state before it advances, sample by sample

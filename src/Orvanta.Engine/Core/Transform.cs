@@ -16,7 +16,7 @@ public sealed class Transform : Component
     }
 
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
+    public ChildList Children => new(children);
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     /// <summary>Bumped on every change of this transform (not of its parents).</summary>
@@ -149,6 +149,13 @@ public sealed class Transform : Component
         Parent.children.Add(this);
     }
 
+    public void SetAsFirstSibling()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+    }
+
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
 
     /// <summary>A descendant by name; "a/b" walks a path of names.</summary>
@@ -183,4 +190,14 @@ public sealed class Transform : Component
         Parent?.children.Remove(this);
         Parent = null;
     }
+}
+
+/// <summary>A transform's children, read-only; <c>foreach</c> over it does not allocate.</summary>
+public readonly struct ChildList(List<Transform> list) : IReadOnlyList<Transform>
+{
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

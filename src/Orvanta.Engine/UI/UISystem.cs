@@ -110,40 +110,59 @@ public sealed class UISystem
 
     // ---- drawing order and hit testing ----
 
-    /// <summary>Canvases in drawing order: by sort order, then by when they were enabled.</summary>
+    private readonly List<Canvas> ordered = [];
+    private readonly List<(Graphic, UIRect?)> targets = [];
+
+    /// <summary>Canvases in drawing order: by sort order, then by when they were enabled. The list is reused by the next call.</summary>
     public List<Canvas> OrderedCanvases()
     {
-        var list = canvases.Where(c => c.IsActiveAndEnabled).ToList();
-        return [.. list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c)];
+        // a stable insertion sort by sort order: few canvases, and this runs every frame
+        var list = ordered;
+        list.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            int at = list.Count;
+            while (at > 0 && list[at - 1].SortOrder > c.SortOrder) at--;
+            list.Insert(at, c);
+        }
+        return list;
     }
 
-    /// <summary>The graphics that catch the pointer, in drawing order (the last is on top).</summary>
-    public IEnumerable<(Graphic Graphic, UIRect? Clip)> RaycastTargetsInOrder()
+    /// <summary>The graphics that catch the pointer, in drawing order (the last is on top). The list is reused by the next call.</summary>
+    public IReadOnlyList<(Graphic Graphic, UIRect? Clip)> RaycastTargetsInOrder()
     {
-        var result = new List<(Graphic, UIRect?)>();
-        foreach (var c in OrderedCanvases()) Collect(c.GameObject, null, true, result);
+        var result = targets;
+        result.Clear();
+        var canvasList = OrderedCanvases();
+        for (int i = 0; i < canvasList.Count; i++) Collect(canvasList[i].GameObject, null, true, result);
         return result;
     }
 
     private static void Collect(GameObject go, UIRect? clip, bool blocks, List<(Graphic, UIRect?)> into)
     {
         if (!go.ActiveInHierarchy) return;
-        foreach (var comp in go.Components)
+        // indexed loops: this walks every UI object every frame, and interface enumerators would allocate
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var comp = comps[i];
             if (comp is CanvasGroup { Enabled: true, BlocksRaycasts: false }) blocks = false;
             if (comp is RectMask { Enabled: true } && go.GetComponent<RectTransform>() is { } rt)
                 clip = clip is { } c ? c.Intersect(rt.ScreenRect) : rt.ScreenRect;
         }
-        if (blocks)
-            foreach (var comp in go.Components)
-                if (comp is Graphic { Enabled: true, RaycastTarget: true } g) into.Add((g, clip));
-        foreach (var child in go.Transform.Children) Collect(child.GameObject, clip, blocks, into);
+        // nothing below an object that lets the pointer through can catch it: no need to walk further
+        if (!blocks) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { Enabled: true, RaycastTarget: true } g) into.Add((g, clip));
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, clip, blocks, into);
     }
 
     /// <summary>The topmost UI object under a screen pixel, or null.</summary>
     public GameObject? Raycast(Vector2 pixel)
     {
-        var targets = RaycastTargetsInOrder().ToList();
+        var targets = RaycastTargetsInOrder();
         for (int i = targets.Count - 1; i >= 0; i--)
         {
             var (g, clip) = targets[i];

@@ -8,6 +8,14 @@ public enum AchievementType
     Jump,
     Die,
     Stunned,
+    GlobalTop,
+    SentChallenge,
+    AcceptChallenge,
+    GetFirstPlace,
+    GetFifthPlace,
+    ConsecutiveTop3,
+    ReachRank,
+    HaveFriends,
     CollectCoins,
 }
 

@@ -1,25 +1,78 @@
+using System.Numerics;
 using System.Text.Json.Serialization;
 using Orvanta.Engine;
+using Orvanta.Engine.Rendering;
+using Orvanta.Engine.UI;
 
 namespace Orvanta;
 
-/// <summary>The outfit indices currently chosen, one per slot.</summary>
+/// <summary>The five outfit slots, one bit each.</summary>
+[Flags]
+public enum EquipType { Head = 1, Body = 2, Trail = 4, Victory = 8, Run = 16 }
+
+/// <summary>
+/// The outfit indices currently chosen, one per slot, kept in the local preference store so the choice
+/// survives restarts.
+/// </summary>
 public sealed class CurrentEquipmentIndex
 {
-    public int HeadIndex { get; set; }
-    public int BodyIndex { get; set; }
-    public int TrailIndex { get; set; }
-    public int VictoryIndex { get; set; }
-    public int RunIndex { get; set; }
+    public const string CURRENT_HEAD_KEY = "CURRENT_HEAD_KEY";
+    public const string CURRENT_BODY_KEY = "CURRENT_BODY_KEY";
+    public const string CURRENT_TRAIL_KEY = "CURRENT_TRAIL_KEY";
+    public const string CURRENT_VICTORY_KEY = "CURRENT_VICTORY_KEY";
+    public const string CURRENT_RUN_KEY = "CURRENT_RUN_KEY";
+
+    public int HeadIndex { get => PlayerPrefs.GetInt(CURRENT_HEAD_KEY); set => PlayerPrefs.SetInt(CURRENT_HEAD_KEY, value); }
+    public int BodyIndex { get => PlayerPrefs.GetInt(CURRENT_BODY_KEY); set => PlayerPrefs.SetInt(CURRENT_BODY_KEY, value); }
+    public int TrailIndex { get => PlayerPrefs.GetInt(CURRENT_TRAIL_KEY); set => PlayerPrefs.SetInt(CURRENT_TRAIL_KEY, value); }
+    public int VictoryIndex { get => PlayerPrefs.GetInt(CURRENT_VICTORY_KEY); set => PlayerPrefs.SetInt(CURRENT_VICTORY_KEY, value); }
+    public int RunIndex { get => PlayerPrefs.GetInt(CURRENT_RUN_KEY); set => PlayerPrefs.SetInt(CURRENT_RUN_KEY, value); }
 }
 
-/// <summary>One outfit entry; its looks arrive with the outfit catalogue.</summary>
+/// <summary>An outfit passed around as plain numbers (player cards of the loading screen).</summary>
+public sealed record EquipmentData(int HeadIndex, int BodyIndex, int TrailIndex, int VictoryIndex, int RunIndex);
+
+/// <summary>
+/// One catalogue item. Besides its shop data it carries its look: for heads and bodies the name of the
+/// model part it switches on (<see cref="MeshName"/>), a style and colours; for trails the ribbon's
+/// colours and size; for run and victory animations a style and speed the clip is made from.
+/// </summary>
 public class Equipment
 {
-    public string Name = "";
+    public enum Tier { Normal = 0, Legendary = 1, Achievement = 2, IAP = 3 }
+
+    public string EquipName = "";
+    public bool IsDefault;
+    public int Price;
+    public Tier EquipTier;
+
+    /// <summary>Head and body: the racer model's part of this name is switched on.</summary>
+    public string MeshName = "";
+    /// <summary>The shape family of the look (head: hat or ears; body: pattern; animations: movement).</summary>
+    public string Style = "";
+    /// <summary>Main colour, RGB in 0..1.</summary>
+    public Vector3 Color = Vector3.One;
+    /// <summary>Second colour, RGB in 0..1 (trims, limbs, a trail's fading end).</summary>
+    public Vector3 Accent = new(0.2f, 0.2f, 0.25f);
+    /// <summary>Trails: ribbon width; animations: playback speed.</summary>
+    public float Size = 1f;
+
+    [JsonIgnore] private Material? material;
+    [JsonIgnore] private Sprite? unlockPic, lockPic;
+
+    /// <summary>The material the item's model part wears.</summary>
+    [JsonIgnore] public Material SharedMaterial => material ??= new Material { Name = EquipName, BaseColor = new Vector4(Color, 1f) };
+    /// <summary>Icon once unlocked (drawn by the looks code when first asked for).</summary>
+    [JsonIgnore] public Sprite? UnlockPic { get => unlockPic ??= OutfitLooks.Icon(this, locked: false); set => unlockPic = value; }
+    [JsonIgnore] public Sprite? LockPic { get => lockPic ??= OutfitLooks.Icon(this, locked: true); set => lockPic = value; }
+
+    /// <summary>True for default items and items whose flag in the preference store is 1.</summary>
+    [JsonIgnore] public bool IsUnlocked => IsDefault || PlayerPrefs.GetInt(EquipName) == 1;
+    public void Unlock() => PlayerPrefs.SetInt(EquipName, 1);
+    public void Lock() => PlayerPrefs.SetInt(EquipName, 0);
 }
 
-/// <summary>The outfit catalogue by slot.</summary>
+/// <summary>The outfit catalogue by slot; an item's position in its array is its index in run records.</summary>
 public sealed class EquipmentAssets
 {
     public Equipment[] Head = [];
@@ -27,11 +80,23 @@ public sealed class EquipmentAssets
     public Equipment[] Trail = [];
     public Equipment[] Victory = [];
     public Equipment[] Run = [];
+
+    /// <summary>The item at <paramref name="index"/>, or item 0 when the index is outside the list; null for an empty list.</summary>
+    public static Equipment? Pick(Equipment[] list, int index) =>
+        list.Length == 0 ? null : list[index < 0 || index >= list.Length ? 0 : index];
 }
 
-/// <summary>Outfits: the catalogue and the player's current choice. The catalogue is empty until outfits are built.</summary>
+/// <summary>Outfits: the catalogue (from the game data) and the player's current choice.</summary>
 public sealed class CharacterSystem : SingletonAsset<CharacterSystem>
 {
-    [JsonIgnore] public EquipmentAssets EquipmentList = new();
+    public EquipmentAssets EquipmentList = new();
     [JsonIgnore] public CurrentEquipmentIndex CurrentEquipment = new();
+    [JsonIgnore] public Action? OnCurrentEqUpdate;
+
+    /// <summary>The current choice as plain numbers.</summary>
+    public EquipmentData CurrentData()
+    {
+        var c = CurrentEquipment;
+        return new EquipmentData(c.HeadIndex, c.BodyIndex, c.TrailIndex, c.VictoryIndex, c.RunIndex);
+    }
 }

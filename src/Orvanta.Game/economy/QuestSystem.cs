@@ -13,6 +13,15 @@ public enum QuestType
     Q_BoostPerfect,
     Q_BoostGreat,
     Q_BoostGood,
+    Q_CollectCoins,
+    Q_SentChallenge,
+    Q_AcceptChallenge,
+    Q_WonChallenge,
+    Q_GetFirstPlace,
+    Q_TopThree,
+    Q_LastTwo,
+    Q_PlayGames,
+    Q_GainedMMR,
     Q_CollectTotalCoins,
 }
 

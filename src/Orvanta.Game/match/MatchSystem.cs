@@ -1,14 +1,233 @@
+using System.Collections;
 using System.Text.Json.Serialization;
 using Orvanta.Engine;
+using Orvanta.Services;
 
 namespace Orvanta;
 
-/// <summary>The match being prepared, raced or scored. Only the race's hand-over is here so far.</summary>
+/// <summary>
+/// The match being prepared, raced or scored: asks the backend for the map and ghosts before the race,
+/// submits the player's run after it, and keeps the next ranked map and the player's challenges.
+/// </summary>
 public sealed class MatchSystem : SingletonAsset<MatchSystem>
 {
+    public enum MatchTypes
+    {
+        None = 0,
+        Match = 2,
+        Challenge = 4,
+        Defend = 8,
+        Practice = 16,
+    }
+
+    public const string NextMapKey = "NextMap";
+    public const string NetworkErrorMessage = "Please check your internet connection";
+
+    [JsonIgnore] public string GameSessionID = "";
     /// <summary>The map to race; the race loads "LEVEL" followed by this number.</summary>
     [JsonIgnore] public int MapIndex;
-
+    /// <summary>The ranked map just raced (the next map before the last result). Kept across initialisations.</summary>
+    [JsonIgnore] public int PrevMapIndex;
     /// <summary>Before the race the ghosts' records; after it every racer's record, the player's first.</summary>
     [JsonIgnore] public PlayerDataWrapper?[]? PlayerData;
+    [JsonIgnore] public ChallengeDataWrapper[]? ChallengeData;
+    [JsonIgnore] public MatchTypes MatchType;
+    [JsonIgnore] public string OpponentID = "";
+    [JsonIgnore] public MatchResult? MatchResultInfo;
+    [JsonIgnore] public bool haveChallenge;
+    [JsonIgnore] public string? ErrorMsg;
+
+    public bool HaveChallenge { get => haveChallenge; set => haveChallenge = value; }
+
+    /// <summary>The map of the next ranked match, as the server decided (local preference "NextMap").</summary>
+    public static int NextMapIndex
+    {
+        get => PlayerPrefs.GetInt(NextMapKey, 0);
+        set => PlayerPrefs.SetInt(NextMapKey, value);
+    }
+
+    private sealed class Events
+    {
+        public Action<Bundle>? OnGetMatchResult;
+        public Action<int>? OnGetNextMap;
+        public Action? OnPostChallenge;
+        public Action? OnAcceptChallenge;
+    }
+
+    private static Events E => World.Current.Static<Events>();
+
+    public static event Action<Bundle>? OnGetMatchResult { add => E.OnGetMatchResult += value; remove => E.OnGetMatchResult -= value; }
+    public static event Action<int>? OnGetNextMap { add => E.OnGetNextMap += value; remove => E.OnGetNextMap -= value; }
+    public static event Action? OnPostChallenge { add => E.OnPostChallenge += value; remove => E.OnPostChallenge -= value; }
+    public static event Action? OnAcceptChallenge { add => E.OnAcceptChallenge += value; remove => E.OnAcceptChallenge -= value; }
+
+    public override void InitSystem(SystemManager m)
+    {
+        base.InitSystem(m);
+        GameSessionID = "";
+        ErrorMsg = null;
+        MapIndex = 0;
+        haveChallenge = false;
+        MatchType = MatchTypes.None;
+        OpponentID = "";
+        MatchResultInfo = null;
+        PlayerData = null;
+        ChallengeData = null;
+        LoadNextMap();
+        GetChallenges();
+    }
+
+    private static Gamer? Gamer => XtraLifeSystem.Instance?.GamerCache;
+
+    private void LoadNextMap()
+    {
+        // a failure goes to the global handler; the stored preference stays
+        Gamer?.KeyValueGet("private", "nextMap").Done(res =>
+        {
+            int next = res["result"]["nextMap"];
+            NextMapIndex = next;
+            E.OnGetNextMap?.Invoke(next);
+        });
+    }
+
+    public void SetMapIndex(int map) => MapIndex = map;
+
+    /// <summary>"LEVEL" and the map index, which falls back to 0 past the rank table.</summary>
+    public string GetMap()
+    {
+        int ranks = RankSystem.Instance?.AllRankAssets.Length ?? 0;
+        if (MapIndex >= ranks) MapIndex = 0;
+        return RaceScenes.LevelPrefix + MapIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Asks for the map (and, for a ranked match, the ghosts); finishes the frame after the answer.</summary>
+    public IEnumerator StartFindMatch()
+    {
+        ErrorMsg = null;
+        switch (MatchType)
+        {
+            case MatchTypes.Defend:
+                yield return Wait(Batch("StartDefendingRun", OpponentArg()), res =>
+                {
+                    PlayerData = [SaveSystem.Instance!.GetChallengeDataFromServerJson(res["mapData"].ToJson())];
+                    MapIndex = res["mapId"];
+                }, e => ErrorMsg = XtraLifeSystem.ServerMessage(e));
+                E.OnAcceptChallenge?.Invoke();
+                break;
+            case MatchTypes.Challenge:
+                yield return Wait(Batch("StartChallengeRun", OpponentArg()), res => MapIndex = res["mapId"],
+                    e => ErrorMsg = XtraLifeSystem.ServerMessage(e));
+                E.OnPostChallenge?.Invoke();
+                break;
+            default:
+                yield return Wait(Batch("StartPlaySession", Bundle.CreateObject()), res =>
+                {
+                    GameSessionID = res["sId"];
+                    MapIndex = res["mapId"];
+                    var save = SaveSystem.Instance!;
+                    PlayerData = res["opponentData"].AsArray().Select(o => (PlayerDataWrapper?)save.GetDataFromServerJson(o.ToJson())).ToArray();
+                }, e => ErrorMsg = StartErrorText(e));
+                break;
+        }
+    }
+
+    /// <summary>What the matchmaking screen shows for a failed "StartPlaySession".</summary>
+    public static string StartErrorText(Exception e)
+    {
+        var b = XtraLifeSystem.AsBackendError(e);
+        return b.ErrorCode == ErrorCode.NetworkError ? NetworkErrorMessage
+            : string.IsNullOrEmpty(b.ServerMessage) ? "Error" : b.ServerMessage;
+    }
+
+    private Bundle OpponentArg()
+    {
+        var args = Bundle.CreateObject();
+        args["opponentId"] = OpponentID;
+        return args;
+    }
+
+    private static Promise<Bundle> Batch(string name, Bundle args) =>
+        XtraLifeSystem.Instance?.RunCustomBatch(name, args)
+        ?? Promise<Bundle>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
+
+    /// <summary>Checks once per frame until the call completed, then runs its continuation; finishes the frame after.</summary>
+    private static IEnumerator Wait(Promise<Bundle> call, Action<Bundle> success, Action<Exception> failure)
+    {
+        bool done = false;
+        call.Done(res => { success(res); done = true; }, e => { failure(e); done = true; });
+        while (!done) yield return null;
+        yield return null;
+    }
+
+    /// <summary>Submits the player's run by match type; a practice run sends nothing and finishes after one frame.</summary>
+    public IEnumerator EndMatch()
+    {
+        var save = SaveSystem.Instance!;
+        var run = PlayerData is { Length: > 0 } all && all[0] is { } mine ? mine : new PlayerDataWrapper { PlayerName = UserSystem.DisplayName };
+        switch (MatchType)
+        {
+            case MatchTypes.Defend:
+                yield return Wait(save.SaveDefendMapDataToServerJson(run) ?? NotSignedIn(), _ =>
+                {
+                    Debug.Log("Send defend successful");
+                    Progress.AddAchievement(AchievementType.AcceptChallenge, 1);
+                    Progress.AddQuest(QuestType.Q_AcceptChallenge, 1);
+                }, _ => Debug.Log("Send defend failed"));
+                break;
+            case MatchTypes.Challenge:
+                yield return Wait(save.SaveChallengeMapDataToServerJson(run) ?? NotSignedIn(), _ =>
+                {
+                    Debug.Log("Send challenge successful");
+                    Progress.AddAchievement(AchievementType.SentChallenge, 1);
+                    Progress.AddQuest(QuestType.Q_SentChallenge, 1);
+                }, _ => Debug.Log("Send challenge failed"));
+                break;
+            case MatchTypes.Match:
+                yield return Wait(save.SaveMapDataToServerJson(run) ?? NotSignedIn(), ReadMatchResult, _ => Debug.Log("Error loading new MMR"));
+                break;
+            default:
+                yield return null;
+                break;
+        }
+    }
+
+    private static Promise<Bundle> NotSignedIn() => Promise<Bundle>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
+
+    /// <summary>Takes in an "EndPlaySession" result: the match result, the next map, the board position and rank-up marks.</summary>
+    public void ReadMatchResult(Bundle res)
+    {
+        var rank = res["newRankData"];
+        MatchResultInfo = new MatchResult(rank["rank"], rank["mmr"], rank["rankProgress"], rank["rankedUp"], res["goldGain"], res["coinIncome"]);
+        PrevMapIndex = NextMapIndex;
+        NextMapIndex = res["nextMap"];
+        var lb = res["leaderboard"]["rank"];
+        AchievementSystem.SetAchievementQty(AchievementType.GlobalTop, lb.IsEmpty ? 999999 : lb.AsInt());
+        if (rank["leagueUp"].AsBool()) GiftSystem.RankedUp = true;
+        else if (rank["rankedUp"].AsBool()) GiftSystem.DivisionUp = true;
+        E.OnGetMatchResult?.Invoke(res);
+    }
+
+    /// <summary>Loads the player's challenges; completes with the raw result once <see cref="ChallengeData"/> is filled.</summary>
+    public Promise<Bundle> GetChallenges()
+    {
+        ChallengeData = null;
+        var result = new Promise<Bundle>();
+        var call = XtraLifeSystem.Instance?.RunCustomBatch("GetChallenges", null);
+        if (call == null) return result;
+        call.Done(res =>
+        {
+            var save = SaveSystem.Instance!;
+            var me = UserSystem.PlayerID;
+            var list = new List<ChallengeDataWrapper>();
+            foreach (var rec in res.AsArray())
+            {
+                var ch = save.GetChallengeFromServerJson(rec.ToJson());
+                list.Add(ch);
+                if (ch.Status == ChallengeStatus.ActiveNMapReady && ch.ChallengerID != me) haveChallenge = true;
+            }
+            ChallengeData = [.. list];
+            result.Resolve(res);
+        }, _ => Debug.Log("Fail To Load Challenges"));
+        return result;
+    }
 }

@@ -25,7 +25,7 @@ public class AIController : ModelController
         var r = playerRecord;
         if (r == null) return;
         var cs = CharacterSystem.Instance;
-        if (cs != null) Outfits.Wear(this, cs.EquipmentList, r.HeadIndex, r.BodyIndex, r.RunIndex);
+        if (cs != null) RacerLooks.Wear(this, cs.EquipmentList, r.HeadIndex, r.BodyIndex, r.RunIndex);
         var wanted = r.PowerUp ?? "";
         foreach (var item in PowerUpSystem.Instance?.AllPowerUpItem ?? [])
         {
@@ -60,6 +60,9 @@ public class AIController : ModelController
     {
         bool first = !isGameover;
         base.OnGameOver();
-        if (first && animator != null) animator.Play("victory");
+        if (!first || animator == null) return;
+        var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
+        if (EquipmentAssets.Pick(list, playerRecord?.VictoryIndex ?? 0) is { } v) RacerLooks.OverrideClip(this, "victory", v);
+        animator.Play("victory");
     }
 }

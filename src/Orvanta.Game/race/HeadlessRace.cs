@@ -22,6 +22,8 @@ public sealed class HeadlessRaceOptions
     public string? PowerUp { get; init; }
     /// <summary>Frames the racers stand on the start before the race starts (the countdown's place).</summary>
     public int WaitFrames { get; init; } = 2;
+    /// <summary>Builds looks, HUD and camera too (tests that look at them); tools and run checks leave them out.</summary>
+    public bool Presentation { get; init; } = true;
 }
 
 /// <summary>One racer's outcome.</summary>
@@ -64,7 +66,7 @@ public sealed class HeadlessRace : IDisposable
     {
         this.options = options;
         taps = [.. options.Taps];
-        World = new World();
+        World = new World(new WorldOptions { Presentation = options.Presentation });
         using var scope = World.Enter();
         var root = options.ContentRoot ?? ContentFile.Root();
         GameContent.Load(World, root);

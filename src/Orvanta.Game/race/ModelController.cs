@@ -63,6 +63,7 @@ public class ModelController : Behaviour
     private Quaternion facedUnder;
     private bool clearTapAtStepEnd;
     private Coroutine? tapClearRoutine;
+    private bool started;
 
     public StatusEffect? Status => status;
     public int CurrentFeverCharge => currentFeverCharge;
@@ -82,14 +83,15 @@ public class ModelController : Behaviour
     protected override void Start()
     {
         OnStart();
+        started = true;
         Subscribe();
         EnsureTapClearRoutine();
     }
 
     protected override void OnEnable()
     {
-        // a racer switched on again after its first frame hears the finish again
-        if (tapClearRoutine != null) { Subscribe(); EnsureTapClearRoutine(); }
+        // a racer switched on again after its first frame hears the finish again and clears its air taps again
+        if (started) { Subscribe(); EnsureTapClearRoutine(); }
     }
 
     protected override void OnDisable()
@@ -204,7 +206,9 @@ public class ModelController : Behaviour
     /// <summary>Stops the racer for good: ends fever and the power-up.</summary>
     public virtual void OnGameOver()
     {
-        if (!isGameover) FinishFrame = GameManager.TimeFrame;
+        // a racer finishes once: a second call (the goal, then the race's end) changes nothing
+        if (isGameover) return;
+        FinishFrame = GameManager.TimeFrame;
         isGameover = true;
         OnFeverEnd();
         PowerupItem?.OnGameEnd(this);

@@ -30,6 +30,13 @@ public class PlayerController : ModelController
         playerRecord = new PlayerDataWrapper { TimeEnd = 0, InputTimeFrame = new List<uint>(512) };
     }
 
+    public override void OnRaceStart()
+    {
+        base.OnRaceStart();
+        // the working record names the power-up too, so a run written out before the finish replays with it
+        if (playerRecord != null) playerRecord.PowerUp = savedPowerUpForAI?.PowerUpName ?? "";
+    }
+
     public override void OnUpdate()
     {
         base.OnUpdate();
@@ -137,7 +144,8 @@ public class PlayerController : ModelController
         var cs = CharacterSystem.Instance;
         if (cs == null) return;
         var eq = cs.CurrentEquipment;
-        Outfits.Wear(this, cs.EquipmentList, eq.HeadIndex, eq.BodyIndex, eq.RunIndex);
+        RacerLooks.Wear(this, cs.EquipmentList, eq.HeadIndex, eq.BodyIndex, eq.RunIndex);
+        RacerLooks.WearTrail(this, EquipmentAssets.Pick(cs.EquipmentList.Trail, eq.TrailIndex));
     }
 
     private void PlayVictory(int index)
@@ -145,6 +153,7 @@ public class PlayerController : ModelController
         if (animator == null) return;
         var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
         if (index >= list.Length) index = 0;
+        if (list.Length > 0) RacerLooks.OverrideClip(this, "victory", list[index]);
         animator.Play("victory");
     }
 
@@ -156,28 +165,4 @@ public class PlayerController : ModelController
 
     private static void AddAchievement(AchievementType type) =>
         AchievementSystem.SetAchievementQty(type, AchievementSystem.GetAchievementQty(type) + 1);
-}
-
-/// <summary>Showing outfit pieces on a racer's model (the looks arrive with the outfit catalogue).</summary>
-internal static class Outfits
-{
-    public static void Wear(ModelController racer, EquipmentAssets list, int head, int body, int run)
-    {
-        Show(racer, Pick(list.Head, head));
-        Show(racer, Pick(list.Body, body));
-        _ = Pick(list.Run, run);
-    }
-
-    private static Equipment? Pick(Equipment[] list, int index)
-    {
-        if (list.Length == 0) return null;
-        return list[index < 0 || index >= list.Length ? 0 : index];
-    }
-
-    private static void Show(ModelController racer, Equipment? e)
-    {
-        if (e == null || racer.ModelRoot == null) return;
-        var part = racer.ModelRoot.Transform.Find(e.Name);
-        part?.GameObject.SetActive(true);
-    }
 }

@@ -58,6 +58,7 @@ public sealed class TrackSource
         Taps = taps,
         MaxFrames = maxFrames,
         ContentRoot = ContentRoot,
+        Presentation = false,
     };
 }
 

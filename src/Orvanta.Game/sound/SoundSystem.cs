@@ -16,6 +16,7 @@ public class SoundSO : ScriptableObject
 public sealed class SoundSystem : SingletonAsset<SoundSystem>
 {
     [JsonIgnore] public SoundSO? SingleJump, DoubleJump, Death, Respawn, GoalTile, Hit, CoinPickUp, PauseTile, ProjectileShot, ProjectileDestroyed;
+    [JsonIgnore] public SoundSO? Ready, Set, Go;
 
     /// <summary>Plays a named sound once; absent sounds are skipped.</summary>
     public static void Play(SoundSO? sound) => sound?.PlaySound(false);

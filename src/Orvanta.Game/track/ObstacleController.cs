@@ -46,8 +46,15 @@ public class ObstacleController : Behaviour
             var t = Transform;
             t.Position += (forwardDirection * baseForwardSpeed + t.Up * baseVerticalSpeed) * Time.FixedDeltaTime;
         }
-        if (forwardDirection != Vector3.Zero) Transform.Rotation = Rotation.LookRotation(forwardDirection, Vector3.UnitY);
+        // the facing only needs turning when the direction changed since it was last set
+        if (forwardDirection != facedDirection && forwardDirection != Vector3.Zero)
+        {
+            Transform.Rotation = Rotation.LookRotation(forwardDirection, Vector3.UnitY);
+            facedDirection = forwardDirection;
+        }
     }
+
+    private Vector3 facedDirection;
 
     /// <summary>Leaves the race manager's obstacles and removes the object.</summary>
     public virtual void Destroy()
@@ -186,6 +193,26 @@ public class ProjectileObstacle : ObstacleController
         if (surviveTime < GameManager.TimeFrame) Destroy();
     }
 
+    /// <summary>
+    /// Destroys the projectile once the trigger pass is over, as a deferred removal would: every racer
+    /// touching it in this pass is still told (a ghost at the player's side takes its charge too).
+    /// </summary>
+    public void DestroyAtEndOfStep()
+    {
+        if (IsDestroyed || dying) return;
+        dying = true;
+        if (IsActiveAndEnabled) StartCoroutine(DestroyLater());
+        else Destroy();
+    }
+
+    private bool dying;
+
+    private IEnumerator DestroyLater()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        Destroy();
+    }
+
     public override void Destroy()
     {
         if (IsDestroyed) return;
@@ -214,7 +241,7 @@ public class DestroyProjectile : TrapBase
             racer.AddFeverCharge(FeverChargeUpAmount);
             racer.GetHitByProjectile();
             SoundSystem.Play(SoundSystem.Instance?.ProjectileDestroyed);
-            GetComponent<ProjectileObstacle>()?.Destroy();
+            GetComponent<ProjectileObstacle>()?.DestroyAtEndOfStep();
         }
         else if (racer.IsInvulnerable)
         {

@@ -20,6 +20,11 @@ public class DeathTile : TrapBase
 {
     public bool IsObstacle;
     public int FeverChargeUpAmount;
+    /// <summary>
+    /// Kills of the player's racer are written into its run record, as projectile kills are: set on
+    /// what the boss carries, which hunts only the player, so its ghost could never meet it by itself.
+    /// </summary>
+    public bool RecordsDeath;
 
     public override void OnPlayerEntered(ModelController racer)
     {
@@ -34,7 +39,8 @@ public class DeathTile : TrapBase
         }
         base.OnPlayerEntered(racer);
         racer.AddFeverCharge(FeverChargeUpAmount);
-        racer.Die();
+        if (RecordsDeath && racer is PlayerController && !racer.IsDead) racer.GetHitByProjectile();
+        else racer.Die();
         racer.LastDeathTile = this;
     }
 }

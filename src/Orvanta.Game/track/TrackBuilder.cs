@@ -228,7 +228,7 @@ public static class TrackBuilder
             case TrackElements.Boss:
                 go.Layer = BossLayer;
                 PhysicsWorld.Of(go.World).IgnoreLayerCollision(BossLayer, RaceScenes.GhostLayer);
-                var size = o.Size ?? new Vector3(1.5f, 2f, 1.5f);
+                var size = o.Size ?? new Vector3(1f, 2f, 1f);
                 var volume = go.AddComponent<BoxCollider>();
                 volume.IsTrigger = true;
                 volume.Size = size;
@@ -248,6 +248,13 @@ public static class TrackBuilder
                 harm.Layer = BossLayer;
                 boss.Harm = harm;
                 Children(o, harm.Transform, track);
+                // the boss hunts only the player: its kills go into the run record, and nothing it carries
+                // spares or charges, so a ghost replaying the record keeps step (see docs/tracks.md)
+                foreach (var d in harm.GetComponentsInChildren<DeathTile>(includeInactive: true))
+                {
+                    d.IsObstacle = false;
+                    d.RecordsDeath = true;
+                }
                 TrackLooks.Dress(mesh, TrackElements.Boss);
                 mesh.SetActive(false);
                 harm.SetActive(false);

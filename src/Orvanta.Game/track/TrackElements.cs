@@ -13,6 +13,8 @@ public static class TrackElements
     /// <summary>What a moving obstacle or the boss may carry.</summary>
     public static readonly string[] ChildKinds = [Death, Pit, Bumper, Stick, Pause, Push, Coin, CheckPoint];
     public static readonly string[] ObstacleKinds = [Patrol, Cannon, Boss];
+    /// <summary>What the boss may carry: death tiles only, since it hunts the player alone.</summary>
+    public static readonly string[] BossChildKinds = [Death];
 
     private static readonly Dictionary<string, string[]> tileMembers = new(StringComparer.Ordinal)
     {
@@ -178,7 +180,15 @@ public static class TrackElements
                 NonNegative(source, where, "despawnAnimationDuration", o.DespawnAnimationDuration);
                 break;
         }
-        for (int i = 0; i < o.Children.Count; i++) CheckTile(source, $"{where}.children[{i}]", o.Children[i], ChildKinds);
+        for (int i = 0; i < o.Children.Count; i++)
+        {
+            var child = o.Children[i];
+            string at = $"{where}.children[{i}]";
+            CheckTile(source, at, child, o.Kind == Boss ? BossChildKinds : ChildKinds);
+            // a ghost never meets the boss: what it carries must not spare, charge or trip
+            if (o.Kind == Boss && (child.IsObstacle != null || child.FeverCharge != null))
+                Fail(source, at, child.IsObstacle != null ? "isObstacle" : "feverCharge", "the boss's death tiles always kill and give no charge");
+        }
     }
 
     private static void NonNegative(string source, string where, string member, float? value)

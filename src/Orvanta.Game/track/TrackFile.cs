@@ -147,7 +147,7 @@ public sealed class ObstacleSpec
     [JsonPropertyName("projectile")] public ProjectileSpec? Projectile;
 
     // boss
-    /// <summary>Boss: its box trigger volume, centred on it (default [1.5, 2, 1.5]).</summary>
+    /// <summary>Boss: its box trigger volume, standing on its position (default [1, 2, 1]).</summary>
     [JsonPropertyName("size")] public Vector3? Size;
     [JsonPropertyName("baseSpeed")] public float? BaseSpeed;
     [JsonPropertyName("startChaseDuration")] public float? StartChaseDuration;

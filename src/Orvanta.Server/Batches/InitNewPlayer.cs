@@ -11,6 +11,9 @@ public sealed class InitNewPlayer : IBatch
     {
         if ((await c.GetPlayerValue("_startedAt").ConfigureAwait(false)).IsEmpty)
             await c.SetPlayerValue("_startedAt", c.NowMs).ConfigureAwait(false);
+        // a new player's first ranked map, so the game's first read of it finds a value
+        if ((await c.GetPlayerValue(Match.MatchRules.NextMapKey).ConfigureAwait(false)).IsEmpty)
+            await c.SetPlayerValue(Match.MatchRules.NextMapKey, 0).ConfigureAwait(false);
         var res = Bundle.CreateObject();
         res["newPlayer"] = true;
         return res;

@@ -10,6 +10,12 @@ public sealed record FriendRow(string AccountId, string DisplayName);
 
 public sealed record SocialUser(string Id, string Name, string PasswordHash);
 
+/// <summary>A run kept as a ghost: whose it is, the runner's rating when it was raced, the record.</summary>
+public sealed record GhostRow(string AccountId, long Mmr, string Json);
+
+/// <summary>A challenge between two accounts; one per pair of accounts.</summary>
+public sealed record ChallengeRow(string Id, string Challenger, string Opponent, int Map, string MapData, int Status, long StartMs);
+
 /// <summary>
 /// Everything the server keeps. Values of the key-value stores and runs are JSON text.
 /// Implementations are safe for concurrent use; server nodes keep nothing else of their own.
@@ -55,6 +61,16 @@ public interface IStore : IAsyncDisposable
     Task<int> RunCountAsync(int map);
     Task<int> RunClearAsync(int map);
 
+    // the ghost pool: stored runs with the runner's rating, one per runner and map
+    /// <summary>
+    /// Keeps <paramref name="json"/> as the runner's ghost on the map, replacing its earlier one; then, if the map
+    /// holds more than <paramref name="cap"/> players' ghosts, drops the oldest (checked every few new entries, so the
+    /// pool may pass the cap by a few). Bot ghosts are never dropped.
+    /// </summary>
+    Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap);
+    /// <summary>Up to <paramref name="limit"/> ghosts of the map whose ratings are nearest <paramref name="mmr"/>, nearest first.</summary>
+    Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, bool bot, int limit);
+
     // score boards: the best score of each player
     /// <summary>Keeps the higher of the stored and the new score; true when the new one was kept.</summary>
     Task<bool> ScorePostAsync(string board, string accountId, long value, string info, long nowMs);
@@ -62,6 +78,21 @@ public interface IStore : IAsyncDisposable
     Task<IReadOnlyList<ScoreRow>> ScoreOfAsync(string board, IReadOnlyList<string> accountIds);
     /// <summary>1-based position of a score value on a board (players strictly above, plus one).</summary>
     Task<long> ScorePositionAsync(string board, long value);
+    /// <summary>Stores the score whether higher or lower (boards that hold a current value, such as a rating).</summary>
+    Task ScoreSetAsync(string board, string accountId, long value, string info, long nowMs);
+
+    /// <summary>Removes a player value only if it still holds <paramref name="expectedJson"/>; true when it did.</summary>
+    Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson);
+
+    // challenges
+    /// <summary>Stores the challenge of its pair of accounts, replacing the pair's earlier one.</summary>
+    Task ChallengePutAsync(ChallengeRow challenge);
+    Task<ChallengeRow?> ChallengeOfPairAsync(string a, string b);
+    /// <summary>Challenges the account sent or received, oldest first.</summary>
+    Task<IReadOnlyList<ChallengeRow>> ChallengesOfAsync(string accountId);
+    /// <summary>Changes a challenge only while it has <paramref name="expectedStatus"/>; true when it did.</summary>
+    Task<bool> ChallengeUpdateAsync(string id, int expectedStatus, int status, string mapData);
+    Task ChallengeDeleteAsync(string id);
 
     // friends (both ways)
     Task FriendAddAsync(string a, string b);

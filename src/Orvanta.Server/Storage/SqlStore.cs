@@ -222,6 +222,19 @@ public sealed class SqlStore : IStore
         CREATE TABLE social_tokens (token_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires_ms BIGINT NOT NULL);
         CREATE TABLE social_friends (user_id TEXT NOT NULL, friend_id TEXT NOT NULL, PRIMARY KEY (user_id, friend_id));
         """,
+        // 2: runs carry the runner's rating and become the ghost pool; challenges
+        """
+        ALTER TABLE runs ADD COLUMN mmr BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE runs ADD COLUMN bot BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE runs ADD COLUMN updated_ms BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX runs_rating ON runs (map, bot, mmr);
+        CREATE INDEX runs_runner ON runs (map, account_id, entry);
+        CREATE INDEX runs_age ON runs (map, bot, updated_ms);
+        CREATE TABLE challenges (id TEXT PRIMARY KEY, pair TEXT NOT NULL UNIQUE, challenger TEXT NOT NULL,
+            opponent TEXT NOT NULL, map BIGINT NOT NULL, map_data TEXT NOT NULL, status BIGINT NOT NULL, ts BIGINT NOT NULL);
+        CREATE INDEX challenges_challenger ON challenges (challenger);
+        CREATE INDEX challenges_opponent ON challenges (opponent);
+        """,
     ];
 
     /// <summary>The schema version this build writes.</summary>
@@ -372,6 +385,72 @@ public sealed class SqlStore : IStore
 
     public Task<int> RunClearAsync(int map) => Exec("DELETE FROM runs WHERE map = @p0", (long)map);
 
+    private const int TrimEvery = 32;
+
+    public Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap) => Write<int>(async (c, tx) =>
+    {
+        long entry = -1;
+        await using (var find = Command(c, "SELECT MIN(entry) FROM runs WHERE map = @p0 AND account_id = @p1", [(long)map, accountId], tx))
+            if (await find.ExecuteScalarAsync().ConfigureAwait(false) is { } v and not DBNull)
+                entry = Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        if (entry >= 0)
+        {
+            await using (var del = Command(c, "DELETE FROM runs WHERE map = @p0 AND account_id = @p1 AND entry <> @p2", [(long)map, accountId, entry], tx))
+                await del.ExecuteNonQueryAsync().ConfigureAwait(false);
+            await using var up = Command(c, "UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5 WHERE map = @p0 AND entry = @p1",
+                [(long)map, entry, json, mmr, bot ? 1L : 0L, nowMs], tx);
+            await up.ExecuteNonQueryAsync().ConfigureAwait(false);
+            return 0; // the pool did not grow
+        }
+        else
+        {
+            await using var ins = Command(c, """
+                INSERT INTO runs (map, entry, account_id, v, mmr, bot, updated_ms)
+                SELECT @p0, COALESCE((SELECT entry FROM runs WHERE map = @p0 ORDER BY entry DESC LIMIT 1) + 1, 0), @p1, @p2, @p3, @p4, @p5
+                RETURNING entry
+                """, [(long)map, accountId, json, mmr, bot ? 1L : 0L, nowMs], tx);
+            entry = Convert.ToInt64(await ins.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            // counting the map's ghosts costs a pass over them: trim on every TrimEvery-th new entry, so the pool stays within cap + TrimEvery
+            if (bot || entry % TrimEvery != 0) return 0;
+        }
+        long count;
+        await using (var cnt = Command(c, "SELECT COUNT(*) FROM runs WHERE map = @p0 AND bot = 0", [(long)map], tx))
+            count = Convert.ToInt64(await cnt.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        if (count <= cap) return 0;
+        await using var trim = Command(c, """
+            DELETE FROM runs WHERE map = @p0 AND bot = 0 AND entry IN (
+                SELECT entry FROM runs WHERE map = @p0 AND bot = 0 ORDER BY updated_ms, entry LIMIT @p1)
+            """, [(long)map, count - cap], tx);
+        return await trim.ExecuteNonQueryAsync().ConfigureAwait(false);
+    });
+
+    public async Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, bool bot, int limit)
+    {
+        // nearest from above and from below, each through the rating index, then merged
+        static GhostRow Read(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetString(2));
+        long fetch = limit * 2L;
+        var upQuery = Query("""
+            SELECT account_id, mmr, v FROM runs WHERE map = @p0 AND bot = @p1 AND mmr >= @p2 AND account_id <> @p3
+            ORDER BY mmr, entry LIMIT @p4
+            """, Read, (long)map, bot ? 1L : 0L, mmr, excludeAccountId, fetch);
+        var downQuery = Query("""
+            SELECT account_id, mmr, v FROM runs WHERE map = @p0 AND bot = @p1 AND mmr < @p2 AND account_id <> @p3
+            ORDER BY mmr DESC, entry LIMIT @p4
+            """, Read, (long)map, bot ? 1L : 0L, mmr, excludeAccountId, fetch);
+        var up = await upQuery.ConfigureAwait(false);
+        var down = await downQuery.ConfigureAwait(false);
+        var picked = new List<GhostRow>(limit);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int i = 0, j = 0;
+        while (picked.Count < limit && (i < up.Count || j < down.Count))
+        {
+            bool takeUp = j >= down.Count || (i < up.Count && up[i].Mmr - mmr <= mmr - down[j].Mmr);
+            var row = takeUp ? up[i++] : down[j++];
+            if (seen.Add(row.AccountId)) picked.Add(row);
+        }
+        return picked;
+    }
+
     // ---- scores
 
     public async Task<bool> ScorePostAsync(string board, string accountId, long value, string info, long nowMs) =>
@@ -404,6 +483,44 @@ public sealed class SqlStore : IStore
 
     public async Task<long> ScorePositionAsync(string board, long value) =>
         await Long("SELECT COUNT(*) FROM scores WHERE board = @p0 AND value > @p1", board, value).ConfigureAwait(false) + 1;
+
+    public Task ScoreSetAsync(string board, string accountId, long value, string info, long nowMs) =>
+        Exec("""
+            INSERT INTO scores (board, account_id, value, info, updated_ms) VALUES (@p0, @p1, @p2, @p3, @p4)
+            ON CONFLICT (board, account_id) DO UPDATE SET value = excluded.value, info = excluded.info, updated_ms = excluded.updated_ms
+            """, board, accountId, value, info, nowMs);
+
+    public async Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson) =>
+        await Exec("DELETE FROM player_kv WHERE account_id = @p0 AND k = @p1 AND v = @p2", accountId, key, expectedJson).ConfigureAwait(false) == 1;
+
+    // ---- challenges
+
+    private const string ChallengeCols = "id, challenger, opponent, map, map_data, status, ts";
+
+    private static ChallengeRow ReadChallenge(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), r.GetString(4), (int)r.GetInt64(5), r.GetInt64(6));
+
+    private static string PairOf(string a, string b) => string.CompareOrdinal(a, b) < 0 ? a + "|" + b : b + "|" + a;
+
+    public Task ChallengePutAsync(ChallengeRow ch) =>
+        Exec($"""
+            INSERT INTO challenges (pair, {ChallengeCols}) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)
+            ON CONFLICT (pair) DO UPDATE SET id = excluded.id, challenger = excluded.challenger, opponent = excluded.opponent,
+                map = excluded.map, map_data = excluded.map_data, status = excluded.status, ts = excluded.ts
+            """, PairOf(ch.Challenger, ch.Opponent), ch.Id, ch.Challenger, ch.Opponent, (long)ch.Map, ch.MapData, (long)ch.Status, ch.StartMs);
+
+    public Task<ChallengeRow?> ChallengeOfPairAsync(string a, string b) =>
+        One($"SELECT {ChallengeCols} FROM challenges WHERE pair = @p0", ReadChallenge, PairOf(a, b));
+
+    public async Task<IReadOnlyList<ChallengeRow>> ChallengesOfAsync(string accountId) =>
+        await Query($"SELECT {ChallengeCols} FROM challenges WHERE challenger = @p0 OR opponent = @p0 ORDER BY ts, id",
+            ReadChallenge, accountId).ConfigureAwait(false);
+
+    public async Task<bool> ChallengeUpdateAsync(string id, int expectedStatus, int status, string mapData) =>
+        await Exec("UPDATE challenges SET status = @p2, map_data = @p3 WHERE id = @p0 AND status = @p1",
+            id, (long)expectedStatus, (long)status, mapData).ConfigureAwait(false) == 1;
+
+    public Task ChallengeDeleteAsync(string id) => Exec("DELETE FROM challenges WHERE id = @p0", id);
 
     // ---- friends
 

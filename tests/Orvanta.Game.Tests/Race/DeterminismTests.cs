@@ -6,13 +6,7 @@ namespace Orvanta.Game.Tests.Race;
 /// <summary>The determinism guard: same taps, same positions, on every step, in every world.</summary>
 public sealed class DeterminismTests
 {
-    private static uint[] RandomTaps(int seed, uint frames)
-    {
-        var rng = new Random(seed);
-        var taps = new SortedSet<uint>();
-        for (uint f = (uint)rng.Next(0, 20); f < frames; f += (uint)rng.Next(1, 60)) taps.Add(f);
-        return [.. taps];
-    }
+    private static uint[] RandomTaps(int seed, uint frames) => RaceRig.RandomTaps(seed, frames);
 
     [Theory]
     [InlineData("meadow", 1)]
@@ -39,22 +33,8 @@ public sealed class DeterminismTests
     {
         var ghosts = Enumerable.Range(0, 4).Select(i => (PlayerDataWrapper?)RaceRig.Record(RandomTaps(100 + i, 1200))).ToArray();
         var options = new HeadlessRaceOptions { Track = "canyon", Taps = RandomTaps(99, 1200), Ghosts = ghosts, MaxFrames = 1200, Trace = true };
-        var results = new HeadlessRaceResult[2];
-        var threads = Enumerable.Range(0, 2).Select(k => new Thread(() => results[k] = HeadlessRace.Run(options))).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
-        var a = results[0].Trace!;
-        var b = results[1].Trace!;
-        Assert.Equal(a.Count, b.Count);
+        var a = RaceRig.AssertTwoWorldsAgree(options);
         Assert.True(a.Count > 100);
-        bool anyApart = false;
-        for (int s = 0; s < a.Count; s++)
-        {
-            Assert.Equal(a[s].Frame, b[s].Frame);
-            for (int r = 0; r < 5; r++)
-                Assert.True(ReplayComparison.Same(a[s].Positions[r], b[s].Positions[r]), $"step {s} racer {r}: {a[s].Positions[r]} vs {b[s].Positions[r]}");
-            anyApart |= a[s].Positions[0] != a[s].Positions[1];
-        }
-        Assert.True(anyApart); // the racers really did different things
+        Assert.Contains(a, s => s.Positions[0] != s.Positions[1]); // the racers really did different things
     }
 }

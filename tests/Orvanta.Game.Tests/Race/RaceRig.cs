@@ -53,4 +53,33 @@ internal sealed class RaceRig : IDisposable
     };
 
     public static PlayerDataWrapper Record(params uint[] taps) => new() { PlayerName = "rival", InputTimeFrame = [.. taps] };
+
+    /// <summary>Taps at pseudo-random frames below <paramref name="frames"/>, the same for the same seed.</summary>
+    public static uint[] RandomTaps(int seed, uint frames)
+    {
+        var rng = new Random(seed);
+        var taps = new SortedSet<uint>();
+        for (uint f = (uint)rng.Next(0, 20); f < frames; f += (uint)rng.Next(1, 60)) taps.Add(f);
+        return [.. taps];
+    }
+
+    /// <summary>Runs the same traced race in two worlds on two threads and checks every racer's position on every step is equal to the bit.</summary>
+    /// <summary>Runs the race in two worlds on two threads (the second with <paramref name="second"/> if given) and compares every step.</summary>
+    public static List<TraceStep> AssertTwoWorldsAgree(HeadlessRaceOptions options, HeadlessRaceOptions? second = null)
+    {
+        var results = new HeadlessRaceResult[2];
+        var threads = Enumerable.Range(0, 2).Select(k => new Thread(() => results[k] = HeadlessRace.Run(k == 0 ? options : second ?? options))).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        var a = results[0].Trace!;
+        var b = results[1].Trace!;
+        Assert.Equal(a.Count, b.Count);
+        for (int s = 0; s < a.Count; s++)
+        {
+            Assert.Equal(a[s].Frame, b[s].Frame);
+            for (int r = 0; r < a[s].Positions.Length; r++)
+                Assert.True(ReplayComparison.Same(a[s].Positions[r], b[s].Positions[r]), $"step {s} racer {r}: {a[s].Positions[r]} vs {b[s].Positions[r]}");
+        }
+        return a;
+    }
 }

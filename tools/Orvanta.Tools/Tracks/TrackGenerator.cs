@@ -289,9 +289,10 @@ public static class TrackGenerator
         var boss = t.Track.Obstacles;
         boss.Add(new ObstacleSpec
         {
-            Kind = "boss", Position = new Vector3(0, -30, 0), Size = new Vector3(1.2f, 2, 1.2f), BaseSpeed = speed,
+            Kind = "boss", Position = new Vector3(0, -30, 0), Size = new Vector3(1, 2, 1), BaseSpeed = speed,
             StartChaseDuration = 5, SpawnAnimationDuration = 1, DespawnAnimationDuration = 0.5f,
-            Children = { new TileSpec { Kind = "death", Position = new Vector3(0, 1, 0), Size = new Vector3(1.2f, 2, 1.2f), IsObstacle = true } },
+            // the harm reaches a little further than the boss's own touch, which sends it away
+            Children = { new TileSpec { Kind = "death", Position = new Vector3(0, 1, 0), Size = new Vector3(1.6f, 2.2f, 1.6f) } },
         });
     }
 

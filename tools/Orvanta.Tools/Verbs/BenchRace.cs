@@ -11,7 +11,7 @@ namespace Orvanta.Tools.Verbs;
 public sealed class BenchRace : IVerb
 {
     public string Name => "bench race";
-    public string Usage => "bench race [--races N] [--length UNITS] [--ghosts N]";
+    public string Usage => "bench race [--races N] [--length UNITS] [--ghosts N] [--track NAME|FILE --taps F1,F2,...]";
 
     public int Run(string[] args)
     {
@@ -19,23 +19,53 @@ public sealed class BenchRace : IVerb
         int races = Math.Max(1, o.Int("races", 40));
         float length = (float)o.Double("length", 560);
         int ghosts = Math.Max(0, o.Int("ghosts", 4));
-        var track = LongTrack(length);
-        var taps = Taps(seed: 1, length);
-        var records = new List<PlayerDataWrapper?>();
-        for (int g = 0; g < ghosts; g++) records.Add(new PlayerDataWrapper { PlayerName = "bot" + g, InputTimeFrame = [.. Taps(seed: 2 + g, length)] });
-        var options = new HeadlessRaceOptions { TrackData = track, Taps = taps, Ghosts = records, MaxFrames = 60_000 };
+        HeadlessRaceOptions options;
+        string trackLine;
+        if (o.Get("track") is { } named)
+        {
+            // a given track: the player's run with the given taps, and every ghost replaying that run
+            var taps = RaceVerbSupport.ParseTaps(o.Get("taps"));
+            var solo = HeadlessRace.Run(new HeadlessRaceOptions { Track = named, Taps = taps, MaxFrames = 60_000, Presentation = false });
+            if (!solo.Finished) { Console.Error.WriteLine($"bench race: the taps do not finish {named}"); return 1; }
+            var run = solo.Player.Record!;
+            var records = new List<PlayerDataWrapper?>();
+            for (int g = 0; g < ghosts; g++) { var r = run.Clone(); r.PlayerName = "bot" + g; records.Add(r); }
+            options = new HeadlessRaceOptions { Track = named, Taps = taps, Ghosts = records, MaxFrames = 60_000, Presentation = false };
+            trackLine = $"track: {named}; the ghosts replay the player's run ({run.DeathTimeFrame.Count} projectile deaths)";
+        }
+        else
+        {
+            var track = LongTrack(length);
+            var taps = Taps(seed: 1, length);
+            var records = new List<PlayerDataWrapper?>();
+            for (int g = 0; g < ghosts; g++) records.Add(new PlayerDataWrapper { PlayerName = "bot" + g, InputTimeFrame = [.. Taps(seed: 2 + g, length)] });
+            options = new HeadlessRaceOptions { TrackData = track, Taps = taps, Ghosts = records, MaxFrames = 60_000, Presentation = false };
+            trackLine = $"track: {length:F0} units, {track.Blocks.Count} blocks";
+        }
 
         // warm-up, and the bytes allocated per step once the race is running
         HeadlessRaceResult first;
-        long allocatedBytes;
-        int measuredSteps;
+        long allocatedBytes, quietBytes = 0;
+        int measuredSteps, quietSteps = 0, projectileSteps = 0, allocatingSteps = 0;
         using (var race = new HeadlessRace(options))
         {
             race.Start();
             for (int i = 0; i < 600; i++) race.Frame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             uint startClock = Clock(race);
-            for (int i = 0; i < 2000 && !race.IsOver; i++) race.Frame();
+            var obstacles = race.Manager.allMovableObstacles;
+            for (int i = 0; i < 2000 && !race.IsOver; i++)
+            {
+                // steps on which a projectile is fired or goes are counted apart: firing may allocate
+                int count = obstacles.Count;
+                long at = GC.GetAllocatedBytesForCurrentThread();
+                race.Frame();
+                long spent = GC.GetAllocatedBytesForCurrentThread() - at;
+                if (obstacles.Count != count || spent > 0 && FiredThisStep(race)) { projectileSteps++; continue; }
+                quietBytes += spent;
+                quietSteps++;
+                if (spent > 0) allocatingSteps++;
+            }
             measuredSteps = (int)(Clock(race) - startClock);
             allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             while (!race.IsOver) race.Frame();
@@ -70,7 +100,7 @@ public sealed class BenchRace : IVerb
         }
         int racers = 1 + ghosts;
         double perRaceMs = raceSeconds / races * 1000;
-        Console.WriteLine($"track: {length:F0} units, {track.Blocks.Count} blocks; race length {first.FinishFrame} steps ({first.TimeEnd:F2} s of race time)");
+        Console.WriteLine($"{trackLine}; race length {first.FinishFrame} steps ({first.TimeEnd:F2} s of race time)");
         Console.WriteLine($"racers: {racers} (the player and {ghosts} ghosts)");
         Console.WriteLine($"stepping one whole race: {perRaceMs:F3} ms ({first.TimeEnd / (perRaceMs / 1000):N0} times faster than real time)");
         times.Sort();
@@ -79,8 +109,21 @@ public sealed class BenchRace : IVerb
         Console.WriteLine($"races per second (with world, content and scene set-up): {races / (raceSeconds + setupSeconds):N1}");
         Console.WriteLine($"set-up per race: {setupSeconds / races * 1000:F3} ms");
         Console.WriteLine($"microseconds per racer step: {raceSeconds * 1e6 / (steps * (double)racers):F3}");
+        Console.WriteLine($"per 60 s of race time: {perRaceMs * 60 / first.TimeEnd:F3} ms (median {times[times.Count / 2] * 1000 * 60 / first.TimeEnd:F3} ms)");
         Console.WriteLine($"bytes allocated per fixed step after warm-up: {(measuredSteps > 0 ? (double)allocatedBytes / measuredSteps : 0):F2} (over {measuredSteps} steps)");
+        if (projectileSteps > 0 || quietSteps < measuredSteps)
+            Console.WriteLine($"  on the {quietSteps} steps that fire or remove no projectile: {(quietSteps > 0 ? (double)quietBytes / quietSteps : 0):F2} bytes per step ({allocatingSteps} of them allocate: deaths, effects handed out, pickups)");
         return 0;
+    }
+
+    /// <summary>Whether a projectile was fired by the step just run (it is not yet among the stepped obstacles).</summary>
+    private static bool FiredThisStep(HeadlessRace race)
+    {
+        using var scope = race.World.Enter();
+        uint stepped = GameManager.TimeFrame - 1;
+        foreach (var o in race.Manager.allMovableObstacles)
+            if (o is SpawnProjectileObstacle c && c.spawnTime > 0 && stepped > c.startSpawnOffset && stepped % c.spawnTime == 0) return true;
+        return false;
     }
 
     private static uint Clock(HeadlessRace race)

@@ -33,7 +33,7 @@ public sealed class Race : IVerb
             result = HeadlessRace.Run(new HeadlessRaceOptions
             {
                 Track = track, Taps = taps, Ghosts = ghosts, MaxFrames = maxFrames, Trace = o.Get("trace") != null,
-                PowerUp = o.Get("powerup"),
+                PowerUp = o.Get("powerup"), Presentation = false,
             });
         }
         catch (Exception e) when (e is ArgumentException or Orvanta.Engine.ContentException)

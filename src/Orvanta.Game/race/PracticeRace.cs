@@ -1,0 +1,74 @@
+using System.Text;
+using System.Text.Json;
+using Orvanta.Engine;
+
+namespace Orvanta;
+
+/// <summary>
+/// A practice race on one map against given ghost runs: the track scene "LEVEL" + map, then the race
+/// scene added to it. Tapping after the finish races again with the same ghosts.
+/// </summary>
+public static class PracticeRace
+{
+    /// <summary>Reads ghost runs from a file: one run record, or a bot file holding <c>{ "map": n, "runs": [ ... ] }</c>.</summary>
+    public static List<PlayerDataWrapper> ReadGhosts(string path, uint maxFrames = 30_000)
+    {
+        string json;
+        try { json = File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RunRecordException($"ghost file {path}: cannot be read: {e.Message}", e);
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new RunRecordException($"ghost file {path}: not JSON: {e.Message}", e); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("runs", out var runs))
+            {
+                if (runs.ValueKind != JsonValueKind.Array) throw new RunRecordException($"ghost file {path}: field runs: expected a list of run records");
+                var list = new List<PlayerDataWrapper>();
+                int i = 0;
+                foreach (var run in runs.EnumerateArray())
+                    list.Add(PlayerDataWrapper.ReadGhost(run.GetRawText(), $"{path} runs[{i++}]", maxFrames, Time.FixedDeltaTime));
+                return list;
+            }
+        }
+        return [PlayerDataWrapper.ReadGhost(json, path, maxFrames, Time.FixedDeltaTime)];
+    }
+
+    /// <summary>Loads the practice race on map <paramref name="map"/>; ghosts are copied, so a restart replays them whole.</summary>
+    public static void Load(World world, int map, IReadOnlyList<PlayerDataWrapper> ghosts, IReadOnlyList<uint>? taps = null)
+    {
+        string track = RaceScenes.LevelPrefix + map;
+        if (!world.Scenes.IsRegistered(track))
+            throw new ArgumentException($"There is no map {map} (the track index has {RaceScenes.MapCount(world)} maps).");
+        var match = MatchSystem.Instance ?? throw new InvalidOperationException("The match system is not loaded.");
+        match.MatchType = MatchSystem.MatchTypes.Practice;
+        match.MapIndex = map;
+        match.PlayerData = [.. ghosts.Select(g => (PlayerDataWrapper?)g.Clone())];
+        world.Scenes.LoadNow(track);
+        world.Scenes.LoadNow(RaceScenes.GameScene, LoadSceneMode.Additive);
+        if (EngineObject.FindObjectOfType<RaceFinishUI>() is { } finish)
+            finish.OnTapAfterFinish = () => world.Queue.Post(() => Load(world, map, ghosts, taps));
+        if (taps is { Count: > 0 }) new GameObject("ScriptedTaps").AddComponent<ScriptedTaps>().Frames = [.. taps.Order()];
+    }
+}
+
+/// <summary>
+/// Taps for the player on given race-clock frames (demonstrations and window tests). Taps are given
+/// from the frame loop like a player's, so with a window's frame rate they land within a step of the frame.
+/// </summary>
+public sealed class ScriptedTaps : Behaviour
+{
+    public uint[] Frames = [];
+    private int next;
+
+    protected override void Update()
+    {
+        if (!GameManager.IsGameStarted || GameManager.IsGameEnded || next >= Frames.Length) return;
+        if (GameManager.TimeFrame + 1 < Frames[next]) return;
+        next++;
+        if (GameManager.TryGetCurrent(out var gm) && gm.Player != null) gm.Player.IsMouseClicked = true;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Animation;
+using Orvanta.Engine.Audio;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>
+/// The finish screen: opened through the scene's screen manager when the player reaches the goal, it
+/// shows the player's place and time, then how to race again.
+/// </summary>
+public sealed class RaceFinishUI : UIController
+{
+    public Text? Title, Detail, Hint;
+    public RaceUIController? Standings;
+    /// <summary>Called when the player taps after the finish (the practice race starts again); none: the tap does nothing.</summary>
+    public Action? OnTapAfterFinish;
+    private float shownAt = -1;
+
+    public override void OnEnabled() => GameManager.OnGameEnd += OpenAtFinish;
+    public override void OnDisabled() => GameManager.OnGameEnd -= OpenAtFinish;
+
+    private void OpenAtFinish()
+    {
+        if (screenName != null) screenName.OpenUI();
+        else Open();
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        int place = 1;
+        if (Standings != null)
+            for (int i = 0; i < Standings.RankController.Count; i++)
+                if (Standings.RankController[i].Model is PlayerController) place = Standings.currentPos[i] + 1;
+        if (Title != null) Title.Value = "FINISH!";
+        if (Detail != null)
+            Detail.Value = Ordinal(place) + " place   " + RaceClock.Seconds(GameManager.TimeFrame).ToString("F2", CultureInfo.InvariantCulture) + " s";
+        if (Hint != null) Hint.Value = OnTapAfterFinish != null ? "Click or press Space to race again" : "";
+        shownAt = Time.Now;
+    }
+
+    protected override void Update()
+    {
+        // a short pause first, so the tap that finished the race does not also restart it
+        if (shownAt < 0 || OnTapAfterFinish == null || Time.Now - shownAt < 1f) return;
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Enter))
+        {
+            shownAt = -1;
+            OnTapAfterFinish();
+        }
+    }
+
+    public static string Ordinal(int n) => n + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
+}
+
+/// <summary>Builds the race HUD canvas: standings column, timer, coins, fever gauge, countdown and the finish panel.</summary>
+public static class RaceHud
+{
+    public static readonly Vector4 PanelColor = new(0.07f, 0.09f, 0.17f, 0.82f);
+    public static readonly Vector4 PlayerColor = new(1f, 0.55f, 0.12f, 1f);
+    public const int MaxRacers = 8;
+
+    public sealed record Parts(RaceUIController Standings, CountdownController Countdown, FeverUI Fever, RaceFinishUI Finish);
+
+    public static Parts Build(PlayerController player, PlayerStats stats)
+    {
+        var canvasGo = new GameObject("RaceCanvas");
+        canvasGo.AddComponent<Canvas>().SortOrder = 10;
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvasGo.AddComponent<AspectRatioScalar>().designedAspectRatio = 16f / 9f;
+        var root = canvasGo.Transform;
+
+        // standings column, top left
+        var column = Widget("Standings", root).Place(Vector2.Zero, new Vector2(16, 16), new Vector2(230, 64 * MaxRacers));
+        var hud = canvasGo.AddComponent<RaceUIController>();
+        hud.column = column.Transform;
+        hud.baseHeight = 0;
+        hud.heightDifferential = 62;
+        hud.rankString = [.. Enumerable.Range(1, MaxRacers).Select(RaceFinishUI.Ordinal)];
+        hud.rankIconList = [.. Enumerable.Range(0, MaxRacers).Select(HudArt.RankIcon)];
+        hud.playerRank = EntryTemplate("PlayerRank", true);
+        hud.aiRank = EntryTemplate("GhostRank", false);
+
+        // the player's position medal and the race time, top centre
+        var top = Widget("TopBar", root).Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(300, 84), new Vector2(0.5f, 0));
+        Panel(top.GameObject, 20);
+        var icon = Widget("RankIcon", top.Transform).Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
+        hud.rankIcon = icon.GameObject.AddComponent<Image>();
+        hud.rankIcon.Sprite = hud.rankIconList[0];
+        var timeCaption = Label("TimeCaption", top.Transform, "TIME", 16, TextAnchor.MiddleCenter);
+        timeCaption.Rect.Place(new Vector2(0, 0), new Vector2(86, 8), new Vector2(200, 20));
+        timeCaption.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
+        hud.Timer = Label("Timer", top.Transform, "0.00", 44, TextAnchor.MiddleCenter);
+        hud.Timer.Rect.Place(new Vector2(0, 0), new Vector2(86, 26), new Vector2(200, 52));
+        hud.Timer.Shadow = true;
+
+        // coins, top right
+        var coins = Widget("Coins", root).Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(170, 60), new Vector2(1, 0));
+        Panel(coins.GameObject, 18);
+        var coinIcon = Widget("CoinIcon", coins.Transform).Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(42, 42), new Vector2(0, 0.5f));
+        coinIcon.GameObject.AddComponent<Image>().Sprite = HudArt.Coin;
+        hud.gold = Label("Gold", coins.Transform, "0", 34, TextAnchor.MiddleRight);
+        hud.gold.Rect.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(100, 50), new Vector2(1, 0.5f));
+
+        // fever gauge, bottom centre
+        var fever = Widget("Fever", root).Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(420, 42), new Vector2(0.5f, 1));
+        Panel(fever.GameObject, 12);
+        var feverCaption = Label("FeverCaption", fever.Transform, "FEVER", 20, TextAnchor.MiddleLeft);
+        feverCaption.Rect.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(80, 30), new Vector2(0, 0.5f));
+        feverCaption.Color = new Vector4(1f, 0.75f, 0.3f, 1f);
+        var track = Widget("Gauge", fever.Transform).Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(310, 18), new Vector2(1, 0.5f));
+        var trackImg = track.GameObject.AddComponent<Image>();
+        trackImg.Color = new Vector4(0.2f, 0.22f, 0.3f, 1f);
+        trackImg.CornerRadius = 9;
+        var fill = Widget("Fill", track.Transform).Stretch();
+        var fillImg = fill.GameObject.AddComponent<Image>();
+        fillImg.Color = new Vector4(1f, 0.4f, 0.1f, 1f);
+        fillImg.Type = ImageType.Filled;
+        fillImg.FillMethod = FillMethod.Horizontal;
+        fillImg.FillAmount = 0;
+        var feverUi = fever.GameObject.AddComponent<FeverUI>();
+        (feverUi.FeverBar, feverUi.PlayerStats, feverUi.Player) = (fillImg, stats, player);
+
+        // the tap hint, gone once the race runs
+        var hint = Label("TapHint", root, "Click or press Space to jump", 24, TextAnchor.MiddleCenter);
+        hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 40), new Vector2(0.5f, 1));
+        hint.Shadow = true;
+        hint.GameObject.AddComponent<HideOnRaceStart>();
+
+        // the countdown badge with its word, in the middle
+        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(240, 240));
+        var cdImg = cd.GameObject.AddComponent<Image>();
+        cdImg.Sprite = HudArt.Burst;
+        cdImg.Color = new Vector4(1, 1, 1, 0);
+        cdImg.Enabled = false;
+        var word = Label("Word", cd.Transform, "", 64, TextAnchor.MiddleCenter);
+        word.Rect.Stretch();
+        word.Shadow = true;
+        var animator = cd.GameObject.AddComponent<Animator>();
+        animator.RuntimeController = CountdownClip.Controller();
+        animator.Enabled = false;
+        var countdown = cd.GameObject.AddComponent<CountdownController>();
+        (countdown.animator, countdown.countdownImg) = (animator, cdImg);
+        countdown.beeper = cd.GameObject.AddComponent<AudioSource>();
+        countdown.readyBeep = Synth.Tone("Ready", Synth.Note(3), 0.25f, Wave.Square, Envelope.Pluck, 0.35f);
+        countdown.setBeep = Synth.Tone("Set", Synth.Note(3), 0.25f, Wave.Square, Envelope.Pluck, 0.35f);
+        countdown.goBeep = Synth.Tone("Go", Synth.Note(15), 0.5f, Wave.Square, Envelope.Pluck, 0.4f);
+
+        // the finish screen, hidden until the player reaches the goal; the scene's screen manager opens it
+        var finish = Widget("Finish", root).Place(new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(520, 190));
+        Panel(finish.GameObject, 26);
+        finish.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController();
+        var finishUi = finish.GameObject.AddComponent<RaceFinishUI>();
+        finishUi.screenName = ScriptableObject.CreateInstance<UIEnum>();
+        finishUi.screenName.Name = "RaceFinish";
+        finishUi.Standings = hud;
+        finishUi.Title = Label("Title", finish.Transform, "FINISH!", 64, TextAnchor.MiddleCenter);
+        finishUi.Title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(500, 76), new Vector2(0.5f, 0));
+        finishUi.Title.GradientEnabled = true;
+        finishUi.Detail = Label("Detail", finish.Transform, "", 32, TextAnchor.MiddleCenter);
+        finishUi.Detail.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 94), new Vector2(500, 44), new Vector2(0.5f, 0));
+        finishUi.Hint = Label("Again", finish.Transform, "", 20, TextAnchor.MiddleCenter);
+        finishUi.Hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(500, 30), new Vector2(0.5f, 0));
+        finishUi.Hint.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
+        var screens = new GameObject("UIManager").AddComponent<UIManager>();
+        screens.allUIController = [finishUi];
+
+        Passive(canvasGo);
+        return new Parts(hud, countdown, feverUi, finishUi);
+    }
+
+    /// <summary>An entry of the standings column: a panel with the portrait, the position and the racer's name.</summary>
+    private static Prefab EntryTemplate(string name, bool player) => new(name, go =>
+    {
+        var rect = go.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(player ? 230 : 210, 56));
+        var bg = go.AddComponent<Image>();
+        bg.Color = player ? new Vector4(0.55f, 0.25f, 0.05f, 0.9f) : PanelColor;
+        bg.CornerRadius = 14;
+        var entry = go.AddComponent<PlayerRankController>();
+        var portraitFrame = Widget("Frame", go.Transform).Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(52, 52), new Vector2(0, 0.5f));
+        var frame = portraitFrame.GameObject.AddComponent<Image>();
+        frame.Color = player ? PlayerColor : new Vector4(0.4f, 0.7f, 1f, 1f);
+        frame.CornerRadius = 12;
+        var portrait = Widget("Portrait", portraitFrame.Transform).Stretch(3, 3, 3, 3);
+        entry.PlayerPortrait = portrait.GameObject.AddComponent<Image>();
+        entry.Rank = Label("Rank", go.Transform, "", 26, TextAnchor.MiddleLeft);
+        entry.Rank.Rect.Place(new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(60, 44), new Vector2(0, 0.5f));
+        entry.Rank.Shadow = true;
+        var label = Label("Name", go.Transform, "", 18, TextAnchor.MiddleLeft);
+        label.Rect.Place(new Vector2(0, 0.5f), new Vector2(122, 0), new Vector2(rect.SizeDelta.X - 126, 44), new Vector2(0, 0.5f));
+        label.WordWrap = false;
+        label.GameObject.AddComponent<RacerNameLabel>().Entry = entry;
+        var inventory = Widget("PowerupInventory", go.Transform).Place(new Vector2(1, 0.5f), new Vector2(30, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
+        entry.PowerupInventory = inventory.GameObject;
+        Passive(go);
+        go.SetActive(false);
+    });
+
+    /// <summary>
+    /// The HUD only shows: none of it catches the pointer, so a click or Space over a panel is still a
+    /// tap for the race (and the pointer is not hit-tested against it every frame).
+    /// </summary>
+    private static void Passive(GameObject root)
+    {
+        foreach (var g in root.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
+        (root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>()).BlocksRaycasts = false;
+    }
+
+    private static void Panel(GameObject go, float radius)
+    {
+        var img = go.AddComponent<Image>();
+        img.Color = PanelColor;
+        img.CornerRadius = radius;
+    }
+
+    private static RectTransform Widget(string name, Transform parent) => UiKit.Widget(name, parent);
+
+    private static Text Label(string name, Transform parent, string value, float size, TextAnchor align) => UiKit.Label(name, parent, value, size, align);
+}
+
+/// <summary>Shows the racer's name in its standings entry ("You" for the player).</summary>
+public sealed class RacerNameLabel : Behaviour
+{
+    public PlayerRankController? Entry;
+
+    protected override void Start()
+    {
+        var text = GetComponent<Text>();
+        if (text == null || Entry?.Model is not { } racer) return;
+        text.Value = racer is PlayerController ? "You" : string.IsNullOrEmpty(racer.playerRecord?.PlayerName) ? "Ghost" : racer.playerRecord!.PlayerName!;
+    }
+}
+
+/// <summary>Hides its object once the race has started.</summary>
+public sealed class HideOnRaceStart : Behaviour
+{
+    protected override void Update()
+    {
+        if (GameManager.IsGameStarted) GameObject.SetActive(false);
+    }
+}

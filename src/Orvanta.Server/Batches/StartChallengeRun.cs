@@ -1,0 +1,38 @@
+using Orvanta.Server.Api;
+using Orvanta.Server.Match;
+using Orvanta.Server.Storage;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Batches;
+
+/// <summary>
+/// Opens a challenge to a friend on a map both have opened; the challenger's run ("EndChallengeRun")
+/// makes it ready to answer. One challenge per pair of friends at a time; an open one expires 24 hours
+/// after it started.
+/// </summary>
+public sealed class StartChallengeRun : IBatch
+{
+    public string Name => "StartChallengeRun";
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        var content = c.Server.Match;
+        if (content.Maps.Count == 0) throw new ApiError(503, "No ranked tracks are installed.", "content/tracks/index.json lists no maps.");
+        var friend = await PlayerMatchState.FriendArgAsync(c, args).ConfigureAwait(false);
+        var existing = await c.Store.ChallengeOfPairAsync(c.Player.Id, friend).ConfigureAwait(false);
+        if (existing != null && ChallengeStatuses.IsOpen(existing.Status) && !PlayerMatchState.Expired(existing, c.NowMs))
+            throw new ApiError(409, "A challenge with this friend is still open.", $"Challenge {existing.Id} has status {existing.Status}.");
+
+        var mine = await PlayerMatchState.StandingAsync(c).ConfigureAwait(false);
+        var theirs = await PlayerMatchState.StandingOfAsync(c.Server, friend).ConfigureAwait(false);
+        int top = Math.Min(content.UnlockedUpTo(mine.Rank), content.UnlockedUpTo(theirs.Rank));
+        int map = Random.Shared.Next(top + 1);
+        var challenge = new ChallengeRow(Security.Secrets.NewId(), c.Player.Id, friend, map, "", ChallengeStatuses.Active, c.NowMs);
+        await c.Store.ChallengePutAsync(challenge).ConfigureAwait(false);
+
+        var res = Bundle.CreateObject();
+        res["mapId"] = map;
+        res["challengeId"] = challenge.Id;
+        return res;
+    }
+}

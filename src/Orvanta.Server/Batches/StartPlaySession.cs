@@ -1,0 +1,44 @@
+using System.Text.Json.Nodes;
+using Orvanta.Server.Api;
+using Orvanta.Server.Match;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Batches;
+
+/// <summary>
+/// Starts a ranked match: the player's next map and up to four ghosts on it, other players' runs near
+/// the player's rating (one each, never the player's own), topped up with bot runs. The session it opens
+/// is good for one "EndPlaySession" and names the ghosts that run will be scored against.
+/// </summary>
+public sealed class StartPlaySession : IBatch
+{
+    public string Name => "StartPlaySession";
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        if (c.Server.Match.Maps.Count == 0) throw new ApiError(503, "No ranked tracks are installed.", "content/tracks/index.json lists no maps.");
+        // both reads at once: matchmaking is on the way to every race
+        var stored = c.GetPlayerValue(MatchRules.NextMapKey);
+        var standing = await PlayerMatchState.StandingAsync(c).ConfigureAwait(false);
+        int map = PlayerMatchState.NextMap(c, standing, await stored.ConfigureAwait(false));
+        var ghosts = await GhostPool.FindAsync(c.Store, map, standing.Mmr, c.Player.Id).ConfigureAwait(false);
+
+        var sId = Security.Secrets.NewId();
+        var opponents = Bundle.CreateArray();
+        var scored = new JsonArray();
+        foreach (var g in ghosts)
+        {
+            var run = Bundle.FromJson(g.Json);
+            opponents.Add(run);
+            scored.Add(new JsonObject { ["id"] = g.AccountId, ["mmr"] = g.Mmr, ["time"] = run["TimeEnd"].AsDouble() });
+        }
+        var session = new JsonObject { ["sId"] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs };
+        await c.SetPlayerValue(MatchRules.SessionKey, Bundle.From(session)).ConfigureAwait(false);
+
+        var res = Bundle.CreateObject();
+        res["sId"] = sId;
+        res["mapId"] = map;
+        res["opponentData"] = opponents;
+        return res;
+    }
+}

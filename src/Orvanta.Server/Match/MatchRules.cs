@@ -1,0 +1,31 @@
+namespace Orvanta.Server.Match;
+
+/// <summary>Fixed numbers of the match batches.</summary>
+public static class MatchRules
+{
+    /// <summary>Ghosts raced in a ranked match (the result screen has five places).</summary>
+    public const int Ghosts = 4;
+    /// <summary>Players' ghosts kept per map; the oldest go first. Bot ghosts are kept besides.</summary>
+    public const int PoolPerMap = 5000;
+    /// <summary>Gold by place, first place first; a race of fewer racers pays from the top.</summary>
+    public static readonly int[] PlaceGold = [60, 45, 35, 25, 15];
+    public const long ChallengeLifetimeMs = 24L * 60 * 60 * 1000;
+
+    // player store keys the server keeps
+    public const string RankDataKey = Batches.CheckConvertedAccts.RankDataKey;
+    public const string SessionKey = "_playSession";
+    public const string NextMapKey = "nextMap";
+    public const string GlobalBoard = "global";
+}
+
+/// <summary>Challenge statuses as stored: the game's bit flags.</summary>
+public static class ChallengeStatuses
+{
+    public const int Active = (int)ChallengeStatus.Active;
+    public const int MapReady = (int)ChallengeStatus.MapReady;
+    public const int ActiveNMapReady = (int)ChallengeStatus.ActiveNMapReady;
+    public const int ChallengerWon = (int)ChallengeStatus.ChallengerWon;
+    public const int OpponentWon = (int)ChallengeStatus.OpponentWon;
+
+    public static bool IsOpen(int status) => (status & Active) != 0;
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Orvanta.Engine;
+using Orvanta.Server.Api;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Match;
+
+/// <summary>A submitted run as its replay on the server found it.</summary>
+public sealed record CheckedRun(PlayerDataWrapper Record, int Coins, uint FinishFrame);
+
+/// <summary>
+/// Every submitted run is raced again on its map from its taps before it counts: the replay must finish
+/// at the claimed time, with the power-up it claims to carry. The record kept is the replay's own (its frames, time and the account's name),
+/// and the coins credited are those the replay picked up, so nothing the client claims beyond its taps
+/// and outfit reaches a board, a pool or a rating.
+/// </summary>
+public static class RunCheck
+{
+    public const uint MaxFrames = 30_000;
+
+    public static ApiError Rejected(string why) => new(422, "The run was rejected: " + why, why, "RunRejected");
+
+    /// <summary>Reads "mapData" (a run record object) or refuses it as malformed.</summary>
+    public static PlayerDataWrapper Read(Bundle mapData)
+    {
+        if (!mapData.IsObject) throw ApiError.BadArgument("Field 'mapData' must be a run record object.");
+        try
+        {
+            return PlayerDataWrapper.ReadGhost(mapData.ToJson(), "mapData", MaxFrames, World.DefaultFixedDeltaTime);
+        }
+        catch (RunRecordException e)
+        {
+            throw ApiError.BadArgument(e.Message);
+        }
+    }
+
+    /// <summary>Races the record on <paramref name="map"/>; refuses it unless the replay finishes at its claimed time.</summary>
+    public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName)
+    {
+        if (claimed.MapId != map)
+            throw Rejected($"it is a run of map {claimed.MapId}, but this race is on map {map}.");
+        if (claimed.TimeEnd <= 0) throw Rejected("it has no finishing time.");
+        float dt = World.DefaultFixedDeltaTime;
+        long claimedFrames = (long)Math.Round(claimed.TimeEnd / (double)dt);
+        if (claimedFrames > MaxFrames) throw Rejected("its finishing time is longer than a race may last.");
+        foreach (var f in claimed.InputTimeFrame)
+            if (f > claimedFrames) throw Rejected($"it has a tap on frame {f}, after its finish.");
+
+        var powerUp = string.IsNullOrEmpty(claimed.PowerUp) ? null : claimed.PowerUp;
+        HeadlessRaceResult result;
+        int coins;
+        HeadlessRace race;
+        try
+        {
+            race = new HeadlessRace(new HeadlessRaceOptions
+            {
+                Track = content.TrackOf(map),
+                ContentRoot = content.Root,
+                Taps = claimed.InputTimeFrame.Distinct().ToArray(),
+                MaxFrames = (uint)claimedFrames + 2,
+                PowerUp = powerUp,
+                // nobody watches a check: no looks, HUD or camera (the simulation is the same)
+                Presentation = false,
+            });
+        }
+        catch (ArgumentException) when (powerUp != null)
+        {
+            throw Rejected($"it carries '{powerUp}', which is not a power-up of the game.");
+        }
+        catch (ContentException e)
+        {
+            // the server's own track is broken: not the player's fault, and nothing may count unchecked
+            throw new ApiError(503, "This track cannot be raced on the server right now.", e.Message);
+        }
+        using (race)
+        {
+            result = race.Run();
+            using var scope = race.World.Enter();
+            coins = GoldSystem.CoinEarnedInGame;
+        }
+        if (!result.Finished)
+            throw Rejected($"its replay does not reach the goal by the claimed {Show(claimed.TimeEnd)} s.");
+        if (Math.Abs(result.TimeEnd - claimed.TimeEnd) > 0.001f)
+            throw Rejected($"its replay finishes in {Show(result.TimeEnd)} s, not the claimed {Show(claimed.TimeEnd)} s.");
+
+        var replayed = result.Player.Record!;
+        var kept = new PlayerDataWrapper
+        {
+            MapId = map,
+            PlayerName = displayName,
+            TimeEnd = result.TimeEnd,
+            InputTimeFrame = [.. replayed.InputTimeFrame],
+            DeathTimeFrame = [.. replayed.DeathTimeFrame],
+            HeadIndex = Math.Max(0, claimed.HeadIndex),
+            BodyIndex = Math.Max(0, claimed.BodyIndex),
+            TrailIndex = Math.Max(0, claimed.TrailIndex),
+            VictoryIndex = Math.Max(0, claimed.VictoryIndex),
+            RunIndex = Math.Max(0, claimed.RunIndex),
+            // the power-up the replay raced with
+            PowerUp = powerUp ?? "",
+        };
+        return new CheckedRun(kept, Math.Max(0, coins), result.FinishFrame);
+    }
+
+    private static string Show(float t) => t.ToString("F2", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,99 @@
+namespace Orvanta.Desktop.Tests;
+
+/// <summary>The practice race in the real window: countdown, the race with ghosts and the HUD, the finish.</summary>
+public sealed class RaceWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-race-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string Ghost(string name, string taps, int head)
+    {
+        var path = Path.Combine(dir, name + ".json");
+        File.WriteAllText(path, $$"""{"MapId":0,"PlayerName":"{{name}}","TimeEnd":11.7,"InputTimeFrame":[{{taps}}],"DeathTimeFrame":[],"HeadIndex":{{head}},"BodyIndex":{{head}},"TrailIndex":0,"VictoryIndex":0,"RunIndex":1,"PowerUp":""}""");
+        return path;
+    }
+
+    private Png Shot(string name, double after, params string[] args)
+    {
+        var shot = Path.Combine(dir, name + ".png");
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(120),
+            [.. args, "--scene", "GameScene", "--map", "0", "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        return Png.Read(shot);
+    }
+
+    private static bool IsPanel((int R, int G, int B) c) => c.B > c.R && c.R < 70 && c.G < 80;
+
+    /// <summary>How many standings entries the column at the left shows (dark or orange panels, 62 px apart).</summary>
+    private static int Entries(Png png)
+    {
+        int n = 0;
+        for (int row = 0; row < 8; row++)
+        {
+            var c = png[30 + 150, 44 + row * 62];
+            bool ghostPanel = IsPanel(c);
+            bool playerPanel = c.R > 110 && c.G is > 40 and < 110 && c.B < 60;
+            if (ghostPanel || playerPanel) n++;
+        }
+        return n;
+    }
+
+    [WindowFact]
+    public void The_countdown_shows_over_the_track_with_the_timer_at_zero()
+    {
+        var png = Shot("countdown", 1.4);
+        // the countdown badge in the upper middle: red for READY or yellow for SET
+        var badge = png[560, 216];
+        Assert.True(badge.R > 200 && badge.B < 120, $"badge {badge}");
+        // the timer panel, the sky above the track and the track's grass below the racer
+        Assert.True(IsPanel(png[775, 85]), $"timer panel {png[775, 85]}");
+        var grass = png[520, 585];
+        Assert.True(grass.G > grass.R + 40 && grass.G > grass.B + 40, $"grass {grass}");
+        var sky = png[1000, 300];
+        Assert.True(sky.B > 180 && sky.B > sky.R + 40, $"sky {sky}");
+        Assert.Equal(1, Entries(png));
+    }
+
+    [WindowFact]
+    public void Mid_race_the_column_lists_every_racer_and_the_ghosts_run_ahead()
+    {
+        var png = Shot("race", 4.5, "--ghost", Ghost("Mira", "168,355", 2), "--ghost", Ghost("Tobi", "170,357", 4), "--taps", "168,355");
+        Assert.Equal(3, Entries(png));
+        // no countdown badge any more: the middle shows the track and racers, not the yellow or green burst
+        var middle = png[560, 216];
+        Assert.False(middle.R > 200 && middle.G > 150 && middle.B < 100, $"countdown still shown {middle}");
+        // the fever gauge at the bottom
+        Assert.True(IsPanel(png[600, 664]), $"fever panel {png[600, 664]}");
+    }
+
+    [WindowFact]
+    public void The_finish_shows_the_panel_and_the_goal_camera()
+    {
+        var png = Shot("finish", 15.5, "--taps", "168,355");
+        // the finish panel in the lower middle, and the checkered goal floor seen from the goal camera
+        Assert.True(IsPanel(png[420, 560]), $"finish panel {png[420, 560]}");
+        int white = 0, black = 0;
+        for (int x = 0; x < 1280; x += 8)
+            for (int y = 480; y < 720; y += 8)
+            {
+                var c = png[x, y];
+                if (c.R > 220 && c.G > 220 && c.B > 220) white++;
+                if (c.R < 40 && c.G < 40 && c.B < 40) black++;
+            }
+        Assert.True(white > 60 && black > 60, $"goal checks: {white} white, {black} black");
+    }
+
+    [Theory]
+    [InlineData("--map", "7", "There is no map 7")]
+    [InlineData("--ghost", "missing.json", "cannot be read")]
+    public void Bad_race_options_stop_with_a_clear_message(string option, string value, string message)
+    {
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), "--scene", "GameScene", option, Path.Combine(dir, value) is var p && option == "--ghost" ? p : value);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Output);
+    }
+}

@@ -1,0 +1,188 @@
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta.Game.Tests.Match;
+
+/// <summary>Finishing order, placement credit and what the result screens show.</summary>
+public sealed class ResultTests : IDisposable
+{
+    private readonly World world = new();
+    private readonly IDisposable scope;
+
+    public ResultTests()
+    {
+        scope = world.Enter();
+        GameContent.Load(world);
+        UserSystem.DisplayName = "Me";
+    }
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        world.Dispose();
+    }
+
+    private static PlayerDataWrapper Run(string name, float time) => new() { PlayerName = name, TimeEnd = time };
+
+    [Fact]
+    public void Records_sort_by_time_and_a_tie_puts_the_player_first_whichever_side_it_is_on()
+    {
+        var sorted = ResultComparer.Sorted([Run("A", 31.2f), Run("B", 29.87f), null, Run("C", 35.0f)]);
+        Assert.Equal(["B", "A", "C"], sorted.Select(r => r.PlayerName));
+        var c = new ResultComparer();
+        Assert.True(c.Compare(Run("Me", 20f), Run("Ghost", 20f)) < 0);
+        Assert.True(c.Compare(Run("Ghost", 20f), Run("Me", 20f)) > 0);
+        Assert.Equal(0, c.Compare(Run("X", 20f), Run("Y", 20f)));
+        Assert.Equal(["Me", "X", "Y"], ResultComparer.Sorted([Run("X", 20f), Run("Y", 20f), Run("Me", 20f)]).Select(r => r.PlayerName));
+    }
+
+    public static TheoryData<int, int, int, int, int, int, int> Places => new()
+    {
+        // place, GetFirstPlace, ConsecutiveTop3 (from 2), GetFifthPlace, Q_GetFirstPlace, Q_TopThree, Q_LastTwo
+        { 0, 1, 3, 0, 1, 1, 0 },
+        { 1, 0, 3, 0, 0, 1, 0 },
+        { 2, 0, 3, 0, 0, 1, 0 },
+        { 3, 0, 0, 0, 0, 0, 1 },
+        { 4, 0, 0, 1, 0, 0, 1 },
+    };
+
+    [Theory, MemberData(nameof(Places))]
+    public void A_place_credits_its_quests_and_achievements(int place, int first, int top3, int fifth, int qFirst, int qTop, int qLast)
+    {
+        AchievementSystem.SetAchievementQty(AchievementType.ConsecutiveTop3, 2);
+        ResultManager.CreditPlacement(place);
+        var q = QuestSystem.Instance!;
+        Assert.Equal((first, top3, fifth), (AchievementSystem.GetAchievementQty(AchievementType.GetFirstPlace),
+            AchievementSystem.GetAchievementQty(AchievementType.ConsecutiveTop3), AchievementSystem.GetAchievementQty(AchievementType.GetFifthPlace)));
+        Assert.Equal((qFirst, qTop, qLast, 1), (q.GetQuestQTY(QuestType.Q_GetFirstPlace), q.GetQuestQTY(QuestType.Q_TopThree),
+            q.GetQuestQTY(QuestType.Q_LastTwo), q.GetQuestQTY(QuestType.Q_PlayGames)));
+    }
+
+    private static Text Label() => new GameObject("label").AddComponent<Text>();
+
+    private static ResultManager Screen(int places)
+    {
+        var m = new GameObject("ResultManager").AddComponent<ResultManager>();
+        m.Models = new ResultModel?[places];
+        m.Names = Enumerable.Range(0, places).Select(_ => (Text?)Label()).ToArray();
+        m.Times = Enumerable.Range(0, places).Select(_ => { var t = Label(); t.Value = "TIME "; return (Text?)t; }).ToArray();
+        m.mmrEarned = Label(); m.energyEarned = Label(); m.goldEarned = Label(); m.coinEarned = Label(); m.totalEarned = Label();
+        return m;
+    }
+
+    [Fact]
+    public void The_result_screen_shows_places_a_rating_drop_in_red_and_the_gold_and_stores_the_rank()
+    {
+        UserSystem.MMR = 1500;
+        UserSystem.Rank = 5;
+        var match = MatchSystem.Instance!;
+        match.PlayerData = [Run("Me", 31.2f), Run("G1", 29.87f), Run("G2", 35.0f), Run("G3", 40f)];
+        match.MatchResultInfo = new MatchResult(4, 1488, 0.88f, false, 1200, 200);
+        var m = Screen(5);
+        world.StepFrame();
+        Assert.Equal(["G1", "Me", "G2", "G3"], m.Names.Take(4).Select(n => n!.Value));
+        Assert.Equal("TIME 29.87", m.Times[0]!.Value);
+        Assert.False(m.Names[4]!.GameObject.ActiveSelf && m.Names[4]!.Value != "");
+        Assert.Equal(1, m.playerIndex);
+        Assert.True(m.Names[1]!.GradientEnabled);
+        Assert.Equal("-12", m.mmrEarned!.Value);
+        Assert.Equal(ResultManager.LossColor, m.mmrEarned.Color);
+        Assert.Equal(("1,000", "200", "1,200"), (m.goldEarned!.Value, m.coinEarned!.Value, m.totalEarned!.Value));
+        Assert.Equal(-12, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_GainedMMR));
+        Assert.Equal(4, UserSystem.Rank);
+        Assert.Equal(5, AchievementSystem.GetAchievementQty(AchievementType.ReachRank));
+        Assert.Equal(1, AchievementSystem.GetAchievementQty(AchievementType.ConsecutiveTop3));   // second place
+    }
+
+    [Fact]
+    public void Pressing_back_twice_starts_one_transition()
+    {
+        int loads = 0;
+        world.Scenes.Register(MatchScenes.MainScene, _ => loads++);
+        MatchSystem.Instance!.PlayerData = [Run("Me", 10f)];
+        var m = Screen(1);
+        world.StepFrame();
+        m.BackToMainScreen();
+        m.BackToMainScreen();
+        world.StepFrame();
+        world.StepFrame();
+        Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public void A_won_challenge_puts_the_player_first_with_its_mark_and_counts_for_the_quest()
+    {
+        MatchSystem.Instance!.PlayerData = [Run("Me", 20f), Run("Friend", 20f)];
+        var c = new GameObject("ChallengeResult").AddComponent<ChallengeResultManager>();
+        c.Names = [Label(), Label()];
+        c.Times = [Label(), Label()];
+        c.ResultImages = [new GameObject("won"), new GameObject("lost")];
+        foreach (var i in c.ResultImages) i!.SetActive(false);
+        world.StepFrame();
+        Assert.Equal(0, c.playerIndex);
+        Assert.True(c.ResultImages[0]!.ActiveSelf);
+        Assert.False(c.ResultImages[1]!.ActiveSelf);
+        Assert.Equal(1, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_WonChallenge));
+    }
+
+    [Fact]
+    public void The_result_loader_goes_to_the_scene_of_the_match_type()
+    {
+        Assert.Equal(MatchScenes.ResultScene, LoadResultUI.ResultSceneOf(MatchSystem.MatchTypes.Match));
+        Assert.Equal(MatchScenes.ChallengeResult, LoadResultUI.ResultSceneOf(MatchSystem.MatchTypes.Defend));
+        foreach (var t in new[] { MatchSystem.MatchTypes.Challenge, MatchSystem.MatchTypes.Practice, MatchSystem.MatchTypes.None })
+            Assert.Equal(MatchScenes.MainScene, LoadResultUI.ResultSceneOf(t));
+    }
+}
+
+/// <summary>The matchmaking screen without a backend to answer.</summary>
+public sealed class MatchmakingScreenTests
+{
+    private sealed class Recorder : ContentScreen
+    {
+        public int Opened;
+        public override void OnEnter() { base.OnEnter(); Opened++; }
+    }
+
+    [Fact]
+    public void The_track_number_shows_next_map_plus_one_and_a_failure_shows_the_error_box_without_loading_the_race()
+    {
+        using var world = new World();
+        using var scope = world.Enter();
+        GameContent.Load(world);
+        MatchSystem.NextMapIndex = 2;
+        var canvas = UiKit.Canvas("c");
+        var loader = MainMenu.Screen<Recorder>(canvas.Transform, "Loader", "");
+        var screen = MainMenu.Matchmaking(canvas.Transform, loader.screenName!);
+        var holder = new GameObject("UIManager");
+        holder.SetActive(false);
+        holder.AddComponent<UIManager>().allUIController = [screen, loader];
+        holder.SetActive(true);
+        world.StepFrame();
+        screen.Open();
+        Assert.Equal("'TRACK 3'", screen.TrackNumberText!.Value);
+        world.StepUntil(() => screen.ErrorBox!.ActiveSelf, maxFrames: 600);
+        Assert.Equal("Please check your internet connection", screen.ErrorText!.Value);   // nobody is signed in
+        world.StepFrames(300);
+        Assert.Equal(0, loader.Opened);
+    }
+}
+
+/// <summary>The play button's energy, with the local stand-in count.</summary>
+public sealed class PlayEnergyTests
+{
+    [Fact]
+    public void Spent_energy_comes_back_one_token_per_interval_up_to_the_maximum()
+    {
+        using var world = new World();
+        using var scope = world.Enter();
+        EnergySystem.Energy = 0;
+        EnergySystem.Refill(1000);                 // the clock starts
+        EnergySystem.Refill(1000 + 30 * 60 - 1);
+        Assert.Equal(0, EnergySystem.Energy);
+        EnergySystem.Refill(1000 + 30 * 60 * 2 + 5);
+        Assert.Equal(2, EnergySystem.Energy);
+        EnergySystem.Refill(1000 + 30 * 60 * 50);
+        Assert.Equal(5, EnergySystem.Energy);
+    }
+}

@@ -1,0 +1,207 @@
+using System.Collections;
+using Orvanta.Engine;
+using Orvanta.Engine.Diagnostics;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>A device running the game's systems over the fixture's content, signed in to a real server.</summary>
+internal sealed class GameDevice : IDisposable
+{
+    public World World { get; }
+    public LogCapture Log { get; }
+    private readonly SystemManager holder;
+
+    public GameDevice(Uri server, string contentRoot)
+    {
+        World = new World();
+        World.MakeCurrent();
+        Log = World.Log.Capture();
+        GameContent.Load(World, contentRoot);
+        BackendConfig.Current.ServerUrl = server;
+        bool? ok = null;
+        XtraLifeSystem.Instance!.InitSystem(() => ok = true, () => ok = false);
+        Pump.Until(World, () => ok != null);
+        Assert.True(ok);
+        holder = new GameObject("systems").AddComponent<SystemManager>();
+        UserSystem.Instance!.InitSystem(holder);
+        SaveSystem.Instance!.InitSystem(holder);
+        MatchSystem.Instance!.InitSystem(holder);
+        Id = UserSystem.PlayerID;
+        Settle();
+    }
+
+    public string Id { get; }
+    public MatchSystem Match => MatchSystem.Instance!;
+
+    public void Settle()
+    {
+        World.MakeCurrent();
+        for (int i = 0; i < 20 && World.Queue.Pending >= 0; i++)
+        {
+            World.StepFrame();
+            SpinWait.SpinUntil(() => World.Queue.Pending > 0, 10);
+        }
+    }
+
+    /// <summary>Runs a timed routine of the systems to its end.</summary>
+    public void Run(IEnumerator routine)
+    {
+        World.MakeCurrent();
+        bool done = false;
+        holder.StartCoroutine(Wrap());
+        Pump.Until(World, () => done);
+        IEnumerator Wrap() { yield return routine; done = true; }
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        World.Dispose();
+    }
+}
+
+/// <summary>The game's match system against the real server: a ranked match, forced saves and a challenge between two devices.</summary>
+public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
+{
+    private readonly MatchFixture fx;
+    public ClientMatchTests(MatchFixtureHolder holder) => fx = holder.Fixture;
+
+    private PlayerDataWrapper RunOn(int map, uint[] taps, string name)
+    {
+        // the replay runs in a world of its own; the device's stays current
+        var device = World.CurrentOrNull;
+        var r = fx.Record(map, taps);
+        device?.MakeCurrent();
+        r.PlayerName = name;
+        return r;
+    }
+
+    [Fact]
+    public async Task A_ranked_match_finds_ghosts_submits_the_run_and_takes_in_the_result()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        var m = d.Match;
+        m.MatchType = MatchSystem.MatchTypes.Match;
+        d.Run(m.StartFindMatch());
+        Assert.Null(m.ErrorMsg);
+        Assert.NotEmpty(m.GameSessionID);
+        Assert.Equal("LEVEL0", m.GetMap());
+        // nearest rating first: a new player is rated as the slowest bot, the fastest bot highest
+        Assert.Equal(["Bot C", "Bot B", "Bot A"], m.PlayerData!.Select(p => p!.PlayerName));
+
+        // after the race the records come back with the player's own first; its coins count for the best-race quest
+        QuestSystem.Instance!.SetQuestQTY(QuestType.Q_CollectCoins, 20);
+        GoldSystem.CoinEarnedInGame = 12;
+        m.PlayerData = [RunOn(0, MatchFixture.FastTaps, UserSystem.DisplayName), .. m.PlayerData!];
+        d.Run(m.EndMatch());
+        Assert.Equal(20, QuestSystem.Instance.GetQuestQTY(QuestType.Q_CollectCoins));
+        var res = m.MatchResultInfo!;
+        Assert.True(res.NewMMR > Rating0);
+        Assert.Equal(0, res.CoinIncome);                          // the server credits what its replay collected
+        Assert.Equal(1, AchievementSystem.GetAchievementQty(AchievementType.GlobalTop));
+
+        GoldSystem.CoinEarnedInGame = 25;
+        m.GameSessionID = "";                                    // no session: a forced save is accepted
+        var p = SaveSystem.Instance!.SaveMapDataToServerJson(RunOn(0, MatchFixture.FastTaps, UserSystem.DisplayName))!;
+        var ok = Pump.Result(d.World, p);
+        Assert.Equal(res.NewMMR, (int)ok["newRankData"]["mmr"]);  // with no ghosts the rating stays
+        Assert.Equal(25, QuestSystem.Instance.GetQuestQTY(QuestType.Q_CollectCoins));
+
+        m.GameSessionID = "not-a-session";                        // a session identifier goes as "sId" and is checked
+        p = SaveSystem.Instance.SaveMapDataToServerJson(RunOn(0, MatchFixture.FastTaps, UserSystem.DisplayName))!;
+        var e = Assert.IsType<BackendError>(Assert.ThrowsAny<Exception>(() => Pump.Result(d.World, p)));
+        Assert.Equal("This play session is unknown or already used.", e.ServerMessage);
+    }
+
+    private const int Rating0 = Orvanta.Server.Match.Rating.Start;
+
+    private sealed class Recorder : ContentScreen
+    {
+        public double? OpenedAt;
+        public override void OnEnter() { base.OnEnter(); OpenedAt ??= Time.NowAsDouble; }
+    }
+
+    [Fact]
+    public async Task The_matchmaking_screen_shows_the_opponents_a_tenth_of_a_second_apart_then_opens_the_race_loader()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        var canvas = UiKit.Canvas("c");
+        var loader = MainMenu.Screen<Recorder>(canvas.Transform, "Loader", "");
+        var screen = MainMenu.Matchmaking(canvas.Transform, loader.screenName!);
+        // screens are registered as the manager wakes
+        var holder = new GameObject("UIManager");
+        holder.SetActive(false);
+        holder.AddComponent<UIManager>().allUIController = [screen, loader];
+        holder.SetActive(true);
+        d.World.StepFrame();
+        screen.Open();
+        var shown = new double?[screen.Controller.Length];
+        Pump.Until(d.World, () =>
+        {
+            for (int i = 0; i < shown.Length; i++)
+                if (shown[i] == null && screen.Controller[i].NameText!.GameObject.ActiveSelf) shown[i] = Time.NowAsDouble;
+            return loader.OpenedAt != null || screen.ErrorBox!.ActiveSelf;
+        });
+        Assert.False(screen.ErrorBox!.ActiveSelf, screen.ErrorText!.Value);
+        Assert.Equal(UserSystem.DisplayName, screen.Controller[0].NameText!.Value);
+        Assert.Equal(["Bot C", "Bot B", "Bot A"], screen.Controller.Skip(1).Take(3).Select(c => c.NameText!.Value));
+        Assert.Null(shown[4]);                                   // three bots: the last slot keeps searching
+        for (int i = 2; i <= 3; i++) Assert.InRange(shown[i]!.Value - shown[i - 1]!.Value, 0.09, 0.13);
+        Assert.InRange(loader.OpenedAt!.Value - shown[3]!.Value, 1.98, 2.04);
+        Assert.False(screen.IsShown);
+    }
+
+    [Fact]
+    public async Task A_challenge_sent_from_one_device_is_answered_from_another()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var a = new GameDevice(b.Address, fx.Root);
+        using var o = new GameDevice(b.Address, fx.Root);
+        // the devices' worlds step on this thread only: wait here rather than await
+        b.Server.Store.FriendAddAsync(a.Id, o.Id).GetAwaiter().GetResult();
+
+        a.World.MakeCurrent();
+        var am = a.Match;
+        am.MatchType = MatchSystem.MatchTypes.Challenge;
+        am.OpponentID = o.Id;
+        bool posted = false;
+        MatchSystem.OnPostChallenge += () => posted = true;
+        a.Run(am.StartFindMatch());
+        Assert.True(posted);
+        Assert.Null(am.ErrorMsg);
+        am.PlayerData = [RunOn(am.MapIndex, MatchFixture.BotTaps[1], UserSystem.DisplayName)];
+        a.Run(am.EndMatch());
+        Assert.True(a.Log.Contains(LogLevel.Info, "Send challenge successful"));
+        a.Run(Wait(am.GetChallenges()));
+        Assert.Equal(ChallengeStatus.ActiveNMapReady, Assert.Single(am.ChallengeData!).Status);
+        Assert.False(am.HaveChallenge);                           // the player's own challenge waits for the friend, not for the player
+
+        o.World.MakeCurrent();
+        var om = o.Match;
+        om.InitSystem(new GameObject("h").AddComponent<SystemManager>());
+        o.Settle();
+        Assert.True(om.HaveChallenge);
+        var ch = Assert.Single(om.ChallengeData!);
+        om.MatchType = MatchSystem.MatchTypes.Defend;
+        om.OpponentID = ch.ChallengerID;
+        o.Run(om.StartFindMatch());
+        var ghost = Assert.Single(om.PlayerData!)!;
+        Assert.Equal(ch.MapData.TimeEnd, ghost.TimeEnd);
+        Assert.Equal("", ghost.PowerUp);
+        om.PlayerData = [RunOn(om.MapIndex, MatchFixture.FastTaps, UserSystem.DisplayName), ghost];
+        o.Run(om.EndMatch());
+        Assert.True(o.Log.Contains(LogLevel.Info, "Send defend successful"));
+        Assert.Equal(1, AchievementSystem.GetAchievementQty(AchievementType.AcceptChallenge));
+        o.Run(Wait(om.GetChallenges()));
+        Assert.Equal(ChallengeStatus.OpponentWon, Assert.Single(om.ChallengeData!).Status);
+    }
+
+    private static IEnumerator Wait<T>(Promise<T> p)
+    {
+        while (!p.IsCompleted) yield return null;
+        yield return null;
+    }
+}
