@@ -171,6 +171,8 @@ public sealed class ProjectileSpec
 public sealed class TrackIndex
 {
     [JsonPropertyName("maps")] public string[] Maps = [];
+    /// <summary>The tutorial tracks, in the order a new player races them.</summary>
+    [JsonPropertyName("tutorials")] public string[] Tutorials = [];
 
     public const string FileName = "index.json";
 

@@ -31,7 +31,7 @@ public sealed class TrackFileTests : IDisposable
     {
         var root = ContentFile.Root();
         var index = TrackIndex.Read(root);
-        Assert.Equal(new[] { "meadow", "canyon", "elements" }, index.Maps);
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "LEVEL" + i), index.Maps);
         using var world = new World();
         RaceScenes.Register(world, root);
         for (int i = 0; i < index.Maps.Length; i++)
