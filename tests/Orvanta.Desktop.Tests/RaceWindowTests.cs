@@ -4,6 +4,11 @@ namespace Orvanta.Desktop.Tests;
 public sealed class RaceWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("orvanta-race-").FullName;
+    private readonly Dictionary<string, string> env;
+
+    // the small test tracks as maps 0 and 1, so races here are short and their taps known
+    public RaceWindowTests() =>
+        env = new() { ["ORVANTA_CONTENT"] = DesktopProgram.ContentWithMaps(Path.Combine(dir, "content"), "meadow", "elements") };
 
     public void Dispose()
     {
@@ -20,7 +25,7 @@ public sealed class RaceWindowTests : IDisposable
     private Png Shot(string name, double after, params string[] args)
     {
         var shot = Path.Combine(dir, name + ".png");
-        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(120),
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(120), env,
             [.. args, "--scene", "GameScene", "--map", "0", "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         Assert.True(run.ExitCode == 0, run.Output);
         return Png.Read(shot);
@@ -88,11 +93,11 @@ public sealed class RaceWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--map", "7", "There is no map 7")]
+    [InlineData("--map", "2", "There is no map 2")]
     [InlineData("--ghost", "missing.json", "cannot be read")]
     public void Bad_race_options_stop_with_a_clear_message(string option, string value, string message)
     {
-        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), "--scene", "GameScene", option, Path.Combine(dir, value) is var p && option == "--ghost" ? p : value);
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), env, "--scene", "GameScene", option, Path.Combine(dir, value) is var p && option == "--ghost" ? p : value);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Output);
     }

@@ -12,6 +12,8 @@ public class PracticeRaceTests
         using var s = world.Enter();
         GameContent.Load(world);
         RaceScenes.Register(world);
+        // a short track with known taps as map 0
+        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
         var ghost = new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [168, 355], HeadIndex = 2 };
         PracticeRace.Load(world, 0, [ghost], [168, 355]);
         Assert.Equal(MatchSystem.MatchTypes.Practice, MatchSystem.Instance!.MatchType);
