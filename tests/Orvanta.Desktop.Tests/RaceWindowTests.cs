@@ -73,7 +73,9 @@ public sealed class RaceWindowTests : IDisposable
     [WindowFact]
     public void The_finish_shows_the_panel_and_the_goal_camera()
     {
-        var png = Shot("finish", 15.5, "--taps", "168,355");
+        // map 0 raced with the taps of its first bot run; the shot comes a little after that run's finish
+        var bot = Orvanta.BotRunFile.Read(Orvanta.BotRunFile.PathOf(Orvanta.Engine.ContentFile.Root(), 0)).Runs[0];
+        var png = Shot("finish", bot.TimeEnd + 3.8, "--taps", string.Join(",", bot.InputTimeFrame));
         // the finish panel in the lower middle, and the checkered goal floor seen from the goal camera
         Assert.True(IsPanel(png[420, 560]), $"finish panel {png[420, 560]}");
         int white = 0, black = 0;
@@ -88,7 +90,7 @@ public sealed class RaceWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--map", "7", "There is no map 7")]
+    [InlineData("--map", "20", "There is no map 20")]
     [InlineData("--ghost", "missing.json", "cannot be read")]
     public void Bad_race_options_stop_with_a_clear_message(string option, string value, string message)
     {
