@@ -15,9 +15,7 @@ public sealed class MatchLoopWindowTests : IDisposable
     public MatchLoopWindowTests()
     {
         // the game's content with one ranked track and three bot runs on it, so the loop has known opponents
-        content = Path.Combine(dir, "content");
-        Copy(ContentFile.Root(), content);
-        File.WriteAllText(Path.Combine(content, "tracks", "index.json"), """{ "maps": ["meadow"] }""");
+        content = DesktopProgram.ContentWithMaps(Path.Combine(dir, "content"), "meadow");
         var bots = Path.Combine(content, "bots");
         if (Directory.Exists(bots)) Directory.Delete(bots, true);
         Directory.CreateDirectory(bots);
@@ -31,13 +29,6 @@ public sealed class MatchLoopWindowTests : IDisposable
             runs.Add(JsonNode.Parse(r.ToJson()));
         }
         File.WriteAllText(Path.Combine(bots, "LEVEL0.json"), new JsonObject { ["map"] = 0, ["runs"] = runs }.ToJsonString());
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     public void Dispose()

@@ -4,6 +4,11 @@ namespace Orvanta.Desktop.Tests;
 public sealed class RaceWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("orvanta-race-").FullName;
+    private readonly Dictionary<string, string> env;
+
+    // the small test tracks as maps 0 and 1, so races here are short and their taps known
+    public RaceWindowTests() =>
+        env = new() { ["ORVANTA_CONTENT"] = DesktopProgram.ContentWithMaps(Path.Combine(dir, "content"), "meadow", "elements") };
 
     public void Dispose()
     {
@@ -20,7 +25,7 @@ public sealed class RaceWindowTests : IDisposable
     private Png Shot(string name, double after, params string[] args)
     {
         var shot = Path.Combine(dir, name + ".png");
-        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(120),
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(120), env,
             [.. args, "--scene", "GameScene", "--map", "0", "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         Assert.True(run.ExitCode == 0, run.Output);
         return Png.Read(shot);
@@ -73,9 +78,7 @@ public sealed class RaceWindowTests : IDisposable
     [WindowFact]
     public void The_finish_shows_the_panel_and_the_goal_camera()
     {
-        // map 0 raced with the taps of its first bot run; the shot comes a little after that run's finish
-        var bot = Orvanta.BotRunFile.Read(Orvanta.BotRunFile.PathOf(Orvanta.Engine.ContentFile.Root(), 0)).Runs[0];
-        var png = Shot("finish", bot.TimeEnd + 3.8, "--taps", string.Join(",", bot.InputTimeFrame));
+        var png = Shot("finish", 15.5, "--taps", "168,355");
         // the finish panel in the lower middle, and the checkered goal floor seen from the goal camera
         Assert.True(IsPanel(png[420, 560]), $"finish panel {png[420, 560]}");
         int white = 0, black = 0;
@@ -90,11 +93,11 @@ public sealed class RaceWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--map", "20", "There is no map 20")]
+    [InlineData("--map", "2", "There is no map 2")]
     [InlineData("--ghost", "missing.json", "cannot be read")]
     public void Bad_race_options_stop_with_a_clear_message(string option, string value, string message)
     {
-        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), "--scene", "GameScene", option, Path.Combine(dir, value) is var p && option == "--ghost" ? p : value);
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), env, "--scene", "GameScene", option, Path.Combine(dir, value) is var p && option == "--ghost" ? p : value);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Output);
     }

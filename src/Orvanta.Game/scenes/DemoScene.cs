@@ -6,6 +6,8 @@ using Orvanta.Engine.Rendering;
 using Orvanta.Engine.Tweens;
 using Orvanta.Engine.UI;
 
+using static Orvanta.UiKit;
+
 namespace Orvanta;
 
 /// <summary>
@@ -172,22 +174,6 @@ public static class DemoSceneBuilder
         var footer = Label("Footer", canvasGo.Transform, "F11 fullscreen  ·  Esc quit", 20, TextAnchor.LowerLeft);
         footer.Rect.Place(new Vector2(0, 1), new Vector2(24, -18), new Vector2(500, 30));
         footer.Shadow = true;
-    }
-
-    private static RectTransform Widget(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        return go.AddComponent<RectTransform>();
-    }
-
-    private static Text Label(string name, Transform parent, string value, float size, TextAnchor align)
-    {
-        var t = Widget(name, parent).GameObject.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Alignment = align;
-        return t;
     }
 }
 

@@ -12,27 +12,23 @@ public class PracticeRaceTests
         using var s = world.Enter();
         GameContent.Load(world);
         RaceScenes.Register(world);
-        // the player taps as the first bot run of map 0 does, racing that run's ghost
-        var bot = BotRunFile.Read(BotRunFile.PathOf(ContentFile.Root(), 0)).Runs[0];
-        uint[] taps = [.. bot.InputTimeFrame];
-        uint finishFrame = (uint)MathF.Round(bot.TimeEnd / 0.02f);
-        var ghost = new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [.. taps], HeadIndex = 2 };
-        PracticeRace.Load(world, 0, [ghost], taps);
+        // a short track with known taps as map 0
+        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
+        var ghost = new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [168, 355], HeadIndex = 2 };
+        PracticeRace.Load(world, 0, [ghost], [168, 355]);
         Assert.Equal(MatchSystem.MatchTypes.Practice, MatchSystem.Instance!.MatchType);
         var first = GameManager.instance!;
         Assert.Equal(2, first.allRacers.Count);
 
-        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 5000));
-        // scripted taps come from the frame loop and may land a step off the record's frames
-        uint firstFinish = GameManager.TimeFrame;
-        Assert.InRange(firstFinish, finishFrame - 1, finishFrame + 1);
+        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 2000));
+        Assert.Equal(585u, GameManager.TimeFrame);
         var finish = EngineObject.FindObjectOfType<RaceFinishUI>()!;
         world.StepFrames(20);
         Assert.Equal("FINISH!", finish.Title!.Value);
         Assert.StartsWith("1st place", finish.Detail!.Value);
         Assert.Equal(1f, finish.GetComponent<CanvasGroup>()!.Alpha); // opened through its "Open" animation
         // the ghost's record was copied: the caller's lists are untouched
-        Assert.Equal(taps, ghost.InputTimeFrame);
+        Assert.Equal([168u, 355u], ghost.InputTimeFrame);
 
         // a tap right away is ignored; after a second it starts the race again from the countdown
         world.Input.Tap();
@@ -49,8 +45,8 @@ public class PracticeRaceTests
         Assert.Same(((PlayerController)first.allRacers[0]).OnPlayerDied, died);
         Assert.Single(died.eventListeners);
         Assert.Equal(2, second.allRacers.Count);
-        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 5000));
-        Assert.Equal(firstFinish, GameManager.TimeFrame);
+        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 2000));
+        Assert.Equal(585u, GameManager.TimeFrame);
     }
 
     [Fact]
