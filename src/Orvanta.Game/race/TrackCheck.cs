@@ -98,7 +98,7 @@ public static class TrackCheck
     /// <summary>Tile kinds a racer must stand in at the start: its first respawn point and the first link of the standings chain.</summary>
     public static readonly string[] StartLineKinds = ["checkpoint", "racePosition"];
 
-    private static bool Contains(TileSpec t, Vector3 p)
+    private static bool Contains(TileEntry t, Vector3 p)
     {
         // the start point with a racer's height above it, in the tile's own (quarter-turned) frame
         var half = t.Size / 2;

@@ -6,10 +6,10 @@ namespace Orvanta;
 /// <summary>The power-up kinds as stored in content/race/PowerUps.json.</summary>
 public sealed class PowerUpCatalogueFile
 {
-    [JsonPropertyName("items")] public List<PowerUpSpec> Items = [];
+    [JsonPropertyName("items")] public List<PowerUpEntry> Items = [];
 }
 
-public sealed class PowerUpSpec
+public sealed class PowerUpEntry
 {
     /// <summary>"Perfect", "Shield", "Halo" or "Coins".</summary>
     [JsonPropertyName("kind")] public string Kind = "";
@@ -53,23 +53,23 @@ public static class PowerUpCatalogue
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < items.Length; i++)
         {
-            var spec = file.Items[i];
-            if (string.IsNullOrEmpty(spec.Name) || !names.Add(spec.Name))
+            var entry = file.Items[i];
+            if (string.IsNullOrEmpty(entry.Name) || !names.Add(entry.Name))
                 throw new ContentException($"{source}: field $.items[{i}].name: every power-up needs a name of its own");
-            if (spec.Amount < 0) throw new ContentException($"{source}: field $.items[{i}].amount: must be 0 or more");
-            var go = new GameObject(spec.Name);
+            if (entry.Amount < 0) throw new ContentException($"{source}: field $.items[{i}].amount: must be 0 or more");
+            var go = new GameObject(entry.Name);
             go.Transform.SetParent(root.Transform, false);
-            PowerUpItem item = spec.Kind switch
+            PowerUpItem item = entry.Kind switch
             {
-                Perfect => go.AddComponent<PerfectPowerUp>().With(p => p.PerfectTimes = spec.Amount),
-                Shield => go.AddComponent<ShieldPowerUp>().With(p => p.ShieldLife = spec.Amount),
-                Halo => go.AddComponent<HaloPowerUp>().With(p => p.RespawnLife = spec.Amount),
-                Coins => go.AddComponent<CoinsPowerUp>().With(p => p.CoinMultiplier = spec.Amount),
-                _ => throw new ContentException($"{source}: field $.items[{i}].kind: unknown power-up kind '{spec.Kind}' (known: {Perfect}, {Shield}, {Halo}, {Coins})"),
+                Perfect => go.AddComponent<PerfectPowerUp>().With(p => p.PerfectTimes = entry.Amount),
+                Shield => go.AddComponent<ShieldPowerUp>().With(p => p.ShieldLife = entry.Amount),
+                Halo => go.AddComponent<HaloPowerUp>().With(p => p.RespawnLife = entry.Amount),
+                Coins => go.AddComponent<CoinsPowerUp>().With(p => p.CoinMultiplier = entry.Amount),
+                _ => throw new ContentException($"{source}: field $.items[{i}].kind: unknown power-up kind '{entry.Kind}' (known: {Perfect}, {Shield}, {Halo}, {Coins})"),
             };
-            item.PowerUpName = spec.Name;
-            item.Price = spec.Price;
-            item.Description = spec.Description;
+            item.PowerUpName = entry.Name;
+            item.Price = entry.Price;
+            item.Description = entry.Description;
             items[i] = item;
         }
         return items;

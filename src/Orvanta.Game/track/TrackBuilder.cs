@@ -86,7 +86,7 @@ public static class TrackBuilder
     }
 
     /// <summary>One tile: a trigger box with the element's component; moving ones ride on an obstacle.</summary>
-    private static GameObject Tile(TileSpec t, string name, Transform parent, bool moving, string track)
+    private static GameObject Tile(TileEntry t, string name, Transform parent, bool moving, string track)
     {
         var go = Box(name, parent, t.Position, t.Size, t.Yaw, local: moving);
         go.Layer = parent.GameObject.Layer;
@@ -114,7 +114,7 @@ public static class TrackBuilder
                 break;
             case TrackElements.Jump:
                 var jump = go.AddComponent<JumpTile>();
-                jump.jumpTiers = Tiers(t, go, (spec, tier) => new JumpTier { JumpTime = spec.JumpTime ?? 0 });
+                jump.jumpTiers = Tiers(t, go, (entry, tier) => new JumpTier { JumpTime = entry.JumpTime ?? 0 });
                 if (t.Height is { } h) jump.Height = h;
                 var bottom = t.Position - new Vector3(0, t.Size.Y * 0.5f, 0);
                 jump.StartPoint = Point(name + "Start", parent, t.From ?? bottom);
@@ -122,7 +122,7 @@ public static class TrackBuilder
                 break;
             case TrackElements.Direction:
                 var dir = go.AddComponent<DirectionTile>();
-                dir.boostTiers = Tiers(t, go, (spec, tier) => new BoostTier { BonusSpeed = spec.BonusSpeed ?? 0, Animation = spec.Animation ?? "boost" });
+                dir.boostTiers = Tiers(t, go, (entry, tier) => new BoostTier { BonusSpeed = entry.BonusSpeed ?? 0, Animation = entry.Animation ?? "boost" });
                 if (t.BoostDuration is { } bd) dir.boostDuration = bd;
                 if (t.TransitionBackDuration is { } tb) dir.transitionBackDuration = tb;
                 if (t.CameraChange is { } cc) dir.cameraChange = cc;
@@ -163,17 +163,17 @@ public static class TrackBuilder
     }
 
     /// <summary>The tiers of a jump or direction tile, each with an inactive feedback object below the tile for its looks.</summary>
-    private static List<T> Tiers<T>(TileSpec t, GameObject tile, Func<TierSpec, int, T> make) where T : TileTier
+    private static List<T> Tiers<T>(TileEntry t, GameObject tile, Func<TierEntry, int, T> make) where T : TileTier
     {
         var list = new List<T>();
-        var specs = t.Tiers ?? [];
-        for (int i = 0; i < specs.Count; i++)
+        var entries = t.Tiers ?? [];
+        for (int i = 0; i < entries.Count; i++)
         {
-            var spec = specs[i];
-            var tier = make(spec, i);
-            tier.Distance = spec.Distance;
-            tier.FeverChargeUpAmount = spec.FeverCharge;
-            if (spec.Color is { } c) tier.Color = new Vector4(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f);
+            var entry = entries[i];
+            var tier = make(entry, i);
+            tier.Distance = entry.Distance;
+            tier.FeverChargeUpAmount = entry.FeverCharge;
+            if (entry.Color is { } c) tier.Color = new Vector4(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f);
             var fx = new GameObject("Feedback" + i);
             fx.Transform.SetParent(tile.Transform, false);
             fx.AddComponent<Animator>();
@@ -192,7 +192,7 @@ public static class TrackBuilder
         return go.Transform;
     }
 
-    private static void Obstacle(ObstacleSpec o, int index, Transform root, string track)
+    private static void Obstacle(ObstacleEntry o, int index, Transform root, string track)
     {
         var go = new GameObject(o.Kind + index);
         go.Transform.SetParent(root, false);
@@ -215,7 +215,7 @@ public static class TrackBuilder
                 var cannon = go.AddComponent<SpawnProjectileObstacle>();
                 cannon.SpawnTime = o.SpawnTime ?? 0;
                 cannon.StartSpawnOffset = o.StartSpawnOffset ?? 0;
-                cannon.Projectile = ProjectileTemplate(o.Projectile ?? new ProjectileSpec());
+                cannon.Projectile = ProjectileTemplate(o.Projectile ?? new ProjectileEntry());
                 var muzzle = new GameObject("Muzzle");
                 muzzle.Transform.SetParent(go.Transform, false);
                 var flash = muzzle.AddComponent<ParticleEffect>();
@@ -264,13 +264,13 @@ public static class TrackBuilder
         }
     }
 
-    private static void Children(ObstacleSpec o, Transform parent, string track)
+    private static void Children(ObstacleEntry o, Transform parent, string track)
     {
         for (int i = 0; i < o.Children.Count; i++) Tile(o.Children[i], o.Children[i].Kind + i, parent, moving: true, track);
     }
 
     /// <summary>A cannon's shot: a trigger box that flies (<see cref="ProjectileObstacle"/>) and kills (<see cref="DestroyProjectile"/>).</summary>
-    public static Prefab ProjectileTemplate(ProjectileSpec p)
+    public static Prefab ProjectileTemplate(ProjectileEntry p)
     {
         var burst = p.DestroyedEffect ? new Prefab("ProjectileBurst", go =>
         {

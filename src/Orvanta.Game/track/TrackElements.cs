@@ -39,7 +39,7 @@ public static class TrackElements
         [Boss] = ["size", "baseSpeed", "startChaseDuration", "spawnAnimationDuration", "despawnAnimationDuration"],
     };
 
-    private static IEnumerable<string> SetMembers(TileSpec t)
+    private static IEnumerable<string> SetMembers(TileEntry t)
     {
         if (t.TimeToResult != null) yield return "timeToResult";
         if (t.RespawnHeight != null) yield return "respawnHeight";
@@ -61,7 +61,7 @@ public static class TrackElements
         if (t.WaitDurationAfterCollide != null) yield return "waitDurationAfterCollide";
     }
 
-    private static IEnumerable<string> SetMembers(ObstacleSpec o)
+    private static IEnumerable<string> SetMembers(ObstacleEntry o)
     {
         if (o.ForwardSpeed != null) yield return "forwardSpeed";
         if (o.VerticalSpeed != null) yield return "verticalSpeed";
@@ -79,7 +79,7 @@ public static class TrackElements
         if (o.DespawnAnimationDuration != null) yield return "despawnAnimationDuration";
     }
 
-    internal static void CheckTile(string source, string where, TileSpec t, string[] allowedKinds)
+    internal static void CheckTile(string source, string where, TileEntry t, string[] allowedKinds)
     {
         if (Array.IndexOf(allowedKinds, t.Kind) < 0)
             throw new ContentException($"{source}: field $.{where}.kind: unknown tile kind '{t.Kind}' (known here: {string.Join(", ", allowedKinds)})");
@@ -123,7 +123,7 @@ public static class TrackElements
         }
     }
 
-    private static void CheckTiers(string source, string where, TileSpec t, bool jump)
+    private static void CheckTiers(string source, string where, TileEntry t, bool jump)
     {
         if (t.Tiers is not { Count: > 0 } tiers) throw new ContentException($"{source}: field $.{where}.tiers: a {t.Kind} tile needs at least one tier");
         for (int i = 0; i < tiers.Count; i++)
@@ -146,7 +146,7 @@ public static class TrackElements
         }
     }
 
-    internal static void CheckObstacle(string source, string where, ObstacleSpec o)
+    internal static void CheckObstacle(string source, string where, ObstacleEntry o)
     {
         if (Array.IndexOf(ObstacleKinds, o.Kind) < 0)
             throw new ContentException($"{source}: field $.{where}.kind: unknown obstacle kind '{o.Kind}' (known: {string.Join(", ", ObstacleKinds)})");

@@ -8,10 +8,10 @@ namespace Orvanta;
 public sealed class TrackFile
 {
     [JsonPropertyName("name")] public string Name = "";
-    [JsonPropertyName("start")] public TrackStartSpec Start = new();
-    [JsonPropertyName("blocks")] public List<BlockSpec> Blocks = [];
-    [JsonPropertyName("tiles")] public List<TileSpec> Tiles = [];
-    [JsonPropertyName("obstacles")] public List<ObstacleSpec> Obstacles = [];
+    [JsonPropertyName("start")] public TrackStartEntry Start = new();
+    [JsonPropertyName("blocks")] public List<BlockEntry> Blocks = [];
+    [JsonPropertyName("tiles")] public List<TileEntry> Tiles = [];
+    [JsonPropertyName("obstacles")] public List<ObstacleEntry> Obstacles = [];
 
     /// <summary>Reads and checks a track file; problems name the file and the entry.</summary>
     public static TrackFile Read(string path)
@@ -47,7 +47,7 @@ public sealed class TrackFile
     }
 }
 
-public sealed class TrackStartSpec
+public sealed class TrackStartEntry
 {
     /// <summary>Where the racers' feet stand at the start.</summary>
     [JsonPropertyName("position")] public Vector3 Position;
@@ -56,7 +56,7 @@ public sealed class TrackStartSpec
 }
 
 /// <summary>Solid geometry: a box by its centre and size.</summary>
-public sealed class BlockSpec
+public sealed class BlockEntry
 {
     [JsonPropertyName("position")] public Vector3 Position;
     [JsonPropertyName("size")] public Vector3 Size = Vector3.One;
@@ -67,7 +67,7 @@ public sealed class BlockSpec
 /// A track element with a trigger volume (box by centre and size). Which of the optional members a
 /// kind takes is listed in docs/tracks.md; a member that does not belong to the kind is an error.
 /// </summary>
-public sealed class TileSpec
+public sealed class TileEntry
 {
     [JsonPropertyName("kind")] public string Kind = "";
     [JsonPropertyName("position")] public Vector3 Position;
@@ -83,7 +83,7 @@ public sealed class TileSpec
     /// <summary>Death tile, pit, bumper: fever charge given to the racer it acts on (default 0).</summary>
     [JsonPropertyName("feverCharge")] public int? FeverCharge;
     /// <summary>Jump and direction tiles: the tiers, best first.</summary>
-    [JsonPropertyName("tiers")] public List<TierSpec>? Tiers;
+    [JsonPropertyName("tiers")] public List<TierEntry>? Tiers;
     /// <summary>Jump tile: where the flight starts and lands, in track coordinates.</summary>
     [JsonPropertyName("from")] public Vector3? From;
     [JsonPropertyName("to")] public Vector3? To;
@@ -108,7 +108,7 @@ public sealed class TileSpec
 }
 
 /// <summary>One tier of a jump or direction tile.</summary>
-public sealed class TierSpec
+public sealed class TierEntry
 {
     /// <summary>The tier applies when the racer is closer than this to the tile's centre, horizontally (default 0.5).</summary>
     [JsonPropertyName("distance")] public float Distance = 0.5f;
@@ -124,14 +124,14 @@ public sealed class TierSpec
 }
 
 /// <summary>A moving obstacle, a cannon or the boss, with the tiles it carries.</summary>
-public sealed class ObstacleSpec
+public sealed class ObstacleEntry
 {
     [JsonPropertyName("kind")] public string Kind = "";
     [JsonPropertyName("position")] public Vector3 Position;
     /// <summary>Facing in degrees about the vertical axis, any angle: 0 along +z, 90 along +x.</summary>
     [JsonPropertyName("yaw")] public float Yaw;
     /// <summary>Tiles carried along, placed relative to the obstacle (before its turn).</summary>
-    [JsonPropertyName("children")] public List<TileSpec> Children = [];
+    [JsonPropertyName("children")] public List<TileEntry> Children = [];
 
     // patrol
     [JsonPropertyName("forwardSpeed")] public float? ForwardSpeed;
@@ -144,7 +144,7 @@ public sealed class ObstacleSpec
     // cannon
     [JsonPropertyName("spawnTime")] public float? SpawnTime;
     [JsonPropertyName("startSpawnOffset")] public float? StartSpawnOffset;
-    [JsonPropertyName("projectile")] public ProjectileSpec? Projectile;
+    [JsonPropertyName("projectile")] public ProjectileEntry? Projectile;
 
     // boss
     /// <summary>Boss: its box trigger volume, standing on its position (default [1, 2, 1]).</summary>
@@ -156,7 +156,7 @@ public sealed class ObstacleSpec
 }
 
 /// <summary>A cannon's projectile template.</summary>
-public sealed class ProjectileSpec
+public sealed class ProjectileEntry
 {
     /// <summary>The projectile's trigger volume (default [0.6, 0.6, 0.6]).</summary>
     [JsonPropertyName("size")] public Vector3 Size = new(0.6f);

@@ -37,11 +37,11 @@ public sealed class SqlStore : IStore
     public string Engine => sqlite ? "sqlite" : "postgres";
 
     /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION".</summary>
-    public static SqlStore Open(string spec)
+    public static SqlStore Open(string database)
     {
-        if (spec.StartsWith("sqlite:", StringComparison.Ordinal)) return OpenSqlite(spec["sqlite:".Length..]);
-        if (spec.StartsWith("postgres:", StringComparison.Ordinal)) return OpenPostgres(spec["postgres:".Length..]);
-        throw new ArgumentException($"Unknown database '{spec}': use sqlite:PATH or postgres:CONNECTION.");
+        if (database.StartsWith("sqlite:", StringComparison.Ordinal)) return OpenSqlite(database["sqlite:".Length..]);
+        if (database.StartsWith("postgres:", StringComparison.Ordinal)) return OpenPostgres(database["postgres:".Length..]);
+        throw new ArgumentException($"Unknown database '{database}': use sqlite:PATH or postgres:CONNECTION.");
     }
 
     public static SqlStore OpenSqlite(string path)

@@ -48,8 +48,8 @@ internal sealed class RaceRig : IDisposable
     public static TrackFile Ledge() => new()
     {
         Name = "ledge",
-        Blocks = { new BlockSpec { Position = new Vector3(0, -0.5f, 4), Size = new Vector3(4, 1, 12) } },
-        Tiles = { new TileSpec { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, -50, 60), Size = new Vector3(4, 2, 2) } },
+        Blocks = { new BlockEntry { Position = new Vector3(0, -0.5f, 4), Size = new Vector3(4, 1, 12) } },
+        Tiles = { new TileEntry { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, -50, 60), Size = new Vector3(4, 2, 2) } },
     };
 
     public static PlayerDataWrapper Record(params uint[] taps) => new() { PlayerName = "rival", InputTimeFrame = [.. taps] };

@@ -5,11 +5,11 @@ namespace Orvanta.Game.Tests.Track;
 
 public sealed class BossTests
 {
-    private static ObstacleSpec Boss(float speed = 6, float start = 0.5f, float arm = 0.4f, float despawn = 0.2f, bool harm = true) => new()
+    private static ObstacleEntry Boss(float speed = 6, float start = 0.5f, float arm = 0.4f, float despawn = 0.2f, bool harm = true) => new()
     {
         Kind = "boss", Position = new Vector3(0, -30, 0), BaseSpeed = speed, StartChaseDuration = start,
         SpawnAnimationDuration = arm, DespawnAnimationDuration = despawn,
-        Children = harm ? [new TileSpec { Kind = "death", Position = new Vector3(0, 1, 0), Size = new Vector3(1.4f, 2, 1.4f) }] : [],
+        Children = harm ? [new TileEntry { Kind = "death", Position = new Vector3(0, 1, 0), Size = new Vector3(1.4f, 2, 1.4f) }] : [],
     };
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Orvanta.Game.Tests.Track;
 
 public sealed class CoinAndPowerUpTests
 {
-    private static TileSpec Coin(float z) => new() { Kind = "coin", Position = new Vector3(0, 1, z), Size = new Vector3(0.8f, 0.8f, 0.8f), WaitDurationAfterCollide = 0.2f };
+    private static TileEntry Coin(float z) => new() { Kind = "coin", Position = new Vector3(0, 1, z), Size = new Vector3(0.8f, 0.8f, 0.8f), WaitDurationAfterCollide = 0.2f };
 
     [Theory]
     [InlineData(null, 1)]
@@ -72,10 +72,10 @@ public sealed class CoinAndPowerUpTests
     [Fact]
     public void A_perfect_power_up_expires_on_the_step_after_its_last_charge_is_used_on_a_tile()
     {
-        var jump = new TileSpec
+        var jump = new TileEntry
         {
             Kind = "jump", Position = new Vector3(0, 1, 10), Size = new Vector3(6, 2, 2), To = new Vector3(0, 0, 20),
-            Tiers = [new TierSpec { Distance = 0.01f, JumpTime = 0.2f }, new TierSpec { Distance = 3, JumpTime = 1f }],
+            Tiers = [new TierEntry { Distance = 0.01f, JumpTime = 0.2f }, new TierEntry { Distance = 3, JumpTime = 1f }],
         };
         using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = TrackKit.Lane(tiles: [jump]), PowerUp = "Perfect", Taps = [62], MaxFrames = 3000 });
         var p = rig.Player;

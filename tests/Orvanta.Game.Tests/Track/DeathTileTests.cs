@@ -7,8 +7,8 @@ public sealed class DeathTileTests
 {
     private static RaceRig Rig() => new(TrackKit.Lane(tiles:
     [
-        new TileSpec { Kind = "death", Position = new Vector3(0, -20, 10), Size = Vector3.One, FeverCharge = 10 },
-        new TileSpec { Kind = "pit", Position = new Vector3(0, -20, 20), Size = Vector3.One, FeverCharge = 10 },
+        new TileEntry { Kind = "death", Position = new Vector3(0, -20, 10), Size = Vector3.One, FeverCharge = 10 },
+        new TileEntry { Kind = "pit", Position = new Vector3(0, -20, 20), Size = Vector3.One, FeverCharge = 10 },
     ]));
 
     private static DeathTile Tile(RaceRig rig, bool obstacle) => rig.All<DeathTile>().Single(t => t.IsObstacle == obstacle);
@@ -75,8 +75,8 @@ public sealed class DeathTileTests
     private static TrackFile Ledge()
     {
         var t = RaceRig.Ledge();
-        t.Tiles.Add(new TileSpec { Kind = "checkpoint", Position = new Vector3(0, 1, 5), Size = new Vector3(4, 2, 1) });
-        t.Tiles.Add(new TileSpec { Kind = "pit", Position = new Vector3(0, -4, 12), Size = new Vector3(4, 2, 6) });
+        t.Tiles.Add(new TileEntry { Kind = "checkpoint", Position = new Vector3(0, 1, 5), Size = new Vector3(4, 2, 1) });
+        t.Tiles.Add(new TileEntry { Kind = "pit", Position = new Vector3(0, -4, 12), Size = new Vector3(4, 2, 6) });
         return t;
     }
 }

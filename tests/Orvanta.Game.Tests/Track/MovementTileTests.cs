@@ -10,16 +10,16 @@ public sealed class MovementTileTests
     // the racer runs 0.16 units per step from z = 0: it is on a tile at z 10 (9 … 11, its body 0.8 deep) from about step 53 to 70
     private const uint OnTile = 62;
 
-    private static TileSpec Jump() => new()
+    private static TileEntry Jump() => new()
     {
         Kind = "jump", Position = new Vector3(0, 1, 10), Size = new Vector3(6, 2, 2), To = new Vector3(0, 0, 30),
-        Tiers = [new TierSpec { Distance = 0.5f, JumpTime = 0.6f }, new TierSpec { Distance = 3, JumpTime = 1f }],
+        Tiers = [new TierEntry { Distance = 0.5f, JumpTime = 0.6f }, new TierEntry { Distance = 3, JumpTime = 1f }],
     };
 
-    private static TileSpec Direction(float facing) => new()
+    private static TileEntry Direction(float facing) => new()
     {
         Kind = "direction", Position = new Vector3(1.5f, 1, 10), Size = new Vector3(6, 2, 2), Facing = facing,
-        Tiers = [new TierSpec { Distance = 0.5f, BonusSpeed = 4, Color = [0, 1, 0] }, new TierSpec { Distance = 3, BonusSpeed = 2, Color = [1, 1, 0] }],
+        Tiers = [new TierEntry { Distance = 0.5f, BonusSpeed = 4, Color = [0, 1, 0] }, new TierEntry { Distance = 3, BonusSpeed = 2, Color = [1, 1, 0] }],
     };
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class MovementTileTests
     public void A_jump_shorter_than_one_step_puts_the_racer_onto_the_target_on_the_next_step()
     {
         var tile = Jump();
-        tile.Tiers = [new TierSpec { Distance = 3, JumpTime = 0.01f }];
+        tile.Tiers = [new TierEntry { Distance = 3, JumpTime = 0.01f }];
         using var rig = new RaceRig(TrackKit.Lane(tiles: [tile]), [OnTile]);
         rig.StepTo(OnTile + 1);
         Assert.IsType<JumpStatus>(rig.Player.Status);
@@ -102,9 +102,9 @@ public sealed class MovementTileTests
     [InlineData(89.99f, false)] // just off the x axis is beyond the tolerance
     public void A_direction_tile_along_x_snaps_the_lane_in_z_and_any_other_in_x(float facing, bool snapsZ)
     {
-        var spec = Direction(facing);
-        spec.Position = new Vector3(1.5f, 1, 10.5f);
-        using var rig = new RaceRig(TrackKit.Lane(tiles: [spec]), [OnTile]);
+        var entry = Direction(facing);
+        entry.Position = new Vector3(1.5f, 1, 10.5f);
+        using var rig = new RaceRig(TrackKit.Lane(tiles: [entry]), [OnTile]);
         var p = rig.Player;
         rig.StepTo(OnTile);
         var before = p.Transform.Position;

@@ -6,7 +6,7 @@ namespace Orvanta.Game.Tests.Track;
 
 public sealed class ObstacleTests
 {
-    private static ObstacleSpec Patrol(bool dontTurn, float start = 0.1f) => new()
+    private static ObstacleEntry Patrol(bool dontTurn, float start = 0.1f) => new()
     {
         Kind = "patrol", Position = new Vector3(10, 0, 40), Yaw = 90, ForwardSpeed = 5, VerticalSpeed = 1,
         StartPatrolTime = start, PatrolTime = 0.2f, PatrolStayTime = 0.1f, DontTurnOnEnd = dontTurn,
@@ -59,10 +59,10 @@ public sealed class ObstacleTests
         Assert.Equal(10.1f, patrol.Transform.Position.X, 4);
     }
 
-    private static ObstacleSpec Cannon(float period, float offset) => new()
+    private static ObstacleEntry Cannon(float period, float offset) => new()
     {
         Kind = "cannon", Position = new Vector3(-20, 30, 10), Yaw = 90, SpawnTime = period, StartSpawnOffset = offset,
-        Projectile = new ProjectileSpec { SurviveTime = 10, DestroyedEffect = false },
+        Projectile = new ProjectileEntry { SurviveTime = 10, DestroyedEffect = false },
     };
 
     [Theory]
@@ -91,7 +91,7 @@ public sealed class ObstacleTests
     {
         using var rig = new RaceRig(TrackKit.Lane());
         rig.StepTo(500);
-        var shot = rig.In(() => TrackBuilder.ProjectileTemplate(new ProjectileSpec { SurviveTime = 1, ForwardSpeed = 1 })
+        var shot = rig.In(() => TrackBuilder.ProjectileTemplate(new ProjectileEntry { SurviveTime = 1, ForwardSpeed = 1 })
             .Instantiate(new Vector3(0, 40, 0), Quaternion.Identity).GetComponent<ProjectileObstacle>()!);
         var manager = rig.Race.Manager;
         rig.StepTo(552 - 1); // the step that saw 550
@@ -117,7 +117,7 @@ public sealed class ObstacleTests
         using var rig = new RaceRig(TrackKit.Lane(), null, RaceRig.Record());
         rig.StepTo(40);
         var racer = player ? (ModelController)rig.Player : rig.Ghost(0);
-        var shot = rig.In(() => TrackBuilder.ProjectileTemplate(new ProjectileSpec { FeverCharge = 15 })
+        var shot = rig.In(() => TrackBuilder.ProjectileTemplate(new ProjectileEntry { FeverCharge = 15 })
             .Instantiate(new Vector3(0, 40, 0), Quaternion.Identity));
         rig.In(() =>
         {
@@ -136,10 +136,10 @@ public sealed class ObstacleTests
     [Fact]
     public void A_cannon_shot_across_the_lane_kills_the_player_and_its_ghost_dies_on_the_recorded_frame_with_the_same_charge()
     {
-        var cannon = new ObstacleSpec
+        var cannon = new ObstacleEntry
         {
             Kind = "cannon", Position = new Vector3(-8, 1, 16), Yaw = 90, SpawnTime = 1, StartSpawnOffset = 0,
-            Projectile = new ProjectileSpec { ForwardSpeed = 8, SurviveTime = 3, FeverCharge = 20 },
+            Projectile = new ProjectileEntry { ForwardSpeed = 8, SurviveTime = 3, FeverCharge = 20 },
         };
         var track = TrackKit.Lane(obstacles: [cannon]);
         var run = HeadlessRace.Run(new HeadlessRaceOptions { TrackData = track, MaxFrames = 300 });
@@ -159,7 +159,7 @@ public sealed class ObstacleTests
             Assert.True(ReplayComparison.Same(step.Positions[0], step.Positions[1]), $"frame {step.Frame}");
     }
 
-    private static TileSpec Bumper() => new()
+    private static TileEntry Bumper() => new()
     {
         Kind = "bumper", Position = new Vector3(0, 1, 10), Size = new Vector3(6, 2, 0.5f), FallDistance = 0.2f, FallDuration = 0.1f, StunDuration = 0.2f, FeverCharge = 10,
     };

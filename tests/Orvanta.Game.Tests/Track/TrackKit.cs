@@ -8,16 +8,16 @@ namespace Orvanta.Game.Tests.Track;
 internal static class TrackKit
 {
     /// <summary>Floor from z = -2 to z = <paramref name="length"/>; the goal out of reach below it, so the race runs on.</summary>
-    public static TrackFile Lane(float length = 60, TileSpec[]? tiles = null, ObstacleSpec[]? obstacles = null)
+    public static TrackFile Lane(float length = 60, TileEntry[]? tiles = null, ObstacleEntry[]? obstacles = null)
     {
         var t = new TrackFile
         {
             Name = "lane",
-            Blocks = { new BlockSpec { Position = new Vector3(0, -0.5f, (length - 2) / 2), Size = new Vector3(6, 1, length + 2) } },
+            Blocks = { new BlockEntry { Position = new Vector3(0, -0.5f, (length - 2) / 2), Size = new Vector3(6, 1, length + 2) } },
             Tiles =
             {
-                new TileSpec { Kind = "checkpoint", Position = new Vector3(0, 1, 0.5f), Size = new Vector3(6, 2, 1) },
-                new TileSpec { Kind = "goal", Position = new Vector3(0, -50, 0), Size = new Vector3(4, 2, 2) },
+                new TileEntry { Kind = "checkpoint", Position = new Vector3(0, 1, 0.5f), Size = new Vector3(6, 2, 1) },
+                new TileEntry { Kind = "goal", Position = new Vector3(0, -50, 0), Size = new Vector3(4, 2, 2) },
             },
         };
         t.Tiles.AddRange(tiles ?? []);
@@ -25,7 +25,7 @@ internal static class TrackKit
         return t;
     }
 
-    public static TileSpec Tile(string kind, float z, float sizeZ = 2, float y = 1, float sizeY = 2) =>
+    public static TileEntry Tile(string kind, float z, float sizeZ = 2, float y = 1, float sizeY = 2) =>
         new() { Kind = kind, Position = new Vector3(0, y, z), Size = new Vector3(6, sizeY, sizeZ) };
 
     public static T Find<T>(this RaceRig rig) where T : class =>

@@ -10,10 +10,10 @@ public class SolverTests
         Name = "pit" + pit,
         Blocks =
         {
-            new BlockSpec { Position = new Vector3(0, -0.5f, 9), Size = new Vector3(4, 1, 22) },
-            new BlockSpec { Position = new Vector3(0, -0.5f, 20 + pit + 15), Size = new Vector3(4, 1, 30) },
+            new BlockEntry { Position = new Vector3(0, -0.5f, 9), Size = new Vector3(4, 1, 22) },
+            new BlockEntry { Position = new Vector3(0, -0.5f, 20 + pit + 15), Size = new Vector3(4, 1, 30) },
         },
-        Tiles = { new TileSpec { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, 1, 20 + pit + 25), Size = new Vector3(4, 2, 2) } },
+        Tiles = { new TileEntry { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, 1, 20 + pit + 25), Size = new Vector3(4, 2, 2) } },
     };
 
     private static readonly SolveOptions Fast = new() { MaxFrames = 1500 };
@@ -52,7 +52,7 @@ public class SolverTests
     public void A_wall_stops_the_racer_until_the_solver_jumps_it_and_faster_is_preferred()
     {
         var track = PitTrack(0.01f);
-        track.Blocks.Add(new BlockSpec { Position = new Vector3(0, 0.4f, 12), Size = new Vector3(4, 0.8f, 1) });
+        track.Blocks.Add(new BlockEntry { Position = new Vector3(0, 0.4f, 12), Size = new Vector3(4, 0.8f, 1) });
         var r = TrackSolver.Solve(TrackSource.Of(track), Fast);
 
         Assert.True(r.Solved, r.Failure);

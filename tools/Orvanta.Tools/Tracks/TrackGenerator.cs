@@ -28,7 +28,7 @@ public sealed class TrackLayout
     public TrackLayout(string name, int startHeading = 0)
     {
         heading = startHeading;
-        track = new TrackFile { Name = name, Start = new TrackStartSpec { Position = Vector3.Zero, Yaw = startHeading } };
+        track = new TrackFile { Name = name, Start = new TrackStartEntry { Position = Vector3.Zero, Yaw = startHeading } };
         At = 0;
         floorStart = -3;
         // the racers' first respawn point and the chain's first link stand on the start line
@@ -55,11 +55,11 @@ public sealed class TrackLayout
 
     /// <summary>A box in the cursor's frame, its size given along (lateral, up, ahead).</summary>
     public void Block(float x, float y, float z, float width, float height, float depth) =>
-        track.Blocks.Add(new BlockSpec { Position = World(x, y, z), Size = new Vector3(width, height, depth), Yaw = heading });
+        track.Blocks.Add(new BlockEntry { Position = World(x, y, z), Size = new Vector3(width, height, depth), Yaw = heading });
 
-    public TileSpec Tile(string kind, float x, float y, float z, float width, float height, float depth)
+    public TileEntry Tile(string kind, float x, float y, float z, float width, float height, float depth)
     {
-        var t = new TileSpec { Kind = kind, Position = World(x, y, z), Size = new Vector3(width, height, depth), Yaw = heading };
+        var t = new TileEntry { Kind = kind, Position = World(x, y, z), Size = new Vector3(width, height, depth), Yaw = heading };
         track.Tiles.Add(t);
         return t;
     }
@@ -108,9 +108,9 @@ public sealed class TrackLayout
             Tile("coin", 0, Height + lift, At + d, 0.8f, 0.8f, 0.8f);
     }
 
-    public ObstacleSpec Obstacle(string kind, float x, float y, float z, float yawInFrame)
+    public ObstacleEntry Obstacle(string kind, float x, float y, float z, float yawInFrame)
     {
-        var o = new ObstacleSpec { Kind = kind, Position = World(x, y, z), Yaw = ((heading + yawInFrame) % 360 + 360) % 360 };
+        var o = new ObstacleEntry { Kind = kind, Position = World(x, y, z), Yaw = ((heading + yawInFrame) % 360 + 360) % 360 };
         track.Obstacles.Add(o);
         return o;
     }
@@ -126,7 +126,7 @@ public sealed class TrackLayout
     /// Turns the path a quarter turn to the right (+1) or left (-1): a corner square of lane width with a
     /// direction tile on it that turns a racer tapping there; straight on, past the corner, is a pit.
     /// </summary>
-    public TileSpec Turn(int direction, TierSpec[] tiers)
+    public TileEntry Turn(int direction, TierEntry[] tiers)
     {
         Run(LaneWidth / 2);
         EndFloor();
@@ -164,7 +164,7 @@ public sealed class TrackLayout
             max = Vector3.Max(max, b.Position + half);
         }
         var centre = (min + max) / 2;
-        track.Tiles.Add(new TileSpec
+        track.Tiles.Add(new TileEntry
         {
             Kind = "pit",
             Position = new Vector3(centre.X, min.Y - 8, centre.Z),
@@ -269,14 +269,14 @@ public static class TrackGenerator
     private static float[] Yellow => [0.95f, 0.85f, 0.2f];
     private static float[] Orange => [0.95f, 0.45f, 0.2f];
 
-    public static TierSpec[] JumpTiers(int fever = 0) =>
+    public static TierEntry[] JumpTiers(int fever = 0) =>
     [
         new() { Distance = 0.5f, JumpTime = 0.8f, Color = Green, FeverCharge = 20 + fever },
         new() { Distance = 1.0f, JumpTime = 1.0f, Color = Yellow, FeverCharge = 10 + fever / 2 },
         new() { Distance = 3.0f, JumpTime = 1.2f, Color = Orange, FeverCharge = 5 },
     ];
 
-    public static TierSpec[] BoostTiers(int fever = 0) =>
+    public static TierEntry[] BoostTiers(int fever = 0) =>
     [
         new() { Distance = 0.5f, BonusSpeed = 4, Color = Green, FeverCharge = 20 + fever },
         new() { Distance = 1.0f, BonusSpeed = 2, Color = Yellow, FeverCharge = 10 + fever / 2 },
@@ -287,12 +287,12 @@ public static class TrackGenerator
     public static void Boss(TrackLayout t, float speed)
     {
         var boss = t.Track.Obstacles;
-        boss.Add(new ObstacleSpec
+        boss.Add(new ObstacleEntry
         {
             Kind = "boss", Position = new Vector3(0, -30, 0), Size = new Vector3(1, 2, 1), BaseSpeed = speed,
             StartChaseDuration = 5, SpawnAnimationDuration = 1, DespawnAnimationDuration = 0.5f,
             // the harm reaches a little further than the boss's own touch, which sends it away
-            Children = { new TileSpec { Kind = "death", Position = new Vector3(0, 1, 0), Size = new Vector3(1.6f, 2.2f, 1.6f) } },
+            Children = { new TileEntry { Kind = "death", Position = new Vector3(0, 1, 0), Size = new Vector3(1.6f, 2.2f, 1.6f) } },
         });
     }
 
@@ -418,7 +418,7 @@ public static class TrackGenerator
                 o.PatrolTime = (lane + 2) / o.ForwardSpeed.Value;
                 o.PatrolStayTime = 0.4f + u();
                 o.StartPatrolTime = u();
-                o.Children.Add(new TileSpec { Kind = "death", Position = new Vector3(0, 0.4f, 0), Size = new Vector3(1, 0.8f, 1), IsObstacle = true, FeverCharge = 10 });
+                o.Children.Add(new TileEntry { Kind = "death", Position = new Vector3(0, 0.4f, 0), Size = new Vector3(1, 0.8f, 1), IsObstacle = true, FeverCharge = 10 });
                 t.Run(1 + TrackLayout.Runout);
                 break;
             }
@@ -428,7 +428,7 @@ public static class TrackGenerator
                 var o = t.Obstacle("cannon", -lane / 2 - 2, t.Height + 0.5f, t.At + 0.5f, 90);
                 o.SpawnTime = 1.2f + 0.6f * u();
                 o.StartSpawnOffset = 1;
-                o.Projectile = new ProjectileSpec { Size = new Vector3(0.6f), ForwardSpeed = 8, SurviveTime = 1.5f, FeverCharge = 10 };
+                o.Projectile = new ProjectileEntry { Size = new Vector3(0.6f), ForwardSpeed = 8, SurviveTime = 1.5f, FeverCharge = 10 };
                 t.Run(1 + TrackLayout.Runout);
                 break;
             }

@@ -46,14 +46,14 @@ public static class TrackJson
 
     private static string Entry(object o) => JsonSerializer.Serialize(o, o.GetType(), Options).Replace("\":", "\": ").Replace(",\"", ", \"");
 
-    private static BlockSpec Round(BlockSpec b)
+    private static BlockEntry Round(BlockEntry b)
     {
         b.Position = R(b.Position);
         b.Size = R(b.Size);
         return b;
     }
 
-    private static TileSpec Round(TileSpec t)
+    private static TileEntry Round(TileEntry t)
     {
         t.Position = R(t.Position);
         t.Size = R(t.Size);
@@ -61,7 +61,7 @@ public static class TrackJson
         return t;
     }
 
-    private static ObstacleSpec Round(ObstacleSpec o)
+    private static ObstacleEntry Round(ObstacleEntry o)
     {
         o.Position = R(o.Position);
         foreach (var c in o.Children) Round(c);

@@ -135,15 +135,15 @@ public sealed class BenchRace : IVerb
     /// <summary>A straight lane of floor tiles lined with posts, the goal at the far end.</summary>
     public static TrackFile LongTrack(float length)
     {
-        var t = new TrackFile { Name = "bench-long", Start = new TrackStartSpec { Position = Vector3.Zero } };
+        var t = new TrackFile { Name = "bench-long", Start = new TrackStartEntry { Position = Vector3.Zero } };
         for (float z = -2; z < length + 10; z += 4)
-            t.Blocks.Add(new BlockSpec { Position = new Vector3(0, -0.5f, z + 2), Size = new Vector3(4, 1, 4) });
+            t.Blocks.Add(new BlockEntry { Position = new Vector3(0, -0.5f, z + 2), Size = new Vector3(4, 1, 4) });
         for (float z = 0; z < length + 10; z += 2)
         {
-            t.Blocks.Add(new BlockSpec { Position = new Vector3(-3, 1, z), Size = new Vector3(1, 2, 1) });
-            t.Blocks.Add(new BlockSpec { Position = new Vector3(3, 1, z), Size = new Vector3(1, 2, 1) });
+            t.Blocks.Add(new BlockEntry { Position = new Vector3(-3, 1, z), Size = new Vector3(1, 2, 1) });
+            t.Blocks.Add(new BlockEntry { Position = new Vector3(3, 1, z), Size = new Vector3(1, 2, 1) });
         }
-        t.Tiles.Add(new TileSpec { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, 1, length), Size = new Vector3(4, 2, 2) });
+        t.Tiles.Add(new TileEntry { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, 1, length), Size = new Vector3(4, 2, 2) });
         return t;
     }
 
