@@ -1,0 +1,56 @@
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>The menu's social row against the real server: connecting a social account and befriending someone by name makes them game friends.</summary>
+public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
+{
+    private readonly MatchFixture fx;
+    public MenuSocialTests(MatchFixtureHolder holder) => fx = holder.Fixture;
+
+    private static MainMenu OpenMenu(GameDevice d, string socialName)
+    {
+        d.World.MakeCurrent();
+        BackendConfig.Current.SocialPrompt = new HeadlessSocialLoginPrompt(new SocialCredentials(socialName, "secret-pw"));
+        GameScenes.Register(d.World);
+        d.World.Scenes.LoadNow(MatchScenes.MainScene);
+        d.Settle();
+        return EngineObject.FindObjectOfType<MainMenu>()!;
+    }
+
+    private static List<string> FriendNames(MainMenu menu) =>
+        menu.FriendsList!.GetComponentsInChildren<Text>().Where(t => t.GameObject.Name == "Name").Select(t => t.Value).ToList();
+
+    [Fact]
+    public async Task Connecting_and_adding_a_friend_by_name_lists_them_with_a_challenge_button()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        await b.NewSocialUser("ann");
+        await b.NewSocialUser("bob");
+        using var ann = new GameDevice(b.Address, fx.Root);
+        using var bob = new GameDevice(b.Address, fx.Root);
+
+        var annMenu = OpenMenu(ann, "ann");
+        Assert.True(annMenu.ConnectButton!.GameObject.ActiveSelf);
+        Assert.False(annMenu.FriendName!.GameObject.ActiveSelf);
+        annMenu.ConnectButton.Press();
+        Pump.Until(ann.World, () => XtraLifeSystem.LinkedToFb && annMenu.FriendName.GameObject.ActiveSelf);
+        Assert.False(annMenu.ConnectButton.GameObject.ActiveSelf);
+
+        var bobMenu = OpenMenu(bob, "bob");
+        bobMenu.ConnectButton!.Press();
+        Pump.Until(bob.World, () => bobMenu.FriendName!.GameObject.ActiveSelf);
+        bobMenu.FriendName!.Text = "ann";
+        bobMenu.AddFriendButton!.Press();
+        Pump.Until(bob.World, () => FriendNames(bobMenu).Count == 1);
+        var row = bobMenu.FriendsList!.Transform.GetChild(0);
+        Assert.Equal("Challenge", row.GameObject.GetComponentsInChildren<Button>().Single().GetComponentInChildren<Text>()!.Value);
+
+        // a name nobody has is told on the menu
+        bobMenu.FriendName.Text = "nobody-here";
+        bobMenu.AddFriendButton.Press();
+        Pump.Until(bob.World, () => bobMenu.Status!.Value.StartsWith("Could not add nobody-here", StringComparison.Ordinal));
+    }
+}
