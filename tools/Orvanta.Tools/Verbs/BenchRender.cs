@@ -35,10 +35,19 @@ public sealed class BenchRender : IVerb
             int ghosts = Math.Max(0, o.Int("ghosts", 4));
             var run = HeadlessRace.Run(new HeadlessRaceOptions { Track = race, Taps = taps });
             var record = run.Player.Record ?? throw new UsageException("the player's run made no record");
-            var index = TrackIndex.Read(Engine.ContentFile.Root());
+            var root = Engine.ContentFile.Root();
+            var index = TrackIndex.Read(root);
             int map = Array.IndexOf(index.Maps, race);
-            if (map < 0) throw new UsageException($"--race: '{race}' is not a ranked track ({string.Join(", ", index.Maps)})");
             tempDir = Directory.CreateTempSubdirectory("orvanta-bench-").FullName;
+            if (map < 0)
+            {
+                // a track outside the ranked maps (a test track): the program races it as map 0 of a content copy
+                var content = Path.Combine(tempDir, "content");
+                CopyFolder(root, content);
+                File.WriteAllText(Path.Combine(content, "tracks", "index.json"), "{ \"maps\": [\"" + race + "\"] }");
+                psi.Environment["ORVANTA_CONTENT"] = content;
+                map = 0;
+            }
             psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(RaceScenes.GameScene);
             psi.ArgumentList.Add("--map"); psi.ArgumentList.Add(map.ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("--taps"); psi.ArgumentList.Add(tapsText);
@@ -57,6 +66,13 @@ public sealed class BenchRender : IVerb
         p.WaitForExit();
         if (tempDir != null) Directory.Delete(tempDir, recursive: true);
         return p.ExitCode;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     private static string? FindDesktopProgram()
