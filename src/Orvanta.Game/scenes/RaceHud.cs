@@ -232,8 +232,16 @@ public sealed class RacerNameLabel : Behaviour
     {
         var text = GetComponent<Text>();
         if (text == null || Entry?.Model is not { } racer) return;
-        text.Value = racer is PlayerController ? "You" : string.IsNullOrEmpty(racer.playerRecord?.PlayerName) ? "Ghost" : racer.playerRecord!.PlayerName!;
+        var name = racer is PlayerController ? "You" : string.IsNullOrEmpty(racer.playerRecord?.PlayerName) ? "Ghost" : racer.playerRecord!.PlayerName!;
+        text.Value = Fit(name);
+        // the entry has room for about nine characters at full size; longer names get smaller
+        if (text.Value.Length > FullSizeChars) text.FontSize *= (float)FullSizeChars / text.Value.Length;
     }
+
+    private const int FullSizeChars = 9, MostChars = 14;
+
+    /// <summary>A name short enough for the entry: very long ones end in "...".</summary>
+    public static string Fit(string name) => name.Length <= MostChars ? name : name[..(MostChars - 3)] + "...";
 }
 
 /// <summary>Hides its object once the race has started.</summary>
