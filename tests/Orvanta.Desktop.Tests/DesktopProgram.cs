@@ -26,18 +26,12 @@ public static class DesktopProgram
     /// <summary>A copy of the game's content whose track index lists the given tracks as maps 0, 1, …</summary>
     public static string ContentWithMaps(string folder, params string[] maps)
     {
-        Copy(Orvanta.Engine.ContentFile.Root(), folder);
+        Orvanta.Engine.ContentFile.CopyTo(folder);
         var list = string.Join(", ", maps.Select(m => "\"" + m + "\""));
         File.WriteAllText(Path.Combine(folder, "tracks", "index.json"), "{ \"maps\": [" + list + "] }");
         return folder;
     }
 
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
-    }
 
     public static Result Run(string dataHome, TimeSpan timeout, params string[] args) => Run(dataHome, timeout, null, args);
 

@@ -18,7 +18,7 @@ public sealed class MatchFixture : IDisposable
     public MatchFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "orvanta-match-" + Guid.NewGuid().ToString("N"));
-        Copy(ContentFile.Root(), Root);
+        ContentFile.CopyTo(Root);
         var tracks = Path.Combine(Root, "tracks");
         File.WriteAllText(Path.Combine(tracks, "m0.json"), Track("m0", 95));
         File.WriteAllText(Path.Combine(tracks, "m1.json"), Track("m1", 80));
@@ -60,12 +60,6 @@ public sealed class MatchFixture : IDisposable
         return r;
     }
 
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
-    }
 
     public void Dispose()
     {

@@ -36,6 +36,20 @@ public static class ContentFile
         throw new ContentException("The content folder was not found; set ORVANTA_CONTENT to its path.");
     }
 
+    /// <summary>Copies the content folder to <paramref name="to"/>, for tools and tests that race a changed copy.</summary>
+    public static string CopyTo(string to, string? from = null)
+    {
+        CopyFolder(from ?? Root(), to);
+        return to;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
     public static T Read<T>(string path) => (T)Read(path, typeof(T));
 
     public static object Read(string path, Type type)

@@ -129,22 +129,10 @@ public static class DemoSceneBuilder
 
         var hint = Label("Hint", panel.Transform, "Your name", 22, TextAnchor.MiddleLeft);
         hint.Rect.Place(new Vector2(0, 0), new Vector2(28, 92), new Vector2(320, 30));
-        hint.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
+        hint.Color = HintColor;
 
-        var fieldRect = Widget("NameField", panel.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(324, 52), new Vector2(0.5f, 0));
-        var fieldBack = fieldRect.GameObject.AddComponent<Image>();
-        fieldBack.Color = new Vector4(0.93f, 0.95f, 1f, 1f);
-        fieldBack.CornerRadius = 10;
-        var field = fieldRect.GameObject.AddComponent<InputField>();
-        field.CharacterLimit = 20;
-        var fieldText = Label("Text", fieldRect.Transform, "", 26, TextAnchor.MiddleLeft);
-        fieldText.Rect.Stretch(14, 4, 14, 4);
-        fieldText.Color = new Vector4(0.1f, 0.1f, 0.15f, 1f);
-        var placeholder = Label("Placeholder", fieldRect.Transform, "Type here...", 26, TextAnchor.MiddleLeft);
-        placeholder.Rect.Stretch(14, 4, 14, 4);
-        placeholder.Color = new Vector4(0.45f, 0.47f, 0.55f, 1f);
-        field.TextComponent = fieldText;
-        field.Placeholder = placeholder;
+        var field = Field("NameField", panel.Transform, "Type here...", 20);
+        field.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(324, 52), new Vector2(0.5f, 0));
 
         var buttonRect = Widget("HelloButton", panel.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(324, 58), new Vector2(0.5f, 0));
         var buttonImage = buttonRect.GameObject.AddComponent<Image>();

@@ -43,7 +43,7 @@ public sealed class BenchRender : IVerb
             {
                 // a track outside the ranked maps (a test track): the program races it as map 0 of a content copy
                 var content = Path.Combine(tempDir, "content");
-                CopyFolder(root, content);
+                Engine.ContentFile.CopyTo(content, root);
                 File.WriteAllText(Path.Combine(content, "tracks", "index.json"), "{ \"maps\": [\"" + race + "\"] }");
                 psi.Environment["ORVANTA_CONTENT"] = content;
                 map = 0;
@@ -68,12 +68,6 @@ public sealed class BenchRender : IVerb
         return p.ExitCode;
     }
 
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
-    }
 
     private static string? FindDesktopProgram()
     {
