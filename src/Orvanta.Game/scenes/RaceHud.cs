@@ -4,6 +4,7 @@ using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 using Orvanta.Engine.Audio;
 using Orvanta.Engine.UI;
+using static Orvanta.UiKit;
 
 namespace Orvanta;
 
@@ -218,9 +219,6 @@ public static class RaceHud
         img.CornerRadius = radius;
     }
 
-    private static RectTransform Widget(string name, Transform parent) => UiKit.Widget(name, parent);
-
-    private static Text Label(string name, Transform parent, string value, float size, TextAnchor align) => UiKit.Label(name, parent, value, size, align);
 }
 
 /// <summary>Shows the racer's name in its standings entry ("You" for the player).</summary>
