@@ -7,15 +7,12 @@ cd "$(dirname "$0")/.."
 results="$(mktemp -d)"
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in 99 98 97 96 95; do
-    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-      Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      export DISPLAY=":$n"
-      sleep 1
-      break
-    fi
-  done
+  # Xvfb picks a free display itself, so parallel runs never share one
+  dfile="$results/display"
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 1 50); do [ -s "$dfile" ] && break; sleep 0.1; done
+  if [ -s "$dfile" ]; then export DISPLAY=":$(tr -d '[:space:]' < "$dfile")"; fi
 fi
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$results"; }
 trap cleanup EXIT
