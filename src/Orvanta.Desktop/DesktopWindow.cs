@@ -28,6 +28,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
     public string Title { get; set; } = "Orvanta";
+    internal FontSet? Fonts => fonts;
     /// <summary>Mesh renderers drawn and draw calls made in the last frame.</summary>
     public (int Objects, int DrawCalls) LastSceneFrame => scene?.LastFrame ?? (0, 0);
 
@@ -81,25 +82,34 @@ public sealed class DesktopWindow : IRenderer, IDisposable
 
     public int Loop()
     {
-        clock.Start();
-        double last = clock.Elapsed.TotalSeconds;
-        while (!quitRequested)
-        {
-            if (Raylib.WindowShouldClose()) break;
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(0.1, now - last);
-            if (RecordFrameTimes) FrameTimes.Add((now - last) * 1000.0);
-            last = now;
-            ReadInput();
-            ApplyFrameRate();
-            if (!part.IsRunning) part.Start();
-            tickStart = part.Elapsed.TotalMilliseconds;
-            world.Tick(dt);
-            if (options.QuitAfter is { } q && now >= q) quitRequested = true;
-        }
+        while (!quitRequested && !Raylib.WindowShouldClose()) Frame();
         world.Quit();
         return 0;
     }
+
+    private double last = double.NaN;
+
+    /// <summary>Runs one frame of the world on real frame time (at most 0.1 s).</summary>
+    public void Frame()
+    {
+        if (!clock.IsRunning) clock.Start();
+        double now = clock.Elapsed.TotalSeconds;
+        if (double.IsNaN(last)) last = now;
+        float dt = (float)Math.Min(0.1, now - last);
+        if (RecordFrameTimes) FrameTimes.Add((now - last) * 1000.0);
+        last = now;
+        ReadInput();
+        ApplyFrameRate();
+        if (!part.IsRunning) part.Start();
+        tickStart = part.Elapsed.TotalMilliseconds;
+        world.Tick(dt);
+        if (options.QuitAfter is { } q && now >= q) quitRequested = true;
+    }
+
+    /// <summary>Time spent away from the world (the benchmark's bare frames) is not seen by it as a frame.</summary>
+    public void SkipTime() => last = double.NaN;
+
+    public bool QuitRequested => quitRequested;
 
     public void RequestQuit() => quitRequested = true;
 
