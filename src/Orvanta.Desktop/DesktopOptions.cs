@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public double BenchSeconds { get; private set; } = 10;
     /// <summary>Frames per second the benchmark holds; 0 draws flat out.</summary>
     public int BenchFps { get; private set; }
+    /// <summary>The benchmark times each drawing pass on its own.</summary>
+    public bool BenchPasses { get; private set; }
     public bool Help { get; private set; }
     /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
     public bool Autoplay { get; private set; }
@@ -45,6 +47,7 @@ public sealed class DesktopOptions
           --bench render          measure drawing cost beside a bare Raylib frame: the bare frame alone, a race
                                   (--scene GameScene) or any other scene (the menu: --scene MainScene)
           --seconds SECONDS       seconds measured of each side of the benchmark (default 10)
+          --passes                the benchmark times each drawing pass on its own (slows the frames)
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
           --help                  this text
@@ -109,6 +112,7 @@ public sealed class DesktopOptions
                 case "--after": o.ScreenshotAfter = Seconds(); break;
                 case "--quit-after": o.QuitAfter = Seconds(); break;
                 case "--seconds": o.BenchSeconds = Seconds(); break;
+                case "--passes": o.BenchPasses = true; break;
                 case "--fps":
                 {
                     var v = Value();

@@ -31,6 +31,8 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     internal FontSet? Fonts => fonts;
     /// <summary>Mesh renderers drawn and draw calls made in the last frame.</summary>
     public (int Objects, int DrawCalls) LastSceneFrame => scene?.LastFrame ?? (0, 0);
+    /// <summary>The 3D renderer (its pass figures), once the window is open.</summary>
+    public SceneRenderer? Scene => scene;
 
     public DesktopWindow(World world, DesktopOptions options)
     {
@@ -189,12 +191,15 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         double t0 = part.Elapsed.TotalMilliseconds;
         PartTotals[0] += t0 - tickStart;
         Raylib.BeginDrawing();
-        scene!.Draw(w);
+        scene!.StartPasses();
+        scene.Draw(w);
         double t1 = part.Elapsed.TotalMilliseconds;
         var list = UISystem.Of(w).BuildDrawList();
         double t2 = part.Elapsed.TotalMilliseconds;
         ui!.Draw(list);
         Rlgl.DrawRenderBatchActive();
+        scene.Count(SceneRenderer.Pass.Hud, 0, list.Count, 0);
+        scene.EndPass(SceneRenderer.Pass.Hud);
         double t3 = part.Elapsed.TotalMilliseconds;
         PartTotals[1] += t1 - t0; PartTotals[2] += t2 - t1; PartTotals[3] += t3 - t2;
         if (options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)

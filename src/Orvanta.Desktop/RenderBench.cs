@@ -55,6 +55,9 @@ public static class RenderBench
         }
         window.SkipTime();
         Array.Clear(window.PartTotals);
+        var scene = window.Scene!;
+        for (int i = 0; i < scene.Passes.Length; i++) scene.Passes[i] = new PassStats();
+        scene.TimePasses = options.BenchPasses;
         int sceneFrames = 0;
         var clock = Stopwatch.StartNew();
         int count = what == null ? 1 : 2;
@@ -100,6 +103,15 @@ public static class RenderBench
         Console.WriteLine($"{sides[1].Name} mean per frame: update {p[0]:F2} ms, 3D {p[1]:F2} ms, UI layout {p[2]:F2} ms, UI drawing {p[3]:F2} ms, present {p[4]:F2} ms");
         var f = window.LastSceneFrame;
         Console.WriteLine($"{sides[1].Name} last frame: {f.Objects} meshes in view, {f.DrawCalls} draw calls");
+        int n = Math.Max(1, sceneFrames);
+        Console.WriteLine(options.BenchPasses ? $"{sides[1].Name} per pass and frame (each pass waited for, so frame times above run long):" : $"{sides[1].Name} per pass and frame (time with --passes):");
+        Console.WriteLine($"  {"pass",-10}{"draws",8}{"pieces",9}{"triangles",11}{(options.BenchPasses ? "ms" : ""),8}");
+        foreach (var pass in Enum.GetValues<SceneRenderer.Pass>())
+        {
+            var ps = scene.Passes[(int)pass];
+            string ms = options.BenchPasses ? (ps.Ms / n).ToString("F2") : "";
+            Console.WriteLine($"  {pass.ToString().ToLowerInvariant(),-10}{(double)ps.DrawCalls / n,8:F1}{(double)ps.Pieces / n,9:F0}{(double)ps.Triangles / n,11:F0}{ms,8}");
+        }
         return 0;
 
         void Row(string label, Func<Side, double> figure, string format, bool ratio = true)

@@ -10,7 +10,7 @@ namespace Orvanta.Tools.Verbs;
 public sealed class BenchRender : IVerb
 {
     public string Name => "bench render";
-    public string Usage => "bench render [--seconds S] [--size WxH[,WxH...]] [--race TRACK [--taps F1,F2,...] [--ghosts N]] [--bots FILE] [--menu] [--bare]";
+    public string Usage => "bench render [--seconds S] [--size WxH[,WxH...]] [--race TRACK [--taps F1,F2,...] [--ghosts N]] [--bots FILE] [--menu] [--bare] [--passes]";
 
     /// <summary>The all-elements track's documented finishing run, raced by the player and copied for the ghosts.</summary>
     public const string ElementsTaps = "124,294,340,360,384,420,432,635";
@@ -21,7 +21,7 @@ public sealed class BenchRender : IVerb
 
     public int Run(string[] args)
     {
-        var o = new Options(args, "menu", "bare");
+        var o = new Options(args, "menu", "bare", "passes");
         var program = FindDesktopProgram()
             ?? throw new UsageException("The desktop program is not built: run 'dotnet build src/Orvanta.Desktop -c Release' first.");
         var sizes = (o.Get("size") ?? DefaultSizes).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -51,6 +51,7 @@ public sealed class BenchRender : IVerb
                     psi.ArgumentList.Add(program);
                     foreach (var a in new[] { "--bench", "render", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size }) psi.ArgumentList.Add(a);
                     foreach (var a in c.Args) psi.ArgumentList.Add(a);
+                    if (o.Flag("passes")) psi.ArgumentList.Add("--passes");
                     foreach (var (k, v) in c.Environment) psi.Environment[k] = v;
                     using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the desktop program.");
                     p.WaitForExit();
