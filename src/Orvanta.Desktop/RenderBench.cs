@@ -129,7 +129,7 @@ public static class RenderBench
     private sealed class Side(string name)
     {
         public readonly string Name = name;
-        public readonly List<double> Times = [];
+        public readonly List<double> Times = new(200_000);
         public double Seconds, Cpu;
         public long Bytes;
         public int Frames;
