@@ -86,7 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public (int Objects, int DrawCalls) LastFrame { get; private set; }
 
     /// <summary>The parts of a frame, in drawing order.</summary>
-    public enum Pass { Sky, Track, Racers, Ghosts, Effects, Hud }
+    public enum Pass { Track, Racers, Sky, Ghosts, Effects, Hud }
 
     /// <summary>Draw calls, pieces, triangles and (when timed) milliseconds per pass, summed over frames.</summary>
     public PassStats[] Passes { get; } = [new(), new(), new(), new(), new(), new()];
@@ -150,13 +150,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fx = world.Static<RenderSettings>();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.ClearBackground(ToColor(fx.SkyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, w, h * 2 / 3, ToColor(fx.SkyTop), ToColor(fx.SkyHorizon));
-        Count(Pass.Sky, 1, 1, 2);
-        EndPass(Pass.Sky);
 
         var registry = world.Static<RenderRegistry>();
         var cam = PickCamera(registry);
-        if (cam == null) { LastFrame = (0, 0); return; }
+        if (cam == null)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, w, h * 2 / 3, ToColor(fx.SkyTop), ToColor(fx.SkyHorizon));
+            LastFrame = (0, 0);
+            return;
+        }
         var ct = cam.Transform;
         var camPos = ct.Position;
         var view = new RCamera
@@ -214,6 +216,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         calls += DrawBatches(Pass.Track, trackBatches);
         calls += DrawBatches(Pass.Racers, racerBatches);
+        DrawSky(fx);
+        calls++;
         if (transparent.Count > 0)
         {
             transparent.Sort(FarFirst);
@@ -247,6 +251,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         EndPass(Pass.Effects);
         LastFrame = (objects, calls);
+    }
+
+    /// <summary>
+    /// The sky gradient over the upper two thirds of the screen (the clear colour is its horizon), drawn
+    /// after the solid meshes at the far end of the depth range: only pixels they left empty are filled,
+    /// without blending, where drawing it first would shade most of them twice.
+    /// </summary>
+    private void DrawSky(RenderSettings fx)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        // corners given in clip space
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        const float depth = 0.999999f, bottom = -1f / 3f;
+        Color top = ToColor(fx.SkyTop), horizon = ToColor(fx.SkyHorizon);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(-1, 1, depth);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.Vertex3f(-1, bottom, depth);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.Vertex3f(1, bottom, depth);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1, 1, depth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        Count(Pass.Sky, 1, 1, 2);
+        EndPass(Pass.Sky);
     }
 
     private int DrawBatches(Pass pass, Dictionary<EMesh, List<Matrix4x4>> batches)
