@@ -70,7 +70,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly Shader shader;
-    private RMaterial material;
     private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = [];
     private readonly Dictionary<EMesh, List<Matrix4x4>> trackBatches = [], racerBatches = [];
@@ -135,8 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
     }
 
     private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -178,6 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(view);
+        BeginInstances();
         foreach (var list in trackBatches.Values) list.Clear();
         foreach (var list in racerBatches.Values) list.Clear();
         transparent.Clear();
@@ -200,10 +199,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mat != null) color.W *= mat.Opacity;
             if (color.W <= 0.002f) continue;
             if (geometry.Coarse is { } coarse && frustum.PixelsAcross(centre, radius, h) <= CoarseBelowPixels) geometry = coarse.Geometry;
-            var placed = Matrix4x4.Transpose(WorldMatrix(r.Transform) * Mirror);
-            // the colour in the placement's constant row, as the bytes a material colour becomes
+            // row vectors in memory are the columns GL reads; the colour goes in the constant column,
+            // as the bytes a material colour becomes
+            var placed = WorldMatrix(r.Transform) * Mirror;
             var c = ToColor(color);
-            placed.M41 = c.R / 255f; placed.M42 = c.G / 255f; placed.M43 = c.B / 255f; placed.M44 = c.A / 255f;
+            placed.M14 = c.R / 255f; placed.M24 = c.G / 255f; placed.M34 = c.B / 255f; placed.M44 = c.A / 255f;
             objects++;
             if (mat != null && mat.IsTransparent)
             {
@@ -355,10 +355,52 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetUniform(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
 
+    // placements of every instanced draw of a frame, one after another in one buffer: a draw only points
+    // its mesh at its stretch, where a buffer made and freed per draw costs software GL more than the draw
+    private uint instanceBuffer;
+    private int instanceCapacity, instanceUsed;
+    private readonly int locInstance;
+    private Matrix4x4 frameMvp, frameView;
+
+    private void BeginInstances()
+    {
+        instanceUsed = 0;
+        frameView = Rlgl.GetMatrixModelview();
+        frameMvp = Raymath.MatrixMultiply(frameView, Rlgl.GetMatrixProjection());
+    }
+
     private void DrawInstances(EMesh geometry, Span<Matrix4x4> transforms)
     {
-        if (!TryGetMesh(geometry, out var mesh)) return;
-        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(mesh, material, p, transforms.Length);
+        if (transforms.Length == 0 || !TryGetMesh(geometry, out var mesh)) return;
+        int bytes = transforms.Length * sizeof(Matrix4x4);
+        if (instanceUsed + bytes > instanceCapacity)
+        {
+            // grown for the rest of this frame and the next ones; what was drawn has been read already
+            if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceCapacity = Math.Max(instanceCapacity * 2, Math.Max(bytes, 64 * 1024));
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity, true);
+            instanceUsed = 0;
+        }
+        fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(instanceBuffer, p, bytes, instanceUsed);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], frameMvp);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixView], frameView);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        for (uint i = 0; i < 4; i++)
+        {
+            uint loc = (uint)locInstance + i;
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), instanceUsed + (int)i * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.EnableVertexBufferElement(mesh.VboId[6]);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, transforms.Length);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        instanceUsed += bytes;
     }
 
     /// <summary>The object's placement in the world (row vectors, engine axes), through its parents.</summary>
@@ -451,6 +493,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var (m, _) in meshes.Values) Raylib.UnloadMesh(m);
         meshes.Clear();
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         Raylib.UnloadShader(shader);
     }
 }
