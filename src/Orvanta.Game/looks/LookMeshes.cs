@@ -11,7 +11,9 @@ public static class LookMeshes
 {
     // each with a coarse twin for pieces a few pixels across: a field of far ghosts is mostly such pieces
     private static readonly Mesh sphere = Named(PrimitiveMeshes.Sphere(0.5f, 8, 12), "LookSphere", PrimitiveMeshes.Sphere(0.5f, 5, 8));
-    private static readonly Mesh capsule = Named(PrimitiveMeshes.Capsule(0.5f, 2f, 12), "LookCapsule", PrimitiveMeshes.Capsule(0.5f, 2f, 8, rings: 3));
+    // four rings per end step 22.5 degrees, finer than the 30 degrees between the twelve segments round it,
+    // so the outline is as true as with more rings at half the triangles (racers are mostly capsules)
+    private static readonly Mesh capsule = Named(PrimitiveMeshes.Capsule(0.5f, 2f, 12, rings: 4), "LookCapsule", PrimitiveMeshes.Capsule(0.5f, 2f, 8, rings: 3));
     private static readonly Mesh cylinder = Named(PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 14), "LookCylinder", PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 8));
     private static readonly Mesh cone = Named(PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 10), "LookCone", PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 7));
 
