@@ -61,7 +61,7 @@ public static class TrackLooks
     /// <summary>Adds the look of an element of the given kind (the track file's kind name) and tier.</summary>
     public static void Dress(GameObject element, string kind, int tier = 0)
     {
-        if (!World.Current.Presentation || element.GetComponent<TrackLook>() != null) return;
+        if (element.GetComponent<TrackLook>() != null) return;
         var mark = element.AddComponent<TrackLook>();
         mark.Kind = kind;
         mark.Tier = tier;

@@ -27,17 +27,12 @@ public static class TrackBuilder
     public static GameObject Build(TrackFile track)
     {
         var root = new GameObject("Track " + track.Name);
-        var cube = Mesh.Of(PrimitiveShape.Cube);
-        var ground = new Material { Name = "Ground", BaseColor = new Vector4(0.45f, 0.62f, 0.35f, 1f) };
         for (int i = 0; i < track.Blocks.Count; i++)
         {
             var b = track.Blocks[i];
             var go = Box("Block" + i, root.Transform, b.Position, b.Size, b.Yaw, local: false);
             go.AddComponent<BoxCollider>().IsStatic = true;
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = cube;
-            r.SharedMaterial = ground;
-            TrackLooks.Dress(go, TrackElements.Block);
+            TrackElement.Mark(go, TrackElements.Block);
         }
         RacePositionTile? previous = null;
         for (int i = 0; i < track.Tiles.Count; i++)
@@ -56,6 +51,7 @@ public static class TrackBuilder
         start.Transform.Position = track.Start.Position;
         start.Transform.Rotation = Rotation.Euler(0, track.Start.Yaw, 0);
         start.AddComponent<TrackStart>();
+        RaceHost.Presenter?.TrackBuilt(root, track);
         return root;
     }
 
@@ -158,7 +154,7 @@ public static class TrackBuilder
             default:
                 throw new ContentException($"track {track}: {name}: unknown kind '{t.Kind}'");
         }
-        TrackLooks.Dress(go, t.Kind);
+        TrackElement.Mark(go, t.Kind);
         return go;
     }
 
@@ -209,7 +205,7 @@ public static class TrackBuilder
                 patrol.PatrolStayTime = o.PatrolStayTime ?? 0;
                 patrol.DontTurnOnEnd = o.DontTurnOnEnd ?? false;
                 Children(o, go.Transform, track);
-                TrackLooks.Dress(go, TrackElements.Patrol);
+                TrackElement.Mark(go, TrackElements.Patrol);
                 break;
             case TrackElements.Cannon:
                 var cannon = go.AddComponent<SpawnProjectileObstacle>();
@@ -223,7 +219,7 @@ public static class TrackBuilder
                 flash.Rate = 0;
                 flash.Duration = 0.2f;
                 cannon.Effects.Add(flash);
-                TrackLooks.Dress(go, TrackElements.Cannon);
+                TrackElement.Mark(go, TrackElements.Cannon);
                 break;
             case TrackElements.Boss:
                 go.Layer = BossLayer;
@@ -255,7 +251,7 @@ public static class TrackBuilder
                     d.IsObstacle = false;
                     d.RecordsDeath = true;
                 }
-                TrackLooks.Dress(mesh, TrackElements.Boss);
+                TrackElement.Mark(mesh, TrackElements.Boss);
                 mesh.SetActive(false);
                 harm.SetActive(false);
                 break;
@@ -290,6 +286,25 @@ public static class TrackBuilder
             flight.SurviveTime = p.SurviveTime;
             flight.DestroyedEffects = burst;
             go.AddComponent<DestroyProjectile>().FeverChargeUpAmount = p.FeverCharge;
+            TrackElement.Mark(go, TrackElements.Projectile);
         });
+    }
+}
+
+/// <summary>
+/// The builder's note on an element: its kind (the track file's name for it) and tier. Whoever draws
+/// the race dresses the element from it; the race itself never reads it.
+/// </summary>
+public sealed class TrackElement : Component
+{
+    public string Kind = "";
+    public int Tier;
+
+    public static TrackElement Mark(GameObject element, string kind, int tier = 0)
+    {
+        var mark = element.AddComponent<TrackElement>();
+        mark.Kind = kind;
+        mark.Tier = tier;
+        return mark;
     }
 }

@@ -81,7 +81,7 @@ public class LooksTests
     [Fact]
     public void Racers_wear_their_outfits_and_ghosts_wear_no_trail()
     {
-        using var rig = new RaceRig(new HeadlessRaceOptions { Track = "meadow", Ghosts = [Dressed(3, 5, 2, 1), Dressed(99, 99, 99, 99)], WaitFrames = 2 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "meadow", Ghosts = [Dressed(3, 5, 2, 1), Dressed(99, 99, 99, 99)], WaitFrames = 2 });
         using var s = rig.World.Enter();
         var list = CharacterSystem.Instance!.EquipmentList;
         var ghost = rig.Ghost(0);
@@ -111,7 +111,7 @@ public class LooksTests
             Assert.Same(OutfitLooks.ClipOf(CharacterSystem.Instance!.EquipmentList.Victory[0], "victory"), ctrl["victory"]);
         }
         // the player stays behind the first wall; the ghost finishes and cheers in its own way
-        using var rig = new RaceRig(new HeadlessRaceOptions { Track = "meadow", Ghosts = [Tapping(Dressed(0, 0, 0, 2), 168, 355)], WaitFrames = 2 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "meadow", Ghosts = [Tapping(Dressed(0, 0, 0, 2), 168, 355)], WaitFrames = 2 });
         rig.StepTo(600);
         using var s = rig.World.Enter();
         var list = CharacterSystem.Instance!.EquipmentList;

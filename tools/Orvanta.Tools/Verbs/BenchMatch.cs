@@ -84,7 +84,7 @@ public sealed class BenchMatch : IVerb
             for (int i = 0; i < 5; i++)
             {
                 var t0 = Stopwatch.StartNew();
-                using var race = new HeadlessRace(new HeadlessRaceOptions { Track = server.Match.TrackOf(runs.First().Key), ContentRoot = server.Match.Root, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000, Presentation = false });
+                using var race = new HeadlessRace(new HeadlessRaceOptions { Track = server.Match.TrackOf(runs.First().Key), ContentRoot = server.Match.Root, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000 });
                 setup += t0.Elapsed.TotalMilliseconds;
                 t0.Restart();
                 race.Run();
