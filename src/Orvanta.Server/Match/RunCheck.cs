@@ -26,7 +26,7 @@ public static class RunCheck
         if (!mapData.IsObject) throw ApiError.BadArgument("Field 'mapData' must be a run record object.");
         try
         {
-            return PlayerDataWrapper.ReadGhost(mapData.ToJson(), "mapData", MaxFrames, World.DefaultFixedDeltaTime);
+            return PlayerDataWrapper.ReadGhost(mapData.ToJson(), BatchKeys.MapData, MaxFrames, World.DefaultFixedDeltaTime);
         }
         catch (RunRecordException e)
         {
