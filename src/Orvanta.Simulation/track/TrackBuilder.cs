@@ -18,7 +18,7 @@ public static class TrackBuilder
     /// <summary>The boss and what it carries: ghosts are never reported to them.</summary>
     public const int BossLayer = 9;
 
-    public static bool IsKnownTile(string kind) => Array.IndexOf(TrackElements.TileKinds, kind) >= 0;
+    public static bool IsKnownTile(string kind) => TrackElements.Find(kind) is { Place: ElementPlace.Tile };
 
     /// <summary>The file of a track name in the content folder.</summary>
     public static string PathOf(string contentRoot, string name) => Path.Combine(contentRoot, Folder, name + ".json");
@@ -89,77 +89,15 @@ public static class TrackBuilder
         var col = go.AddComponent<BoxCollider>();
         col.IsTrigger = true;
         col.IsStatic = !moving;
-        switch (t.Kind)
-        {
-            case TrackElements.Goal:
-                var goal = go.AddComponent<GoalTile>();
-                if (t.TimeToResult is { } ttr) goal.timeToResult = ttr;
-                break;
-            case TrackElements.CheckPoint:
-                var cp = go.AddComponent<CheckPointTile>();
-                if (t.RespawnHeight is { } rh) cp.RespawnHeight = rh;
-                break;
-            case TrackElements.Death:
-            case TrackElements.Pit:
-                var death = go.AddComponent<DeathTile>();
-                death.IsObstacle = t.Kind == TrackElements.Death && (t.IsObstacle ?? true);
-                death.FeverChargeUpAmount = t.FeverCharge ?? 0;
-                break;
-            case TrackElements.RacePosition:
-                go.AddComponent<RacePositionTile>();
-                break;
-            case TrackElements.Jump:
-                var jump = go.AddComponent<JumpTile>();
-                jump.jumpTiers = Tiers(t, go, (entry, tier) => new JumpTier { JumpTime = entry.JumpTime ?? 0 });
-                if (t.Height is { } h) jump.Height = h;
-                var bottom = t.Position - new Vector3(0, t.Size.Y * 0.5f, 0);
-                jump.StartPoint = Point(name + "Start", parent, t.From ?? bottom);
-                jump.TargetPoint = Point(name + "Target", parent, t.To!.Value);
-                break;
-            case TrackElements.Direction:
-                var dir = go.AddComponent<DirectionTile>();
-                dir.boostTiers = Tiers(t, go, (entry, tier) => new BoostTier { BonusSpeed = entry.BonusSpeed ?? 0, Animation = entry.Animation ?? "boost" });
-                if (t.BoostDuration is { } bd) dir.boostDuration = bd;
-                if (t.TransitionBackDuration is { } tb) dir.transitionBackDuration = tb;
-                if (t.CameraChange is { } cc) dir.cameraChange = cc;
-                if (t.Facing is { } df) dir.FacingOverride = YawForward(df);
-                break;
-            case TrackElements.Push:
-                var push = go.AddComponent<PushTile>();
-                push.PushSpeed = t.PushSpeed ?? 0;
-                push.PushTime = t.PushTime ?? 0;
-                if (t.Facing is { } pf) push.FacingOverride = YawForward(pf);
-                break;
-            case TrackElements.Stick:
-                go.AddComponent<StickTile>();
-                break;
-            case TrackElements.Pause:
-                go.AddComponent<PauseTile>();
-                break;
-            case TrackElements.Bumper:
-                var bumper = go.AddComponent<BumperObstacle>();
-                bumper.FallDistance = t.FallDistance ?? 0;
-                bumper.FallDuration = t.FallDuration ?? 0;
-                bumper.StunDuration = t.StunDuration ?? 0;
-                bumper.FeverChargeUpAmount = t.FeverCharge ?? 0;
-                break;
-            case TrackElements.Coin:
-                // the coin's visible model is its first child, whose controller plays "collected"
-                var model = new GameObject("Model");
-                model.Transform.SetParent(go.Transform, false);
-                model.AddComponent<Animator>();
-                var coin = go.AddComponent<Coin>();
-                if (t.WaitDurationAfterCollide is { } w) coin.waitDurationAfterCollide = w;
-                break;
-            default:
-                throw new ContentException($"track {track}: {name}: unknown kind '{t.Kind}'");
-        }
+        if (TrackElements.Find(t.Kind) is not { Place: ElementPlace.Tile, BuildTile: { } build })
+            throw new ContentException($"track {track}: {name}: unknown kind '{t.Kind}'");
+        build(new TileBuild(go, t, name, parent));
         TrackElement.Mark(go, t.Kind);
         return go;
     }
 
     /// <summary>The tiers of a jump or direction tile, each with an inactive feedback object below the tile for its looks.</summary>
-    private static List<T> Tiers<T>(TileEntry t, GameObject tile, Func<TierEntry, int, T> make) where T : TileTier
+    public static List<T> Tiers<T>(TileEntry t, GameObject tile, Func<TierEntry, int, T> make) where T : TileTier
     {
         var list = new List<T>();
         var entries = t.Tiers ?? [];
@@ -180,7 +118,7 @@ public static class TrackBuilder
         return list;
     }
 
-    private static Transform Point(string name, Transform parent, Vector3 at)
+    public static Transform Point(string name, Transform parent, Vector3 at)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
@@ -194,73 +132,12 @@ public static class TrackBuilder
         go.Transform.SetParent(root, false);
         go.Transform.Position = o.Position;
         go.Transform.Rotation = Rotation.Euler(0, o.Yaw, 0);
-        switch (o.Kind)
-        {
-            case TrackElements.Patrol:
-                var patrol = go.AddComponent<PatrolObstacle>();
-                patrol.BaseForwardSpeed = o.ForwardSpeed ?? 0;
-                patrol.BaseVerticalSpeed = o.VerticalSpeed ?? 0;
-                patrol.StartPatrolTime = o.StartPatrolTime ?? 0;
-                patrol.PatrolTime = o.PatrolTime ?? 0;
-                patrol.PatrolStayTime = o.PatrolStayTime ?? 0;
-                patrol.DontTurnOnEnd = o.DontTurnOnEnd ?? false;
-                Children(o, go.Transform, track);
-                TrackElement.Mark(go, TrackElements.Patrol);
-                break;
-            case TrackElements.Cannon:
-                var cannon = go.AddComponent<SpawnProjectileObstacle>();
-                cannon.SpawnTime = o.SpawnTime ?? 0;
-                cannon.StartSpawnOffset = o.StartSpawnOffset ?? 0;
-                cannon.Projectile = ProjectileTemplate(o.Projectile ?? new ProjectileEntry());
-                var muzzle = new GameObject("Muzzle");
-                muzzle.Transform.SetParent(go.Transform, false);
-                var flash = muzzle.AddComponent<ParticleEffect>();
-                flash.Burst = 10;
-                flash.Rate = 0;
-                flash.Duration = 0.2f;
-                cannon.Effects.Add(flash);
-                TrackElement.Mark(go, TrackElements.Cannon);
-                break;
-            case TrackElements.Boss:
-                go.Layer = BossLayer;
-                PhysicsWorld.Of(go.World).IgnoreLayerCollision(BossLayer, RaceScenes.GhostLayer);
-                var size = o.Size ?? new Vector3(1f, 2f, 1f);
-                var volume = go.AddComponent<BoxCollider>();
-                volume.IsTrigger = true;
-                volume.Size = size;
-                volume.Center = new Vector3(0, size.Y * 0.5f, 0);
-                volume.Enabled = false;
-                var boss = go.AddComponent<BossController>();
-                boss.BaseSpeed = o.BaseSpeed ?? 0;
-                boss.StartChaseDuration = o.StartChaseDuration ?? 0;
-                boss.SpawnAnimationDuration = o.SpawnAnimationDuration ?? 0;
-                boss.DespawnAnimationDuration = o.DespawnAnimationDuration ?? 0;
-                var mesh = new GameObject("BossMesh");
-                mesh.Transform.SetParent(go.Transform, false);
-                mesh.Layer = BossLayer;
-                boss.bossMesh = mesh;
-                var harm = new GameObject("Harm");
-                harm.Transform.SetParent(go.Transform, false);
-                harm.Layer = BossLayer;
-                boss.Harm = harm;
-                Children(o, harm.Transform, track);
-                // the boss hunts only the player: its kills go into the run record, and nothing it carries
-                // spares or charges, so a ghost replaying the record keeps step (see docs/tracks.md)
-                foreach (var d in harm.GetComponentsInChildren<DeathTile>(includeInactive: true))
-                {
-                    d.IsObstacle = false;
-                    d.RecordsDeath = true;
-                }
-                TrackElement.Mark(mesh, TrackElements.Boss);
-                mesh.SetActive(false);
-                harm.SetActive(false);
-                break;
-            default:
-                throw new ContentException($"track {track}: obstacle {index}: unknown kind '{o.Kind}'");
-        }
+        if (TrackElements.Find(o.Kind) is not { Place: ElementPlace.Obstacle, BuildObstacle: { } build })
+            throw new ContentException($"track {track}: obstacle {index}: unknown kind '{o.Kind}'");
+        build(new ObstacleBuild(go, o, index, root, track));
     }
 
-    private static void Children(ObstacleEntry o, Transform parent, string track)
+    public static void Children(ObstacleEntry o, Transform parent, string track)
     {
         for (int i = 0; i < o.Children.Count; i++) Tile(o.Children[i], o.Children[i].Kind + i, parent, moving: true, track);
     }
