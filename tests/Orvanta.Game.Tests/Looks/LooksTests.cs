@@ -8,9 +8,8 @@ namespace Orvanta.Game.Tests.Looks;
 
 public class LooksTests
 {
-    public static readonly TheoryData<string> Kinds = new(
-        "block", "goal", "checkpoint", "death", "pit", "jump", "direction", "push", "stick", "pause",
-        "patrol", "cannon", "projectile", "bumper", "coin", "powerUp", "boss");
+    // every element kind but the standings chain, which is not drawn, and the power-up box
+    public static TheoryData<string> Kinds() => new(TrackElements.All.Select(k => k.Name).Where(k => k != TrackElements.RacePosition).Append(TrackElements.PowerUp));
 
     [Theory]
     [MemberData(nameof(Kinds))]
