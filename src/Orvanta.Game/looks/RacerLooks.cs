@@ -232,13 +232,7 @@ public static class RacerLooks
     private static readonly Material Red = new() { Name = "Red", BaseColor = new Vector4(0.85f, 0.12f, 0.15f, 1f) };
     private static readonly Material Gold = new() { Name = "Gold", BaseColor = new Vector4(1f, 0.8f, 0.15f, 1f) };
 
-    private static Transform Child(string name, Transform parent, Vector3 at)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = at;
-        return go.Transform;
-    }
+    private static Transform Child(string name, Transform parent, Vector3 at) => RacerFigure.Child(name, parent, at);
 
     private static void Piece(string name, Transform parent, PrimitiveShape shape, Vector3 at, Vector3 scale, Material material, Vector3? euler = null)
     {

@@ -46,7 +46,8 @@ public static class RacerFigure
         return c;
     }
 
-    private static Transform Child(string name, Transform parent, Vector3 at)
+    /// <summary>An empty joint under <paramref name="parent"/>.</summary>
+    public static Transform Child(string name, Transform parent, Vector3 at)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
