@@ -97,4 +97,24 @@ public sealed class GhostIndependenceTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(14)]
+    [InlineData(17)]
+    [InlineData(19)]
+    public void Shipped_bot_runs_on_boss_maps_move_as_alone_beside_each_other_and_beside_a_shielded_player(int map)
+    {
+        var root = ContentFile.Root();
+        var track = TrackFile.Read(TrackBuilder.PathOf(root, TrackIndex.Read(root).Maps[map]));
+        var runs = BotRunFile.Read(BotRunFile.PathOf(root, map)).Runs.Take(3).ToArray();
+        HeadlessRaceResult Alone(PlayerDataWrapper r) =>
+            Race(track, [.. r.InputTimeFrame], string.IsNullOrEmpty(r.PowerUp) ? null : r.PowerUp, 6000);
+        var alone = runs.Select(Alone).ToArray();
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var player = runs[(i + 1) % runs.Length];
+            var beside = Race(track, [.. player.InputTimeFrame], "Shield", 6000, runs[(i + 2) % runs.Length], runs[i]);
+            AssertMovesAsAlone(alone[i], beside, 2, $"map {map} run {i}");
+        }
+    }
 }
