@@ -63,10 +63,10 @@ public sealed class GhostIndependenceTests
         var alone = Race(track, [OnPauseTile, LeavePauseTile], ghostPowerUp, 1700);
         var record = alone.Player.Record!;
 
-        // the player runs on with a shield the spikes use up, and meets the shot first
+        // the player runs on with a shield the spikes use up and takes the shot (fired at clock 500) far
+        // ahead, some 700 steps before it reaches the ghost waiting on the pause tile
         var beside = Race(track, [], "Shield", 1700, record);
-        Assert.NotEmpty(beside.Player.Record!.DeathTimeFrame);
-        Assert.True(beside.Player.Record.DeathTimeFrame[0] < (record.DeathTimeFrame.Count > 0 ? record.DeathTimeFrame[0] : 1267));
+        Assert.InRange(beside.Player.Record!.DeathTimeFrame.FirstOrDefault(), 500u, 600u);
         AssertMovesAsAlone(alone, beside, 1, "gauntlet");
     }
 
