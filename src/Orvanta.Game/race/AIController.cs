@@ -14,7 +14,8 @@ public class AIController : ModelController
 
     /// <summary>
     /// Whether the record holds a projectile death still to come on clock <paramref name="frame"/> that no
-    /// shot has claimed yet: the player it was died of one shot, so a second shot in the same step finds it dead.
+    /// shot has claimed yet: the run's player died of one shot, and a second one touching it in the same
+    /// step found it dead already.
     /// </summary>
     public bool TakeProjectileDeathAt(uint frame)
     {

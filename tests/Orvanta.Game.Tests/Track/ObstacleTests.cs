@@ -145,6 +145,8 @@ public sealed class ObstacleTests
         var look = rig.In(() => new GameObject("Ball"));
         look.Transform.SetParent(shot.Transform, false);
         var trap = shot.GetComponent<DestroyProjectile>()!;
+        var beside = rig.In(() => TrackBuilder.ProjectileTemplate(new ProjectileEntry { FeverCharge = 15 })
+            .Instantiate(new Vector3(0, 40, 0), Quaternion.Identity).GetComponent<DestroyProjectile>()!);
         var (player, shielded, charged) = (rig.Player, rig.Ghost(0), rig.Ghost(1));
         charged.playerRecord!.DeathTimeFrame.Add(40); // its own run died of this shot here
         rig.In(() =>
@@ -153,7 +155,8 @@ public sealed class ObstacleTests
             trap.OnPlayerEntered(player);
             trap.OnPlayerEntered(shielded);
             trap.OnPlayerEntered(charged);
-            trap.OnPlayerEntered(charged); // a second touch of the same shot pays no second charge
+            trap.OnPlayerEntered(charged); // a second touch of the same shot …
+            beside.OnPlayerEntered(charged); // … or of a second shot in the same step pays no second charge
         });
         Assert.True(player.IsDead);
         Assert.False(look.ActiveSelf);
