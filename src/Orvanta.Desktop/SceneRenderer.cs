@@ -5,16 +5,16 @@ using Orvanta.Engine.Rendering;
 using Raylib_cs;
 using EMesh = Orvanta.Engine.Rendering.Mesh;
 using RCamera = Raylib_cs.Camera3D;
-using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 using Transform = Orvanta.Engine.Transform;
 
 namespace Orvanta.Desktop;
 
 /// <summary>
-/// Draws a world's 3D view: a sky gradient, then every mesh renderer lit by the sun and fogged by distance,
-/// batched by mesh and colour into instanced draws (cheap on software GL), then transparent meshes far to
-/// near (grouped by mesh and colour), particles and trails. The engine is left-handed and Raylib right-handed, so x is mirrored on the way.
+/// Draws a world's 3D view: every solid mesh renderer lit by the sun and fogged by distance, batched by
+/// mesh into instanced draws (cheap on software GL), then the sky gradient behind them, then transparent
+/// meshes far to near (grouped by mesh and colour), particles and trails. The engine is left-handed and
+/// Raylib right-handed, so x is mirrored on the way.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
