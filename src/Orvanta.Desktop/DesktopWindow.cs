@@ -22,9 +22,6 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     private readonly Stopwatch clock = new();
     private QuitDialog? quitDialog;
 
-    /// <summary>Measured frame times in milliseconds (the benchmark reads them).</summary>
-    public List<double> FrameTimes { get; } = [];
-    public bool RecordFrameTimes { get; set; }
     /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
     public string Title { get; set; } = "Orvanta";
@@ -98,7 +95,6 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         double now = clock.Elapsed.TotalSeconds;
         if (double.IsNaN(last)) last = now;
         float dt = (float)Math.Min(0.1, now - last);
-        if (RecordFrameTimes) FrameTimes.Add((now - last) * 1000.0);
         last = now;
         ReadInput();
         ApplyFrameRate();
