@@ -43,7 +43,6 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 var tex = font.Texture;
-                ShareWithShapes(tex);
                 Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 font.Texture = tex;
@@ -52,25 +51,6 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             log.Warning($"Could not load the font {path}; using the built-in font.");
         }
         return new FontSet(Raylib.GetFontDefault(), false, "built-in");
-    }
-
-    /// <summary>
-    /// Raylib's font atlas ends in a small white square; drawing shapes from it instead of a texture of
-    /// their own lets panels and their text go in one batch (a change of texture ends a draw).
-    /// </summary>
-    private static void ShareWithShapes(Raylib_cs.Texture2D atlas)
-    {
-        var image = Raylib.LoadImageFromTexture(atlas);
-        int w = image.Width, h = image.Height;
-        bool white = true;
-        for (int y = h - 3; y < h && white; y++)
-            for (int x = w - 3; x < w; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) { white = false; break; }
-            }
-        Raylib.UnloadImage(image);
-        if (white) Raylib.SetShapesTexture(atlas, new Rectangle(w - 2, h - 2, 1, 1));
     }
 
     private static string? FindSystemFont()
@@ -97,10 +77,6 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        if (IsSystemFont)
-        {
-            Raylib.SetShapesTexture(default, default);
-            Raylib.UnloadFont(Font);
-        }
+        if (IsSystemFont) Raylib.UnloadFont(Font);
     }
 }
