@@ -222,9 +222,23 @@ public sealed class GhostPoolStoreTests
         Assert.Equal(4, await s.RunCountAsync(7));                                         // p61..p63 and the bot
         await s.GhostPutAsync(7, "p63", bot: false, 1700, "{\"n\":33}", 200, cap: 3);    // replaces p63's earlier run
         Assert.Equal(4, await s.RunCountAsync(7));
-        var near = await s.GhostNearAsync(7, 1615, "p62", bot: false, 4);
-        Assert.Equal(["p61", "p63"], near.Select(g => g.AccountId));                       // older ones dropped, p62 is the asker
+        var near = await s.GhostNearAsync(7, 1615, "p62", 4);
+        Assert.Equal(["p61", "p63", "bot:7:0"], near.Select(g => g.AccountId));           // older ones dropped, p62 is the asker
         Assert.Equal("{\"n\":33}", near[1].Json);
-        Assert.Equal("bot:7:0", Assert.Single(await s.GhostNearAsync(7, 5000, "p1", bot: true, 4)).AccountId);
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Matchmaking_takes_the_nearest_ratings_of_players_and_bots_alike_players_first_only_among_equals(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var s = b.Server.Store;
+        // a new player at 1000: bots at 1000-1015 are nearer than a 1587-rated runner
+        for (int i = 0; i < 4; i++) await s.GhostPutAsync(3, $"bot:3:{i}", bot: true, 1000 + 5 * i, "{}", 0, 0);
+        await s.GhostPutAsync(3, "far", bot: false, 1587, "{}", 1, 100);
+        await s.GhostPutAsync(3, "tied", bot: false, 1010, "{}", 1, 100);
+        await s.GhostPutAsync(3, "below", bot: false, 990, "{}", 1, 100);
+        var near = await s.GhostNearAsync(3, 1000, "me", 4);
+        // 1000 (bot), then 1005 (bot), then 990 and 1010 (players) and the 1010 bot, all 10 away: the players first
+        Assert.Equal(["bot:3:0", "bot:3:1", "tied", "below"], near.Select(g => g.AccountId));
     }
 }
