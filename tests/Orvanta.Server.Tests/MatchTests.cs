@@ -9,8 +9,12 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
     private readonly MatchFixture fx;
     public MatchTests(MatchFixtureHolder holder) => fx = holder.Fixture;
 
-    private static async Task<(int Status, JsonNode? Body)> Batch(TestBackend b, string token, string name, JsonNode? args = null) =>
-        await b.Send(HttpMethod.Post, "/v1/batches/" + name, (args ?? new JsonObject()).ToJsonString(), token);
+    private static async Task<(int Status, JsonNode? Body)> Batch(TestBackend b, string token, string name, JsonNode? args = null)
+    {
+        // a run arrives a race's time after its race started
+        if (name.StartsWith("End", StringComparison.Ordinal)) b.RaceRuns();
+        return await b.Send(HttpMethod.Post, "/v1/batches/" + name, (args ?? new JsonObject()).ToJsonString(), token);
+    }
 
     private static JsonObject Submit(string sId, PlayerDataWrapper run, int coins = 0) =>
         new() { ["mapData"] = JsonNode.Parse(run.ToJson()), ["coins"] = coins, ["sId"] = sId };
@@ -57,8 +61,8 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         var bGhosts = bStart!["result"]!["opponentData"]!.AsArray();
         Assert.Equal(4, bGhosts.Count);
         var aName = (string)(await b.Send(HttpMethod.Get, "/v1/me", token: a)).Body!["profile"]!["displayName"]!;
-        Assert.Equal(aName, (string)bGhosts[0]!["PlayerName"]!);     // players first, bots top up
-        Assert.Equal(run.TimeEnd, (float)bGhosts[0]!["TimeEnd"]!);
+        var aGhost = Assert.Single(bGhosts, g => (string)g!["PlayerName"]! == aName);   // players' runs and bots alike
+        Assert.Equal(run.TimeEnd, (float)aGhost!["TimeEnd"]!);
         var slow = fx.Record(0, [320, 520]);
         var (_, bEnd) = await Batch(b, bTok, "EndPlaySession", Submit((string)bStart["result"]!["sId"]!, slow));
         Assert.Equal(4, (int)bEnd!["result"]!["place"]!);             // last of five

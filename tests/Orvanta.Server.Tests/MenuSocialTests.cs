@@ -27,8 +27,10 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
     public async Task Connecting_and_adding_a_friend_by_name_lists_them_with_a_challenge_button()
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
-        await b.NewSocialUser("ann");
+        var (_, annToken) = await b.NewSocialUser("ann");
         await b.NewSocialUser("bob");
+        // ann asked bob first, so bob adding ann makes them friends at once
+        Assert.Equal(200, (await b.Send(HttpMethod.Post, "/social/friends", "{\"name\":\"bob\"}", annToken)).Status);
         using var ann = new GameDevice(b.Address, fx.Root);
         using var bob = new GameDevice(b.Address, fx.Root);
 

@@ -340,7 +340,7 @@ public sealed class MainMenu : Behaviour
         });
     }
 
-    /// <summary>Befriends someone on the social network by user name; they become game friends once they play.</summary>
+    /// <summary>Asks someone on the social network, by user name, to be friends; once both agree they become game friends.</summary>
     public void AddFriend()
     {
         var session = XtraLifeSystem.Instance;
@@ -348,9 +348,10 @@ public sealed class MainMenu : Behaviour
         var name = FriendName?.Text.Trim() ?? "";
         if (session?.CloudCache == null || token == null || name.Length == 0) return;
         if (Status != null) Status.Value = "Adding " + name + "...";
-        session.CloudCache.Social.Befriend(token, name).Done(_ =>
+        session.CloudCache.Social.Befriend(token, name).Done(res =>
         {
-            if (Status != null) Status.Value = name + " is your friend now.";
+            // a friendship needs both sides: the other one accepts the request, unless it had asked first
+            if (Status != null) Status.Value = res["friends"].AsBool() ? name + " is your friend now." : "Asked " + name + " to be your friend.";
             FriendName!.Text = "";
             session.FetchFBFriends(ReloadFriends);
         }, e =>
