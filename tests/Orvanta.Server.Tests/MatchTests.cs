@@ -82,6 +82,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         { "time lowered", "The run was rejected" },
         { "another map", "The run was rejected" },
         { "unknown power-up", "The run was rejected" },
+        { "power-up not held", "The run was rejected" },
         { "not an object", "BadArgument" },
         { "time is text", "BadArgument" },
     };
@@ -103,6 +104,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
                 mapData = JsonNode.Parse(fx.Record(1, MatchFixture.FastTaps).ToJson());
                 break;
             case "unknown power-up": mapData!["PowerUp"] = "Jetpack of Lies"; break;
+            case "power-up not held": mapData!["PowerUp"] = "Coins"; break;
             case "not an object": mapData = JsonValue.Create("{}"); break;
             case "time is text": mapData!["TimeEnd"] = "1.0"; break;
         }
@@ -142,6 +144,11 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         var (s1, started) = await Batch(b, a, "StartChallengeRun", Arg(bId));
         Assert.Equal(200, s1);
         Assert.Equal(0, (int)started!["result"]!["mapId"]!);
+        // started again before its run (a run lost on the way): the same challenge comes back to be run
+        var (again, retry) = await Batch(b, a, "StartChallengeRun", Arg(bId));
+        Assert.Equal(200, again);
+        Assert.Equal((string)started["result"]!["challengeId"]!, (string)retry!["result"]!["challengeId"]!);
+        Assert.Equal(0, (int)retry["result"]!["mapId"]!);
         Assert.Equal(1, (int)(await List(bt))[0]!["status"]!);
         Assert.Equal(409, (await Batch(b, bt, "StartChallengeRun", Arg(aId))).Status);   // one open challenge per pair
         Assert.Equal(403, (await Batch(b, bt, "StartDefendingRun", Arg(aId))).Status);   // no run yet
