@@ -53,7 +53,12 @@ public sealed class EndPlaySession : IBatch
         await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
         var scoring = new Scoring(map, run, ghosts, args["sId"].IsString ? sessionJson : null);
-        return await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
+        var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
+        // the board position counts other players: read once the change stands, outside the one writer's turn
+        var lb = Bundle.CreateObject();
+        lb["rank"] = await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, res["newRankData"]["mmr"].AsLong()).ConfigureAwait(false);
+        res["leaderboard"] = lb;
+        return res;
     }
 
     /// <summary>A checked run on its way into the player's standing; <see cref="SessionJson"/> is the session it uses up.</summary>
@@ -88,7 +93,6 @@ public sealed class EndPlaySession : IBatch
         await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.Run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
-        long position = await tx.ScorePositionAsync(MatchRules.GlobalBoard, after.Mmr).ConfigureAwait(false);
 
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;
@@ -99,9 +103,6 @@ public sealed class EndPlaySession : IBatch
         res["goldGain"] = placeGold + s.Run.Coins;
         res["coinIncome"] = s.Run.Coins;
         res["nextMap"] = nextMap;
-        var lb = Bundle.CreateObject();
-        lb["rank"] = position;
-        res["leaderboard"] = lb;
         return res;
     }
 

@@ -65,7 +65,10 @@ public sealed class BenchMatch : IVerb
 
     private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize)
     {
-        await using var host = await ServerHost.StartAsync(new ServerOptions { Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0 });
+        // the server's clock runs fast: a session takes a run only after the run's race time has passed on it,
+        // so the clients wait a race's time divided by the warp instead of the race itself
+        var clock = new WarpClock(Warp);
+        await using var host = await ServerHost.StartAsync(new ServerOptions { Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0, SessionLifetime = TimeSpan.FromDays(Warp) }, clock);
         var server = host.Server;
         var runs = RunsByMap(server.Match);
         if (runs.Count == 0)
@@ -74,6 +77,7 @@ public sealed class BenchMatch : IVerb
             return 1;
         }
         var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
+        var times = runs.ToDictionary(r => r.Key, r => (double)PlayerDataWrapper.FromJson(r.Value, "bench").TimeEnd);
         {
             // one replay on one core, set-up included
             var sw = Stopwatch.StartNew();
@@ -105,6 +109,7 @@ public sealed class BenchMatch : IVerb
         var start = new List<long>();
         var end = new List<long>();
         long failed = 0;
+        string? firstFailure = null;
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(tokens.Select(token => Task.Run(async () =>
@@ -121,6 +126,9 @@ public sealed class BenchMatch : IVerb
                     long t1 = Stopwatch.GetTimestamp();
                     ls.Add(t1 - t0);
                     if (!runs.TryGetValue((int)s["mapId"]!, out var run)) { f++; continue; }
+                    // the race, on the server's fast clock, from the answer on
+                    await Task.Delay(TimeSpan.FromSeconds(times[(int)s["mapId"]!] / Warp) + TimeSpan.FromMilliseconds(1));
+                    t1 = Stopwatch.GetTimestamp();
                     var body = $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}";
                     await Post(http, "/v1/batches/EndPlaySession", body, token);
                     le.Add(Stopwatch.GetTimestamp() - t1);
@@ -128,6 +136,7 @@ public sealed class BenchMatch : IVerb
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
                 {
                     f++;
+                    firstFailure ??= e.Message;
                 }
             }
             lock (start) { start.AddRange(ls); end.AddRange(le); failed += f; }
@@ -136,6 +145,7 @@ public sealed class BenchMatch : IVerb
         end.Sort();
         start.Sort();
         Console.WriteLine($"EndPlaySession (replayed): {end.Count / took:N0} validated submissions/s, p50 {Ms(end, 0.5):F2} ms, p99 {Ms(end, 0.99):F2} ms; {failed} failed");
+        if (firstFailure != null) Console.WriteLine("  first failure: " + firstFailure);
         Console.WriteLine($"StartPlaySession (small pool): p50 {Ms(start, 0.5):F2} ms, p99 {Ms(start, 0.99):F2} ms");
 
         // 2: matchmaking over a large pool
@@ -172,6 +182,16 @@ public sealed class BenchMatch : IVerb
         mm.Sort();
         Console.WriteLine($"StartPlaySession ({stored:N0} runs, {mmClients.Length} clients): {mm.Count / Math.Min(seconds, 5):N0} req/s, p50 {Ms(mm, 0.5):F2} ms, p99 {Ms(mm, 0.99):F2} ms");
         return 0;
+    }
+
+    /// <summary>How much faster than the wall clock the server's clock runs.</summary>
+    private const double Warp = 2_000;
+
+    private sealed class WarpClock(double warp) : TimeProvider
+    {
+        private readonly DateTimeOffset start = DateTimeOffset.UtcNow;
+        private readonly long started = Stopwatch.GetTimestamp();
+        public override DateTimeOffset GetUtcNow() => start + Stopwatch.GetElapsedTime(started) * warp;
     }
 
     private static double Ms(List<long> sorted, double q) =>
