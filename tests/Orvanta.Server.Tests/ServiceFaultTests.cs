@@ -218,6 +218,12 @@ public sealed class ServiceFaultTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
@@ -226,7 +232,8 @@ public sealed class ServiceFaultTests : IClassFixture<MatchFixtureHolder>
     [InlineData(2)]  // SIGINT
     public async Task Serve_stops_on_a_signal_closes_the_database_and_exits_0(int signal)
     {
-        if (OperatingSystem.IsWindows()) return;
+        // a signal this process was started ignoring (SIGINT in a background job) is ignored by its children too
+        if (OperatingSystem.IsWindows() || Ignored(signal)) return;
         var dir = Path.Combine(Path.GetTempPath(), "orvanta-signal-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
