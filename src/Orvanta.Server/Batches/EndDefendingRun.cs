@@ -10,11 +10,11 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class EndDefendingRun : IBatch
 {
-    public string Name => "EndDefendingRun";
+    public string Name => BatchNames.EndDefendingRun;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
-        var claimed = RunCheck.Read(args["mapData"]);
+        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
         var ch = await StartDefendingRun.ReadyChallengeAsync(c, args).ConfigureAwait(false);
         await RunCheck.AdmitAsync(c, claimed, null).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
@@ -27,7 +27,7 @@ public sealed class EndDefendingRun : IBatch
             }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} was already answered.");
         var res = Bundle.CreateObject();
-        res["challengeId"] = ch.Id;
+        res[BatchKeys.ChallengeId] = ch.Id;
         res["status"] = status;
         res["won"] = status == ChallengeStatuses.OpponentWon;
         return res;

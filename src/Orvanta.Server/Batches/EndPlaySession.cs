@@ -15,23 +15,23 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class EndPlaySession : IBatch
 {
-    public string Name => "EndPlaySession";
+    public string Name => BatchNames.EndPlaySession;
 
     private static ApiError SessionGone(string info) => new(403, "This play session is unknown or already used.", info);
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var content = c.Server.Match;
-        var claimed = RunCheck.Read(args["mapData"]);
+        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
         var sessionJson = await c.Store.PlayerGetAsync(c.Player.Id, MatchRules.SessionKey).ConfigureAwait(false);
         var session = sessionJson == null ? Bundle.Empty : Bundle.FromJson(sessionJson);
 
         int map;
         long? startedMs = null;
         var ghosts = new List<(int Mmr, float Time)>();
-        if (args["sId"].IsString)
+        if (args[BatchKeys.SessionId].IsString)
         {
-            if (session.IsEmpty || session.IsNull || (string)session["sId"] != (string)args["sId"])
+            if (session.IsEmpty || session.IsNull || (string)session[BatchKeys.SessionId] != (string)args[BatchKeys.SessionId])
                 throw SessionGone("'sId' names no open play session of this player.");
             long ts = session["ts"];
             if (c.NowMs - ts > MatchRules.SessionLifetimeMs)
@@ -40,7 +40,7 @@ public sealed class EndPlaySession : IBatch
             map = session["map"];
             foreach (var g in session["ghosts"].AsArray()) ghosts.Add((g["mmr"].AsInt(), g["time"].AsFloat()));
         }
-        else if (args["options"]["forceSave"].AsBool())
+        else if (args[BatchKeys.Options][BatchKeys.ForceSave].AsBool())
         {
             // a run without a session races no ghosts: it may be kept, but it moves no rating
             map = claimed.MapId;
@@ -52,11 +52,11 @@ public sealed class EndPlaySession : IBatch
 
         await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
-        var scoring = new Scoring(map, run, ghosts, args["sId"].IsString ? sessionJson : null);
+        var scoring = new Scoring(map, run, ghosts, args[BatchKeys.SessionId].IsString ? sessionJson : null);
         var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
         // the board position counts other players: read once the change stands, outside the one writer's turn
         var lb = Bundle.CreateObject();
-        lb["rank"] = await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, res["newRankData"]["mmr"].AsLong()).ConfigureAwait(false);
+        lb["rank"] = await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, res[BatchKeys.NewRankData]["mmr"].AsLong()).ConfigureAwait(false);
         res["leaderboard"] = lb;
         return res;
     }
@@ -98,9 +98,9 @@ public sealed class EndPlaySession : IBatch
         rankData["rankedUp"] = rankedUp;
         rankData["leagueUp"] = leagueUp;
         var res = Bundle.CreateObject();
-        res["newRankData"] = rankData;
+        res[BatchKeys.NewRankData] = rankData;
         res["place"] = place;
-        res["goldGain"] = placeGold + s.Run.Coins;
+        res[BatchKeys.GoldGain] = placeGold + s.Run.Coins;
         res["coinIncome"] = s.Run.Coins;
         res["nextMap"] = nextMap;
         return res;

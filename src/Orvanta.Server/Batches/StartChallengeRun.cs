@@ -13,7 +13,7 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class StartChallengeRun : IBatch
 {
-    public string Name => "StartChallengeRun";
+    public string Name => BatchNames.StartChallengeRun;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
@@ -25,8 +25,8 @@ public sealed class StartChallengeRun : IBatch
             && !PlayerMatchState.Expired(existing, c.NowMs))
         {
             var again = Bundle.CreateObject();
-            again["mapId"] = existing.Map;
-            again["challengeId"] = existing.Id;
+            again[BatchKeys.MapId] = existing.Map;
+            again[BatchKeys.ChallengeId] = existing.Id;
             return again;
         }
         if (existing != null && ChallengeStatuses.IsOpen(existing.Status) && !PlayerMatchState.Expired(existing, c.NowMs))
@@ -40,8 +40,8 @@ public sealed class StartChallengeRun : IBatch
         await c.Store.ChallengePutAsync(challenge).ConfigureAwait(false);
 
         var res = Bundle.CreateObject();
-        res["mapId"] = map;
-        res["challengeId"] = challenge.Id;
+        res[BatchKeys.MapId] = map;
+        res[BatchKeys.ChallengeId] = challenge.Id;
         return res;
     }
 }
