@@ -129,8 +129,8 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
         using var d = new GameDevice(b.Address, fx.Root);
         var canvas = UiKit.Canvas("c");
-        var loader = MainMenu.Screen<Recorder>(canvas.Transform, "Loader", "");
-        var screen = MainMenu.Matchmaking(canvas.Transform, loader.screenName!);
+        var loader = ScreenBuilders.Screen<Recorder>(canvas.Transform, "Loader", "");
+        var screen = ScreenBuilders.Matchmaking(canvas.Transform, loader.screenName!);
         // screens are registered as the manager wakes
         var holder = new GameObject("UIManager");
         holder.SetActive(false);
