@@ -174,7 +174,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Null(am.ErrorMsg);
         am.PlayerData = [RunOn(am.MapIndex, MatchFixture.BotTaps[1], UserSystem.DisplayName)];
         a.Run(am.EndMatch());
-        Assert.True(a.Log.Contains(LogLevel.Info, "Send challenge successful"));
+        Assert.True(a.Log.Contains(LogLevel.Debug, "Send challenge successful"));
         a.Run(Wait(am.GetChallenges()));
         Assert.Equal(ChallengeStatus.ActiveNMapReady, Assert.Single(am.ChallengeData!).Status);
         Assert.False(am.HaveChallenge);                           // the player's own challenge waits for the friend, not for the player
@@ -193,7 +193,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("", ghost.PowerUp);
         om.PlayerData = [RunOn(om.MapIndex, MatchFixture.FastTaps, UserSystem.DisplayName), ghost];
         o.Run(om.EndMatch());
-        Assert.True(o.Log.Contains(LogLevel.Info, "Send defend successful"));
+        Assert.True(o.Log.Contains(LogLevel.Debug, "Send defend successful"));
         Assert.Equal(1, AchievementSystem.GetAchievementQty(AchievementType.AcceptChallenge));
         o.Run(Wait(om.GetChallenges()));
         Assert.Equal(ChallengeStatus.OpponentWon, Assert.Single(om.ChallengeData!).Status);

@@ -26,6 +26,13 @@ public sealed class GameManager : Singleton<GameManager>
     public static bool IsGameStarted => S.IsGameStarted;
     public static bool IsGameEnded => S.IsGameEnded;
 
+    /// <summary>The race stands still (the pause panel is open): no fixed step runs, so neither the clock nor any racer moves.</summary>
+    public static bool IsPaused
+    {
+        get => World.Current.FixedStepsPaused;
+        set => World.Current.FixedStepsPaused = value;
+    }
+
     public static event Action? OnGameStart { add => S.OnGameStart += value; remove => S.OnGameStart -= value; }
     public static event Action? OnGameEnd { add => S.OnGameEnd += value; remove => S.OnGameEnd -= value; }
 
@@ -81,6 +88,9 @@ public sealed class GameManager : Singleton<GameManager>
             r.Gravity = 0;
         }
         RaceUI?.Init(allRacers.ToArray());
+        // every race starts without coins: a race again from a result screen does not initialise the systems
+        GoldSystem.CoinEarnedInGame = 0;
+        RaceUI?.OnGoldReceived(0);
         var s = S;
         s.TimeFrame = 0;
         s.IsGameEnded = false;
@@ -108,7 +118,8 @@ public sealed class GameManager : Singleton<GameManager>
     public void StartGame()
     {
         var s = S;
-        if (s.IsGameStarted) return;
+        // a countdown that ends under the pause panel starts the race once the panel is closed
+        if (s.IsGameStarted || IsPaused) return;
         s.IsGameStarted = true;
         foreach (var r in allRacers)
         {

@@ -59,6 +59,7 @@ public static class MainSceneBuilder
         menu.ConnectButton = Button("Connect", social, "Connect Facebook", new Vector4(0.23f, 0.35f, 0.6f, 1f), menu.ConnectSocial, 20);
         menu.ConnectButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(280, 44), new Vector2(0.5f, 1));
         menu.FriendName = Field("FriendName", social, "Friend's name", 32, 20);
+        menu.FriendName.OnSubmit.AddListener(_ => menu.AddFriend());
         menu.FriendName.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(10, -12), new Vector2(186, 44), new Vector2(0, 1));
         menu.AddFriendButton = Button("AddFriend", social, "Add", ButtonColor, menu.AddFriend, 20);
         menu.AddFriendButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-10, -12), new Vector2(84, 44), new Vector2(1, 1));

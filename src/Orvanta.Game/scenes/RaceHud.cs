@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Tweens;
 using Orvanta.Engine.UI;
 using static Orvanta.UiKit;
 
@@ -12,7 +13,8 @@ public static class RaceHud
 {
     public static readonly Vector4 PanelColor = new(0.07f, 0.09f, 0.17f, 0.82f);
     public static readonly Vector4 PlayerColor = new(1f, 0.55f, 0.12f, 1f);
-    public const int MaxRacers = 8;
+    /// <summary>Rows of the standings column; with more racers it shows the places around the player's.</summary>
+    public const int ShownRows = 5;
 
     public sealed record Parts(RaceUIController Standings, CountdownController Countdown, FeverUI Fever, RaceFinishUI Finish);
 
@@ -27,13 +29,16 @@ public static class RaceHud
         var root = canvasGo.Transform;
 
         // standings column, top left
-        var column = Widget("Standings", root).Place(Vector2.Zero, new Vector2(16, 16), new Vector2(230, 64 * MaxRacers));
+        var column = Widget("Standings", root).Place(Vector2.Zero, new Vector2(16, 16), new Vector2(230, 62 * ShownRows));
         var hud = canvasGo.AddComponent<RaceUIController>();
         hud.column = column.Transform;
         hud.baseHeight = 0;
         hud.heightDifferential = 62;
-        hud.rankString = [.. Enumerable.Range(1, MaxRacers).Select(RaceFinishUI.Ordinal)];
-        hud.rankIconList = [.. Enumerable.Range(0, MaxRacers).Select(HudArt.RankIcon)];
+        hud.posChangeType = Ease.OutCubic;
+        hud.VisibleRows = ShownRows;
+        hud.rankString = [.. Enumerable.Range(1, ShownRows).Select(RaceFinishUI.Ordinal)];
+        hud.rankIconList = [.. Enumerable.Range(0, ShownRows).Select(HudArt.RankIcon)];
+        hud.RankIconFor = HudArt.RankIcon;
         hud.playerRank = EntryTemplate("PlayerRank", true);
         hud.aiRank = EntryTemplate("GhostRank", false);
 
@@ -122,6 +127,7 @@ public static class RaceHud
         screens.allUIController = [finishUi];
 
         Passive(canvasGo);
+        PauseUI.Build();
         return new Parts(hud, countdown, feverUi, finishUi);
     }
 

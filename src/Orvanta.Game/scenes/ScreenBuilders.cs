@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Animation;
 using Orvanta.Engine.UI;
 using static Orvanta.UiKit;
 
@@ -55,9 +56,16 @@ public static class ScreenBuilders
         {
             var card = Panel("Slot" + i, content, i == 0 ? new Vector4(0.35f, 0.25f, 0.1f, 1f) : new Vector4(0.14f, 0.17f, 0.3f, 1f));
             card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 236, 40), new Vector2(220, 260));
-            var badge = Panel("Racer", card.Transform, MatchScenes.PlaceColours[Math.Min(i, 4)] * 0.9f + new Vector4(0, 0, 0, 0.1f), 40);
-            badge.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(80, 140), new Vector2(0.5f, 0));
+            // the racer's portrait, its head over its body; a dim silhouette while searching
+            var frame = Panel("Portrait", card.Transform, new Vector4(0.08f, 0.1f, 0.18f, 1f), 16);
+            frame.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(150, 170), new Vector2(0.5f, 0));
             var slot = card.GameObject.AddComponent<FindPlayerController>();
+            slot.BodyPicture = Panel("Body", frame.Transform, new Vector4(0.3f, 0.33f, 0.45f, 1f), 0);
+            slot.BodyPicture.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(110, 110), new Vector2(0.5f, 1));
+            slot.HeadPicture = Panel("Head", frame.Transform, new Vector4(0.3f, 0.33f, 0.45f, 1f), 40);
+            slot.HeadPicture.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(96, 96), new Vector2(0.5f, 0));
+            slot.Anim = card.GameObject.AddComponent<Animator>();
+            slot.Anim.RuntimeController = FindPlayerController.SlotController();
             slot.SearchingText = Label("Searching", card.Transform, "Finding Player", 22);
             slot.SearchingText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(210, 36), new Vector2(0.5f, 1));
             slot.NameText = Label("Name", card.Transform, "", 24);

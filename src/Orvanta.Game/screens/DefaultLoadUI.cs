@@ -5,11 +5,17 @@ using Orvanta.Engine.UI;
 namespace Orvanta;
 
 /// <summary>The scene loader: loads its target (for the race, the map and the race scene) behind a screen that survives the change.</summary>
-public sealed class DefaultLoadUI : ContentScreen
+public sealed class DefaultLoadUI : ContentScreen, IBackHandler
 {
     public string GoToSceneName = RaceScenes.GameScene;
     /// <summary>The bar that fills with the load's progress.</summary>
     public Image? ProgressBar;
+
+    public override void OnEnabled() => UISystem.Of(World).AddBackHandler(this);
+    public override void OnDisabled() => UISystem.Of(World).RemoveBackHandler(this);
+
+    /// <summary>A load under way cannot be stepped back from: Escape does nothing meanwhile.</summary>
+    public bool OnBack() => IsShown;
 
     public override void OnEnter()
     {

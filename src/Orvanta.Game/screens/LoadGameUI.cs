@@ -6,7 +6,7 @@ using Orvanta.Engine.UI;
 namespace Orvanta;
 
 /// <summary>The matchmaking screen of a ranked match: the player, then the opponents one by one, then the race loader.</summary>
-public sealed class LoadGameUI : ContentScreen
+public sealed class LoadGameUI : ContentScreen, IBackHandler
 {
     public UIEnum? DefaultLoadUIScreen;
     public GameObject? ErrorBox;
@@ -49,4 +49,16 @@ public sealed class LoadGameUI : ContentScreen
     }
 
     public void BackToMainScene() => SceneManager.LoadScene(MatchScenes.MainScene);
+
+    public override void OnEnabled() => UISystem.Of(World).AddBackHandler(this);
+    public override void OnDisabled() => UISystem.Of(World).RemoveBackHandler(this);
+
+    /// <summary>Escape while matchmaking: back to the menu.</summary>
+    public bool OnBack()
+    {
+        if (!IsShown) return false;
+        StopAllCoroutines();
+        BackToMainScene();
+        return true;
+    }
 }

@@ -23,6 +23,15 @@ public sealed class MainMenu : Behaviour
     public GameObject? MainScreenModel, MainScreenGround;
     private bool started;
 
+    private sealed class NoticeSlot { public string? Text; }
+
+    /// <summary>A line the menu shows once when it opens next (a race given up, for one).</summary>
+    public static string? Notice
+    {
+        get => World.Current.Static<NoticeSlot>().Text;
+        set => World.Current.Static<NoticeSlot>().Text = value;
+    }
+
     protected override void OnEnable()
     {
         UserSystem.OnRankChanged += RankChanged;
@@ -54,7 +63,8 @@ public sealed class MainMenu : Behaviour
     private void Loaded()
     {
         started = true;
-        if (Status != null) Status.Value = "";
+        if (Status != null) Status.Value = Notice ?? "";
+        Notice = null;
         ChangeTrackName(MatchSystem.NextMapIndex);
         Refresh();
         FillPractice();
@@ -244,6 +254,8 @@ public sealed class MainMenu : Behaviour
         match.OpponentID = friend;
         match.PlayerData = run == null ? null : [run];
         if (Status != null) Status.Value = type == MatchSystem.MatchTypes.Defend ? "Accepting the challenge..." : "Sending the challenge...";
+        // the menu stays up after a failed request, so a message from an earlier one must not count for this one
+        match.ErrorMsg = null;
         yield return match.StartFindMatch();
         if (type == MatchSystem.MatchTypes.Defend && !string.IsNullOrEmpty(match.ErrorMsg))
         {

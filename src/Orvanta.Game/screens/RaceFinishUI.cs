@@ -44,7 +44,7 @@ public sealed class RaceFinishUI : UIController
     {
         // a short pause first, so the tap that finished the race does not also restart it
         if (shownAt < 0 || OnTapAfterFinish == null || Time.Now - shownAt < 1f) return;
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Enter))
+        if (Input.TapDown)
         {
             shownAt = -1;
             OnTapAfterFinish();
