@@ -15,9 +15,24 @@ public sealed class MatchRace : Behaviour
         if (!GameManager.TryGetCurrent(out var gm)) return;
         var go = new GameObject("MatchRace");
         go.AddComponent<MatchRace>();
-        var canvas = UiKit.Canvas("ResultLoader", 50);
-        var screen = ScreenBuilders.Screen<LoadResultUI>(canvas.Transform, "LoadResultUI", "Sending your run...");
-        gm.LoadingUI = screen;
+        var match = MatchSystem.Instance;
+        if (match?.MatchType == MatchSystem.MatchTypes.Practice)
+        {
+            // a practice race ends on its own finish panel: race again, or the menu
+            int map = match.MapIndex;
+            var world = gm.World;
+            if (FindObjectOfType<RaceFinishUI>() is { } finish)
+                finish.OnTapAfterFinish = () => world.Queue.Post(() =>
+                {
+                    PracticeRace.Load(world, map, []);
+                    Attach();
+                });
+        }
+        else
+        {
+            var canvas = UiKit.Canvas("ResultLoader", 50);
+            gm.LoadingUI = ScreenBuilders.Screen<LoadResultUI>(canvas.Transform, "LoadResultUI", "Sending your run...");
+        }
         // the race's own camera comes with the race on screen; until a scene has one, follow the player
         if (Camera.Main == null && gm.Player != null)
         {

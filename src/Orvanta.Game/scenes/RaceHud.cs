@@ -83,10 +83,18 @@ public static class RaceHud
         (feverUi.FeverBar, feverUi.PlayerStats, feverUi.Player) = (fillImg, stats, player);
 
         // the tap hint, gone once the race runs
-        var hint = Label("TapHint", root, "Click or press Space to jump", 24, TextAnchor.MiddleCenter);
+        var hint = Label("TapHint", root, TapHint.Text, 24, TextAnchor.MiddleCenter);
         hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 40), new Vector2(0.5f, 1));
         hint.Shadow = true;
         hint.GameObject.AddComponent<HideOnRaceStart>();
+        // and again when the racer stops getting anywhere (running against a step it never jumps)
+        var stuck = Label("StuckHint", root, TapHint.Text, 30, TextAnchor.MiddleCenter);
+        stuck.Rect.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(700, 50));
+        stuck.Shadow = true;
+        stuck.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
+        var tapHint = canvasGo.AddComponent<TapHint>();
+        (tapHint.Label, tapHint.Player) = (stuck, player);
+        stuck.GameObject.SetActive(false);
 
         // the countdown badge with its word, in the middle
         var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(240, 240));
@@ -108,25 +116,39 @@ public static class RaceHud
         countdown.goBeep = Synth.Tone("Go", Synth.Note(15), 0.5f, Wave.Square, Envelope.Pluck, 0.4f);
 
         // the finish screen, hidden until the player reaches the goal; the scene's screen manager opens it
-        var finish = Widget("Finish", root).Place(new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(520, 190));
+        var finish = Widget("Finish", root).Place(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(540, 252), new Vector2(0.5f, 1f));
         Panel(finish.GameObject, 26);
         finish.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController();
         var finishUi = finish.GameObject.AddComponent<RaceFinishUI>();
         finishUi.screenName = ScriptableObject.CreateInstance<UIEnum>();
         finishUi.screenName.Name = "RaceFinish";
         finishUi.Standings = hud;
-        finishUi.Title = Label("Title", finish.Transform, "FINISH!", 64, TextAnchor.MiddleCenter);
-        finishUi.Title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(500, 76), new Vector2(0.5f, 0));
+        finishUi.Title = Label("Title", finish.Transform, "FINISH!", 60, TextAnchor.MiddleCenter);
+        finishUi.Title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(500, 70), new Vector2(0.5f, 0));
         finishUi.Title.GradientEnabled = true;
         finishUi.Detail = Label("Detail", finish.Transform, "", 32, TextAnchor.MiddleCenter);
-        finishUi.Detail.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 94), new Vector2(500, 44), new Vector2(0.5f, 0));
-        finishUi.Hint = Label("Again", finish.Transform, "", 20, TextAnchor.MiddleCenter);
-        finishUi.Hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(500, 30), new Vector2(0.5f, 0));
+        finishUi.Detail.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(500, 40), new Vector2(0.5f, 0));
+        finishUi.Best = Label("Best", finish.Transform, "", 22, TextAnchor.MiddleCenter);
+        finishUi.Best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(500, 30), new Vector2(0.5f, 0));
+        finishUi.Best.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
+        var buttons = Widget("Buttons", finish.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(500, 56), new Vector2(0.5f, 1));
+        var again = Button("RaceAgain", buttons.Transform, "RACE AGAIN", ButtonColor, finishUi.RaceAgain, 26);
+        again.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-118, 0), new Vector2(220, 54));
+        var menu = Button("Menu", buttons.Transform, "MENU", CancelColor, finishUi.ToMenu, 26);
+        menu.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(118, 0), new Vector2(220, 54));
+        finishUi.Buttons = buttons.GameObject;
+        buttons.GameObject.SetActive(false);
+        finishUi.Hint = Label("Again", finish.Transform, "", 18, TextAnchor.MiddleCenter);
+        finishUi.Hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(500, 24), new Vector2(0.5f, 1));
         finishUi.Hint.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
         var screens = new GameObject("UIManager").AddComponent<UIManager>();
         screens.allUIController = [finishUi];
 
         Passive(canvasGo);
+        // the finish panel's buttons are the HUD's only pointer targets
+        foreach (var g in buttons.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = g.GetComponent<Button>() != null;
+        // the HUD lets the pointer through until the finish panel shows its buttons
+        finishUi.HudGroup = canvasGo.GetComponent<CanvasGroup>();
         PauseUI.Build();
         return new Parts(hud, countdown, feverUi, finishUi);
     }
@@ -205,4 +227,46 @@ public sealed class HideOnRaceStart : Behaviour
     {
         if (GameManager.IsGameStarted) GameObject.SetActive(false);
     }
+}
+
+/// <summary>Shows the tap hint when the player's racer has not got anywhere for a few seconds of racing.</summary>
+public sealed class TapHint : Behaviour
+{
+    public const string Text = "Tap or press Space to jump";
+    /// <summary>Seconds of racing without headway before the hint shows.</summary>
+    public float After = 3f;
+    public Text? Label;
+    public ModelController? Player;
+    private Vector3 last;
+    private float stalled;
+
+    protected override void Update()
+    {
+        if (Label == null || Player == null) return;
+        if (!GameManager.IsGameStarted || GameManager.IsGameEnded)
+        {
+            Show(false);
+            return;
+        }
+        if (GameManager.IsPaused) return;
+        // headway is ground covered: running against a step, or lying dead, covers none
+        var at = Player.Transform.Position;
+        float dx = at.X - last.X, dz = at.Z - last.Z;
+        last = at;
+        if (dx * dx + dz * dz > 1e-4f)
+        {
+            stalled = 0;
+            Show(false);
+            return;
+        }
+        stalled += Time.DeltaTime;
+        if (stalled >= After) Show(true);
+    }
+
+    private void Show(bool on)
+    {
+        if (Label != null && Label.GameObject.ActiveSelf != on) Label.GameObject.SetActive(on);
+    }
+
+    public bool IsShown => Label != null && Label.GameObject.ActiveSelf;
 }
