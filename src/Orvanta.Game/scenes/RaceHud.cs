@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Rendering;
 using Orvanta.Engine.Tweens;
 using Orvanta.Engine.UI;
 using static Orvanta.UiKit;
@@ -144,6 +145,19 @@ public static class RaceHud
         var screens = new GameObject("UIManager").AddComponent<UIManager>();
         screens.allUIController = [finishUi];
 
+        // "YOU" over the player's own racer, so it reads at a glance among the ghosts
+        var you = Widget("YouMarker", root).Place(Vector2.Zero, Vector2.Zero, new Vector2(90, 56), new Vector2(0.5f, 1f));
+        var youLabel = Label("You", you.Transform, "YOU", 26, TextAnchor.MiddleCenter);
+        youLabel.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(90, 32), new Vector2(0.5f, 0));
+        youLabel.Color = PlayerColor;
+        youLabel.Shadow = true;
+        var arrow = Widget("Arrow", you.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(22, 18), new Vector2(0.5f, 1));
+        var arrowImg = arrow.GameObject.AddComponent<Image>();
+        arrowImg.Sprite = HudArt.DownArrow;
+        arrowImg.Color = PlayerColor;
+        var marker = you.GameObject.AddComponent<YouMarker>();
+        marker.Player = player;
+
         Passive(canvasGo);
         // the finish panel's buttons are the HUD's only pointer targets
         foreach (var g in buttons.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = g.GetComponent<Button>() != null;
@@ -269,4 +283,25 @@ public sealed class TapHint : Behaviour
     }
 
     public bool IsShown => Label != null && Label.GameObject.ActiveSelf;
+}
+
+/// <summary>Keeps the "YOU" marker over the player's racer on screen; hidden when the racer is behind the camera.</summary>
+public sealed class YouMarker : Behaviour
+{
+    public ModelController? Player;
+    /// <summary>Where over the racer's feet the marker points (units).</summary>
+    public float Height = 2.6f;
+
+    protected override void LateUpdate()
+    {
+        var rect = GetComponent<RectTransform>();
+        var canvas = GetComponentInParent<Canvas>();
+        if (rect == null || canvas == null || Player == null || Camera.Main is not { } cam) return;
+        var screen = new Vector2(World.Input.ScreenWidth, World.Input.ScreenHeight);
+        var p = cam.WorldToScreenPoint(Player.Transform.Position + new Vector3(0, Height, 0), screen);
+        bool visible = p.Z > 0.1f && !float.IsNaN(p.X) && !GameManager.IsGameEnded;
+        var group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = visible ? 1f : 0f;
+        if (visible) rect.AnchoredPosition = new Vector2(p.X, p.Y) / canvas.ScaleFactor;
+    }
 }

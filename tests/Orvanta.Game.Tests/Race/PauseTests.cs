@@ -1,4 +1,6 @@
+using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Rendering;
 
 namespace Orvanta.Game.Tests.Race;
 
@@ -84,5 +86,49 @@ public class PauseTests
         PracticeRace.Load(world, 0, []);
         Assert.Equal(0, GoldSystem.CoinEarnedInGame);
         Assert.Equal("0", EngineObject.FindObjectOfType<RaceUIController>()!.gold!.Value);
+    }
+}
+
+public class GhostSightTests
+{
+    [Theory]
+    [InlineData(0f, 0.5f, 5f, true)]    // on the line, halfway
+    [InlineData(1.5f, 0f, 5f, false)]   // beside it
+    [InlineData(0f, 0f, -1f, false)]    // behind the camera
+    [InlineData(0f, 0f, 11f, false)]    // beyond the racer
+    public void A_ghost_blocks_the_sight_only_between_the_camera_and_the_racer(float x, float y, float z, bool blocks) =>
+        Assert.Equal(blocks, AIOpacityController.BlocksSight(Vector3.Zero, new Vector3(0, 0, 10), new Vector3(x, y, z), 1.1f));
+
+    [Fact]
+    public void A_ghost_fades_while_it_overlaps_the_player_or_stands_between_the_camera_and_the_player()
+    {
+        using var world = new World();
+        using var s = world.Enter();
+        GameContent.Load(world);
+        RaceScenes.Register(world);
+        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
+        PracticeRace.Load(world, 0, [new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [168, 355] }]);
+        var gm = GameManager.instance!;
+        var ghost = gm.allRacers[1];
+        var fade = ghost.GetComponent<AIOpacityController>()!;
+        float Opacity() => ghost.GetComponentsInChildren<SkinnedMeshRenderer>(true)[0].Material.GetFloat("_Opacity");
+        // at the start they stand on one spot
+        world.StepFrames(3);
+        Assert.True(fade.IsFaded);
+        Assert.Equal(0.5f, Opacity());
+        // the ghost jumps the step the player runs against, and goes on ahead: solid again
+        Assert.True(world.StepUntil(() => GameManager.TimeFrame > 400, 1000));
+        Assert.False(fade.IsFaded);
+        Assert.Equal(1f, Opacity());
+        // stood between the camera and the player's racer, it fades
+        GameManager.IsPaused = true;
+        var eye = Camera.Main!.Transform.Position;
+        var racer = gm.Player!.Transform.Position;
+        ghost.Transform.Position = Vector3.Lerp(eye, racer + Vector3.UnitY, 0.5f) - Vector3.UnitY;
+        world.StepFrame();
+        Assert.True(fade.IsFaded);
+        ghost.Transform.Position = racer + new Vector3(0, 0, 30);
+        world.StepFrame();
+        Assert.False(fade.IsFaded);
     }
 }
