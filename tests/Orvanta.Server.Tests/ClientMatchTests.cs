@@ -87,6 +87,11 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         d.Run(m.StartFindMatch());
         Assert.Null(m.ErrorMsg);
         Assert.NotEmpty(m.GameSessionID);
+        // a message stays until the next initialisation, even past a start that works
+        m.ErrorMsg = "earlier";
+        d.Run(m.StartFindMatch());
+        Assert.Equal("earlier", m.ErrorMsg);
+        m.ErrorMsg = null;
         Assert.Equal("LEVEL0", m.GetMap());
         // nearest rating first: a new player is rated as the slowest bot, the fastest bot highest
         Assert.Equal(["Bot C", "Bot B", "Bot A"], m.PlayerData!.Select(p => p!.PlayerName));
@@ -150,7 +155,9 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(["Bot C", "Bot B", "Bot A"], screen.Controller.Skip(1).Take(3).Select(c => c.NameText!.Value));
         Assert.Null(shown[4]);                                   // three bots: the last slot keeps searching
         for (int i = 2; i <= 3; i++) Assert.InRange(shown[i]!.Value - shown[i - 1]!.Value, 0.09, 0.13);
-        Assert.InRange(loader.OpenedAt!.Value - shown[3]!.Value, 1.98, 2.04);
+        // names show from the found animation's event, a little after the racer was found
+        Assert.InRange(loader.OpenedAt!.Value - shown[3]!.Value, 1.94 - FindPlayerController.SwitchTextAt, 2.04 - FindPlayerController.SwitchTextAt);
+        Assert.NotNull(screen.Controller[1].HeadPicture!.Sprite);  // dressed in its outfit
         Assert.False(screen.IsShown);
     }
 

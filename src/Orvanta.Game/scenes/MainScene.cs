@@ -50,6 +50,13 @@ public static class MainSceneBuilder
         menu.Status = Label("Status", canvas.Transform, "", 24);
         menu.Status.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(700, 36), new Vector2(0.5f, 1));
         menu.Status.Shadow = true;
+        // errors get a line of their own under the top bar, clear of everything else
+        var errorBox = Panel("ErrorBox", canvas.Transform, new Vector4(0.32f, 0.08f, 0.1f, 0.92f), 14);
+        errorBox.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(640, 44), new Vector2(0.5f, 0));
+        menu.ErrorLine = Label("ErrorLine", errorBox.Transform, "", 22);
+        menu.ErrorLine.Rect.Stretch(12, 0, 12, 0);
+        menu.ErrorLine.Color = ErrorColor;
+        errorBox.GameObject.SetActive(false);
 
         menu.PracticeList = SidePanel(canvas.Transform, "Practice", "PRACTICE", left: true);
         menu.FriendsList = SidePanel(canvas.Transform, "Friends", "FRIENDS", left: false);

@@ -15,6 +15,11 @@ namespace Orvanta;
 public sealed class MainMenu : Behaviour
 {
     public Text? Status, Player, Energy, TrackNumberText;
+    /// <summary>The line where what went wrong is told, in the player's words (the details go to the log).</summary>
+    public Text? ErrorLine;
+    /// <summary>Seconds an error stays on screen.</summary>
+    public const float ErrorSeconds = 8f;
+    private float errorUntil;
     public Button? PlayButton;
     public RectTransform? PracticeList, FriendsList;
     public Button? ConnectButton, AddFriendButton;
@@ -198,8 +203,10 @@ public sealed class MainMenu : Behaviour
             session.FetchFBFriends(ReloadFriends);
         }, e =>
         {
-            if (Status != null)
-                Status.Value = e.ErrorCode == ErrorCode.Cancelled ? "" : "Could not connect: " + XtraLifeSystem.FailureText(e);
+            if (Status != null) Status.Value = "";
+            if (e.ErrorCode == ErrorCode.Cancelled) return;
+            XtraLifeSystem.LogFailure("Could not connect the social account: ", e);
+            ShowError(e.ErrorCode == ErrorCode.NetworkError ? ServerUnreachable : "Could not connect the account. Try again.");
         });
     }
 
@@ -218,8 +225,35 @@ public sealed class MainMenu : Behaviour
             session.FetchFBFriends(ReloadFriends);
         }, e =>
         {
-            if (Status != null) Status.Value = "Could not add " + name + ": " + XtraLifeSystem.FailureText(e);
+            if (Status != null) Status.Value = "";
+            XtraLifeSystem.LogFailure("Could not add " + name + ": ", e);
+            ShowError(AddFriendError(name, e));
         });
+    }
+
+    public const string ServerUnreachable = "The game server cannot be reached. Try again in a moment.";
+
+    /// <summary>What the player reads when befriending <paramref name="name"/> failed.</summary>
+    public static string AddFriendError(string name, Exception e) => e is BackendError b
+        ? b.ErrorCode == ErrorCode.NetworkError ? ServerUnreachable
+        : b.HttpStatus == 404 ? "No player is called " + name + "."
+        : b.HttpStatus == 400 ? "You cannot add yourself."
+        : "Could not add " + name + ". Try again later."
+        : "Could not add " + name + ". Try again later.";
+
+    /// <summary>Tells the player what went wrong, on its own line, for a few seconds.</summary>
+    public void ShowError(string? sentence)
+    {
+        if (ErrorLine == null) return;
+        ErrorLine.Value = sentence ?? "";
+        var box = ErrorLine.Transform.Parent?.GameObject;
+        box?.SetActive(!string.IsNullOrEmpty(sentence));
+        errorUntil = Time.Now + ErrorSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (ErrorLine != null && ErrorLine.Value.Length > 0 && Time.Now >= errorUntil) ShowError(null);
     }
 
     /// <summary>The button a friend's row shows, from the challenges between the two.</summary>
@@ -259,7 +293,8 @@ public sealed class MainMenu : Behaviour
         yield return match.StartFindMatch();
         if (type == MatchSystem.MatchTypes.Defend && !string.IsNullOrEmpty(match.ErrorMsg))
         {
-            if (Status != null) Status.Value = match.ErrorMsg;
+            if (Status != null) Status.Value = "";
+            ShowError(match.ErrorMsg);
             yield break;
         }
         PracticeLoader?.OpenUI();
