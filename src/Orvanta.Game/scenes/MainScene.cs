@@ -52,7 +52,7 @@ public static class MainSceneBuilder
         menu.Status.Shadow = true;
         // errors get a line of their own under the top bar, clear of everything else
         var errorBox = Panel("ErrorBox", canvas.Transform, new Vector4(0.32f, 0.08f, 0.1f, 0.92f), 14);
-        errorBox.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(640, 44), new Vector2(0.5f, 0));
+        errorBox.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(460, 44), new Vector2(0.5f, 0));
         menu.ErrorLine = Label("ErrorLine", errorBox.Transform, "", 22);
         menu.ErrorLine.Rect.Stretch(12, 0, 12, 0);
         menu.ErrorLine.Color = ErrorColor;

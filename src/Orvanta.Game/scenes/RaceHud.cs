@@ -98,12 +98,13 @@ public static class RaceHud
         stuck.GameObject.SetActive(false);
 
         // the countdown badge with its word, in the middle
-        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(240, 240));
+        // under the top bar and above the racer's head at any window size, so it never hides the racer
+        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(200, 200), new Vector2(0.5f, 0));
         var cdImg = cd.GameObject.AddComponent<Image>();
         cdImg.Sprite = HudArt.Burst;
         cdImg.Color = new Vector4(1, 1, 1, 0);
         cdImg.Enabled = false;
-        var word = Label("Word", cd.Transform, "", 64, TextAnchor.MiddleCenter);
+        var word = Label("Word", cd.Transform, "", 56, TextAnchor.MiddleCenter);
         word.Rect.Stretch();
         word.Shadow = true;
         var animator = cd.GameObject.AddComponent<Animator>();
@@ -290,7 +291,7 @@ public sealed class YouMarker : Behaviour
 {
     public ModelController? Player;
     /// <summary>Where over the racer's feet the marker points (units).</summary>
-    public float Height = 2.6f;
+    public float Height = 2.15f;
 
     protected override void LateUpdate()
     {
