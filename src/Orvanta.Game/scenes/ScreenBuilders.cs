@@ -57,7 +57,7 @@ public static class ScreenBuilders
             var card = Panel("Slot" + i, content, i == 0 ? new Vector4(0.35f, 0.25f, 0.1f, 1f) : new Vector4(0.14f, 0.17f, 0.3f, 1f));
             card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 236, 40), new Vector2(220, 260));
             // the racer's portrait, its head over its body; a dim silhouette while searching
-            var frame = Panel("Portrait", card.Transform, new Vector4(0.08f, 0.1f, 0.18f, 1f), 16);
+            var frame = Panel("Portrait", card.Transform, new Vector4(0.12f, 0.14f, 0.24f, 1f), 16);
             frame.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(150, 170), new Vector2(0.5f, 0));
             var slot = card.GameObject.AddComponent<FindPlayerController>();
             slot.BodyPicture = Panel("Body", frame.Transform, new Vector4(0.3f, 0.33f, 0.45f, 1f), 0);
