@@ -11,7 +11,7 @@ public static class ChallengeResultSceneBuilder
     public static void Build()
     {
         const int places = 2;
-        var board = MatchScenes.BuildResultBoard("ChallengeResultUI", "CHALLENGE RESULT", places, panelHeight: 180, spacing: 2.4f);
+        var board = MatchScenes.BuildResultBoard("ChallengeResultUI", "CHALLENGE RESULT", places, bottomSpace: 112, spacing: 2.4f);
         var c = new GameObject("ChallengeResultManager").AddComponent<ChallengeResultManager>();
         c.Models = board.Models; c.Names = board.Names; c.Times = board.Times;
         c.AutoBackAfter = MatchAutoplay.On ? 4f : 0f;
@@ -19,7 +19,7 @@ public static class ChallengeResultSceneBuilder
         for (int i = 0; i < places; i++)
         {
             var img = Label("YouMark" + (i + 1), board.Panel.Transform, i == 0 ? "YOU WON" : "YOU LOST", 24, TextAnchor.MiddleRight);
-            img.Rect.Place(new Vector2(1, 0), new Vector2(-180, 70 + i * 44), new Vector2(140, 40), new Vector2(1, 0));
+            img.Rect.Place(new Vector2(1, 0), new Vector2(-180, MatchScenes.FirstRowY + i * MatchScenes.RowHeight), new Vector2(140, MatchScenes.RowHeight), new Vector2(1, 0));
             img.Color = i == 0 ? ResultManager.GainColor : ResultManager.LossColor;
             img.GameObject.SetActive(false);
             c.ResultImages[i] = img.GameObject;

@@ -83,15 +83,27 @@ public static class MatchScenes
     /// <summary>The rows of a result scene: a podium model per place, and a panel with a name and a time per place.</summary>
     internal sealed record ResultBoard(GameObject Canvas, Image Panel, ResultModel?[] Models, Text?[] Names, Text?[] Times);
 
-    internal static ResultBoard BuildResultBoard(string canvasName, string title, int places, float panelHeight, float spacing)
+    /// <summary>Top of the first row in the rows panel, and the height of a row.</summary>
+    internal const float FirstRowY = 58, RowHeight = 38;
+
+    /// <summary>
+    /// The podium stands centred in the upper part of the window, the rows panel centred under it, clear
+    /// of the figures; both keep their places at any window size.
+    /// </summary>
+    internal static ResultBoard BuildResultBoard(string canvasName, string title, int places, float bottomSpace, float spacing)
     {
         Stage(new Vector4(0.28f, 0.36f, 0.7f, 1f));
+        // a low camera looking up a little: the figures fill the top third of the picture
+        var cam = Camera.Main!.Transform;
+        cam.Position = new Vector3(0, 1.1f, -8.5f);
+        cam.Rotation = Quaternion.CreateFromYawPitchRoll(0, -0.25f, 0);
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new Vector4(0.3f, 0.32f, 0.45f, 1f));
         var canvas = Canvas(canvasName);
+        float panelHeight = FirstRowY + places * RowHeight + 14;
         var panel = Panel("Panel", canvas.Transform, PanelColor);
-        panel.Rect.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(560, panelHeight), new Vector2(0, 0));
-        var heading = Label("Title", panel.Transform, title, 40);
-        heading.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(600, 50), new Vector2(0.5f, 0));
+        panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -bottomSpace), new Vector2(620, panelHeight), new Vector2(0.5f, 1));
+        var heading = Label("Title", panel.Transform, title, 34);
+        heading.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(600, 44), new Vector2(0.5f, 0));
         heading.GradientEnabled = false;
 
         var models = new ResultModel?[places];
@@ -99,24 +111,24 @@ public static class MatchScenes
         var times = new Text?[places];
         for (int i = 0; i < places; i++)
         {
-            float x = 2.6f + (i - (places - 1) / 2f) * spacing;
+            float x = (i - (places - 1) / 2f) * spacing;
             var m = Racer("Place" + (i + 1), new Vector3(x, 0, 0), PlaceColours[i]);
             Box("Podium", new Vector3(0, -0.1f - 0.05f * i, 0), new Vector3(1.6f, 0.2f + (places - i) * 0.15f, 1.6f), PlaceColours[i] * 0.7f + new Vector4(0, 0, 0, 0.3f), m.Transform);
             m.GameObject.SetActive(false);
             models[i] = m;
-            float y = 70 + i * 44;
-            var place = Label("Place" + (i + 1), panel.Transform, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 28, TextAnchor.MiddleLeft);
-            place.Rect.Place(new Vector2(0, 0), new Vector2(40, y), new Vector2(60, 40), Vector2.Zero);
+            float y = FirstRowY + i * RowHeight;
+            var place = Label("Place" + (i + 1), panel.Transform, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 26, TextAnchor.MiddleLeft);
+            place.Rect.Place(new Vector2(0, 0), new Vector2(40, y), new Vector2(60, RowHeight), Vector2.Zero);
             place.Color = PlaceColours[i];
-            var name = Label("Name" + (i + 1), panel.Transform, "", 28, TextAnchor.MiddleLeft);
-            name.Rect.Place(new Vector2(0, 0), new Vector2(100, y), new Vector2(300, 40), Vector2.Zero);
+            var name = Label("Name" + (i + 1), panel.Transform, "", 26, TextAnchor.MiddleLeft);
+            name.Rect.Place(new Vector2(0, 0), new Vector2(100, y), new Vector2(300, RowHeight), Vector2.Zero);
             // the place number shows with its row
             place.Transform.SetParent(name.Transform, false);
-            place.Rect.Place(new Vector2(0, 0.5f), new Vector2(-60, 0), new Vector2(60, 40), new Vector2(0, 0.5f));
+            place.Rect.Place(new Vector2(0, 0.5f), new Vector2(-60, 0), new Vector2(60, RowHeight), new Vector2(0, 0.5f));
             name.GameObject.SetActive(false);
             names[i] = name;
-            var time = Label("Time" + (i + 1), panel.Transform, "", 28, TextAnchor.MiddleRight);
-            time.Rect.Place(new Vector2(1, 0), new Vector2(-30, y), new Vector2(140, 40), new Vector2(1, 0));
+            var time = Label("Time" + (i + 1), panel.Transform, "", 26, TextAnchor.MiddleRight);
+            time.Rect.Place(new Vector2(1, 0), new Vector2(-30, y), new Vector2(140, RowHeight), new Vector2(1, 0));
             time.GameObject.SetActive(false);
             times[i] = time;
         }

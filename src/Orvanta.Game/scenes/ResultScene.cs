@@ -10,7 +10,7 @@ public static class ResultSceneBuilder
 {
     public static void Build()
     {
-        var board = MatchScenes.BuildResultBoard("ResultUI", "RESULTS", places: 5, panelHeight: 300, spacing: 1.5f);
+        var board = MatchScenes.BuildResultBoard("ResultUI", "RESULTS", places: 5, bottomSpace: 212, spacing: 1.5f);
         var canvas = board.Canvas;
         var r = new GameObject("ResultManager").AddComponent<ResultManager>();
         r.Models = board.Models; r.Names = board.Names; r.Times = board.Times;

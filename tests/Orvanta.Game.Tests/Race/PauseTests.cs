@@ -6,17 +6,6 @@ namespace Orvanta.Game.Tests.Race;
 
 public class PauseTests
 {
-    private static World PracticeWorld()
-    {
-        var world = new World();
-        world.MakeCurrent();
-        GameContent.Load(world);
-        RaceScenes.Register(world);
-        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
-        world.Scenes.Register(MatchScenes.MainScene, _ => { });
-        return world;
-    }
-
     private static void Press(World world, KeyCode key)
     {
         world.Input.KeyDown(key);
@@ -28,7 +17,7 @@ public class PauseTests
     [Fact]
     public void Escape_in_a_race_stops_the_clock_and_every_racer_until_it_is_pressed_again()
     {
-        using var world = PracticeWorld();
+        using var world = RaceRig.PracticeWorld();
         PracticeRace.Load(world, 0, [new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [168, 355] }]);
         Assert.True(world.StepUntil(() => GameManager.TimeFrame >= 100, 600));
         var gm = GameManager.instance!;
@@ -56,7 +45,7 @@ public class PauseTests
     [Fact]
     public void Leaving_a_ranked_race_gives_it_up_and_the_menu_says_so_while_a_practice_race_just_leaves()
     {
-        using var world = PracticeWorld();
+        using var world = RaceRig.PracticeWorld();
         PracticeRace.Load(world, 0, []);
         world.StepFrames(5);
         var pause = EngineObject.FindObjectOfType<PauseUI>()!;
@@ -81,7 +70,7 @@ public class PauseTests
     [Fact]
     public void Every_race_starts_with_no_coins_whatever_the_race_before_left()
     {
-        using var world = PracticeWorld();
+        using var world = RaceRig.PracticeWorld();
         GoldSystem.CoinEarnedInGame = 35; // the race before, raced without the systems initialising since
         PracticeRace.Load(world, 0, []);
         Assert.Equal(0, GoldSystem.CoinEarnedInGame);
@@ -102,11 +91,7 @@ public class GhostSightTests
     [Fact]
     public void A_ghost_fades_while_it_overlaps_the_player_or_stands_between_the_camera_and_the_player()
     {
-        using var world = new World();
-        using var s = world.Enter();
-        GameContent.Load(world);
-        RaceScenes.Register(world);
-        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
+        using var world = RaceRig.PracticeWorld();
         PracticeRace.Load(world, 0, [new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [168, 355] }]);
         var gm = GameManager.instance!;
         var ghost = gm.allRacers[1];

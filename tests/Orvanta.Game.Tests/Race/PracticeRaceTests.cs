@@ -8,12 +8,8 @@ public class PracticeRaceTests
     [Fact]
     public void A_practice_race_counts_down_runs_finishes_on_screen_and_races_again_on_a_tap()
     {
-        using var world = new World();
-        using var s = world.Enter();
-        GameContent.Load(world);
-        RaceScenes.Register(world);
         // a short track with known taps as map 0
-        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
+        using var world = RaceRig.PracticeWorld();
         var ghost = new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [168, 355], HeadIndex = 2 };
         PracticeRace.Load(world, 0, [ghost], [168, 355]);
         Assert.Equal(MatchSystem.MatchTypes.Practice, MatchSystem.Instance!.MatchType);
@@ -59,11 +55,7 @@ public class PracticeRaceTests
     [Fact]
     public void A_racer_that_gets_nowhere_for_three_seconds_is_shown_the_tap_hint_until_it_moves_on()
     {
-        using var world = new World();
-        using var s = world.Enter();
-        GameContent.Load(world);
-        RaceScenes.Register(world);
-        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
+        using var world = RaceRig.PracticeWorld();
         PracticeRace.Load(world, 0, []);
         var hint = EngineObject.FindObjectOfType<TapHint>()!;
         Assert.True(world.StepUntil(() => GameManager.IsGameStarted, 400));
