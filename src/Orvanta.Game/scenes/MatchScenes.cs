@@ -27,7 +27,8 @@ public static class MatchScenes
 
     // ---- shared pieces
 
-    internal static void Stage(Vector4 sky)
+    /// <summary>Sky, fog and the scene's camera (returned, to be placed by the scene).</summary>
+    internal static Transform Stage(Vector4 sky)
     {
         var fx = RenderSettings.Current;
         fx.Fog = true;
@@ -40,6 +41,7 @@ public static class MatchScenes
         camera.AddComponent<Camera>().FieldOfView = 50f;
         camera.Transform.Position = new Vector3(0, 3.2f, -9f);
         camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.18f, 0);
+        return camera.Transform;
     }
 
     internal static GameObject Box(string name, Vector3 at, Vector3 size, Vector4 colour, Transform? parent = null)
@@ -92,11 +94,10 @@ public static class MatchScenes
     /// </summary>
     internal static ResultBoard BuildResultBoard(string canvasName, string title, int places, float bottomSpace, float spacing)
     {
-        Stage(new Vector4(0.28f, 0.36f, 0.7f, 1f));
-        // a low camera looking up a little: the figures fill the top third of the picture
-        var cam = Camera.Main!.Transform;
+        // a low camera looking down a little: the figures stand in the top third of the picture
+        var cam = Stage(new Vector4(0.28f, 0.36f, 0.7f, 1f));
         cam.Position = new Vector3(0, 1.1f, -8.5f);
-        cam.Rotation = Quaternion.CreateFromYawPitchRoll(0, -0.25f, 0);
+        cam.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.26f, 0);
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new Vector4(0.3f, 0.32f, 0.45f, 1f));
         var canvas = Canvas(canvasName);
         float panelHeight = FirstRowY + places * RowHeight + 14;

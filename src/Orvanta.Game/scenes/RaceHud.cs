@@ -99,12 +99,12 @@ public static class RaceHud
 
         // the countdown badge with its word, in the middle
         // under the top bar and above the racer's head at any window size, so it never hides the racer
-        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(200, 200), new Vector2(0.5f, 0));
+        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(170, 170), new Vector2(0.5f, 0));
         var cdImg = cd.GameObject.AddComponent<Image>();
         cdImg.Sprite = HudArt.Burst;
         cdImg.Color = new Vector4(1, 1, 1, 0);
         cdImg.Enabled = false;
-        var word = Label("Word", cd.Transform, "", 56, TextAnchor.MiddleCenter);
+        var word = Label("Word", cd.Transform, "", 48, TextAnchor.MiddleCenter);
         word.Rect.Stretch();
         word.Shadow = true;
         var animator = cd.GameObject.AddComponent<Animator>();

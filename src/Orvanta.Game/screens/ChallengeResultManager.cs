@@ -37,4 +37,6 @@ public sealed class ChallengeResultManager : ResultRows
     }
 
     public void Back() => SceneManager.LoadScene(MatchScenes.MainScene);
+
+    protected override void ToMenu() => Back();
 }

@@ -101,4 +101,6 @@ public sealed class ResultManager : ResultRows
 
     /// <summary>The bonus spin needs a rewarded advert; with no advertising system that is an advert error: back to the menu.</summary>
     public void ProceedToBonus() => BackToMainScreen();
+
+    protected override void ToMenu() => BackToMainScreen();
 }

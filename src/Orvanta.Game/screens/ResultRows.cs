@@ -5,12 +5,24 @@ using Orvanta.Engine.UI;
 namespace Orvanta;
 
 /// <summary>The rows of a result screen: one model, name and time per place, first place first.</summary>
-public abstract class ResultRows : Behaviour
+public abstract class ResultRows : Behaviour, IBackHandler
 {
     public ResultModel?[] Models = [];
     public Text?[] Names = [];
     public Text?[] Times = [];
     public int playerIndex = -1;
+
+    protected override void OnEnable() => UISystem.Of(World).AddBackHandler(this);
+    protected override void OnDisable() => UISystem.Of(World).RemoveBackHandler(this);
+
+    /// <summary>Escape on a result screen goes back to the menu, as its menu button does.</summary>
+    public bool OnBack()
+    {
+        ToMenu();
+        return true;
+    }
+
+    protected abstract void ToMenu();
 
     /// <summary>Fills the rows from the records in finishing order; returns the player's place, or −1.</summary>
     protected int ShowRows(List<PlayerDataWrapper> sorted, int winners)
