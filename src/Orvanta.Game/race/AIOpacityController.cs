@@ -42,7 +42,6 @@ public class AIOpacityController : Behaviour
     // after the camera has moved for this frame; only the picture depends on it
     protected override void LateUpdate()
     {
-        if (!World.Presentation) return;
         bool before = inTheWay;
         inTheWay = Camera.Main is { } cam && GameManager.TryGetCurrent(out var gm) && gm.Player != null
             && BlocksSight(cam.Transform.Position, gm.Player.Transform.Position + Vector3.UnitY, Transform.Position + Vector3.UnitY, SightRadius);

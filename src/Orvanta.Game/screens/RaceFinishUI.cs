@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Orvanta.Engine;
 using Orvanta.Engine.Audio;
@@ -48,6 +49,8 @@ public sealed class RaceFinishUI : UIController
                 ? "New best! Before: " + before.Value.ToString("F2", CultureInfo.InvariantCulture) + " s"
                 : "Your best: " + before.Value.ToString("F2", CultureInfo.InvariantCulture) + " s";
         Buttons?.SetActive(OnTapAfterFinish != null);
+        // without the practice buttons the panel is only as tall as its lines
+        if (GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new Vector2(rect.SizeDelta.X, OnTapAfterFinish != null ? 252 : 160);
         if (HudGroup != null && OnTapAfterFinish != null) HudGroup.BlocksRaycasts = true;
         if (Hint != null) Hint.Value = OnTapAfterFinish != null ? "or press Space to race again" : "";
         shownAt = Time.Now;

@@ -93,9 +93,6 @@ public sealed class GameManager : Singleton<GameManager>
             r.Gravity = 0;
         }
         RaceUI?.Init(allRacers.ToArray());
-        // every race starts without coins: a race again from a result screen does not initialise the systems
-        GoldSystem.CoinEarnedInGame = 0;
-        RaceUI?.OnGoldReceived(0);
         var s = S;
         s.TimeFrame = 0;
         s.IsGameEnded = false;

@@ -73,6 +73,7 @@ public class PauseTests
         using var world = RaceRig.PracticeWorld();
         GoldSystem.CoinEarnedInGame = 35; // the race before, raced without the systems initialising since
         PracticeRace.Load(world, 0, []);
+        Assert.True(world.StepUntil(() => GameManager.IsGameStarted, 400));
         Assert.Equal(0, GoldSystem.CoinEarnedInGame);
         Assert.Equal("0", EngineObject.FindObjectOfType<RaceUIController>()!.gold!.Value);
     }
