@@ -96,8 +96,8 @@ public static class MatchScenes
     {
         // a low camera looking down a little: the figures stand in the top third of the picture
         var cam = Stage(new Vector4(0.28f, 0.36f, 0.7f, 1f));
-        cam.Position = new Vector3(0, 1.1f, -8.5f);
-        cam.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.26f, 0);
+        cam.Position = new Vector3(0, 1.1f, -9.5f);
+        cam.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.23f, 0);
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new Vector4(0.3f, 0.32f, 0.45f, 1f));
         var canvas = Canvas(canvasName);
         float panelHeight = FirstRowY + places * RowHeight + 14;
