@@ -162,6 +162,26 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
     }
 
     [Fact]
+    public async Task Escape_on_the_matchmaking_screen_goes_back_to_the_menu()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        bool menu = false;
+        d.World.Scenes.Register(MatchScenes.MainScene, _ => menu = true);
+        var canvas = UiKit.Canvas("c");
+        var loader = ScreenBuilders.Screen<Recorder>(canvas.Transform, "Loader", "");
+        var screen = ScreenBuilders.Matchmaking(canvas.Transform, loader.screenName!);
+        d.World.StepFrame();
+        Assert.False(screen.OnBack()); // not shown yet: Escape is not its to take
+        screen.Open();
+        d.World.StepFrames(3);
+        d.World.Input.KeyTap(KeyCode.Escape);
+        d.World.StepFrames(2);
+        Assert.True(menu);
+        Assert.Null(loader.OpenedAt);
+    }
+
+    [Fact]
     public async Task A_challenge_sent_from_one_device_is_answered_from_another()
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
