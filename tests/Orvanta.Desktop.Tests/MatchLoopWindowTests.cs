@@ -80,10 +80,10 @@ public sealed class MatchLoopWindowTests : IDisposable
         Assert.Contains("\"place\":0", run.Output);
         png = Png.Read(shot);
         // the places panel centred under the podium, the first row highlighted
-        var list = png[360, 270];
+        var list = png[360, 290];
         Assert.True(list.B > list.R && Luma(list) < 70, $"the places panel {list}");
-        var first = png[440, 323];
-        var gold = Enumerable.Range(430, 250).Select(x => png[x, 323]).Any(p => p.R > 200 && p.G > 130 && p.B < 120);
+        var first = png[440, 341];
+        var gold = Enumerable.Range(430, 250).Select(x => png[x, 341]).Any(p => p.R > 200 && p.G > 130 && p.B < 120);
         Assert.True(gold, "the player's first-place row is not highlighted");
         var earnings = png[640, 560];
         Assert.True(earnings.B > earnings.R && Luma(earnings) < 70, $"the earnings panel {earnings}");

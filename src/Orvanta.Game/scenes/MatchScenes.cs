@@ -86,7 +86,7 @@ public static class MatchScenes
     internal sealed record ResultBoard(GameObject Canvas, Image Panel, ResultModel?[] Models, Text?[] Names, Text?[] Times);
 
     /// <summary>Top of the first row in the rows panel, and the height of a row.</summary>
-    internal const float FirstRowY = 58, RowHeight = 38;
+    internal const float FirstRowY = 54, RowHeight = 34;
 
     /// <summary>
     /// The podium stands centred in the upper part of the window, the rows panel centred under it, clear
@@ -118,17 +118,17 @@ public static class MatchScenes
             m.GameObject.SetActive(false);
             models[i] = m;
             float y = FirstRowY + i * RowHeight;
-            var place = Label("Place" + (i + 1), panel.Transform, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 26, TextAnchor.MiddleLeft);
+            var place = Label("Place" + (i + 1), panel.Transform, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 24, TextAnchor.MiddleLeft);
             place.Rect.Place(new Vector2(0, 0), new Vector2(40, y), new Vector2(60, RowHeight), Vector2.Zero);
             place.Color = PlaceColours[i];
-            var name = Label("Name" + (i + 1), panel.Transform, "", 26, TextAnchor.MiddleLeft);
+            var name = Label("Name" + (i + 1), panel.Transform, "", 24, TextAnchor.MiddleLeft);
             name.Rect.Place(new Vector2(0, 0), new Vector2(100, y), new Vector2(300, RowHeight), Vector2.Zero);
             // the place number shows with its row
             place.Transform.SetParent(name.Transform, false);
             place.Rect.Place(new Vector2(0, 0.5f), new Vector2(-60, 0), new Vector2(60, RowHeight), new Vector2(0, 0.5f));
             name.GameObject.SetActive(false);
             names[i] = name;
-            var time = Label("Time" + (i + 1), panel.Transform, "", 26, TextAnchor.MiddleRight);
+            var time = Label("Time" + (i + 1), panel.Transform, "", 24, TextAnchor.MiddleRight);
             time.Rect.Place(new Vector2(1, 0), new Vector2(-30, y), new Vector2(140, RowHeight), new Vector2(1, 0));
             time.GameObject.SetActive(false);
             times[i] = time;
