@@ -2,8 +2,11 @@ using Orvanta.Engine;
 
 namespace Orvanta;
 
-/// <summary>Finishing order: shorter time first; on equal times the player's own record first.</summary>
-public sealed class ResultComparer : IComparer<PlayerDataWrapper?>
+/// <summary>
+/// Finishing order: shorter time first; on equal times the player's own record first. The player's record is
+/// known by identity (the record its own racer made), never by name: a ghost may carry any name, the player's too.
+/// </summary>
+public sealed class ResultComparer(PlayerDataWrapper? mine = null) : IComparer<PlayerDataWrapper?>
 {
     public int Compare(PlayerDataWrapper? x, PlayerDataWrapper? y)
     {
@@ -12,12 +15,14 @@ public sealed class ResultComparer : IComparer<PlayerDataWrapper?>
         if (y == null) return -1;
         int byTime = x.TimeEnd.CompareTo(y.TimeEnd);
         if (byTime != 0) return byTime;
-        var me = UserSystem.DisplayName;
-        bool xMine = x.PlayerName == me, yMine = y.PlayerName == me;
+        bool xMine = ReferenceEquals(x, mine), yMine = ReferenceEquals(y, mine);
         return xMine == yMine ? 0 : xMine ? -1 : 1;
     }
 
     /// <summary>A sorted copy (stable: records that compare equal keep their order).</summary>
-    public static List<PlayerDataWrapper> Sorted(IEnumerable<PlayerDataWrapper?>? records) =>
-        [.. (records ?? []).Where(r => r != null).Select(r => r!).OrderBy(r => r, new ResultComparer())];
+    public static List<PlayerDataWrapper> Sorted(IEnumerable<PlayerDataWrapper?>? records, PlayerDataWrapper? mine = null) =>
+        [.. (records ?? []).Where(r => r != null).Select(r => r!).OrderBy(r => r, new ResultComparer(mine))];
+
+    /// <summary>The player's own record of a match: the match system keeps it first, before the ghosts.</summary>
+    public static PlayerDataWrapper? MineOf(PlayerDataWrapper?[]? records) => records is { Length: > 0 } ? records[0] : null;
 }

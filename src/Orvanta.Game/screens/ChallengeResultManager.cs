@@ -12,8 +12,9 @@ public sealed class ChallengeResultManager : ResultRows
 
     protected override void Start()
     {
-        var sorted = ResultComparer.Sorted(MatchSystem.Instance?.PlayerData);
-        playerIndex = ShowRows(sorted, winners: 1);
+        var mine = ResultComparer.MineOf(MatchSystem.Instance?.PlayerData);
+        var sorted = ResultComparer.Sorted(MatchSystem.Instance?.PlayerData, mine);
+        playerIndex = ShowRows(sorted, mine, winners: 1);
         if (playerIndex == 0) Progress.AddQuest(QuestType.Q_WonChallenge, 1);
         if (playerIndex >= 0 && playerIndex < ResultImages.Length) ResultImages[playerIndex]?.SetActive(true);
         if (AutoBackAfter > 0) StartCoroutine(AutoBack());

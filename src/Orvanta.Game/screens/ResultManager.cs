@@ -23,8 +23,9 @@ public sealed class ResultManager : ResultRows
     private IEnumerator Display()
     {
         var match = MatchSystem.Instance!;
-        var sorted = ResultComparer.Sorted(match.PlayerData);
-        playerIndex = ShowRows(sorted, winners: 3);
+        var mine = ResultComparer.MineOf(match.PlayerData);
+        var sorted = ResultComparer.Sorted(match.PlayerData, mine);
+        playerIndex = ShowRows(sorted, mine, winners: 3);
         if (playerIndex >= 0)
         {
             CreditPlacement(playerIndex);

@@ -25,7 +25,7 @@ public abstract class ResultRows : Behaviour, IBackHandler
     protected abstract void ToMenu();
 
     /// <summary>Fills the rows from the records in finishing order; returns the player's place, or −1.</summary>
-    protected int ShowRows(List<PlayerDataWrapper> sorted, int winners)
+    protected int ShowRows(List<PlayerDataWrapper> sorted, PlayerDataWrapper? mine, int winners)
     {
         int player = -1;
         for (int i = 0; i < sorted.Count && i < Names.Length; i++)
@@ -47,7 +47,7 @@ public abstract class ResultRows : Behaviour, IBackHandler
                 time.GameObject.SetActive(true);
                 time.Value += r.TimeEnd.ToString("F2", CultureInfo.InvariantCulture);
             }
-            if (player < 0 && r.PlayerName == UserSystem.DisplayName) player = i;
+            if (player < 0 && ReferenceEquals(r, mine)) player = i;
         }
         if (player >= 0)
         {
