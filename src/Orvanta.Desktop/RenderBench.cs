@@ -79,9 +79,10 @@ public static class RenderBench
                 if (frames++ > 0) side.Times.Add((now - frameStart) * 1000);
                 frameStart = now;
             }
+            // bytes first: reading the CPU time makes a process object, which is the benchmark's, not the frame's
+            side.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             side.Seconds += clock.Elapsed.TotalSeconds - start;
             side.Cpu += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
-            side.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             side.Frames += frames;
             if (!isBare) window.SkipTime();
         }

@@ -73,10 +73,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = [];
     private readonly Dictionary<EMesh, List<Matrix4x4>> trackBatches = [], racerBatches = [];
-    private readonly Dictionary<(EMesh, uint), List<Matrix4x4>> transparentBatches = [];
-    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance)> transparent = [];
-    private readonly List<(EMesh, uint)> transparentOrder = [];
-    private static readonly Comparison<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = [];
+    private static readonly Comparison<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly Dictionary<(EMesh, uint), SeeThroughGroup> groupOf = [];
+    private readonly List<SeeThroughGroup> groups = [], groupPool = [];
+    private Matrix4x4[] runBuffer = new Matrix4x4[256];
+    // per see-through piece, the next piece of its group (−1 at the end)
+    private int[] nextPiece = new int[256];
+    private EMesh[] planMeshes = new EMesh[64];
+    private ScreenBox[] planBoxes = new ScreenBox[64];
+    private int[] planOrder = new int[64];
+    private ulong[] planBehind = new ulong[64];
 
     /// <summary>Pieces whose bounds are at most this many pixels across on screen are drawn with their coarse mesh.</summary>
     public const float CoarseBelowPixels = 24;
@@ -207,7 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             objects++;
             if (mat != null && mat.IsTransparent)
             {
-                transparent.Add((geometry, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), placed, Vector3.DistanceSquared(centre, camPos)));
+                transparent.Add((geometry, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
                 continue;
             }
             var batches = r is SkinnedMeshRenderer ? racerBatches : trackBatches;
@@ -218,33 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         calls += DrawBatches(Pass.Racers, racerBatches);
         DrawSky(fx);
         calls++;
-        if (transparent.Count > 0)
-        {
-            transparent.Sort(FarFirst);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            // pieces of one mesh and colour go in one draw, placed by the farthest of them: see-through
-            // racers overlap for most of a race and are made of a few colours, so this keeps them cheap
-            foreach (var list in transparentBatches.Values) list.Clear();
-            transparentOrder.Clear();
-            foreach (var t in transparent)
-            {
-                var key = (t.Mesh, t.Color);
-                if (!transparentBatches.TryGetValue(key, out var list)) transparentBatches[key] = list = [];
-                if (list.Count == 0) transparentOrder.Add(key);
-                list.Add(t.M);
-            }
-            foreach (var key in transparentOrder)
-            {
-                var list = transparentBatches[key];
-                var mesh = key.Item1;
-                DrawInstances(mesh, CollectionsMarshal.AsSpan(list));
-                Count(Pass.Ghosts, 1, list.Count, list.Count * mesh.Triangles.Length / 3);
-                calls++;
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        }
+        if (transparent.Count > 0) calls += DrawSeeThrough();
         EndPass(Pass.Ghosts);
         DrawParticles(registry);
         DrawTrails(registry, camPos);
@@ -297,6 +278,86 @@ public sealed unsafe class SceneRenderer : IDisposable
         return calls;
     }
 
+    /// <summary>A see-through mesh in one colour: where its pieces are, and the screen box they cover.</summary>
+    private sealed class SeeThroughGroup
+    {
+        public EMesh Mesh = null!;
+        /// <summary>Its first and last piece in the far-to-near list, and how many (the rest are chained through nextPiece).</summary>
+        public int First, Last, Count;
+        public ScreenBox Box;
+    }
+
+    /// <summary>
+    /// See-through pieces, blended without writing depth, in groups of one mesh and colour placed by their
+    /// farthest piece. Groups that overlap on screen keep that far-to-near order; the others are ordered
+    /// to put groups of one mesh side by side, which then go in one draw: the same picture in fewer draws.
+    /// </summary>
+    private int DrawSeeThrough()
+    {
+        transparent.Sort(FarFirst);
+        foreach (var g in groups) groupPool.Add(g);
+        groups.Clear();
+        groupOf.Clear();
+        if (nextPiece.Length < transparent.Count) nextPiece = new int[Math.Max(transparent.Count, nextPiece.Length * 2)];
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var t = transparent[i];
+            var key = (t.Mesh, t.Color);
+            nextPiece[i] = -1;
+            if (!groupOf.TryGetValue(key, out var g))
+            {
+                if (groupPool.Count > 0) { g = groupPool[^1]; groupPool.RemoveAt(groupPool.Count - 1); }
+                else g = new SeeThroughGroup();
+                g.Mesh = t.Mesh;
+                g.Box = t.Box;
+                g.First = i;
+                g.Count = 0;
+                groupOf[key] = g;
+                groups.Add(g);
+            }
+            else
+            {
+                g.Box = g.Box.Union(t.Box);
+                nextPiece[g.Last] = i;
+            }
+            g.Last = i;
+            g.Count++;
+        }
+        int n = groups.Count;
+        if (planMeshes.Length < n)
+        {
+            int size = Math.Max(n, planMeshes.Length * 2);
+            (planMeshes, planBoxes, planOrder, planBehind) = (new EMesh[size], new ScreenBox[size], new int[size], new ulong[size]);
+        }
+        for (int i = 0; i < n; i++) (planMeshes[i], planBoxes[i]) = (groups[i].Mesh, groups[i].Box);
+        BlendOrder.Plan<EMesh>(planMeshes.AsSpan(0, n), planBoxes.AsSpan(0, n), planOrder, planBehind);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        if (runBuffer.Length < transparent.Count) runBuffer = new Matrix4x4[Math.Max(transparent.Count, runBuffer.Length * 2)];
+        int calls = 0, runCount = 0;
+        EMesh? runMesh = null;
+        for (int k = 0; k < n; k++)
+        {
+            var g = groups[planOrder[k]];
+            if (!ReferenceEquals(g.Mesh, runMesh)) { calls += FlushRun(runMesh, runCount); runMesh = g.Mesh; runCount = 0; }
+            for (int i = g.First; i >= 0; i = nextPiece[i]) runBuffer[runCount++] = transparent[i].M;
+        }
+        calls += FlushRun(runMesh, runCount);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        return calls;
+    }
+
+    private int FlushRun(EMesh? mesh, int count)
+    {
+        if (mesh == null || count == 0) return 0;
+        DrawInstances(mesh, runBuffer.AsSpan(0, count));
+        Count(Pass.Ghosts, 1, count, count * mesh.Triangles.Length / 3);
+        return 1;
+    }
+
+
     internal void Count(Pass pass, int calls, int pieces, int triangles)
     {
         var p = Passes[(int)pass];
@@ -327,6 +388,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             float z = Vector3.Dot(centre - eye, forward) - radius;
             return z <= 0.01f ? float.MaxValue : radius / (z * tanY) * height;
+        }
+
+        /// <summary>
+        /// A box on screen that holds the whole sphere: each side taken at the sphere's near and far
+        /// depth, whichever reaches further; everywhere when the sphere reaches the eye.
+        /// </summary>
+        public ScreenBox Box(Vector3 centre, float radius)
+        {
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z - radius <= 0.01f) return ScreenBox.Everywhere;
+            float tanX = tanY * aspect;
+            float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
+            float near = z - radius, farZ = z + radius;
+            return new ScreenBox(
+                Math.Min((x - radius) / near, (x - radius) / farZ) / tanX, Math.Min((y - radius) / near, (y - radius) / farZ) / tanY,
+                Math.Max((x + radius) / near, (x + radius) / farZ) / tanX, Math.Max((y + radius) / near, (y + radius) / farZ) / tanY);
         }
 
         public bool Sees(Vector3 centre, float radius)
@@ -453,8 +531,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var effect in registry.Particles)
         {
             if (!effect.IsActiveAndEnabled) continue;
-            foreach (var p in effect.Particles)
+            // by index: a foreach over the read-only list would box an enumerator per effect and frame
+            var particles = effect.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 float s = effect.SizeAt(p);
                 Raylib.DrawCube(M(p.Position), s, s, s, ToColor(effect.ColorAt(p)));
                 Count(Pass.Effects, 0, 1, 12);

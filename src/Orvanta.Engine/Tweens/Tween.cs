@@ -13,6 +13,8 @@ public abstract class Tween : IYieldWait
     private Action? onKill;
 
     internal TweenRunner? Runner;
+    /// <summary>In one of the runner's lists (a killed tween stays there until the runner's next pass).</summary>
+    internal bool Listed;
     public object? Target { get; internal set; }
     public float Duration { get; }
     public float Delay { get; private set; }
@@ -48,6 +50,16 @@ public abstract class Tween : IYieldWait
         }
         IsActive = false;
         onKill?.Invoke();
+    }
+
+    /// <summary>Sets the tween up to run again from the start; its start value is read anew when it first runs.</summary>
+    internal void Rearm()
+    {
+        IsActive = true;
+        IsComplete = false;
+        Started = false;
+        elapsed = 0;
+        delayLeft = Delay;
     }
 
     /// <summary>A routine wait that ends when the tween completes or is killed.</summary>
@@ -91,8 +103,10 @@ public abstract class Tween : IYieldWait
 public sealed class FloatTween(Func<float> getter, Action<float> setter, float end, float duration, float? from = null) : Tween(duration)
 {
     private float start;
+    /// <summary>The value it ends at; may be changed before a <see cref="Tweens.Restart"/>.</summary>
+    public float End { get; set; } = end;
     protected override void Begin() => start = from ?? getter();
-    protected override void Apply(float e) => setter(start + (end - start) * e);
+    protected override void Apply(float e) => setter(start + (End - start) * e);
 }
 
 /// <summary>A tween of a 3-vector through a getter and a setter.</summary>

@@ -20,15 +20,30 @@ public sealed class TweenRunner
             world.AfterRoutines += Step;
         }
         t.Runner = this;
+        t.Listed = true;
         added.Add(t);
     }
+
+    /// <summary>Runs a tween again from the start; one still listed (running, or killed this frame) is not listed twice.</summary>
+    internal void Restart(Tween t)
+    {
+        t.Rearm();
+        if (!t.Listed) Add(t);
+    }
+
+    private static readonly Predicate<Tween> Unlist = static t =>
+    {
+        if (t.IsActive) return false;
+        t.Listed = false;
+        return true;
+    };
 
     /// <summary>Advances every tween by <paramref name="dt"/>; tweens made meanwhile start on the next frame.</summary>
     public void Step(float dt)
     {
         if (added.Count > 0) { active.AddRange(added); added.Clear(); }
         for (int i = 0; i < active.Count; i++) active[i].Advance(dt);
-        active.RemoveAll(static t => !t.IsActive);
+        active.RemoveAll(Unlist);
     }
 
     // a snapshot, as completions may start or kill tweens; reused, since standings kill tweens often
@@ -59,7 +74,7 @@ public sealed class TweenRunner
             snapshot.Clear();
             if (outer) inKill = false;
         }
-        added.RemoveAll(static t => !t.IsActive);
+        added.RemoveAll(Unlist);
         return n;
     }
 
@@ -89,6 +104,16 @@ public static class Tweens
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, object? target = null) =>
         Start(new VectorTween(getter, setter, end, duration), target);
+
+    /// <summary>
+    /// Runs a finished or killed tween again from the start, its start value read anew: a value tweened
+    /// over and over (a standings entry sliding to each new place) reuses one tween instead of making one each time.
+    /// </summary>
+    public static T Restart<T>(T tween) where T : Tween
+    {
+        Runner.Restart(tween);
+        return tween;
+    }
 
     /// <summary>Stops every tween on <paramref name="target"/>; returns how many.</summary>
     public static int Kill(object target, bool complete = false) => Runner.Kill(target, complete);

@@ -16,6 +16,9 @@ public sealed class PlayerRankController : Behaviour
     public ModelController? Model;
     /// <summary>The racer's index in the race (the player 0): the HUD's order among tied racers.</summary>
     public int RacerIndex;
+    // the entry's slide and fade, made as the column is set up and restarted at each change of place:
+    // places change many times a second among close racers, and a tween made each time is garbage each time
+    internal FloatTween? slide, fade;
 }
 
 /// <summary>
@@ -71,6 +74,13 @@ public class RaceUIController : Behaviour, IRaceStandings
     public int FirstShown { get; private set; }
 
     private readonly PlayerPositionComparer comparer = new();
+    // texts of the race time by clock frame and of coin counts, made as the race loads: the timer shows a
+    // new time every step, and a string formatted each step would be garbage each step
+    private string[] timeTexts = [];
+    private string[] goldTexts = [];
+    /// <summary>Race seconds whose timer texts are made before the race, at least; more when a ghost runs longer.</summary>
+    public const float TimeTextSeconds = 90f;
+    private const int GoldTextCount = 512;
     private Comparison<PlayerRankController>? byStanding;
     private uint shownFrame = uint.MaxValue;
 
@@ -104,6 +114,7 @@ public class RaceUIController : Behaviour, IRaceStandings
             RankController.Add(entry);
         }
         racersSort = [.. RankController];
+        MakeTexts(racers);
         FirstShown = WindowStart(0);
         for (int i = 0; i < RankController.Count; i++) Slide(RankController[i], i);
     }
@@ -118,8 +129,29 @@ public class RaceUIController : Behaviour, IRaceStandings
 
     public virtual void OnGoldReceived(int currentGold)
     {
-        if (gold != null) gold.Value = currentGold.ToString("N0", CultureInfo.InvariantCulture);
+        if (gold == null) return;
+        gold.Value = (uint)currentGold < (uint)goldTexts.Length ? goldTexts[currentGold] : currentGold.ToString("N0", CultureInfo.InvariantCulture);
     }
+
+    private void MakeTexts(ModelController[] racers)
+    {
+        float longest = TimeTextSeconds;
+        foreach (var r in racers) longest = Math.Max(longest, (r.playerRecord?.TimeEnd ?? 0f) * 1.5f + 10f);
+        int frames = (int)RaceClock.Frames(Math.Min(longest, 3600f)) + 1;
+        if (timeTexts.Length < frames)
+        {
+            var texts = new string[frames];
+            for (int f = 0; f < frames; f++) texts[f] = f < timeTexts.Length ? timeTexts[f] : TimeText((uint)f);
+            timeTexts = texts;
+        }
+        if (goldTexts.Length == 0)
+        {
+            goldTexts = new string[GoldTextCount];
+            for (int g = 0; g < goldTexts.Length; g++) goldTexts[g] = g.ToString("N0", CultureInfo.InvariantCulture);
+        }
+    }
+
+    private static string TimeText(uint frame) => (Time.FixedDeltaTime * frame).ToString("F2", CultureInfo.InvariantCulture);
 
     protected override void FixedUpdate()
     {
@@ -160,7 +192,7 @@ public class RaceUIController : Behaviour, IRaceStandings
         if (Timer != null && now != shownFrame)
         {
             shownFrame = now;
-            Timer.Value = (Time.FixedDeltaTime * now).ToString("F2", CultureInfo.InvariantCulture);
+            Timer.Value = now < (uint)timeTexts.Length ? timeTexts[now] : TimeText(now);
         }
     }
 
@@ -175,11 +207,25 @@ public class RaceUIController : Behaviour, IRaceStandings
         if (rect == null) return;
         // places outside the window fade out where they stand, or come in sliding from the edge row
         var group = entry.GameObject.GetComponent<CanvasGroup>() ?? entry.GameObject.AddComponent<CanvasGroup>();
+        if (entry.slide == null || entry.fade == null || entry.slide.Duration != posChangeDuration) MakeTweens(entry, rect, group);
         float alpha = IsShown(p) ? 1f : 0f;
-        if (group.Alpha != alpha) Tweens.To(() => group.Alpha, v => group.Alpha = v, alpha, posChangeDuration, entry.GameObject);
+        if (group.Alpha != alpha) Restart(entry.fade!, alpha);
         int row = Math.Clamp(p - FirstShown, -1, VisibleRows <= 0 ? p : VisibleRows);
-        float y = baseHeight + heightDifferential * row;
-        Tweens.To(() => rect.AnchoredPosition.Y, v => rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, v), y, posChangeDuration, entry.GameObject)
-            .SetEase(posChangeType);
+        Restart(entry.slide!, baseHeight + heightDifferential * row);
+        entry.slide!.SetEase(posChangeType);
+    }
+
+    // apart from Slide, so that its lambdas' captured variables are made only here, not on every slide
+    private void MakeTweens(PlayerRankController entry, RectTransform rect, CanvasGroup group)
+    {
+        var go = entry.GameObject;
+        entry.fade = (FloatTween)new FloatTween(() => group.Alpha, v => group.Alpha = v, 1f, posChangeDuration).SetTarget(go);
+        entry.slide = (FloatTween)new FloatTween(() => rect.AnchoredPosition.Y, v => rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, v), 0f, posChangeDuration).SetTarget(go);
+    }
+
+    private static void Restart(FloatTween tween, float end)
+    {
+        tween.End = end;
+        Tweens.Restart(tween);
     }
 }

@@ -130,6 +130,35 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_restarted_tween_runs_again_from_where_the_value_stands_and_runs_once_per_frame()
+    {
+        using var world = new World();
+        var go = new GameObject("entry");
+        float y = 0f;
+        var slide = Tweens.Tweens.Start(new FloatTween(() => y, v => y = v, 100f, 1f), go);
+        slide.SetEase(Ease.Linear);
+        world.StepFrames(60);
+        Assert.Equal(100f, y);
+        // finished and out of the runner: restarting brings it back, starting from 100
+        slide.End = 50f;
+        Tweens.Tweens.Restart(slide);
+        world.StepFrames(25);
+        Assert.Equal(75f, y, 0.01f);
+        // killed and restarted in one frame (a new place before the last slide ended): it is still
+        // listed, and must not be advanced twice a frame
+        go.KillTweens();
+        slide.End = 0f;
+        Tweens.Tweens.Restart(slide);
+        Assert.Equal(1, world.Static<TweenRunner>().Count);
+        world.StepFrames(25);
+        Assert.Equal(75f * 0.5f, y, 0.01f);
+        Assert.True(Tweens.Tweens.IsTweening(go));
+        world.StepFrames(30);
+        Assert.Equal(0f, y);
+        Assert.False(Tweens.Tweens.IsTweening(go));
+    }
+
+    [Fact]
     public void A_delay_holds_the_start_and_a_destroyed_target_ends_its_tween()
     {
         using var world = new World();

@@ -181,6 +181,24 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void Places_changing_every_step_allocate_nothing_once_the_column_is_set_up()
+    {
+        var hud = BuildHud(21, rows: 5);
+        using var _ = hud.World;
+        void Shuffle(int step)
+        {
+            // racers trade places every step, the player through the window's middle and ends
+            for (int i = 0; i < hud.Racers.Length; i++) hud.Racers[i].DistToGoal = 100 + (i * 7 + step * 3) % 21;
+            hud.World.StepFrame();
+        }
+        for (int step = 0; step < 60; step++) Shuffle(step);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 60; step < 160; step++) Shuffle(step);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(hud.Ui.RankController, e => Tweens.IsTweening(e.GameObject));
+    }
+
+    [Fact]
     public void Tied_racers_keep_their_places_instead_of_trading_them_every_step()
     {
         var hud = BuildHud(5);
