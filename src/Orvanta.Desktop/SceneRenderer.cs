@@ -77,9 +77,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Dictionary<(EMesh, uint), SeeThroughGroup> groupOf = [];
     private readonly List<SeeThroughGroup> groups = [], groupPool = [];
-    private Matrix4x4[] runBuffer = new Matrix4x4[256];
+    // sized for a field of twenty see-through ghosts, so a race does not grow them once it runs
+    private Matrix4x4[] runBuffer = new Matrix4x4[1024];
     // per see-through piece, the next piece of its group (−1 at the end)
-    private int[] nextPiece = new int[256];
+    private int[] nextPiece = new int[1024];
     private EMesh[] planMeshes = new EMesh[64];
     private ScreenBox[] planBoxes = new ScreenBox[64];
     private int[] planOrder = new int[64];

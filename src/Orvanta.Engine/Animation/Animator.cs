@@ -127,7 +127,11 @@ public class Animator : Behaviour
             float before = ls.Time;
             float step = dt * Speed * ls.State.Speed;
             int plays = ls.Plays;
-            if (!ls.Entered) { ls.Entered = true; if (clip != null) FireEvents(clip, ls, before, before, inclusiveStart: true); }
+            if (!ls.Entered)
+            {
+                ls.Entered = true;
+                if (clip != null) { ResolveEvents(clip); FireEvents(clip, ls, before, before, inclusiveStart: true); }
+            }
             if (ls.Plays != plays) continue; // an event played another state
             ls.Time += step;
             if (l == 0) StateTime = ls.Time;
@@ -196,26 +200,58 @@ public class Animator : Behaviour
         }
     }
 
+    // the receivers of an event, gathered anew for each event: a receiver may add or remove components
+    private readonly List<Component> receivers = [];
+    private bool dispatching;
+
     private void Dispatch(AnimationEvent e)
     {
         if (e.Callback != null) { e.Callback(this); return; }
         if (string.IsNullOrEmpty(e.FunctionName)) return;
         bool received = false;
-        foreach (var c in GameObject.Components.ToArray())
+        // a nested dispatch (an event that plays a state with events of its own) takes a list of its own
+        var list = dispatching ? new List<Component>() : receivers;
+        bool outer = !dispatching;
+        dispatching = true;
+        try
         {
-            var m = EventMethods.Find(c.GetType(), e.FunctionName);
-            if (m == null) continue;
-            received = true;
-            var ps = m.GetParameters();
-            object?[] args = ps.Length == 0 ? [] : [ps[0].ParameterType == typeof(string) ? e.StringParameter
-                : ps[0].ParameterType == typeof(float) ? e.FloatParameter
-                : ps[0].ParameterType == typeof(int) ? e.IntParameter : e];
-            m.Invoke(c, args);
+            list.Clear();
+            var components = GameObject.Components;
+            for (int i = 0; i < components.Count; i++) list.Add(components[i]);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                var m = EventMethods.Find(c.GetType(), e.FunctionName);
+                if (m == null) continue;
+                received = true;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) { m.Invoke(c, null); continue; }
+                object?[] args = [ps[0].ParameterType == typeof(string) ? e.StringParameter
+                    : ps[0].ParameterType == typeof(float) ? e.FloatParameter
+                    : ps[0].ParameterType == typeof(int) ? e.IntParameter : e];
+                m.Invoke(c, args);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            if (outer) dispatching = false;
         }
         if (!received && !warnedNoReceiver)
         {
             warnedNoReceiver = true;
             World.Log.Warning($"Animation event '{e.FunctionName}' on {GameObject.Name} has no receiver.");
+        }
+    }
+
+    /// <summary>Looks up the receivers of a clip's named events as it starts, so that its events later find them ready.</summary>
+    private void ResolveEvents(AnimationClip clip)
+    {
+        var components = GameObject.Components;
+        foreach (var e in clip.Events)
+        {
+            if (e.Callback != null || string.IsNullOrEmpty(e.FunctionName)) continue;
+            for (int i = 0; i < components.Count; i++) EventMethods.Find(components[i].GetType(), e.FunctionName)?.GetParameters();
         }
     }
 
