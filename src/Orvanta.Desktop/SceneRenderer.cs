@@ -13,7 +13,7 @@ namespace Orvanta.Desktop;
 /// <summary>
 /// Draws a world's 3D view: every solid mesh renderer lit by the sun and fogged by distance, batched by
 /// mesh into instanced draws (cheap on software GL), then the sky gradient behind them, then transparent
-/// meshes far to near (grouped by mesh and colour), particles and trails. The engine is left-handed and
+/// meshes far to near (grouped by mesh and colour, groups apart on screen drawn by mesh), particles and trails. The engine is left-handed and
 /// Raylib right-handed, so x is mirrored on the way.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -88,6 +88,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Pieces whose bounds are at most this many pixels across on screen are drawn with their coarse mesh.</summary>
     public const float CoarseBelowPixels = 24;
+    /// <summary>
+    /// The same for see-through pieces: at half opacity an outline's error shows at half contrast, so the
+    /// coarse twin's (under two pixels at this size) reads as the solid pieces' one pixel.
+    /// </summary>
+    public const float CoarseBelowPixelsSeeThrough = 48;
 
     /// <summary>Mesh renderers drawn in the last frame and instanced draw calls made.</summary>
     public (int Objects, int DrawCalls) LastFrame { get; private set; }
@@ -206,14 +211,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             var color = mat?.BaseColor ?? Vector4.One;
             if (mat != null) color.W *= mat.Opacity;
             if (color.W <= 0.002f) continue;
-            if (geometry.Coarse is { } coarse && frustum.PixelsAcross(centre, radius, h) <= CoarseBelowPixels) geometry = coarse.Geometry;
+            bool seeThrough = mat != null && mat.IsTransparent;
+            if (geometry.Coarse is { } coarse && frustum.PixelsAcross(centre, radius, h) <= (seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels))
+                geometry = coarse.Geometry;
             // row vectors in memory are the columns GL reads; the colour goes in the constant column,
             // as the bytes a material colour becomes
             var placed = WorldMatrix(r.Transform) * Mirror;
             var c = ToColor(color);
             placed.M14 = c.R / 255f; placed.M24 = c.G / 255f; placed.M34 = c.B / 255f; placed.M44 = c.A / 255f;
             objects++;
-            if (mat != null && mat.IsTransparent)
+            if (seeThrough)
             {
                 transparent.Add((geometry, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
                 continue;
@@ -283,8 +290,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class SeeThroughGroup
     {
         public EMesh Mesh = null!;
-        /// <summary>Its first and last piece in the far-to-near list, and how many (the rest are chained through nextPiece).</summary>
-        public int First, Last, Count;
+        /// <summary>Its first and last piece in the far-to-near list (the rest are chained through nextPiece).</summary>
+        public int First, Last;
         public ScreenBox Box;
     }
 
@@ -312,7 +319,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 g.Mesh = t.Mesh;
                 g.Box = t.Box;
                 g.First = i;
-                g.Count = 0;
                 groupOf[key] = g;
                 groups.Add(g);
             }
@@ -322,7 +328,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 nextPiece[g.Last] = i;
             }
             g.Last = i;
-            g.Count++;
         }
         int n = groups.Count;
         if (planMeshes.Length < n)
