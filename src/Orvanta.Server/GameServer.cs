@@ -9,7 +9,7 @@ using Orvanta.Services;
 namespace Orvanta.Server;
 
 /// <summary>The backend's logic over one store: accounts, sessions, logins and batches.</summary>
-public sealed class GameServer : IAsyncDisposable
+public sealed partial class GameServer : IAsyncDisposable
 {
     public const string AppName = "orvanta";
 
@@ -141,7 +141,11 @@ public sealed class GameServer : IAsyncDisposable
         return result;
     }
 
-    public ValueTask DisposeAsync() => Store.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await DisposeAnalyticsAsync().ConfigureAwait(false);
+        await Store.DisposeAsync().ConfigureAwait(false);
+    }
 
     internal static IEnumerable<Assembly> BatchAssemblies => [typeof(GameServer).Assembly];
 }

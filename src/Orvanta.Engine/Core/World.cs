@@ -42,6 +42,8 @@ public sealed partial class World : IDisposable
     public AssetRegistry Assets { get; } = new();
     public MainThreadQueue Queue { get; } = new();
     public Logger Log { get; }
+    /// <summary>Folder of the player profile; null when the world keeps its profile in memory.</summary>
+    public string? ProfileDirectory { get; }
     /// <summary>See <see cref="WorldOptions.Presentation"/>.</summary>
     public bool Presentation { get; }
     public int MaxFixedStepsPerFrame { get; }
@@ -74,6 +76,7 @@ public sealed partial class World : IDisposable
         MaxFixedStepsPerFrame = Math.Max(1, options.MaxFixedStepsPerFrame);
         Log = options.Logger ?? new Logger();
         Presentation = options.Presentation;
+        ProfileDirectory = options.ProfileDirectory;
         Prefs = options.ProfileDirectory == null ? PrefStore.InMemory(Log) : PrefStore.Open(Path.Combine(options.ProfileDirectory, "prefs.json"), Log);
         Credentials = options.ProfileDirectory == null ? CredentialStore.InMemory() : CredentialStore.Open(Path.Combine(options.ProfileDirectory, "credentials.json"), Log);
         Scenes = new SceneRegistry(this);

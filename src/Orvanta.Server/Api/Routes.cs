@@ -224,6 +224,7 @@ public static class Routes
         });
 
         SocialRoutes.Map(app, s);
+        AnalyticsRoutes.Map(app, s);
     }
 
     internal static async Task<Account> Auth(GameServer s, HttpContext h) => await s.AuthenticateAsync(Bearer(h));

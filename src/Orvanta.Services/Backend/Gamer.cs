@@ -78,6 +78,11 @@ public sealed class Gamer
             .Then(res => res["result"]);
     }
 
+    // ---- analytics
+
+    /// <summary>Hands a batch of analytics events to the server: body { "events": [...] }, result { "kept", "repeated" }.</summary>
+    public Promise<Bundle> SendAnalytics(Bundle body) => Call(HttpMethod.Post, "/v1/analytics", body);
+
     // ---- key-value stores
 
     /// <summary>The player's store: result { "result": { key: value } }.</summary>
