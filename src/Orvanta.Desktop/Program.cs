@@ -87,6 +87,7 @@ public static class Program
             backend.SocialPrompt = SocialSignInDialog.Create();
             MatchAutoplay.On = options.Autoplay;
             InitManager.Boot();
+            Analytics.AnalyticsBoot.Start();
         }
 
         var scene = options.Scene ?? GameScenes.StartScene;

@@ -210,10 +210,14 @@ public sealed class PurchaseResultRelay : Behaviour
     private static void Failed(StoreProduct p, string reason) => E.OnPurchaseFail?.Invoke(p, reason);
 }
 
-/// <summary>How often racers enter each trap in a race.</summary>
+/// <summary>
+/// How often racers enter each trap in a race. A trap's key is taken when it is created, so a moving obstacle
+/// counts on one key wherever it is entered.
+/// </summary>
 public sealed class TrapTracker : Behaviour
 {
     private readonly Dictionary<string, int> _trapTriggerCountTable = new(StringComparer.Ordinal);
+    private readonly Dictionary<TrapBase, string> keys = new(ReferenceEqualityComparer.Instance);
     private bool counting;
 
     public IReadOnlyDictionary<string, int> Counts => _trapTriggerCountTable;
@@ -233,7 +237,12 @@ public sealed class TrapTracker : Behaviour
         StopCounting();
     }
 
-    private static string Key(TrapBase trap) => AnalyticsIds.TrapKey(Map.Number, trap.GameObject.Name, trap.Transform.Position);
+    private string Key(TrapBase trap)
+    {
+        if (!keys.TryGetValue(trap, out var key))
+            keys[trap] = key = AnalyticsIds.TrapKey(Map.Number, trap.GameObject.Name, trap.Transform.Position);
+        return key;
+    }
 
     private void TrapStarted(TrapBase trap) => _trapTriggerCountTable.TryAdd(Key(trap), 0);
 
@@ -244,8 +253,11 @@ public sealed class TrapTracker : Behaviour
         TrapBase.onPlayerEntered += Entered;
     }
 
-    private void Entered(TrapBase trap, ModelController racer) =>
-        _trapTriggerCountTable[Key(trap)] = _trapTriggerCountTable.GetValueOrDefault(Key(trap)) + 1;
+    private void Entered(TrapBase trap, ModelController racer)
+    {
+        var key = Key(trap);
+        _trapTriggerCountTable[key] = _trapTriggerCountTable.GetValueOrDefault(key) + 1;
+    }
 
     private void StopCounting()
     {
@@ -259,6 +271,7 @@ public sealed class TrapTracker : Behaviour
         StopCounting();
         foreach (var (key, count) in _trapTriggerCountTable) AnalyticsHub.Design(key, count);
         _trapTriggerCountTable.Clear();
+        keys.Clear();
     }
 }
 

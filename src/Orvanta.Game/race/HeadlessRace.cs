@@ -24,6 +24,8 @@ public sealed class HeadlessRaceOptions
     public int WaitFrames { get; init; } = 2;
     /// <summary>Builds looks, HUD and camera too (tests that look at them); tools and run checks leave them out.</summary>
     public bool Presentation { get; init; } = true;
+    /// <summary>Runs in the new world before the race's scenes load (observers that must see the track being built).</summary>
+    public Action<World>? BeforeLoad { get; init; }
 }
 
 /// <summary>One racer's outcome.</summary>
@@ -75,6 +77,7 @@ public sealed class HeadlessRace : IDisposable
         var match = MatchSystem.Instance!;
         match.MapIndex = mapIndex;
         match.PlayerData = options.Ghosts.Select(g => g?.Clone()).ToArray();
+        options.BeforeLoad?.Invoke(World);
         World.Scenes.LoadNow(scene);
         World.Scenes.LoadNow(RaceScenes.GameScene, LoadSceneMode.Additive);
         Manager = GameManager.TryGetCurrent(out var gm) ? gm : throw new InvalidOperationException("The race scene has no race manager.");
