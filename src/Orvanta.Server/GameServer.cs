@@ -124,6 +124,7 @@ public sealed partial class GameServer : IAsyncDisposable
             ["network"] = network,
             ["networks"] = new JsonArray(links.Select(l => (JsonNode)JsonValue.Create(l.Network)!).Distinct().ToArray()),
             ["profile"] = new JsonObject { ["displayName"] = a.DisplayName },
+            ["operator"] = a.IsOperator,
             ["games"] = new JsonArray(new JsonObject { ["name"] = AppName, ["createdAt"] = a.CreatedMs }),
         };
     }
