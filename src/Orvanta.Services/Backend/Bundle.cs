@@ -111,7 +111,8 @@ public sealed class Bundle : IEquatable<Bundle>
         {
             case JsonValueKind.Number:
                 if (v.TryGetValue<long>(out var l)) return l;
-                var d = v.GetValue<double>();
+                if (v.TryGetValue<int>(out var i)) return i;
+                var d = Number(v);
                 return double.IsFinite(d) ? (long)Math.Clamp(d, long.MinValue, long.MaxValue) : 0;
             case JsonValueKind.String:
                 return long.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
@@ -127,7 +128,7 @@ public sealed class Bundle : IEquatable<Bundle>
         if (node is not JsonValue v) return 0;
         return v.GetValueKind() switch
         {
-            JsonValueKind.Number => v.GetValue<double>(),
+            JsonValueKind.Number => Number(v),
             JsonValueKind.String => double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0,
             JsonValueKind.True => 1,
             _ => 0,
@@ -135,6 +136,20 @@ public sealed class Bundle : IEquatable<Bundle>
     }
 
     public float AsFloat() => (float)AsDouble();
+
+    // a number parsed from text converts to any numeric type; one set in code keeps its own type
+    private static double Number(JsonValue v)
+    {
+        if (v.TryGetValue<double>(out var d)) return d;
+        if (v.TryGetValue<long>(out var l)) return l;
+        if (v.TryGetValue<int>(out var i)) return i;
+        if (v.TryGetValue<float>(out var f)) return f;
+        if (v.TryGetValue<decimal>(out var m)) return (double)m;
+        if (v.TryGetValue<uint>(out var u)) return u;
+        if (v.TryGetValue<ulong>(out var ul)) return ul;
+        if (v.TryGetValue<short>(out var sh)) return sh;
+        return 0;
+    }
 
     public bool AsBool()
     {
