@@ -138,6 +138,9 @@ public abstract class ResultRows : Behaviour
         }
         if (player >= 0)
         {
+            // looping until the screen is left
+            var sounds = SoundSystem.Instance;
+            (player < winners ? sounds?.WinLoop : sounds?.LoseLoop)?.PlaySound(true);
             if (Names[player] is { } n) { n.Value = sorted[player].PlayerName ?? ""; n.GradientEnabled = true; }
             if (player < Times.Length && Times[player] is { } t) t.GradientEnabled = true;
         }
@@ -234,6 +237,7 @@ public sealed class ResultManager : ResultRows
     {
         if (isTransiting) return;
         isTransiting = true;
+        SoundManager.instance?.StopSFXWithLoop();
         // the overlay's gold count-up and the interstitial advert come with the overlay and advert systems
         SceneManager.LoadScene(MatchScenes.MainScene);
     }
@@ -268,6 +272,7 @@ public sealed class ChallengeResultManager : ResultRows
 
     private IEnumerator Again()
     {
+        SoundManager.instance?.StopSFXWithLoop();
         var match = MatchSystem.Instance!;
         match.PlayerData = null;
         match.MatchType = MatchSystem.MatchTypes.Challenge;
@@ -275,5 +280,9 @@ public sealed class ChallengeResultManager : ResultRows
         LoadScreen?.OpenUI();
     }
 
-    public void Back() => SceneManager.LoadScene(MatchScenes.MainScene);
+    public void Back()
+    {
+        SoundManager.instance?.StopSFXWithLoop();
+        SceneManager.LoadScene(MatchScenes.MainScene);
+    }
 }

@@ -61,6 +61,7 @@ public static class UiKit
         image.Color = color;
         image.CornerRadius = 12;
         var button = rect.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => SoundSystem.Play(SoundSystem.Instance?.UI_Button));
         button.OnClick.AddListener(onClick);
         Label("Label", rect.Transform, label, fontSize).Rect.Stretch();
         return button;
