@@ -23,6 +23,11 @@ public static class Program
             return 0;
         }
         if (options.Bench == "render") return RenderBench.Run(options);
+        if (options.SoundsOut != null)
+        {
+            SoundFiles.WriteAll(options.SoundsOut, Console.Out);
+            return 0;
+        }
 
         var profileDir = DataPaths.ProfileDirectory(options.Profile);
         Directory.CreateDirectory(profileDir);

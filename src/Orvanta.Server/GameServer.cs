@@ -147,6 +147,4 @@ public sealed partial class GameServer : IAsyncDisposable
         await DisposeAnalyticsAsync().ConfigureAwait(false);
         await Store.DisposeAsync().ConfigureAwait(false);
     }
-
-    internal static IEnumerable<Assembly> BatchAssemblies => [typeof(GameServer).Assembly];
 }

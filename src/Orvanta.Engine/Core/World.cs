@@ -13,11 +13,6 @@ public sealed class WorldOptions
     /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
     public Logger? Logger { get; init; }
-    /// <summary>
-    /// Whether scenes build what is only there to be seen or heard (looks, HUD, effects, cameras).
-    /// Off for races nobody watches (run checks, tools); the simulation is the same either way.
-    /// </summary>
-    public bool Presentation { get; init; } = true;
 }
 
 /// <summary>
@@ -44,8 +39,6 @@ public sealed partial class World : IDisposable
     public Logger Log { get; }
     /// <summary>Folder of the player profile; null when the world keeps its profile in memory.</summary>
     public string? ProfileDirectory { get; }
-    /// <summary>See <see cref="WorldOptions.Presentation"/>.</summary>
-    public bool Presentation { get; }
     public int MaxFixedStepsPerFrame { get; }
 
     /// <summary>The physics pass of a fixed step (trigger callbacks); runs after the fixed-step handlers.</summary>
@@ -75,7 +68,6 @@ public sealed partial class World : IDisposable
         Time = new WorldTime(options.FixedDeltaTime);
         MaxFixedStepsPerFrame = Math.Max(1, options.MaxFixedStepsPerFrame);
         Log = options.Logger ?? new Logger();
-        Presentation = options.Presentation;
         ProfileDirectory = options.ProfileDirectory;
         Prefs = options.ProfileDirectory == null ? PrefStore.InMemory(Log) : PrefStore.Open(Path.Combine(options.ProfileDirectory, "prefs.json"), Log);
         Credentials = options.ProfileDirectory == null ? CredentialStore.InMemory() : CredentialStore.Open(Path.Combine(options.ProfileDirectory, "credentials.json"), Log);

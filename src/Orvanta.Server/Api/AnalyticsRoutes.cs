@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Orvanta.Server.Storage;
+using Orvanta.Services.Analytics;
 
 namespace Orvanta.Server.Api;
 
@@ -12,13 +13,12 @@ namespace Orvanta.Server.Api;
 public static class AnalyticsRoutes
 {
     public const int MaxEventsPerBatch = 500;
-    private static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "progression", "design", "startup", "user" };
     // events kept offline may come late; a time far off is the sender's clock, and the day of arrival is kept
     private static readonly long MaxAgeMs = (long)TimeSpan.FromDays(60).TotalMilliseconds;
 
     public static void Map(IEndpointRouteBuilder app, GameServer s)
     {
-        app.MapPost("/v1/analytics", async (HttpContext h) =>
+        app.MapPost(AnalyticsContract.Route, async (HttpContext h) =>
         {
             var me = await Routes.Auth(s, h);
             var body = await Json.ReadObject(h);
@@ -40,7 +40,7 @@ public static class AnalyticsRoutes
         if (item is not JsonObject o) throw ApiError.BadArgument("Each event must be an object.");
         var id = Json.String(o, "id", 64);
         var kind = Json.String(o, "kind", 16);
-        if (!Kinds.Contains(kind)) throw ApiError.BadArgument($"Unknown event kind \"{kind}\".");
+        if (!AnalyticsContract.Kinds.Contains(kind)) throw ApiError.BadArgument($"Unknown event kind \"{kind}\".");
         var name = Json.String(o, "name", 200);
         if (name.Any(char.IsControl)) throw ApiError.BadArgument("An event name is printable text.");
         var status = Json.OptString(o, "status", 16);

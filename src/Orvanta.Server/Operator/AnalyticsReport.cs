@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Orvanta.Server.Storage;
+using Orvanta.Services.Analytics;
 
 namespace Orvanta.Server.Operator;
 
@@ -33,8 +34,8 @@ public sealed class AnalyticsReport
         var sums = await store.SumsAsync(fromDay).ConfigureAwait(false);
         var ftue = await store.PlayersByNameAsync(fromDay, "FTUE:").ConfigureAwait(false);
 
-        var funnel = Enum.GetValues<FTUESystem.STATE>()
-            .Select(s => new FunnelStep(s.ToString(), ftue.GetValueOrDefault("FTUE:" + s)))
+        var funnel = AnalyticsContract.FirstTimeStates
+            .Select(s => new FunnelStep(s, ftue.GetValueOrDefault("FTUE:" + s)))
             .ToList();
 
         var races = new List<DayRaces>();

@@ -84,7 +84,7 @@ public sealed class Gamer
     // ---- analytics
 
     /// <summary>Hands a batch of analytics events to the server: body { "events": [...] }, result { "kept", "repeated" }.</summary>
-    public Promise<Bundle> SendAnalytics(Bundle body) => Call(HttpMethod.Post, "/v1/analytics", body);
+    public Promise<Bundle> SendAnalytics(Bundle body) => Call(HttpMethod.Post, Analytics.AnalyticsContract.Route, body);
 
     // ---- key-value stores
 

@@ -20,10 +20,11 @@ public class AnalyticsTrackerTests
         var created = new HashSet<string>();
         var race = new HeadlessRace(new HeadlessRaceOptions
         {
-            Track = "elements", Taps = [124, 294, 340, 360, 384, 420, 432, 635], MaxFrames = 3000, Presentation = false,
+            Track = "elements", Taps = [124, 294, 340, 360, 384, 420, 432, 635], MaxFrames = 3000,
             // the game starts its analytics at boot, before any track is built
-            BeforeLoad = _ =>
+            Prepare = (world, root) =>
             {
+                GameContent.Load(world, root);
                 AnalyticsBoot.Start();
                 TrapBase.OnTrapStart += t => created.Add(AnalyticsIds.TrapKey(1, t.GameObject.Name, t.Transform.Position));
             },
@@ -71,6 +72,8 @@ public class AnalyticsTrackerTests
         Assert.Equal("Skin:Purchased:Trail:Comet", AnalyticsIds.SkinPurchased(EquipType.Trail, "Comet"));
         Assert.Equal("TrapTrigger:Level_1:Cannon:x-1.5_y-0_z--20.25", AnalyticsIds.TrapKey(1, "Cannon", new Vector3(1.5f, 0, -20.25f), CultureInfo.InvariantCulture));
         Assert.Equal("Player:Division:012", AnalyticsIds.DivisionReached(12));
+        // the server's report walks the states in this order by name
+        Assert.Equal(Enum.GetNames<FTUESystem.STATE>(), AnalyticsContract.FirstTimeStates);
     }
 
     public static TheoryData<string, string[]> DivisionCases => new()

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Orvanta.Engine;
 using Orvanta.Engine.Audio;
+using Orvanta;
 
 namespace Orvanta.Game.Tests.Sound;
 
@@ -89,5 +90,35 @@ public class SoundCatalogueTests
             Assert.Contains(mention, e.Message);
         }
         finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class RaceMomentSoundTests
+{
+    public static TheoryData<RaceMoment, int, string, int> Moments => new()
+    {
+        { RaceMoment.Launched, 0, nameof(SoundSystem.JumpTiers), 0 },
+        { RaceMoment.Launched, 2, nameof(SoundSystem.JumpTiers), 2 },
+        { RaceMoment.Boosted, 1, nameof(SoundSystem.BoostTiers), 1 },
+        { RaceMoment.Died, 1, nameof(SoundSystem.Death), -1 },
+        { RaceMoment.DoubleJumped, 1, nameof(SoundSystem.DoubleJump), -1 },
+        { RaceMoment.ReachedGoal, 1, nameof(SoundSystem.GoalTile), -1 },
+    };
+
+    [Theory, MemberData(nameof(Moments))]
+    public void A_race_moment_of_the_player_plays_its_sound_on_the_next_frame(RaceMoment moment, int amount, string field, int tier)
+    {
+        using var world = new World();
+        var device = new VirtualAudioDevice(keepSamples: true);
+        AudioSystem.Of(world).Device = device;
+        GameContent.Load(world);
+        SoundManager.instance!.Init();
+        var value = typeof(SoundSystem).GetField(field)!.GetValue(SoundSystem.Instance);
+        var sound = tier >= 0 ? ((SoundSO?[])value!)[tier]! : (SoundSO)value!;
+
+        new GameRaceHost().OnMoment(moment, amount);
+        world.StepFrame();
+        var clip = sound.AudioClips.Single();
+        for (int i = 0; i < 200; i++) Assert.Equal(clip.Samples[i] * sound.Volume, device.Kept[i], 4);
     }
 }
