@@ -94,6 +94,23 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Single(await (await b.Server.AnalyticsAsync()).OfPlayerAsync(id));
     }
 
+    [Fact]
+    public async Task The_game_sends_its_start_up_the_players_identifier_and_its_events_while_signed_in()
+    {
+        await using var b = await TestBackend.StartAsync();
+        using var device = new GameDevice(b.Address, Orvanta.Engine.ContentFile.Root());
+        var world = device.World;
+        Orvanta.Analytics.AnalyticsBoot.Start();
+        FTUESystem.CurrentState = FTUESystem.STATE.CREATE_HERO;
+        // the sender goes every few seconds of game time
+        world.StepFrames((int)(Orvanta.Analytics.AnalyticsHub.SendEvery / 0.02f) + 1);
+        Pump.Until(world, () => Orvanta.Analytics.AnalyticsHub.Current.Queue.Count == 0 && !Orvanta.Analytics.AnalyticsHub.Current.Sender.Sending, 60);
+        var kept = await (await b.Server.AnalyticsAsync()).OfPlayerAsync(device.Id);
+        Assert.Contains(kept, e => e.Kind == "startup");
+        Assert.Contains(kept, e => e.Kind == "user" && e.Name == device.Id);
+        Assert.Contains(kept, e => e.Kind == "design" && e.Name == "FTUE:CREATE_HERO");
+    }
+
     [Theory]
     [InlineData("{\"events\": 3}")]
     [InlineData("{\"events\": [{\"id\": \"a\", \"kind\": \"sneaky\", \"name\": \"x\"}]}")]
