@@ -125,7 +125,12 @@ public sealed partial class GameServer : IAsyncDisposable
             ["networks"] = new JsonArray(links.Select(l => (JsonNode)JsonValue.Create(l.Network)!).Distinct().ToArray()),
             ["profile"] = new JsonObject { ["displayName"] = a.DisplayName },
             ["operator"] = a.IsOperator,
-            ["games"] = new JsonArray(new JsonObject { ["name"] = AppName, ["createdAt"] = a.CreatedMs }),
+            // "appid" and "ts" (when the player first played) are what the client's division report reads
+            ["games"] = new JsonArray(new JsonObject
+            {
+                ["name"] = AppName, ["appid"] = AppName, ["createdAt"] = a.CreatedMs,
+                ["ts"] = DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedMs).UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            }),
         };
     }
 

@@ -179,3 +179,49 @@ public sealed class AnalyticsTests : IDisposable
         Assert.All(charts, c => Assert.True(new FileInfo(c).Length > 5000, c));
     }
 }
+
+/// <summary>The operator's analytics command of the server program.</summary>
+[Collection("Console")]
+public sealed class AnalyticsCommandTests
+{
+    [Fact]
+    public async Task Analytics_report_prints_its_sections_and_writes_its_charts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "orvanta-report-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var db = "sqlite:" + Path.Combine(dir, "b.db");
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        try
+        {
+            await using (var store = await AnalyticsStore.OpenAsync(db))
+            {
+                var now = DateTimeOffset.UtcNow;
+                await store.AddAsync([
+                    new AnalyticsRow("p1", "a", now.ToString("yyyy-MM-dd"), now.ToUnixTimeMilliseconds(), "progression", "Level_003", "start", null),
+                    new AnalyticsRow("p1", "b", now.ToString("yyyy-MM-dd"), now.ToUnixTimeMilliseconds(), "design", "Transaction:Gold:PowerUp:Shield", null, 150),
+                ], now.ToUnixTimeMilliseconds());
+            }
+            using var o = new StringWriter();
+            using var e = new StringWriter();
+            Console.SetOut(o);
+            Console.SetError(e);
+            var charts = Path.Combine(dir, "charts");
+            Assert.Equal(0, await Program.Main(["analytics", "report", "--days", "3", "--out", charts, "--db", db]));
+            var text = o.ToString();
+            foreach (var section in new[] { "First-time-user funnel", "Races per day", "Progression by map", "Transactions by kind" })
+                Assert.Contains(section, text);
+            Assert.Contains("Level_003", text);
+            Assert.Contains("Gold:PowerUp", text);
+            Assert.Equal(["funnel.png", "progression-by-map.png", "races-per-day.png", "transactions.png"],
+                Directory.GetFiles(charts).Select(Path.GetFileName).Order());
+            Assert.Equal(1, await Program.Main(["analytics", "report", "--days", "0", "--db", db]));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
