@@ -122,3 +122,25 @@ public class RaceMomentSoundTests
         for (int i = 0; i < 200; i++) Assert.Equal(clip.Samples[i] * sound.Volume, device.Kept[i], 4);
     }
 }
+
+public class ButtonSoundTests
+{
+    [Fact]
+    public void A_kit_button_clicks_when_pressed_and_not_with_effects_off()
+    {
+        using var world = new World();
+        var device = new VirtualAudioDevice(keepSamples: true);
+        AudioSystem.Of(world).Device = device;
+        GameContent.Load(world);
+        SoundManager.instance!.Init();
+        int pressed = 0;
+        var button = UiKit.Button("b", UiKit.Canvas("c").Transform, "OK", UiKit.ButtonColor, () => pressed++);
+
+        float Press() { int from = device.Kept.Count; button.Press(); world.StepFrames(3); return device.Kept.Skip(from).Max(Math.Abs); }
+
+        Assert.True(Press() > 0.05f);
+        SoundSystem.Instance!.ToggleSFX();
+        Assert.Equal(0f, Press());
+        Assert.Equal(2, pressed);
+    }
+}
