@@ -59,11 +59,18 @@ public sealed class AnalyticsQueue
             var line = Encoding.UTF8.GetBytes(e.ToJson().ToJsonString() + "\n");
             using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             // a line that a crash cut short (no newline) would join this one: start afresh on a new line
-            if (fs.Length > 0 && !EndsWithNewline(path)) fs.Write("\n"u8);
+            if (!tailChecked)
+            {
+                if (fs.Length > 0 && !EndsWithNewline(path)) fs.Write("\n"u8);
+                tailChecked = true;
+            }
             fs.Write(line);
-            fs.Flush(flushToDisk: true);
+            // handed to the system at once: a crash of the game loses nothing
+            fs.Flush();
         }
     }
+
+    private bool tailChecked;
 
     private static bool EndsWithNewline(string file)
     {
@@ -107,6 +114,7 @@ public sealed class AnalyticsQueue
             var sb = new StringBuilder();
             foreach (var e in keep) sb.Append(e.ToJson().ToJsonString()).Append('\n');
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(sb.ToString()));
+            tailChecked = true;
         }
     }
 }
