@@ -57,6 +57,8 @@ public sealed class EndPlaySession : IBatch
         int placeGold = MatchRules.PlaceGold[Math.Min(ghosts.Count == 0 ? MatchRules.PlaceGold.Length - 1 : place, MatchRules.PlaceGold.Length - 1)];
         int nextMap = content.NextMap(map, before.Rank, after.Rank);
 
+        var (games, gamesStored) = GamesPlayed.Count(await c.Store.PlayerGetAsync(c.Player.Id, GamesPlayed.Key).ConfigureAwait(false), rankedUp);
+        await c.Store.PlayerSetAsync(c.Player.Id, GamesPlayed.Key, gamesStored.ToJson()).ConfigureAwait(false);
         await c.SetPlayerValue(MatchRules.RankDataKey, after.ToBundle()).ConfigureAwait(false);
         await c.SetPlayerValue(MatchRules.NextMapKey, nextMap).ConfigureAwait(false);
         await c.Store.GhostPutAsync(map, c.Player.Id, bot: false, after.Mmr, run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
@@ -66,12 +68,14 @@ public sealed class EndPlaySession : IBatch
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;
         rankData["leagueUp"] = leagueUp;
+        if (rankedUp) rankData["rankUpTS"] = GamesPlayed.Ticks(c.NowMs);
         var res = Bundle.CreateObject();
         res[BatchKeys.NewRankData] = rankData;
         res["place"] = place;
         res[BatchKeys.GoldGain] = placeGold + run.Coins;
         res["coinIncome"] = run.Coins;
         res["nextMap"] = nextMap;
+        res["gamesPlayed"] = games;
         var lb = Bundle.CreateObject();
         lb["rank"] = position;
         res["leaderboard"] = lb;
