@@ -5,6 +5,7 @@ namespace Orvanta;
 /// <summary>
 /// A mono buffer that sounds are written into: notes with glides, vibrato, detune and a soft filter, noise with a
 /// moving filter, and drums. Music buffers wrap their tails round to the start, so a loop joins without a click.
+/// What is written is kept as a score and played into the buffer only when the clip's samples are first needed.
 /// </summary>
 internal sealed class Composer
 {
@@ -12,18 +13,21 @@ internal sealed class Composer
 
     public enum Voice { Sine, Triangle, Square, Pulse, Saw, Organ, Bell }
 
-    private readonly float[] s;
+    private readonly int length;
     private readonly bool wrap;
+    private readonly uint seed;
+    private readonly List<Action> score = [];
+    private float[] s = [];
     private uint noiseState;
 
     public Composer(float seconds, bool wrap = false, uint seed = 1)
     {
-        s = new float[Math.Max(1, (int)Math.Round(seconds * Rate))];
+        length = Math.Max(1, (int)Math.Round(seconds * Rate));
         this.wrap = wrap;
-        noiseState = seed * 2654435761u + 1;
+        this.seed = seed;
     }
 
-    public float Seconds => (float)s.Length / Rate;
+    public float Seconds => (float)length / Rate;
 
     private float White()
     {
@@ -68,7 +72,11 @@ internal sealed class Composer
     /// <paramref name="glideTo"/> Hz on an exponential curve when given.
     /// </summary>
     public void Note(float at, float hz, float length, Voice voice, Envelope env, float volume,
-        float glideTo = 0, float cutoff = 9000, float detune = 0, float vibrato = 0, float tremolo = 0)
+        float glideTo = 0, float cutoff = 9000, float detune = 0, float vibrato = 0, float tremolo = 0) =>
+        score.Add(() => WriteNote(at, hz, length, voice, env, volume, glideTo, cutoff, detune, vibrato, tremolo));
+
+    private void WriteNote(float at, float hz, float length, Voice voice, Envelope env, float volume,
+        float glideTo, float cutoff, float detune, float vibrato, float tremolo)
     {
         int o = (int)Math.Round(at * Rate);
         int n = (int)((length + env.Release) * Rate);
@@ -94,7 +102,10 @@ internal sealed class Composer
     }
 
     /// <summary>Noise through a low-pass moving from <paramref name="cutoff"/> to <paramref name="cutoffEnd"/> Hz; high-passed when <paramref name="high"/>.</summary>
-    public void Noise(float at, float length, Envelope env, float volume, float cutoff, float cutoffEnd = 0, bool high = false)
+    public void Noise(float at, float length, Envelope env, float volume, float cutoff, float cutoffEnd = 0, bool high = false) =>
+        score.Add(() => WriteNoise(at, length, env, volume, cutoff, cutoffEnd, high));
+
+    private void WriteNoise(float at, float length, Envelope env, float volume, float cutoff, float cutoffEnd, bool high)
     {
         int o = (int)Math.Round(at * Rate);
         int n = (int)((length + env.Release) * Rate);
@@ -113,7 +124,9 @@ internal sealed class Composer
     }
 
     /// <summary>A punchy kick: a sine falling from 160 to 45 Hz with a click.</summary>
-    public void Kick(float at, float volume)
+    public void Kick(float at, float volume) => score.Add(() => WriteKick(at, volume));
+
+    private void WriteKick(float at, float volume)
     {
         int o = (int)Math.Round(at * Rate);
         double p = 0;
@@ -193,14 +206,20 @@ internal sealed class Composer
         }
     }
 
-    /// <summary>The finished clip, scaled so its loudest sample is at <paramref name="peak"/>, with a gentle limiter.</summary>
-    public AudioClip ToClip(string name, float peak = 0.85f)
+    /// <summary>The finished clip, scaled so its loudest sample is at <paramref name="peak"/>; its samples are made on first use.</summary>
+    public AudioClip ToClip(string name, float peak = 0.85f) => new(name, length, () => Render(peak), Rate);
+
+    private float[] Render(float peak)
     {
+        s = new float[length];
+        noiseState = seed * 2654435761u + 1;
+        foreach (var write in score) write();
         float max = 0;
         foreach (var x in s) max = Math.Max(max, Math.Abs(x));
         float g = max > 0 ? peak / max : 0;
-        var o = new float[s.Length];
-        for (int i = 0; i < s.Length; i++) o[i] = Math.Clamp(s[i] * g, -1f, 1f);
+        var o = s;
+        s = [];
+        for (int i = 0; i < o.Length; i++) o[i] = Math.Clamp(o[i] * g, -1f, 1f);
         // short fades at the ends of a one-shot keep it from clicking
         if (!wrap)
         {
@@ -211,6 +230,6 @@ internal sealed class Composer
                 o[^(i + 1)] *= (float)i / edge;
             }
         }
-        return new AudioClip(name, o, Rate);
+        return o;
     }
 }

@@ -5,8 +5,9 @@ using static Orvanta.Composer;
 namespace Orvanta;
 
 /// <summary>
-/// Every clip of the game, made by code and named for the sound catalogue. A clip is made once per process on first
-/// use and shared by every world: clips are never changed after they are made.
+/// Every clip of the game, made by code and named for the sound catalogue. A clip is written once per process on
+/// first use and shared by every world (clips never change); its samples are made when first played, so a game
+/// without a sound card never makes them.
 /// </summary>
 public static class SoundBank
 {
@@ -66,6 +67,9 @@ public static class SoundBank
         if (!recipes.TryGetValue(name, out var recipe)) throw new KeyNotFoundException($"no sound named \"{name}\"");
         return made.GetOrAdd(name, _ => new Lazy<AudioClip>(recipe)).Value;
     }
+
+    /// <summary>Makes every clip's samples on worker threads, so the first play of each does not wait for them.</summary>
+    public static Task WarmUp() => Task.Run(() => Parallel.ForEach(Names.ToList(), n => _ = Get(n).Samples));
 
     // ---- race
 

@@ -14,6 +14,7 @@ public static class SoundFiles
         {
             var sw = Stopwatch.StartNew();
             var clip = SoundBank.Get(name);
+            _ = clip.Samples;
             var ms = sw.Elapsed.TotalMilliseconds;
             WriteWav(Path.Combine(dir, name + ".wav"), clip.Samples, clip.SampleRate);
             report.WriteLine(FormattableString.Invariant($"{name,-22} {clip.Length,6:F2} s  made in {ms,6:F1} ms"));

@@ -63,11 +63,6 @@ public sealed class SoundSystem : SingletonAsset<SoundSystem>, IJsonOnDeserializ
 
     void IJsonOnDeserialized.OnDeserialized()
     {
-        // the clips are made once per process; making them side by side keeps the start short
-        var names = Sounds.Values.Concat(Tiers.Values.SelectMany(t => t))
-            .SelectMany(e => e.PlayOnceAudio == null ? e.Clips : e.Clips.Append(e.PlayOnceAudio))
-            .Where(SoundBank.Has).Distinct().ToList();
-        Parallel.ForEach(names, n => SoundBank.Get(n));
         foreach (var (field, entry) in Sounds)
         {
             var f = typeof(SoundSystem).GetField(field, BindingFlags.Public | BindingFlags.Instance);
