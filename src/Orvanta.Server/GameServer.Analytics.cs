@@ -14,7 +14,7 @@ public sealed partial class GameServer
         {
             // a database that could not be opened is tried again on the next call
             if (analytics is { IsFaulted: true }) analytics = null;
-            return analytics ??= AnalyticsStore.OpenAsync(Options.Database);
+            return analytics ??= Store is SqlStore sql ? AnalyticsStore.OverAsync(sql) : AnalyticsStore.OpenAsync(Options.Database);
         }
     }
 

@@ -28,6 +28,7 @@ public sealed class MatchAnalyticsTests : IClassFixture<MatchFixtureHolder>
         {
             m.MatchType = MatchSystem.MatchTypes.Match;
             d.Run(m.StartFindMatch());
+            b.RaceRuns();
             var run = fx.Record(m.MapIndex, MatchFixture.FastTaps);
             d.World.MakeCurrent();
             run.PlayerName = UserSystem.DisplayName;

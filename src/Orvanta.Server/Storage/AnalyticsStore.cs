@@ -1,6 +1,3 @@
-using System.Data.Common;
-using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace Orvanta.Server.Storage;
 
@@ -16,35 +13,29 @@ public sealed record AnalyticsSum(string Day, string Kind, string Name, string? 
 /// </summary>
 public sealed class AnalyticsStore : IAsyncDisposable
 {
-    private readonly DbDataSource source;
-    private readonly bool sqlite;
-    // SQLite takes one writer at a time
-    private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly SqlDialect dialect;
+    private readonly bool ownsDialect;
 
-    private AnalyticsStore(DbDataSource source, bool sqlite)
+    private AnalyticsStore(SqlDialect dialect, bool ownsDialect)
     {
-        this.source = source;
-        this.sqlite = sqlite;
+        this.dialect = dialect;
+        this.ownsDialect = ownsDialect;
     }
 
-    /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION" and makes its table.</summary>
-    public static async Task<AnalyticsStore> OpenAsync(string database)
+    /// <summary>The analytics table beside the store's own, on its connections and write queue.</summary>
+    public static Task<AnalyticsStore> OverAsync(SqlStore store) => OpenAsync(store.Dialect, owns: false);
+
+    /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION" on its own.</summary>
+    public static Task<AnalyticsStore> OpenAsync(string database)
     {
-        AnalyticsStore store;
-        if (database.StartsWith("sqlite:", StringComparison.Ordinal))
-        {
-            var cs = new SqliteConnectionStringBuilder
-            {
-                DataSource = Path.GetFullPath(database["sqlite:".Length..]),
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = true,
-                DefaultTimeout = 30,
-            }.ToString();
-            store = new AnalyticsStore(SqliteFactory.Instance.CreateDataSource(cs), sqlite: true);
-        }
-        else if (database.StartsWith("postgres:", StringComparison.Ordinal))
-            store = new AnalyticsStore(new NpgsqlDataSourceBuilder(database["postgres:".Length..]).Build(), sqlite: false);
-        else throw new ArgumentException($"Unknown database '{database}': use sqlite:PATH or postgres:CONNECTION.");
+        if (database.StartsWith("sqlite:", StringComparison.Ordinal)) return OpenAsync(SqliteDialect.Open(database["sqlite:".Length..]), owns: true);
+        if (database.StartsWith("postgres:", StringComparison.Ordinal)) return OpenAsync(new PostgresDialect(database["postgres:".Length..]), owns: true);
+        throw new ArgumentException($"Unknown database '{database}': use sqlite:PATH or postgres:CONNECTION.");
+    }
+
+    private static async Task<AnalyticsStore> OpenAsync(SqlDialect dialect, bool owns)
+    {
+        var store = new AnalyticsStore(dialect, owns);
         try
         {
             await store.MigrateAsync().ConfigureAwait(false);
@@ -57,9 +48,8 @@ public sealed class AnalyticsStore : IAsyncDisposable
         }
     }
 
-    private async Task MigrateAsync()
+    private Task MigrateAsync() => dialect.WriteAsync<bool>(async (c, tx) =>
     {
-        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
         foreach (var sql in new[]
         {
             """
@@ -78,56 +68,37 @@ public sealed class AnalyticsStore : IAsyncDisposable
             "CREATE INDEX IF NOT EXISTS analytics_events_day ON analytics_events (day, kind)",
         })
         {
-            await using var cmd = Command(c, sql);
+            await using var cmd = SqlUnit.Command(c, sql, [], tx);
             await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
-    }
-
-    private static DbCommand Command(DbConnection c, string sql, params object?[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        for (int i = 0; i < args.Length; i++)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@p" + i;
-            p.Value = args[i] ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+        return true;
+    });
 
     /// <summary>Keeps the events not kept before; returns how many were new.</summary>
-    public async Task<int> AddAsync(IReadOnlyList<AnalyticsRow> rows, long receivedMs)
+    public Task<int> AddAsync(IReadOnlyList<AnalyticsRow> rows, long receivedMs)
     {
-        if (rows.Count == 0) return 0;
-        await writer.WaitAsync().ConfigureAwait(false);
-        try
+        if (rows.Count == 0) return Task.FromResult(0);
+        return dialect.WriteAsync(async (c, tx) =>
         {
-            await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-            await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
             int added = 0;
             foreach (var r in rows)
             {
-                await using var cmd = Command(c,
+                await using var cmd = SqlUnit.Command(c,
                     "INSERT INTO analytics_events (account_id, event_id, day, at_ms, received_ms, kind, name, status, value) " +
                     "VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7, @p8) ON CONFLICT (account_id, event_id) DO NOTHING",
-                    r.AccountId, r.EventId, r.Day, r.AtMs, receivedMs, r.Kind, r.Name, r.Status, r.Value);
-                cmd.Transaction = tx;
+                    [r.AccountId, r.EventId, r.Day, r.AtMs, receivedMs, r.Kind, r.Name, r.Status, r.Value], tx);
                 added += await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
-            await tx.CommitAsync().ConfigureAwait(false);
             return added;
-        }
-        finally { writer.Release(); }
+        });
     }
 
     /// <summary>Every event of a player, oldest first.</summary>
     public async Task<IReadOnlyList<AnalyticsRow>> OfPlayerAsync(string accountId)
     {
-        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c,
-            "SELECT account_id, event_id, day, at_ms, kind, name, status, value FROM analytics_events WHERE account_id = @p0 ORDER BY at_ms, event_id", accountId);
+        await using var c = await dialect.OpenAsync().ConfigureAwait(false);
+        await using var cmd = SqlUnit.Command(c,
+            "SELECT account_id, event_id, day, at_ms, kind, name, status, value FROM analytics_events WHERE account_id = @p0 ORDER BY at_ms, event_id", [accountId]);
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<AnalyticsRow>();
         while (await r.ReadAsync().ConfigureAwait(false))
@@ -139,10 +110,10 @@ public sealed class AnalyticsStore : IAsyncDisposable
     /// <summary>The sums of every day from <paramref name="fromDay"/> (yyyy-MM-dd) on.</summary>
     public async Task<IReadOnlyList<AnalyticsSum>> SumsAsync(string fromDay)
     {
-        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c,
+        await using var c = await dialect.OpenAsync().ConfigureAwait(false);
+        await using var cmd = SqlUnit.Command(c,
             "SELECT day, kind, name, status, COUNT(*), COUNT(DISTINCT account_id), COALESCE(SUM(value), 0) FROM analytics_events " +
-            "WHERE day >= @p0 GROUP BY day, kind, name, status ORDER BY day, kind, name, status", fromDay);
+            "WHERE day >= @p0 GROUP BY day, kind, name, status ORDER BY day, kind, name, status", [fromDay]);
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<AnalyticsSum>();
         while (await r.ReadAsync().ConfigureAwait(false))
@@ -154,20 +125,15 @@ public sealed class AnalyticsStore : IAsyncDisposable
     /// <summary>Players who sent a design event of that name from that day on (the first-time-user funnel counts players, not events).</summary>
     public async Task<IReadOnlyDictionary<string, long>> PlayersByNameAsync(string fromDay, string namePrefix)
     {
-        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c,
+        await using var c = await dialect.OpenAsync().ConfigureAwait(false);
+        await using var cmd = SqlUnit.Command(c,
             "SELECT name, COUNT(DISTINCT account_id) FROM analytics_events WHERE day >= @p0 AND kind = 'design' AND substr(name, 1, @p1) = @p2 GROUP BY name",
-            fromDay, namePrefix.Length, namePrefix);
+            [fromDay, namePrefix.Length, namePrefix]);
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var d = new Dictionary<string, long>(StringComparer.Ordinal);
         while (await r.ReadAsync().ConfigureAwait(false)) d[r.GetString(0)] = r.GetInt64(1);
         return d;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await source.DisposeAsync().ConfigureAwait(false);
-        writer.Dispose();
-        if (sqlite) SqliteConnection.ClearAllPools();
-    }
+    public ValueTask DisposeAsync() => ownsDialect ? dialect.DisposeAsync() : ValueTask.CompletedTask;
 }

@@ -110,9 +110,11 @@ public sealed class Bundle : IEquatable<Bundle>
         switch (v.GetValueKind())
         {
             case JsonValueKind.Number:
+                // a value built in code keeps its own type (int, float…); one parsed from text reads as any
                 if (v.TryGetValue<long>(out var l)) return l;
                 if (v.TryGetValue<int>(out var i)) return i;
-                var d = Number(v);
+                if (!v.TryGetValue<double>(out var d))
+                    d = v.TryGetValue<float>(out var f) ? f : 0;
                 return double.IsFinite(d) ? (long)Math.Clamp(d, long.MinValue, long.MaxValue) : 0;
             case JsonValueKind.String:
                 return long.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
@@ -145,9 +147,6 @@ public sealed class Bundle : IEquatable<Bundle>
         if (v.TryGetValue<int>(out var i)) return i;
         if (v.TryGetValue<float>(out var f)) return f;
         if (v.TryGetValue<decimal>(out var m)) return (double)m;
-        if (v.TryGetValue<uint>(out var u)) return u;
-        if (v.TryGetValue<ulong>(out var ul)) return ul;
-        if (v.TryGetValue<short>(out var sh)) return sh;
         return 0;
     }
 
