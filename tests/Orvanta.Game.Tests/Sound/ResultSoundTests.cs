@@ -24,8 +24,8 @@ public class ResultSoundTests
         world.Scenes.Register(MatchScenes.MainScene, _ => { });
         var sm = SoundManager.instance!;
         sm.Init();
-        UserSystem.DisplayName = "Me";
-        var runs = Enumerable.Range(0, 5).Select(i => Run(i == place ? "Me" : "G" + i, 10 + i)).ToList();
+        // the player's own record comes first, the ghosts' after it
+        var runs = Enumerable.Range(0, 5).Where(i => i != place).Select(i => Run("G" + i, 10 + i)).Prepend(Run("Me", 10 + place));
         MatchSystem.Instance!.PlayerData = runs.ToArray();
 
         ResultRows screen = challenge
