@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
     /// <summary>Write every sound of the game as a WAV file into this folder, then quit.</summary>
     public string? SoundsOut { get; private set; }
+    /// <summary>The console shows the debug lines too (backend answers, event wiring).</summary>
+    public bool Verbose { get; private set; }
     /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
     public bool Autoplay { get; private set; }
     /// <summary>With --scene GameScene: the map index to race.</summary>
@@ -46,6 +48,7 @@ public sealed class DesktopOptions
           --seconds SECONDS       length of the benchmark (default 10)
           --autoplay              a bot taps for the player and the menus go on by themselves
           --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
+          --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
         """;
 
@@ -122,6 +125,7 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--sounds": o.SoundsOut = Value(); break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
