@@ -41,7 +41,7 @@ public sealed class ConsoleWindowTests : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(credentials, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
         var shot = Path.Combine(dir, "console.png");
-        var run = DesktopProgram.Run(data, TimeSpan.FromSeconds(90), "--profile", "ops", "--scene", "SuperUserScene", "--screenshot", shot, "--after", "3");
+        var run = DesktopProgram.Run(data, TimeSpan.FromSeconds(90), "--profile", "ops", "--scene", "SuperUserScene", "--verbose", "--screenshot", shot, "--after", "3");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Login Success", run.Output);
         var png = Png.Read(shot);

@@ -110,7 +110,7 @@ public class AnalyticsTrackerTests
         var go = AnalyticsBoot.Start();
         world.StepFrame();
         Assert.True(AnalyticsStart.Initialized);
-        Assert.True(log.Contains(Engine.Diagnostics.LogLevel.Info, "AgentVersion: " + SecondAnalyticsSdk.Agent));
+        Assert.True(log.Contains(Engine.Diagnostics.LogLevel.Debug, "AgentVersion: " + SecondAnalyticsSdk.Agent));
 
         FTUESystem.CurrentState = FTUESystem.STATE.CREATE_HERO;
         FTUESystem.CurrentState = FTUESystem.STATE.CREATE_HERO; // a set to the same value still reports
