@@ -38,17 +38,29 @@ internal sealed class Composer
         return noiseState / (float)uint.MaxValue * 2f - 1f;
     }
 
-    private static float Osc(Voice v, double phase)
+    // a step of a square or saw smoothed over one sample each side, so high notes do not fold back as whistles
+    private static double Blep(double t, double dt)
     {
-        double f = phase - Math.Floor(phase);
+        if (t < dt) { t /= dt; return t + t - t * t - 1; }
+        if (t > 1 - dt) { t = (t - 1) / dt; return t * t + t + t + 1; }
+        return 0;
+    }
+
+    private static double Wrap(double x) => x - Math.Floor(x);
+
+    /// <summary>One sample of a voice at <paramref name="phase"/> (in cycles), moving <paramref name="dt"/> cycles per sample.</summary>
+    private static float Osc(Voice v, double phase, double dt)
+    {
+        double f = Wrap(phase);
         double x = f * 2 * Math.PI;
+        dt = Math.Clamp(dt, 1e-6, 0.5);
         return v switch
         {
             Voice.Sine => (float)Math.Sin(x),
             Voice.Triangle => (float)(f < 0.5 ? 4 * f - 1 : 3 - 4 * f),
-            Voice.Square => f < 0.5 ? 0.7f : -0.7f,
-            Voice.Pulse => f < 0.25 ? 0.7f : -0.7f,
-            Voice.Saw => (float)(2 * f - 1) * 0.75f,
+            Voice.Square => (float)(((f < 0.5 ? 1 : -1) + Blep(f, dt) - Blep(Wrap(f + 0.5), dt)) * 0.7),
+            Voice.Pulse => (float)(((f < 0.25 ? 1 : -1) + Blep(f, dt) - Blep(Wrap(f + 0.75), dt)) * 0.7),
+            Voice.Saw => (float)((2 * f - 1 - Blep(f, dt)) * 0.75),
             Voice.Organ => (float)(Math.Sin(x) * 0.6 + Math.Sin(2 * x) * 0.3 + Math.Sin(3 * x) * 0.15),
             _ => (float)(Math.Sin(x) * 0.7 + Math.Sin(2.76 * x) * 0.2 + Math.Sin(5.4 * x) * 0.08),
         };
@@ -88,11 +100,11 @@ internal sealed class Composer
             double f = glideTo > 0 ? hz * Math.Pow(glideTo / hz, Math.Min(1, t / length)) : hz;
             if (vibrato > 0) f *= 1 + vibrato * Math.Sin(2 * Math.PI * 5.5 * t) * Math.Min(1, t / 0.25);
             p1 += f / Rate;
-            float x = Osc(voice, p1);
+            float x = Osc(voice, p1, f / Rate);
             if (detune != 0)
             {
                 p2 += f * (1 + detune) / Rate;
-                x = (x + Osc(voice, p2)) * 0.6f;
+                x = (x + Osc(voice, p2, f * (1 + detune) / Rate)) * 0.6f;
             }
             lp += a * (x - lp);
             float g = env.Gain(t, length);
