@@ -14,18 +14,8 @@ public static class TextLayout
         {
             if (!wrap || width <= 0 || m.Measure(paragraph, fontSize).X <= width) { lines.Add(paragraph); continue; }
             var line = "";
-            foreach (var whole in paragraph.Split(' '))
+            foreach (var word in paragraph.Split(' '))
             {
-                var word = whole;
-                // a word wider than the line on its own (a long number, JSON) breaks where it must
-                while (word.Length > 1 && m.Measure(word, fontSize).X > width)
-                {
-                    if (line.Length > 0) { lines.Add(line); line = ""; }
-                    int fit = 1;
-                    while (fit < word.Length && m.Measure(word[..(fit + 1)], fontSize).X <= width) fit++;
-                    lines.Add(word[..fit]);
-                    word = word[fit..];
-                }
                 var candidate = line.Length == 0 ? word : line + " " + word;
                 if (line.Length > 0 && m.Measure(candidate, fontSize).X > width)
                 {

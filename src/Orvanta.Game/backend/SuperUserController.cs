@@ -30,7 +30,8 @@ public sealed class SuperUserController : Behaviour
     public const float LineHeight = 30;
     private readonly List<GameObject> lines = [];
 
-    public IReadOnlyList<string> Lines => lines.Select(l => l.GetComponentInChildren<Text>()?.Value ?? "").ToList();
+    /// <summary>The console's lines as added, oldest first.</summary>
+    public IReadOnlyList<string> Lines => texts;
     public bool IsOperator => xtraSystem?.GamerCache is { IsOperator: true };
 
     protected override void Start()
@@ -87,23 +88,41 @@ public sealed class SuperUserController : Behaviour
         if (Content == null || TextTempalate == null) return;
         var line = EngineObject.Instantiate(TextTempalate, Content.Transform);
         line.SetActive(true);
-        var label = line.GetComponentInChildren<Text>();
-        if (label != null) label.Value = text;
         lines.Add(line);
+        texts.Add(text);
+        if (line.GetComponentInChildren<Text>() is { } label) label.Value = Rows(text, label.FontSize);
         Layout();
+    }
+
+    private readonly List<string> texts = [];
+
+    // a run's JSON has no spaces to wrap at: it is cut into rows that fit the console's width
+    private string Rows(string text, float fontSize)
+    {
+        float width = (Content?.SizeDelta.X ?? 0) - 24;
+        var m = UISystem.Of(World).TextMeasurer;
+        if (width <= 0 || m.Measure(text, fontSize).X <= width) return text;
+        var rows = new List<string>();
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = start + 1;
+            while (end < text.Length && m.Measure(text[start..(end + 1)], fontSize).X <= width) end++;
+            rows.Add(text[start..end]);
+            start = end;
+        }
+        return string.Join('\n', rows);
     }
 
     private void Layout()
     {
         if (Content == null) return;
         float y = 0, width = Content.SizeDelta.X - 24;
-        var measurer = UISystem.Of(World).TextMeasurer;
         foreach (var line in lines)
         {
             var rect = line.GetComponent<RectTransform>()!;
             var label = line.GetComponentInChildren<Text>();
-            // long runs wrap over several rows
-            int rows = label == null ? 1 : Math.Max(1, TextLayout.Wrap(label.Value, label.FontSize, width, true, measurer).Count);
+            int rows = label == null ? 1 : label.Value.Count(c => c == '\n') + 1;
             float h = label == null ? LineHeight : rows * label.FontSize * TextLayout.LineSpacing + 6;
             rect.Place(new Vector2(0, 0), new Vector2(12, y + 6), new Vector2(width, h), new Vector2(0, 0));
             y += h + 6;
@@ -115,6 +134,7 @@ public sealed class SuperUserController : Behaviour
     {
         foreach (var line in lines) Destroy(line);
         lines.Clear();
+        texts.Clear();
         Layout();
     }
 
