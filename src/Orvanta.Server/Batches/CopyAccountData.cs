@@ -4,7 +4,7 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>
-/// Copies another account's store and display name into the player's account (after an account
+/// Copies another account's store, balances and display name into the player's account (after an account
 /// switch), and optionally indexes the player's social identity as converted. Allowed only when
 /// the player's account is the one linked to "token" and the other account agreed to copy to it
 /// (through "CheckConvertedAccts").
@@ -33,6 +33,16 @@ public sealed class CopyAccountData : IBatch
                 if (key != AccountChecks.CopyGrantKey)
                     await c.Store.PlayerSetAsync(c.Player.Id, key, json).ConfigureAwait(false);
             await c.Store.SetDisplayNameAsync(c.Player.Id, source.DisplayName).ConfigureAwait(false);
+            // the balances come along, each as one ledger change on this account
+            var held = new List<(string Currency, long Amount)>();
+            foreach (var currency in Economy.Currency.All)
+                held.Add((currency, await c.Server.Economy.BalanceAsync(source.Id, currency).ConfigureAwait(false)));
+            await c.Server.Economy.Transact(async x =>
+            {
+                foreach (var (currency, amount) in held)
+                    await x.Set(c.Player.Id, currency, amount, Economy.Reason.AccountCopy, source.Id + "@" + c.NowMs).ConfigureAwait(false);
+                return 0;
+            }).ConfigureAwait(false);
             // the consent is used up
             await c.Store.PlayerSetAsync(source.Id, AccountChecks.CopyGrantKey, "null").ConfigureAwait(false);
         }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
+using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
 using Orvanta.Services;
 
@@ -9,7 +10,8 @@ namespace Orvanta.Server.Batches;
 /// Scores a ranked run. The run is replayed on its map first and refused, with nothing stored, unless
 /// the replay finishes at the claimed time on the session's map. Then: the place among the session's
 /// ghosts, the new rating (Elo against each ghost), rank and progress, gold for the place plus the coins
-/// the replay picked up, the next map, the rating on the "global" board, and the run kept as a ghost.
+/// the replay picked up (credited to the player's balance; a run without a session earns none), the next
+/// map, the rating on the "global" board, and the run kept as a ghost.
 /// </summary>
 public sealed class EndPlaySession : IBatch
 {
@@ -55,8 +57,14 @@ public sealed class EndPlaySession : IBatch
         bool rankedUp = after.Rank > before.Rank;
         bool leagueUp = Rating.LeagueUp(before.Rank, after.Rank);
         int placeGold = MatchRules.PlaceGold[Math.Min(ghosts.Count == 0 ? MatchRules.PlaceGold.Length - 1 : place, MatchRules.PlaceGold.Length - 1)];
+        // only a race of a play session earns gold: its energy was spent and its session is used up once
+        bool paid = args["sId"].IsString;
+        int gold = paid ? placeGold + run.Coins : 0;
         int nextMap = content.NextMap(map, before.Rank, after.Rank);
 
+        long goldHeld = gold > 0
+            ? (await c.Server.Economy.Transact(x => x.Add(c.Player.Id, Currency.Gold, gold, Reason.Race, (string)args["sId"])).ConfigureAwait(false)).Count
+            : await c.Server.Economy.BalanceAsync(c.Player.Id, Currency.Gold).ConfigureAwait(false);
         await c.SetPlayerValue(MatchRules.RankDataKey, after.ToBundle()).ConfigureAwait(false);
         await c.SetPlayerValue(MatchRules.NextMapKey, nextMap).ConfigureAwait(false);
         await c.Store.GhostPutAsync(map, c.Player.Id, bot: false, after.Mmr, run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
@@ -69,8 +77,9 @@ public sealed class EndPlaySession : IBatch
         var res = Bundle.CreateObject();
         res["newRankData"] = rankData;
         res["place"] = place;
-        res["goldGain"] = placeGold + run.Coins;
-        res["coinIncome"] = run.Coins;
+        res["goldGain"] = gold;
+        res["coinIncome"] = paid ? run.Coins : 0;
+        res["gold"] = goldHeld;
         res["nextMap"] = nextMap;
         var lb = Bundle.CreateObject();
         lb["rank"] = position;

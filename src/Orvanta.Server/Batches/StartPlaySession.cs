@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
+using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
 using Orvanta.Services;
 
@@ -32,6 +33,8 @@ public sealed class StartPlaySession : IBatch
             opponents.Add(run);
             scored.Add(new JsonObject { ["id"] = g.AccountId, ["mmr"] = g.Mmr, ["time"] = run["TimeEnd"].AsDouble() });
         }
+        // every ranked race costs one game token: none left, no session
+        var energy = await c.Server.Economy.Transact(x => x.Add(c.Player.Id, Currency.Energy, -1, Reason.RaceEntry, sId)).ConfigureAwait(false);
         var session = new JsonObject { ["sId"] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs };
         await c.SetPlayerValue(MatchRules.SessionKey, Bundle.From(session)).ConfigureAwait(false);
 
@@ -39,6 +42,7 @@ public sealed class StartPlaySession : IBatch
         res["sId"] = sId;
         res["mapId"] = map;
         res["opponentData"] = opponents;
+        res["gameTokens"] = TokenBatches.Answer(energy);
         return res;
     }
 }

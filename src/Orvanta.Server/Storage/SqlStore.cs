@@ -163,6 +163,14 @@ public sealed class SqlStore : IStore
         }
     }
 
+    /// <summary>Runs <paramref name="work"/> as one atomic write (the economy's transactions).</summary>
+    internal Task<T> InTransaction<T>(Func<DbConnection, DbTransaction, Task<T>> work) => Write(work);
+
+    /// <summary>A connection for reads outside a write.</summary>
+    internal Task<DbConnection> OpenReadAsync() => OpenAsync();
+
+    internal static DbCommand NewCommand(DbConnection c, string sql, object?[] args, DbTransaction? tx = null) => Command(c, sql, args, tx);
+
     private Task<int> Exec(string sql, params object?[] args) => Write(async (c, tx) =>
     {
         await using var cmd = Command(c, sql, args, tx);
@@ -235,6 +243,8 @@ public sealed class SqlStore : IStore
         CREATE INDEX challenges_challenger ON challenges (challenger);
         CREATE INDEX challenges_opponent ON challenges (opponent);
         """,
+        // 3: balances kept by the server, and their ledger
+        Economy.EconomyStore.Schema,
     ];
 
     /// <summary>The schema version this build writes.</summary>
