@@ -174,12 +174,16 @@ public sealed class MainMenu : Behaviour
     {
         UserSystem.OnRankChanged += RankChanged;
         MatchSystem.OnGetNextMap += ChangeTrackName;
+        EnergySystem.OnEnergyChange += Refresh;
+        GoldSystem.OnGoldChanged += Refresh;
     }
 
     protected override void OnDisable()
     {
         UserSystem.OnRankChanged -= RankChanged;
         MatchSystem.OnGetNextMap -= ChangeTrackName;
+        EnergySystem.OnEnergyChange -= Refresh;
+        GoldSystem.OnGoldChanged -= Refresh;
     }
 
     protected override void Start()
@@ -231,7 +235,8 @@ public sealed class MainMenu : Behaviour
         string rankName = ranks.Length > 0 ? ranks[rank].Name : "Rank " + (rank + 1);
         if (Player != null)
             Player.Value = $"{UserSystem.DisplayName}   {rankName}   rating {UserSystem.MMR.ToString("N0", CultureInfo.InvariantCulture)}   ({(int)(UserSystem.RankProgress * 100)}%)";
-        if (Energy != null) Energy.Value = "Energy " + EnergySystem.Energy + " / " + EnergySystem.MaxEnergy;
+        if (Energy != null)
+            Energy.Value = GoldSystem.Gold.ToString("N0", CultureInfo.InvariantCulture) + " gold   Energy " + EnergySystem.Energy + "/" + EnergySystem.MaxEnergy;
         if (PlayButton != null) PlayButton.Interactable = EnergySystem.Energy > 0;
     }
 
@@ -243,8 +248,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>The play button: one energy, then the matchmaking screen.</summary>
     public void StartGame()
     {
-        if (!started || EnergySystem.Energy <= 0) return;
-        EnergySystem.Energy -= 1;
+        if (!started || !EnergySystem.SpendForRace()) return;
         MainScreenModel?.SetActive(false);
         LoadGameScreenUI?.OpenUI();
         Refresh();
@@ -384,8 +388,7 @@ public sealed class MainMenu : Behaviour
 
     private IEnumerator StartChallenge(string friend, MatchSystem.MatchTypes type, PlayerDataWrapper? run)
     {
-        if (EnergySystem.Energy <= 0) yield break;
-        EnergySystem.Energy -= 1;
+        if (!EnergySystem.SpendForRace()) yield break;
         var match = MatchSystem.Instance!;
         match.MatchType = type;
         match.OpponentID = friend;

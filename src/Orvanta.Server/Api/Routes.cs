@@ -175,6 +175,7 @@ public static class Routes
             if (!body.TryGetPropertyValue("value", out var value))
                 throw ApiError.BadArgument("Field 'value' is required.");
             await s.Store.GameSetAsync(key, value?.ToJsonString() ?? "null");
+            if (key == Economy.EconomyService.TokenSettingsKey) s.Economy.SettingsChanged();
             await Json.Write(h, new JsonObject { ["done"] = true });
         });
 

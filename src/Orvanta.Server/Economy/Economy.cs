@@ -95,6 +95,9 @@ public sealed class EconomyService
         return settings;
     }
 
+    /// <summary>Forgets the cached settings (this node stored new ones).</summary>
+    public void SettingsChanged() => cached = null;
+
     private static (int Max, long Interval) ClockOf(TokenSettings s, string currency) =>
         currency == Currency.Energy ? (s.MaxGameTokens, s.GameIntervalMs) : (s.MaxAdsTokens, s.AdsIntervalMs);
 
