@@ -62,14 +62,15 @@ public sealed class EndPlaySession : IBatch
         int gold = paid ? placeGold + run.Coins : 0;
         int nextMap = content.NextMap(map, before.Rank, after.Rank);
 
-        long goldHeld = gold > 0
-            ? (await c.Server.Economy.Transact(x => x.Add(c.Player.Id, Currency.Gold, gold, Reason.Race, (string)args["sId"])).ConfigureAwait(false)).Count
-            : await c.Server.Economy.BalanceAsync(c.Player.Id, Currency.Gold).ConfigureAwait(false);
         await c.SetPlayerValue(MatchRules.RankDataKey, after.ToBundle()).ConfigureAwait(false);
         await c.SetPlayerValue(MatchRules.NextMapKey, nextMap).ConfigureAwait(false);
         await c.Store.GhostPutAsync(map, c.Player.Id, bot: false, after.Mmr, run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
         await c.Store.ScoreSetAsync(MatchRules.GlobalBoard, c.Player.Id, after.Mmr, ScoreInfo(after, run.Record), c.NowMs).ConfigureAwait(false);
         long position = await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, after.Mmr).ConfigureAwait(false);
+        // gold last: a submission that failed on the way earns none
+        long goldHeld = gold > 0
+            ? (await c.Server.Economy.Transact(x => x.Add(c.Player.Id, Currency.Gold, gold, Reason.Race, (string)args["sId"])).ConfigureAwait(false)).Count
+            : await c.Server.Economy.BalanceAsync(c.Player.Id, Currency.Gold).ConfigureAwait(false);
 
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;
