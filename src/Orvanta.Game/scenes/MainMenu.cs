@@ -236,7 +236,7 @@ public sealed class MainMenu : Behaviour
         if (Player != null)
             Player.Value = $"{UserSystem.DisplayName}   {rankName}   rating {UserSystem.MMR.ToString("N0", CultureInfo.InvariantCulture)}   ({(int)(UserSystem.RankProgress * 100)}%)";
         if (Energy != null)
-            Energy.Value = GoldSystem.Gold.ToString("N0", CultureInfo.InvariantCulture) + " gold   Energy " + EnergySystem.Energy + "/" + EnergySystem.MaxEnergy;
+            Energy.Value = "Gold " + GoldSystem.Gold.ToString("N0", CultureInfo.InvariantCulture) + "   Energy " + EnergySystem.Energy + "/" + EnergySystem.MaxEnergy;
         if (PlayButton != null) PlayButton.Interactable = EnergySystem.Energy > 0;
     }
 

@@ -73,7 +73,9 @@ public sealed class EconomyService
 {
     private readonly GameServer server;
     private readonly EconomyStore store;
-    private (TokenSettings Settings, long ReadMs)? cached;
+    private sealed record Cached(TokenSettings Settings, long ReadMs);
+    // read and replaced whole by any request thread
+    private volatile Cached? cached;
 
     private const long SettingsMaxAgeMs = 2000;
     public const string TokenSettingsKey = "TokenSettings";
@@ -91,7 +93,7 @@ public sealed class EconomyService
         long now = Environment.TickCount64;
         if (cached is { } c && now - c.ReadMs < SettingsMaxAgeMs) return c.Settings;
         var settings = TokenSettings.Parse(await server.Store.GameGetAsync(TokenSettingsKey).ConfigureAwait(false));
-        cached = (settings, now);
+        cached = new Cached(settings, now);
         return settings;
     }
 
