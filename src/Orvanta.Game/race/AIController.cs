@@ -12,12 +12,21 @@ public class AIController : ModelController
         playerRecord = record;
     }
 
-    /// <summary>Whether the record holds a projectile death still to come on clock <paramref name="frame"/>.</summary>
-    public bool HasProjectileDeathAt(uint frame)
+    /// <summary>
+    /// Whether the record holds a projectile death still to come on clock <paramref name="frame"/> that no
+    /// shot has claimed yet: the run's player died of one shot, and a second one touching it in the same
+    /// step found it dead already.
+    /// </summary>
+    public bool TakeProjectileDeathAt(uint frame)
     {
         var deaths = playerRecord?.DeathTimeFrame;
-        return deaths is { Count: > 0 } && deaths[0] == frame;
+        if (deaths is not { Count: > 0 } || deaths[0] != frame || claimedDeathFrame == frame + 1) return false;
+        claimedDeathFrame = frame + 1;
+        return true;
     }
+
+    // the claimed death's frame + 1, so that 0 stands for none
+    private uint claimedDeathFrame;
 
     public override void OnStart()
     {

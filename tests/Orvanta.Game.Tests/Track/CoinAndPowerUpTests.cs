@@ -70,6 +70,29 @@ public sealed class CoinAndPowerUpTests
     }
 
     [Fact]
+    public void A_ghost_running_out_of_the_players_kind_of_power_up_leaves_the_players_icon_and_notice_alone()
+    {
+        var record = RaceRig.Record();
+        record.PowerUp = "Shield";
+        using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = TrackKit.Lane(), PowerUp = "Shield", Ghosts = [record], MaxFrames = 3000 });
+        rig.StepTo(10);
+        var (p, ghost) = (rig.Player, rig.Ghost(0));
+        var item = p.PowerupItem!;
+        Assert.Same(item, ghost.PowerupItem);
+        var icon = rig.In(() => new Orvanta.Engine.GameObject("ShieldIcon"));
+        item.PowerupUI = icon;
+        int expired = 0;
+        item.OnExpired += () => expired++;
+        ghost.InvulnerableAmt = 0;
+        rig.Step();
+        Assert.Null(ghost.PowerupItem);
+        Assert.Equal((0, true, 2), (expired, icon.ActiveSelf, p.InvulnerableAmt));
+        p.InvulnerableAmt = 0;
+        rig.Step();
+        Assert.Equal((1, false), (expired, icon.ActiveSelf));
+    }
+
+    [Fact]
     public void A_perfect_power_up_expires_on_the_step_after_its_last_charge_is_used_on_a_tile()
     {
         var jump = new TileEntry
