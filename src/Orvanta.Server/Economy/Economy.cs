@@ -166,10 +166,16 @@ public sealed class EconomyService
         /// <summary>Sets a balance to <paramref name="amount"/> (an account copy), writing the difference to the ledger.</summary>
         public async Task Set(string accountId, string currency, long amount, string reason, string? reference = null)
         {
-            long current = HasClock(currency)
-                ? (await Add(accountId, currency, 0, reason).ConfigureAwait(false)).Count
-                : await economy.BalanceAsync(accountId, currency).ConfigureAwait(false);
-            if (amount != current) await Add(accountId, currency, amount - current, reason, reference).ConfigureAwait(false);
+            if (HasClock(currency))
+            {
+                long held = (await Add(accountId, currency, 0, reason).ConfigureAwait(false)).Count;
+                if (held != amount) await Add(accountId, currency, amount - held, reason, reference).ConfigureAwait(false);
+                return;
+            }
+            long now = economy.server.NowMs;
+            var row = await tx.LockAsync(accountId, currency, 0, now).ConfigureAwait(false);
+            if (row.Amount != amount)
+                await tx.WriteAsync(accountId, currency, row, amount, row.ClockMs, now, [(reason, amount - row.Amount, amount, reference)]).ConfigureAwait(false);
         }
     }
 
