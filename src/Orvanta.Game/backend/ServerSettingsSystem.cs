@@ -18,8 +18,8 @@ public sealed class RewardsType(string rewardName, int rewardQty, float rewardRa
 /// </summary>
 public sealed class ServerSettingsSystem : SingletonAsset<ServerSettingsSystem>
 {
-    public const string GameSettingsKey = "GameSettings";
-    public const string PrivacyPolicyKey = "PrivacyPolicy";
+    public const string GameSettingsKey = StoreKeys.GameSettings;
+    public const string PrivacyPolicyKey = StoreKeys.PrivacyPolicy;
 
     /// <summary>Games between two interstitial adverts (0 after initialisation).</summary>
     [JsonIgnore] public int AdsInterstitialCount;

@@ -26,7 +26,7 @@ public static class DeviceClock
 /// </summary>
 public sealed class EnergySystem : SingletonAsset<EnergySystem>
 {
-    public const string TokenSettingsKey = "TokenSettings";
+    public const string TokenSettingsKey = StoreKeys.TokenSettings;
 
     private sealed class Events
     {
@@ -74,24 +74,24 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
             MaxEnergy = s["MaxGameTokens"];
             RefreshIntervalTime = s["GameTokenRefresh"];
             AdsToGameTokenConversionRate = s["AdsToGameTokenConversionRate"];
-            Session?.RunCustomBatch("GetGameTokens", null)?.Done(TakeGameTokens, e => XtraLifeSystem.LogFailure("Could not get current energy: ", e));
+            Session?.RunCustomBatch(BatchNames.GetGameTokens, null)?.Done(TakeGameTokens, e => XtraLifeSystem.LogFailure("Could not get current energy: ", e));
             LoadAdsTokens(null);
         });
     }
 
     private void TakeGameTokens(Bundle res)
     {
-        Energy = res["tokens"];
-        replenishTime = DeviceClock.Now.AddMilliseconds(res["remainingTime"].AsDouble());
+        Energy = res[BatchKeys.Tokens];
+        replenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
         E.OnEnergyChange?.Invoke();
     }
 
     private void LoadAdsTokens(Action? then)
     {
-        Session?.RunCustomBatch("GetAdsTokens", null)?.Done(res =>
+        Session?.RunCustomBatch(BatchNames.GetAdsTokens, null)?.Done(res =>
         {
-            AdsToken = res["tokens"];
-            adsReplenishTime = DeviceClock.Now.AddMilliseconds(res["remainingTime"].AsDouble());
+            AdsToken = res[BatchKeys.Tokens];
+            adsReplenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
             then?.Invoke();
         }, e => XtraLifeSystem.LogFailure("Could not get current energy: ", e));
     }
@@ -103,13 +103,13 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
     public void AddEnergy(int amt)
     {
         var args = Bundle.CreateObject();
-        args["delta"] = amt;
-        Session?.RunCustomBatch("SetGameTokens", args)?.Done(res =>
+        args[BatchKeys.Delta] = amt;
+        Session?.RunCustomBatch(BatchNames.SetGameTokens, args)?.Done(res =>
         {
             // the server's counts where it answers them
-            Energy = res["tokens"].IsNumber ? res["tokens"].AsInt() : Energy + amt;
-            if (res["remainingTime"].IsNumber) replenishTime = DeviceClock.Now.AddMilliseconds(res["remainingTime"].AsDouble());
-            if (res["premiumCurrency"].IsNumber) PremiumCurrencySystem.PremiumCurrency = res["premiumCurrency"];
+            Energy = res[BatchKeys.Tokens].IsNumber ? res[BatchKeys.Tokens].AsInt() : Energy + amt;
+            if (res[BatchKeys.RemainingTime].IsNumber) replenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
+            if (res[BatchKeys.PremiumCurrency].IsNumber) PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
             E.OnEnergyChange?.Invoke();
         });
     }
@@ -117,9 +117,9 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
     /// <summary>Turns one ads token into game tokens on the server, refreshes the ads tokens, then calls <paramref name="callback"/>.</summary>
     public void AdsConvertEnergy(Action? callback)
     {
-        Session?.RunCustomBatch("ConvertAdsTokenToGameToken", null)?.Done(res =>
+        Session?.RunCustomBatch(BatchNames.ConvertAdsTokenToGameToken, null)?.Done(res =>
         {
-            Energy = res["gameTokens"]["tokens"];
+            Energy = res[BatchKeys.GameTokens][BatchKeys.Tokens];
             E.OnEnergyChange?.Invoke();
             LoadAdsTokens(callback);
         });
@@ -128,7 +128,7 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
     /// <summary>The count a ranked start answered ("gameTokens"), taken as the server's.</summary>
     public void TakeServerTokens(Bundle gameTokens)
     {
-        if (!gameTokens["tokens"].IsNumber) return;
+        if (!gameTokens[BatchKeys.Tokens].IsNumber) return;
         TakeGameTokens(gameTokens);
     }
 

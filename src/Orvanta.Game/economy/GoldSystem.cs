@@ -12,7 +12,7 @@ public delegate void OnGoldDataChanged();
 /// </summary>
 public sealed class GoldSystem : SingletonAsset<GoldSystem>
 {
-    public const string GOLD_KEY = "gold";
+    public const string GOLD_KEY = StoreKeys.Gold;
     public const string GOLDEARNED_KEY = "GOLDEARNED";
 
     private sealed class Events

@@ -10,8 +10,8 @@ namespace Orvanta;
 /// </summary>
 public sealed class PremiumCurrencySystem : SingletonAsset<PremiumCurrencySystem>
 {
-    public const string PREMIUM_KEY = "premiumCurrency";
-    public const string ONE_TIME_IAP_KEY = "oneTimeIAP";
+    public const string PREMIUM_KEY = StoreKeys.PremiumCurrency;
+    public const string ONE_TIME_IAP_KEY = StoreKeys.OneTimeIAP;
     public const string KeyNotFound = "The specified key couldn't be found";
 
     private sealed class Events

@@ -241,8 +241,8 @@ public static class Routes
     /// <summary>Player keys that show a balance the server keeps: read as the balance, never written by the player.</summary>
     public static readonly Dictionary<string, string> BalanceKeys = new(StringComparer.Ordinal)
     {
-        ["gold"] = Economy.Currency.Gold,
-        ["premiumCurrency"] = Economy.Currency.Diamonds,
+        [StoreKeys.Gold] = Economy.Currency.Gold,
+        [StoreKeys.PremiumCurrency] = Economy.Currency.Diamonds,
     };
 
     /// <summary>

@@ -13,7 +13,7 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class StartPlaySession : IBatch
 {
-    public string Name => "StartPlaySession";
+    public string Name => BatchNames.StartPlaySession;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
@@ -35,14 +35,14 @@ public sealed class StartPlaySession : IBatch
         }
         // every ranked race costs one game token: none left, no session
         var energy = await c.Server.Economy.Transact(x => x.Add(c.Player.Id, Currency.Energy, -1, Reason.RaceEntry, sId)).ConfigureAwait(false);
-        var session = new JsonObject { ["sId"] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs };
+        var session = new JsonObject { [BatchKeys.SessionId] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs };
         await c.SetPlayerValue(MatchRules.SessionKey, Bundle.From(session)).ConfigureAwait(false);
 
         var res = Bundle.CreateObject();
-        res["sId"] = sId;
-        res["mapId"] = map;
+        res[BatchKeys.SessionId] = sId;
+        res[BatchKeys.MapId] = map;
         res["opponentData"] = opponents;
-        res["gameTokens"] = TokenBatches.Answer(energy);
+        res[BatchKeys.GameTokens] = TokenBatches.Answer(energy);
         return res;
     }
 }

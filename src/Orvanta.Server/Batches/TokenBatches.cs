@@ -7,7 +7,7 @@ namespace Orvanta.Server.Batches;
 /// <summary>Game tokens held and milliseconds to the next, refilled on the server's clock.</summary>
 public sealed class GetGameTokens : IBatch
 {
-    public string Name => "GetGameTokens";
+    public string Name => BatchNames.GetGameTokens;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args) =>
         TokenBatches.Answer(await c.Server.Economy.TokensAsync(c.Player.Id, Currency.Energy).ConfigureAwait(false));
@@ -16,7 +16,7 @@ public sealed class GetGameTokens : IBatch
 /// <summary>Ads tokens held and milliseconds to the next.</summary>
 public sealed class GetAdsTokens : IBatch
 {
-    public string Name => "GetAdsTokens";
+    public string Name => BatchNames.GetAdsTokens;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args) =>
         TokenBatches.Answer(await c.Server.Economy.TokensAsync(c.Player.Id, Currency.AdsTokens).ConfigureAwait(false));
@@ -28,11 +28,11 @@ public sealed class GetAdsTokens : IBatch
 /// </summary>
 public sealed class SetGameTokens : IBatch
 {
-    public string Name => "SetGameTokens";
+    public string Name => BatchNames.SetGameTokens;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
-        var delta = args["delta"];
+        var delta = args[BatchKeys.Delta];
         if (!delta.IsNumber || delta.AsDouble() != Math.Floor(delta.AsDouble()) || delta.AsDouble() is <= 0 or > int.MaxValue)
             throw ApiError.BadArgument("Field 'delta' must be a whole number of game tokens above 0.");
         int energy = delta.AsInt();
@@ -46,7 +46,7 @@ public sealed class SetGameTokens : IBatch
             return (t, d.Count);
         }).ConfigureAwait(false);
         var res = TokenBatches.Answer(tokens);
-        res["premiumCurrency"] = diamonds;
+        res[BatchKeys.PremiumCurrency] = diamonds;
         return res;
     }
 }
@@ -54,7 +54,7 @@ public sealed class SetGameTokens : IBatch
 /// <summary>Turns one ads token into "AdsToGameTokenConversionRate" game tokens, in one transaction.</summary>
 public sealed class ConvertAdsTokenToGameToken : IBatch
 {
-    public string Name => "ConvertAdsTokenToGameToken";
+    public string Name => BatchNames.ConvertAdsTokenToGameToken;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
@@ -67,8 +67,8 @@ public sealed class ConvertAdsTokenToGameToken : IBatch
             return (g, a);
         }).ConfigureAwait(false);
         var res = Bundle.CreateObject();
-        res["gameTokens"] = TokenBatches.Answer(game);
-        res["adsTokens"] = TokenBatches.Answer(ads);
+        res[BatchKeys.GameTokens] = TokenBatches.Answer(game);
+        res[BatchKeys.AdsTokens] = TokenBatches.Answer(ads);
         return res;
     }
 }
@@ -78,8 +78,8 @@ internal static class TokenBatches
     public static Bundle Answer(Tokens t)
     {
         var b = Bundle.CreateObject();
-        b["tokens"] = t.Count;
-        b["remainingTime"] = t.RemainingMs;
+        b[BatchKeys.Tokens] = t.Count;
+        b[BatchKeys.RemainingTime] = t.RemainingMs;
         return b;
     }
 }

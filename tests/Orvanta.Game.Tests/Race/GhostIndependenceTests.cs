@@ -36,7 +36,7 @@ public sealed class GhostIndependenceTests
     private static HeadlessRaceResult Race(TrackFile track, uint[] taps, string? powerUp, uint frames, params PlayerDataWrapper?[] ghosts) =>
         HeadlessRace.Run(new HeadlessRaceOptions
         {
-            TrackData = track, Taps = taps, PowerUp = powerUp, Ghosts = ghosts, MaxFrames = frames, Trace = true, Presentation = false,
+            TrackData = track, Taps = taps, PowerUp = powerUp, Ghosts = ghosts, MaxFrames = frames, Trace = true,
         });
 
     /// <summary>Every step the ghost at <paramref name="slot"/> ran beside others equals the step its record's player ran alone.</summary>

@@ -177,11 +177,11 @@ public sealed class ObstacleTests
             Projectile = new ProjectileEntry { ForwardSpeed = 8, SurviveTime = 3, FeverCharge = 20 },
         };
         var track = TrackKit.Lane(obstacles: [cannon]);
-        var run = HeadlessRace.Run(new HeadlessRaceOptions { TrackData = track, MaxFrames = 300 });
+        var run = HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = track, MaxFrames = 300 });
         var record = run.Player.Record!;
         Assert.Single(record.DeathTimeFrame);
 
-        using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = track, Ghosts = [record], MaxFrames = 300, Trace = true });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = track, Ghosts = [record], MaxFrames = 300, Trace = true });
         uint death = record.DeathTimeFrame[0];
         rig.StepTo(death);
         Assert.False(rig.Ghost(0).IsDead);

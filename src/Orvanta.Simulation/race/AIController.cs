@@ -33,10 +33,9 @@ public class AIController : ModelController
         base.OnStart();
         var r = playerRecord;
         if (r == null) return;
-        var cs = CharacterSystem.Instance;
-        if (cs != null) RacerLooks.Wear(this, cs.EquipmentList, r.HeadIndex, r.BodyIndex, r.RunIndex);
+        RaceHost.Presenter?.RacerStarted(this);
         var wanted = r.PowerUp ?? "";
-        foreach (var item in PowerUpSystem.Instance?.AllPowerUpItem ?? [])
+        foreach (var item in RaceHost.Current.PowerUps)
         {
             if ((item.PowerUpName ?? "") != wanted) continue;
             PowerupItem = item;
@@ -70,8 +69,7 @@ public class AIController : ModelController
         bool first = !isGameover;
         base.OnGameOver();
         if (!first || animator == null) return;
-        var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
-        if (EquipmentAssets.Pick(list, playerRecord?.VictoryIndex ?? 0) is { } v) RacerLooks.OverrideClip(this, "victory", v);
+        RaceHost.Presenter?.RacerFinished(this);
         animator.Play("victory");
     }
 }

@@ -166,9 +166,9 @@ public class SpawnProjectileObstacle : ObstacleController
         if (Projectile == null) return;
         var shot = Projectile.Instantiate(Transform.Position, Transform.Rotation);
         shot.SetActive(true);
-        TrackLooks.Dress(shot, TrackElements.Projectile);
+        RaceHost.Presenter?.ElementBuilt(shot);
         for (int i = 0; i < Effects.Count; i++) Effects[i].Play();
-        SoundSystem.Play(SoundSystem.Instance?.ProjectileShot);
+        RaceHost.Moment(RaceMoment.ProjectileShot);
     }
 }
 
@@ -254,7 +254,7 @@ public class DestroyProjectile : TrapBase
         {
             racer.AddFeverCharge(FeverChargeUpAmount);
             racer.GetHitByProjectile();
-            SoundSystem.Play(SoundSystem.Instance?.ProjectileDestroyed);
+            RaceHost.Moment(RaceMoment.ProjectileDestroyed);
             flight?.HitRacer(racer);
         }
         else if (racer.IsInvulnerable)
@@ -305,6 +305,6 @@ public class BumperObstacle : TrapBase
         base.OnPlayerEntered(racer);
         racer.SetStatusEffect(new FallStatus(racer, FallDistance, FallDuration, StunDuration));
         racer.AddFeverCharge(FeverChargeUpAmount);
-        if (racer is PlayerController) SoundSystem.Play(SoundSystem.Instance?.Hit);
+        if (racer is PlayerController) RaceHost.Moment(RaceMoment.Hit);
     }
 }
