@@ -61,7 +61,9 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
         m.MatchType = MatchSystem.MatchTypes.Match;
         EnergySystem.SpendForRace();
         d.Run(m.StartFindMatch());
+        Assert.Null(m.ErrorMsg);
         Assert.Equal(4, EnergySystem.Energy);       // the server's count after the race's token
+        b.RaceRuns();
         var run = fx.Record(0, MatchFixture.FastTaps);
         d.World.MakeCurrent();
         run.PlayerName = UserSystem.DisplayName;
@@ -92,7 +94,7 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
         var clock = new ManualClock(T0);
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root, clock: clock);
         using var d = new GameDevice(b.Address, fx.Root);
-        b.Server.Economy.Transact(x => x.Add(d.Id, Currency.Energy, -5, Reason.RaceEntry)).Wait();
+        b.Server.Economy.AddAsync(d.Id, Currency.Energy, -5, Reason.RaceEntry).Wait();
         clock.Now = T0 + TimeSpan.FromMinutes(30) - TimeSpan.FromMilliseconds(500);
         var device = new DateTime(2026, 12, 24, 13, 0, 0);
         d.World.MakeCurrent();
@@ -127,7 +129,7 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
         var tokens = """{"MaxGameTokens":5,"GameTokenRefresh":30,"AdsToGameTokenConversionRate":2,"MaxAdsTokens":3,"AdsTokenRefresh":120,"EnergyPacks":[{"EnergyObtain":10,"DiamondCost":15}]}""";
         Assert.Equal(200, (await b.Send(HttpMethod.Put, "/v1/game/kv/TokenSettings", $$"""{"value":{{tokens}}}""", op)).Status);
         using var d = new GameDevice(b.Address, fx.Root);
-        b.Server.Economy.Transact(async x =>
+        b.Server.Economy.Transact(d.Id, async x =>
         {
             await x.Add(d.Id, Currency.Diamonds, 20, Reason.Operator + ": test");
             return await x.Add(d.Id, Currency.Energy, -1, Reason.RaceEntry);
@@ -153,7 +155,7 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
         using var d = new GameDevice(b.Address, fx.Root);
-        b.Server.Economy.Transact(x => x.Add(d.Id, Currency.Diamonds, 40, Reason.Operator + ": test")).Wait();
+        b.Server.Economy.AddAsync(d.Id, Currency.Diamonds, 40, Reason.Operator + ": test").Wait();
         d.World.MakeCurrent();
         PremiumCurrencySystem.PremiumCurrency = 50;
         var premium = PremiumCurrencySystem.Instance!;

@@ -39,6 +39,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(0, await Key(b, token, "gold"));
 
         var start = await Ok(b, token, "StartPlaySession");
+        b.RaceRuns();
         var submit = new JsonObject { ["mapData"] = JsonNode.Parse(fx.Record(0, MatchFixture.FastTaps).ToJson()), ["coins"] = 500, ["sId"] = (string)start["sId"]! };
         var end = await Ok(b, token, "EndPlaySession", submit);
         int gain = (int)end["goldGain"]!;
@@ -49,6 +50,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
         // the same submission again earns nothing
         Assert.Equal(403, (await Batch(b, token, "EndPlaySession", submit.DeepClone())).Status);
         // a run without a session is kept but earns no gold
+        b.RaceRuns();
         var forced = new JsonObject { ["mapData"] = JsonNode.Parse(fx.Record(0, MatchFixture.FastTaps).ToJson()), ["options"] = new JsonObject { ["forceSave"] = true } };
         Assert.Equal(0, (int)(await Ok(b, token, "EndPlaySession", forced))["goldGain"]!);
 
@@ -103,7 +105,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
     {
         await using var b = await TestBackend.StartAsync(engine);
         var (id, _, token) = await b.NewPlayer();
-        await b.Server.Economy.Transact(x => x.Add(id, Currency.Diamonds, 40, Reason.Operator + ": test"));
+        await b.Server.Economy.AddAsync(id, Currency.Diamonds, 40, Reason.Operator + ": test");
 
         foreach (var (key, held) in new[] { ("gold", 0L), ("premiumCurrency", 40L) })
         {
@@ -126,7 +128,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
     {
         await using var b = await TestBackend.StartAsync(engine);
         var (id, _, token) = await b.NewPlayer();
-        await b.Server.Economy.Transact(x => x.Add(id, Currency.Diamonds, 25, Reason.Operator + ": test"));
+        await b.Server.Economy.AddAsync(id, Currency.Diamonds, 25, Reason.Operator + ": test");
 
         var buys = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Batch(b, token, "SetGameTokens", new JsonObject { ["delta"] = 5 })));
         Assert.Equal([200, 200, 403], buys.Select(r => r.Status).Order());

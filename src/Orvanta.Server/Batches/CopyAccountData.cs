@@ -1,4 +1,5 @@
 using Orvanta.Server.Api;
+using Orvanta.Server.Storage;
 using Orvanta.Services;
 
 namespace Orvanta.Server.Batches;
@@ -28,24 +29,7 @@ public sealed class CopyAccountData : IBatch
             throw ApiError.Forbidden("That account did not agree to copy its data to this one.");
 
         if (source.Id != c.Player.Id)
-        {
-            foreach (var (key, json) in await c.Store.PlayerListAsync(source.Id).ConfigureAwait(false))
-                if (key != AccountChecks.CopyGrantKey)
-                    await c.Store.PlayerSetAsync(c.Player.Id, key, json).ConfigureAwait(false);
-            await c.Store.SetDisplayNameAsync(c.Player.Id, source.DisplayName).ConfigureAwait(false);
-            // the balances come along, each as one ledger change on this account
-            var held = new List<(string Currency, long Amount)>();
-            foreach (var currency in Economy.Currency.All)
-                held.Add((currency, await c.Server.Economy.BalanceAsync(source.Id, currency).ConfigureAwait(false)));
-            await c.Server.Economy.Transact(async x =>
-            {
-                foreach (var (currency, amount) in held)
-                    await x.Set(c.Player.Id, currency, amount, Economy.Reason.AccountCopy, source.Id + "@" + c.NowMs).ConfigureAwait(false);
-                return 0;
-            }).ConfigureAwait(false);
-            // the consent is used up
-            await c.Store.PlayerSetAsync(source.Id, AccountChecks.CopyGrantKey, "null").ConfigureAwait(false);
-        }
+            await c.Store.TransactAsync(c.Player.Id, tx => CopyAsync(tx, c.Server.Economy, source, c.Player.Id, c.NowMs)).ConfigureAwait(false);
         if (index) await c.Store.ConvertedSetAsync(socialId, c.Player.Id).ConfigureAwait(false);
 
         var res = Bundle.CreateObject();
@@ -53,5 +37,34 @@ public sealed class CopyAccountData : IBatch
         profile["displayName"] = source.DisplayName;
         res["profile"] = profile;
         return res;
+    }
+
+    /// <summary>Keys that belong to the account that holds them and are never copied.</summary>
+    private static readonly string[] OwnKeys = [AccountChecks.CopyGrantKey, AccountChecks.ProvenSocialKey, Match.MatchRules.SessionKey];
+
+    /// <summary>
+    /// One atomic change: the target holds exactly the source's player values (keys the source lacks go), its board
+    /// entries (which move, so no board lists the player twice), its balances and its name; the source's consent is used up.
+    /// </summary>
+    private static async Task<int> CopyAsync(IStoreTransaction tx, Economy.EconomyService economy, Account source, string target, long nowMs)
+    {
+        var values = (await tx.PlayerListAsync(source.Id).ConfigureAwait(false)).Where(v => !OwnKeys.Contains(v.Key)).ToList();
+        await tx.PlayerDeleteExceptAsync(target, []).ConfigureAwait(false);
+        foreach (var (key, json) in values) await tx.PlayerSetAsync(target, key, json).ConfigureAwait(false);
+
+        var scores = await tx.ScoresOfAsync(source.Id).ConfigureAwait(false);
+        await tx.ScoreDeleteAllAsync(target).ConfigureAwait(false);
+        foreach (var (board, value, info) in scores) await tx.ScoreSetAsync(board, target, value, info, nowMs).ConfigureAwait(false);
+        await tx.ScoreDeleteAllAsync(source.Id).ConfigureAwait(false);
+
+        await tx.SetDisplayNameAsync(target, source.DisplayName).ConfigureAwait(false);
+        // the balances come along, each as one ledger change on the target
+        var balances = economy.In(tx);
+        foreach (var currency in Economy.Currency.All)
+            await balances.Set(target, currency, await balances.Balance(source.Id, currency).ConfigureAwait(false),
+                Economy.Reason.AccountCopy, source.Id + "@" + nowMs).ConfigureAwait(false);
+        // the consent is used up
+        await tx.PlayerSetAsync(source.Id, AccountChecks.CopyGrantKey, "null").ConfigureAwait(false);
+        return values.Count;
     }
 }

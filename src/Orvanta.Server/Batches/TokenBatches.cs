@@ -39,7 +39,7 @@ public sealed class SetGameTokens : IBatch
         var economy = c.Server.Economy;
         var pack = (await economy.SettingsAsync().ConfigureAwait(false)).EnergyPacks.FirstOrDefault(p => p.EnergyObtain == energy)
             ?? throw new ApiError(403, "No such energy pack", $"No energy pack gives {energy} game tokens.");
-        var (tokens, diamonds) = await economy.Transact(async x =>
+        var (tokens, diamonds) = await economy.Transact(c.Player.Id, async x =>
         {
             var d = await x.Add(c.Player.Id, Currency.Diamonds, -pack.DiamondCost, Reason.EnergyPack).ConfigureAwait(false);
             var t = await x.Add(c.Player.Id, Currency.Energy, pack.EnergyObtain, Reason.EnergyPack).ConfigureAwait(false);
@@ -60,7 +60,7 @@ public sealed class ConvertAdsTokenToGameToken : IBatch
     {
         var economy = c.Server.Economy;
         int rate = (await economy.SettingsAsync().ConfigureAwait(false)).AdsToGameTokenConversionRate;
-        var (game, ads) = await economy.Transact(async x =>
+        var (game, ads) = await economy.Transact(c.Player.Id, async x =>
         {
             var a = await x.Add(c.Player.Id, Currency.AdsTokens, -1, Reason.AdsConversion).ConfigureAwait(false);
             var g = await x.Add(c.Player.Id, Currency.Energy, rate, Reason.AdsConversion).ConfigureAwait(false);

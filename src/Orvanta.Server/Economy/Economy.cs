@@ -112,12 +112,15 @@ public sealed class EconomyService
         HasClock(currency) ? (await TokensAsync(accountId, currency).ConfigureAwait(false)).Count
             : (await store.ReadAsync(accountId, currency).ConfigureAwait(false))?.Amount ?? 0;
 
-    public async Task<Tokens> TokensAsync(string accountId, string currency)
+    public async Task<Tokens> TokensAsync(string accountId, string currency) =>
+        await TokensOf(await store.ReadAsync(accountId, currency).ConfigureAwait(false), currency).ConfigureAwait(false);
+
+    /// <summary>A token row's count and wait now (a missing row is full).</summary>
+    private async Task<Tokens> TokensOf(BalanceRow? row, string currency)
     {
         var s = await SettingsAsync().ConfigureAwait(false);
         var (max, interval) = ClockOf(s, currency);
         long now = server.NowMs;
-        var row = await store.ReadAsync(accountId, currency).ConfigureAwait(false);
         var clock = (row is { } r ? new TokenClock(r.Amount, r.ClockMs) : new TokenClock(max, now)).At(now, max, interval);
         return new Tokens(clock.Tokens, clock.RemainingMs(now, max, interval));
     }
@@ -126,13 +129,25 @@ public sealed class EconomyService
 
     // ---- changes
 
-    /// <summary>Runs changes as one transaction: all of them happen or none.</summary>
-    public Task<T> Transact<T>(Func<Changes, Task<T>> work) => store.Transact(tx => work(new Changes(this, tx)));
+    /// <summary>Runs changes as one transaction, in turn with the account's other changes: all of them happen or none.</summary>
+    public Task<T> Transact<T>(string accountId, Func<Changes, Task<T>> work) => store.Transact(accountId, tx => work(new Changes(this, tx)));
+
+    /// <summary>One change of one balance, in a transaction of its own.</summary>
+    public Task<Tokens> AddAsync(string accountId, string currency, long delta, string reason, string? reference = null) =>
+        Transact(accountId, x => x.Add(accountId, currency, delta, reason, reference));
+
+    /// <summary>Balance changes that join a change of the store already under way (a submission's, say).</summary>
+    public Changes In(IStoreTransaction unit) => new(this, EconomyStore.Tx.Of(unit));
 
     /// <summary>The changes of one transaction.</summary>
     public sealed class Changes(EconomyService economy, EconomyStore.Tx tx)
     {
-        public EconomyStore.Tx Tx => tx;
+        /// <summary>A balance as this transaction sees it (tokens refilled to now, nothing written).</summary>
+        public async Task<long> Balance(string accountId, string currency)
+        {
+            var row = await tx.ReadAsync(accountId, currency).ConfigureAwait(false);
+            return HasClock(currency) ? (await economy.TokensOf(row, currency).ConfigureAwait(false)).Count : row?.Amount ?? 0;
+        }
 
         /// <summary>
         /// Adds <paramref name="delta"/> (negative to take) with its reason; refuses with a 403 when the balance would
@@ -145,7 +160,7 @@ public sealed class EconomyService
             if (!HasClock(currency))
             {
                 var amount = await tx.AddAsync(accountId, currency, delta, reason, reference, now).ConfigureAwait(false)
-                    ?? throw NotEnough(currency, await economy.BalanceAsync(accountId, currency).ConfigureAwait(false));
+                    ?? throw NotEnough(currency, await Balance(accountId, currency).ConfigureAwait(false));
                 return new Tokens(amount, 0);
             }
             var s = await economy.SettingsAsync().ConfigureAwait(false);

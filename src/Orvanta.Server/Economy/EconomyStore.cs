@@ -26,12 +26,13 @@ public sealed class EconomyStore(SqlStore store)
         CREATE UNIQUE INDEX ledger_once ON ledger (account_id, currency, reason, ref);
         """;
 
-    public Task<T> Transact<T>(Func<Tx, Task<T>> work) => store.InTransaction((c, t) => work(new Tx(c, t)));
+    /// <summary>Runs <paramref name="work"/> as one atomic change of the store, in turn with other changes of <paramref name="lockKey"/>.</summary>
+    public Task<T> Transact<T>(string lockKey, Func<Tx, Task<T>> work) => store.TransactAsync(lockKey, t => work(Tx.Of(t)));
 
     public async Task<BalanceRow?> ReadAsync(string accountId, string currency)
     {
         await using var c = await store.OpenReadAsync().ConfigureAwait(false);
-        await using var cmd = SqlStore.NewCommand(c, "SELECT amount, clock_ms, seq FROM balances WHERE account_id = @p0 AND currency = @p1", [accountId, currency]);
+        await using var cmd = SqlUnit.Command(c, "SELECT amount, clock_ms, seq FROM balances WHERE account_id = @p0 AND currency = @p1", [accountId, currency]);
         await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? new BalanceRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)) : null;
     }
@@ -40,7 +41,7 @@ public sealed class EconomyStore(SqlStore store)
     public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string accountId, int limit)
     {
         await using var c = await store.OpenReadAsync().ConfigureAwait(false);
-        await using var cmd = SqlStore.NewCommand(c, """
+        await using var cmd = SqlUnit.Command(c, """
             SELECT currency, seq, reason, amount, balance, ts, ref FROM ledger WHERE account_id = @p0
             ORDER BY ts DESC, currency, seq DESC LIMIT @p1
             """, [accountId, (long)limit]);
@@ -55,13 +56,23 @@ public sealed class EconomyStore(SqlStore store)
     /// <summary>The statements of one economy transaction.</summary>
     public sealed class Tx(DbConnection c, DbTransaction t)
     {
-        public DbConnection Connection => c;
-        public DbTransaction Transaction => t;
+        /// <summary>The balances' statements inside a change of the store (a submission's, say).</summary>
+        public static Tx Of(IStoreTransaction unit) => unit is SqlUnit { Transaction: { } t } u
+            ? new Tx(u.Connection, t)
+            : throw new ArgumentException("Balances change only inside a write of the SQL store.", nameof(unit));
+
+        /// <summary>A balance as this transaction sees it, without locking it.</summary>
+        public async Task<BalanceRow?> ReadAsync(string accountId, string currency)
+        {
+            await using var cmd = SqlUnit.Command(c, "SELECT amount, clock_ms, seq FROM balances WHERE account_id = @p0 AND currency = @p1", [accountId, currency], t);
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            return await r.ReadAsync().ConfigureAwait(false) ? new BalanceRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)) : null;
+        }
 
         /// <summary>Reads a balance for a change and locks it until the transaction ends; a missing row is created with <paramref name="initial"/>.</summary>
         public async Task<BalanceRow> LockAsync(string accountId, string currency, long initial, long nowMs)
         {
-            await using var cmd = SqlStore.NewCommand(c, """
+            await using var cmd = SqlUnit.Command(c, """
                 INSERT INTO balances (account_id, currency, amount, clock_ms, seq) VALUES (@p0, @p1, @p2, @p3, 0)
                 ON CONFLICT (account_id, currency) DO UPDATE SET seq = balances.seq
                 RETURNING amount, clock_ms, seq
@@ -75,7 +86,7 @@ public sealed class EconomyStore(SqlStore store)
         public async Task WriteAsync(string accountId, string currency, BalanceRow before, long amount, long clockMs, long nowMs,
             IReadOnlyList<(string Reason, long Amount, long Balance, string? Ref)> lines)
         {
-            await using (var up = SqlStore.NewCommand(c, "UPDATE balances SET amount = @p2, clock_ms = @p3, seq = @p4 WHERE account_id = @p0 AND currency = @p1",
+            await using (var up = SqlUnit.Command(c, "UPDATE balances SET amount = @p2, clock_ms = @p3, seq = @p4 WHERE account_id = @p0 AND currency = @p1",
                              [accountId, currency, amount, clockMs, before.Seq + lines.Count], t))
                 await up.ExecuteNonQueryAsync().ConfigureAwait(false);
             for (int i = 0; i < lines.Count; i++)
@@ -100,7 +111,7 @@ public sealed class EconomyStore(SqlStore store)
                   RETURNING amount, seq
                   """;
             long amount, seq;
-            await using (var cmd = SqlStore.NewCommand(c, sql, [accountId, currency, delta, nowMs], t))
+            await using (var cmd = SqlUnit.Command(c, sql, [accountId, currency, delta, nowMs], t))
             await using (var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
             {
                 if (!await r.ReadAsync().ConfigureAwait(false)) return null;
@@ -111,18 +122,9 @@ public sealed class EconomyStore(SqlStore store)
             return amount;
         }
 
-        /// <summary>True when a ledger line of this reason and reference exists (a reward already given).</summary>
-        public async Task<bool> HasLineAsync(string accountId, string currency, string reason, string reference)
-        {
-            await using var cmd = SqlStore.NewCommand(c,
-                "SELECT COUNT(*) FROM ledger WHERE account_id = @p0 AND currency = @p1 AND reason = @p2 AND ref = @p3",
-                [accountId, currency, reason, reference], t);
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture) > 0;
-        }
-
         private async Task LedgerLine(string accountId, string currency, long seq, string reason, long amount, long balance, long nowMs, string? reference)
         {
-            await using var cmd = SqlStore.NewCommand(c, """
+            await using var cmd = SqlUnit.Command(c, """
                 INSERT INTO ledger (account_id, currency, seq, reason, amount, balance, ts, ref)
                 VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)
                 """, [accountId, currency, seq, reason, amount, balance, nowMs, reference], t);

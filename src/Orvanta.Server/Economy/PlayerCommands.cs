@@ -57,7 +57,7 @@ public static class PlayerCommands
         }
         try
         {
-            var after = await s.Economy.Transact(x => x.Add(id, currency, amount, Reason.Operator + ": " + reason)).ConfigureAwait(false);
+            var after = await s.Economy.AddAsync(id, currency, amount, Reason.Operator + ": " + reason).ConfigureAwait(false);
             output.WriteLine($"{currencyName}: {(amount > 0 ? "+" : "")}{amount}, now {after.Count}.");
             return 0;
         }

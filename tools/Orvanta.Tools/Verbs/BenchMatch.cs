@@ -66,7 +66,10 @@ public sealed class BenchMatch : IVerb
 
     private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize)
     {
-        await using var host = await ServerHost.StartAsync(new ServerOptions { Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0 });
+        // the server's clock runs fast: a session takes a run only after the run's race time has passed on it,
+        // so the clients wait a race's time divided by the warp instead of the race itself
+        var clock = new WarpClock(Warp);
+        await using var host = await ServerHost.StartAsync(new ServerOptions { Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0, SessionLifetime = TimeSpan.FromDays(Warp) }, clock);
         var server = host.Server;
         var runs = RunsByMap(server.Match);
         if (runs.Count == 0)
@@ -75,6 +78,7 @@ public sealed class BenchMatch : IVerb
             return 1;
         }
         var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
+        var times = runs.ToDictionary(r => r.Key, r => (double)PlayerDataWrapper.FromJson(r.Value, "bench").TimeEnd);
         {
             // one replay on one core, set-up included
             var sw = Stopwatch.StartNew();
@@ -107,39 +111,59 @@ public sealed class BenchMatch : IVerb
         if (!System.Runtime.GCSettings.IsServerGC)
             Console.WriteLine("note: this process collects garbage on one thread, the deployed server on all cores; DOTNET_gcServer=1 measures as deployed");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(60) };
-        var logins = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ => await Post(http, "/v1/login/anonymous", "{}", null)));
+        // each client plays two players in turn: while one player's race runs on the server's clock the client
+        // submits the other's, so every client keeps a request going as before sessions took their race time
+        var logins = await Task.WhenAll(Enumerable.Range(0, clients * 2).Select(async _ => await Post(http, "/v1/login/anonymous", "{}", null)));
         var tokens = logins.Select(l => (string)l["token"]!).ToArray();
         // every race costs a game token: the bench players get enough for the whole run
         foreach (var l in logins)
-            await server.Economy.Transact(x => x.Add((string)l["gamer_id"]!, Server.Economy.Currency.Energy, 10_000_000, Server.Economy.Reason.Operator + ": bench"));
+        {
+            var id = (string)l["gamer_id"]!;
+            await server.Economy.AddAsync(id, Server.Economy.Currency.Energy, 10_000_000, Server.Economy.Reason.Operator + ": bench");
+        }
 
         // 1: whole matches; every submission is replayed on the server
         var start = new List<long>();
         var end = new List<long>();
         long failed = 0;
+        string? firstFailure = null;
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var wall = Stopwatch.StartNew();
-        await Task.WhenAll(tokens.Select(token => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var ls = new List<long>();
             var le = new List<long>();
             long f = 0;
-            while (Stopwatch.GetTimestamp() < stopAt)
+            var racing = new Queue<(string Token, string SId, int Map, long AnsweredAt)>();
+            async Task Submit()
+            {
+                var (token, sId, map, answeredAt) = racing.Dequeue();
+                // the race, on the server's fast clock, from the answer on
+                var left = TimeSpan.FromSeconds(times[map] / Warp) + TimeSpan.FromMilliseconds(1) - Stopwatch.GetElapsedTime(answeredAt);
+                if (left > TimeSpan.Zero) await Task.Delay(left);
+                long t1 = Stopwatch.GetTimestamp();
+                await Post(http, "/v1/batches/EndPlaySession", $"{{\"mapData\":{runs[map]},\"coins\":0,\"sId\":\"{sId}\"}}", token);
+                le.Add(Stopwatch.GetTimestamp() - t1);
+            }
+            for (int turn = 0; Stopwatch.GetTimestamp() < stopAt; turn++)
             {
                 try
                 {
+                    var token = tokens[c * 2 + turn % 2];
                     long t0 = Stopwatch.GetTimestamp();
                     var s = (await Post(http, "/v1/batches/StartPlaySession", "{}", token))["result"]!;
                     long t1 = Stopwatch.GetTimestamp();
                     ls.Add(t1 - t0);
-                    if (!runs.TryGetValue((int)s["mapId"]!, out var run)) { f++; continue; }
-                    var body = $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}";
-                    await Post(http, "/v1/batches/EndPlaySession", body, token);
-                    le.Add(Stopwatch.GetTimestamp() - t1);
+                    int map = (int)s["mapId"]!;
+                    if (!runs.ContainsKey(map)) { f++; continue; }
+                    racing.Enqueue((token, (string)s["sId"]!, map, t1));
+                    if (racing.Count > 1) await Submit();
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
                 {
                     f++;
+                    firstFailure ??= e.Message;
+                    racing.Clear();
                 }
             }
             lock (start) { start.AddRange(ls); end.AddRange(le); failed += f; }
@@ -148,6 +172,7 @@ public sealed class BenchMatch : IVerb
         end.Sort();
         start.Sort();
         Console.WriteLine($"EndPlaySession (replayed): {end.Count / took:N0} validated submissions/s, p50 {Ms(end, 0.5):F2} ms, p99 {Ms(end, 0.99):F2} ms; {failed} failed");
+        if (firstFailure != null) Console.WriteLine("  first failure: " + firstFailure);
         Console.WriteLine($"StartPlaySession (small pool): p50 {Ms(start, 0.5):F2} ms, p99 {Ms(start, 0.99):F2} ms");
 
         // 2: matchmaking over a large pool
@@ -184,6 +209,16 @@ public sealed class BenchMatch : IVerb
         mm.Sort();
         Console.WriteLine($"StartPlaySession ({stored:N0} runs, {mmClients.Length} clients): {mm.Count / Math.Min(seconds, 5):N0} req/s, p50 {Ms(mm, 0.5):F2} ms, p99 {Ms(mm, 0.99):F2} ms");
         return 0;
+    }
+
+    /// <summary>How much faster than the wall clock the server's clock runs.</summary>
+    private const double Warp = 1_000;
+
+    private sealed class WarpClock(double warp) : TimeProvider
+    {
+        private readonly DateTimeOffset start = DateTimeOffset.UtcNow;
+        private readonly long started = Stopwatch.GetTimestamp();
+        public override DateTimeOffset GetUtcNow() => start + Stopwatch.GetElapsedTime(started) * warp;
     }
 
     private static double Ms(List<long> sorted, double q) =>
