@@ -36,8 +36,9 @@ public sealed class EndPlaySession : IBatch
             if (session.IsEmpty || session.IsNull || (string)session[BatchKeys.SessionId] != (string)args[BatchKeys.SessionId])
                 throw SessionGone("'sId' names no open play session of this player.");
             long ts = session["ts"];
-            if (c.NowMs - ts > MatchRules.SessionLifetimeMs)
-                throw new ApiError(403, "This play session has expired.", $"A play session is good for {MatchRules.SessionLifetimeMs / 60000} minutes; start a new one.");
+            var lifetime = c.Server.Options.PlaySessionLifetime;
+            if (c.NowMs - ts > (long)lifetime.TotalMilliseconds)
+                throw new ApiError(403, "This play session has expired.", $"A play session is good for {lifetime.TotalMinutes:0} minutes; start a new one.");
             startedMs = ts;
             map = session["map"];
             foreach (var g in session["ghosts"].AsArray()) ghosts.Add((g["mmr"].AsInt(), g["time"].AsFloat()));

@@ -67,9 +67,14 @@ public sealed class BenchMatch : IVerb
     private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize)
     {
         // the server's clock runs fast: a session takes a run only after the run's race time has passed on it,
-        // so the clients wait a race's time divided by the warp instead of the race itself
+        // so a client waits a race's time divided by the warp (under a millisecond) instead of the race itself.
+        // What lasts on the server's clock is stretched to last as long on the wall clock as before.
         var clock = new WarpClock(Warp);
-        await using var host = await ServerHost.StartAsync(new ServerOptions { Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0, SessionLifetime = TimeSpan.FromDays(Warp) }, clock);
+        await using var host = await ServerHost.StartAsync(new ServerOptions
+        {
+            Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0,
+            SessionLifetime = TimeSpan.FromDays(1) * Warp, PlaySessionLifetime = TimeSpan.FromMilliseconds(MatchRules.SessionLifetimeMs) * Warp / 1000,
+        }, clock);
         var server = host.Server;
         var runs = RunsByMap(server.Match);
         if (runs.Count == 0)
@@ -111,9 +116,7 @@ public sealed class BenchMatch : IVerb
         if (!System.Runtime.GCSettings.IsServerGC)
             Console.WriteLine("note: this process collects garbage on one thread, the deployed server on all cores; DOTNET_gcServer=1 measures as deployed");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(60) };
-        // each client plays two players in turn: while one player's race runs on the server's clock the client
-        // submits the other's, so every client keeps a request going as before sessions took their race time
-        var logins = await Task.WhenAll(Enumerable.Range(0, clients * 2).Select(async _ => await Post(http, "/v1/login/anonymous", "{}", null)));
+        var logins = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ => await Post(http, "/v1/login/anonymous", "{}", null)));
         var tokens = logins.Select(l => (string)l["token"]!).ToArray();
         // every race costs a game token: the bench players get enough for the whole run
         foreach (var l in logins)
@@ -129,41 +132,31 @@ public sealed class BenchMatch : IVerb
         string? firstFailure = null;
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var wall = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        await Task.WhenAll(tokens.Select(token => Task.Run(async () =>
         {
             var ls = new List<long>();
             var le = new List<long>();
             long f = 0;
-            var racing = new Queue<(string Token, string SId, int Map, long AnsweredAt)>();
-            async Task Submit()
-            {
-                var (token, sId, map, answeredAt) = racing.Dequeue();
-                // the race, on the server's fast clock, from the answer on
-                var left = TimeSpan.FromSeconds(times[map] / Warp) + TimeSpan.FromMilliseconds(1) - Stopwatch.GetElapsedTime(answeredAt);
-                if (left > TimeSpan.Zero) await Task.Delay(left);
-                long t1 = Stopwatch.GetTimestamp();
-                await Post(http, "/v1/batches/EndPlaySession", $"{{\"mapData\":{runs[map]},\"coins\":0,\"sId\":\"{sId}\"}}", token);
-                le.Add(Stopwatch.GetTimestamp() - t1);
-            }
-            for (int turn = 0; Stopwatch.GetTimestamp() < stopAt; turn++)
+            while (Stopwatch.GetTimestamp() < stopAt)
             {
                 try
                 {
-                    var token = tokens[c * 2 + turn % 2];
                     long t0 = Stopwatch.GetTimestamp();
                     var s = (await Post(http, "/v1/batches/StartPlaySession", "{}", token))["result"]!;
                     long t1 = Stopwatch.GetTimestamp();
                     ls.Add(t1 - t0);
                     int map = (int)s["mapId"]!;
-                    if (!runs.ContainsKey(map)) { f++; continue; }
-                    racing.Enqueue((token, (string)s["sId"]!, map, t1));
-                    if (racing.Count > 1) await Submit();
+                    if (!runs.TryGetValue(map, out var run)) { f++; continue; }
+                    // the race, on the server's fast clock, from the answer on
+                    await Task.Delay(TimeSpan.FromSeconds(times[map] / Warp) + TimeSpan.FromMilliseconds(1));
+                    t1 = Stopwatch.GetTimestamp();
+                    await Post(http, "/v1/batches/EndPlaySession", $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}", token);
+                    le.Add(Stopwatch.GetTimestamp() - t1);
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
                 {
                     f++;
                     firstFailure ??= e.Message;
-                    racing.Clear();
                 }
             }
             lock (start) { start.AddRange(ls); end.AddRange(le); failed += f; }
@@ -212,7 +205,7 @@ public sealed class BenchMatch : IVerb
     }
 
     /// <summary>How much faster than the wall clock the server's clock runs.</summary>
-    private const double Warp = 1_000;
+    private const double Warp = 100_000;
 
     private sealed class WarpClock(double warp) : TimeProvider
     {
