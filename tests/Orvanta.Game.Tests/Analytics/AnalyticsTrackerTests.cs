@@ -25,6 +25,7 @@ public class AnalyticsTrackerTests
             Prepare = (world, root) =>
             {
                 GameContent.Load(world, root);
+                RaceHost.Presenter = null; // the reports need the race, not its looks
                 AnalyticsBoot.Start();
                 TrapBase.OnTrapStart += t => created.Add(AnalyticsIds.TrapKey(1, t.GameObject.Name, t.Transform.Position));
             },
