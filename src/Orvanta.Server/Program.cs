@@ -16,6 +16,10 @@ public static class Program
           settings defaults [--db ...]             write the default values of keys not yet stored
           operator create [NAME] [--db ...]        create an operator account and print its identifier and secret
           players list [--limit N] [--offset N] [--db ...]
+          players show ID [--limit N] [--db ...]   a player's balances and newest ledger lines
+          players grant ID gold|diamonds|energy N --reason TEXT [--db ...]
+                                                   add N (negative to take) with the reason in the ledger
+          analytics report [--days N] [--out DIR] [--db ...]   funnel, races, maps and transactions of the last N days (7); charts in DIR
         The database defaults to sqlite:orvanta.db.
         """;
 
@@ -84,6 +88,27 @@ public static class Program
                         var links = await s.Store.LinksOfAsync(a.Id).ConfigureAwait(false);
                         Console.WriteLine($"{a.Id}  {a.DisplayName}  {string.Join(",", links.Select(l => l.Network).Distinct())}{(a.IsOperator ? "  operator" : "")}  {DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedMs):u}");
                     }
+                    return 0;
+                }
+                case ["players", "show", var id]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    int limit = int.Parse(opts.GetValueOrDefault("limit") ?? "50", System.Globalization.CultureInfo.InvariantCulture);
+                    return await Economy.PlayerCommands.Show(s, id, limit, Console.Out).ConfigureAwait(false);
+                }
+                case ["players", "grant", var id, var currency, var amount]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    return await Economy.PlayerCommands.Grant(s, id, currency, amount, opts.GetValueOrDefault("reason"), Console.Out).ConfigureAwait(false);
+                }
+                case ["analytics", "report"]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    int days = int.Parse(opts.GetValueOrDefault("days") ?? "7", System.Globalization.CultureInfo.InvariantCulture);
+                    var report = await Operator.AnalyticsReport.BuildAsync(await s.AnalyticsAsync().ConfigureAwait(false), days, s.Clock.GetUtcNow()).ConfigureAwait(false);
+                    Console.Write(report.ToText());
+                    if (opts.GetValueOrDefault("out") is { } outDir)
+                        foreach (var chart in report.WriteCharts(outDir)) Console.WriteLine("chart: " + chart);
                     return 0;
                 }
                 default:
