@@ -129,6 +129,11 @@ public static class Routes
             var me = await Auth(s, h);
             Json.Key(key);
             if (key.StartsWith('_')) throw ApiError.Forbidden($"Key \"{key}\" is kept by the server.");
+            if (key == Progress.Outfits.RecordKey)
+            {
+                await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = await Progress.Outfits.RecordAsync(s, me.Id) } });
+                return;
+            }
             var json = await s.Store.PlayerGetAsync(me.Id, key)
                 ?? throw ApiError.NotFound(ApiError.KeyNotFound, $"Key \"{key}\" is not in the player's store.");
             await Json.Write(h, ResultOf(key, json));
@@ -142,6 +147,12 @@ public static class Routes
             var body = await Json.ReadObject(h);
             if (!body.TryGetPropertyValue("value", out var value))
                 throw ApiError.BadArgument("Field 'value' is required.");
+            if (key == Progress.Outfits.RecordKey)
+            {
+                await Progress.Outfits.WriteAsync(s, me.Id, value);
+                await Json.Write(h, new JsonObject { ["done"] = true });
+                return;
+            }
             await s.Store.PlayerSetAsync(me.Id, key, value?.ToJsonString() ?? "null");
             await Json.Write(h, new JsonObject { ["done"] = true });
         });

@@ -17,6 +17,7 @@ public sealed class EndChallengeRun : IBatch
         if (ch == null || ch.Challenger != c.Player.Id || ch.Status != ChallengeStatuses.Active || PlayerMatchState.Expired(ch, c.NowMs))
             throw new ApiError(403, "There is no open challenge to this friend waiting for your run.", "Start it with \"StartChallengeRun\" first.");
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
+        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
         if (!await c.Store.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.Active, ChallengeStatuses.ActiveNMapReady, run.Record.ToJson()).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} is no longer waiting for the challenger's run.");
         var res = Bundle.CreateObject();

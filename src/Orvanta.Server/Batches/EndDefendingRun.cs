@@ -17,6 +17,7 @@ public sealed class EndDefendingRun : IBatch
         var claimed = RunCheck.Read(args[BatchKeys.MapData]);
         var ch = await StartDefendingRun.ReadyChallengeAsync(c, args).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
+        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
         var challengerRun = PlayerDataWrapper.FromJson(ch.MapData, "challenge " + ch.Id);
         int status = run.Record.TimeEnd <= challengerRun.TimeEnd ? ChallengeStatuses.OpponentWon : ChallengeStatuses.ChallengerWon;
         if (!await c.Store.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.ActiveNMapReady, status, ch.MapData).ConfigureAwait(false))

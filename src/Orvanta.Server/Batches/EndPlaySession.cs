@@ -42,6 +42,7 @@ public sealed class EndPlaySession : IBatch
         else throw ApiError.BadArgument("Give 'sId' of the play session, or 'options': { 'forceSave': true }.");
 
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
+        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
 
         // the session is good for one submission, even when two arrive at once
         if (sessionJson != null && args[BatchKeys.SessionId].IsString &&

@@ -10,6 +10,8 @@ public static class BatchNames
         GetChallenges = "GetChallenges", GetMapEntryCount = "GetMapEntryCount", CopyAccountData = "CopyAccountData",
         CheckConvertedAccts = "CheckConvertedAccts", IndexConvertedAcct = "IndexConvertedAcct",
         ClearConvertedIndex = "ClearConvertedIndex", ClearAllMapData = "ClearAllMapData";
+    public const string GetQuestTimeInfo = "GetQuestTimeInfo", SetQuestUpdated = "SetQuestUpdated", ClaimQuest = "ClaimQuest",
+        BuyEquipment = "BuyEquipment", ClaimAchievement = "ClaimAchievement";
 }
 
 /// <summary>Argument and result keys of the batches, as they travel.</summary>
@@ -22,4 +24,11 @@ public static class BatchKeys
     public const string Options = "options", ForceSave = "forceSave";
     public const string NewRankData = "newRankData", GoldGain = "goldGain";
     public const string MapId = "mapId", ChallengeId = "challengeId", OpponentId = "opponentId", Coins = "coins";
+    /// <summary>An outfit item: its slot ("head", "body", "trail", "victory", "run") and its name.</summary>
+    public const string Slot = "slot", Item = "item";
+    /// <summary>A quest or an achievement tier by its catalogue name.</summary>
+    public const string Name = "name";
+    public const string QuestUpdated = "questUpdated", TimeToNextQuest = "timeToNextQuest";
+    /// <summary>Balances a batch answers after changing them, and the unlock record after an outfit change.</summary>
+    public const string Gold = "gold", PremiumCurrency = "premiumCurrency", Equipments = "equipments";
 }
