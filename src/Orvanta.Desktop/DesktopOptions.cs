@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     public List<string> Ghosts { get; } = [];
     /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
     public List<uint> Taps { get; } = [];
+    /// <summary>A screen of the first scene to open once it has started.</summary>
+    public string? Open { get; private set; }
+    /// <summary>Buttons to press by name after that, in order.</summary>
+    public List<string> Presses { get; } = [];
 
     public const string Usage = """
         Orvanta - a ghost racing game
@@ -43,6 +47,8 @@ public sealed class DesktopOptions
           --bench render          measure drawing speed on a scene of 2,000 lit boxes and 100 widgets
           --seconds SECONDS       length of the benchmark (default 10)
           --autoplay              a bot taps for the player and the menus go on by themselves
+          --open SCREEN           open this screen of the first scene once it has started
+          --press BUTTON          then press the button of this name; repeatable, in order
           --help                  this text
         """;
 
@@ -84,6 +90,8 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--ghost": o.Ghosts.Add(Value()); break;
+                case "--open": o.Open = Value(); break;
+                case "--press": o.Presses.Add(Value()); break;
                 case "--taps":
                     foreach (var part in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {

@@ -87,6 +87,7 @@ public static class Program
             backend.SocialPrompt = SocialSignInDialog.Create();
             MatchAutoplay.On = options.Autoplay;
         }
+        ScreenDriver.OnFirstScene(world, options.Open, options.Presses);
 
         var scene = options.Scene ?? GameScenes.StartScene;
         if (!world.Scenes.IsRegistered(scene))

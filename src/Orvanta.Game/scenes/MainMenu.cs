@@ -84,6 +84,7 @@ public sealed class MainMenu : Behaviour
         menu.LoadGameScreenUI = matchmaking.screenName;
         menu.PracticeLoader = loader.screenName;
         ui.allUIController = [matchmaking, loader];
+        ProgressScreens.Attach(ui, canvas.Transform, model);
     }
 
     private static RectTransform SidePanel(Transform parent, string name, string title, bool left)
