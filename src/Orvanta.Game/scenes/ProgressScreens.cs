@@ -319,6 +319,7 @@ public static class ProgressScreens
             barBack.Rect.Place(new Vector2(0, 0), new Vector2(24, 64), new Vector2(420, 18), new Vector2(0, 0));
             row.ProgressBar = Panel("Bar", barBack.Transform, new Vector4(0.55f, 0.85f, 0.3f, 1f), 8);
             row.ProgressBar.Rect.Stretch();
+            row.ProgressBar.Type = ImageType.Filled;
             var reward = Widget("Reward", go.Transform);
             reward.Place(new Vector2(0, 0), new Vector2(480, 52), new Vector2(170, 40), new Vector2(0, 0));
             row.CoinImg = Panel("CoinImg", reward.Transform, Vector4.One, 0);
