@@ -267,6 +267,9 @@ public sealed class CharacterSystem : SingletonAsset<CharacterSystem>
 
     public bool IsAllEqUnlocked() => SlotKeys.All(s => Slot(s.Slot).All(e => e.IsUnlocked));
 
+    public EquipType? SlotOf(Equipment item) =>
+        SlotKeys.Where(s => Array.IndexOf(Slot(s.Slot), item) >= 0).Select(s => (EquipType?)s.Slot).FirstOrDefault();
+
     /// <summary>The item called <paramref name="name"/> in any slot.</summary>
     public Equipment? Find(string name) =>
         SlotKeys.Select(s => Array.Find(Slot(s.Slot), e => e.EquipName == name)).FirstOrDefault(e => e != null);

@@ -370,7 +370,7 @@ public static class ProgressScreens
         title.Color = AccentColor;
         popup.Description = Label("Description", card.Transform, "", BodySize);
         popup.Description.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(580, 40), new Vector2(0.5f, 0));
-        var glow = Panel("Glow", card.Transform, new Vector4(0.95f, 0.62f, 0.18f, 0.35f), 70);
+        var glow = Panel("Glow", card.Transform, new Vector4(0.95f, 0.62f, 0.18f, 0.35f), 90);
         glow.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(180, 180), new Vector2(0.5f, 0));
         popup.EQImage = Panel("EQImage", glow.Transform, Vector4.One, 0);
         popup.EQImage.Rect.Stretch(18, 18, 18, 18);

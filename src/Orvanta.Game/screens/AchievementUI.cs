@@ -24,7 +24,7 @@ public sealed class AchievementUI : ContentScreen
         if (Description != null) Description.Value = a.Text();
         obtainedEq = a.RewardEQ;
         if (EQImage != null) EQImage.Sprite = obtainedEq?.UnlockPic;
-        if (ItemName != null) ItemName.Value = OutfitNames.Display(obtainedEq);
+        if (ItemName != null) ItemName.Value = OutfitNames.WithSlot(obtainedEq);
         list.RemoveAt(0);
         SoundSystem.Play(SoundSystem.Instance?.UnlockPopUp);
     }
@@ -102,5 +102,17 @@ public static class OutfitNames
         if (e == null) return "";
         int cut = e.EquipName.IndexOf('_');
         return cut >= 0 ? e.EquipName[(cut + 1)..] : e.EquipName;
+    }
+
+    /// <summary>The name with what it dresses: "Victory dance: Twirl".</summary>
+    public static string WithSlot(Equipment? e)
+    {
+        var slot = e == null ? null : CharacterSystem.Instance?.SlotOf(e);
+        string what = slot switch
+        {
+            EquipType.Head => "Head", EquipType.Body => "Outfit", EquipType.Trail => "Trail",
+            EquipType.Victory => "Victory dance", EquipType.Run => "Running style", _ => "",
+        };
+        return what.Length == 0 ? Display(e) : what + ": " + Display(e);
     }
 }
