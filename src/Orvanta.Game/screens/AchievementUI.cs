@@ -47,7 +47,12 @@ public sealed class AchievementUI : ContentScreen
                 characters?.SendCurrentEQToServer();
             }
             eq.Unlock();
-            if (shown != null) AchievementSystem.Instance?.ClaimOnServer(shown)?.Done(_ => { }, e => XtraLifeSystem.LogFailure("Could not claim achievement: ", e));
+            // a refused claim leaves the item locked, so its pop-up comes again at the next update
+            if (shown != null) AchievementSystem.Instance?.ClaimOnServer(shown)?.Done(_ => { }, e =>
+            {
+                XtraLifeSystem.LogFailure("Could not claim achievement: ", e);
+                eq.Lock();
+            });
         }
         Close();
     }
