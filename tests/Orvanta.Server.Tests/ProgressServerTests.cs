@@ -79,7 +79,7 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
             var args = new JsonObject { ["mapData"] = JsonNode.Parse(run.ToJson()), ["sId"] = (string)start!["result"]!["sId"]! };
             var (e, end) = await Batch(b, t, "EndPlaySession", args);
             Assert.True(e == 200, end?.ToJsonString());
-            var mine = (await b.Server.Store.GhostNearAsync(0, 1000, "", bot: false, 10)).Single(g => g.AccountId == id);
+            var mine = (await b.Server.Store.GhostNearAsync(0, 1000, "", 10)).Single(g => g.AccountId == id);
             return PlayerDataWrapper.FromJson(mine.Json, "ghost");
         }
 
