@@ -5,17 +5,6 @@ namespace Orvanta.Game.Tests.Track;
 
 public sealed class CoinAndPowerUpTests
 {
-    // quests count only the types the player holds
-    private static void WithCoinQuest(Engine.World world, string root)
-    {
-        GameContent.Load(world, root);
-        using var scope = world.Enter();
-        var quests = QuestSystem.Instance!;
-        quests.MaxQuestSlot = 1;
-        quests.Quests = [new Quest { name = "coins", Type = QuestType.Q_CollectTotalCoins, Quantity = 50 }];
-        quests.InitSystem(new Engine.GameObject("systems").AddComponent<SystemManager>());
-    }
-
     private static TileEntry Coin(float z) => new() { Kind = "coin", Position = new Vector3(0, 1, z), Size = new Vector3(0.8f, 0.8f, 0.8f), WaitDurationAfterCollide = 0.2f };
 
     [Theory]
@@ -23,7 +12,7 @@ public sealed class CoinAndPowerUpTests
     [InlineData("Coins", 2)]
     public void Each_coin_counts_the_multiplier_towards_the_earned_coins_the_quest_and_the_achievement(string? powerUp, int perCoin)
     {
-        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = WithCoinQuest, TrackData = TrackKit.Lane(tiles: [Coin(5), Coin(8)]), PowerUp = powerUp, MaxFrames = 3000 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = Economy.QuestKit.Prepare, TrackData = TrackKit.Lane(tiles: [Coin(5), Coin(8)]), PowerUp = powerUp, MaxFrames = 3000 });
         rig.StepTo(100);
         var (earned, quest, achievement) = rig.In(() => (GoldSystem.CoinEarnedInGame, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_CollectTotalCoins), AchievementSystem.GetAchievementQty(AchievementType.CollectCoins)));
         Assert.Equal((2 * perCoin, 2 * perCoin, 2 * perCoin), (earned, quest, achievement));
