@@ -36,6 +36,12 @@ public static class ProgressScreens
         outfits.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-250, -30), new Vector2(180, 64), new Vector2(0.5f, 1));
         var daily = Button("Quests", menuCanvas, "QUESTS", ButtonColor, () => quests.screenName!.OpenUI(), BodySize);
         daily.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(250, -30), new Vector2(180, 64), new Vector2(0.5f, 1));
+        // the notice that a quest can be claimed
+        var badge = Panel("ClaimNotice", daily.Transform, new Vector4(0.95f, 0.25f, 0.25f, 1f), 14);
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(8, -8), new Vector2(28, 28), new Vector2(1, 0));
+        badge.RaycastTarget = false;
+        Label("Mark", badge.Transform, "!", CaptionSize).Rect.Stretch();
+        daily.GameObject.AddComponent<QuestNotice>().Notice = badge.GameObject;
         return new Built(room, quests, popup, queue);
     }
 

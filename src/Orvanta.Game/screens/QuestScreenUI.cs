@@ -174,3 +174,15 @@ public sealed class RewardCountUp : Behaviour
         Box?.SetActive(false);
     }
 }
+
+/// <summary>Shows its notice while any current quest can be claimed.</summary>
+public sealed class QuestNotice : Behaviour
+{
+    public GameObject? Notice;
+
+    protected override void Update()
+    {
+        bool on = QuestSystem.Instance?.AnyClaimable ?? false;
+        if (Notice != null && Notice.ActiveSelf != on) Notice.SetActive(on);
+    }
+}

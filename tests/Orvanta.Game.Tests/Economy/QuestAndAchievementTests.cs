@@ -171,4 +171,42 @@ public sealed class QuestAndAchievementTests : IDisposable
         var q = QuestSystem.Instance!;
         Assert.Equal((1, 2, 3), (q.GetQuestQTY(QuestType.Q_LastTwo), q.GetQuestQTY(QuestType.Q_TopThree), q.GetQuestQTY(QuestType.Q_PlayGames)));
     }
+
+    [Fact]
+    public void The_quest_screen_counts_down_then_asks_once_for_the_new_day_and_caps_shown_progress()
+    {
+        var q = Quests(2, Q("jumps", QuestType.Q_Jump, 3), Q("dies", QuestType.Q_Die, 2));
+        SetCounterOf(QuestType.Q_Jump, 7);
+        var now = new DateTime(2030, 1, 1, 12, 0, 0);
+        q.Now = () => now;
+        QuestScreenUI? screen = null;
+        world.Scenes.Register("Quests", _ => screen = ProgressScreens.BuildQuestScreen());
+        world.Scenes.LoadNow("Quests");
+        world.StepFrame();
+        typeof(QuestSystem).GetField("refreshTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(q, now.AddHours(5).AddMinutes(7).AddSeconds(30));
+        screen!.OnEnter();
+        world.StepFrame();
+        Assert.Equal("Claimed quest will refresh in 05h07m", screen.Timer!.Value);
+        var rows = screen.QuestContent!.GetComponentsInChildren<QuestTemplate>();
+        var jumps = rows.Single(r => r.quest!.name == "jumps");
+        Assert.Equal("jumps 3", jumps.Desc!.Value); // 7 of 3 shows as 3
+        Assert.True(jumps.ClaimBtn!.GameObject.ActiveSelf);
+        var dies = rows.Single(r => r.quest!.name == "dies");
+        Assert.True(dies.RefreshBtn!.GameObject.ActiveSelf && dies.RefreshBtn.Interactable);
+
+        now = now.AddHours(6);
+        world.StepFrame();
+        Assert.Equal("Claimed quest will refresh in 00h00m", screen.Timer.Value);
+        Assert.True(screen.refreshed); // asked once; no answer comes without a backend
+        world.StepFrames(3);
+        Assert.True(screen.refreshed);
+
+        // a rerolled quest in progress keeps its refresh button, no longer pressable
+        q.Quests = [.. q.Quests, Q("spare", QuestType.Q_LastTwo)];
+        dies.RefreshQuest();
+        Assert.True(dies.quest!.IsRefreshed);
+        Assert.True(dies.RefreshBtn.GameObject.ActiveSelf);
+        Assert.False(dies.RefreshBtn.Interactable);
+    }
 }
