@@ -38,6 +38,13 @@ public static class Outfits
     public static Task GrantAsync(IStore store, string accountId, OutfitItem item) =>
         store.PlayerSetAsync(accountId, OwnedPrefix + item.Name, "true");
 
+    /// <summary>Grants inside a change under way (a purchase's, with its charge).</summary>
+    public static Task GrantAsync(IStoreTransaction tx, string accountId, OutfitItem item) =>
+        tx.PlayerSetAsync(accountId, OwnedPrefix + item.Name, "true");
+
+    public static async Task<bool> OwnsAsync(IStoreTransaction tx, string accountId, OutfitItem item) =>
+        item.IsDefault || await tx.PlayerGetAsync(accountId, OwnedPrefix + item.Name).ConfigureAwait(false) != null;
+
     /// <summary>The "equipments" record: per slot, each item's owned flag in catalogue order.</summary>
     public static async Task<JsonObject> RecordAsync(GameServer s, string accountId)
     {
