@@ -258,19 +258,27 @@ public static class ProgressScreens
             e.OwnedText = owned;
         });
 
-    // ---- daily quests
-
-    public static QuestScreenUI BuildQuestScreen()
+    /// <summary>A screen on its own canvas over a dimmed game, opening and closing with the screens' animations.</summary>
+    private static T Dimmed<T>(string name, int sortOrder) where T : ContentScreen, new()
     {
-        var canvas = Canvas("QuestCanvas", 22);
-        var holder = Widget(QuestScreen, canvas.Transform);
+        var canvas = Canvas(name + "Canvas", sortOrder);
+        var holder = Widget(name, canvas.Transform);
         holder.Stretch();
         Animated(holder.GameObject);
         var content = Panel("Content", holder.Transform, ScrimColor, 0);
         content.Rect.Stretch();
-        var screen = holder.GameObject.AddComponent<QuestScreenUI>();
-        screen.screenName = new UIEnum { Name = QuestScreen };
+        var screen = holder.GameObject.AddComponent<T>();
+        screen.screenName = new UIEnum { Name = name };
         screen.Content = content.GameObject;
+        return screen;
+    }
+
+    // ---- daily quests
+
+    public static QuestScreenUI BuildQuestScreen()
+    {
+        var screen = Dimmed<QuestScreenUI>(QuestScreen, 22);
+        var content = screen.Content!.GetComponent<RectTransform>()!;
 
         var card = Panel("Card", content.Transform, PanelColor, 24);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 600));
@@ -358,15 +366,8 @@ public static class ProgressScreens
 
     public static AchievementUI BuildAchievementPopup(ResultModel model)
     {
-        var canvas = Canvas("AchievementCanvas", 30);
-        var holder = Widget(AchievementPopup, canvas.Transform);
-        holder.Stretch();
-        Animated(holder.GameObject);
-        var content = Panel("Content", holder.Transform, ScrimColor, 0);
-        content.Rect.Stretch();
-        var popup = holder.GameObject.AddComponent<AchievementUI>();
-        popup.screenName = new UIEnum { Name = AchievementPopup };
-        popup.Content = content.GameObject;
+        var popup = Dimmed<AchievementUI>(AchievementPopup, 30);
+        var content = popup.Content!.GetComponent<RectTransform>()!;
         popup.Model = model;
 
         var card = Panel("Card", content.Transform, PanelColor, 24);

@@ -200,28 +200,22 @@ public sealed class DressingRoomPanel : Behaviour
         bool owned = items[i].IsUnlocked;
         if (owned) system.SetCurrentIndex(equipType, i);
         var model = room?.Model;
-        switch (equipType)
+        if (equipType == EquipType.Trail)
         {
-            case EquipType.Head:
-                room?.LoadHead(i);
-                model?.DestroyTrail();
-                break;
-            case EquipType.Body:
-                room?.LoadBody(i);
-                model?.DestroyTrail();
-                break;
-            case EquipType.Trail:
-                model?.PlayRun(system.CurrentEquipment.RunIndex);
-                model?.SpawnTrail(OutfitLooks.TrailTemplate(items[i]));
-                break;
-            case EquipType.Victory:
-                model?.PlayVictory(i);
-                model?.DestroyTrail();
-                break;
-            case EquipType.Run:
-                model?.PlayRun(i);
-                model?.DestroyTrail();
-                break;
+            // a trail shows on the running model and stays until another slot is chosen
+            model?.PlayRun(system.CurrentEquipment.RunIndex);
+            model?.SpawnTrail(OutfitLooks.TrailTemplate(items[i]));
+        }
+        else
+        {
+            switch (equipType)
+            {
+                case EquipType.Head: room?.LoadHead(i); break;
+                case EquipType.Body: room?.LoadBody(i); break;
+                case EquipType.Victory: model?.PlayVictory(i); break;
+                case EquipType.Run: model?.PlayRun(i); break;
+            }
+            model?.DestroyTrail();
         }
         currentSelection?.SetSelected(false);
         currentSelection = e;
