@@ -87,6 +87,8 @@ public sealed class MainMenu : Behaviour
     private IEnumerator AutoPlay()
     {
         yield return new WaitForSeconds(2.5f);
+        // the energy comes with the systems' load from the backend, which a busy machine may still be waiting for
+        for (float waited = 0; !EnergySystem.CanStartRace && waited < 10f; waited += Time.DeltaTime) yield return null;
         StartGame();
     }
 
