@@ -1,4 +1,3 @@
-using Orvanta.Engine;
 using Orvanta.Services;
 
 namespace Orvanta;
@@ -6,8 +5,8 @@ namespace Orvanta;
 /// <summary>The gold and diamond mirrors outfit and reward batches update from the server's answer.</summary>
 public static class Wallet
 {
-    public static int Gold { get => PlayerPrefs.GetInt("gold", 0); set => PlayerPrefs.SetInt("gold", value); }
-    public static int Diamonds { get => PlayerPrefs.GetInt("PremiumCurrency", 0); set => PlayerPrefs.SetInt("PremiumCurrency", value); }
+    public static int Gold { get => GoldSystem.Gold; set => GoldSystem.Gold = value; }
+    public static int Diamonds { get => PremiumCurrencySystem.PremiumCurrency; set => PremiumCurrencySystem.PremiumCurrency = value; }
 
     /// <summary>Takes "gold" and "premiumCurrency" of a batch result when it carries them.</summary>
     public static void TakeServerBalances(Bundle result)

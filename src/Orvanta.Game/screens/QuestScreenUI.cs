@@ -164,7 +164,8 @@ public sealed class RewardCountUp : Behaviour
     {
         if (Icon != null) Icon.Sprite = currency;
         Box?.SetActive(true);
-        for (float t = 0; t < CountSeconds; t += Time.DeltaTime)
+        double start = Time.NowAsDouble;
+        for (double t = 0; t < CountSeconds; t = Time.NowAsDouble - start)
         {
             if (Amount != null) Amount.Value = "+" + ((int)(amount * t / CountSeconds)).ToString("N0", CultureInfo.InvariantCulture);
             yield return null;
