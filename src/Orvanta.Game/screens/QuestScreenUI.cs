@@ -21,19 +21,39 @@ public sealed class QuestScreenUI : ContentScreen
         initQuestScreen();
     }
 
+    private int claiming;
+    private bool rebuildAfterClaim;
+
+    /// <summary>A row's claim is under way: a renewal waits for it rather than destroying its row.</summary>
+    public void BeginClaim() => claiming++;
+
+    public void EndClaim()
+    {
+        if (--claiming > 0 || !rebuildAfterClaim) return;
+        rebuildAfterClaim = false;
+        initQuestScreen();
+    }
+
     public void initQuestScreen()
     {
         if (QuestContent == null || QuestTemplate == null) return;
+        if (claiming > 0)
+        {
+            rebuildAfterClaim = true;
+            return;
+        }
         foreach (var child in QuestContent.Transform.Children.ToList())
             if (child.GameObject.ActiveSelf) Destroy(child.GameObject);
         var system = QuestSystem.Instance;
-        int row = 0;
+        int index = 0;
         foreach (var quest in system?.QuestList ?? [])
         {
             var go = QuestTemplate.Instantiate(QuestContent.Transform);
             go.SetActive(true);
-            go.GetComponent<RectTransform>()?.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, row++ * 118), new System.Numerics.Vector2(900, 106), new System.Numerics.Vector2(0.5f, 0));
-            go.GetComponent<QuestTemplate>()!.InstantiateQuest(quest);
+            go.GetComponent<RectTransform>()?.Place(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0, index++ * 118), new System.Numerics.Vector2(900, 106), new System.Numerics.Vector2(0.5f, 0));
+            var row = go.GetComponent<QuestTemplate>()!;
+            row.Screen = this;
+            row.InstantiateQuest(quest);
         }
         refreshed = false;
     }
@@ -65,6 +85,7 @@ public sealed class QuestTemplate : Behaviour
     public GameObject? InputBlocker;
     public Image? ProgressBar;
     public RewardCountUp? CountUp;
+    public QuestScreenUI? Screen;
     public Quest? quest;
 
     public void InstantiateQuest(Quest givenQuest)
@@ -116,6 +137,7 @@ public sealed class QuestTemplate : Behaviour
     private IEnumerator Claim()
     {
         if (quest == null) yield break;
+        Screen?.BeginClaim();
         InputBlocker?.SetActive(true);
         var pending = QuestSystem.Instance?.ClaimOnServer(quest);
         bool done = false, paid = false;
@@ -127,17 +149,21 @@ public sealed class QuestTemplate : Behaviour
         });
         if (pending == null) done = true;
         yield return new WaitUntil(() => done);
-        if (paid)
+        // "paid": false means an earlier claim of this day was paid already: nothing to count up, but claimed
+        if (paid && answer != null && answer["paid"].AsBool())
         {
             if (CountUp != null) yield return CountUp.Run(quest.RewardTypes == RewardType.Diamond ? DiamondSprite : GoldSprite, quest.RewardQty);
-            if (answer != null) Wallet.TakeServerBalances(answer);
             SoundSystem.Play(SoundSystem.Instance?.UI_Reward);
         }
+        if (answer != null) Wallet.TakeServerBalances(answer);
         InputBlocker?.SetActive(false);
-        if (!paid) yield break;
-        QuestSystem.Instance?.SetQuestStatus(quest.name, QuestStatus.Collected);
-        ClaimedBtn?.SetActive(true);
-        ClaimBtn?.GameObject.SetActive(false);
+        if (paid)
+        {
+            QuestSystem.Instance?.SetQuestStatus(quest.name, QuestStatus.Collected);
+            ClaimedBtn?.SetActive(true);
+            ClaimBtn?.GameObject.SetActive(false);
+        }
+        Screen?.EndClaim();
     }
 
     /// <summary>A rewarded advert rerolls the quest; without one shown, the quest stays.</summary>
