@@ -20,18 +20,6 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
         q.InitSystem(Holder());
     }
 
-    private static ResultModel Model()
-    {
-        var go = new GameObject("Model");
-        var look = RacerLooks.BuildModel(go, CharacterSystem.Instance!.EquipmentList);
-        var trail = new GameObject("TrailParent");
-        trail.Transform.SetParent(go.Transform, false);
-        var model = go.AddComponent<ResultModel>();
-        model.ModelRoot = look.Transform.Find("ModelRoot")!.GameObject;
-        model.TrailParent = trail;
-        model.AnimationController = look.GetComponent<Engine.Animation.Animator>();
-        return model;
-    }
 
     [Fact]
     public async Task Buying_with_exactly_the_price_spends_it_all_equips_the_item_and_counts_the_purchase_quests()
@@ -46,7 +34,7 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(300, GoldSystem.Gold);
 
         DressingRoomUI? room = null;
-        d.World.Scenes.Register("Room", _ => room = ProgressScreens.BuildDressingRoom(Model(), new GameObject("Menu")));
+        d.World.Scenes.Register("Room", _ => room = ProgressScreens.BuildDressingRoom(MatchScenes.Racer("Model", Vector3.Zero, Vector4.One), new GameObject("Menu")));
         d.World.Scenes.LoadNow("Room");
         d.World.StepFrame();
         room!.OnEnter();

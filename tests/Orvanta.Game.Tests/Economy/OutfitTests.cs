@@ -107,7 +107,7 @@ public sealed class OutfitTests : IDisposable
         DressingRoomUI? room = null;
         world.Scenes.Register("Room", _ =>
         {
-            m = Model();
+            m = MatchScenes.Racer("Model", Vector3.Zero, Vector4.One);
             room = ProgressScreens.BuildDressingRoom(m, new GameObject("Menu"));
         });
         world.Scenes.LoadNow("Room");
@@ -132,19 +132,6 @@ public sealed class OutfitTests : IDisposable
         (slotPrefix == "head" ? Heads : Characters.EquipmentList.Body).Select(e => model.ModelRoot!.Transform.FindDeep(e.MeshName))
             .FirstOrDefault(t => t != null && t.GameObject.ActiveSelf)?.GameObject.Name;
 
-    /// <summary>A display racer as the menu builds one.</summary>
-    private static ResultModel Model()
-    {
-        var go = new GameObject("Model");
-        var look = RacerLooks.BuildModel(go, Characters.EquipmentList);
-        var trail = new GameObject("TrailParent");
-        trail.Transform.SetParent(go.Transform, false);
-        var model = go.AddComponent<ResultModel>();
-        model.ModelRoot = look.Transform.Find("ModelRoot")!.GameObject;
-        model.TrailParent = trail;
-        model.AnimationController = look.GetComponent<Engine.Animation.Animator>();
-        return model;
-    }
 
     [Fact]
     public void A_locked_head_is_tried_on_and_offered_but_the_stored_head_comes_back_on_leaving()
@@ -227,7 +214,7 @@ public sealed class OutfitTests : IDisposable
     {
         using var log = world.Log.Capture();
         AchievementUI? popup = null;
-        world.Scenes.Register("Popup", _ => popup = ProgressScreens.BuildAchievementPopup(Model()));
+        world.Scenes.Register("Popup", _ => popup = ProgressScreens.BuildAchievementPopup(MatchScenes.Racer("Model", Vector3.Zero, Vector4.One)));
         world.Scenes.LoadNow("Popup");
         world.StepFrame();
         popup!.OnEnter();
