@@ -53,6 +53,9 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
         // an achievement item or a bought one is never a starting outfit
         var (_, _, t2) = await b.NewPlayer();
         Assert.Equal(403, (await Put(b, t2, "equipments", Unlocks("Head_Royal"))).Status);
+        var twoLegendary = Unlocks("Head_Dapper");
+        twoLegendary["body"] = new JsonArray(new JsonObject { ["Body_Knight"] = true });
+        Assert.Equal(403, (await Put(b, t2, "equipments", twoLegendary)).Status);
 
         var locks = new JsonObject { ["head"] = new JsonArray(new JsonObject { ["Head_Dapper"] = false }) };
         Assert.Equal(200, (await Put(b, t, "equipments", locks)).Status);

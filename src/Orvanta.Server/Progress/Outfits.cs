@@ -62,7 +62,7 @@ public static class Outfits
     /// <summary>
     /// A player's write of "equipments". Locks and flags already held change nothing. Unlocks of items not
     /// owned are refused, except the first time: hero creation's starting outfit, at most one head and one
-    /// body of the normal or legendary tier, is granted once.
+    /// body of the normal or legendary tier with one legendary piece at most, is granted once.
     /// </summary>
     public static async Task WriteAsync(GameServer s, string accountId, JsonNode? value)
     {
@@ -79,7 +79,8 @@ public static class Outfits
                             claimed.Add(item);
         if (claimed.Count == 0) return;
         bool starting = claimed.Count(i => i.Slot == "head") <= 1 && claimed.Count(i => i.Slot == "body") <= 1
-            && claimed.All(i => i.Slot is "head" or "body" && i.Tier is OutfitTier.Normal or OutfitTier.Legendary);
+            && claimed.All(i => i.Slot is "head" or "body" && i.Tier is OutfitTier.Normal or OutfitTier.Legendary)
+            && claimed.Count(i => i.Tier == OutfitTier.Legendary) <= 1;
         if (starting && await s.Store.PlayerGetAsync(accountId, StartKey).ConfigureAwait(false) == null)
         {
             await s.Store.PlayerSetAsync(accountId, StartKey, "true").ConfigureAwait(false);
