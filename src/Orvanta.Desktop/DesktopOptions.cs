@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     /// <summary>The benchmark times each drawing pass on its own.</summary>
     public bool BenchPasses { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Write every sound of the game as a WAV file into this folder, then quit.</summary>
+    public string? SoundsOut { get; private set; }
     /// <summary>The console shows the debug lines too (backend answers, event wiring).</summary>
     public bool Verbose { get; private set; }
     /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
@@ -58,6 +60,7 @@ public sealed class DesktopOptions
           --autoplay              a bot taps for the player and the menus go on by themselves
           --open SCREEN           open this screen of the first scene once it has started
           --press BUTTON          then press the button of this name; repeatable, in order
+          --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
         """;
@@ -145,6 +148,7 @@ public sealed class DesktopOptions
                     o.Width = w; o.Height = h;
                     break;
                 }
+                case "--sounds": o.SoundsOut = Value(); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");

@@ -260,6 +260,8 @@ public sealed class DressingRoomPanel : Behaviour
             }, 1);
             UIParent?.ShowBalance();
             World.Current.Static<Events>().OnEquipmentPurchased?.Invoke(new EquipmentPurchaseInfo(equipType, index, item.EquipTier, item.Price));
+            Analytics.SkinsTracker.OnEquipmentPurchased(item, equipType);
+            Analytics.TransactionTracker.OnEquipmentPurchased(item, equipType);
         }, error =>
         {
             e.Busy = false;
