@@ -34,8 +34,12 @@ public static class RunCheck
         }
     }
 
-    /// <summary>Races the record on <paramref name="map"/>; refuses it unless the replay finishes at its claimed time.</summary>
-    public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName)
+    /// <summary>
+    /// Races the record on <paramref name="map"/>; refuses it unless the replay finishes at its claimed time.
+    /// The race runs in this thread's prepared world of the map, or in a world built for it alone with
+    /// <paramref name="freshWorld"/> (the same verdict, at the cost of reading the content again).
+    /// </summary>
+    public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName, bool freshWorld = false)
     {
         if (claimed.MapId != map)
             throw Rejected($"it is a run of map {claimed.MapId}, but this race is on map {map}.");
@@ -54,6 +58,7 @@ public static class RunCheck
         {
             race = new HeadlessRace(new HeadlessRaceOptions
             {
+                In = freshWorld ? null : content.PreparedWorld(map),
                 Track = content.TrackOf(map),
                 ContentRoot = content.Root,
                 Taps = claimed.InputTimeFrame.Distinct().ToArray(),
