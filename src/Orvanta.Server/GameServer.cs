@@ -20,7 +20,14 @@ public sealed class GameServer : IAsyncDisposable
         Clock = clock ?? TimeProvider.System;
         Secrets = new Secrets(options.HashIterations);
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
+        Metrics = new ServerMetrics(options.NodeName, store.Engine);
     }
+
+    /// <summary>Whether the content was read whole (null until readiness first asks).</summary>
+    internal (bool Ok, string? Error)? ContentVerified { get; set; }
+
+    /// <summary>This node's figures ("/metrics").</summary>
+    public ServerMetrics Metrics { get; }
 
     public ServerOptions Options { get; }
     public IStore Store { get; }
@@ -30,7 +37,14 @@ public sealed class GameServer : IAsyncDisposable
 
     private Match.MatchContent? match;
     /// <summary>The ranked tracks and rank table the match batches race on.</summary>
-    public Match.MatchContent Match => match ??= Orvanta.Server.Match.MatchContent.Load(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+    public Match.MatchContent Match => match ??= LoadMatch();
+
+    private Match.MatchContent LoadMatch()
+    {
+        var content = Orvanta.Server.Match.MatchContent.Load(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+        content.Metrics = Metrics;
+        return content;
+    }
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage = """
         usage:
-          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--rate N] [--credential-rate N] [--max-body BYTES] [--log]
+          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--node-name NAME] [--rate N] [--credential-rate N] [--max-body BYTES] [--log]
           settings get KEY [--db ...]              print a game-store value
           settings set KEY FILE [--db ...]         store FILE's JSON under KEY
           settings list [--db ...]                 list game-store keys
@@ -107,9 +107,10 @@ public static class Program
             CredentialRatePerSecond = opts.TryGetValue("credential-rate", out var cr) ? int.Parse(cr, System.Globalization.CultureInfo.InvariantCulture) : 10,
             MaxBodyBytes = opts.TryGetValue("max-body", out var m) ? long.Parse(m, System.Globalization.CultureInfo.InvariantCulture) : 256 * 1024,
             LogRequests = opts.ContainsKey("log"),
+            NodeName = opts.GetValueOrDefault("node-name") is { Length: > 0 } node ? node : Environment.MachineName,
         };
         await using var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
-        Console.WriteLine($"Orvanta server on {host.Address} ({host.Server.Store.Engine}); Ctrl+C stops it.");
+        Console.WriteLine($"Orvanta server node {options.NodeName} on {host.Address} ({host.Server.Store.Engine}); Ctrl+C stops it.");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();

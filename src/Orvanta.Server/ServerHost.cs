@@ -43,7 +43,7 @@ public sealed class ServerHost : IAsyncDisposable
                 try { await Server.Store.DeleteExpiredSessionsAsync(Server.NowMs).ConfigureAwait(false); }
                 catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
                 {
-                    Console.Error.WriteLine("warning: could not remove expired sessions: " + e.Message);
+                    Console.Error.WriteLine($"warning: [{Server.Options.NodeName}] could not remove expired sessions: " + e.Message);
                 }
             }
             while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false));
@@ -70,7 +70,8 @@ public sealed class ServerHost : IAsyncDisposable
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             });
             builder.Logging.ClearProviders();
-            if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            // requests are logged by the node itself, with its name; the framework's own logs only when something fails
+            if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
             var app = builder.Build();
 
             PartitionedRateLimiter<HttpContext>? limiter = null;
@@ -105,6 +106,25 @@ public sealed class ServerHost : IAsyncDisposable
                     }));
             }
 
+            // every answer is counted and timed, refusals and limits too
+            app.Use(async (h, next) =>
+            {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                using (server.Metrics.Request())
+                {
+                    try
+                    {
+                        await next(h);
+                    }
+                    finally
+                    {
+                        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                        server.Metrics.Answered(h, BatchLabel(server, h), took.TotalSeconds);
+                        if (options.LogRequests)
+                            Console.WriteLine($"[{options.NodeName}] {h.Request.Method} {h.Request.Path} {h.Response.StatusCode} {took.TotalMilliseconds:F1} ms");
+                    }
+                }
+            });
             app.Use(async (h, next) =>
             {
                 if (credentialLimiter != null && HttpMethods.IsPost(h.Request.Method)
@@ -134,6 +154,7 @@ public sealed class ServerHost : IAsyncDisposable
                 }
                 catch (ApiError e)
                 {
+                    if (e.Code == Match.RunCheck.RejectedCode) server.Metrics.RunChecked(e.Reason ?? "refused");
                     if (!h.Response.HasStarted) await Json.Write(h, e.ToJson(), e.Status);
                 }
                 catch (BadHttpRequestException e)
@@ -151,7 +172,7 @@ public sealed class ServerHost : IAsyncDisposable
                 catch (Exception e)
                 {
                     app.Logger.LogError(e, "Request {Method} {Path} failed", h.Request.Method, h.Request.Path);
-                    Console.Error.WriteLine($"error: {h.Request.Method} {h.Request.Path}: {e}");
+                    Console.Error.WriteLine($"error: [{options.NodeName}] {h.Request.Method} {h.Request.Path}: {e}");
                     if (!h.Response.HasStarted)
                         await Json.Write(h, new ApiError(500, "InternalError", "The server failed on this request.").ToJson(), 500);
                 }
@@ -163,6 +184,7 @@ public sealed class ServerHost : IAsyncDisposable
                 }
             });
             Routes.Map(app, server);
+            OperatorRoutes.Map(app, server);
             await app.StartAsync().ConfigureAwait(false);
             return new ServerHost(app, server, limiter, credentialLimiter);
         }
@@ -172,6 +194,12 @@ public sealed class ServerHost : IAsyncDisposable
             throw;
         }
     }
+
+    // a batch's name labels its figures only when it is one of ours, so made-up names cannot grow the label set
+    private static string BatchLabel(GameServer server, HttpContext h) =>
+        h.Request.RouteValues.TryGetValue("name", out var v) && v is string name && h.Request.Path.StartsWithSegments("/v1/batches")
+            ? server.Batches.Find(name) != null ? name : "unknown"
+            : "";
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 

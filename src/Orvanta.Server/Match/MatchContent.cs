@@ -32,6 +32,15 @@ public sealed class MatchContent
 
     public string TrackOf(int map) => Maps[map];
 
+    /// <summary>The node's figures the run checks count into (none for tools).</summary>
+    public Api.ServerMetrics? Metrics { get; set; }
+
+    /// <summary>Reads every ranked track once: what a node needs before it takes runs to check.</summary>
+    public void Verify()
+    {
+        for (int map = 0; map < Maps.Count; map++) TrackFile.Read(TrackBuilder.PathOf(Root, TrackOf(map)));
+    }
+
     // each thread keeps a prepared world per map it has checked a run on; a world is owned by its thread
     [ThreadStatic] private static ConditionalWeakTable<MatchContent, Dictionary<int, RaceWorld>>? prepared;
 

@@ -18,7 +18,10 @@ public static class RunCheck
 {
     public const uint MaxFrames = 30_000;
 
-    public static ApiError Rejected(string why) => new(422, "The run was rejected: " + why, why, "RunRejected");
+    public const string RejectedCode = "RunRejected";
+
+    public static ApiError Rejected(string why, string reason = "refused") =>
+        new(422, "The run was rejected: " + why, why, RejectedCode) { Reason = reason };
 
     /// <summary>Reads "mapData" (a run record object) or refuses it as malformed.</summary>
     public static PlayerDataWrapper Read(Bundle mapData)
@@ -42,15 +45,16 @@ public static class RunCheck
     public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName, bool freshWorld = false)
     {
         if (claimed.MapId != map)
-            throw Rejected($"it is a run of map {claimed.MapId}, but this race is on map {map}.");
-        if (claimed.TimeEnd <= 0) throw Rejected("it has no finishing time.");
+            throw Rejected($"it is a run of map {claimed.MapId}, but this race is on map {map}.", "other_map");
+        if (claimed.TimeEnd <= 0) throw Rejected("it has no finishing time.", "no_finish");
         float dt = World.DefaultFixedDeltaTime;
         long claimedFrames = (long)Math.Round(claimed.TimeEnd / (double)dt);
-        if (claimedFrames > MaxFrames) throw Rejected("its finishing time is longer than a race may last.");
+        if (claimedFrames > MaxFrames) throw Rejected("its finishing time is longer than a race may last.", "too_long");
         foreach (var f in claimed.InputTimeFrame)
-            if (f > claimedFrames) throw Rejected($"it has a tap on frame {f}, after its finish.");
+            if (f > claimedFrames) throw Rejected($"it has a tap on frame {f}, after its finish.", "tap_after_finish");
 
         var powerUp = string.IsNullOrEmpty(claimed.PowerUp) ? null : claimed.PowerUp;
+        long replayStart = System.Diagnostics.Stopwatch.GetTimestamp();
         HeadlessRaceResult result;
         int coins;
         HeadlessRace race;
@@ -68,7 +72,7 @@ public static class RunCheck
         }
         catch (ArgumentException) when (powerUp != null)
         {
-            throw Rejected($"it carries '{powerUp}', which is not a power-up of the game.");
+            throw Rejected($"it carries '{powerUp}', which is not a power-up of the game.", "unknown_power_up");
         }
         catch (ContentException e)
         {
@@ -80,10 +84,11 @@ public static class RunCheck
             result = race.Run();
             coins = result.Coins;
         }
+        content.Metrics?.Replayed(System.Diagnostics.Stopwatch.GetElapsedTime(replayStart).TotalSeconds);
         if (!result.Finished)
-            throw Rejected($"its replay does not reach the goal by the claimed {Show(claimed.TimeEnd)} s.");
+            throw Rejected($"its replay does not reach the goal by the claimed {Show(claimed.TimeEnd)} s.", "not_finished");
         if (Math.Abs(result.TimeEnd - claimed.TimeEnd) > 0.001f)
-            throw Rejected($"its replay finishes in {Show(result.TimeEnd)} s, not the claimed {Show(claimed.TimeEnd)} s.");
+            throw Rejected($"its replay finishes in {Show(result.TimeEnd)} s, not the claimed {Show(claimed.TimeEnd)} s.", "wrong_time");
 
         var replayed = result.Player.Record!;
         var kept = new PlayerDataWrapper
@@ -101,6 +106,7 @@ public static class RunCheck
             // the power-up the replay raced with
             PowerUp = powerUp ?? "",
         };
+        content.Metrics?.RunChecked(null);
         return new CheckedRun(kept, Math.Max(0, coins), result.FinishFrame);
     }
 

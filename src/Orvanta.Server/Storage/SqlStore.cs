@@ -327,6 +327,9 @@ public sealed class SqlStore : IStore
     public Task<SessionRow?> GetSessionAsync(string tokenHash) =>
         One("SELECT account_id, expires_ms FROM sessions WHERE token_hash = @p0", r => new SessionRow(r.GetString(0), r.GetInt64(1)), tokenHash);
 
+    public async Task<long> CountActiveSessionsAsync(long nowMs) =>
+        (await Query("SELECT COUNT(*) FROM sessions WHERE expires_ms >= @p0", r => r.GetInt64(0), nowMs).ConfigureAwait(false)).FirstOrDefault();
+
     public async Task<int> DeleteExpiredSessionsAsync(long nowMs) =>
         await Exec("DELETE FROM sessions WHERE expires_ms < @p0", nowMs).ConfigureAwait(false)
         + await Exec("DELETE FROM social_tokens WHERE expires_ms < @p0", nowMs).ConfigureAwait(false);
