@@ -21,6 +21,7 @@ public sealed class GameServer : IAsyncDisposable
         Secrets = new Secrets(options.HashIterations);
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
         Metrics = new ServerMetrics(options.NodeName, store.Engine);
+        if (store is SqlStore sql) sql.Timed = Metrics.DatabaseWork;
     }
 
     /// <summary>Whether the content was read whole (null until readiness first asks).</summary>
@@ -34,6 +35,10 @@ public sealed class GameServer : IAsyncDisposable
     public TimeProvider Clock { get; }
     public Secrets Secrets { get; }
     public BatchRegistry Batches { get; }
+    /// <summary>Accounts for the power-up a submitted run carries.</summary>
+    public Match.IPowerUpInventory PowerUps { get; set; } = new Match.NoPowerUps();
+    /// <summary>Bounds how many runs each player may have replayed.</summary>
+    public Match.SubmissionRate Submissions { get; } = new(Orvanta.Server.Match.MatchRules.SubmissionBurst, Orvanta.Server.Match.MatchRules.SubmissionRefillMs);
 
     private Match.MatchContent? match;
     /// <summary>The ranked tracks and rank table the match batches race on.</summary>

@@ -24,6 +24,7 @@ public sealed class OperationsTests : IClassFixture<MatchFixtureHolder>
             var sId = (string)start!["result"]!["sId"]!;
             var sent = run.Clone();
             if (i == 1) sent.TimeEnd -= 0.5f;                                   // a faked time
+            b.RaceRuns();
             var (status, _) = await b.Send(HttpMethod.Post, "/v1/batches/EndPlaySession", Submit(sId, sent).ToJsonString(), token);
             Assert.Equal(i == 0 ? 200 : 422, status);
         }
@@ -44,6 +45,7 @@ public sealed class OperationsTests : IClassFixture<MatchFixtureHolder>
         ];
         var lines = text.Split('\n');
         foreach (var line in expected) Assert.Contains(line, lines);
+        Assert.Contains(lines, l => l.StartsWith("orvanta_database_duration_seconds_count{work=\"transaction\"}", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("orvanta_http_request_duration_seconds_bucket{route=\"/v1/batches/{name}\",batch=\"EndPlaySession\"", StringComparison.Ordinal));
     }
 
