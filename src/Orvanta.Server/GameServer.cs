@@ -27,6 +27,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Whether the content was read whole (null until readiness first asks).</summary>
     internal (bool Ok, string? Error)? ContentVerified { get; set; }
 
+    /// <summary>Bot runs this node wrote into the ghost pool as it started (0 when another node had written them).</summary>
+    public int BotsSeeded { get; private set; }
+
     /// <summary>This node's figures ("/metrics").</summary>
     public ServerMetrics Metrics { get; }
 
@@ -61,7 +64,7 @@ public sealed class GameServer : IAsyncDisposable
             await store.MigrateAsync().ConfigureAwait(false);
             var server = new GameServer(options, store, clock);
             await server.WriteDefaultSettingsAsync().ConfigureAwait(false);
-            if (options.SeedBots) await Orvanta.Server.Match.GhostPool.SeedBotsAsync(store, server.Match, server.NowMs).ConfigureAwait(false);
+            if (options.SeedBots) server.BotsSeeded = await Orvanta.Server.Match.GhostPool.SeedBotsAsync(store, server.Match, server.NowMs).ConfigureAwait(false);
             return server;
         }
         catch

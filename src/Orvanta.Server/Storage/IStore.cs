@@ -140,6 +140,8 @@ public interface IStore : IAsyncDisposable
 /// </summary>
 public interface IStoreTransaction
 {
+    Task<string?> GameGetAsync(string key);
+    Task GameSetAsync(string key, string json);
     Task<string?> PlayerGetAsync(string accountId, string key);
     Task PlayerSetAsync(string accountId, string key, string json);
     Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId);
