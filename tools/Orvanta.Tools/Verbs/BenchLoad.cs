@@ -284,8 +284,8 @@ public sealed class BenchLoad : IVerb
     private static async Task Play(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, Tally t, CancellationToken stop)
     {
         var rng = new Random(p.Index);
-        // players do not all start on the same step
-        try { await Task.Delay(rng.Next(0, 3000), stop); } catch (OperationCanceledException) { return; }
+        // players arrive spread over a race's length, so calls keep coming while others race
+        try { await Task.Delay(rng.Next(0, 45_000), stop); } catch (OperationCanceledException) { return; }
         int round = 0;
         while (!stop.IsCancellationRequested)
         {
@@ -295,7 +295,8 @@ public sealed class BenchLoad : IVerb
                 await Call(http, nodes, p, t, "read settings", HttpMethod.Get, "/v1/game/kv/VersionSettings", token: p.Token);
                 await Call(http, nodes, p, t, "read board", HttpMethod.Get, "/v1/scores/global?count=20", token: p.Token);
                 await Call(http, nodes, p, t, "GetRankData", HttpMethod.Post, "/v1/batches/GetRankData", "{}", p.Token);
-                if (p.FriendId != null && round % 2 == 1)
+                // of a pair of friends the first sends challenges and the second answers them
+                if (p.FriendId != null && (p.Index % 2 == 1 || round % 2 == 1))
                 {
                     await Call(http, nodes, p, t, "read friends board", HttpMethod.Get, "/v1/scores/global/friends", token: p.Token);
                     if (!await Challenge(http, nodes, p, runs, t, stop)) break;
@@ -338,7 +339,8 @@ public sealed class BenchLoad : IVerb
             p.Challenges++;
             return true;
         }
-        if (list.Any(c => (string?)c!["challenger"] == p.Id && (int)c["status"]! is 1 or 3)) return await Ranked(http, nodes, p, runs, t, stop);
+        if (p.Index % 2 == 1 || list.Any(c => (string?)c!["challenger"] == p.Id && (int)c["status"]! is 1 or 3))
+            return await Ranked(http, nodes, p, runs, t, stop);
         var c = (await Call(http, nodes, p, t, "StartChallengeRun", HttpMethod.Post, "/v1/batches/StartChallengeRun", "{" + friend + "}", p.Token))!["result"]!;
         if (!runs.TryGetValue((int)c["mapId"]!, out var mine)) return true;
         if (!await Race(mine, stop)) return false;
