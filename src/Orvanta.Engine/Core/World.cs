@@ -97,8 +97,9 @@ public sealed partial class World : IDisposable
     {
         int index = StaticSlot<T>.Index;
         if (index >= statics.Length) Array.Resize(ref statics, Math.Max(index + 1, statics.Length * 2));
-        if (statics[index] is T value) return value;
-        value = new T();
+        // a slot only ever holds its own type: no cast check on the hot path (race state is read every step)
+        if (statics[index] is { } held) return System.Runtime.CompilerServices.Unsafe.As<T>(held);
+        var value = new T();
         statics[index] = value;
         return value;
     }

@@ -165,14 +165,22 @@ public sealed class HeadlessRace : IDisposable
         get
         {
             using var scope = World.Enter();
-            return GameManager.IsGameEnded || GameManager.TimeFrame >= options.MaxFrames;
+            return Over;
         }
     }
+
+    private bool Over => GameManager.IsGameEnded || GameManager.TimeFrame >= options.MaxFrames;
 
     /// <summary>One headless frame; the tap for the race frame that this frame's input lands on is pressed first.</summary>
     public void Frame()
     {
         using var scope = World.Enter();
+        FrameHere();
+    }
+
+    // the world is current already
+    private void FrameHere()
+    {
         if (startRequested)
         {
             // a press now is seen by this frame's update and taken by the next fixed step
@@ -193,7 +201,8 @@ public sealed class HeadlessRace : IDisposable
     public HeadlessRaceResult Run()
     {
         Start();
-        while (!IsOver) Frame();
+        using (World.Enter())
+            while (!Over) FrameHere();
         return Result();
     }
 
