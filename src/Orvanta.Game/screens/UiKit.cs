@@ -15,7 +15,7 @@ public static class UiKit
     public static readonly Vector4 HintColor = new(0.75f, 0.8f, 0.95f, 1f);
     public static readonly Vector4 ErrorColor = new(1f, 0.55f, 0.5f, 1f);
 
-    /// <summary>A root object with a canvas scaled from 1280×720, half width and half height.</summary>
+    /// <summary>A root object with a canvas scaled from 1280×720 so that the whole layout fits the window.</summary>
     public static GameObject Canvas(string name, int sortOrder = 0)
     {
         var go = new GameObject(name);
@@ -23,6 +23,7 @@ public static class UiKit
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
+        go.AddComponent<ScreenFit>();
         return go;
     }
 
