@@ -69,8 +69,8 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
 
         // a name nobody has is told on the menu's error line in plain words; the code goes to the log
         using var log = bob.World.Log.Capture();
-        bobMenu.FriendName.Text = "nobody-here";
-        bobMenu.AddFriendButton.Press();
+        bobMenu.FriendName!.Text = "nobody-here";
+        bobMenu.AddFriendButton!.Press();
         Pump.Until(bob.World, () => bobMenu.ErrorLine!.Value.Length > 0);
         Assert.Equal("No player is called nobody-here.", bobMenu.ErrorLine!.Value);
         Assert.True(bobMenu.ErrorLine.Transform.Parent!.GameObject.ActiveSelf);
