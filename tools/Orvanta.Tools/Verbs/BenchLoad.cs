@@ -68,7 +68,7 @@ public sealed class BenchLoad : IVerb
     {
         var root = ContentFile.Root();
         var content = MatchContent.Load(root);
-        var runs = ValidRuns(content);
+        var runs = BenchMatch.RunsByMap(content);
         if (!runs.ContainsKey(0)) { Console.Error.WriteLine("bench load: map 0 has no bot run that replays"); return 1; }
         var temp = Path.Combine(Path.GetTempPath(), "orvanta-bench-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
@@ -330,21 +330,20 @@ public sealed class BenchLoad : IVerb
         var list = (await Call(http, nodes, p, t, "GetChallenges", HttpMethod.Post, "/v1/batches/GetChallenges", "{}", p.Token))!["result"]!.AsArray();
         var ready = list.FirstOrDefault(c => (string?)c!["opponent"] == p.Id && (string?)c["challenger"] == p.FriendId && (int)c["status"]! == 3);
         string friend = $"\"opponentId\":\"{p.FriendId}\"";
-        if (ready != null)
-        {
-            var d = (await Call(http, nodes, p, t, "StartDefendingRun", HttpMethod.Post, "/v1/batches/StartDefendingRun", "{" + friend + "}", p.Token))!["result"]!;
-            if (!runs.TryGetValue((int)d["mapId"]!, out var run)) return true;
-            if (!await Race(run, stop)) return false;
-            await Call(http, nodes, p, t, "EndDefendingRun", HttpMethod.Post, "/v1/batches/EndDefendingRun", "{" + friend + $",\"mapData\":{run}}}", p.Token);
-            p.Challenges++;
-            return true;
-        }
+        if (ready != null) return await ChallengeRun(http, nodes, p, runs, t, stop, "StartDefendingRun", "EndDefendingRun", friend);
         if (p.Index % 2 == 1 || list.Any(c => (string?)c!["challenger"] == p.Id && (int)c["status"]! is 1 or 3))
             return await Ranked(http, nodes, p, runs, t, stop);
-        var c = (await Call(http, nodes, p, t, "StartChallengeRun", HttpMethod.Post, "/v1/batches/StartChallengeRun", "{" + friend + "}", p.Token))!["result"]!;
-        if (!runs.TryGetValue((int)c["mapId"]!, out var mine)) return true;
-        if (!await Race(mine, stop)) return false;
-        await Call(http, nodes, p, t, "EndChallengeRun", HttpMethod.Post, "/v1/batches/EndChallengeRun", "{" + friend + $",\"mapData\":{mine}}}", p.Token);
+        return await ChallengeRun(http, nodes, p, runs, t, stop, "StartChallengeRun", "EndChallengeRun", friend);
+    }
+
+    /// <summary>The start batch names the map, the race runs, the end batch takes the run. False when time is up.</summary>
+    private static async Task<bool> ChallengeRun(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, Tally t, CancellationToken stop,
+        string start, string end, string friend)
+    {
+        var started = (await Call(http, nodes, p, t, start, HttpMethod.Post, "/v1/batches/" + start, "{" + friend + "}", p.Token))!["result"]!;
+        if (!runs.TryGetValue((int)started["mapId"]!, out var run)) return true;
+        if (!await Race(run, stop)) return false;
+        await Call(http, nodes, p, t, end, HttpMethod.Post, "/v1/batches/" + end, "{" + friend + $",\"mapData\":{run}}}", p.Token);
         p.Challenges++;
         return true;
     }
@@ -420,25 +419,6 @@ public sealed class BenchLoad : IVerb
     }
 
     // ---- helpers
-
-    /// <summary>A finishing run per map: the first shipped bot run that the check accepts.</summary>
-    private static Dictionary<int, string> ValidRuns(MatchContent content)
-    {
-        var runs = new Dictionary<int, string>();
-        for (int map = 0; map < content.Maps.Count; map++)
-        {
-            var path = Path.Combine(content.Root, GhostPool.BotFolder, RaceScenes.LevelPrefix + map + ".json");
-            if (!File.Exists(path)) continue;
-            foreach (var r in JsonNode.Parse(File.ReadAllText(path))?["runs"]?.AsArray() ?? [])
-            {
-                var rec = PlayerDataWrapper.FromJson(r!.ToJsonString(), path);
-                rec.MapId = map;
-                try { RunCheck.Check(rec, map, content, "load"); runs[map] = rec.ToJson(); break; }
-                catch (Server.Api.ApiError) { }
-            }
-        }
-        return runs;
-    }
 
     private static async Task PgExec(string connection, string sql)
     {

@@ -39,7 +39,7 @@ public sealed class BenchMatch : IVerb
     }
 
     /// <summary>A finishing run per map: the shipped bot runs, checked by a replay here first.</summary>
-    private static Dictionary<int, string> RunsByMap(MatchContent content)
+    internal static Dictionary<int, string> RunsByMap(MatchContent content)
     {
         var runs = new Dictionary<int, string>();
         for (int map = 0; map < content.Maps.Count; map++)
