@@ -22,6 +22,8 @@ public sealed class GameServer : IAsyncDisposable
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
         Metrics = new ServerMetrics(options.NodeName, store.Engine);
         if (store is SqlStore sql) sql.Timed = Metrics.DatabaseWork;
+        Economy = new Economy.EconomyService(this, store as SqlStore
+            ?? throw new ArgumentException("The balances are kept in the SQL store.", nameof(store)));
     }
 
     /// <summary>Whether the content was read whole (null until readiness first asks).</summary>
@@ -32,6 +34,9 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>This node's figures ("/metrics").</summary>
     public ServerMetrics Metrics { get; }
+
+    /// <summary>Every balance: gold, diamonds, energy and ads tokens, with their ledger.</summary>
+    public Economy.EconomyService Economy { get; }
 
     public ServerOptions Options { get; }
     public IStore Store { get; }

@@ -48,6 +48,8 @@ public sealed class BenchLoad : IVerb
         public (long Mmr, int NextMap)? Acked;
         /// <summary>A submission sent after the last acknowledgement whose answer never came (a killed node).</summary>
         public bool Unknown;
+        /// <summary>Sessions whose submission was acknowledged, and those whose answer was lost.</summary>
+        public readonly List<string> AckedSessions = [], LostAnswers = [];
         public int Submitted, Challenges;
     }
 
@@ -318,8 +320,19 @@ public sealed class BenchLoad : IVerb
         if (!await Race(run, stop)) return false;
         var body = $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}";
         p.Submitted++;
-        var res = (await Call(http, nodes, p, t, "EndPlaySession", HttpMethod.Post, "/v1/batches/EndPlaySession", body, p.Token))!["result"]!;
+        var sId = (string)s["sId"]!;
+        JsonNode res;
+        try
+        {
+            res = (await Call(http, nodes, p, t, "EndPlaySession", HttpMethod.Post, "/v1/batches/EndPlaySession", body, p.Token))!["result"]!;
+        }
+        catch (CallRefused)
+        {
+            if (p.Unknown) p.LostAnswers.Add(sId);
+            throw;
+        }
         p.Acked = ((long)res["newRankData"]!["mmr"]!, (int)res["nextMap"]!);
+        p.AckedSessions.Add(sId);
         p.Unknown = false;
         return true;
     }
@@ -379,14 +392,15 @@ public sealed class BenchLoad : IVerb
 
     /// <summary>
     /// Reads every player's stored standing: the rating and next map must be those of its last acknowledged
-    /// submission (or of one sent later whose answer was lost with a node), and the rating, the board and the
-    /// session must agree, so no submission is lost or half-applied.
+    /// submission (or of one sent later whose answer was lost with a node); the rating and the board must agree;
+    /// every acknowledged session has exactly one gold line in the ledger (a lost answer at most one), and the
+    /// balance is the ledger's last; so no submission is lost or half-applied.
     /// </summary>
     private static async Task<List<string>> Verify(string database, Player[] players)
     {
         await using var server = await GameServer.OpenAsync(new ServerOptions { Database = database, SeedBots = false });
         var store = server.Store;
-        int checkedPlayers = 0, lost = 0, half = 0, unknownApplied = 0, unknownNot = 0;
+        int checkedPlayers = 0, lost = 0, half = 0, unknownApplied = 0, unknownNot = 0, goldLines = 0;
         var findings = new List<string>();
         foreach (var p in players.Where(p => p.Acked != null || p.Unknown))
         {
@@ -396,6 +410,19 @@ public sealed class BenchLoad : IVerb
             var board = (await store.ScoreOfAsync(MatchRules.GlobalBoard, [p.Id])).FirstOrDefault();
             long? mmr = rank == null ? null : (long?)JsonNode.Parse(rank)!["mmr"];
             int? nextMap = next == null ? null : (int?)JsonNode.Parse(next);
+            // the gold of a race is credited in the same change as the rating: one ledger line per acknowledged session
+            var ledger = (await server.Economy.LedgerAsync(p.Id, 1000)).Where(l => l.Currency == Orvanta.Server.Economy.Currency.Gold).ToList();
+            var raceLines = ledger.Where(l => l.Reason == Orvanta.Server.Economy.Reason.Race).ToList();
+            goldLines += raceLines.Count;
+            var badGold = p.AckedSessions.Where(sId => raceLines.Count(l => l.Ref == sId) != 1)
+                .Concat(p.LostAnswers.Where(sId => raceLines.Count(l => l.Ref == sId) > 1)).ToList();
+            long balance = await server.Economy.BalanceAsync(p.Id, Orvanta.Server.Economy.Currency.Gold);
+            if (badGold.Count > 0 || (ledger.Count > 0 && ledger.MaxBy(l => l.Seq)!.Balance != balance))
+            {
+                half++;
+                if (findings.Count < 20) findings.Add($"half-applied: player {p.Index}: gold {balance}, ledger lines of sessions {string.Join(", ", badGold)} not one each");
+                continue;
+            }
             if (mmr != null && (board == null || board.Value != mmr))
             {
                 half++;
@@ -413,7 +440,7 @@ public sealed class BenchLoad : IVerb
             else if (p.Acked is { } before ? (mmr == before.Mmr && nextMap == before.NextMap) : mmr == null) unknownNot++;
             else unknownApplied++;
         }
-        findings.Insert(0, $"{checkedPlayers} players with submissions checked: {lost} acknowledged submissions lost, {half} half-applied; "
+        findings.Insert(0, $"{checkedPlayers} players with submissions checked ({goldLines} race gold lines in the ledger): {lost} acknowledged submissions lost, {half} half-applied; "
             + $"of the submissions whose answer was lost with a node, {unknownApplied} were applied whole and {unknownNot} not at all");
         return findings;
     }
