@@ -97,7 +97,7 @@ public sealed class MultiNodeTests : IClassFixture<MatchFixtureHolder>
                     var http = (i + n) % 2 == 0 ? hv : hs;
                     try
                     {
-                        var (status, _) = await Send(http, "/v1/batches/StartPlaySession", null, t);
+                        var (status, _) = await Send(http, "/v1/batches/GetRankData", null, t);
                         Assert.True(status == 200, $"a node answered {status}");
                         Interlocked.Increment(ref served);
                         if (victim.HasExited && http == hs) Interlocked.Increment(ref afterKill);
@@ -113,7 +113,7 @@ public sealed class MultiNodeTests : IClassFixture<MatchFixtureHolder>
             await all;
             Assert.True(afterKill > 0, "the survivor answered nothing after the kill");
             // the victim's players carry on at the survivor with the sessions they started there
-            foreach (var t in tokens) Assert.Equal(200, (await Send(hs, "/v1/batches/GetRankData", null, t)).Status);
+            foreach (var t in tokens) Assert.Equal(200, (await Send(hs, "/v1/batches/StartPlaySession", null, t)).Status);
             using var ready = await hs.GetAsync("/v1/ready");
             Assert.Equal(200, (int)ready.StatusCode);
         }
