@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     /// <summary>The benchmark times each drawing pass on its own.</summary>
     public bool BenchPasses { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Write every sound of the game as a WAV file into this folder, then quit.</summary>
+    public string? SoundsOut { get; private set; }
     /// <summary>The console shows the debug lines too (backend answers, event wiring).</summary>
     public bool Verbose { get; private set; }
     /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
@@ -52,6 +54,7 @@ public sealed class DesktopOptions
           --passes                the benchmark times each drawing pass on its own (slows the frames)
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
+          --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
         """;
@@ -137,6 +140,7 @@ public sealed class DesktopOptions
                     o.Width = w; o.Height = h;
                     break;
                 }
+                case "--sounds": o.SoundsOut = Value(); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
