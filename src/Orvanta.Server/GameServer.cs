@@ -20,6 +20,7 @@ public sealed class GameServer : IAsyncDisposable
         Clock = clock ?? TimeProvider.System;
         Secrets = new Secrets(options.HashIterations);
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
+        Receipts = new Shop.Store(options.StoreReceiptKey);
         Economy = new Economy.EconomyService(this, store as SqlStore
             ?? throw new ArgumentException("The balances are kept in the SQL store.", nameof(store)));
     }
@@ -33,13 +34,20 @@ public sealed class GameServer : IAsyncDisposable
     public Secrets Secrets { get; }
     public BatchRegistry Batches { get; }
     /// <summary>Accounts for the power-up a submitted run carries.</summary>
-    public Match.IPowerUpInventory PowerUps { get; set; } = new Match.NoPowerUps();
+    public Match.IPowerUpInventory PowerUps { get; set; } = new Match.TakenPowerUps();
     /// <summary>Bounds how many runs each player may have replayed.</summary>
     public Match.SubmissionRate Submissions { get; } = new(Orvanta.Server.Match.MatchRules.SubmissionBurst, Orvanta.Server.Match.MatchRules.SubmissionRefillMs);
 
     private Match.MatchContent? match;
     /// <summary>The ranked tracks and rank table the match batches race on.</summary>
     public Match.MatchContent Match => match ??= Orvanta.Server.Match.MatchContent.Load(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+
+    /// <summary>The store's receipt signer, keyed from the node's settings.</summary>
+    public Shop.Store Receipts { get; }
+
+    private Shop.ShopContent? shop;
+    /// <summary>The shop's offers and power-up prices, read from the content once.</summary>
+    public Shop.ShopContent Shop => shop ??= new Shop.ShopContent(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

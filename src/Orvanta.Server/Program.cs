@@ -9,7 +9,7 @@ public static class Program
 {
     private const string Usage = """
         usage:
-          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--rate N] [--credential-rate N] [--max-body BYTES] [--log]
+          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--rate N] [--credential-rate N] [--max-body BYTES] [--log] [--store-key-file FILE]
           settings get KEY [--db ...]              print a game-store value
           settings set KEY FILE [--db ...]         store FILE's JSON under KEY
           settings list [--db ...]                 list game-store keys
@@ -122,6 +122,7 @@ public static class Program
             CredentialRatePerSecond = opts.TryGetValue("credential-rate", out var cr) ? int.Parse(cr, System.Globalization.CultureInfo.InvariantCulture) : 10,
             MaxBodyBytes = opts.TryGetValue("max-body", out var m) ? long.Parse(m, System.Globalization.CultureInfo.InvariantCulture) : 256 * 1024,
             LogRequests = opts.ContainsKey("log"),
+            StoreReceiptKey = opts.TryGetValue("store-key-file", out var keyFile) ? File.ReadAllText(keyFile).Trim() : Environment.GetEnvironmentVariable("ORVANTA_STORE_KEY"),
         };
         await using var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"Orvanta server on {host.Address} ({host.Server.Store.Engine}); Ctrl+C stops it.");

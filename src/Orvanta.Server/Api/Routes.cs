@@ -136,6 +136,11 @@ public static class Routes
                 await Json.Write(h, ResultOf(key, (await s.Economy.BalanceAsync(me.Id, currency)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
                 return;
             }
+            if (await Shop.ShopRoutes.ShownAsync(s, me, key) is { } shown)
+            {
+                await Json.Write(h, ResultOf(key, shown.ToJsonString()));
+                return;
+            }
             var json = await s.Store.PlayerGetAsync(me.Id, key)
                 ?? throw ApiError.NotFound(ApiError.KeyNotFound, $"Key \"{key}\" is not in the player's store.");
             await Json.Write(h, ResultOf(key, json));
@@ -152,6 +157,12 @@ public static class Routes
             if (BalanceKeys.TryGetValue(key, out var currency))
             {
                 await CheckBalanceWrite(s, me, key, currency, value);
+                await Json.Write(h, new JsonObject { ["done"] = true });
+                return;
+            }
+            if (await Shop.ShopRoutes.ShownAsync(s, me, key) is { } held)
+            {
+                Shop.ShopRoutes.CheckWrite(key, held, value);
                 await Json.Write(h, new JsonObject { ["done"] = true });
                 return;
             }
@@ -238,6 +249,7 @@ public static class Routes
         });
 
         SocialRoutes.Map(app, s);
+        Shop.Store.Map(app, s);
     }
 
     /// <summary>Player keys that show a balance the server keeps: read as the balance, never written by the player.</summary>

@@ -1,0 +1,128 @@
+using System.Text.Json.Nodes;
+using Orvanta.Server.Economy;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>The shop's server transactions: power-ups taken before a race, store receipts.</summary>
+public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
+{
+    private readonly MatchFixture fx;
+    public ShopServerTests(MatchFixtureHolder holder) => fx = holder.Fixture;
+
+    public static TheoryData<string> Engines => TestBackend.Engines;
+
+    private static Task<(int Status, JsonNode? Body)> Batch(TestBackend b, string token, string name, JsonNode? args = null) =>
+        b.Send(HttpMethod.Post, "/v1/batches/" + name, (args ?? new JsonObject()).ToJsonString(), token);
+
+    private static async Task<JsonNode> Ok(TestBackend b, string token, string name, JsonNode? args = null)
+    {
+        var (status, body) = await Batch(b, token, name, args);
+        Assert.True(status == 200, $"{name}: {status} {body}");
+        return body!["result"]!;
+    }
+
+    private static JsonObject Take(string powerUp, string how) => new() { ["powerUp"] = powerUp, ["how"] = how };
+
+    private async Task<(int Status, JsonNode? Body)> RankedRun(TestBackend b, string token, string powerUp)
+    {
+        var start = await Ok(b, token, "StartPlaySession");
+        b.RaceRuns();
+        var run = fx.Record(0, MatchFixture.FastTaps);
+        run.PowerUp = powerUp;
+        return await Batch(b, token, "EndPlaySession", new JsonObject { ["mapData"] = JsonNode.Parse(run.ToJson()), ["coins"] = 0, ["sId"] = (string)start["sId"]! });
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task A_run_races_only_the_power_up_its_player_took_and_paid_for_and_uses_it_up(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+
+        // nothing taken: refused, like one taken with gold the player does not have
+        Assert.Equal(422, (await RankedRun(b, token, "Coins")).Status);
+        var (poor, poorBody) = await Batch(b, token, "TakePowerUp", Take("Coins", "gold"));
+        Assert.Equal(403, poor);
+        Assert.Equal("Not enough gold", (string)poorBody!["message"]!);
+        Assert.Equal(403, (await Batch(b, token, "TakePowerUp", Take("Coins", "free"))).Status);
+        Assert.Equal(400, (await Batch(b, token, "TakePowerUp", Take("Jetpack", "gold"))).Status);
+
+        await b.Server.Economy.AddAsync(id, Currency.Gold, 500, Reason.Operator);
+        var took = await Ok(b, token, "TakePowerUp", Take("Coins", "gold"));
+        Assert.Equal(400, (long)took["gold"]!);                 // Coins costs 100
+
+        // taken Coins, raced Shield: refused; then the honest run counts and spends it
+        Assert.Equal(422, (await RankedRun(b, token, "Shield")).Status);
+        Assert.Equal(200, (await RankedRun(b, token, "Coins")).Status);
+        Assert.Equal(422, (await RankedRun(b, token, "Coins")).Status);
+
+        var ledger = await b.Server.Economy.LedgerAsync(id);
+        Assert.Contains(ledger, l => l.Reason == "power-up" && l.Currency == Currency.Gold && l.Amount == -100);
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task A_receipt_credits_once_under_concurrent_replays_and_a_forged_one_credits_nothing(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        var (_, _, other) = await b.NewPlayer();
+
+        var (status, order) = await b.Send(HttpMethod.Post, "/store/purchase", """{"product":"starter_pack"}""", token);
+        Assert.Equal(200, status);
+        var receipt = order!["receipt"]!;
+        var replays = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Ok(b, token, "CompletePurchase", new JsonObject { ["receipt"] = receipt.DeepClone() })));
+        Assert.Single(replays, r => (bool)r["credited"]!);
+        Assert.Equal(100, await b.Server.Economy.BalanceAsync(id, Currency.Diamonds));
+        Assert.All(replays, r => Assert.Equal(100, (long)r["premiumCurrency"]!));
+        Assert.Equal(2, (long)replays[0]["powerup"]!["Shield"]!);
+
+        // a one-time offer is sold once; restore lists it
+        Assert.Equal(409, (await b.Send(HttpMethod.Post, "/store/purchase", """{"product":"starter_pack"}""", token)).Status);
+        Assert.Equal("starter_pack", (string)(await Ok(b, token, "RestorePurchases"))["products"]![0]!);
+        Assert.Empty((await Ok(b, other, "RestorePurchases"))["products"]!.AsArray());
+
+        var (_, small) = await b.Send(HttpMethod.Post, "/store/purchase", """{"product":"diamonds_small"}""", token);
+        var forged = new List<JsonNode>();
+        var upgraded = small!["receipt"]!.DeepClone();
+        upgraded["product"] = "diamonds_large";
+        forged.Add(upgraded);
+        var fresh = small["receipt"]!.DeepClone();
+        fresh["id"] = "0123456789abcdef01234567";
+        forged.Add(fresh);
+        await using (var elsewhere = await TestBackend.StartAsync("sqlite", contentRoot: fx.Root))
+        {
+            // a store with another key signs a receipt for this account's id
+            forged.Add(elsewhere.Server.Receipts.Sign(id, "diamonds_large", b.Server.NowMs));
+        }
+        forged.Add(JsonValue.Create("not a receipt"));
+        foreach (var f in forged)
+        {
+            var (s, body) = await Batch(b, token, "CompletePurchase", new JsonObject { ["receipt"] = f });
+            Assert.True(s == 403, $"{f}: {s} {body}");
+        }
+        // someone else's genuine receipt is not theirs to complete
+        Assert.Equal(403, (await Batch(b, other, "CompletePurchase", new JsonObject { ["receipt"] = small["receipt"]!.DeepClone() })).Status);
+        Assert.Equal(100, await b.Server.Economy.BalanceAsync(id, Currency.Diamonds));
+        Assert.Equal(150, (long)(await Ok(b, token, "CompletePurchase", new JsonObject { ["receipt"] = small["receipt"]!.DeepClone() }))["premiumCurrency"]!);
+    }
+
+    [Fact]
+    public async Task The_powerup_and_removeads_keys_show_what_the_server_holds_and_refuse_other_writes()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        var (_, read) = await b.Send(HttpMethod.Get, "/v1/me/kv/powerup", token: token);
+        Assert.Equal(0, (long)read!["result"]!["powerup"]!["Halo"]!);
+        var (put, refused) = await b.Send(HttpMethod.Put, "/v1/me/kv/powerup", """{"value":{"Perfect":0,"Shield":0,"Halo":9,"Coins":0}}""", token);
+        Assert.Equal(403, put);
+        Assert.Equal(0, (long)refused!["result"]!["powerup"]!["Halo"]!);
+        Assert.Equal(200, (await b.Send(HttpMethod.Put, "/v1/me/kv/powerup", """{"value":{"Perfect":0,"Shield":0,"Halo":0,"Coins":0}}""", token)).Status);
+
+        Assert.Equal(403, (await b.Send(HttpMethod.Put, "/v1/me/kv/removeads", """{"value":true}""", token)).Status);
+        var (_, order) = await b.Send(HttpMethod.Post, "/store/purchase", """{"product":"removeads"}""", token);
+        await Ok(b, token, "CompletePurchase", new JsonObject { ["receipt"] = order!["receipt"]!.DeepClone() });
+        var (_, flag) = await b.Send(HttpMethod.Get, "/v1/me/kv/removeads", token: token);
+        Assert.True((bool)flag!["result"]!["removeads"]!);
+        Assert.Equal(200, (await b.Send(HttpMethod.Put, "/v1/me/kv/removeads", """{"value":true}""", token)).Status);
+        _ = id;
+    }
+}
