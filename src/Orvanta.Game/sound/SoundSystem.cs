@@ -17,6 +17,8 @@ public sealed class SoundSystem : SingletonAsset<SoundSystem>
 {
     [JsonIgnore] public SoundSO? SingleJump, DoubleJump, Death, Respawn, GoalTile, Hit, CoinPickUp, PauseTile, ProjectileShot, ProjectileDestroyed;
     [JsonIgnore] public SoundSO? Ready, Set, Go;
+    [JsonIgnore] public SoundSO? PurchaseSuccess, PurchaseFailed, UnlockPopUp, UI_Reward;
+    [JsonIgnore] public SoundSO? GachaRoll;
 
     /// <summary>Plays a named sound once; absent sounds are skipped.</summary>
     public static void Play(SoundSO? sound) => sound?.PlaySound(false);

@@ -1,0 +1,133 @@
+using Orvanta.Engine;
+using Orvanta.Engine.Diagnostics;
+using Orvanta.Server.Economy;
+using Orvanta.Server.Shop;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>The game's shops against the real server: the pre-race power-up shop, packs, the store, adverts.</summary>
+public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
+{
+    private readonly MatchFixture fx;
+    public ClientShopTests(MatchFixtureHolder holder) => fx = holder.Fixture;
+
+    private static void Init(GameDevice d, params ScriptableBase[] systems)
+    {
+        d.World.MakeCurrent();
+        var holder = SystemManager.instance!;
+        foreach (var s in systems) s.InitSystem(holder);
+        d.Settle();
+    }
+
+    private static void InitShop(GameDevice d)
+    {
+        d.World.MakeCurrent();
+        Init(d, ServerSettingsSystem.Instance!, GoldSystem.Instance!, PremiumCurrencySystem.Instance!, EnergySystem.Instance!, PowerUpSystem.Instance!, AdvertisementSystem.Instance!);
+    }
+
+    /// <summary>The pre-race shop over a bare countdown and standings, opened.</summary>
+    private static (InGamePowerUpShopUI Shop, CountdownController Countdown) OpenShop(GameDevice d)
+    {
+        d.World.MakeCurrent();
+        var countdown = new GameObject("Countdown").AddComponent<CountdownController>();
+        var standings = new GameObject("Standings").AddComponent<RaceUIController>();
+        var shop = InGamePowerUpShopUI.Build(countdown, standings);
+        // a ranked race: the countdown waits for the shop
+        d.Match.MatchType = MatchSystem.MatchTypes.Match;
+        countdown.powerupShop = shop.GameObject;
+        d.World.StepFrame();
+        return (shop, countdown);
+    }
+
+    private static PowerUpShopItem SlotOf(InGamePowerUpShopUI shop, string name) => shop.PowerUpButtons.Single(b => b.powerUp!.PowerUpName == name);
+
+    [Fact]
+    public async Task A_free_use_shows_its_count_and_taking_it_leaves_one_less_on_the_server_and_in_the_record()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        b.Server.Economy.AddAsync(d.Id, ShopLedger.FreeUses("Shield"), 3, Reason.Operator).GetAwaiter().GetResult();
+        InitShop(d);
+        var (shop, countdown) = OpenShop(d);
+        // the shop shows three of the four power-ups: open it until Shield is among them
+        while (!shop.PowerUpButtons.Any(s => s.powerUp!.PowerUpName == "Shield"))
+        {
+            shop.GameObject.SetActive(false);
+            shop.GameObject.SetActive(true);
+        }
+        var slot = SlotOf(shop, "Shield");
+        Assert.Equal(PowerUpShopItem.ItemCostType.Available, slot.costType);
+        Assert.Equal("3 FREE", slot.AvaliableText!.Value);
+        Assert.False(slot.CostGroup!.ActiveSelf);
+
+        slot.PurchasePowerup();
+        d.Settle();
+        Assert.Equal(2, PowerUpSystem.Instance!.Amount("Shield"));
+        Assert.Equal(2, b.Server.Economy.BalanceAsync(d.Id, ShopLedger.FreeUses("Shield")).Result);
+        // the record was written and matched what the server holds: no refusal was logged
+        Assert.DoesNotContain(d.Log.Messages(LogLevel.Warning), m => m.StartsWith("Could not set powerup", StringComparison.Ordinal));
+        Assert.True(b.Server.PowerUps.HoldsAsync(b.Server.Store, d.Id, "Shield").Result);
+
+        // the icon flies for a second; then the countdown starts and the shop is gone
+        d.World.StepFrames(20);
+        Assert.False(countdown.IsCounting);
+        d.World.StepFrames(60);
+        Assert.True(countdown.IsCounting);
+        Assert.False(shop.ShopPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_advert_offer_appears_only_in_the_third_slot_and_only_without_a_free_use()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        InitShop(d);
+        PowerUpSystem.Instance!.ShowAdsPercentage = 100;
+        Assert.True(EnergySystem.AdsToken > 0);
+        for (int seed = 0; seed < 8; seed++)
+        {
+            ShopRandom.Seed(seed);
+            var (shop, _) = OpenShop(d);
+            Assert.Equal(3, shop.PowerUpButtons.Select(s => s.powerUp!.PowerUpName).Distinct().Count());
+            Assert.Equal([PowerUpShopItem.ItemCostType.Cost, PowerUpShopItem.ItemCostType.Cost, PowerUpShopItem.ItemCostType.Ads],
+                shop.PowerUpButtons.Select(s => s.costType));
+            // a free use of the third slot's power-up wins over the advert
+            var third = shop.PowerUpButtons[2];
+            PowerUpSystem.Instance.PowerUpAmount[third.powerUp!.PowerUpName] = 1;
+            third.Init(third.powerUp, true);
+            Assert.Equal(PowerUpShopItem.ItemCostType.Available, third.costType);
+            PowerUpSystem.Instance.PowerUpAmount[third.powerUp.PowerUpName] = 0;
+            EngineObject.Destroy(shop.GameObject);
+            d.World.StepFrame();
+        }
+    }
+
+    [Fact]
+    public async Task A_gold_power_up_is_paid_on_the_server_and_without_the_gold_it_shows_the_message_and_spends_nothing()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        InitShop(d);
+        PowerUpSystem.Instance!.ShowAdsPercentage = 0;
+        var (shop, countdown) = OpenShop(d);
+        var coins = shop.PowerUpButtons[0];
+        int price = coins.powerUp!.Price;
+        coins.PurchasePowerup();
+        Assert.Equal(ShopKit.NotEnoughCoin, coins.ErrorMsg!.CurrentState);
+        Assert.False(coins.Equipped);
+
+        b.Server.Economy.AddAsync(d.Id, Currency.Gold, price + 50, Reason.Operator).GetAwaiter().GetResult();
+        Init(d, GoldSystem.Instance!);
+        int bought = 0;
+        PowerUpShopItem.OnPowerUpPurchased += _ => bought++;
+        coins.PurchasePowerup();
+        Assert.Equal((50, 1, "You have 50"), (GoldSystem.Gold, bought, shop.CoinText!.Value));
+        d.Settle();
+        Assert.Equal(50, b.Server.Economy.BalanceAsync(d.Id, Currency.Gold).Result);
+        Assert.Equal(50, GoldSystem.Gold);
+        Assert.True(b.Server.PowerUps.HoldsAsync(b.Server.Store, d.Id, coins.powerUp.PowerUpName).Result);
+        shop.NoPowerUp();                           // too late: a power-up is on its way
+        Assert.True(shop.ShopPanel!.ActiveSelf);
+        Assert.False(countdown.IsCounting);
+    }
+}
