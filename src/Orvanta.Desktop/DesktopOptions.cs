@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public bool Verbose { get; private set; }
     /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>A screen the menu opens by itself once it runs ("shop:gold", "sheet:PRODUCT", "advert:PLACEMENT").</summary>
+    public string? Open { get; private set; }
     /// <summary>With --scene GameScene: the map index to race.</summary>
     public int? Map { get; private set; }
     /// <summary>With --scene GameScene: files of ghost runs to race against.</summary>
@@ -45,6 +47,8 @@ public sealed class DesktopOptions
           --bench render          measure drawing speed on a scene of 2,000 lit boxes and 100 widgets
           --seconds SECONDS       length of the benchmark (default 10)
           --autoplay              a bot taps for the player and the menus go on by themselves
+          --open SCREEN           open a menu screen by itself: shop[:gifts|diamonds|gold|energy], sheet:PRODUCT,
+                                  advert:video|rewardedVideo|banner
           --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
         """;
@@ -78,6 +82,7 @@ public sealed class DesktopOptions
                     break;
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--open": o.Open = Value(); break;
                 case "--map":
                 {
                     var v = Value();

@@ -86,6 +86,7 @@ public static class Program
             backend.ServerUrl = serverUrl;
             backend.SocialPrompt = SocialSignInDialog.Create();
             MatchAutoplay.On = options.Autoplay;
+            ScreenOpener.Pending = options.Open;
         }
 
         var scene = options.Scene ?? GameScenes.StartScene;

@@ -40,6 +40,7 @@ public sealed class AdvertisementSystem : SingletonAsset<AdvertisementSystem>, I
         getPurchaseRecord();
         Sdk.RemoveListener(this);
         Sdk.AddListener(this);
+        AdvertOverlay.Ensure();
         Sdk.Initialize(gameId, testMode);
     }
 

@@ -103,6 +103,9 @@ public static class ShopArt
         return play ? Vector4.One : C(0.9f, 0.3f, 0.35f);
     }));
 
+    /// <summary>The grey face of an offer that can no longer be bought.</summary>
+    public static Sprite Owned { get; } = new(Texture2D.Generate("Owned", 8, 8, (_, _) => new Vector4(0.38f, 0.4f, 0.48f, 1f)));
+
     /// <summary>The badge of a store product: diamonds for packs, a crossed-out advert for the removal, a gift for bundles.</summary>
     public static Sprite Product(bool removeAds, int diamonds, int powerUps) =>
         removeAds ? AdvertMark : powerUps > 0 ? Gift : Diamond;

@@ -81,3 +81,44 @@ public static class ShopKit
         return holder;
     }
 }
+
+/// <summary>Offer cards laid out in a centred row.</summary>
+public static class ShopCards
+{
+    public const float Width = 230, Height = 300, Gap = 22;
+
+    /// <summary>Card <paramref name="index"/> of <paramref name="count"/>: an icon, a title line, an amount line and a price button.</summary>
+    public static (Image Card, Image Icon, Text Title, Text Amount, Button Buy) Card(Transform parent, string name, int index, int count, Sprite icon, Action onBuy)
+    {
+        // a row wider than the shop's panel gets narrower cards
+        float width = WidthFor(count);
+        float x = (index - (count - 1) / 2f) * (width + Gap);
+        var card = Panel(name, parent, ShopKit.CardColor, 18);
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(width, Height));
+        var title = Label("Title", card.Transform, "", 24);
+        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(width - 16, 32), new Vector2(0.5f, 0));
+        var img = ShopKit.Icon("Icon", card.Transform, icon, new Vector2(0.5f, 0), new Vector2(0, 50), 110, new Vector2(0.5f, 0));
+        var amount = Label("Amount", card.Transform, "", 30);
+        amount.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(width - 16, 40), new Vector2(0.5f, 0));
+        amount.Color = ShopKit.GoldColor;
+        var buy = Button("Buy", card.Transform, "", ShopKit.BuyColor, onBuy, 26);
+        buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(width - 40, 56), new Vector2(0.5f, 1));
+        return (card, img, title, amount, buy);
+    }
+
+    /// <summary>The card width that fits <paramref name="count"/> cards in the shop's 1,100-unit row.</summary>
+    public static float WidthFor(int count) => Math.Min(Width, (1100 - (count - 1) * Gap) / Math.Max(1, count));
+
+    /// <summary>A price on a button: an optional currency icon and the amount.</summary>
+    public static Text Price(Button buy, Sprite? currency, string text)
+    {
+        var label = buy.GetComponentInChildren<Text>()!;
+        label.Value = text;
+        if (currency != null)
+        {
+            label.Rect.Stretch(36, 0, 0, 0);
+            ShopKit.Icon("Currency", buy.Transform, currency, new Vector2(0.5f, 0.5f), new Vector2(-44, 0), 30);
+        }
+        return label;
+    }
+}

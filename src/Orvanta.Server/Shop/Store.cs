@@ -122,7 +122,7 @@ public sealed class Store
             foreach (var p in s.Shop.Offers.Products)
                 list.Add(new JsonObject
                 {
-                    ["id"] = p.Id, ["name"] = p.Name, ["price"] = p.Price, ["description"] = p.Description, ["oneTime"] = p.OneTime,
+                    ["id"] = p.Id, ["name"] = p.Name, ["price"] = p.Price, ["description"] = p.Description, ["oneTime"] = p.OneTime, ["diamonds"] = p.Diamonds,
                 });
             await Json.Write(h, new JsonObject { ["products"] = list });
         });
