@@ -22,7 +22,7 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
     private static void InitShop(GameDevice d)
     {
         d.World.MakeCurrent();
-        Init(d, ServerSettingsSystem.Instance!, GoldSystem.Instance!, PremiumCurrencySystem.Instance!, EnergySystem.Instance!, PowerUpSystem.Instance!, AdvertisementSystem.Instance!);
+        Init(d, StoreSystem.Instance!, ServerSettingsSystem.Instance!, GoldSystem.Instance!, PremiumCurrencySystem.Instance!, EnergySystem.Instance!, PowerUpSystem.Instance!, AdvertisementSystem.Instance!);
     }
 
     /// <summary>The pre-race shop over a bare countdown and standings, opened.</summary>
@@ -129,5 +129,131 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         shop.NoPowerUp();                           // too late: a power-up is on its way
         Assert.True(shop.ShopPanel!.ActiveSelf);
         Assert.False(countdown.IsCounting);
+    }
+
+    private static ShopUI OpenShopScreen(GameDevice d, ShopUI.Tab tab)
+    {
+        d.World.MakeCurrent();
+        var shop = ShopUI.Build(UiKit.Canvas("ShopCanvas").Transform, PurchaseSheet.Build());
+        shop.OpenAt(tab);
+        d.World.StepFrame();
+        return shop;
+    }
+
+    [Fact]
+    public async Task A_gold_pack_pressed_twice_within_a_second_spends_its_diamonds_once()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        b.Server.Economy.AddAsync(d.Id, Currency.Diamonds, 25, Reason.Operator).GetAwaiter().GetResult();
+        InitShop(d);
+        var shop = OpenShopScreen(d, ShopUI.Tab.Gold);
+        var pack = shop.TabContents[(int)ShopUI.Tab.Gold].GetComponentsInChildren<PaidGoldItem>()[0];
+        int events = 0;
+        PaidGoldItem.OnGoldPurchased += _ => events++;
+        pack.PurchaseGold();
+        pack.PurchaseGold();
+        d.Settle();
+        d.World.StepFrames(10);
+        pack.PurchaseGold();
+        d.Settle();
+        Assert.Equal(1, events);
+        Assert.Equal((15, 1000), (PremiumCurrencySystem.PremiumCurrency, GoldSystem.Gold));
+        Assert.Equal(15, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+        Assert.Equal(1000, b.Server.Economy.BalanceAsync(d.Id, Currency.Gold).Result);
+
+        // a second after the change the pack sells again; without the diamonds it only says so
+        d.World.StepFrames(50);
+        pack.PurchaseGold();
+        d.Settle();
+        Assert.Equal(5, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+        d.World.StepFrames(60);
+        pack.PurchaseGold();
+        Assert.Equal(ShopKit.NotEnoughCoin, pack.ErrorMsg!.CurrentState);
+        Assert.Equal(2, events);
+    }
+
+    [Fact]
+    public async Task The_purchase_sheet_completes_a_purchase_once_and_a_replayed_receipt_credits_nothing()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        InitShop(d);
+        var shop = OpenShopScreen(d, ShopUI.Tab.Diamonds);
+        var sheet = FindSheet(d);
+        var completed = new List<string>();
+        StoreSystem.OnPurchaseCompleted += p => completed.Add(p.Id);
+        sheet.Show(StoreSystem.Instance!.Product("starter_pack")!);
+        sheet.Buy();
+        Assert.Equal(PurchaseSheet.State.Busy, sheet.Current);
+        Assert.Equal(PurchaseSheet.BusyText, sheet.Status!.Value);
+        d.Settle();
+        Assert.Equal((PurchaseSheet.State.Done, true), (sheet.Current, sheet.Succeeded));
+        Assert.Equal(["starter_pack"], completed);
+        Assert.Equal(100, PremiumCurrencySystem.PremiumCurrency);
+        Assert.Equal(2, PowerUpSystem.Instance!.Amount("Halo"));
+        Assert.Contains("starter_pack", PremiumCurrencySystem.Instance!.PurchasedOneTimeIAP);
+        sheet.CloseDialog();
+
+        // the bought offer shows as owned; buying it again fails and says why
+        var entry = shop.TabContents[(int)ShopUI.Tab.Diamonds].GetComponentsInChildren<SwitchToUnInteractable>().Single(e => e.GameObject.Name == "starter_pack");
+        Assert.False(entry.GetComponentInChildren<Engine.UI.Button>()!.Interactable);
+        sheet.Show(StoreSystem.Instance.Product("starter_pack")!);
+        sheet.Buy();
+        d.Settle();
+        Assert.Equal((PurchaseSheet.State.Done, false), (sheet.Current, sheet.Succeeded));
+        Assert.Equal("Purchase failed: You already own this offer.", sheet.Status!.Value);
+
+        // a receipt completed again (a retry after a lost answer) credits nothing more
+        var (_, order) = b.Send(HttpMethod.Post, "/store/purchase", """{"product":"diamonds_small"}""", XtraLifeSystem.Instance!.GamerCache!.Token).Result;
+        d.World.MakeCurrent();
+        Engine.PlayerPrefs.SetString(StoreSystem.PendingReceiptKey, order!["receipt"]!.ToJsonString());
+        Init(d, StoreSystem.Instance);
+        Init(d, StoreSystem.Instance);
+        Engine.PlayerPrefs.SetString(StoreSystem.PendingReceiptKey, order["receipt"]!.ToJsonString());
+        Init(d, StoreSystem.Instance);
+        Assert.Equal(150, PremiumCurrencySystem.PremiumCurrency);
+        Assert.Equal(150, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+        Assert.Equal("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
+    }
+
+    private static PurchaseSheet FindSheet(GameDevice d) => EngineObject.FindObjectsOfType<PurchaseSheet>(true).Last();
+
+    [Fact]
+    public async Task Energy_for_an_advert_keeps_the_offer_with_two_tokens_and_shows_the_wait_with_one()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        InitShop(d);
+        EnergySystem.Energy = 0;
+        var shop = OpenShopScreen(d, ShopUI.Tab.Energy);
+        var energy = shop.TabContents[(int)ShopUI.Tab.Energy].GetComponent<EnergyShopUI>()!;
+        d.Settle();
+        Assert.Equal(3, energy.Entries!.Children.Count(c => !c.GameObject.IsDestroyed));
+        EnergySystem.AdsToken = 2;
+        energy.WatchAdsToGetEnergy();
+        Assert.True(energy.AdsOffer!.ActiveSelf);
+        WatchToTheEnd(d);
+        Assert.Equal(6, EnergySystem.Energy);          // the server's count after its conversion (it held 5)
+
+        EnergySystem.AdsToken = 1;
+        energy.WatchAdsToGetEnergy();
+        Assert.False(energy.AdsOffer.ActiveSelf);
+        Assert.True(energy.CooldownPanel!.ActiveSelf);
+        Assert.Equal("", energy.TimeLabels[0].Value);
+        Assert.False(energy.IsCountingDown);
+        WatchToTheEnd(d);
+        // the server had 3 ads tokens: two taken, and the rebuild after the conversion reads the one left
+        Assert.Equal(7, EnergySystem.Energy);
+        Assert.Equal(1, EnergySystem.AdsToken);
+        Assert.Equal(1, b.Server.Economy.BalanceAsync(d.Id, Currency.AdsTokens).Result);
+    }
+
+    /// <summary>Lets the house advert run to its end and the server answer.</summary>
+    private static void WatchToTheEnd(GameDevice d)
+    {
+        d.World.MakeCurrent();
+        d.World.StepFrames((int)((AdvertOverlay.RewardedLength + AdvertOverlay.NoticeTime) / 0.02f) + 5);
+        d.Settle();
     }
 }

@@ -17,10 +17,17 @@ public sealed class DiamondShopUI : Behaviour
     protected override void OnEnable()
     {
         StoreSystem.OnProductsLoaded += Build;
+        StoreSystem.OnPurchaseCompleted += Rebuild;
         Build();
     }
 
-    protected override void OnDisable() => StoreSystem.OnProductsLoaded -= Build;
+    protected override void OnDisable()
+    {
+        StoreSystem.OnProductsLoaded -= Build;
+        StoreSystem.OnPurchaseCompleted -= Rebuild;
+    }
+
+    private void Rebuild(StoreProductInfo _) => Build();
 
     public void Build()
     {
