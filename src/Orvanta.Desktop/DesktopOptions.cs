@@ -48,7 +48,7 @@ public sealed class DesktopOptions
           --seconds SECONDS       length of the benchmark (default 10)
           --autoplay              a bot taps for the player and the menus go on by themselves
           --open SCREEN           open a menu screen by itself: shop[:gifts|diamonds|gold|energy], sheet:PRODUCT,
-                                  advert:video|rewardedVideo|banner
+                                  advert:video|rewardedVideo|banner, bonus[:spin]
           --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
         """;

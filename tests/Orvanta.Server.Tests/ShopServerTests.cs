@@ -125,4 +125,38 @@ public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(200, (await b.Send(HttpMethod.Put, "/v1/me/kv/removeads", """{"value":true}""", token)).Status);
         _ = id;
     }
+
+    [Theory]
+    [InlineData(0.65, 1)]
+    [InlineData(0.1, 0)]
+    [InlineData(0.99999, 2)]
+    public void The_spin_draws_cumulatively_in_prize_order(double r, int prize) =>
+        Assert.Equal(prize, Shop.BonusSpin.Draw([("a", 1, 0.5), ("b", 1, 0.3), ("c", 1, 0.2)], r));
+
+    [Fact]
+    public void With_no_prizes_or_rates_short_of_the_draw_the_spin_wins_nothing()
+    {
+        Assert.Equal(-1, Shop.BonusSpin.Draw([], 0.3));
+        Assert.Equal(-1, Shop.BonusSpin.Draw([("a", 1, 0.2)], 0.5));
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task A_race_gives_one_spin_whose_prize_the_server_draws_whatever_the_client_asks(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        await b.Server.Store.GameSetAsync("GameSettings", """{ "PrizeSettings": [ { "unit": "goldMultiplier", "qty": 3, "rate": 1.0 } ] }""");
+        Assert.Equal(403, (await Batch(b, token, "Spin")).Status);      // no race yet
+
+        Assert.Equal(200, (await RankedRun(b, token, "")).Status);
+        long raceGold = await b.Server.Economy.BalanceAsync(id, Currency.Gold);
+        var spin = await Ok(b, token, "Spin", new JsonObject { ["prize"] = 5, ["unit"] = "diamond", ["qty"] = 1000 });
+        Assert.Equal((0, "goldMultiplier"), ((int)spin["prize"]!, (string)spin["unit"]!));
+        Assert.Equal(raceGold * 3, (long)spin["goldGain"]!);
+        Assert.Equal(raceGold * 3, await b.Server.Economy.BalanceAsync(id, Currency.Gold));
+        Assert.Equal(0, await b.Server.Economy.BalanceAsync(id, Currency.Diamonds));
+        // one spin per race, even asked for twice at once
+        Assert.Equal(403, (await Batch(b, token, "Spin")).Status);
+        Assert.Contains(await b.Server.Economy.LedgerAsync(id), l => l.Reason == "spin" && l.Amount == raceGold * 2);
+    }
 }

@@ -83,6 +83,8 @@ public sealed class AdvertOverlay : Behaviour, IAdvertPresenter
             if (Countdown != null) Countdown.Value = closable ? "" : "Close in " + (int)MathF.Ceiling(InterstitialLock - shownFor);
             if (Progress != null) Progress.FillAmount = Math.Min(1f, shownFor / InterstitialLock);
             if (CloseButton != null && CloseButton.ActiveSelf != closable) CloseButton.SetActive(closable);
+            // unattended runs close it as soon as it can be closed
+            if (closable && MatchAutoplay.On) End(ShowResult.Finished);
         }
     }
 
