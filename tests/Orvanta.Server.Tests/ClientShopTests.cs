@@ -256,4 +256,35 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         d.World.StepFrames((int)((AdvertOverlay.RewardedLength + AdvertOverlay.NoticeTime) / 0.02f) + 5);
         d.Settle();
     }
+
+    [Fact]
+    public async Task The_wheel_lands_on_the_servers_multiplier_shows_the_multiplied_gold_and_returns_to_the_menu()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        await b.Server.Store.GameSetAsync("GameSettings", """
+            { "AdsSettings": { "Interstitial": { "gamesCount": 3 } }, "DiamondToGoldRatio": 100,
+              "DivisionPromoRewardSettings": { "Base": 100, "DivIncrement": 20, "LeagueIncrement": 50 },
+              "PrizeSettings": [ { "unit": "gold", "qty": 100, "rate": 0 }, { "unit": "goldMultiplier", "qty": 2, "rate": 1 }, { "unit": "gacha", "qty": 1, "rate": 0 } ] }
+            """);
+        using var d = new GameDevice(b.Address, fx.Root);
+        b.Server.Store.PlayerSetAsync(d.Id, Shop.BonusSpin.Key, Shop.BonusSpin.Json("race-1", 150)).GetAwaiter().GetResult();
+        InitShop(d);
+        d.Match.MatchResultInfo = new MatchResult(0, 1000, 0, false, 150, 20);
+        bool menu = false;
+        d.World.Scenes.Register(MatchScenes.MainScene, _ => menu = true);
+        var bonus = BonusSceneBuilder.Build();
+        d.World.StepFrame();
+        Assert.Equal("150", bonus.GoldAmountText!.Value);
+        bonus.Spin();
+        bonus.Spin();
+        d.Settle();
+        Assert.Equal("goldMultiplier", bonus.reward!.RewardName);
+        Assert.True(d.World.StepUntil(() => menu, 600));
+        Assert.Equal(300, d.Match.MatchResultInfo!.GoldEarned);
+        Assert.Equal("300", bonus.GoldAmountText.Value);
+        Assert.Equal(150, b.Server.Economy.BalanceAsync(d.Id, Currency.Gold).Result);     // the extra 150; the race's own was credited with the race
+        // the pointer sits over the multiplier's segment, the second of three (drawn at 120 degrees)
+        float z = ((bonus.Wheel!.LocalEulerAngles.Z % 360f) + 360f) % 360f;
+        Assert.InRange((z + 120f) % 360f, 360f - 60f, 360f);
+    }
 }
