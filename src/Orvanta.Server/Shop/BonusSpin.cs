@@ -17,7 +17,7 @@ public sealed class BonusSpin : IBatch
     /// <summary>The race the next spin is for: its session and the gold it earned.</summary>
     public const string Key = "_bonusSpin";
     /// <summary>Free gift boxes the server holds for the player.</summary>
-    public const string FreeGifts = "gifts";
+    public const string FreeGifts = ShopKeys.FreeGifts;
 
     public static string Json(string sessionId, int gold) => new JsonObject { ["sId"] = sessionId, ["gold"] = gold }.ToJsonString();
 

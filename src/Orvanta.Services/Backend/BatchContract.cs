@@ -13,7 +13,7 @@ public static class BatchNames
         GetGameTokens = "GetGameTokens", GetAdsTokens = "GetAdsTokens", SetGameTokens = "SetGameTokens",
         ConvertAdsTokenToGameToken = "ConvertAdsTokenToGameToken",
         TakePowerUp = "TakePowerUp", BuyGoldPack = "BuyGoldPack", CompletePurchase = "CompletePurchase",
-        RestorePurchases = "RestorePurchases", WatchedAdvert = "WatchedAdvert", OpenGift = "OpenGift", SwapGift = "SwapGift",
+        RestorePurchases = "RestorePurchases", OpenGift = "OpenGift", SwapGift = "SwapGift",
         Spin = "Spin";
 }
 
@@ -29,8 +29,8 @@ public static class ShopKeys
     public const string GoldObtain = "goldObtain";
     /// <summary>A store receipt (an object), and the one-time offers an account holds.</summary>
     public const string Receipt = "receipt", Products = "products", Credited = "credited";
-    /// <summary>An advert watched to its end: which reward it is for ("powerUp", "gift", "spin", "swap").</summary>
-    public const string Reward = "reward";
+    /// <summary>Free gift boxes the server holds.</summary>
+    public const string FreeGifts = "gifts";
     /// <summary>A gift's or a swap's drawn outfit item, and the item a swap replaces.</summary>
     public const string Item = "item", Replaces = "replaces", Paid = "paid";
     /// <summary>The spin's drawn prize: its index in "PrizeSettings", unit and quantity.</summary>
