@@ -159,4 +159,46 @@ public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(403, (await Batch(b, token, "Spin")).Status);
         Assert.Contains(await b.Server.Economy.LedgerAsync(id), l => l.Reason == "spin" && l.Amount == raceGold * 2);
     }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task A_gift_box_gives_an_unowned_outfit_the_server_draws_and_a_swap_exchanges_it_once(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        var catalogue = Shop.Gifts.Catalogue(fx.Root);
+        int giftable = Shop.Gifts.Candidates(catalogue, new HashSet<string>(), null).Count;
+        Assert.True(giftable >= 3);
+
+        // no free box and no diamonds: refused, nothing granted
+        Assert.Equal(403, (await Batch(b, token, "OpenGift")).Status);
+        Assert.Equal(403, (await Batch(b, token, "OpenGift", new JsonObject { ["paid"] = true })).Status);
+        await b.Server.Economy.AddAsync(id, Currency.Diamonds, 30, Reason.Operator);
+        await b.Server.Economy.AddAsync(id, "gifts", 1, Reason.Operator);
+
+        // whatever item the client names, the server draws
+        var paid = await Ok(b, token, "OpenGift", new JsonObject { ["paid"] = true, ["item"] = "Head_Kitty" });
+        var first = (string)paid["item"]!;
+        Assert.Equal(0, (long)paid["premiumCurrency"]!);
+        Assert.Equal("true", await b.Server.Store.PlayerGetAsync(id, "_outfit:" + first));
+        var swap = await Ok(b, token, "SwapGift", new JsonObject { ["item"] = first });
+        Assert.NotEqual(first, (string)swap["item"]!);
+        Assert.Null(await b.Server.Store.PlayerGetAsync(id, "_outfit:" + first));
+        Assert.Equal(403, (await Batch(b, token, "SwapGift")).Status);      // once per box
+
+        var free = await Ok(b, token, "OpenGift");
+        Assert.Equal(0, (long)free["gifts"]!);
+        Assert.NotEqual((string)swap["item"]!, (string)free["item"]!);
+    }
+
+    [Fact]
+    public async Task With_every_giftable_outfit_owned_a_box_gives_nothing_and_spends_nothing()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        foreach (var item in Shop.Gifts.Candidates(Shop.Gifts.Catalogue(fx.Root), new HashSet<string>(), null))
+            await b.Server.Store.PlayerSetAsync(id, "_outfit:" + item.Name, "true");
+        await b.Server.Economy.AddAsync(id, Currency.Diamonds, 30, Reason.Operator);
+        var res = await Ok(b, token, "OpenGift", new JsonObject { ["paid"] = true });
+        Assert.Equal(("", 30L), ((string)res["item"]!, (long)res["premiumCurrency"]!));
+    }
 }
