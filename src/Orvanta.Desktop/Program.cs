@@ -22,7 +22,13 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        if (options.Bench == "render") return RenderBench.Run(options);
+        // the race and the bare frame need no backend; other scenes (the menu) start the way a player's do
+        if (options.Bench == "render" && (options.Scene == null || options.Scene == RaceScenes.GameScene)) return RenderBench.Run(options);
+        if (options.SoundsOut != null)
+        {
+            SoundFiles.WriteAll(options.SoundsOut, Console.Out);
+            return 0;
+        }
 
         var profileDir = DataPaths.ProfileDirectory(options.Profile);
         Directory.CreateDirectory(profileDir);
@@ -87,6 +93,8 @@ public static class Program
             backend.SocialPrompt = SocialSignInDialog.Create();
             MatchAutoplay.On = options.Autoplay;
             ScreenOpener.Pending = options.Open;
+            InitManager.Boot();
+            Analytics.AnalyticsBoot.Start();
         }
 
         var scene = options.Scene ?? GameScenes.StartScene;
@@ -117,6 +125,14 @@ public static class Program
         using var window = new DesktopWindow(world, options);
         try
         {
+            if (options.Bench == "render")
+            {
+                window.TargetFps = options.BenchFps;
+                window.Title = "Orvanta - render benchmark";
+                window.Open();
+                world.Scenes.LoadNow(scene);
+                return RenderBench.Measure(window, options, new RenderBench.Subject(scene == GameScenes.StartScene ? "menu" : "scene", "the scene " + scene, 4));
+            }
             if (scene == RaceScenes.GameScene) return window.Run(() => PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps));
             return window.Run(scene);
         }

@@ -96,6 +96,7 @@ public sealed class ResultManager : ResultRows
     {
         if (isTransiting) return;
         isTransiting = true;
+        SoundManager.instance?.StopSFXWithLoop();
         // the overlay's gold count-up and the interstitial advert come with the overlay and advert systems
         SceneManager.LoadScene(MatchScenes.MainScene);
     }

@@ -5,7 +5,7 @@ namespace Orvanta;
 
 /// <summary>
 /// Opens a screen of the menu by name once its scene runs (the program's <c>--open</c>): "shop", "shop:TAB",
-/// "sheet:PRODUCT", "advert:PLACEMENT", "bonus" (the wheel), "bonus:spin" (and spin it). Used to look at a screen without clicking to it.
+/// "sheet:PRODUCT", "advert:PLACEMENT", "bonus" (the wheel). Used to look at a screen without clicking to it.
 /// </summary>
 public sealed class ScreenOpener : Behaviour
 {
@@ -39,12 +39,7 @@ public sealed class ScreenOpener : Behaviour
                 if ((ServerSettingsSystem.Instance?.Rewards.Count ?? 0) == 0 && waited < 5f) return;
                 Pending = null;
                 SceneManager.LoadScene(BonusSceneBuilder.Name);
-                if (arg == "spin") World.Static<Request>().What = "spin";
                 return;
-            case "spin":
-                if (FindObjectOfType<BonusManager>() is { } wheel) wheel.Spin();
-                else return;
-                break;
             case "advert":
                 if (arg == AdPlacements.Banner) AdvertisementSystem.Instance?.ShowBanner();
                 else if (arg == AdPlacements.Interstitial) Advertising.Current.Show(AdPlacements.Interstitial);

@@ -250,6 +250,7 @@ public static class Routes
 
         SocialRoutes.Map(app, s);
         Shop.Store.Map(app, s);
+        AnalyticsRoutes.Map(app, s);
     }
 
     /// <summary>Player keys that show a balance the server keeps: read as the balance, never written by the player.</summary>
