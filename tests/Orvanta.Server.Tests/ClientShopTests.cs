@@ -285,6 +285,7 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(150, b.Server.Economy.BalanceAsync(d.Id, Currency.Gold).Result);     // the extra 150; the race's own was credited with the race
         // the pointer sits over the multiplier's segment, the second of three (drawn at 120 degrees)
         float z = ((bonus.Wheel!.LocalEulerAngles.Z % 360f) + 360f) % 360f;
-        Assert.InRange((z + 120f) % 360f, 360f - 60f, 360f);
+        float offTop = ((z + 120f) % 360f + 540f) % 360f - 180f;
+        Assert.InRange(offTop, -60f, 60f);
     }
 }
