@@ -134,7 +134,7 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
     private static ShopUI OpenShopScreen(GameDevice d, ShopUI.Tab tab)
     {
         d.World.MakeCurrent();
-        var shop = ShopUI.Build(UiKit.Canvas("ShopCanvas").Transform, PurchaseSheet.Build());
+        var shop = ShopUI.Build(UiKit.Canvas("ShopCanvas").Transform, PurchaseSheet.Build(), (content, s) => GiftScreenUI.Build(content, s));
         shop.OpenAt(tab);
         d.World.StepFrame();
         return shop;
@@ -287,5 +287,47 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         float z = ((bonus.Wheel!.LocalEulerAngles.Z % 360f) + 360f) % 360f;
         float offTop = ((z + 120f) % 360f + 540f) % 360f - 180f;
         Assert.InRange(offTop, -60f, 60f);
+    }
+
+    [Fact]
+    public async Task The_gift_screen_shows_promotions_first_and_a_paid_box_with_exactly_its_price_gives_a_new_outfit()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        b.Server.Economy.AddAsync(d.Id, Currency.Diamonds, 30, Reason.Operator).GetAwaiter().GetResult();
+        InitShop(d);
+        (GiftSystem.RankedUp, GiftSystem.DivisionUp, GiftSystem.FreeGachaAmount) = (true, true, 999);
+        UserSystem.Rank = 7;
+        (ServerSettingsSystem.DivisionUpBase, ServerSettingsSystem.DivIncrement, ServerSettingsSystem.LeagueIncrement, ServerSettingsSystem.DiamondToGoldRatio) = (100, 20, 50, 10);
+        var shop = OpenShopScreen(d, ShopUI.Tab.Gifts);
+        var gift = shop.TabContents[(int)ShopUI.Tab.Gifts].GetComponent<GiftScreenUI>()!;
+        Assert.True(gift.RankUpPanel!.ActiveSelf);
+        Assert.False(gift.DivisionPanel!.ActiveSelf);
+        Assert.Contains("19 Diamonds", gift.RankUpRewardText!.Value);
+        gift.CloseRankPanel();
+        Assert.Equal((false, 999), (GiftSystem.RankedUp, GiftSystem.FreeGachaAmount));
+        Assert.False(shop.IsOpen);
+
+        shop.OpenAt(ShopUI.Tab.Gifts);
+        Assert.True(gift.DivisionPanel.ActiveSelf);
+        Assert.Contains("190 Coins", gift.DivisionText!.Value);
+        gift.CloseDivisionPanel();
+        GiftSystem.FreeGachaAmount = 0;
+        d.Settle();
+
+        shop.OpenAt(ShopUI.Tab.Gifts);
+        d.Settle();
+        Assert.True(gift.PayGachaPanel!.ActiveSelf);
+        Assert.Equal(30, PremiumCurrencySystem.PremiumCurrency);
+        int bought = 0;
+        GiftScreenUI.OnSkinOpenPurchased += p => bought += p.Cost;
+        gift.PurchaseToOpenSkin();
+        d.Settle();
+        Assert.Equal((0, 30), (PremiumCurrencySystem.PremiumCurrency, bought));
+        var item = gift.obtainedEqFromGacha!;
+        Assert.True(item.IsUnlocked);
+        Assert.Equal("true", b.Server.Store.PlayerGetAsync(d.Id, "_outfit:" + item.EquipName).Result);
+        gift.PurchaseToOpenSkin();
+        Assert.Equal(ShopKit.NotEnoughCoin, gift.ErrorMsg!.CurrentState);
     }
 }

@@ -201,4 +201,23 @@ public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
         var res = await Ok(b, token, "OpenGift", new JsonObject { ["paid"] = true });
         Assert.Equal(("", 30L), ((string)res["item"]!, (long)res["premiumCurrency"]!));
     }
+
+    [Theory]
+    [InlineData(1, false, 120, 0, 0)]       // into division 1 of the first league: 100 + 20
+    [InlineData(5, true, 0, 1, 1)]           // into the second league: (100 + 50) ÷ 100, cut to 1 diamond, and a free box
+    public async Task The_race_that_promotes_credits_the_promotion_reward_once(int toRank, bool league, int gold, int diamonds, int gifts)
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        // a rating just under the new rank's band: winning the race crosses it
+        int mmr = Match.Rating.Start + toRank * Match.Rating.BandWidth - 1;
+        await b.Server.Store.PlayerSetAsync(id, Match.MatchRules.RankDataKey, $$"""{"rank":{{toRank - 1}},"mmr":{{mmr}},"rankProgress":0.99}""");
+        var (status, body) = await RankedRun(b, token, "");
+        Assert.Equal(200, status);
+        Assert.Equal((true, league), ((bool)body!["result"]!["newRankData"]!["rankedUp"]!, (bool)body["result"]!["newRankData"]!["leagueUp"]!));
+        long race = (long)body["result"]!["goldGain"]!;
+        Assert.Equal(race + gold, await b.Server.Economy.BalanceAsync(id, Currency.Gold));
+        Assert.Equal(diamonds, await b.Server.Economy.BalanceAsync(id, Currency.Diamonds));
+        Assert.Equal(gifts, await b.Server.Economy.BalanceAsync(id, "gifts"));
+    }
 }

@@ -107,7 +107,7 @@ public sealed class EndPlaySession : IBatch
             ? (await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false)).Count
             : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
         // a league promotion's free gift box (its panel promises one)
-        if (leagueUp) await balances.Add(id, Shop.BonusSpin.FreeGifts, 1, Shop.ShopLedger.Promotion, s.SessionId).ConfigureAwait(false);
+        if (rankedUp) await Shop.Promotions.CreditAsync(c, balances, id, after.Rank, leagueUp, s.SessionId).ConfigureAwait(false);
         // the race's one bonus spin may multiply this gold
         if (gold > 0) await tx.PlayerSetAsync(id, Shop.BonusSpin.Key, Shop.BonusSpin.Json(s.SessionId!, gold)).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
