@@ -112,6 +112,8 @@ public sealed class InGamePowerUpShopUI : Behaviour
         none.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(340, 52), new Vector2(0.5f, 1));
         // the error message shows over the cards
         error.Transform.SetAsLastSibling();
+        // once a power-up is taken, nothing in the shop takes a press
+        blocker.Transform.SetAsLastSibling();
         canvas.SetActive(false);
         return shop;
     }
