@@ -27,14 +27,16 @@ public sealed class DesktopOptions
     public bool Verbose { get; private set; }
     /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
     public bool Autoplay { get; private set; }
-    /// <summary>A screen the menu opens by itself once it runs ("shop:gold", "sheet:PRODUCT", "advert:PLACEMENT").</summary>
-    public string? Open { get; private set; }
     /// <summary>With --scene GameScene: the map index to race.</summary>
     public int? Map { get; private set; }
     /// <summary>With --scene GameScene: files of ghost runs to race against.</summary>
     public List<string> Ghosts { get; } = [];
     /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
     public List<uint> Taps { get; } = [];
+    /// <summary>A screen of the first scene to open once it has started (the menu's shop screens also as "shop:gold", "sheet:PRODUCT", "advert:PLACEMENT", "bonus").</summary>
+    public string? Open { get; private set; }
+    /// <summary>Buttons to press by name after that, in order.</summary>
+    public List<string> Presses { get; } = [];
 
     public const string Usage = """
         Orvanta - a ghost racing game
@@ -56,8 +58,9 @@ public sealed class DesktopOptions
           --passes                the benchmark times each drawing pass on its own (slows the frames)
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
-          --open SCREEN           open a menu screen by itself: shop[:gifts|diamonds|gold|energy], sheet:PRODUCT,
-                                  advert:video|rewardedVideo|banner, bonus
+          --open SCREEN           open this screen of the first scene once it has started; in the menu also
+                                  shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus
+          --press BUTTON          then press the button of this name; repeatable, in order
           --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
@@ -92,7 +95,6 @@ public sealed class DesktopOptions
                     break;
                 case "--scene": o.Scene = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
-                case "--open": o.Open = Value(); break;
                 case "--map":
                 {
                     var v = Value();
@@ -102,6 +104,8 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--ghost": o.Ghosts.Add(Value()); break;
+                case "--open": o.Open = Value(); break;
+                case "--press": o.Presses.Add(Value()); break;
                 case "--taps":
                     foreach (var part in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {

@@ -28,6 +28,8 @@ public sealed class ServerOptions
     /// load balancer share it. Unset: each node signs with a random key of its own.
     /// </summary>
     public string? StoreReceiptKey { get; init; } = Environment.GetEnvironmentVariable("ORVANTA_STORE_KEY");
+    /// <summary>This node's name in its logs and figures (several nodes may serve one database).</summary>
+    public string NodeName { get; init; } = Environment.MachineName;
     /// <summary>Log each request (off for benchmarks).</summary>
     public bool LogRequests { get; init; }
 }

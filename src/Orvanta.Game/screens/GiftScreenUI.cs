@@ -133,11 +133,11 @@ public sealed class GiftScreenUI : UIController
         currPanel?.SetActive(false);
         AdvertisementSystem.Instance?.ShowRewardedAds(() => OpenBox(paid: false), Close);
         openedGift = true;
-        // counted at once, before the advert ends; the counters count once their catalogues name them
-        if (Enum.TryParse<AchievementType>("OpenGift", out var opened))
-            AchievementSystem.SetAchievementQty(opened, AchievementSystem.GetAchievementQty(opened) + 1);
+        // counted at once, before the advert ends
+        AchievementSystem.SetAchievementQty(AchievementType.OpenGift, AchievementSystem.GetAchievementQty(AchievementType.OpenGift) + 1);
         var quests = QuestSystem.Instance;
-        if (quests != null && Enum.TryParse<QuestType>("Q_OpenGift", out var quest)) quests.SetQuestQTY(quest, quests.GetQuestQTY(quest) + 1);
+        if (quests != null) quests.SetQuestQTY(QuestType.Q_OpenGift, quests.GetQuestQTY(QuestType.Q_OpenGift) + 1);
+        AchievementSystem.Instance?.UpdateAchievement();
     }
 
     public void PurchaseToOpenSkin()
@@ -167,6 +167,7 @@ public sealed class GiftScreenUI : UIController
             PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
             obtainedEqFromGacha = Find(res[ShopKeys.Item]);
             obtainedEqFromGacha?.Unlock();
+            CharacterSystem.Instance?.SendEquipmentToServer();
             Show(ObtainedItem, ObtainedName, obtainedEqFromGacha);
             SoundSystem.Play(SoundSystem.Instance?.GachaRoll);
             if (openedGift)
@@ -203,6 +204,7 @@ public sealed class GiftScreenUI : UIController
             if (old != null && item != old) old.Lock();
             obtainedEqFromGacha = item;
             item?.Unlock();
+            CharacterSystem.Instance?.SendEquipmentToServer();
             Show(ObtainedRetryItem, ObtainedRetryName, item);
             SoundSystem.Play(SoundSystem.Instance?.GachaRoll);
         }, e =>
@@ -228,15 +230,8 @@ public sealed class GiftScreenUI : UIController
     {
         var ch = CharacterSystem.Instance;
         if (ch == null) return;
-        var list = ch.EquipmentList;
-        var cur = ch.CurrentEquipment;
-        int At(Equipment[] slot) => Array.IndexOf(slot, item);
-        if (At(list.Head) is >= 0 and var h) cur.HeadIndex = h;
-        else if (At(list.Body) is >= 0 and var b) cur.BodyIndex = b;
-        else if (At(list.Trail) is >= 0 and var t) cur.TrailIndex = t;
-        else if (At(list.Victory) is >= 0 and var v) cur.VictoryIndex = v;
-        else if (At(list.Run) is >= 0 and var r) cur.RunIndex = r;
-        ch.OnCurrentEqUpdate?.Invoke();
+        ch.SetAsSelectedEQ(item.EquipName);
+        ch.SendCurrentEQToServer();
     }
 
     private static Equipment? Find(string name)

@@ -22,13 +22,20 @@ public sealed class ShopUI : UIController, IDialog
 
     public void OpenAt(Tab tab)
     {
+        Selected = tab;
+        OnEnter();
+    }
+
+    /// <summary>Opens the shop at its selected tab (the screen manager opens it this way too).</summary>
+    public override void OnEnter()
+    {
         if (!IsOpen)
         {
             IsOpen = true;
-            Open();
+            base.OnEnter();
             UISystem.Of(World).OpenDialog(this);
         }
-        ShowTab(tab);
+        ShowTab(Selected);
     }
 
     public void ShowTab(Tab tab)

@@ -141,6 +141,11 @@ public static class Routes
                 await Json.Write(h, ResultOf(key, shown.ToJsonString()));
                 return;
             }
+            if (key == Progress.Outfits.RecordKey)
+            {
+                await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = await Progress.Outfits.RecordAsync(s, me.Id) } });
+                return;
+            }
             var json = await s.Store.PlayerGetAsync(me.Id, key)
                 ?? throw ApiError.NotFound(ApiError.KeyNotFound, $"Key \"{key}\" is not in the player's store.");
             await Json.Write(h, ResultOf(key, json));
@@ -163,6 +168,12 @@ public static class Routes
             if (await Shop.ShopRoutes.ShownAsync(s, me, key) is { } held)
             {
                 Shop.ShopRoutes.CheckWrite(key, held, value);
+                await Json.Write(h, new JsonObject { ["done"] = true });
+                return;
+            }
+            if (key == Progress.Outfits.RecordKey)
+            {
+                await Progress.Outfits.WriteAsync(s, me.Id, value);
                 await Json.Write(h, new JsonObject { ["done"] = true });
                 return;
             }
