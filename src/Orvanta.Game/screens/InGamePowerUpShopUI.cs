@@ -17,7 +17,7 @@ public sealed class InGamePowerUpShopUI : Behaviour
     public CountdownController? Countdown;
     public GameObject? ShopPanel;
     /// <summary>Unattended runs choose no power-up after this many seconds.</summary>
-    public float AutoplayAfter = 2.5f;
+    public float AutoplayAfter = 0.2f;
     private float shown;
 
     protected override void OnEnable()
