@@ -31,4 +31,17 @@ public sealed class ShopScreenTests
         Assert.Equal([false, false, false, true], shop.TabHighlights.Select(h => h.Enabled));
         Assert.False(shop.TabContents[(int)ShopUI.Tab.Gold].ActiveSelf);
     }
+
+    [Fact]
+    public void A_powerup_record_lacking_a_power_up_gives_it_no_free_use_and_is_written_in_catalogue_order()
+    {
+        using var world = new World();
+        world.MakeCurrent();
+        GameContent.Load(world);
+        var system = PowerUpSystem.Instance!;
+        system.InitSystem(new GameObject("systems").AddComponent<SystemManager>());
+        system.Take(Orvanta.Services.Bundle.FromJson("""{ "Shield": 3, "Halo": null }"""));
+        Assert.Equal((3, 0, 0), (system.Amount("Shield"), system.Amount("Halo"), system.Amount("Perfect")));
+        Assert.Equal(system.AllPowerUpItem.Select(p => p.PowerUpName), system.Record().Keys);
+    }
 }
