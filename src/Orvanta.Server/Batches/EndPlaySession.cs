@@ -106,6 +106,8 @@ public sealed class EndPlaySession : IBatch
         long goldHeld = gold > 0
             ? (await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false)).Count
             : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
+        if (s.SessionId != null && place == 0)
+            await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.Run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
 
