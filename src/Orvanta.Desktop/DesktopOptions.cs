@@ -33,6 +33,10 @@ public sealed class DesktopOptions
     public List<string> Ghosts { get; } = [];
     /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
     public List<uint> Taps { get; } = [];
+    /// <summary>A screen of the first scene to open once it has started.</summary>
+    public string? Open { get; private set; }
+    /// <summary>Buttons to press by name after that, in order.</summary>
+    public List<string> Presses { get; } = [];
 
     public const string Usage = """
         Orvanta - a ghost racing game
@@ -54,6 +58,8 @@ public sealed class DesktopOptions
           --passes                the benchmark times each drawing pass on its own (slows the frames)
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
+          --open SCREEN           open this screen of the first scene once it has started
+          --press BUTTON          then press the button of this name; repeatable, in order
           --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
@@ -97,6 +103,8 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--ghost": o.Ghosts.Add(Value()); break;
+                case "--open": o.Open = Value(); break;
+                case "--press": o.Presses.Add(Value()); break;
                 case "--taps":
                     foreach (var part in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {

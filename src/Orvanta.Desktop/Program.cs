@@ -95,6 +95,7 @@ public static class Program
             InitManager.Boot();
             Analytics.AnalyticsBoot.Start();
         }
+        ScreenDriver.OnFirstScene(world, options.Open, options.Presses);
 
         var scene = options.Scene ?? GameScenes.StartScene;
         if (!world.Scenes.IsRegistered(scene))
