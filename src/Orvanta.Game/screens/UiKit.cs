@@ -1,11 +1,12 @@
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Animation;
 using Orvanta.Engine.UI;
 
 namespace Orvanta;
 
 /// <summary>Builds the common widgets of the game's screens in one look: panels, labels, buttons, fields.</summary>
-public static class UiKit
+public static partial class UiKit
 {
     public static readonly Vector4 PanelColor = new(0.1f, 0.12f, 0.22f, 0.97f);
     public static readonly Vector4 ButtonColor = new(0.25f, 0.55f, 0.95f, 1f);
@@ -14,6 +15,20 @@ public static class UiKit
     public static readonly Vector4 FieldTextColor = new(0.1f, 0.1f, 0.15f, 1f);
     public static readonly Vector4 HintColor = new(0.75f, 0.8f, 0.95f, 1f);
     public static readonly Vector4 ErrorColor = new(1f, 0.55f, 0.5f, 1f);
+    public static readonly Vector4 AccentColor = new(1f, 0.55f, 0.12f, 1f);
+    /// <summary>The dim laid over the game behind a full-screen message.</summary>
+    public static readonly Vector4 ScrimColor = new(0.03f, 0.04f, 0.1f, 0.88f);
+
+    /// <summary>The type scale: font sizes of titles, headings, body text and captions.</summary>
+    public const float TitleSize = 48, HeadingSize = 34, BodySize = 26, CaptionSize = 20;
+
+    /// <summary>Gives a panel the screens' open and close animations: hidden until "Open", hidden again on "Close".</summary>
+    public static Animator Animated(GameObject panel)
+    {
+        var animator = panel.GetComponent<Animator>() ?? panel.AddComponent<Animator>();
+        animator.RuntimeController = Poses.ScreenController();
+        return animator;
+    }
 
     /// <summary>A root object with a canvas scaled from 1280×720 so that the whole layout fits the window.</summary>
     public static GameObject Canvas(string name, int sortOrder = 0)

@@ -1,0 +1,130 @@
+using System.Collections;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>The hub's settings: music and effects switches, the name change, the privacy policy, and the advert purchase buttons.</summary>
+public sealed class SettingsUI : UIController
+{
+    public const int MaxNameLength = 15;
+
+    /// <summary>The privacy policy address used when the server gives none.</summary>
+    public string PrivacyPolicySite = "https://orvanta.example/privacy";
+    public Button? BGM_ON, BGM_OFF, SFX_ON, SFX_OFF;
+    public GameObject? ChangeNameScreen, ExceedError, EnterError;
+    public InputField? NameToChange;
+    public Button? RemoveadsButton, RestoreadsButton;
+    /// <summary>Shows the address when no browser could open it.</summary>
+    public Text? PolicyText;
+    public string nameToChange = "";
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        ShowSwitches();
+        // the advert purchase buttons need the store, which comes with the shops
+        bool store = StoreReady;
+        RemoveadsButton?.GameObject.SetActive(store && !AdsRemoved);
+        RestoreadsButton?.GameObject.SetActive(store && !AdsRemoved);
+        PolicyText?.GameObject.SetActive(false);
+    }
+
+    /// <summary>Whether a store to buy the advert removal from is in the game yet.</summary>
+    public static bool StoreReady => false;
+    public static bool AdsRemoved => PlayerPrefs.GetInt("removeads", 0) == 1;
+
+    private void ShowSwitches()
+    {
+        BGM_ON?.GameObject.SetActive(SoundSwitches.IsBgmOn);
+        BGM_OFF?.GameObject.SetActive(!SoundSwitches.IsBgmOn);
+        SFX_ON?.GameObject.SetActive(SoundSwitches.IsSfxOn);
+        SFX_OFF?.GameObject.SetActive(!SoundSwitches.IsSfxOn);
+    }
+
+    public void ToggleBGM()
+    {
+        SoundSwitches.ToggleBGM();
+        ShowSwitches();
+    }
+
+    public void ToggleSFX()
+    {
+        SoundSwitches.ToggleSFX();
+        ShowSwitches();
+    }
+
+    public void OpenChangeName()
+    {
+        ChangeNameScreen?.SetActive(true);
+        ChangeNameScreen?.GetComponent<Engine.Animation.Animator>()?.SetTrigger(OpenTrigger);
+        ExceedError?.SetActive(false);
+        EnterError?.SetActive(false);
+        NameToChange?.SetTextWithoutNotify("");
+        nameToChange = "";
+        NameToChange?.Focus();
+    }
+
+    public void AssignName(string name) => nameToChange = name;
+
+    public void ConfirmName()
+    {
+        ExceedError?.SetActive(false);
+        EnterError?.SetActive(false);
+        if (string.IsNullOrEmpty(nameToChange)) { EnterError?.SetActive(true); return; }
+        if (nameToChange.Length > MaxNameLength) { ExceedError?.SetActive(true); return; }
+        XtraLifeSystem.Instance?.SetDisplayName(nameToChange).Done(null, e => XtraLifeSystem.LogFailure("Could not set display name: ", e));
+        UserSystem.DisplayName = nameToChange;
+        UserSystem.Instance?.UpdateName(nameToChange);
+        CancelChangeName();
+    }
+
+    public void CancelChangeName()
+    {
+        if (ChangeNameScreen?.GetComponent<Engine.Animation.Animator>() is { } a) a.SetTrigger(CloseTrigger);
+        else ChangeNameScreen?.SetActive(false);
+    }
+
+    /// <summary>The server's privacy policy address, or the built-in one; shown as text when no browser opens it.</summary>
+    public string PolicyAddress
+    {
+        get
+        {
+            var server = ServerSettingsSystem.Instance?.PrivacyPolicySite;
+            return string.IsNullOrEmpty(server) ? PrivacyPolicySite : server;
+        }
+    }
+
+    public void OpenPolicySite()
+    {
+        var address = PolicyAddress;
+        if (Application.OpenURL(address)) return;
+        if (PolicyText == null) return;
+        PolicyText.Value = "Read it at " + address;
+        PolicyText.GameObject.SetActive(true);
+    }
+
+    public void HideAdsButton() => StartCoroutine(HideAds());
+
+    private IEnumerator HideAds()
+    {
+        yield return new WaitForSeconds(1f);
+        RemoveadsButton?.GameObject.SetActive(false);
+        RestoreadsButton?.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The music and effects switches: master volumes of 0 or 1 in the local preferences ("BGM_VOLUME",
+/// "SFX_VOLUME", 1 when never set), which the sound manager reads.
+/// </summary>
+public static class SoundSwitches
+{
+    public const string BGM_VOLUME_KEY = "BGM_VOLUME", SFX_VOLUME_KEY = "SFX_VOLUME";
+
+    public static bool IsBgmOn => PlayerPrefs.GetFloat(BGM_VOLUME_KEY, 1f) > 0;
+    public static bool IsSfxOn => PlayerPrefs.GetFloat(SFX_VOLUME_KEY, 1f) > 0;
+
+    public static void ToggleBGM() => PlayerPrefs.SetFloat(BGM_VOLUME_KEY, IsBgmOn ? 0f : 1f);
+    public static void ToggleSFX() => PlayerPrefs.SetFloat(SFX_VOLUME_KEY, IsSfxOn ? 0f : 1f);
+}
