@@ -173,18 +173,20 @@ public static class HubScreens
         s.PlayButton = RaisedButton("Play", body.Transform, "PLAY", AccentColor, s.StartGame, 44, UiKitIcons.Play);
         s.PlayButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(320, 96), new Vector2(0.5f, 1));
 
-        // why PLAY does not start at 0 energy, and when the next energy comes
+        // one message slot under the track plate: offline with its retry, else why PLAY does not start, else a notice
         var reason = Card("EnergyReason", body.Transform, new Vector4(0.3f, 0.1f, 0.14f, 0.95f), 14, 4);
-        reason.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -132), new Vector2(620, 48), new Vector2(0.5f, 1));
+        reason.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(720, 52), new Vector2(0.5f, 0));
         var bolt = Icon("Icon", reason.Transform, UiKitIcons.Energy, 34);
         bolt.Rect.Place(new Vector2(0, 0.5f), new Vector2(14, -2), new Vector2(34, 34), new Vector2(0, 0.5f));
         s.EnergyReason = Label("Text", reason.Transform, "", 22, TextAnchor.MiddleLeft);
         s.EnergyReason.Rect.Stretch(58, 0, 12, 4);
         reason.GameObject.SetActive(false);
 
-        s.Status = Label("Status", body.Transform, "", 22);
-        s.Status.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(900, 34), new Vector2(0.5f, 1));
-        s.Status.Shadow = true;
+        var notice = Card("Notice", body.Transform, CardColor, 14, 4);
+        notice.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(720, 52), new Vector2(0.5f, 0));
+        s.Status = Label("Text", notice.Transform, "", 22);
+        s.Status.Rect.Stretch(16, 0, 16, 4);
+        notice.GameObject.SetActive(false);
 
         // the challenge badge at the left: a challenge from a friend waits when it pulses
         var challenge = RaisedButton("Challenges", body.Transform, "", SocialColor, () => { }, 40, UiKitIcons.Friends);
@@ -204,7 +206,7 @@ public static class HubScreens
 
         // offline: what it means, and a retry
         var offline = Card("Offline", s.Transform, new Vector4(0.34f, 0.12f, 0.16f, 0.97f), 16, 5);
-        offline.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(720, 64), new Vector2(0.5f, 0));
+        offline.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(860, 60), new Vector2(0.5f, 0));
         s.OfflineText = Label("Text", offline.Transform, "", 22, TextAnchor.MiddleLeft);
         s.OfflineText.Rect.Stretch(20, 0, 170, 5);
         var retry = RaisedButton("Retry", offline.Transform, "RETRY", ButtonColor, s.SignIn, 22, UiKitIcons.Refresh);

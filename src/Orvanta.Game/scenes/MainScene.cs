@@ -10,8 +10,8 @@ public static class MainSceneBuilder
     public static void Build()
     {
         var camera = MatchScenes.Stage(new Vector4(0.3f, 0.55f, 0.92f, 1f));
-        camera.Position = new Vector3(0, 1.55f, -8.6f);
-        camera.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.07f, 0);
+        camera.Position = new Vector3(0, 1.45f, -8.6f);
+        camera.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.03f, 0);
         var ground = MatchScenes.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), new Vector4(0.36f, 0.62f, 0.32f, 1f));
         var grounds = new GameObject("Grounds");
         var looks = new GameObject[RankSystem.Instance?.AllRankAssets.Length ?? 0];

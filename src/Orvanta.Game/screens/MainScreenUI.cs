@@ -19,7 +19,7 @@ public sealed class MainScreenUI : UIController
     public const string QuestHide = "DailyQuestHideUI", QuestShow = "DailyQuestShowUI", QuestUpdate = "DailyQuestUpdate";
 
     /// <summary>What the player reads when PLAY is pressed while the game is offline.</summary>
-    public const string OfflinePlay = "You are offline: ranked races need the game server. Practice races still work.";
+    public const string OfflinePlay = "Offline: ranked races need the game server. Practice still works.";
     public const string NoEnergyText = "Out of energy";
     /// <summary>Seconds between two looks at the challenges while the screen is open.</summary>
     public const float ChallengeRefreshSeconds = 15f;
@@ -83,9 +83,25 @@ public sealed class MainScreenUI : UIController
         else MatchSystem.OnGetNextMap -= changeTrackName;
     }
 
+    /// <summary>Seconds a notice stays on screen.</summary>
+    public const float NoticeSeconds = 8f;
+    private float noticeUntil;
+
+    /// <summary>Tells the player something on the notice card for a few seconds.</summary>
+    public void Tell(string? line)
+    {
+        if (Status == null) return;
+        Status.Value = line ?? "";
+        noticeUntil = Time.Now + NoticeSeconds;
+    }
+
     protected override void Start()
     {
-        if (Status != null) Status.Value = Notice ?? "";
+        string? sent = ChallengeNotice.SentTo;
+        ChallengeNotice.SentTo = null;
+        if (Notice == null && sent != null && MatchSystem.Instance?.MatchType == MatchSystem.MatchTypes.Challenge)
+            Notice = "Your challenge was sent to " + sent + ". They have 24 hours to race it.";
+        Tell(Notice);
         Notice = null;
         if (Online) Loaded();
         else SignIn();
@@ -114,6 +130,7 @@ public sealed class MainScreenUI : UIController
     {
         OfflineBanner?.SetActive(offline);
         if (offline && OfflineText != null) OfflineText.Value = "You are offline. Practice races still work.";
+        if (offline && MainOverlay?.Name is { } name && UserSystem.DisplayName.Length == 0) name.Value = "Offline";
     }
 
     private void Loaded()
@@ -147,6 +164,10 @@ public sealed class MainScreenUI : UIController
         // challenges from others show while the hub is open, not only after a restart
         if (Online && entered && Time.Now >= nextChallengeLook) LookForChallenges();
         ShowEnergyReason();
+        bool offline = OfflineBanner is { ActiveSelf: true };
+        bool reason = EnergyReason?.Transform.Parent?.GameObject.ActiveSelf == true;
+        if (Status != null && Status.Value.Length > 0 && Time.Now >= noticeUntil) Status.Value = "";
+        Status?.Transform.Parent?.GameObject.SetActive(Status.Value.Length > 0 && !offline && !reason);
     }
 
     private void ShowEnergyReason()
@@ -156,7 +177,7 @@ public sealed class MainScreenUI : UIController
         if (EnergyReason != null)
         {
             var parent = EnergyReason.Transform.Parent!.GameObject;
-            parent.SetActive(empty);
+            parent.SetActive(empty && OfflineBanner is not { ActiveSelf: true });
             if (empty)
             {
                 var left = (EnergySystem.Instance?.replenishTime ?? DeviceClock.Now) - DeviceClock.Now;
@@ -174,7 +195,7 @@ public sealed class MainScreenUI : UIController
         if (!Online)
         {
             ShowOffline(true);
-            if (Status != null) Status.Value = OfflinePlay;
+            if (OfflineText != null) OfflineText.Value = OfflinePlay;
             return;
         }
         if (!EnergySystem.SpendForRace()) return;
