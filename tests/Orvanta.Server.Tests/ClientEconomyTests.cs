@@ -41,7 +41,7 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("https://orvanta.example/privacy", settings.PrivacyPolicySite);
         Assert.Equal(190, ServerSettingsSystem.DivisionPromoGold(7));
         Assert.Equal(100f, ServerSettingsSystem.DiamondToGoldRatio);
-        Assert.Contains(d.Log.Messages(LogLevel.Info), m => m.StartsWith("Game data: {", StringComparison.Ordinal));
+        Assert.Contains(d.Log.Messages(LogLevel.Debug), m => m.StartsWith("Game data: {", StringComparison.Ordinal));
 
         Assert.Equal((5, 5, 30, 3, 1), (EnergySystem.Energy, EnergySystem.MaxEnergy, EnergySystem.RefreshIntervalTime, EnergySystem.AdsToken, EnergySystem.AdsToGameTokenConversionRate));
         Assert.Equal(2, energyEvents);
@@ -109,6 +109,7 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
         m.MatchType = MatchSystem.MatchTypes.Match;
         d.Run(m.StartFindMatch());
         Assert.Equal("Not enough energy", m.ErrorMsg);
+        Assert.Empty(m.GameSessionID);
 
         // after the countdown the mirror shows one, and so does the server half a second later
         bool done = false;
@@ -117,8 +118,10 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
         Pump.Until(d.World, () => done);
         Assert.Equal(1, EnergySystem.Energy);
         clock.Now += TimeSpan.FromSeconds(1);
+        m.ErrorMsg = null;      // a message stays until the next initialisation
         d.Run(m.StartFindMatch());
         Assert.Null(m.ErrorMsg);
+        Assert.NotEmpty(m.GameSessionID);
     }
 
     [Fact]
