@@ -25,6 +25,7 @@ public sealed class MainOverlayUI : UIController
     public Prefab? CoinTemplate, StarTemplate, DiamondTemplate;
     public UIEnum? ShopUI;
     public bool startedCountdown;
+    private Coroutine? refill;
 
     /// <summary>The colour of the energy count while none is left.</summary>
     public static readonly Vector4 EmptyEnergyColor = new(1f, 0.35f, 0.3f, 1f);
@@ -36,6 +37,9 @@ public sealed class MainOverlayUI : UIController
         base.OnEnter();
         Subscribe(false);
         Subscribe(true);
+        // one refill per overlay: a second opening restarts it instead of running two side by side
+        if (refill != null) StopCoroutine(refill);
+        refill = null;
         startedCountdown = false;
         Refresh();
     }
@@ -109,7 +113,7 @@ public sealed class MainOverlayUI : UIController
         if (!startedCountdown)
         {
             startedCountdown = true;
-            StartCoroutine(EnergySystem.LocalRefill(onEnergyChanged));
+            refill = StartCoroutine(EnergySystem.LocalRefill(onEnergyChanged));
         }
     }
 
