@@ -95,12 +95,13 @@ public sealed class SettingsUI : UIController
         }
     }
 
+    /// <summary>Opens the policy in the browser, and shows its address too: with no browser on the machine the player can still read it.</summary>
     public void OpenPolicySite()
     {
         var address = PolicyAddress;
-        if (Application.OpenURL(address)) return;
+        bool opened = Application.OpenURL(address);
         if (PolicyText == null) return;
-        PolicyText.Value = "Read it at " + address;
+        PolicyText.Value = (opened ? "Opening " : "Read it at ") + address;
         PolicyText.GameObject.SetActive(true);
     }
 
