@@ -445,6 +445,8 @@ public static class HubScreens
         var cancel = RaisedButton("Cancel", card.Transform, "DON'T CONNECT", CancelColor, () => s.SwitchAccount(false), 22);
         cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(290, 56), new Vector2(0.5f, 1));
         Animated(root);
+        // Escape declines, as the third answer does
+        root.GetComponent<KitDialog>()!.OnEscape = () => s.SwitchAccount(false);
         s.SwitchAccountPanel = root;
     }
 

@@ -366,8 +366,7 @@ public sealed class LeaderboardUI : UIController
         {
             if (res["converted"].AsBool())
             {
-                SwitchAccountPanel?.SetActive(true);
-                SwitchAccountPanel?.GetComponent<Engine.Animation.Animator>()?.SetTrigger(OpenTrigger);
+                SwitchAccountPanel?.GetComponent<KitDialog>()?.Open();
                 if (PlayerName != null) PlayerName.Value = res["displayName"];
                 if (PlayerMMR != null) PlayerMMR.Value = res["rankData"]["mmr"].AsInt().ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
                 if (PlayerGold != null) PlayerGold.Value = res["gold"].AsInt().ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
@@ -404,8 +403,7 @@ public sealed class LeaderboardUI : UIController
 
     private void HideSwitchPanel()
     {
-        if (SwitchAccountPanel?.GetComponent<Engine.Animation.Animator>() is { } a) a.SetTrigger(CloseTrigger);
-        else SwitchAccountPanel?.SetActive(false);
+        SwitchAccountPanel?.GetComponent<KitDialog>()?.Close();
     }
 
     private IEnumerator SwitchTo(string accountToCopy, bool index)

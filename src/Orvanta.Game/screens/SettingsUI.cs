@@ -56,8 +56,7 @@ public sealed class SettingsUI : UIController
 
     public void OpenChangeName()
     {
-        ChangeNameScreen?.SetActive(true);
-        ChangeNameScreen?.GetComponent<Engine.Animation.Animator>()?.SetTrigger(OpenTrigger);
+        ChangeNameScreen?.GetComponent<KitDialog>()?.Open();
         ExceedError?.SetActive(false);
         EnterError?.SetActive(false);
         NameToChange?.SetTextWithoutNotify("");
@@ -81,8 +80,7 @@ public sealed class SettingsUI : UIController
 
     public void CancelChangeName()
     {
-        if (ChangeNameScreen?.GetComponent<Engine.Animation.Animator>() is { } a) a.SetTrigger(CloseTrigger);
-        else ChangeNameScreen?.SetActive(false);
+        ChangeNameScreen?.GetComponent<KitDialog>()?.Close();
     }
 
     /// <summary>The server's privacy policy address, or the built-in one; shown as text when no browser opens it.</summary>

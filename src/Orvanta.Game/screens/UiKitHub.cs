@@ -132,6 +132,7 @@ public static partial class UiKit
         t.GradientEnabled = true;
         t.Shadow = true;
         root = holder.GameObject;
+        root.AddComponent<KitDialog>();
         return card;
     }
 
@@ -164,5 +165,36 @@ public sealed class PressFeedback : Behaviour
         s += (target - s) * k;
         Transform.LocalScale = new Vector3(s, s, 1f);
         if (Face != null && control != null) Face.Color = FaceColor * control.Tint;
+    }
+}
+
+/// <summary>A kit dialog: opens and closes with the screens' animation, and Escape closes it like any open dialog.</summary>
+public sealed class KitDialog : Behaviour, IDialog
+{
+    public bool IsOpen { get; private set; }
+    /// <summary>Called when Escape closes the dialog (its cancel action).</summary>
+    public Action? OnEscape;
+
+    public void Open()
+    {
+        GameObject.SetActive(true);
+        GetComponent<Engine.Animation.Animator>()?.SetTrigger(UIController.OpenTrigger);
+        IsOpen = true;
+        UISystem.Of(World).OpenDialog(this);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        GetComponent<Engine.Animation.Animator>()?.SetTrigger(UIController.CloseTrigger);
+        UISystem.Of(World).DialogClosed(this);
+    }
+
+    public void CloseDialog()
+    {
+        var escape = OnEscape;
+        Close();
+        escape?.Invoke();
     }
 }

@@ -352,6 +352,13 @@ public sealed class HubTests : IDisposable
         Assert.Equal(error == "ExceedError", s.ExceedError.ActiveSelf);
         Assert.Equal(error == null ? name : "left over", UserSystem.DisplayName);
         Assert.Equal(UserSystem.DisplayName, o.Name!.Value);
+        // the panel closes on a good name, and Escape closes it when the name is refused
+        var dialog = s.ChangeNameScreen!.GetComponent<KitDialog>()!;
+        Assert.Equal(error != null, dialog.IsOpen);
+        // Escape steps back one thing at a time: the field being typed in first, then the panel
+        UISystem.Of(world).Escape();
+        UISystem.Of(world).Escape();
+        Assert.False(dialog.IsOpen);
     }
 
     [Fact]
