@@ -28,21 +28,29 @@ public static class HubScreens
         return screen;
     }
 
+    /// <summary>A whole-canvas screen of type <typeparamref name="T"/> with a full-width bar along its top or bottom edge.</summary>
+    private static T BarScreen<T>(Transform canvas, string name, string barName, bool top, float height, out Image bar) where T : UIController, new()
+    {
+        var holder = Widget(name, canvas);
+        holder.Stretch();
+        Animated(holder.GameObject);
+        var screen = holder.GameObject.AddComponent<T>();
+        screen.screenName = Id(name);
+        bar = Panel(barName, holder.Transform, BarColor, 0);
+        float edge = top ? 0 : 1;
+        bar.Rect.AnchorMin = new Vector2(0, edge);
+        bar.Rect.AnchorMax = new Vector2(1, edge);
+        bar.Rect.Pivot = new Vector2(0.5f, edge);
+        bar.Rect.SizeDelta = new Vector2(0, height);
+        bar.Rect.AnchoredPosition = Vector2.Zero;
+        return screen;
+    }
+
     // ---- the top bar
 
     public static MainOverlayUI Overlay(Transform canvas)
     {
-        var holder = Widget("MainOverlayUI", canvas);
-        holder.Stretch();
-        Animated(holder.GameObject);
-        var o = holder.GameObject.AddComponent<MainOverlayUI>();
-        o.screenName = Id("MainOverlayUI");
-        var bar = Panel("TopPanel", holder.Transform, BarColor, 0);
-        bar.Rect.AnchorMin = Vector2.Zero;
-        bar.Rect.AnchorMax = new Vector2(1, 0);
-        bar.Rect.Pivot = new Vector2(0.5f, 0);
-        bar.Rect.SizeDelta = new Vector2(0, TopHeight);
-        bar.Rect.AnchoredPosition = Vector2.Zero;
+        var o = BarScreen<MainOverlayUI>(canvas, "MainOverlayUI", "TopPanel", top: true, TopHeight, out var bar);
         // a thin light edge under the bar gives it depth over the stage
         var edge = Panel("Edge", bar.Transform, new Vector4(0.35f, 0.45f, 0.85f, 0.6f), 0);
         edge.Rect.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 3), new Vector2(0.5f, 0));
@@ -107,17 +115,7 @@ public static class HubScreens
 
     public static BottomPanelUI BottomBar(Transform canvas, params (string Label, Sprite Icon, UIEnum Screen)[] buttons)
     {
-        var holder = Widget("BottomPanelUI", canvas);
-        holder.Stretch();
-        Animated(holder.GameObject);
-        var panel = holder.GameObject.AddComponent<BottomPanelUI>();
-        panel.screenName = Id("BottomPanelUI");
-        var bar = Panel("Bar", holder.Transform, BarColor, 0);
-        bar.Rect.AnchorMin = new Vector2(0, 1);
-        bar.Rect.AnchorMax = Vector2.One;
-        bar.Rect.Pivot = new Vector2(0.5f, 1);
-        bar.Rect.SizeDelta = new Vector2(0, BottomHeight);
-        bar.Rect.AnchoredPosition = Vector2.Zero;
+        var panel = BarScreen<BottomPanelUI>(canvas, "BottomPanelUI", "Bar", top: false, BottomHeight, out var bar);
         var row = Widget("Buttons", bar.Transform);
         row.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(buttons.Length * 176, BottomHeight));
         var panels = new List<BottomPanelButton>();
