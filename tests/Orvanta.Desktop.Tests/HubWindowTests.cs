@@ -24,7 +24,8 @@ public sealed class HubWindowTests : IDisposable
         /// <summary>Centre of the area between the top and the bottom bar.</summary>
         public float MidY => (84 + Hr - 100) / 2;
         public (int X, int Y) Px(float x, float y) => ((int)(x * S), (int)(y * S));
-        public (int X, int Y) BottomButton(int i) => Px(Wr / 2 - 264 + 176 * i, Hr - 50);
+        /// <summary>The bar's buttons: home, practice, outfits, quests, boards, settings.</summary>
+        public (int X, int Y) BottomButton(int i) => Px(Wr / 2 - 6 * 88 + 88 + 176 * i, Hr - 50);
     }
 
     private static string Click((int X, int Y) p, double at) =>
@@ -68,13 +69,25 @@ public sealed class HubWindowTests : IDisposable
         Assert.True(open.B > 200, $"an open track {open}");
         Assert.True(locked.B < 175 && Luma(locked) < Luma(open) - 25, $"a locked track {locked} beside {open}");
 
+        // outfits: the dressing room's panel at the right, the hub hidden under it
+        var outfits = Shot(l, $"outfits-{w}", after, Click(l.BottomButton(2), click));
+        var side = outfits[l.Px(l.Wr - 324, 0).X, l.Px(0, 400).Y];
+        Assert.True(Luma(side) < 70 && side.B > side.R, $"the dressing room's panel {side}");
+        var noPlay = outfits[l.Px(l.Wr / 2 + 120, l.Hr - 150).X, l.Px(0, l.Hr - 150).Y];
+        Assert.False(noPlay.R > 200 && noPlay.B < 100, $"PLAY shows through the dressing room {noPlay}");
+
+        // quests: the quest card over a dimmed hub
+        var quests = Shot(l, $"quests-{w}", after, Click(l.BottomButton(3), click));
+        var dim = quests[l.Px(20, 0).X, l.Px(0, l.Hr / 2).Y];
+        Assert.True(Luma(dim) < 60, $"the hub behind the quests {dim}");
+
         // boards: the player's own row, in its own colour, under the list
-        var boards = Shot(l, $"boards-{w}", after, Click(l.BottomButton(2), click));
+        var boards = Shot(l, $"boards-{w}", after, Click(l.BottomButton(4), click));
         var own = boards[l.Px(l.Wr / 2 + 350, 0).X, l.Px(0, l.MidY + 184).Y];
         Assert.True(own.R > own.B + 50 && own.R > 80, $"the player's row {own}");
 
         // settings: the music switch on, in green
-        var settings = Shot(l, $"settings-{w}", after, Click(l.BottomButton(3), click));
+        var settings = Shot(l, $"settings-{w}", after, Click(l.BottomButton(5), click));
         var on = settings[l.Px(l.Wr / 2 + 215 - 50, 0).X, l.Px(0, l.MidY - 240 + 78 + 44).Y];
         Assert.True(on.G > on.R + 60, $"the music switch {on}");
     }
@@ -84,7 +97,7 @@ public sealed class HubWindowTests : IDisposable
     {
         var l = new Layout(1280, 720);
         var change = l.Px(l.Wr / 2 + 215, l.MidY - 240 + 78 + 2 * 76 + 32);
-        var png = Shot(l, "name", 7, Click(l.BottomButton(3), 5), Click(change, 5.8));
+        var png = Shot(l, "name", 7, Click(l.BottomButton(5), 5), Click(change, 5.8));
         var field = png[l.Px(l.Wr / 2 + 150, 0).X, l.Px(0, l.Hr / 2 - 160 + 107).Y];
         Assert.True(Luma(field) > 215, $"the name field {field}");
         // the screen behind is dimmed

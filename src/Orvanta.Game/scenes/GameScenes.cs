@@ -15,5 +15,6 @@ public static class GameScenes
         world.Scenes.Register(DemoScene, DemoSceneBuilder.Build);
         RaceScenes.Register(world);
         MatchScenes.Register(world);
+        SuperUserScene.Register(world);
     }
 }

@@ -149,6 +149,25 @@ public static class HubScreens
         return panel;
     }
 
+    /// <summary>
+    /// Makes the bar's button for <paramref name="slot"/> open a screen that covers the whole hub (it has its own
+    /// way back), instead of switching the hub's screen; the quests' button also shows when a reward waits.
+    /// </summary>
+    public static void OverlayButton(BottomPanelUI bar, UIEnum slot, UIEnum target, bool questBadge)
+    {
+        var pb = bar.Panels.FirstOrDefault(p => p.UIenum == slot);
+        if (pb == null) return;
+        bar.Panels = [.. bar.Panels.Where(p => p != pb)];
+        var button = pb.GetComponent<Button>()!;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(target.OpenUI);
+        if (!questBadge) return;
+        var badge = Badge("ClaimNotice", pb.Transform, "!");
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(-22, 2), new Vector2(26, 26), new Vector2(1, 0));
+        badge.GameObject.SetActive(false);
+        pb.GameObject.AddComponent<QuestNotice>().Notice = badge.GameObject;
+    }
+
     // ---- the main screen
 
     public static MainScreenUI MainScreen(Transform canvas)

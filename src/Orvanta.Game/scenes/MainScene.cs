@@ -44,11 +44,20 @@ public static class MainSceneBuilder
         var boards = HubScreens.Leaderboard(canvas.Transform, loader.screenName!);
         var settings = HubScreens.Settings(canvas.Transform);
         var overlay = HubScreens.Overlay(canvas.Transform);
+        // the dressing room, the quests and the achievement pop-up open over the whole hub, which hides under the room
+        var progress = ProgressScreens.Attach(ui, canvas.Transform, model, withButtons: false);
+        progress.Room.HideWhileOpen.Add(stage);
+        var outfits = new UIEnum { Name = ProgressScreens.DressingRoom };
+        var quests = new UIEnum { Name = ProgressScreens.QuestScreen };
         var bottom = HubScreens.BottomBar(canvas.Transform,
             ("HOME", UiKitIcons.Home, main.screenName!),
             ("PRACTICE", UiKitIcons.Practice, practice.screenName!),
+            ("OUTFITS", UiKitIcons.Outfit, outfits),
+            ("QUESTS", UiKitIcons.Scroll, quests),
             ("BOARDS", UiKitIcons.Trophy, boards.screenName!),
             ("SETTINGS", UiKitIcons.Gear, settings.screenName!));
+        HubScreens.OverlayButton(bottom, outfits, progress.Room.screenName!, questBadge: false);
+        HubScreens.OverlayButton(bottom, quests, progress.Quests.screenName!, questBadge: true);
         // the dialogs stay over the bars
         boards.SwitchAccountPanel!.Transform.SetAsLastSibling();
         settings.ChangeNameScreen!.Transform.SetAsLastSibling();
@@ -65,7 +74,7 @@ public static class MainSceneBuilder
         var challenge = main.ChallengeAnimator!.GetComponent<Engine.UI.Button>()!;
         challenge.OnClick.AddListener(() => bottom.ChangeScreen(boards.screenName!));
 
-        ui.allUIController = [overlay, bottom, main, practice, boards, settings, matchmaking, loader];
+        ui.allUIController = [overlay, bottom, main, practice, boards, settings, matchmaking, loader, .. ui.allUIController];
         ui.startUI = [overlay.screenName!, bottom.screenName!];
     }
 }

@@ -63,6 +63,7 @@ public sealed class ResultManager : ResultRows
         if (result != null && MainOverlay != null)
             yield return MainOverlay.UpdateRank(result.NewRank, result.NewMMR, result.NewRankProgress + (result.RankUp ? 1 : 0), ScreenPoint(StarIcon));
         if (result != null) UserSystem.Instance?.UpdateRank();
+        AchievementSystem.Instance?.SendAchievementToServer();
         if (AutoBackAfter > 0)
         {
             yield return new WaitForSeconds(AutoBackAfter);
@@ -117,6 +118,7 @@ public sealed class ResultManager : ResultRows
     {
         var result = MatchSystem.Instance?.MatchResultInfo;
         if (result != null && MainOverlay != null) yield return MainOverlay.UpdateGold(result.GoldEarned, ScreenPoint(CoinsIcon));
+        SoundManager.instance?.StopSFXWithLoop();
         // the interstitial advert comes with the advert system
         SceneManager.LoadScene(MatchScenes.MainScene);
     }

@@ -170,6 +170,28 @@ public static class UiKitIcons
         return Over(c, White, front);
     });
 
+    /// <summary>A shirt: the dressing room.</summary>
+    public static Sprite Outfit { get; } = Draw("IconOutfit", p =>
+    {
+        ReadOnlySpan<Vector2> shirt = [new(-0.3f, -0.8f), new(-0.92f, -0.45f), new(-0.7f, 0.0f), new(-0.5f, -0.12f), new(-0.5f, 0.85f), new(0.5f, 0.85f), new(0.5f, -0.12f), new(0.7f, 0.0f), new(0.92f, -0.45f), new(0.3f, -0.8f)];
+        float collar = Circle(p, new Vector2(0, -0.82f), 0.3f);
+        return Over(Vector4.Zero, White, MathF.Max(Polygon(p, shirt) - 0.04f, -collar));
+    });
+
+    /// <summary>A list with ticks: the daily quests.</summary>
+    public static Sprite Scroll { get; } = Draw("IconScroll", p =>
+    {
+        float sheet = Box(p, Vector2.Zero, new Vector2(0.68f, 0.88f), 0.14f);
+        float lines = 10;
+        for (int i = 0; i < 3; i++)
+        {
+            float y = -0.45f + i * 0.45f;
+            lines = MathF.Min(lines, Box(p, new Vector2(0.14f, y), new Vector2(0.3f, 0.07f), 0.05f));
+            lines = MathF.Min(lines, Circle(p, new Vector2(-0.36f, y), 0.1f));
+        }
+        return Over(Vector4.Zero, White, MathF.Max(sheet, -lines));
+    });
+
     public static Sprite Lock { get; } = Draw("IconLock", p =>
     {
         float shackle = MathF.Max(MathF.Abs(Circle(p, new Vector2(0, -0.25f), 0.4f)) - 0.11f, p.Y + 0.05f);
