@@ -141,6 +141,7 @@ public static class HubScreens
             pb.UIenum = screen;
             pb.SelectBG = select.GameObject;
             pb.ButtonText = text;
+            button.OnClick.AddListener(() => SoundSystem.Play(SoundSystem.Instance?.UI_Button));
             button.OnClick.AddListener(() => panel.ChangeScreen(pb));
             panels.Add(pb);
         }
@@ -160,6 +161,7 @@ public static class HubScreens
         bar.Panels = [.. bar.Panels.Where(p => p != pb)];
         var button = pb.GetComponent<Button>()!;
         button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => SoundSystem.Play(SoundSystem.Instance?.UI_Button));
         button.OnClick.AddListener(target.OpenUI);
         if (!questBadge) return;
         var badge = Badge("ClaimNotice", pb.Transform, "!");

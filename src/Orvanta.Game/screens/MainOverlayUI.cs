@@ -193,6 +193,7 @@ public sealed class MainOverlayUI : UIController
         {
             p += rate;
             if (text != null) text.Value = N0(CountValue(start, end, p));
+            SoundSystem.Play(SoundSystem.Instance?.CoinCounter);
             yield return null;
         }
         if (text != null) text.Value = N0(end);
@@ -227,6 +228,7 @@ public sealed class MainOverlayUI : UIController
             p += 0.01f;
             if (MMRText != null) MMRText.Value = N0(CountValue(mmr0, newMMR, p));
             if (MMRBar != null) MMRBar.FillAmount = BarFill(progress0, newRankProgress, p, atTop);
+            SoundSystem.Play(SoundSystem.Instance?.MMRCounter);
             yield return null;
         }
         if (MMRText != null) MMRText.Value = N0(newMMR);

@@ -36,21 +36,24 @@ public sealed class SettingsUI : UIController
 
     private void ShowSwitches()
     {
-        BGM_ON?.GameObject.SetActive(SoundSwitches.IsBgmOn);
-        BGM_OFF?.GameObject.SetActive(!SoundSwitches.IsBgmOn);
-        SFX_ON?.GameObject.SetActive(SoundSwitches.IsSfxOn);
-        SFX_OFF?.GameObject.SetActive(!SoundSwitches.IsSfxOn);
+        var sound = SoundSystem.Instance;
+        bool bgm = sound?.IsBgmOn ?? false, sfx = sound?.IsSfxOn ?? false;
+        BGM_ON?.GameObject.SetActive(bgm);
+        BGM_OFF?.GameObject.SetActive(!bgm);
+        SFX_ON?.GameObject.SetActive(sfx);
+        SFX_OFF?.GameObject.SetActive(!sfx);
     }
 
+    /// <summary>Music on or off: the master volume between 1 and 0, stored at once.</summary>
     public void ToggleBGM()
     {
-        SoundSwitches.ToggleBGM();
+        SoundSystem.Instance?.ToggleBGM();
         ShowSwitches();
     }
 
     public void ToggleSFX()
     {
-        SoundSwitches.ToggleSFX();
+        SoundSystem.Instance?.ToggleSFX();
         ShowSwitches();
     }
 
@@ -113,17 +116,3 @@ public sealed class SettingsUI : UIController
     }
 }
 
-/// <summary>
-/// The music and effects switches: master volumes of 0 or 1 in the local preferences ("BGM_VOLUME",
-/// "SFX_VOLUME", 1 when never set), which the sound manager reads.
-/// </summary>
-public static class SoundSwitches
-{
-    public const string BGM_VOLUME_KEY = "BGM_VOLUME", SFX_VOLUME_KEY = "SFX_VOLUME";
-
-    public static bool IsBgmOn => PlayerPrefs.GetFloat(BGM_VOLUME_KEY, 1f) > 0;
-    public static bool IsSfxOn => PlayerPrefs.GetFloat(SFX_VOLUME_KEY, 1f) > 0;
-
-    public static void ToggleBGM() => PlayerPrefs.SetFloat(BGM_VOLUME_KEY, IsBgmOn ? 0f : 1f);
-    public static void ToggleSFX() => PlayerPrefs.SetFloat(SFX_VOLUME_KEY, IsSfxOn ? 0f : 1f);
-}

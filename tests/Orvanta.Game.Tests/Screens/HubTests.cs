@@ -319,13 +319,13 @@ public sealed class HubTests : IDisposable
         Assert.True(s.BGM_ON!.GameObject.ActiveSelf);
         Assert.False(s.BGM_OFF!.GameObject.ActiveSelf);
         s.ToggleBGM();
-        Assert.Equal(0f, PlayerPrefs.GetFloat(SoundSwitches.BGM_VOLUME_KEY, 1f));
+        Assert.Equal(0f, PlayerPrefs.GetFloat(SoundManager.BGM_VOLUME_KEY, 1f));
         Assert.True(s.BGM_OFF.GameObject.ActiveSelf);
         Assert.False(s.BGM_ON.GameObject.ActiveSelf);
         Assert.True(s.SFX_ON!.GameObject.ActiveSelf);
         s.ToggleSFX();
         s.ToggleBGM();
-        Assert.Equal((1f, 0f), (PlayerPrefs.GetFloat(SoundSwitches.BGM_VOLUME_KEY, -1), PlayerPrefs.GetFloat(SoundSwitches.SFX_VOLUME_KEY, -1)));
+        Assert.Equal((1f, 0f), (PlayerPrefs.GetFloat(SoundManager.BGM_VOLUME_KEY, -1), PlayerPrefs.GetFloat(SoundManager.SFX_VOLUME_KEY, -1)));
         s.Open();
         Assert.True(s.SFX_OFF!.GameObject.ActiveSelf && s.BGM_ON.GameObject.ActiveSelf);
         Assert.False(s.RemoveadsButton!.GameObject.ActiveSelf);
