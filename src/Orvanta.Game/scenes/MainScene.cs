@@ -9,9 +9,8 @@ public static class MainSceneBuilder
 {
     public static void Build()
     {
-        var camera = MatchScenes.Stage(new Vector4(0.3f, 0.55f, 0.92f, 1f));
-        camera.Position = new Vector3(0, 1.45f, -8.6f);
-        camera.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.03f, 0);
+        // the stage camera the dressing room's view is laid out for
+        MatchScenes.Stage(new Vector4(0.3f, 0.55f, 0.92f, 1f));
         var ground = MatchScenes.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), new Vector4(0.36f, 0.62f, 0.32f, 1f));
         var grounds = new GameObject("Grounds");
         var looks = new GameObject[RankSystem.Instance?.AllRankAssets.Length ?? 0];
@@ -26,9 +25,9 @@ public static class MainSceneBuilder
         var setGround = ground.AddComponent<SetGroundInMainScene>();
         setGround.Grounds = looks;
         setGround.GetGroundFromServer = true;
-        // the character's stage: a round plinth the racer stands on
-        var stage = MatchScenes.Box("Stage", new Vector3(0, 0.06f, 0), new Vector3(1.8f, 0.12f, 1.8f), new Vector4(0.95f, 0.75f, 0.35f, 1f));
-        var model = MatchScenes.Racer("MainScreenModel", new Vector3(0, 0.1f, 0), new Vector4(0.95f, 0.55f, 0.15f, 1f));
+        // the character's stage: a mat on the ground the racer stands on
+        var stage = MatchScenes.Box("Stage", new Vector3(0, 0.01f, 0), new Vector3(1.8f, 0.02f, 1.8f), new Vector4(0.95f, 0.75f, 0.35f, 1f));
+        var model = MatchScenes.Racer("MainScreenModel", Vector3.Zero, new Vector4(0.95f, 0.55f, 0.15f, 1f));
         model.GameObject.AddComponent<MainScreenCharacter>();
 
         new GameObject("InitSystemManager").AddComponent<InitSystemManager>().SystemManagerTemplate =

@@ -40,7 +40,8 @@ public sealed class LeaderboardUI : UIController
         open = true;
         Clear(GlobalBoard);
         Clear(FriendsBoard);
-        (FromChallengeNotification ? FriendButton : GlobalButton)?.Press();
+        // the tab's own click, run directly: the buttons take presses only once the screen has opened
+        ShowTab(global: !FromChallengeNotification);
         loadPlayerBoard();
         loadGlobalLB();
         loadFriendsLB();

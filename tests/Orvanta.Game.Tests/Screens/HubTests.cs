@@ -272,6 +272,20 @@ public sealed class HubTests : IDisposable
         Assert.Equal("Bob", LeaderboardUI.FriendLabel("Bob", "Bob"));
     }
 
+    [Fact]
+    public void Coming_from_the_challenge_badge_opens_the_friends_tab_once()
+    {
+        var board = Boards();
+        board.FromChallengeNotification = true;
+        board.Open();
+        Assert.True(board.FriendsTab!.ActiveSelf);
+        Assert.False(board.GlobalTab!.ActiveSelf);
+        board.Close();
+        Assert.False(board.FromChallengeNotification);
+        board.Open();
+        Assert.True(board.GlobalTab.ActiveSelf);
+    }
+
     public static TheoryData<string, bool, string, int> SwitchChoices => new()
     {
         // choice, linked after, account to copy, index flag
