@@ -191,6 +191,8 @@ public static class HubScreens
 
         s.PlayButton = RaisedButton("Play", body.Transform, "PLAY", AccentColor, s.StartGame, 44, UiKitIcons.Play);
         s.PlayButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(320, 96), new Vector2(0.5f, 1));
+        // greyed but solid at 0 energy, so the stage does not show through
+        s.PlayButton.DisabledColor = new Vector4(0.5f, 0.5f, 0.55f, 1f);
 
         // one message slot under the track plate: offline with its retry, else why PLAY does not start, else a notice
         var reason = Card("EnergyReason", body.Transform, new Vector4(0.3f, 0.1f, 0.14f, 0.95f), 14, 4);
