@@ -506,9 +506,9 @@ public static class HubScreens
         Switch(name, "CHANGE", ButtonColor, s.OpenChangeName);
         var policy = Line("Privacy", "Privacy policy", UiKitIcons.Lock, 3);
         Switch(policy, "READ", ButtonColor, s.OpenPolicySite);
-        s.RemoveadsButton = RaisedButton("RemoveAds", card.Transform, "REMOVE ADS", AccentColor, () => { }, 22);
+        s.RemoveadsButton = RaisedButton("RemoveAds", card.Transform, "REMOVE ADS", AccentColor, s.RemoveAds, 22);
         s.RemoveadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-150, -30), new Vector2(280, 52), new Vector2(0.5f, 1));
-        s.RestoreadsButton = RaisedButton("RestoreAds", card.Transform, "RESTORE", CancelColor, () => { }, 22);
+        s.RestoreadsButton = RaisedButton("RestoreAds", card.Transform, "RESTORE", CancelColor, s.RestoreAds, 22);
         s.RestoreadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(150, -30), new Vector2(280, 52), new Vector2(0.5f, 1));
         s.PolicyText = Label("PolicyText", card.Transform, "", CaptionSize);
         s.PolicyText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(620, 60), new Vector2(0.5f, 1));

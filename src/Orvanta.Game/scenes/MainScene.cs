@@ -48,8 +48,16 @@ public static class MainSceneBuilder
         progress.Room.HideWhileOpen.Add(stage);
         var outfits = new UIEnum { Name = ProgressScreens.DressingRoom };
         var quests = new UIEnum { Name = ProgressScreens.QuestScreen };
+        var sheet = PurchaseSheet.Build();
+        // the shop and its purchase sheet on a canvas of their own, over the bars
+        var shop = ShopUI.Build(Canvas("ShopCanvas", 30).Transform, sheet, (content, s) => GiftScreenUI.Build(content, s));
+        overlay.ShopUI = shop.screenName;
+        settings.Sheet = sheet;
+        var opener = canvas.AddComponent<ScreenOpener>();
+        (opener.Shop, opener.Sheet) = (shop, sheet);
         var bottom = HubScreens.BottomBar(canvas.Transform,
             ("HOME", UiKitIcons.Home, main.screenName!),
+            ("SHOP", UiKitIcons.Diamond, shop.screenName!),
             ("PRACTICE", UiKitIcons.Practice, practice.screenName!),
             ("OUTFITS", UiKitIcons.Outfit, outfits),
             ("QUESTS", UiKitIcons.Scroll, quests),
@@ -73,7 +81,7 @@ public static class MainSceneBuilder
         var challenge = main.ChallengeAnimator!.GetComponent<Engine.UI.Button>()!;
         challenge.OnClick.AddListener(() => bottom.ChangeScreen(boards.screenName!));
 
-        ui.allUIController = [overlay, bottom, main, practice, boards, settings, matchmaking, loader, .. ui.allUIController];
+        ui.allUIController = [overlay, bottom, main, practice, boards, settings, matchmaking, loader, shop, sheet, .. ui.allUIController];
         ui.startUI = [overlay.screenName!, bottom.screenName!];
     }
 }

@@ -30,9 +30,20 @@ public sealed class SettingsUI : UIController
         PolicyText?.GameObject.SetActive(false);
     }
 
-    /// <summary>Whether a store to buy the advert removal from is in the game yet.</summary>
-    public static bool StoreReady => false;
-    public static bool AdsRemoved => PlayerPrefs.GetInt("removeads", 0) == 1;
+    /// <summary>Whether the store offers the advert removal (its products have loaded).</summary>
+    public static bool StoreReady => StoreSystem.Instance?.Product(StoreSystem.RemoveAdsProduct) != null;
+    public static bool AdsRemoved => AdvertisementSystem.PurchasedAds;
+
+    /// <summary>The store's purchase sheet the remove-ads button opens.</summary>
+    public PurchaseSheet? Sheet;
+
+    public void RemoveAds()
+    {
+        if (StoreSystem.Instance?.Product(StoreSystem.RemoveAdsProduct) is { } product) Sheet?.Show(product);
+    }
+
+    /// <summary>Asks the store for the one-time offers the account holds; a held advert removal hides both buttons.</summary>
+    public void RestoreAds() => StoreSystem.Instance?.RestorePurchases().Done(_ => { if (AdsRemoved && EngineObject.IsAlive(this)) HideAdsButton(); }, _ => { });
 
     private void ShowSwitches()
     {
