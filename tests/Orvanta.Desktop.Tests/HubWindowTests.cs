@@ -24,8 +24,8 @@ public sealed class HubWindowTests : IDisposable
         /// <summary>Centre of the area between the top and the bottom bar.</summary>
         public float MidY => (84 + Hr - 100) / 2;
         public (int X, int Y) Px(float x, float y) => ((int)(x * S), (int)(y * S));
-        /// <summary>The bar's buttons: home, practice, outfits, quests, boards, settings.</summary>
-        public (int X, int Y) BottomButton(int i) => Px(Wr / 2 - 6 * 88 + 88 + 176 * i, Hr - 50);
+        /// <summary>The bar's buttons: home, shop, practice, outfits, quests, boards, settings.</summary>
+        public (int X, int Y) BottomButton(int i) => Px(Wr / 2 - 7 * 88 + 88 + 176 * i, Hr - 50);
     }
 
     private static string Click((int X, int Y) p, double at) =>
@@ -61,8 +61,13 @@ public sealed class HubWindowTests : IDisposable
         var bottom = home[l.Px(20, 0).X, l.Px(0, l.Hr - 20).Y];
         Assert.True(Luma(bottom) < 60, $"the bottom bar {bottom}");
 
+        // shop: its dark panel over the stage's grass
+        var shop = Shot(l, $"shop-{w}", after, Click(l.BottomButton(1), click));
+        var panel = shop[l.Px(l.Wr / 2 - 300, 0).X, l.Px(0, l.MidY).Y];
+        Assert.True(Luma(panel) < 70 && panel.B > panel.G, $"the shop's panel {panel}");
+
         // practice: track 1 open in full colour, track 2 locked and dimmed
-        var practice = Shot(l, $"practice-{w}", after, Click(l.BottomButton(1), click));
+        var practice = Shot(l, $"practice-{w}", after, Click(l.BottomButton(2), click));
         float left = l.Wr / 2 - 500, top = l.MidY - 250;
         var open = practice[l.Px(left + 164 + 76, 0).X, l.Px(0, top + 96 + 70).Y];
         var locked = practice[l.Px(left + 164 + 162 + 76, 0).X, l.Px(0, top + 96 + 70).Y];
@@ -70,24 +75,24 @@ public sealed class HubWindowTests : IDisposable
         Assert.True(locked.B < 175 && Luma(locked) < Luma(open) - 25, $"a locked track {locked} beside {open}");
 
         // outfits: the dressing room's panel at the right, the hub hidden under it
-        var outfits = Shot(l, $"outfits-{w}", after, Click(l.BottomButton(2), click));
+        var outfits = Shot(l, $"outfits-{w}", after, Click(l.BottomButton(3), click));
         var side = outfits[l.Px(l.Wr - 324, 0).X, l.Px(0, 400).Y];
         Assert.True(Luma(side) < 70 && side.B > side.R, $"the dressing room's panel {side}");
         var noPlay = outfits[l.Px(l.Wr / 2 + 120, l.Hr - 150).X, l.Px(0, l.Hr - 150).Y];
         Assert.False(noPlay.R > 200 && noPlay.B < 100, $"PLAY shows through the dressing room {noPlay}");
 
         // quests: the quest card over a dimmed hub
-        var quests = Shot(l, $"quests-{w}", after, Click(l.BottomButton(3), click));
+        var quests = Shot(l, $"quests-{w}", after, Click(l.BottomButton(4), click));
         var dim = quests[l.Px(20, 0).X, l.Px(0, l.Hr / 2).Y];
         Assert.True(Luma(dim) < 60, $"the hub behind the quests {dim}");
 
         // boards: the player's own row, in its own colour, under the list
-        var boards = Shot(l, $"boards-{w}", after, Click(l.BottomButton(4), click));
+        var boards = Shot(l, $"boards-{w}", after, Click(l.BottomButton(5), click));
         var own = boards[l.Px(l.Wr / 2 + 350, 0).X, l.Px(0, l.MidY + 184).Y];
         Assert.True(own.R > own.B + 50 && own.R > 80, $"the player's row {own}");
 
         // settings: the music switch on, in green
-        var settings = Shot(l, $"settings-{w}", after, Click(l.BottomButton(5), click));
+        var settings = Shot(l, $"settings-{w}", after, Click(l.BottomButton(6), click));
         var on = settings[l.Px(l.Wr / 2 + 215 - 50, 0).X, l.Px(0, l.MidY - 240 + 78 + 44).Y];
         Assert.True(on.G > on.R + 60, $"the music switch {on}");
     }
@@ -97,7 +102,7 @@ public sealed class HubWindowTests : IDisposable
     {
         var l = new Layout(1280, 720);
         var change = l.Px(l.Wr / 2 + 215, l.MidY - 240 + 78 + 2 * 76 + 32);
-        var png = Shot(l, "name", 7, Click(l.BottomButton(5), 5), Click(change, 5.8));
+        var png = Shot(l, "name", 7, Click(l.BottomButton(6), 5), Click(change, 5.8));
         var field = png[l.Px(l.Wr / 2 + 150, 0).X, l.Px(0, l.Hr / 2 - 160 + 107).Y];
         Assert.True(Luma(field) > 215, $"the name field {field}");
         // the screen behind is dimmed
