@@ -53,6 +53,7 @@ public static class MainSceneBuilder
         var shop = ShopUI.Build(Canvas("ShopCanvas", 30).Transform, sheet, (content, s) => GiftScreenUI.Build(content, s));
         overlay.ShopUI = shop.screenName;
         settings.Sheet = sheet;
+        main.Shop = shop;
         var opener = canvas.AddComponent<ScreenOpener>();
         (opener.Shop, opener.Sheet) = (shop, sheet);
         var bottom = HubScreens.BottomBar(canvas.Transform,

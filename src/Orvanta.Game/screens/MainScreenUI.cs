@@ -28,6 +28,7 @@ public sealed class MainScreenUI : UIController
     public Animator? ParentAnimator, ChallengeAnimator, QuestAnimator;
     public GameObject? QuestNotification;
     public UIEnum? GiftScreen, AchievementScreen;
+    public ShopUI? Shop;
     public Text? TrackNumberText;
     public MainOverlayUI? MainOverlay;
     public UIEnum? TopPanelOverlay, BottomPanelUI, LoadGameScreenUI;
@@ -64,7 +65,12 @@ public sealed class MainScreenUI : UIController
         Subscribe(false);
         Subscribe(true);
         entered = true;
-        if (GiftSystem.RankedUp || GiftSystem.DivisionUp) GiftScreen?.OpenUI();
+        if (GiftSystem.RankedUp || GiftSystem.DivisionUp)
+        {
+            // the rank-up and division rewards are handed out on the shop's gift tab
+            if (Shop != null) Shop.OpenAt(ShopUI.Tab.Gifts);
+            else GiftScreen?.OpenUI();
+        }
         changeTrackName(MatchSystem.NextMapIndex);
     }
 
