@@ -89,7 +89,7 @@ public sealed class PauseUI : UIController, IBackHandler, IDialog
     /// <summary>Back to the menu; a ranked race left this way is given up (the menu says so).</summary>
     public void Leave()
     {
-        if (Ranked) MainMenu.Notice = GaveUpNotice;
+        if (Ranked) MainScreenUI.Notice = GaveUpNotice;
         Close();
         SceneManager.LoadScene(MatchScenes.MainScene);
     }
