@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Orvanta.Engine;
 using Orvanta.Engine.Rendering;
 using Orvanta.Engine.UI;
+using Orvanta.Services;
 
 namespace Orvanta;
 
@@ -98,5 +99,62 @@ public sealed class CharacterSystem : SingletonAsset<CharacterSystem>
     {
         var c = CurrentEquipment;
         return new EquipmentData(c.HeadIndex, c.BodyIndex, c.TrailIndex, c.VictoryIndex, c.RunIndex);
+    }
+
+    /// <summary>
+    /// A random locked item for a gift, other than the one named <paramref name="exception"/>: only
+    /// <see cref="Equipment.Tier.Normal"/> and <see cref="Equipment.Tier.Legendary"/> items are drawn, never
+    /// achievement or bought ones. Null when there is none.
+    /// </summary>
+    public Equipment? RandomLockedEQ(string? exception, Random? random = null)
+    {
+        var list = EquipmentList;
+        var candidates = new List<Equipment>();
+        foreach (var slot in new[] { list.Head, list.Body, list.Run, list.Victory, list.Trail })
+            foreach (var item in slot)
+                if (!item.IsUnlocked && item.EquipTier is (Equipment.Tier.Normal or Equipment.Tier.Legendary) && item.EquipName != exception)
+                    candidates.Add(item);
+        if (candidates.Count == 0) return null;
+        return candidates[(random ?? Random.Shared).Next(candidates.Count)];
+    }
+
+    /// <summary>Writes "equipments": per slot, every item's unlock flag in catalogue order.</summary>
+    public void SendEquipmentToServer()
+    {
+        var gamer = XtraLifeSystem.Instance?.GamerCache;
+        if (gamer == null) return;
+        var value = Bundle.CreateObject();
+        var list = EquipmentList;
+        foreach (var (name, slot) in new[] { ("head", list.Head), ("body", list.Body), ("trail", list.Trail), ("victory", list.Victory), ("run", list.Run) })
+        {
+            var items = Bundle.CreateArray();
+            foreach (var item in slot)
+            {
+                var flag = Bundle.CreateObject();
+                flag[item.EquipName] = item.IsUnlocked;
+                items.Add(flag);
+            }
+            value[name] = items;
+        }
+        gamer.KeyValueSet("private", "equipments", value).Done(
+            _ => Debug.Log("Saved Equipments successful"),
+            e => XtraLifeSystem.LogFailure("Could not save equipments: ", e));
+    }
+
+    /// <summary>Writes "Equipment": the current choice.</summary>
+    public void SendCurrentEQToServer()
+    {
+        var gamer = XtraLifeSystem.Instance?.GamerCache;
+        if (gamer == null) return;
+        var c = CurrentEquipment;
+        var value = Bundle.CreateObject();
+        value["HeadIndex"] = c.HeadIndex;
+        value["BodyIndex"] = c.BodyIndex;
+        value["TrailIndex"] = c.TrailIndex;
+        value["RunIndex"] = c.RunIndex;
+        value["VictoryIndex"] = c.VictoryIndex;
+        gamer.KeyValueSet("private", "Equipment", value).Done(
+            _ => Debug.Log("Saved Current Equipments successful"),
+            e => XtraLifeSystem.LogFailure("Could not save current equipments: ", e));
     }
 }

@@ -83,7 +83,7 @@ public sealed class MainMenu : Behaviour
         var matchmaking = Matchmaking(canvas.Transform, loader.screenName!);
         menu.LoadGameScreenUI = matchmaking.screenName;
         menu.PracticeLoader = loader.screenName;
-        ui.allUIController = [matchmaking, loader];
+        ui.allUIController = [matchmaking, loader, VersionUI.Build()];
     }
 
     private static RectTransform SidePanel(Transform parent, string name, string title, bool left)
@@ -243,7 +243,7 @@ public sealed class MainMenu : Behaviour
     /// <summary>The play button: one energy, then the matchmaking screen.</summary>
     public void StartGame()
     {
-        if (!started || EnergySystem.Energy <= 0) return;
+        if (!started || EnergySystem.Energy <= 0 || VersionSystem.Instance?.IsBlocking == true) return;
         EnergySystem.Energy -= 1;
         MainScreenModel?.SetActive(false);
         LoadGameScreenUI?.OpenUI();

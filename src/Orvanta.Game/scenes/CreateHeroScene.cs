@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+using static Orvanta.UiKit;
+
+namespace Orvanta;
+
+/// <summary>"CreateHeroScene": the racer on a stage, and the panel where the player names it and gets its outfit.</summary>
+public static class CreateHeroScene
+{
+    public const string Name = "CreateHeroScene";
+    public const string EnterErrorText = "Please enter a name for your racer.";
+    public const string ExceedErrorText = "That name is too long: 15 characters at most.";
+
+    public static void Build()
+    {
+        MatchScenes.Stage(new Vector4(0.32f, 0.5f, 0.9f, 1f));
+        MatchScenes.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), new Vector4(0.42f, 0.66f, 0.4f, 1f));
+        var model = MatchScenes.Racer("HeroModel", new Vector3(1.7f, 0.3f, -4f), Vector4.One);
+        MatchScenes.Box("Stage", new Vector3(0, -0.15f, 0), new Vector3(2.2f, 0.3f, 2.2f), new Vector4(1f, 0.72f, 0.3f, 1f), model.Transform);
+        model.PlayIdle();
+
+        var manager = new GameObject("CreateHeroManager").AddComponent<CreateHeroManager>();
+        manager.Model = model;
+
+        var canvas = Canvas("CreateHeroUI");
+        var panel = Panel("Panel", canvas.Transform, PanelColor, 24);
+        panel.Rect.Place(new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(560, 560), new Vector2(0, 0.5f));
+        var title = Label("Title", panel.Transform, "CREATE YOUR HERO", TitleSize - 6);
+        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 56), new Vector2(0.5f, 0));
+        title.Color = AccentColor;
+        var ask = Label("Ask", panel.Transform, "What should the other racers call you?", BodySize - 2);
+        ask.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(520, 36), new Vector2(0.5f, 0));
+        ask.Color = HintColor;
+
+        // longer names can be typed, so the limit is explained rather than silently enforced
+        var field = Field("NameField", panel.Transform, "Your racer's name", 24, BodySize);
+        field.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(460, 62), new Vector2(0.5f, 0));
+        field.OnValueChanged.AddListener(manager.CreateName);
+        field.OnEndEdit.AddListener(_ => { if (!manager.createdName) manager.ConfirmName(); });
+        manager.InputField = field;
+
+        manager.EnterError = Error(panel.Transform, "EnterError", EnterErrorText);
+        manager.ExceedError = Error(panel.Transform, "ExceedError", ExceedErrorText);
+
+        var create = Button("CreateButton", panel.Transform, "CREATE", AccentColor, manager.ConfirmName, HeadingSize - 4);
+        create.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(320, 80), new Vector2(0.5f, 1));
+        manager.CreateButton = create.GameObject;
+
+        manager.OutfitText = Label("Outfit", panel.Transform, "", BodySize - 2);
+        manager.OutfitText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(520, 40), new Vector2(0.5f, 0));
+        var outfitCaption = Label("OutfitCaption", manager.OutfitText.Transform, "YOUR STARTING OUTFIT", CaptionSize);
+        outfitCaption.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, -26), new Vector2(520, 26), new Vector2(0.5f, 0));
+        outfitCaption.Color = HintColor;
+
+        var reroll = Button("RerollButton", panel.Transform, "NEW OUTFIT", ButtonColor, manager.ReRollWithAds, BodySize);
+        reroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-128, -40), new Vector2(236, 76), new Vector2(0.5f, 1));
+        manager.RerollButton = reroll.GameObject;
+        reroll.GameObject.SetActive(false);
+        var submit = Button("SubmitButton", panel.Transform, "LET'S GO!", AccentColor, manager.MoveToNextTut, BodySize);
+        submit.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(128, -40), new Vector2(236, 76), new Vector2(0.5f, 1));
+        manager.SubmitButton = submit.GameObject;
+        submit.GameObject.SetActive(false);
+        manager.OutfitText.GameObject.SetActive(false);
+
+        var ui = new GameObject("UIManager").AddComponent<UIManager>();
+        var loader = Loader(TutorialScenes.First, "Off to your first race...");
+        manager.LoadScreen = loader;
+        ui.allUIController = [loader];
+
+        if (MatchAutoplay.On) manager.GameObject.AddComponent<CreateHeroAutoplay>();
+    }
+
+    private static GameObject Error(Transform parent, string name, string text)
+    {
+        var label = Label(name, parent, text, CaptionSize);
+        label.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 222), new Vector2(520, 30), new Vector2(0.5f, 0));
+        label.Color = ErrorColor;
+        label.GameObject.SetActive(false);
+        return label.GameObject;
+    }
+
+    /// <summary>A scene loader on a canvas of its own (it outlives the scene): a caption and a filling bar.</summary>
+    public static DefaultLoadUI Loader(string target, string caption)
+    {
+        var canvas = Canvas("LoaderCanvas", 40);
+        var holder = Widget("DefaultLoadUI", canvas.Transform);
+        holder.Stretch();
+        var content = Panel("Content", holder.Transform, new Vector4(0.07f, 0.09f, 0.2f, 1f), 0);
+        content.Rect.Stretch();
+        var text = Label("Caption", content.Transform, caption, HeadingSize);
+        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 50));
+        var back = Panel("BarBack", content.Transform, new Vector4(0.18f, 0.21f, 0.34f, 1f), 10);
+        back.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(600, 22));
+        var bar = Panel("Bar", back.Transform, AccentColor, 10);
+        bar.Rect.Stretch();
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        var loader = holder.GameObject.AddComponent<DefaultLoadUI>();
+        loader.Content = content.GameObject;
+        loader.ProgressBar = bar;
+        loader.GoToSceneName = target;
+        loader.screenName = ScriptableObject.CreateInstance<UIEnum>();
+        loader.screenName.Name = "DefaultLoadUI";
+        content.GameObject.SetActive(false);
+        return loader;
+    }
+}
+
+/// <summary>Unattended runs (<c>--autoplay</c>): names the racer, draws the outfit once more and goes on.</summary>
+public sealed class CreateHeroAutoplay : Behaviour
+{
+    public string HeroName = "Rookie";
+
+    protected override void Start() => StartCoroutine(Play());
+
+    private IEnumerator Play()
+    {
+        var manager = GetComponent<CreateHeroManager>()!;
+        yield return new WaitForSeconds(0.8f);
+        if (manager.InputField != null) manager.InputField.Text = HeroName;
+        yield return new WaitForSeconds(0.6f);
+        manager.ConfirmName();
+        yield return new WaitForSeconds(1.2f);
+        manager.ReRollWithAds();
+        yield return new WaitForSeconds(1.4f);
+        manager.MoveToNextTut();
+    }
+}
