@@ -1,0 +1,54 @@
+using Orvanta.Engine;
+using Orvanta.Engine.Animation;
+
+namespace Orvanta.Game.Tests.Boot;
+
+public class TutorialTests
+{
+    private static World NewWorld(bool presentation = true)
+    {
+        var world = new World(new WorldOptions { Presentation = presentation });
+        world.MakeCurrent();
+        GameContent.Load(world);
+        GameScenes.Register(world);
+        return world;
+    }
+
+    [Theory]
+    [InlineData(0, FTUESystem.STATE.FIRST_TUT, TutBar.FirstTutBar, TutorialScenes.Second, 0)]
+    [InlineData(1, FTUESystem.STATE.SECOND_TUT, TutBar.SecondTutBar, TutorialScenes.Third, 0)]
+    [InlineData(2, FTUESystem.STATE.THIRD_TUT, TutBar.ThirdTutBar, MatchScenes.MainScene, 1)]
+    public void An_unattended_tutorial_race_finishes_alone_then_its_bar_stores_the_step_and_leads_on(
+        int index, FTUESystem.STATE after, string bar, string next, int gifts)
+    {
+        using var world = NewWorld();
+        MatchAutoplay.On = true;
+        FTUESystem.CurrentState = index == 0 ? FTUESystem.STATE.CREATE_HERO : after - 1;
+        // a ghost left by an earlier match must not join a tutorial, nor the tutorial overwrite the match's records
+        var left = new PlayerDataWrapper?[] { new() { PlayerName = "Old", InputTimeFrame = [50] } };
+        MatchSystem.Instance!.PlayerData = left;
+        var states = new List<FTUESystem.STATE>();
+        FTUESystem.OnStateChanged += states.Add;
+
+        world.Scenes.LoadNow(TutorialScenes.Names[index]);
+        Assert.Equal(TutorialScenes.Names[index], world.Scenes.ActiveSceneName);
+        var manager = GameManager.instance!;
+        Assert.True(manager.ForTutorial);
+        Assert.Single(manager.allRacers);
+
+        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 4000), "the autoplay taps did not finish the track");
+        Assert.Same(left, MatchSystem.Instance.PlayerData);
+        Assert.Equal([FTUESystem.STATE.FIRST_GAME_START, FTUESystem.STATE.FIRST_GAME_END], states);
+
+        var animator = EngineObject.FindObjectOfType<TutBar>()!.GetComponent<Animator>()!;
+        world.StepFrames(45);
+        Assert.NotEqual(bar, animator.CurrentState);
+        world.StepFrames(10);
+        Assert.Equal(bar, animator.CurrentState);
+        Assert.Equal(after, FTUESystem.CurrentState);
+        Assert.Equal(gifts, GiftSystem.FreeGachaAmount);
+
+        // the bar's button goes on by itself when unattended
+        Assert.True(world.StepUntil(() => world.Scenes.ActiveSceneName == next, 400));
+    }
+}
