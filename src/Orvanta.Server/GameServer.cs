@@ -142,6 +142,4 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => Store.DisposeAsync();
-
-    internal static IEnumerable<Assembly> BatchAssemblies => [typeof(GameServer).Assembly];
 }

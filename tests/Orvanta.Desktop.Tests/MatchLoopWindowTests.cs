@@ -22,7 +22,7 @@ public sealed class MatchLoopWindowTests : IDisposable
         var runs = new JsonArray();
         foreach (var (taps, name) in new[] { (new uint[] { 185, 372 }, "Bot Ada"), ([200, 400], "Bot Ben"), ([250, 450], "Bot Cy") })
         {
-            var result = HeadlessRace.Run(new HeadlessRaceOptions { Track = "meadow", ContentRoot = content, Taps = taps, MaxFrames = 3000, Presentation = false });
+            var result = HeadlessRace.Run(new HeadlessRaceOptions { Track = "meadow", ContentRoot = content, Taps = taps, MaxFrames = 3000 });
             Assert.True(result.Finished);
             var r = result.Player.Record!;
             r.PlayerName = name;

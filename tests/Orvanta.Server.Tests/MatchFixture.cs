@@ -52,7 +52,7 @@ public sealed class MatchFixture : IDisposable
     /// <summary>A finished run of the taps on a map of this folder, as the player's racer records it.</summary>
     public PlayerDataWrapper Record(int map, uint[] taps)
     {
-        var result = HeadlessRace.Run(new HeadlessRaceOptions { Track = "m" + map, ContentRoot = Root, Taps = taps, MaxFrames = 3000, Presentation = false });
+        var result = HeadlessRace.Run(new HeadlessRaceOptions { Track = "m" + map, ContentRoot = Root, Taps = taps, MaxFrames = 3000 });
         Assert.True(result.Finished, $"taps {string.Join(",", taps)} do not finish map {map}");
         var r = result.Player.Record!.Clone();
         r.MapId = map;

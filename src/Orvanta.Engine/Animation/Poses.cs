@@ -4,91 +4,9 @@ using Orvanta.Engine.UI;
 
 namespace Orvanta.Engine.Animation;
 
-/// <summary>
-/// Procedural clips for our own models. Character clips move the parts built by <see cref="CharacterModel"/>
-/// ("Body", "Head", "LeftArm", "RightArm", "LeftLeg", "RightLeg"); parts a model lacks are left alone.
-/// </summary>
+/// <summary>The screens' procedural clips: opening, closing and hidden.</summary>
 public static class Poses
 {
-    private static void Part(GameObject root, string name, Vector3 euler)
-    {
-        var t = root.Transform.FindDeep(name);
-        if (t != null) t.LocalEulerAngles = euler;
-    }
-
-    private static void Lift(GameObject root, string name, float y)
-    {
-        var t = root.Transform.FindDeep(name);
-        if (t == null) return;
-        var p = t.LocalPosition;
-        t.LocalPosition = new Vector3(p.X, CharacterModel.RestHeight(name) + y, p.Z);
-    }
-
-    /// <summary>Running: legs and arms swing in opposition, the body bobs.</summary>
-    public static AnimationClip Run(string name = "run", float stride = 0.5f, float swing = 40f) => new()
-    {
-        Name = name, Length = stride, Loop = true,
-        Sample = (go, t) =>
-        {
-            float s = MathF.Sin(t / stride * 2 * MathF.PI);
-            Part(go, "LeftLeg", new(swing * s, 0, 0)); Part(go, "RightLeg", new(-swing * s, 0, 0));
-            Part(go, "LeftArm", new(-swing * s, 0, 8)); Part(go, "RightArm", new(swing * s, 0, -8));
-            Part(go, "Body", new(8, 0, 0));
-            float bob = 0.05f * MathF.Abs(s);
-            Lift(go, "Body", bob); Lift(go, "LeftLeg", bob); Lift(go, "RightLeg", bob);
-        },
-    };
-
-    /// <summary>Standing: slow breathing.</summary>
-    public static AnimationClip Idle(string name = "idle") => new()
-    {
-        Name = name, Length = 2f, Loop = true,
-        Sample = (go, t) =>
-        {
-            float s = MathF.Sin(t * MathF.PI);
-            Part(go, "LeftLeg", Vector3.Zero); Part(go, "RightLeg", Vector3.Zero);
-            Part(go, "LeftArm", new(0, 0, 6 + 2 * s)); Part(go, "RightArm", new(0, 0, -6 - 2 * s));
-            Part(go, "Body", Vector3.Zero);
-            Lift(go, "Body", 0.02f * s);
-        },
-    };
-
-    /// <summary>Cheering: hops with both arms up.</summary>
-    public static AnimationClip Victory(string name = "victory", float height = 0.3f) => new()
-    {
-        Name = name, Length = 0.8f, Loop = true,
-        Sample = (go, t) =>
-        {
-            float s = MathF.Abs(MathF.Sin(t / 0.8f * MathF.PI));
-            Part(go, "LeftArm", new(0, 0, 150 + 20 * s)); Part(go, "RightArm", new(0, 0, -150 - 20 * s));
-            Part(go, "LeftLeg", new(-10 * s, 0, 0)); Part(go, "RightLeg", new(-10 * s, 0, 0));
-            Part(go, "Body", Vector3.Zero);
-            Lift(go, "Body", height * s); Lift(go, "LeftLeg", height * s); Lift(go, "RightLeg", height * s);
-        },
-    };
-
-    /// <summary>Losing: head and shoulders drop, a slow sway.</summary>
-    public static AnimationClip Lose(string name = "lose") => new()
-    {
-        Name = name, Length = 1.6f, Loop = true,
-        Sample = (go, t) =>
-        {
-            float s = MathF.Sin(t / 1.6f * 2 * MathF.PI);
-            Part(go, "Head", new(25, 10 * s, 0));
-            Part(go, "Body", new(15, 0, 4 * s));
-            Part(go, "LeftArm", new(10, 0, 3)); Part(go, "RightArm", new(10, 0, -3));
-            Part(go, "LeftLeg", Vector3.Zero); Part(go, "RightLeg", Vector3.Zero);
-            Lift(go, "Body", -0.05f);
-        },
-    };
-
-    /// <summary>Scales the object from one size to another (pop-ups, countdown numbers).</summary>
-    public static AnimationClip Scale(string name, float length, float from, float to, bool loop = false) => new()
-    {
-        Name = name, Length = length, Loop = loop,
-        Sample = (go, t) => go.Transform.LocalScale = new Vector3(from + (to - from) * Tweens.Easing.Evaluate(Tweens.Ease.OutBack, t / length)),
-    };
-
     /// <summary>A UI screen appearing: fades in and grows from 90 %; input passes only once shown.</summary>
     public static AnimationClip ScreenOpen(float length = 0.25f) => new()
     {
@@ -142,54 +60,5 @@ public static class Poses
         c.AddState("Close", ScreenClose());
         c.OnTrigger("Open", "Open").OnTrigger("Close", "Close");
         return c;
-    }
-}
-
-/// <summary>Our racer figure made of primitives: a body, a head, two arms and two legs, each part pivoting at its joint.</summary>
-public static class CharacterModel
-{
-    public static float RestHeight(string part) => part switch
-    {
-        "Body" or "LeftLeg" or "RightLeg" => 0.75f,
-        _ => 0f,
-    };
-
-    /// <summary>Builds the figure under <paramref name="parent"/>; returns its root ("Model").</summary>
-    public static GameObject Build(Transform? parent, Vector4 bodyColor, Vector4 headColor, Vector4 limbColor)
-    {
-        var root = new GameObject("Model");
-        root.Transform.SetParent(parent, false);
-        var body = Joint("Body", root.Transform, new Vector3(0, RestHeight("Body"), 0));
-        Piece(body, PrimitiveShape.Capsule, new Vector3(0, 0.35f, 0), new Vector3(0.55f, 0.35f, 0.4f), bodyColor);
-        var head = Joint("Head", body, new Vector3(0, 0.8f, 0));
-        Piece(head, PrimitiveShape.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.45f), headColor);
-        var la = Joint("LeftArm", body, new Vector3(-0.33f, 0.6f, 0));
-        Piece(la, PrimitiveShape.Capsule, new Vector3(0, -0.25f, 0), new Vector3(0.14f, 0.25f, 0.14f), limbColor);
-        var ra = Joint("RightArm", body, new Vector3(0.33f, 0.6f, 0));
-        Piece(ra, PrimitiveShape.Capsule, new Vector3(0, -0.25f, 0), new Vector3(0.14f, 0.25f, 0.14f), limbColor);
-        var ll = Joint("LeftLeg", root.Transform, new Vector3(-0.14f, 0.75f, 0));
-        Piece(ll, PrimitiveShape.Capsule, new Vector3(0, -0.37f, 0), new Vector3(0.18f, 0.37f, 0.18f), limbColor);
-        var rl = Joint("RightLeg", root.Transform, new Vector3(0.14f, 0.75f, 0));
-        Piece(rl, PrimitiveShape.Capsule, new Vector3(0, -0.37f, 0), new Vector3(0.18f, 0.37f, 0.18f), limbColor);
-        return root;
-    }
-
-    private static Transform Joint(string name, Transform parent, Vector3 at)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = at;
-        return go.Transform;
-    }
-
-    private static void Piece(Transform joint, PrimitiveShape shape, Vector3 at, Vector3 scale, Vector4 color)
-    {
-        var go = new GameObject(joint.GameObject.Name + "Mesh");
-        go.Transform.SetParent(joint, false);
-        go.Transform.LocalPosition = at;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<SkinnedMeshRenderer>();
-        r.Mesh = Mesh.Of(shape);
-        r.SharedMaterial = new Material { Name = joint.GameObject.Name, BaseColor = color };
     }
 }

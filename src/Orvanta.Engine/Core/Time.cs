@@ -62,9 +62,3 @@ public static class Time
     public static float FixedTime => (float)T.FixedTimeAsDouble;
     public static long FrameCount => T.FrameCount;
 }
-
-internal static class WorldTimeExtensions
-{
-    /// <summary>Fixed time inside a fixed step, frame time otherwise.</summary>
-    public static double TimeAsDoubleNow(this WorldTime t) => t.InFixedStep ? t.FixedTimeAsDouble : t.TimeAsDouble;
-}

@@ -13,11 +13,6 @@ public sealed class WorldOptions
     /// <summary>At most this many fixed steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
     public Logger? Logger { get; init; }
-    /// <summary>
-    /// Whether scenes build what is only there to be seen or heard (looks, HUD, effects, cameras).
-    /// Off for races nobody watches (run checks, tools); the simulation is the same either way.
-    /// </summary>
-    public bool Presentation { get; init; } = true;
 }
 
 /// <summary>
@@ -42,8 +37,6 @@ public sealed partial class World : IDisposable
     public AssetRegistry Assets { get; } = new();
     public MainThreadQueue Queue { get; } = new();
     public Logger Log { get; }
-    /// <summary>See <see cref="WorldOptions.Presentation"/>.</summary>
-    public bool Presentation { get; }
     public int MaxFixedStepsPerFrame { get; }
 
     /// <summary>The physics pass of a fixed step (trigger callbacks); runs after the fixed-step handlers.</summary>
@@ -73,7 +66,6 @@ public sealed partial class World : IDisposable
         Time = new WorldTime(options.FixedDeltaTime);
         MaxFixedStepsPerFrame = Math.Max(1, options.MaxFixedStepsPerFrame);
         Log = options.Logger ?? new Logger();
-        Presentation = options.Presentation;
         Prefs = options.ProfileDirectory == null ? PrefStore.InMemory(Log) : PrefStore.Open(Path.Combine(options.ProfileDirectory, "prefs.json"), Log);
         Credentials = options.ProfileDirectory == null ? CredentialStore.InMemory() : CredentialStore.Open(Path.Combine(options.ProfileDirectory, "credentials.json"), Log);
         Scenes = new SceneRegistry(this);

@@ -61,7 +61,8 @@ public sealed partial class World
                     fixedWaiting.Add(r);
                     return;
                 case WaitForSeconds s:
-                    r.until = Time.TimeAsDoubleNow() + s.Seconds;
+                    // fixed time inside a fixed step, frame time otherwise
+                    r.until = (Time.InFixedStep ? Time.FixedTimeAsDouble : Time.TimeAsDouble) + s.Seconds;
                     QueueFrame(r, WaitKind.Seconds);
                     return;
                 case WaitUntil u:

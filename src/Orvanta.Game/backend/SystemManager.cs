@@ -40,23 +40,3 @@ public sealed class InitManager : Behaviour
         SoundManager.instance?.Init();
     }
 }
-
-/// <summary>Tuning: bounds of a random delay for the player's input.</summary>
-public sealed class PopulateDataSystem : SingletonAsset<PopulateDataSystem>
-{
-    public float MinPlayerInputDelay;
-    public float MaxPlayerInputDelay;
-}
-
-public static class Utilities
-{
-    /// <summary>Rounds to <paramref name="digits"/> decimals in single precision; exact halves go to the even neighbour.</summary>
-    public static float Round(float value, int digits)
-    {
-        float p = 1f;
-        for (int i = 0; i < digits; i++) p *= 10f;
-        for (int i = 0; i > digits; i--) p /= 10f;
-        float x = value * p;
-        return MathF.Round(x, MidpointRounding.ToEven) / p;
-    }
-}

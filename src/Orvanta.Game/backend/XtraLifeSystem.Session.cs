@@ -114,14 +114,14 @@ public sealed partial class XtraLifeSystem
         if (gamerId.Length == 0 && !LinkedToFb)
         {
             ClearAllLocalPreferences();
-            return cloud.LoginAnonymously(new AfterLoginBatch("InitNewPlayer"));
+            return cloud.LoginAnonymously(new AfterLoginBatch(BatchNames.InitNewPlayer));
         }
         if (!LinkedToFb)
-            return cloud.Login(Cloud.AnonymousNetwork, gamerId, StoredGamerSecret, new AfterLoginBatch("OnPlayerLogin"));
+            return cloud.Login(Cloud.AnonymousNetwork, gamerId, StoredGamerSecret, new AfterLoginBatch(BatchNames.OnPlayerLogin));
 
         var fb = FacebookClient;
         Promise<Gamer> viaFacebook = fb != null && fb.IsLoggedIn && fb.AccessToken is { } token
-            ? cloud.Login(Cloud.FacebookNetwork, token.UserId, token.Token, new AfterLoginBatch("OnPlayerLogin"))
+            ? cloud.Login(Cloud.FacebookNetwork, token.UserId, token.Token, new AfterLoginBatch(BatchNames.OnPlayerLogin))
             : FacebookSignIn().Then(t => cloud.Login(Cloud.FacebookNetwork, t.UserId, t.Token));
         return viaFacebook.Catch(e =>
         {
@@ -175,7 +175,7 @@ public sealed partial class XtraLifeSystem
         args["otherUserId"] = other;
         args["token"] = FacebookClient?.AccessToken?.UserId ?? "";
         args["indexAsConverted"] = IndexCopiedAccount == 1;
-        var pending = RunCustomBatch("CopyAccountData", args);
+        var pending = RunCustomBatch(BatchNames.CopyAccountData, args);
         // reset at once: the copy is attempted once, whatever its outcome
         AccountToCopy = "";
         IndexCopiedAccount = 0;
@@ -244,7 +244,7 @@ public sealed partial class XtraLifeSystem
                 });
                 var args = Bundle.CreateObject();
                 args["token"] = used!.UserId;
-                RunCustomBatch("IndexConvertedAcct", args);
+                RunCustomBatch(BatchNames.IndexConvertedAcct, args);
                 if (FTUESystem.CurrentState <= FTUESystem.STATE.FIRST_GAME_END)
                     FTUESystem.CurrentState = FTUESystem.STATE.LOGIN_FB;
             }, e =>

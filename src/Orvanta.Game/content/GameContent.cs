@@ -53,6 +53,10 @@ public static class GameContent
         }
         var array = systems.ToArray();
         world.Assets.Add(SystemAssets.Path, new SystemManagerTemplate(new Prefab("SystemManager", go => go.AddComponent<SystemManager>().Systems = array)));
+        // the game hosts this world's races and dresses them for the player
+        using var scope = world.Enter();
+        RaceHost.Current = new GameRaceHost();
+        RaceHost.Presenter = new RacePresenter();
     }
 }
 

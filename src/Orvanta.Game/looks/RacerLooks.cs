@@ -6,53 +6,6 @@ using Orvanta.Engine.Rendering;
 namespace Orvanta;
 
 /// <summary>
-/// The joints of a racer model, found once so the clips do not search the hierarchy every frame.
-/// Sits on the model object (the one with the animator).
-/// </summary>
-public sealed class RacerRig : Behaviour
-{
-    public const float HipHeight = 0.75f;
-    public const float NeckHeight = 0.8f;
-
-    public Transform? Root, Body, Head, LeftArm, RightArm, LeftLeg, RightLeg;
-
-    /// <summary>Every joint back to its rest placement.</summary>
-    public void Rest()
-    {
-        if (Root != null) { Root.LocalPosition = Vector3.Zero; Root.LocalRotation = Quaternion.Identity; }
-        if (Body != null) { Body.LocalPosition = new Vector3(0, HipHeight, 0); Body.LocalRotation = Quaternion.Identity; }
-        if (Head != null) { Head.LocalPosition = new Vector3(0, NeckHeight, 0); Head.LocalRotation = Quaternion.Identity; }
-        if (LeftArm != null) LeftArm.LocalRotation = Quaternion.Identity;
-        if (RightArm != null) RightArm.LocalRotation = Quaternion.Identity;
-        if (LeftLeg != null) { LeftLeg.LocalPosition = new Vector3(-0.14f, HipHeight, 0); LeftLeg.LocalRotation = Quaternion.Identity; }
-        if (RightLeg != null) { RightLeg.LocalPosition = new Vector3(0.14f, HipHeight, 0); RightLeg.LocalRotation = Quaternion.Identity; }
-    }
-
-    /// <summary>Lifts the body and both legs together (hops, bobbing).</summary>
-    public void Lift(float y)
-    {
-        if (Body != null) Body.LocalPosition = new Vector3(0, HipHeight + y, 0);
-        if (LeftLeg != null) LeftLeg.LocalPosition = new Vector3(-0.14f, HipHeight + y, 0);
-        if (RightLeg != null) RightLeg.LocalPosition = new Vector3(0.14f, HipHeight + y, 0);
-    }
-
-    /// <summary>Turns the whole figure about a point <paramref name="pivotHeight"/> above its feet.</summary>
-    public void TurnWhole(Vector3 euler, float pivotHeight)
-    {
-        if (Root == null) return;
-        var q = Rotation.Euler(euler);
-        var c = new Vector3(0, pivotHeight, 0);
-        Root.LocalRotation = q;
-        Root.LocalPosition = c - Rotation.Rotate(q, c);
-    }
-
-    public static void Set(Transform? joint, float x, float y, float z)
-    {
-        if (joint != null) joint.LocalEulerAngles = new Vector3(x, y, z);
-    }
-}
-
-/// <summary>
 /// Our racer built from primitives, its outfit parts and its animation states. Every head and body of the
 /// catalogue is built once per racer, switched off, under the joint it moves with; dressing switches on the
 /// part named after the item's <see cref="Equipment.MeshName"/>.
@@ -60,18 +13,17 @@ public sealed class RacerRig : Behaviour
 public static class RacerLooks
 {
     /// <summary>The states every racer's controller has.</summary>
-    public static readonly string[] States =
-        ["idle", "run", "jump", "doublejump", "drop", "death", "stun", "trip", "superjump", "victory", "lose", "boost", "superboost"];
+    public static string[] States => RacerFigure.States;
 
     private static readonly Vector3 Skin = new(1f, 0.84f, 0.68f);
 
-    /// <summary>Builds the model ("Model" with its animator, "ModelRoot" with the joints) under the racer object.</summary>
+    /// <summary>Gives the racer's figure ("Model" with its animator, "ModelRoot") its joints and parts.</summary>
     public static GameObject BuildModel(GameObject racer, EquipmentAssets catalogue)
     {
-        var model = new GameObject("Model");
-        model.Transform.SetParent(racer.Transform, false);
+        // the race built the bare figure already; elsewhere (menus) it is built here
+        var model = racer.Transform.Find("Model")?.GameObject ?? RacerFigure.Build(racer);
         var rig = model.AddComponent<RacerRig>();
-        var root = Child("ModelRoot", model.Transform, Vector3.Zero);
+        var root = model.Transform.Find("ModelRoot") ?? throw new InvalidOperationException("A racer figure has no ModelRoot.");
         var body = Child("Body", root, new Vector3(0, RacerRig.HipHeight, 0));
         var head = Child("Head", body, new Vector3(0, RacerRig.NeckHeight, 0));
         var la = Child("LeftArm", body, new Vector3(-0.33f, 0.6f, 0));
@@ -102,40 +54,7 @@ public static class RacerLooks
         head.Find(heads[0].MeshName)?.GameObject.SetActive(true);
         body.Find(bodies[0].MeshName)?.GameObject.SetActive(true);
 
-        model.AddComponent<Animator>().RuntimeController = new AnimatorOverrideController(Controller);
         return model;
-    }
-
-    /// <summary>The model of a racer nobody sees: the animator and an empty joint root, no parts.</summary>
-    public static GameObject BuildBareModel(GameObject racer)
-    {
-        var model = new GameObject("Model");
-        model.Transform.SetParent(racer.Transform, false);
-        Child("ModelRoot", model.Transform, Vector3.Zero);
-        model.AddComponent<Animator>().RuntimeController = new AnimatorOverrideController(Controller);
-        return model;
-    }
-
-    /// <summary>One controller for every racer; outfits replace "run" and "victory" per racer.</summary>
-    public static AnimatorController Controller { get; } = BuildController();
-
-    private static AnimatorController BuildController()
-    {
-        var c = new AnimatorController { Name = "Racer" };
-        c.AddState("idle", RacerClips.Idle());
-        c.AddState("run", RacerClips.Run("jog", 1f));
-        c.AddState("jump", RacerClips.Jump());
-        c.AddState("doublejump", RacerClips.DoubleJump(), next: "drop");
-        c.AddState("drop", RacerClips.Drop());
-        c.AddState("death", RacerClips.Death());
-        c.AddState("stun", RacerClips.Stun());
-        c.AddState("trip", RacerClips.Trip());
-        c.AddState("superjump", RacerClips.SuperJump(), next: "drop");
-        c.AddState("victory", RacerClips.Victory("cheer", 1f));
-        c.AddState("lose", RacerClips.Lose());
-        c.AddState("boost", RacerClips.Boost(false));
-        c.AddState("superboost", RacerClips.Boost(true));
-        return c;
     }
 
     /// <summary>
@@ -313,13 +232,7 @@ public static class RacerLooks
     private static readonly Material Red = new() { Name = "Red", BaseColor = new Vector4(0.85f, 0.12f, 0.15f, 1f) };
     private static readonly Material Gold = new() { Name = "Gold", BaseColor = new Vector4(1f, 0.8f, 0.15f, 1f) };
 
-    private static Transform Child(string name, Transform parent, Vector3 at)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = at;
-        return go.Transform;
-    }
+    private static Transform Child(string name, Transform parent, Vector3 at) => RacerFigure.Child(name, parent, at);
 
     private static void Piece(string name, Transform parent, PrimitiveShape shape, Vector3 at, Vector3 scale, Material material, Vector3? euler = null)
     {

@@ -61,37 +61,44 @@ public static class TrackLooks
     /// <summary>Adds the look of an element of the given kind (the track file's kind name) and tier.</summary>
     public static void Dress(GameObject element, string kind, int tier = 0)
     {
-        if (!World.Current.Presentation || element.GetComponent<TrackLook>() != null) return;
+        if (element.GetComponent<TrackLook>() != null) return;
         var mark = element.AddComponent<TrackLook>();
         mark.Kind = kind;
         mark.Tier = tier;
         var look = new Look(element);
-        switch (kind)
+        if (Looks.TryGetValue(kind, out var dress)) dress(element, look, tier);
+        else
         {
-            case "block": Block(element, look); break;
-            case "goal": Goal(look); break;
-            case "checkpoint": Checkpoint(look); break;
-            case "death": DeathTileLook(look); break;
-            case "pit": Pit(look); break;
-            case "racePosition": break; // the standings chain is not drawn
-            case "jump": Jump(look, tier); break;
-            case "direction": Direction(look, tier); break;
-            case "push": Push(look, tier); break;
-            case "stick": Stick(look, tier); break;
-            case "pause": Pause(look, tier); break;
-            case "patrol": Patrol(look); break;
-            case "cannon": Cannon(look); break;
-            case "projectile": Projectile(look); break;
-            case "bumper": Bumper(look); break;
-            case "coin": Coin(look); break;
-            case "powerUp": PowerUp(look); break;
-            case "boss": Boss(look); break;
-            default:
-                World.Current.Log.Warning($"No look for track element kind '{kind}' ({element.Name}).");
-                look.Box("Unknown", Vector3.Zero, look.Size, new Vector4(1f, 0f, 1f, 0.5f));
-                break;
+            World.Current.Log.Warning($"No look for track element kind '{kind}' ({element.Name}).");
+            look.Box("Unknown", Vector3.Zero, look.Size, new Vector4(1f, 0f, 1f, 0.5f));
         }
     }
+
+    /// <summary>The look of each element kind, by the kind's name in the track file.</summary>
+    private static readonly Dictionary<string, Action<GameObject, Look, int>> Looks = new(StringComparer.Ordinal)
+    {
+        [TrackElements.Block] = (e, l, _) => Block(e, l),
+        [TrackElements.Goal] = (_, l, _) => Goal(l),
+        [TrackElements.CheckPoint] = (_, l, _) => Checkpoint(l),
+        [TrackElements.Death] = (_, l, _) => DeathTileLook(l),
+        [TrackElements.Pit] = (_, l, _) => Pit(l),
+        [TrackElements.RacePosition] = (_, _, _) => { }, // the standings chain is not drawn
+        [TrackElements.Jump] = (_, l, t) => Jump(l, t),
+        [TrackElements.Direction] = (_, l, t) => Direction(l, t),
+        [TrackElements.Push] = (_, l, t) => Push(l, t),
+        [TrackElements.Stick] = (_, l, t) => Stick(l, t),
+        [TrackElements.Pause] = (_, l, t) => Pause(l, t),
+        [TrackElements.Patrol] = (_, l, _) => Patrol(l),
+        [TrackElements.Cannon] = (_, l, _) => Cannon(l),
+        [TrackElements.Projectile] = (_, l, _) => Projectile(l),
+        [TrackElements.Bumper] = (_, l, _) => Bumper(l),
+        [TrackElements.Coin] = (_, l, _) => Coin(l),
+        [TrackElements.PowerUp] = (_, l, _) => PowerUp(l),
+        [TrackElements.Boss] = (_, l, _) => Boss(l),
+    };
+
+    /// <summary>Whether an element kind has a look of its own.</summary>
+    public static bool HasLook(string kind) => Looks.ContainsKey(kind);
 
     /// <summary>
     /// Pieces in world units below an unscaled child of the element, so turned pieces are not sheared
@@ -169,9 +176,10 @@ public static class TrackLooks
     private static void Block(GameObject element, Look look)
     {
         // the builder may have given the block a plain renderer: it becomes the soil, with grass on top
-        var own = element.GetComponent<MeshRenderer>();
-        if (own != null) own.SharedMaterial = Materials.Of(Soil);
-        else look.Box("Soil", Vector3.Zero, look.Size, Soil);
+        // the block's own box is the soil, with grass on top
+        var own = element.GetComponent<MeshRenderer>() ?? element.AddComponent<MeshRenderer>();
+        own.Mesh ??= Mesh.Of(PrimitiveShape.Cube);
+        own.SharedMaterial = Materials.Of(Soil);
         float grass = Math.Min(0.2f, look.Size.Y * 0.5f);
         look.Box("Grass", new Vector3(0, look.Top - grass / 2 + 0.01f, 0), new Vector3(look.Size.X + 0.02f, grass, look.Size.Z + 0.02f), Grass);
     }

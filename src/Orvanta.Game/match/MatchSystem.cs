@@ -107,23 +107,23 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         switch (MatchType)
         {
             case MatchTypes.Defend:
-                yield return Wait(Batch("StartDefendingRun", OpponentArg()), res =>
+                yield return Wait(Batch(BatchNames.StartDefendingRun, OpponentArg()), res =>
                 {
-                    PlayerData = [SaveSystem.Instance!.GetChallengeDataFromServerJson(res["mapData"].ToJson())];
-                    MapIndex = res["mapId"];
+                    PlayerData = [SaveSystem.Instance!.GetChallengeDataFromServerJson(res[BatchKeys.MapData].ToJson())];
+                    MapIndex = res[BatchKeys.MapId];
                 }, e => ErrorMsg = XtraLifeSystem.ServerMessage(e));
                 E.OnAcceptChallenge?.Invoke();
                 break;
             case MatchTypes.Challenge:
-                yield return Wait(Batch("StartChallengeRun", OpponentArg()), res => MapIndex = res["mapId"],
+                yield return Wait(Batch(BatchNames.StartChallengeRun, OpponentArg()), res => MapIndex = res[BatchKeys.MapId],
                     e => ErrorMsg = XtraLifeSystem.ServerMessage(e));
                 E.OnPostChallenge?.Invoke();
                 break;
             default:
-                yield return Wait(Batch("StartPlaySession", Bundle.CreateObject()), res =>
+                yield return Wait(Batch(BatchNames.StartPlaySession, Bundle.CreateObject()), res =>
                 {
-                    GameSessionID = res["sId"];
-                    MapIndex = res["mapId"];
+                    GameSessionID = res[BatchKeys.SessionId];
+                    MapIndex = res[BatchKeys.MapId];
                     var save = SaveSystem.Instance!;
                     PlayerData = res["opponentData"].AsArray().Select(o => (PlayerDataWrapper?)save.GetDataFromServerJson(o.ToJson())).ToArray();
                 }, e => ErrorMsg = StartErrorText(e));
@@ -142,7 +142,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     private Bundle OpponentArg()
     {
         var args = Bundle.CreateObject();
-        args["opponentId"] = OpponentID;
+        args[BatchKeys.OpponentId] = OpponentID;
         return args;
     }
 
@@ -196,8 +196,8 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     /// <summary>Takes in an "EndPlaySession" result: the match result, the next map, the board position and rank-up marks.</summary>
     public void ReadMatchResult(Bundle res)
     {
-        var rank = res["newRankData"];
-        MatchResultInfo = new MatchResult(rank["rank"], rank["mmr"], rank["rankProgress"], rank["rankedUp"], res["goldGain"], res["coinIncome"]);
+        var rank = res[BatchKeys.NewRankData];
+        MatchResultInfo = new MatchResult(rank["rank"], rank["mmr"], rank["rankProgress"], rank["rankedUp"], res[BatchKeys.GoldGain], res["coinIncome"]);
         PrevMapIndex = NextMapIndex;
         NextMapIndex = res["nextMap"];
         var lb = res["leaderboard"]["rank"];
@@ -212,7 +212,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     {
         ChallengeData = null;
         var result = new Promise<Bundle>();
-        var call = XtraLifeSystem.Instance?.RunCustomBatch("GetChallenges", null);
+        var call = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.GetChallenges, null);
         if (call == null) return result;
         call.Done(res =>
         {

@@ -10,32 +10,32 @@ public sealed class SaveSystem : SingletonAsset<SaveSystem>
     public Promise<Bundle>? SaveMapDataToServerJson(PlayerDataWrapper data)
     {
         var args = Bundle.CreateObject();
-        args["mapData"] = RunBundle(data);
+        args[BatchKeys.MapData] = RunBundle(data);
         int coins = GoldSystem.CoinEarnedInGame;
-        args["coins"] = coins;
+        args[BatchKeys.Coins] = coins;
         // the quest counts the best single race, not a sum
         var quests = QuestSystem.Instance;
         if (quests != null && coins > quests.GetQuestQTY(QuestType.Q_CollectCoins)) quests.SetQuestQTY(QuestType.Q_CollectCoins, coins);
         var session = MatchSystem.Instance?.GameSessionID ?? "";
-        if (session != "") args["sId"] = session;
+        if (session != "") args[BatchKeys.SessionId] = session;
         else
         {
             var options = Bundle.CreateObject();
-            options["forceSave"] = true;
-            args["options"] = options;
+            options[BatchKeys.ForceSave] = true;
+            args[BatchKeys.Options] = options;
         }
-        return Run("EndPlaySession", args);
+        return Run(BatchNames.EndPlaySession, args);
     }
 
-    public Promise<Bundle>? SaveChallengeMapDataToServerJson(PlayerDataWrapper data) => Run("EndChallengeRun", OpponentArgs(data));
+    public Promise<Bundle>? SaveChallengeMapDataToServerJson(PlayerDataWrapper data) => Run(BatchNames.EndChallengeRun, OpponentArgs(data));
 
-    public Promise<Bundle>? SaveDefendMapDataToServerJson(PlayerDataWrapper data) => Run("EndDefendingRun", OpponentArgs(data));
+    public Promise<Bundle>? SaveDefendMapDataToServerJson(PlayerDataWrapper data) => Run(BatchNames.EndDefendingRun, OpponentArgs(data));
 
     private static Bundle OpponentArgs(PlayerDataWrapper data)
     {
         var args = Bundle.CreateObject();
-        args["opponentId"] = MatchSystem.Instance?.OpponentID ?? "";
-        args["mapData"] = RunBundle(data);
+        args[BatchKeys.OpponentId] = MatchSystem.Instance?.OpponentID ?? "";
+        args[BatchKeys.MapData] = RunBundle(data);
         return args;
     }
 
@@ -78,16 +78,16 @@ public sealed class SaveSystem : SingletonAsset<SaveSystem>
     public ChallengeDataWrapper GetChallengeFromServerJson(string json)
     {
         var b = Bundle.FromJson(json);
-        string mapData = b["mapData"];
+        string mapData = b[BatchKeys.MapData];
         return new ChallengeDataWrapper
         {
             ChallengerID = b["challenger"],
             OpponentID = b["opponent"],
-            MapID = b["mapId"],
+            MapID = b[BatchKeys.MapId],
             MapData = string.IsNullOrEmpty(mapData) ? new PlayerDataWrapper() : GetDataFromServerJson(mapData),
             Status = (ChallengeStatus)b["status"].AsInt(),
             TimeStartTS = b["ts"],
-            ChallengeID = b["challengeId"],
+            ChallengeID = b[BatchKeys.ChallengeId],
         };
     }
 }

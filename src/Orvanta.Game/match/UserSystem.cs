@@ -1,4 +1,5 @@
 using Orvanta.Engine;
+using Orvanta.Services;
 
 namespace Orvanta;
 
@@ -67,7 +68,7 @@ public sealed class UserSystem : SingletonAsset<UserSystem>
 
     private static void LoadRankData()
     {
-        var call = XtraLifeSystem.Instance?.RunCustomBatch("GetRankData", null);
+        var call = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.GetRankData, null);
         call?.Done(res =>
         {
             var d = res["RankData"];

@@ -44,7 +44,7 @@ public sealed class PlayerPositionComparer : IComparer<PlayerRankController>
 /// The race HUD: a column of portraits that slide to each racer's place, the player's position icon,
 /// the race time and the coins of this race.
 /// </summary>
-public class RaceUIController : Behaviour
+public class RaceUIController : Behaviour, IRaceStandings
 {
     /// <summary>Templates of the player's entry and of the ghosts' entries (each builds a <see cref="PlayerRankController"/>).</summary>
     public Prefab? playerRank, aiRank;

@@ -57,10 +57,10 @@ public static class DemoSceneBuilder
         Shape("Cone", PrimitiveShape.Cone, new Vector3(-4, 0.5f, -4), new Vector3(1.4f), palette[0]);
 
         var runner = new GameObject("Runner");
-        CharacterModel.Build(runner.Transform, palette[2], new Vector4(1f, 0.85f, 0.7f, 1f), new Vector4(0.2f, 0.22f, 0.3f, 1f));
+        DemoFigure.Build(runner.Transform, palette[2], new Vector4(1f, 0.85f, 0.7f, 1f), new Vector4(0.2f, 0.22f, 0.3f, 1f));
         var controller = new AnimatorController { Name = "Runner" };
-        controller.AddState("run", Poses.Run());
-        controller.AddState("victory", Poses.Victory());
+        controller.AddState("run", DemoFigure.Run());
+        controller.AddState("victory", DemoFigure.Victory());
         runner.AddComponent<Animator>().RuntimeController = controller;
         runner.AddComponent<DemoRunner>();
         var trail = runner.AddComponent<Trail>();

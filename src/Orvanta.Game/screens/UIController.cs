@@ -11,7 +11,7 @@ public sealed class UIEnum : ScriptableObject
 }
 
 /// <summary>Base of every screen: opening and closing fire its animation triggers.</summary>
-public class UIController : Behaviour
+public class UIController : Behaviour, IResultsOpener
 {
     public const string OpenTrigger = "Open";
     public const string CloseTrigger = "Close";

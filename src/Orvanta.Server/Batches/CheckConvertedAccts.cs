@@ -9,7 +9,7 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class CheckConvertedAccts : IBatch
 {
-    public string Name => "CheckConvertedAccts";
+    public string Name => BatchNames.CheckConvertedAccts;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {

@@ -5,7 +5,7 @@ namespace Orvanta.Server.Batches;
 /// <summary>Operator: removes every stored run of a map.</summary>
 public sealed class ClearAllMapData : IBatch
 {
-    public string Name => "ClearAllMapData";
+    public string Name => BatchNames.ClearAllMapData;
     public bool OperatorOnly => true;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)

@@ -5,7 +5,7 @@ namespace Orvanta.Server.Batches;
 /// <summary>Operator: empties the index of converted social accounts.</summary>
 public sealed class ClearConvertedIndex : IBatch
 {
-    public string Name => "ClearConvertedIndex";
+    public string Name => BatchNames.ClearConvertedIndex;
     public bool OperatorOnly => true;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)

@@ -11,7 +11,7 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class CopyAccountData : IBatch
 {
-    public string Name => "CopyAccountData";
+    public string Name => BatchNames.CopyAccountData;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {

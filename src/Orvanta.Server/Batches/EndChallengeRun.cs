@@ -7,12 +7,12 @@ namespace Orvanta.Server.Batches;
 /// <summary>The challenger's checked run: the open challenge to the friend becomes ready to answer.</summary>
 public sealed class EndChallengeRun : IBatch
 {
-    public string Name => "EndChallengeRun";
+    public string Name => BatchNames.EndChallengeRun;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var friend = await PlayerMatchState.FriendArgAsync(c, args).ConfigureAwait(false);
-        var claimed = RunCheck.Read(args["mapData"]);
+        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
         var ch = await c.Store.ChallengeOfPairAsync(c.Player.Id, friend).ConfigureAwait(false);
         if (ch == null || ch.Challenger != c.Player.Id || ch.Status != ChallengeStatuses.Active || PlayerMatchState.Expired(ch, c.NowMs))
             throw new ApiError(403, "There is no open challenge to this friend waiting for your run.", "Start it with \"StartChallengeRun\" first.");
@@ -20,7 +20,7 @@ public sealed class EndChallengeRun : IBatch
         if (!await c.Store.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.Active, ChallengeStatuses.ActiveNMapReady, run.Record.ToJson()).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} is no longer waiting for the challenger's run.");
         var res = Bundle.CreateObject();
-        res["challengeId"] = ch.Id;
+        res[BatchKeys.ChallengeId] = ch.Id;
         res["status"] = ChallengeStatuses.ActiveNMapReady;
         return res;
     }

@@ -10,11 +10,11 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class EndDefendingRun : IBatch
 {
-    public string Name => "EndDefendingRun";
+    public string Name => BatchNames.EndDefendingRun;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
-        var claimed = RunCheck.Read(args["mapData"]);
+        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
         var ch = await StartDefendingRun.ReadyChallengeAsync(c, args).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
         var challengerRun = PlayerDataWrapper.FromJson(ch.MapData, "challenge " + ch.Id);
@@ -22,7 +22,7 @@ public sealed class EndDefendingRun : IBatch
         if (!await c.Store.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.ActiveNMapReady, status, ch.MapData).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} was already answered.");
         var res = Bundle.CreateObject();
-        res["challengeId"] = ch.Id;
+        res[BatchKeys.ChallengeId] = ch.Id;
         res["status"] = status;
         res["won"] = status == ChallengeStatuses.OpponentWon;
         return res;

@@ -13,26 +13,26 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class EndPlaySession : IBatch
 {
-    public string Name => "EndPlaySession";
+    public string Name => BatchNames.EndPlaySession;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var content = c.Server.Match;
-        var claimed = RunCheck.Read(args["mapData"]);
+        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
         var before = await PlayerMatchState.StandingAsync(c).ConfigureAwait(false);
         var sessionJson = await c.Store.PlayerGetAsync(c.Player.Id, MatchRules.SessionKey).ConfigureAwait(false);
         var session = sessionJson == null ? Bundle.Empty : Bundle.FromJson(sessionJson);
 
         int map;
         var ghosts = new List<(int Mmr, float Time)>();
-        if (args["sId"].IsString)
+        if (args[BatchKeys.SessionId].IsString)
         {
-            if (session.IsEmpty || session.IsNull || (string)session["sId"] != (string)args["sId"])
+            if (session.IsEmpty || session.IsNull || (string)session[BatchKeys.SessionId] != (string)args[BatchKeys.SessionId])
                 throw new ApiError(403, "This play session is unknown or already used.", "'sId' names no open play session of this player.");
             map = session["map"];
             foreach (var g in session["ghosts"].AsArray()) ghosts.Add((g["mmr"].AsInt(), g["time"].AsFloat()));
         }
-        else if (args["options"]["forceSave"].AsBool())
+        else if (args[BatchKeys.Options][BatchKeys.ForceSave].AsBool())
         {
             // a run without a session races no ghosts: it may be kept, but it moves no rating
             map = claimed.MapId;
@@ -44,7 +44,7 @@ public sealed class EndPlaySession : IBatch
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
 
         // the session is good for one submission, even when two arrive at once
-        if (sessionJson != null && args["sId"].IsString &&
+        if (sessionJson != null && args[BatchKeys.SessionId].IsString &&
             !await c.Store.PlayerTakeAsync(c.Player.Id, MatchRules.SessionKey, sessionJson).ConfigureAwait(false))
             throw new ApiError(403, "This play session is unknown or already used.", "The play session was used by another submission.");
 
@@ -67,9 +67,9 @@ public sealed class EndPlaySession : IBatch
         rankData["rankedUp"] = rankedUp;
         rankData["leagueUp"] = leagueUp;
         var res = Bundle.CreateObject();
-        res["newRankData"] = rankData;
+        res[BatchKeys.NewRankData] = rankData;
         res["place"] = place;
-        res["goldGain"] = placeGold + run.Coins;
+        res[BatchKeys.GoldGain] = placeGold + run.Coins;
         res["coinIncome"] = run.Coins;
         res["nextMap"] = nextMap;
         var lb = Bundle.CreateObject();

@@ -9,7 +9,7 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class GetChallenges : IBatch
 {
-    public string Name => "GetChallenges";
+    public string Name => BatchNames.GetChallenges;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
@@ -24,11 +24,11 @@ public sealed class GetChallenges : IBatch
             var rec = Bundle.CreateObject();
             rec["challenger"] = ch.Challenger;
             rec["opponent"] = ch.Opponent;
-            rec["mapId"] = ch.Map;
-            rec["mapData"] = ch.MapData;
+            rec[BatchKeys.MapId] = ch.Map;
+            rec[BatchKeys.MapData] = ch.MapData;
             rec["status"] = ch.Status;
             rec["ts"] = ch.StartMs;
-            rec["challengeId"] = ch.Id;
+            rec[BatchKeys.ChallengeId] = ch.Id;
             list.Add(rec);
         }
         return list;

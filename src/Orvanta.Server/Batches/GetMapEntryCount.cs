@@ -5,7 +5,7 @@ namespace Orvanta.Server.Batches;
 /// <summary>Operator: the number of stored runs of a map.</summary>
 public sealed class GetMapEntryCount : IBatch
 {
-    public string Name => "GetMapEntryCount";
+    public string Name => BatchNames.GetMapEntryCount;
     public bool OperatorOnly => true;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)

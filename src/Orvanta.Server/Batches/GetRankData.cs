@@ -6,7 +6,7 @@ namespace Orvanta.Server.Batches;
 /// <summary>The player's rank, rating and progress within the rank.</summary>
 public sealed class GetRankData : IBatch
 {
-    public string Name => "GetRankData";
+    public string Name => BatchNames.GetRankData;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {

@@ -5,7 +5,7 @@ namespace Orvanta.Server.Batches;
 /// <summary>Indexes the player's social identity as a converted account (after a conversion).</summary>
 public sealed class IndexConvertedAcct : IBatch
 {
-    public string Name => "IndexConvertedAcct";
+    public string Name => BatchNames.IndexConvertedAcct;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {

@@ -5,7 +5,7 @@ namespace Orvanta.Server.Batches;
 /// <summary>Runs after the login that created an anonymous account: stamps when the player started.</summary>
 public sealed class InitNewPlayer : IBatch
 {
-    public string Name => "InitNewPlayer";
+    public string Name => BatchNames.InitNewPlayer;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {

@@ -7,7 +7,7 @@ public sealed class OnPlayerLogin : IBatch
 {
     public const string Key = "_logins";
 
-    public string Name => "OnPlayerLogin";
+    public string Name => BatchNames.OnPlayerLogin;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {

@@ -12,7 +12,7 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class StartChallengeRun : IBatch
 {
-    public string Name => "StartChallengeRun";
+    public string Name => BatchNames.StartChallengeRun;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
@@ -31,8 +31,8 @@ public sealed class StartChallengeRun : IBatch
         await c.Store.ChallengePutAsync(challenge).ConfigureAwait(false);
 
         var res = Bundle.CreateObject();
-        res["mapId"] = map;
-        res["challengeId"] = challenge.Id;
+        res[BatchKeys.MapId] = map;
+        res[BatchKeys.ChallengeId] = challenge.Id;
         return res;
     }
 }

@@ -8,15 +8,15 @@ namespace Orvanta.Server.Batches;
 /// <summary>Answers a friend's ready challenge: the challenger's run to race and its map.</summary>
 public sealed class StartDefendingRun : IBatch
 {
-    public string Name => "StartDefendingRun";
+    public string Name => BatchNames.StartDefendingRun;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var ch = await ReadyChallengeAsync(c, args).ConfigureAwait(false);
         var res = Bundle.CreateObject();
-        res["mapData"] = Bundle.FromJson(ch.MapData);
-        res["mapId"] = ch.Map;
-        res["challengeId"] = ch.Id;
+        res[BatchKeys.MapData] = Bundle.FromJson(ch.MapData);
+        res[BatchKeys.MapId] = ch.Map;
+        res[BatchKeys.ChallengeId] = ch.Id;
         return res;
     }
 

@@ -12,7 +12,7 @@ namespace Orvanta.Server.Batches;
 /// </summary>
 public sealed class StartPlaySession : IBatch
 {
-    public string Name => "StartPlaySession";
+    public string Name => BatchNames.StartPlaySession;
 
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
@@ -32,12 +32,12 @@ public sealed class StartPlaySession : IBatch
             opponents.Add(run);
             scored.Add(new JsonObject { ["id"] = g.AccountId, ["mmr"] = g.Mmr, ["time"] = run["TimeEnd"].AsDouble() });
         }
-        var session = new JsonObject { ["sId"] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs };
+        var session = new JsonObject { [BatchKeys.SessionId] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs };
         await c.SetPlayerValue(MatchRules.SessionKey, Bundle.From(session)).ConfigureAwait(false);
 
         var res = Bundle.CreateObject();
-        res["sId"] = sId;
-        res["mapId"] = map;
+        res[BatchKeys.SessionId] = sId;
+        res[BatchKeys.MapId] = map;
         res["opponentData"] = opponents;
         return res;
     }

@@ -26,7 +26,7 @@ public static class RunCheck
         if (!mapData.IsObject) throw ApiError.BadArgument("Field 'mapData' must be a run record object.");
         try
         {
-            return PlayerDataWrapper.ReadGhost(mapData.ToJson(), "mapData", MaxFrames, World.DefaultFixedDeltaTime);
+            return PlayerDataWrapper.ReadGhost(mapData.ToJson(), BatchKeys.MapData, MaxFrames, World.DefaultFixedDeltaTime);
         }
         catch (RunRecordException e)
         {
@@ -59,8 +59,6 @@ public static class RunCheck
                 Taps = claimed.InputTimeFrame.Distinct().ToArray(),
                 MaxFrames = (uint)claimedFrames + 2,
                 PowerUp = powerUp,
-                // nobody watches a check: no looks, HUD or camera (the simulation is the same)
-                Presentation = false,
             });
         }
         catch (ArgumentException) when (powerUp != null)
@@ -75,8 +73,7 @@ public static class RunCheck
         using (race)
         {
             result = race.Run();
-            using var scope = race.World.Enter();
-            coins = GoldSystem.CoinEarnedInGame;
+            coins = result.Coins;
         }
         if (!result.Finished)
             throw Rejected($"its replay does not reach the goal by the claimed {Show(claimed.TimeEnd)} s.");

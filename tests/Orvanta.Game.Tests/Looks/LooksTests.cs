@@ -8,9 +8,8 @@ namespace Orvanta.Game.Tests.Looks;
 
 public class LooksTests
 {
-    public static readonly TheoryData<string> Kinds = new(
-        "block", "goal", "checkpoint", "death", "pit", "jump", "direction", "push", "stick", "pause",
-        "patrol", "cannon", "projectile", "bumper", "coin", "powerUp", "boss");
+    // every element kind but the standings chain, which is not drawn, and the power-up box
+    public static TheoryData<string> Kinds() => new(TrackElements.All.Select(k => k.Name).Where(k => k != TrackElements.RacePosition).Append(TrackElements.PowerUp));
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -81,7 +80,7 @@ public class LooksTests
     [Fact]
     public void Racers_wear_their_outfits_and_ghosts_wear_no_trail()
     {
-        using var rig = new RaceRig(new HeadlessRaceOptions { Track = "meadow", Ghosts = [Dressed(3, 5, 2, 1), Dressed(99, 99, 99, 99)], WaitFrames = 2 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "meadow", Ghosts = [Dressed(3, 5, 2, 1), Dressed(99, 99, 99, 99)], WaitFrames = 2 });
         using var s = rig.World.Enter();
         var list = CharacterSystem.Instance!.EquipmentList;
         var ghost = rig.Ghost(0);
@@ -111,7 +110,7 @@ public class LooksTests
             Assert.Same(OutfitLooks.ClipOf(CharacterSystem.Instance!.EquipmentList.Victory[0], "victory"), ctrl["victory"]);
         }
         // the player stays behind the first wall; the ghost finishes and cheers in its own way
-        using var rig = new RaceRig(new HeadlessRaceOptions { Track = "meadow", Ghosts = [Tapping(Dressed(0, 0, 0, 2), 168, 355)], WaitFrames = 2 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "meadow", Ghosts = [Tapping(Dressed(0, 0, 0, 2), 168, 355)], WaitFrames = 2 });
         rig.StepTo(600);
         using var s = rig.World.Enter();
         var list = CharacterSystem.Instance!.EquipmentList;

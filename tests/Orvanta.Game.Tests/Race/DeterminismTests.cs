@@ -19,7 +19,7 @@ public sealed class DeterminismTests
     {
         var taps = RandomTaps(seed, 900);
         // record the run as a player would, then replay that record
-        var recorded = HeadlessRace.Run(new HeadlessRaceOptions { Track = track, Taps = taps, MaxFrames = 900 });
+        var recorded = HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = track, Taps = taps, MaxFrames = 900 });
         var record = recorded.Player.Record!;
         Assert.Equal(taps.Where(t => t < recorded.Steps), record.InputTimeFrame);
 
@@ -32,7 +32,7 @@ public sealed class DeterminismTests
     public void Five_racers_with_random_taps_step_identically_in_two_worlds_on_two_threads()
     {
         var ghosts = Enumerable.Range(0, 4).Select(i => (PlayerDataWrapper?)RaceRig.Record(RandomTaps(100 + i, 1200))).ToArray();
-        var options = new HeadlessRaceOptions { Track = "canyon", Taps = RandomTaps(99, 1200), Ghosts = ghosts, MaxFrames = 1200, Trace = true };
+        var options = new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "canyon", Taps = RandomTaps(99, 1200), Ghosts = ghosts, MaxFrames = 1200, Trace = true };
         var a = RaceRig.AssertTwoWorldsAgree(options);
         Assert.True(a.Count > 100);
         Assert.Contains(a, s => s.Positions[0] != s.Positions[1]); // the racers really did different things

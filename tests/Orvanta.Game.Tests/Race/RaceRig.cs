@@ -10,12 +10,12 @@ internal sealed class RaceRig : IDisposable
 
     public RaceRig(string track, uint[]? taps = null, params PlayerDataWrapper?[] ghosts) : this(new HeadlessRaceOptions
     {
-        Track = track, Taps = taps ?? [], Ghosts = ghosts, MaxFrames = 3000,
+        Prepare = GameContent.Load, Track = track, Taps = taps ?? [], Ghosts = ghosts, MaxFrames = 3000,
     }) { }
 
     public RaceRig(TrackFile track, uint[]? taps = null, params PlayerDataWrapper?[] ghosts) : this(new HeadlessRaceOptions
     {
-        TrackData = track, Taps = taps ?? [], Ghosts = ghosts, MaxFrames = 3000,
+        Prepare = GameContent.Load, TrackData = track, Taps = taps ?? [], Ghosts = ghosts, MaxFrames = 3000,
     }) { }
 
     public RaceRig(HeadlessRaceOptions options) => Race = new HeadlessRace(options);

@@ -26,7 +26,7 @@ public sealed class RacerLifecycleTests
     [Fact]
     public void A_second_game_over_changes_nothing()
     {
-        using var rig = new RaceRig(new HeadlessRaceOptions { Track = "meadow", PowerUp = "Coins", MaxFrames = 3000 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "meadow", PowerUp = "Coins", MaxFrames = 3000 });
         var p = rig.Player;
         rig.StepTo(20);
         var item = p.PowerupItem!;

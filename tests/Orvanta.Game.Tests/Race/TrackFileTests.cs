@@ -46,7 +46,7 @@ public sealed class TrackFileTests : IDisposable
     [InlineData("canyon", new uint[] { 233, 502, 584, 601 }, 692u)]
     public void The_test_tracks_can_be_finished(string track, uint[] taps, uint finish)
     {
-        var r = HeadlessRace.Run(new HeadlessRaceOptions { Track = track, Taps = taps, MaxFrames = 2000 });
+        var r = HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = track, Taps = taps, MaxFrames = 2000 });
         Assert.True(r.Finished);
         Assert.Equal(finish, r.FinishFrame);
     }
@@ -54,7 +54,7 @@ public sealed class TrackFileTests : IDisposable
     [Fact]
     public void Without_taps_a_racer_is_stopped_by_the_first_wall()
     {
-        var r = HeadlessRace.Run(new HeadlessRaceOptions { Track = "meadow", MaxFrames = 600, Trace = true });
+        var r = HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "meadow", MaxFrames = 600, Trace = true });
         Assert.False(r.Finished);
         Assert.Equal(29.1f, r.Trace![^1].Positions[0].Z, 3);
     }

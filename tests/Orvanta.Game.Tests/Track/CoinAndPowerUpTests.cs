@@ -12,7 +12,7 @@ public sealed class CoinAndPowerUpTests
     [InlineData("Coins", 2)]
     public void Each_coin_counts_the_multiplier_towards_the_earned_coins_the_quest_and_the_achievement(string? powerUp, int perCoin)
     {
-        using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = TrackKit.Lane(tiles: [Coin(5), Coin(8)]), PowerUp = powerUp, MaxFrames = 3000 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = TrackKit.Lane(tiles: [Coin(5), Coin(8)]), PowerUp = powerUp, MaxFrames = 3000 });
         rig.StepTo(100);
         var (earned, quest, achievement) = rig.In(() => (GoldSystem.CoinEarnedInGame, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_CollectTotalCoins), AchievementSystem.GetAchievementQty(AchievementType.CollectCoins)));
         Assert.Equal((2 * perCoin, 2 * perCoin, 2 * perCoin), (earned, quest, achievement));
@@ -50,7 +50,7 @@ public sealed class CoinAndPowerUpTests
     [Fact]
     public void A_shield_absorbs_its_two_contacts_and_expires_on_the_next_fixed_step()
     {
-        using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = TrackKit.Lane(), PowerUp = "Shield", MaxFrames = 3000 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = TrackKit.Lane(), PowerUp = "Shield", MaxFrames = 3000 });
         var p = rig.Player;
         rig.StepTo(10);
         var item = p.PowerupItem!;
@@ -70,6 +70,29 @@ public sealed class CoinAndPowerUpTests
     }
 
     [Fact]
+    public void A_ghost_running_out_of_the_players_kind_of_power_up_leaves_the_players_icon_and_notice_alone()
+    {
+        var record = RaceRig.Record();
+        record.PowerUp = "Shield";
+        using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = TrackKit.Lane(), PowerUp = "Shield", Ghosts = [record], MaxFrames = 3000 });
+        rig.StepTo(10);
+        var (p, ghost) = (rig.Player, rig.Ghost(0));
+        var item = p.PowerupItem!;
+        Assert.Same(item, ghost.PowerupItem);
+        var icon = rig.In(() => new Orvanta.Engine.GameObject("ShieldIcon"));
+        item.PowerupUI = icon;
+        int expired = 0;
+        item.OnExpired += () => expired++;
+        ghost.InvulnerableAmt = 0;
+        rig.Step();
+        Assert.Null(ghost.PowerupItem);
+        Assert.Equal((0, true, 2), (expired, icon.ActiveSelf, p.InvulnerableAmt));
+        p.InvulnerableAmt = 0;
+        rig.Step();
+        Assert.Equal((1, false), (expired, icon.ActiveSelf));
+    }
+
+    [Fact]
     public void A_perfect_power_up_expires_on_the_step_after_its_last_charge_is_used_on_a_tile()
     {
         var jump = new TileEntry
@@ -77,7 +100,7 @@ public sealed class CoinAndPowerUpTests
             Kind = "jump", Position = new Vector3(0, 1, 10), Size = new Vector3(6, 2, 2), To = new Vector3(0, 0, 20),
             Tiers = [new TierEntry { Distance = 0.01f, JumpTime = 0.2f }, new TierEntry { Distance = 3, JumpTime = 1f }],
         };
-        using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = TrackKit.Lane(tiles: [jump]), PowerUp = "Perfect", Taps = [62], MaxFrames = 3000 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = TrackKit.Lane(tiles: [jump]), PowerUp = "Perfect", Taps = [62], MaxFrames = 3000 });
         var p = rig.Player;
         rig.StepTo(10);
         p.PerfectAmt = 1;
@@ -92,7 +115,7 @@ public sealed class CoinAndPowerUpTests
     [Fact]
     public void A_halo_charge_spent_on_a_respawn_expires_the_item_on_the_next_fixed_step()
     {
-        using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = TrackKit.Lane(), PowerUp = "Halo", MaxFrames = 3000 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = TrackKit.Lane(), PowerUp = "Halo", MaxFrames = 3000 });
         var p = rig.Player;
         rig.StepTo(10);
         p.InstantRespawnAmt = 1;
@@ -107,11 +130,11 @@ public sealed class CoinAndPowerUpTests
     [Fact]
     public void The_coins_power_up_lasts_until_the_finish_and_then_expires_and_the_record_names_it()
     {
-        var r = HeadlessRace.Run(new HeadlessRaceOptions { Track = "meadow", Taps = [168, 355], PowerUp = "Coins", MaxFrames = 2000 });
+        var r = HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "meadow", Taps = [168, 355], PowerUp = "Coins", MaxFrames = 2000 });
         Assert.True(r.Finished);
         Assert.Equal("Coins", r.Player.Record!.PowerUp);
 
-        using var rig = new RaceRig(new HeadlessRaceOptions { Track = "meadow", Taps = [168, 355], PowerUp = "Coins", MaxFrames = 2000 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, Track = "meadow", Taps = [168, 355], PowerUp = "Coins", MaxFrames = 2000 });
         rig.StepTo(500);
         Assert.Equal(2, rig.Player.CoinMultiplier);
         Assert.NotNull(rig.Player.PowerupItem);

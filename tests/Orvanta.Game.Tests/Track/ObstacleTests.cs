@@ -105,14 +105,14 @@ public sealed class ObstacleTests
     }
 
     [Theory]
-    // player or ghost, fever, shield charges -> dies, shield charges left, projectile flies on
-    [InlineData(true, false, 0, true, 0, false)]
-    [InlineData(true, false, 2, false, 1, true)]
-    [InlineData(true, true, 0, false, 0, true)] // fever costs nothing …
-    [InlineData(true, true, 1, false, 0, true)] // … unless shielded too
-    [InlineData(false, false, 0, false, 0, true)] // ghosts die by their record only
-    [InlineData(false, false, 1, false, 0, true)] // but still pay shield charges
-    public void A_projectile_kills_only_the_unprotected_player_and_every_shield_it_touches_pays(bool player, bool fever, int shield, bool dies, int shieldLeft, bool fliesOn)
+    // player or ghost, fever, shield charges -> dies, shield charges left, shot gone for the racer
+    [InlineData(true, false, 0, true, 0, true)]
+    [InlineData(true, false, 2, false, 1, false)]
+    [InlineData(true, true, 0, false, 0, false)] // fever costs nothing …
+    [InlineData(true, true, 1, false, 0, false)] // … unless shielded too
+    [InlineData(false, false, 0, false, 0, false)] // ghosts die by their record only
+    [InlineData(false, false, 1, false, 0, false)] // but still pay shield charges
+    public void A_projectile_kills_only_the_unprotected_player_and_every_shield_it_touches_pays(bool player, bool fever, int shield, bool dies, int shieldLeft, bool goneForIt)
     {
         using var rig = new RaceRig(TrackKit.Lane(), null, RaceRig.Record());
         rig.StepTo(40);
@@ -128,9 +128,44 @@ public sealed class ObstacleTests
         Assert.Equal(dies, racer.IsDead);
         Assert.Equal(shieldLeft, racer.InvulnerableAmt);
         Assert.Equal(dies ? new uint[] { 40 } : [], racer.playerRecord!.DeathTimeFrame);
-        rig.Step(); // a hit projectile goes at the end of the step
-        Assert.Equal(!fliesOn, shot.IsDestroyed);
+        rig.Step();
+        // a hit takes the shot from the racer it hit only: it flies on for the others
+        Assert.False(shot.IsDestroyed);
+        Assert.Equal(goneForIt, shot.GetComponent<ProjectileObstacle>()!.HasHit(racer));
         Assert.Equal(dies ? 15 : 0, racer.CurrentFeverCharge);
+    }
+
+    [Fact]
+    public void A_shot_that_hit_the_player_is_out_of_sight_and_spares_it_but_still_meets_the_ghosts()
+    {
+        using var rig = new RaceRig(TrackKit.Lane(), null, RaceRig.Record(), RaceRig.Record());
+        rig.StepTo(40);
+        var shot = rig.In(() => TrackBuilder.ProjectileTemplate(new ProjectileEntry { FeverCharge = 15 })
+            .Instantiate(new Vector3(0, 40, 0), Quaternion.Identity));
+        var look = rig.In(() => new GameObject("Ball"));
+        look.Transform.SetParent(shot.Transform, false);
+        var trap = shot.GetComponent<DestroyProjectile>()!;
+        var beside = rig.In(() => TrackBuilder.ProjectileTemplate(new ProjectileEntry { FeverCharge = 15 })
+            .Instantiate(new Vector3(0, 40, 0), Quaternion.Identity).GetComponent<DestroyProjectile>()!);
+        var (player, shielded, charged) = (rig.Player, rig.Ghost(0), rig.Ghost(1));
+        charged.playerRecord!.DeathTimeFrame.Add(40); // its own run died of this shot here
+        rig.In(() =>
+        {
+            shielded.InvulnerableAmt = 2;
+            trap.OnPlayerEntered(player);
+            trap.OnPlayerEntered(shielded);
+            trap.OnPlayerEntered(charged);
+            trap.OnPlayerEntered(charged); // a second touch of the same shot …
+            beside.OnPlayerEntered(charged); // … or of a second shot in the same step pays no second charge
+        });
+        Assert.True(player.IsDead);
+        Assert.False(look.ActiveSelf);
+        Assert.Equal((1, 15), (shielded.InvulnerableAmt, charged.CurrentFeverCharge));
+        rig.Step(150);
+        Assert.False(player.IsDead); // back on its feet: the shot that hit it is gone for it
+        rig.In(() => trap.OnPlayerEntered(player));
+        Assert.False(player.IsDead);
+        Assert.Equal([40u], player.playerRecord!.DeathTimeFrame);
     }
 
     [Fact]
@@ -142,11 +177,11 @@ public sealed class ObstacleTests
             Projectile = new ProjectileEntry { ForwardSpeed = 8, SurviveTime = 3, FeverCharge = 20 },
         };
         var track = TrackKit.Lane(obstacles: [cannon]);
-        var run = HeadlessRace.Run(new HeadlessRaceOptions { TrackData = track, MaxFrames = 300 });
+        var run = HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = track, MaxFrames = 300 });
         var record = run.Player.Record!;
         Assert.Single(record.DeathTimeFrame);
 
-        using var rig = new RaceRig(new HeadlessRaceOptions { TrackData = track, Ghosts = [record], MaxFrames = 300, Trace = true });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = track, Ghosts = [record], MaxFrames = 300, Trace = true });
         uint death = record.DeathTimeFrame[0];
         rig.StepTo(death);
         Assert.False(rig.Ghost(0).IsDead);

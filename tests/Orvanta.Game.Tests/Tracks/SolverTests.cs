@@ -23,7 +23,7 @@ public class SolverTests
     {
         // no single tap clears 7.5 units
         for (uint f = 0; f < 200; f += 3)
-            Assert.False(HeadlessRace.Run(new HeadlessRaceOptions { TrackData = PitTrack(7.5f), Taps = [f], MaxFrames = 400 }).Finished);
+            Assert.False(HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = PitTrack(7.5f), Taps = [f], MaxFrames = 400 }).Finished);
 
         var r = TrackSolver.Solve(TrackSource.Of(PitTrack(7.5f)), Fast);
 
@@ -31,7 +31,7 @@ public class SolverTests
         Assert.Equal(2, r.Taps.Length);
         Assert.True(r.Taps[1] - r.Taps[0] < 35, "the second tap comes while the racer is still in the air");
         // the record it returns finishes when raced again
-        var again = HeadlessRace.Run(new HeadlessRaceOptions { TrackData = PitTrack(7.5f), Taps = r.Record!.InputTimeFrame, MaxFrames = 1500 });
+        var again = HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = PitTrack(7.5f), Taps = r.Record!.InputTimeFrame, MaxFrames = 1500 });
         Assert.True(again.Finished);
         Assert.Equal(r.FinishFrame, again.FinishFrame);
         Assert.Equal(r.TimeEnd, again.TimeEnd);
@@ -74,7 +74,7 @@ public class SolverTests
         var one = Assert.Single(human.Taps);
         // the earliest working tap plus 3 to 11 frames: never before the earliest, at most 11 after it
         uint earliest = Enumerable.Range(0, 200).Select(f => (uint)f)
-            .First(f => HeadlessRace.Run(new HeadlessRaceOptions { TrackData = PitTrack(3), Taps = [f], MaxFrames = 1500 }).Finished);
+            .First(f => HeadlessRace.Run(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = PitTrack(3), Taps = [f], MaxFrames = 1500 }).Finished);
         Assert.InRange(one, earliest + 3, earliest + 11);
         Assert.True(best.Solved);
     }

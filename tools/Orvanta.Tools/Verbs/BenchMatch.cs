@@ -84,7 +84,7 @@ public sealed class BenchMatch : IVerb
             for (int i = 0; i < 5; i++)
             {
                 var t0 = Stopwatch.StartNew();
-                using var race = new HeadlessRace(new HeadlessRaceOptions { Track = server.Match.TrackOf(runs.First().Key), ContentRoot = server.Match.Root, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000, Presentation = false });
+                using var race = new HeadlessRace(new HeadlessRaceOptions { Track = server.Match.TrackOf(runs.First().Key), ContentRoot = server.Match.Root, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000 });
                 setup += t0.Elapsed.TotalMilliseconds;
                 t0.Restart();
                 race.Run();
@@ -92,7 +92,14 @@ public sealed class BenchMatch : IVerb
             }
             Console.WriteLine($"  of which set-up {setup / 5:F2} ms, stepping {step / 5:F2} ms");
             var tc = Stopwatch.StartNew();
-            for (int i = 0; i < 5; i++) { using var w = new World(); GameContent.Load(w, server.Match.Root); }
+            for (int i = 0; i < 5; i++)
+            {
+                // what a replay reads besides its track: the tuning and the power-ups
+                using var w = new World();
+                using var ws = w.Enter();
+                PlayerStats.Shared(w, server.Match.Root);
+                PowerUpCatalogue.Shared(w, server.Match.Root);
+            }
             Console.WriteLine($"  content load {tc.Elapsed.TotalMilliseconds / 5:F2} ms");
         }
         Console.WriteLine($"bench match: {server.Store.Engine}, {clients} clients, {Environment.ProcessorCount} cores; runs of {runs.Count} maps, map {runs.First().Key}'s lasting {sample.TimeEnd:F2} s ({sample.InputTimeFrame.Count} taps)");

@@ -25,12 +25,12 @@ public sealed class BenchRace : IVerb
         {
             // a given track: the player's run with the given taps, and every ghost replaying that run
             var taps = RaceVerbSupport.ParseTaps(o.Get("taps"));
-            var solo = HeadlessRace.Run(new HeadlessRaceOptions { Track = named, Taps = taps, MaxFrames = 60_000, Presentation = false });
+            var solo = HeadlessRace.Run(new HeadlessRaceOptions { Track = named, Taps = taps, MaxFrames = 60_000 });
             if (!solo.Finished) { Console.Error.WriteLine($"bench race: the taps do not finish {named}"); return 1; }
             var run = solo.Player.Record!;
             var records = new List<PlayerDataWrapper?>();
             for (int g = 0; g < ghosts; g++) { var r = run.Clone(); r.PlayerName = "bot" + g; records.Add(r); }
-            options = new HeadlessRaceOptions { Track = named, Taps = taps, Ghosts = records, MaxFrames = 60_000, Presentation = false };
+            options = new HeadlessRaceOptions { Track = named, Taps = taps, Ghosts = records, MaxFrames = 60_000 };
             trackLine = $"track: {named}; the ghosts replay the player's run ({run.DeathTimeFrame.Count} projectile deaths)";
         }
         else
@@ -39,7 +39,7 @@ public sealed class BenchRace : IVerb
             var taps = Taps(seed: 1, length);
             var records = new List<PlayerDataWrapper?>();
             for (int g = 0; g < ghosts; g++) records.Add(new PlayerDataWrapper { PlayerName = "bot" + g, InputTimeFrame = [.. Taps(seed: 2 + g, length)] });
-            options = new HeadlessRaceOptions { TrackData = track, Taps = taps, Ghosts = records, MaxFrames = 60_000, Presentation = false };
+            options = new HeadlessRaceOptions { TrackData = track, Taps = taps, Ghosts = records, MaxFrames = 60_000 };
             trackLine = $"track: {length:F0} units, {track.Blocks.Count} blocks";
         }
 

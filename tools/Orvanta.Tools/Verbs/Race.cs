@@ -33,7 +33,7 @@ public sealed class Race : IVerb
             result = HeadlessRace.Run(new HeadlessRaceOptions
             {
                 Track = track, Taps = taps, Ghosts = ghosts, MaxFrames = maxFrames, Trace = o.Get("trace") != null,
-                PowerUp = o.Get("powerup"), Presentation = false,
+                PowerUp = o.Get("powerup"),
             });
         }
         catch (Exception e) when (e is ArgumentException or Orvanta.Engine.ContentException)

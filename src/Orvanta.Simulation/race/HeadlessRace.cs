@@ -22,8 +22,8 @@ public sealed class HeadlessRaceOptions
     public string? PowerUp { get; init; }
     /// <summary>Frames the racers stand on the start before the race starts (the countdown's place).</summary>
     public int WaitFrames { get; init; } = 2;
-    /// <summary>Builds looks, HUD and camera too (tests that look at them); tools and run checks leave them out.</summary>
-    public bool Presentation { get; init; } = true;
+    /// <summary>Runs in the new world before the race scenes are registered: the game loads its systems and attaches its presenter here. Without it the race runs on its own.</summary>
+    public Action<World, string>? Prepare { get; init; }
 }
 
 /// <summary>One racer's outcome.</summary>
@@ -43,6 +43,8 @@ public sealed class HeadlessRaceResult
     /// <summary>The records the race handed back to the match system, player first (null for a tutorial).</summary>
     public PlayerDataWrapper?[]? HandedBack { get; init; }
     public List<TraceStep>? Trace { get; init; }
+    /// <summary>Coins the player's racer collected.</summary>
+    public int Coins { get; init; }
 }
 
 /// <summary>
@@ -66,15 +68,15 @@ public sealed class HeadlessRace : IDisposable
     {
         this.options = options;
         taps = [.. options.Taps];
-        World = new World(new WorldOptions { Presentation = options.Presentation });
+        World = new World();
         using var scope = World.Enter();
         var root = options.ContentRoot ?? ContentFile.Root();
-        GameContent.Load(World, root);
+        options.Prepare?.Invoke(World, root);
         RaceScenes.Register(World, root);
         var (scene, mapIndex) = ResolveTrack(root);
-        var match = MatchSystem.Instance!;
-        match.MapIndex = mapIndex;
-        match.PlayerData = options.Ghosts.Select(g => g?.Clone()).ToArray();
+        var host = RaceHost.Current;
+        host.MapIndex = mapIndex;
+        host.PlayerData = options.Ghosts.Select(g => g?.Clone()).ToArray();
         World.Scenes.LoadNow(scene);
         World.Scenes.LoadNow(RaceScenes.GameScene, LoadSceneMode.Additive);
         Manager = GameManager.TryGetCurrent(out var gm) ? gm : throw new InvalidOperationException("The race scene has no race manager.");
@@ -188,8 +190,9 @@ public sealed class HeadlessRace : IDisposable
             Steps = GameManager.TimeFrame,
             Player = new RacerResult(player.Name, finished, finished ? GameManager.TimeFrame : 0, player.playerRecord?.TimeEnd ?? 0, player.playerRecord),
             Ghosts = ghosts,
-            HandedBack = finished ? MatchSystem.Instance?.PlayerData : null,
+            HandedBack = finished ? RaceHost.Current.PlayerData : null,
             Trace = Trace,
+            Coins = GameManager.CoinsCollected,
         };
     }
 

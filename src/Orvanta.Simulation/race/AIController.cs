@@ -12,22 +12,30 @@ public class AIController : ModelController
         playerRecord = record;
     }
 
-    /// <summary>Whether the record holds a projectile death still to come on clock <paramref name="frame"/>.</summary>
-    public bool HasProjectileDeathAt(uint frame)
+    /// <summary>
+    /// Whether the record holds a projectile death still to come on clock <paramref name="frame"/> that no
+    /// shot has claimed yet: the run's player died of one shot, and a second one touching it in the same
+    /// step found it dead already.
+    /// </summary>
+    public bool TakeProjectileDeathAt(uint frame)
     {
         var deaths = playerRecord?.DeathTimeFrame;
-        return deaths is { Count: > 0 } && deaths[0] == frame;
+        if (deaths is not { Count: > 0 } || deaths[0] != frame || claimedDeathFrame == frame + 1) return false;
+        claimedDeathFrame = frame + 1;
+        return true;
     }
+
+    // the claimed death's frame + 1, so that 0 stands for none
+    private uint claimedDeathFrame;
 
     public override void OnStart()
     {
         base.OnStart();
         var r = playerRecord;
         if (r == null) return;
-        var cs = CharacterSystem.Instance;
-        if (cs != null) RacerLooks.Wear(this, cs.EquipmentList, r.HeadIndex, r.BodyIndex, r.RunIndex);
+        RaceHost.Presenter?.RacerStarted(this);
         var wanted = r.PowerUp ?? "";
-        foreach (var item in PowerUpSystem.Instance?.AllPowerUpItem ?? [])
+        foreach (var item in RaceHost.Current.PowerUps)
         {
             if ((item.PowerUpName ?? "") != wanted) continue;
             PowerupItem = item;
@@ -61,8 +69,7 @@ public class AIController : ModelController
         bool first = !isGameover;
         base.OnGameOver();
         if (!first || animator == null) return;
-        var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
-        if (EquipmentAssets.Pick(list, playerRecord?.VictoryIndex ?? 0) is { } v) RacerLooks.OverrideClip(this, "victory", v);
+        RaceHost.Presenter?.RacerFinished(this);
         animator.Play("victory");
     }
 }

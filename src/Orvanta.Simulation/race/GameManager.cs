@@ -14,6 +14,7 @@ public sealed class GameManager : Singleton<GameManager>
         public uint TimeFrame;
         public bool IsGameStarted;
         public bool IsGameEnded;
+        public int CoinsCollected;
         public Action? OnGameStart;
         public Action? OnGameEnd;
         public GameManager? Current;
@@ -25,6 +26,10 @@ public sealed class GameManager : Singleton<GameManager>
     public static uint TimeFrame => S.TimeFrame;
     public static bool IsGameStarted => S.IsGameStarted;
     public static bool IsGameEnded => S.IsGameEnded;
+    /// <summary>Coins the player's racer collected in this race, multiplier included.</summary>
+    public static int CoinsCollected => S.CoinsCollected;
+
+    public static void AddCoins(int amount) => S.CoinsCollected += amount;
 
     public static event Action? OnGameStart { add => S.OnGameStart += value; remove => S.OnGameStart -= value; }
     public static event Action? OnGameEnd { add => S.OnGameEnd += value; remove => S.OnGameEnd -= value; }
@@ -43,8 +48,8 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The ghost racer template: an <see cref="AIController"/> with its mover and model.</summary>
     public Prefab? GhostTemplate;
     public PlayerController? Player;
-    public RaceUIController? RaceUI;
-    public UIController? LoadingUI;
+    public IRaceStandings? RaceUI;
+    public IResultsOpener? LoadingUI;
     public GameObject? RankPlacementImg;
     public readonly List<ObstacleController> allMovableObstacles = [];
     public readonly List<ModelController> allRacers = [];
@@ -59,7 +64,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         allRacers.Clear();
         if (Player != null) allRacers.Add(Player);
-        var records = MatchSystem.Instance?.PlayerData;
+        var records = RaceHost.Current.PlayerData;
         if (records != null && !ForTutorial && Player != null && GhostTemplate != null)
         {
             var at = Player.Transform.Position;
@@ -120,8 +125,7 @@ public sealed class GameManager : Singleton<GameManager>
         }
         RankPlacementImg?.SetActive(true);
         s.OnGameStart?.Invoke();
-        if (FTUESystem.CurrentState <= FTUESystem.STATE.THIRD_TUT && !XtraLifeSystem.LinkedToFb)
-            FTUESystem.CurrentState = FTUESystem.STATE.FIRST_GAME_START;
+        RaceHost.Moment(RaceMoment.RaceStarted);
     }
 
     /// <summary>Ends the race when the player's racer reaches the goal.</summary>
@@ -133,14 +137,13 @@ public sealed class GameManager : Singleton<GameManager>
         foreach (var r in allRacers)
             if (r is AIController) r.GameObject.SetActive(false);
         s.OnGameEnd?.Invoke();
-        if (!ForTutorial && MatchSystem.Instance is { } match)
+        if (!ForTutorial)
         {
             var records = new PlayerDataWrapper?[allRacers.Count];
             for (int i = 0; i < allRacers.Count; i++) records[i] = allRacers[i].playerRecord;
-            match.PlayerData = records;
+            RaceHost.Current.PlayerData = records;
         }
-        if (FTUESystem.CurrentState <= FTUESystem.STATE.FIRST_GAME_START && !XtraLifeSystem.LinkedToFb)
-            FTUESystem.CurrentState = FTUESystem.STATE.FIRST_GAME_END;
+        RaceHost.Moment(RaceMoment.RaceEnded);
     }
 
     /// <summary>Leaves the race for the results.</summary>

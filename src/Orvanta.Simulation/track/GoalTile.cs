@@ -25,7 +25,7 @@ public class GoalTile : TrapBase
         gm.GameOver();
         if (cam != null) cam.SetActive(true);
         if (celebrationVFX != null) celebrationVFX.SetActive(true);
-        SoundSystem.Play(SoundSystem.Instance?.GoalTile);
+        RaceHost.Moment(RaceMoment.ReachedGoal);
         StartCoroutine(ToResults(gm));
     }
 

@@ -67,11 +67,7 @@ public static class TrackCheck
         return report;
     }
 
-    private static int RankCount(string root)
-    {
-        var path = Path.Combine(root, GameContent.SystemFolder, nameof(RankSystem) + ".json");
-        return File.Exists(path) ? ContentFile.Read<RankSystem>(path).AllRankAssets.Length : 0;
-    }
+    private static int RankCount(string root) => SystemTables.RankCount(root);
 
     public static TrackCheckLine CheckTrack(string root, string name, string role)
     {
@@ -151,7 +147,7 @@ public static class TrackCheck
         if (!outcome.Identical) return "replay differs: " + outcome.Message;
         // the ghost alone (the player idle), just past the record's finish
         uint frames = (uint)MathF.Round(run.TimeEnd / World.DefaultFixedDeltaTime) + 5;
-        var raced = HeadlessRace.Run(new HeadlessRaceOptions { Track = trackName, Ghosts = [run], MaxFrames = frames, ContentRoot = root, Presentation = false });
+        var raced = HeadlessRace.Run(new HeadlessRaceOptions { Track = trackName, Ghosts = [run], MaxFrames = frames, ContentRoot = root });
         var ghost = raced.Ghosts[0];
         if (!ghost.Finished) return "the ghost does not reach the goal";
         if (Math.Abs(ghost.TimeEnd - run.TimeEnd) > 0.001f) return $"the ghost finishes in {ghost.TimeEnd:F2} s, the record says {run.TimeEnd:F2} s";

@@ -20,9 +20,8 @@ public sealed class SolveOptions
     /// <summary>Options with the reaction delay range of the content's PopulateDataSystem.</summary>
     public static SolveOptions WithContentDelays(double skill, int seed, string? contentRoot = null)
     {
-        var path = Path.Combine(contentRoot ?? Orvanta.Engine.ContentFile.Root(), GameContent.SystemFolder, nameof(PopulateDataSystem) + ".json");
-        var data = File.Exists(path) ? Orvanta.Engine.ContentFile.Read<PopulateDataSystem>(path) : new PopulateDataSystem();
-        return new SolveOptions { Skill = skill, Seed = seed, MinInputDelay = data.MinPlayerInputDelay, MaxInputDelay = data.MaxPlayerInputDelay };
+        var (min, max) = SystemTables.InputDelays(contentRoot ?? Orvanta.Engine.ContentFile.Root());
+        return new SolveOptions { Skill = skill, Seed = seed, MinInputDelay = min, MaxInputDelay = max };
     }
 }
 

@@ -40,7 +40,7 @@ public static class PowerUpCatalogue
         var file = File.Exists(path) ? ContentFile.Read<PowerUpCatalogueFile>(path) : new PowerUpCatalogueFile();
         var items = Build(world, file, path);
         built.Items = items;
-        if (PowerUpSystem.Instance is { } system) system.AllPowerUpItem = items;
+        RaceHost.Current.PowerUpsBuilt(items);
         return items;
     }
 

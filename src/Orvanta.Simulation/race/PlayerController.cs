@@ -25,7 +25,7 @@ public class PlayerController : ModelController
     public override void OnStart()
     {
         base.OnStart();
-        Dress();
+        RaceHost.Presenter?.RacerStarted(this);
         // room for a long race's taps up front, so recording does not allocate while the race runs
         playerRecord = new PlayerDataWrapper { TimeEnd = 0, InputTimeFrame = new List<uint>(512) };
     }
@@ -58,9 +58,7 @@ public class PlayerController : ModelController
     {
         E.PlayerDead?.Invoke();
         OnPlayerDied?.Raise();
-        SoundSystem.Play(SoundSystem.Instance?.Death);
-        AddAchievement(AchievementType.Die);
-        AddQuest(QuestType.Q_Die);
+        RaceHost.Moment(RaceMoment.Died);
     }
 
     public override void OnRespawn()
@@ -68,7 +66,7 @@ public class PlayerController : ModelController
         base.OnRespawn();
         E.PlayerRespawned?.Invoke();
         OnPlayerRespawned?.Raise();
-        SoundSystem.Play(SoundSystem.Instance?.Respawn);
+        RaceHost.Moment(RaceMoment.Respawned);
     }
 
     public override void OnGameOver()
@@ -77,7 +75,9 @@ public class PlayerController : ModelController
         base.OnGameOver();
         if (!first) return;
         savePlayerData();
-        PlayVictory(CharacterSystem.Instance?.CurrentEquipment.VictoryIndex ?? 0);
+        if (animator == null) return;
+        RaceHost.Presenter?.RacerFinished(this);
+        animator.Play("victory");
     }
 
     public override void Boost() => OnPlayerBoosted?.Raise();
@@ -85,84 +85,47 @@ public class PlayerController : ModelController
     public override void Jump()
     {
         OnPlayerJumped?.Raise();
-        AddAchievement(AchievementType.Jump);
-        AddQuest(QuestType.Q_Jump);
-        SoundSystem.Play(SoundSystem.Instance?.SingleJump);
+        RaceHost.Moment(RaceMoment.Jumped);
     }
 
-    public override void DoubleJump() => SoundSystem.Play(SoundSystem.Instance?.DoubleJump);
+    public override void DoubleJump() => RaceHost.Moment(RaceMoment.DoubleJumped);
 
     public override void GetStun()
     {
         base.GetStun();
-        AddAchievement(AchievementType.Stunned);
-        AddQuest(QuestType.Q_Stunned);
+        RaceHost.Moment(RaceMoment.Stunned);
     }
 
     public override void OnFeverStart()
     {
         base.OnFeverStart();
-        SoundManager.instance?.SetPitch(SoundType.BGM, 1.6f);
-        AddQuest(QuestType.Q_ActivateFever);
+        RaceHost.Moment(RaceMoment.FeverStarted);
     }
 
     public override void OnFeverEnd()
     {
         base.OnFeverEnd();
-        // the race ending calls this too; only touch the music when a sound manager is already there
-        if (FindObjectOfType<SoundManager>() != null) SoundManager.instance?.SetPitch(SoundType.BGM, 1f);
+        RaceHost.Moment(RaceMoment.FeverEnded);
     }
 
-    public override void OnProjectileHit() => AddQuest(QuestType.Q_GetShotByCannon);
+    public override void OnProjectileHit() => RaceHost.Moment(RaceMoment.ShotByCannon);
 
     /// <summary>Builds the final run record and publishes it.</summary>
     protected void savePlayerData()
     {
-        var eq = CharacterSystem.Instance?.CurrentEquipment ?? new CurrentEquipmentIndex();
+        var host = RaceHost.Current;
         var old = playerRecord ?? new PlayerDataWrapper();
         var record = new PlayerDataWrapper
         {
-            MapId = MatchSystem.Instance?.MapIndex ?? 0,
-            PlayerName = UserSystem.DisplayName,
+            MapId = host.MapIndex,
+            PlayerName = host.PlayerName,
             TimeEnd = RaceClock.Seconds(GameManager.TimeFrame),
             InputTimeFrame = old.InputTimeFrame,
             DeathTimeFrame = old.DeathTimeFrame,
-            HeadIndex = eq.HeadIndex,
-            BodyIndex = eq.BodyIndex,
-            TrailIndex = eq.TrailIndex,
-            VictoryIndex = eq.VictoryIndex,
-            RunIndex = eq.RunIndex,
             PowerUp = savedPowerUpForAI?.PowerUpName ?? "",
         };
+        host.WriteOutfit(record);
         playerRecord = record;
         E.OnPlayerDataSaved?.Invoke(record);
     }
-
-    /// <summary>Wears the current outfit; indices past the catalogue are worn as 0.</summary>
-    private void Dress()
-    {
-        var cs = CharacterSystem.Instance;
-        if (cs == null) return;
-        var eq = cs.CurrentEquipment;
-        RacerLooks.Wear(this, cs.EquipmentList, eq.HeadIndex, eq.BodyIndex, eq.RunIndex);
-        RacerLooks.WearTrail(this, EquipmentAssets.Pick(cs.EquipmentList.Trail, eq.TrailIndex));
-    }
-
-    private void PlayVictory(int index)
-    {
-        if (animator == null) return;
-        var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
-        if (index >= list.Length) index = 0;
-        if (list.Length > 0) RacerLooks.OverrideClip(this, "victory", list[index]);
-        animator.Play("victory");
-    }
-
-    private static void AddQuest(QuestType type)
-    {
-        var q = QuestSystem.Instance;
-        if (q != null) q.SetQuestQTY(type, q.GetQuestQTY(type) + 1);
-    }
-
-    private static void AddAchievement(AchievementType type) =>
-        AchievementSystem.SetAchievementQty(type, AchievementSystem.GetAchievementQty(type) + 1);
 }

@@ -23,11 +23,8 @@ public class Coin : TrapBase
         if (racer is not PlayerController || collected) return;
         collected = true;
         int amount = racer.CoinMultiplier;
-        AchievementSystem.SetAchievementQty(AchievementType.CollectCoins, AchievementSystem.GetAchievementQty(AchievementType.CollectCoins) + amount);
-        if (QuestSystem.Instance is { } qs) qs.SetQuestQTY(QuestType.Q_CollectTotalCoins, qs.GetQuestQTY(QuestType.Q_CollectTotalCoins) + amount);
-        GoldSystem.CoinEarnedInGame += amount;
-        if (GameManager.TryGetCurrent(out var gm)) gm.RaceUI?.OnGoldReceived(GoldSystem.CoinEarnedInGame);
-        SoundSystem.Play(SoundSystem.Instance?.CoinPickUp);
+        GameManager.AddCoins(amount);
+        RaceHost.Moment(RaceMoment.CoinCollected, amount);
         if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.GetComponent<Animator>()?.SetTrigger(CollectedTrigger);
         StartCoroutine(RemoveLater());
     }

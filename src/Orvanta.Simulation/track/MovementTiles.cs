@@ -15,26 +15,20 @@ public abstract class TileTier
     /// <summary>Feedback effect shown for this tier; optional.</summary>
     public GameObject? FeedbackObject;
     public int FeverChargeUpAmount;
-
-    public abstract SoundSO? Sound { get; }
 }
 
 public sealed class JumpTier : TileTier
 {
     /// <summary>Flight time of the jump, s.</summary>
     public float JumpTime;
-    public SoundSO? JumpSound;
-    public override SoundSO? Sound => JumpSound;
 }
 
 public sealed class BoostTier : TileTier
 {
     /// <summary>Speed added to the running speed while boosted, units/s.</summary>
     public float BonusSpeed;
-    public SoundSO? BoostSound;
     /// <summary>The animation state the racer plays while boosted (the tier's clip name).</summary>
     public string Animation = "boost";
-    public override SoundSO? Sound => BoostSound;
 }
 
 public enum CAMERA_CHANGE { NO_CHANGE = 0, FACE_DIR = 1, FACE_OPP_DIR = 2 }
@@ -82,7 +76,7 @@ public static class TileTiers
             }
             else fx.SetActive(true);
         }
-        SoundSystem.Play(tier.Sound);
+        RaceHost.Moment(RaceMoment.TierEarned);
     }
 }
 
@@ -160,8 +154,7 @@ public class DirectionTile : ActivatedTile
         if (racer is PlayerController)
         {
             TileTiers.Feedback(tier, colorRenderer ??= FindColorRenderer());
-            QuestType? quest = index switch { 0 => QuestType.Q_BoostPerfect, 1 => QuestType.Q_BoostGreat, 2 => QuestType.Q_BoostGood, _ => null };
-            if (quest is { } q && QuestSystem.Instance is { } qs) qs.SetQuestQTY(q, qs.GetQuestQTY(q) + 1);
+            RaceHost.Moment(RaceMoment.Boosted, index);
         }
         racer.AddFeverCharge(tier.FeverChargeUpAmount);
         racer.SetStatusEffect(new BoostStatus(racer, boostDuration, transitionBackDuration, tier));
@@ -195,7 +188,7 @@ public class PushTile : TrapBase
     {
         base.OnPlayerEntered(racer);
         racer.SetStatusEffect(new PushStatus(racer, PushTime, PushSpeed, Facing));
-        if (racer is PlayerController) SoundSystem.Play(SoundSystem.Instance?.Hit);
+        if (racer is PlayerController) RaceHost.Moment(RaceMoment.Pushed);
     }
 }
 
@@ -239,7 +232,7 @@ public class PauseTile : ActivatedTile
             racer.MovingSpeed = 0;
             if (player) SetBaseColor(FindColorRenderer(), new Vector4(1, 0, 0, 1));
         }
-        if (player) SoundSystem.Play(SoundSystem.Instance?.PauseTile);
+        if (player) RaceHost.Moment(RaceMoment.Paused);
     }
 
     public override void OnPlayerExited(ModelController racer)

@@ -48,40 +48,7 @@ public static class RaceScenes
     public static void RegisterTrack(World world, string sceneName, TrackFile track) =>
         world.Scenes.Register(sceneName, _ => BuildTrack(world, track));
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SkyFile> skies = [];
-
-    /// <summary>The track with its looks and its sky.</summary>
-    private static GameObject BuildTrack(World world, TrackFile track)
-    {
-        var root = TrackBuilder.Build(track);
-        DressUndressed(root);
-        if (!skies.TryGetValue(world, out var sky))
-        {
-            sky = SkyFile.Read(ContentFile.Root());
-            skies.AddOrUpdate(world, sky);
-        }
-        root.AddComponent<LevelSkyBox>().Theme = sky.For(track.Name);
-        return root;
-    }
-
-    /// <summary>
-    /// Gives a look to the built elements the builder has not dressed itself (dressing twice does
-    /// nothing), and sets up the goal's camera and celebration.
-    /// </summary>
-    private static void DressUndressed(GameObject root)
-    {
-        foreach (var child in root.Transform.Children.ToArray())
-        {
-            var go = child.GameObject;
-            if (go.GetComponent<GoalTile>() is { } goal)
-            {
-                TrackLooks.Dress(go, TrackBuilder.GoalKind);
-                GoalDressing.Add(goal);
-            }
-            else if (go.Name.StartsWith("Block", StringComparison.Ordinal) && go.GetComponent<BoxCollider>() is { IsTrigger: false })
-                TrackLooks.Dress(go, "block");
-        }
-    }
+    private static GameObject BuildTrack(World world, TrackFile track) => TrackBuilder.Build(track);
 
     private static void BuildGameScene(World world, string contentRoot)
     {
@@ -102,27 +69,12 @@ public static class RaceScenes
         manager.Player = pc;
         manager.GhostTemplate = GhostTemplate(stats);
 
-        // the game-event channels the player's racer raises, and the camera that listens to two of them
+        // the game-event channels the player's racer raises (the camera listens to two of them)
         pc.OnPlayerDied = Channel("OnPlayerDied");
         pc.OnPlayerRespawned = Channel("OnPlayerRespawned");
         pc.OnPlayerJumped = Channel("OnPlayerJumped");
         pc.OnPlayerBoosted = Channel("OnPlayerBoosted");
-        if (!world.Presentation) return;
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = at + new Vector3(0, 3.4f, 0);
-        var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClip = 400f;
-        var follow = camera.AddComponent<CameraController>();
-        follow.target = player.Transform.Find(CameraAnchorName);
-        follow.cc = player.GetComponent<CharacterMover>();
-        follow.pc = pc;
-        follow.maxSpeed = stats.BaseSpeed * 2f;
-        Listen(camera, pc.OnPlayerDied, follow, nameof(CameraController.OnPlayerDie), follow.OnPlayerDie);
-        Listen(camera, pc.OnPlayerRespawned, follow, nameof(CameraController.OnPlayerRevived), follow.OnPlayerRevived);
-
-        var hud = RaceHud.Build(pc, stats);
-        manager.RaceUI = hud.Standings;
+        RaceHost.Presenter?.RaceBuilt(manager, pc, stats);
     }
 
     // the channels are data assets: made once per world, they outlive the race scenes
@@ -142,18 +94,9 @@ public static class RaceScenes
         return e;
     }
 
-    private static void Listen(GameObject on, GameEvent? channel, object target, string method, Action call)
-    {
-        var holder = new GameObject(on.Name + " " + channel?.Name);
-        holder.Transform.SetParent(on.Transform, false);
-        var l = holder.AddComponent<GameEventListener>();
-        l.Event = channel;
-        l.Response.AddPersistent(target, method, call);
-    }
-
     public static Prefab PlayerTemplate(PlayerStats stats) => new(PlayerName, go =>
     {
-        BuildRacer(go, stats);
+        BuildRacer(go);
         go.AddComponent<PlayerController>().PlayerBaseStats = stats;
         Wire(go);
         // the race camera's anchor: behind and above the racer, looking a little down
@@ -161,14 +104,14 @@ public static class RaceScenes
         anchor.Transform.SetParent(go.Transform, false);
         anchor.Transform.LocalPosition = new Vector3(0, 4f, -8f);
         anchor.Transform.LocalEulerAngles = new Vector3(16f, 0, 0);
+        RaceHost.Presenter?.RacerBuilt(go.GetComponent<PlayerController>()!);
     });
 
     public const string CameraAnchorName = "CameraAnchor";
 
     public static Prefab GhostTemplate(PlayerStats stats) => new(GhostName, go =>
     {
-        BuildRacer(go, stats);
-        GhostMarker.Add(go);
+        BuildRacer(go);
         go.Layer = GhostLayer;
         go.AddComponent<AIController>().PlayerBaseStats = stats;
         Wire(go);
@@ -177,22 +120,19 @@ public static class RaceScenes
         volume.IsTrigger = true;
         volume.Center = new Vector3(0, 1f, 0);
         volume.Size = new Vector3(0.8f, 2f, 0.8f);
-        go.AddComponent<AIOpacityController>();
+        RaceHost.Presenter?.RacerBuilt(go.GetComponent<AIController>()!);
     });
 
-    private static void BuildRacer(GameObject go, PlayerStats stats)
+    private static void BuildRacer(GameObject go)
     {
-        _ = stats;
         go.Tag = TrapBase.playerTag;
         go.AddComponent<CharacterMover>();
-        if (World.Current.Presentation) RacerLooks.BuildModel(go, CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets());
-        else RacerLooks.BuildBareModel(go);
+        RacerFigure.Build(go);
     }
 
     private static void Wire(GameObject go)
     {
         var racer = go.GetComponent<ModelController>()!;
-        if (racer.World.Presentation) RacerEffects.Add(racer);
         var model = go.Transform.GetChild(0);
         racer.ModelTransform = model;
         racer.ModelRoot = model.Find("ModelRoot")?.GameObject;

@@ -166,9 +166,9 @@ public class SpawnProjectileObstacle : ObstacleController
         if (Projectile == null) return;
         var shot = Projectile.Instantiate(Transform.Position, Transform.Rotation);
         shot.SetActive(true);
-        TrackLooks.Dress(shot, TrackElements.Projectile);
+        RaceHost.Presenter?.ElementBuilt(shot);
         for (int i = 0; i < Effects.Count; i++) Effects[i].Play();
-        SoundSystem.Play(SoundSystem.Instance?.ProjectileShot);
+        RaceHost.Moment(RaceMoment.ProjectileShot);
     }
 }
 
@@ -193,46 +193,60 @@ public class ProjectileObstacle : ObstacleController
         if (surviveTime < GameManager.TimeFrame) Destroy();
     }
 
+    // Each racer meets the shot as if it raced alone: a hit takes the shot away from that racer only and
+    // it flies on for the others until its time is up, so a ghost behind the player still meets it.
+    private List<ModelController>? hit;
+
+    /// <summary>Whether the shot has already hit <paramref name="racer"/>, which no longer meets it.</summary>
+    public bool HasHit(ModelController racer) => hit != null && hit.Contains(racer);
+
     /// <summary>
-    /// Destroys the projectile once the trigger pass is over, as a deferred removal would: every racer
-    /// touching it in this pass is still told (a ghost at the player's side takes its charge too).
+    /// The shot is gone for <paramref name="racer"/>. For the player's racer it also disappears from sight
+    /// with its burst, as a destroyed shot does; it still flies, unseen, for the ghosts.
     /// </summary>
-    public void DestroyAtEndOfStep()
+    public void HitRacer(ModelController racer)
     {
-        if (IsDestroyed || dying) return;
-        dying = true;
-        if (IsActiveAndEnabled) StartCoroutine(DestroyLater());
-        else Destroy();
+        (hit ??= []).Add(racer);
+        if (racer is not PlayerController || goneFromSight) return;
+        goneFromSight = true;
+        Burst();
+        foreach (var child in Transform.Children) child.GameObject.SetActive(false);
     }
 
-    private bool dying;
-
-    private IEnumerator DestroyLater()
-    {
-        yield return WaitForFixedUpdate.Instance;
-        Destroy();
-    }
+    private bool goneFromSight;
 
     public override void Destroy()
     {
         if (IsDestroyed) return;
-        if (DestroyedEffects != null)
-        {
-            var fx = DestroyedEffects.Instantiate(Transform.Position, Transform.Rotation);
-            fx.Transform.LocalScale = Vector3.One;
-            TimedDestroy.After(fx, 3f);
-        }
+        // a shot the player saw destroyed bursts only once
+        if (!goneFromSight) Burst();
         base.Destroy();
+    }
+
+    private void Burst()
+    {
+        if (DestroyedEffects == null) return;
+        var fx = DestroyedEffects.Instantiate(Transform.Position, Transform.Rotation);
+        fx.Transform.LocalScale = Vector3.One;
+        TimedDestroy.After(fx, 3f);
     }
 }
 
-/// <summary>On a projectile: kills the player's racer it touches, unless fever or a shield spares it.</summary>
+/// <summary>
+/// On a projectile: kills the player's racer it touches, unless fever or a shield spares it. The shot is
+/// taken away only from the racer it hit, so every racer meets it as in a race of its own.
+/// </summary>
 public class DestroyProjectile : TrapBase
 {
     public int FeverChargeUpAmount;
 
+    private ProjectileObstacle? flight;
+
     public override void OnPlayerEntered(ModelController racer)
     {
+        flight ??= GetComponent<ProjectileObstacle>();
+        // a shot that hit this racer is gone for it
+        if (flight != null && flight.HasHit(racer)) return;
         base.OnPlayerEntered(racer);
         // a racer already dead is not hit again: no second death in its record, no charge for a corpse
         if (racer.IsDead) return;
@@ -240,18 +254,19 @@ public class DestroyProjectile : TrapBase
         {
             racer.AddFeverCharge(FeverChargeUpAmount);
             racer.GetHitByProjectile();
-            SoundSystem.Play(SoundSystem.Instance?.ProjectileDestroyed);
-            GetComponent<ProjectileObstacle>()?.DestroyAtEndOfStep();
+            RaceHost.Moment(RaceMoment.ProjectileDestroyed);
+            flight?.HitRacer(racer);
         }
         else if (racer.IsInvulnerable)
         {
             racer.InvulnerableAmt--;
         }
-        else if (racer is AIController ghost && !racer.IsFever && ghost.HasProjectileDeathAt(GameManager.TimeFrame))
+        else if (racer is AIController ghost && !racer.IsFever && ghost.TakeProjectileDeathAt(GameManager.TimeFrame))
         {
             // the ghost dies by its record on the next step; it gets the charge the player got here,
             // so its fever (and with it its tiers and respawns) keeps step with the recorded run
             racer.AddFeverCharge(FeverChargeUpAmount);
+            flight?.HitRacer(racer);
         }
     }
 }
@@ -290,6 +305,6 @@ public class BumperObstacle : TrapBase
         base.OnPlayerEntered(racer);
         racer.SetStatusEffect(new FallStatus(racer, FallDistance, FallDuration, StunDuration));
         racer.AddFeverCharge(FeverChargeUpAmount);
-        if (racer is PlayerController) SoundSystem.Play(SoundSystem.Instance?.Hit);
+        if (racer is PlayerController) RaceHost.Moment(RaceMoment.Hit);
     }
 }

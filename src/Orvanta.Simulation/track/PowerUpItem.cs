@@ -35,7 +35,9 @@ public class PowerUpItem : Behaviour
     /// <summary>Expires the item for <paramref name="racer"/>: no further hooks are called for it.</summary>
     protected void Expire(ModelController racer)
     {
-        OnItemExpired();
+        // the item is shared by every racer of its kind, but its notice and icon are the player's:
+        // a ghost running out of charges must not take the player's power-up off the HUD
+        if (racer is PlayerController) OnItemExpired();
         racer.PowerupItem = null;
     }
 }

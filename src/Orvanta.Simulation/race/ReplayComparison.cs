@@ -23,7 +23,6 @@ public static class ReplayComparison
             MaxFrames = maxFrames,
             Trace = true,
             ContentRoot = contentRoot,
-            Presentation = false,
         };
         var results = new HeadlessRaceResult?[2];
         var errors = new Exception?[2];

@@ -58,7 +58,6 @@ public sealed class TrackSource
         Taps = taps,
         MaxFrames = maxFrames,
         ContentRoot = ContentRoot,
-        Presentation = false,
     };
 }
 

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Physics;
+using Orvanta.Engine.Rendering;
+
+namespace Orvanta;
+
+/// <summary>
+/// Dresses a race for the player to watch: every element from its builder's marker, the racers'
+/// figures, outfits and effects, the sky, the camera and the HUD. Everything it adds is drawn or
+/// heard only; the race steps the same without it.
+/// </summary>
+public sealed class RacePresenter : IRacePresenter
+{
+    private SkyFile? sky;
+
+    public void TrackBuilt(GameObject root, TrackFile track)
+    {
+        foreach (var mark in root.GetComponentsInChildren<TrackElement>(includeInactive: true))
+        {
+            TrackLooks.Dress(mark.GameObject, mark.Kind, mark.Tier);
+            if (mark.GetComponent<GoalTile>() is { } goal) GoalDressing.Add(goal);
+        }
+        sky ??= SkyFile.Read(ContentFile.Root());
+        root.AddComponent<LevelSkyBox>().Theme = sky.For(track.Name);
+    }
+
+    public void ElementBuilt(GameObject element)
+    {
+        if (element.GetComponent<TrackElement>() is { } mark) TrackLooks.Dress(element, mark.Kind, mark.Tier);
+    }
+
+    public void RacerBuilt(ModelController racer)
+    {
+        var go = racer.GameObject;
+        RacerLooks.BuildModel(go, CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets());
+        RacerEffects.Add(racer);
+        if (racer is AIController)
+        {
+            GhostMarker.Add(go);
+            go.AddComponent<AIOpacityController>();
+        }
+    }
+
+    public void RacerStarted(ModelController racer)
+    {
+        var cs = CharacterSystem.Instance;
+        if (cs == null) return;
+        if (racer is PlayerController)
+        {
+            var eq = cs.CurrentEquipment;
+            RacerLooks.Wear(racer, cs.EquipmentList, eq.HeadIndex, eq.BodyIndex, eq.RunIndex);
+            RacerLooks.WearTrail(racer, EquipmentAssets.Pick(cs.EquipmentList.Trail, eq.TrailIndex));
+        }
+        else if (racer.playerRecord is { } r) RacerLooks.Wear(racer, cs.EquipmentList, r.HeadIndex, r.BodyIndex, r.RunIndex);
+    }
+
+    public void RacerFinished(ModelController racer)
+    {
+        var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
+        if (racer is PlayerController)
+        {
+            int index = CharacterSystem.Instance?.CurrentEquipment.VictoryIndex ?? 0;
+            if (index >= list.Length) index = 0;
+            if (list.Length > 0) RacerLooks.OverrideClip(racer, "victory", list[index]);
+        }
+        else if (EquipmentAssets.Pick(list, racer.playerRecord?.VictoryIndex ?? 0) is { } v) RacerLooks.OverrideClip(racer, "victory", v);
+    }
+
+    public void RaceBuilt(GameManager manager, PlayerController pc, PlayerStats stats)
+    {
+        var player = pc.GameObject;
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = player.Transform.Position + new Vector3(0, 3.4f, 0);
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClip = 400f;
+        var follow = camera.AddComponent<CameraController>();
+        follow.target = player.Transform.Find(RaceScenes.CameraAnchorName);
+        follow.cc = player.GetComponent<CharacterMover>();
+        follow.pc = pc;
+        follow.maxSpeed = stats.BaseSpeed * 2f;
+        Listen(camera, pc.OnPlayerDied, follow, nameof(CameraController.OnPlayerDie), follow.OnPlayerDie);
+        Listen(camera, pc.OnPlayerRespawned, follow, nameof(CameraController.OnPlayerRevived), follow.OnPlayerRevived);
+
+        var hud = RaceHud.Build(pc, stats);
+        manager.RaceUI = hud.Standings;
+    }
+
+    private static void Listen(GameObject on, GameEvent? channel, object target, string method, Action call)
+    {
+        var holder = new GameObject(on.Name + " " + channel?.Name);
+        holder.Transform.SetParent(on.Transform, false);
+        var l = holder.AddComponent<GameEventListener>();
+        l.Event = channel;
+        l.Response.AddPersistent(target, method, call);
+    }
+}
