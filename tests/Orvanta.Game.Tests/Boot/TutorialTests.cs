@@ -5,9 +5,9 @@ namespace Orvanta.Game.Tests.Boot;
 
 public class TutorialTests
 {
-    private static World NewWorld(bool presentation = true)
+    private static World NewWorld()
     {
-        var world = new World(new WorldOptions { Presentation = presentation });
+        var world = new World();
         world.MakeCurrent();
         GameContent.Load(world);
         GameScenes.Register(world);
