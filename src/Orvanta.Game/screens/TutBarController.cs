@@ -53,13 +53,12 @@ public sealed class TutBarController : Behaviour
 
 /// <summary>
 /// The bar a tutorial ends on: what the player has learnt and the button on to the next scene. Each of
-/// its animation states slides it up from the bottom and fills in that tutorial's words.
+/// its animation states opens it and fills in that tutorial's words.
 /// </summary>
 public sealed class TutBar : Behaviour
 {
     public const string FirstTutBar = "FirstTutBar", SecondTutBar = "SecondTutBar", ThirdTutBar = "ThirdTutBar";
-    public const float SlideSeconds = 0.45f;
-    private const float Height = 190, Rest = 28;
+    private const float Height = 190;
 
     public Text? Title, Body;
     public Button? NextButton;
@@ -74,11 +73,10 @@ public sealed class TutBar : Behaviour
     {
         var canvas = Canvas("TutBarCanvas", 30);
         var rect = Widget("TutBar", canvas.Transform);
-        rect.Place(new Vector2(0.5f, 1), new Vector2(0, Height + 40), new Vector2(980, Height), new Vector2(0.5f, 1));
+        rect.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(980, Height), new Vector2(0.5f, 1));
         var panel = rect.GameObject.AddComponent<Image>();
         panel.Color = PanelColor;
         panel.CornerRadius = 24;
-        rect.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
         var bar = rect.GameObject.AddComponent<TutBar>();
 
         var ribbon = Panel("Ribbon", rect.Transform, AccentColor, 24);
@@ -93,24 +91,14 @@ public sealed class TutBar : Behaviour
         bar.NextLabel = bar.NextButton.GetComponentInChildren<Text>();
         bar.AutoNextAfter = MatchAutoplay.On ? 2.5f : 0f;
 
+        // each tutorial's state opens the bar with the screens' own animation
         var animator = rect.GameObject.AddComponent<Animator>();
         var controller = new AnimatorController { Name = "TutBar" };
-        // an idle state first, so the bar waits below the screen until the race ends
-        controller.AddState("Hidden", new AnimationClip { Name = "Hidden", Length = 0.01f, Sample = (go, _) => Pose(go, 0) });
-        foreach (var state in new[] { FirstTutBar, SecondTutBar, ThirdTutBar })
-            controller.AddState(state, new AnimationClip { Name = state, Length = SlideSeconds, Sample = (go, t) => Pose(go, t / SlideSeconds) });
+        controller.AddState("Hidden", Poses.ScreenHidden());
+        foreach (var state in new[] { FirstTutBar, SecondTutBar, ThirdTutBar }) controller.AddState(state, Poses.ScreenOpen());
         animator.RuntimeController = controller;
         animator.StatePlayed += bar.Fill;
         return (bar, animator);
-    }
-
-    private static void Pose(GameObject go, float k)
-    {
-        k = Math.Clamp(k, 0f, 1f);
-        // ease out with a little overshoot, like the other panels opening
-        float e = 1 + 2.2f * MathF.Pow(k - 1, 3) + 1.2f * MathF.Pow(k - 1, 2);
-        if (go.GetComponent<RectTransform>() is { } r) r.AnchoredPosition = new Vector2(0, (Height + 40) - (Height + 40 + Rest) * e);
-        if (go.GetComponent<CanvasGroup>() is { } g) g.Alpha = k <= 0 ? 0 : Math.Min(1f, k * 2.5f);
     }
 
     private void Fill(string state)
@@ -123,6 +111,8 @@ public sealed class TutBar : Behaviour
             _ => ("", "", "", ""),
         };
         if (scene.Length == 0) return;
+        // the bar takes the finish panel's place
+        if (FindObjectOfType<RaceFinishUI>() is { } finish) finish.Close();
         if (Title != null) Title.Value = title;
         if (Body != null) Body.Value = body;
         if (NextLabel != null) NextLabel.Value = next;
@@ -132,7 +122,7 @@ public sealed class TutBar : Behaviour
 
     private IEnumerator AutoNext()
     {
-        yield return new WaitForSeconds(AutoNextAfter + SlideSeconds);
+        yield return new WaitForSeconds(AutoNextAfter);
         GoOn();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Animation;
 using Orvanta.Engine.UI;
 using static Orvanta.UiKit;
 
@@ -14,17 +15,23 @@ public sealed class TutorialPrompts : Behaviour
 {
     /// <summary>How far ahead of the racer a prompt is shown, in track units.</summary>
     public const float ShowDistance = 12f;
-    /// <summary>How close to the tap's place "TAP!" shows (a few fixed steps of running either side).</summary>
-    public const float TapWindow = 0.9f;
+    /// <summary>
+    /// "TAP!" shows from this far before the tap's place (a quarter second of running, the time a player
+    /// takes to react) ...
+    /// </summary>
+    public const float TapLead = 2f;
+    /// <summary>... until this far past it.</summary>
+    public const float TapLate = 0.6f;
 
     public TutorialData Data = new();
     public ModelController? Racer;
-    public GameObject? Card;
+    public Animator? Card;
     public Text? Message;
     public GameObject? TapCue;
+    public Text? TapWord;
 
     private int shown = -2;
-    private bool cue;
+    private bool cue, open;
 
     /// <summary>The prompt on show: -1 for the intro or the fever line, -2 for none.</summary>
     public int Current => shown;
@@ -40,10 +47,11 @@ public sealed class TutorialPrompts : Behaviour
         card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(860, 84), new Vector2(0.5f, 0));
         var stripe = Panel("Stripe", card.Transform, AccentColor, 22);
         stripe.Rect.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(14, 60), new Vector2(0, 0.5f));
+        // the prompts never catch a tap meant for the race
+        card.RaycastTarget = stripe.RaycastTarget = false;
         prompts.Message = Label("Message", card.Transform, "", BodySize);
         prompts.Message.Rect.Stretch(36, 6, 24, 6);
-        prompts.Card = card.GameObject;
-        card.GameObject.SetActive(false);
+        prompts.Card = Animated(card.GameObject);
 
         var tap = Widget("TapCue", canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(300, 130));
         var bubble = tap.GameObject.AddComponent<Image>();
@@ -53,6 +61,7 @@ public sealed class TutorialPrompts : Behaviour
         var word = Label("Word", tap.Transform, "TAP!", 72);
         word.Rect.Stretch();
         word.Shadow = true;
+        prompts.TapWord = word;
         prompts.TapCue = tap.GameObject;
         tap.GameObject.SetActive(false);
         return prompts;
@@ -67,10 +76,11 @@ public sealed class TutorialPrompts : Behaviour
             string text = index >= 0 ? Data.Prompts[index].Text
                 : index == -1 ? (GameManager.IsGameStarted ? Data.Fever : Data.Intro) : "";
             if (Message != null) Message.Value = text;
-            if (Card != null)
+            bool show = index != -2 && text.Length > 0;
+            if (show != open)
             {
-                if (index == -2 || text.Length == 0) ClosePanel(Card);
-                else if (!Card.ActiveSelf) OpenPanel(Card);
+                open = show;
+                Card?.SetTrigger(show ? UIController.OpenTrigger : UIController.CloseTrigger);
             }
         }
         if (tapNow != cue)
@@ -78,6 +88,8 @@ public sealed class TutorialPrompts : Behaviour
             cue = tapNow;
             TapCue?.SetActive(tapNow);
         }
+        // the second tap of a double jump reads differently, so two taps are seen as two
+        if (cue && TapWord != null) TapWord.Value = Data.Prompts[index].Again ? "AGAIN!" : "TAP!";
         // the cue pulses so it reads as "now"
         if (cue && TapCue != null) TapCue.Transform.LocalScale = new Vector3(1f + 0.08f * MathF.Sin(Time.Now * 18f));
     }
@@ -100,10 +112,10 @@ public sealed class TutorialPrompts : Behaviour
             var d = prompt.Point - at;
             float ahead = Vector2.Dot(d, forward);
             float across = MathF.Abs(d.X * forward.Y - d.Y * forward.X);
-            if (across > 3f || ahead < -TapWindow || ahead > ShowDistance) continue;
+            if (across > 3f || ahead < -TapLate || ahead > ShowDistance) continue;
             // the second tap of a double jump shows once its moment is close
-            if (prompt.Again && ahead > TapWindow * 2) continue;
-            bool due = !prompt.Hint && MathF.Abs(ahead) <= TapWindow;
+            if (prompt.Again && ahead > TapLead) continue;
+            bool due = !prompt.Hint && ahead <= TapLead;
             return (i, due);
         }
         return (-2, false);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
-using Orvanta.Engine.Tweens;
+using Orvanta.Engine.Animation;
 using Orvanta.Engine.UI;
 
 namespace Orvanta;
@@ -22,8 +22,13 @@ public static class UiKit
     /// <summary>The type scale: font sizes of titles, headings, body text and captions.</summary>
     public const float TitleSize = 48, HeadingSize = 34, BodySize = 26, CaptionSize = 20;
 
-    /// <summary>Seconds a panel takes to open or close.</summary>
-    public const float OpenSeconds = 0.22f, CloseSeconds = 0.16f;
+    /// <summary>Gives a panel the screens' open and close animations: hidden until "Open", hidden again on "Close".</summary>
+    public static Animator Animated(GameObject panel)
+    {
+        var animator = panel.GetComponent<Animator>() ?? panel.AddComponent<Animator>();
+        animator.RuntimeController = Poses.ScreenController();
+        return animator;
+    }
 
     /// <summary>A root object with a canvas scaled from 1280×720, half width and half height.</summary>
     public static GameObject Canvas(string name, int sortOrder = 0)
@@ -92,28 +97,5 @@ public static class UiKit
         field.TextComponent = text;
         field.Placeholder = hint;
         return field;
-    }
-
-    /// <summary>Opens a panel: it fades in and grows from slightly small to its size.</summary>
-    public static void OpenPanel(GameObject panel)
-    {
-        panel.SetActive(true);
-        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
-        Tweens.Kill(panel);
-        group.Alpha = 0;
-        panel.Transform.LocalScale = new Vector3(0.92f);
-        Tweens.Value(0, 1, OpenSeconds, a => group.Alpha = a, panel).SetEase(Ease.OutQuad);
-        panel.Transform.TweenScale(1f, OpenSeconds).SetEase(Ease.OutBack);
-    }
-
-    /// <summary>Closes a panel: it fades out and shrinks a little, then is switched off.</summary>
-    public static void ClosePanel(GameObject panel)
-    {
-        if (!panel.ActiveSelf) return;
-        var group = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
-        Tweens.Kill(panel);
-        Tweens.Value(group.Alpha, 0, CloseSeconds, a => group.Alpha = a, panel).SetEase(Ease.InQuad)
-            .OnComplete(() => panel.SetActive(false));
-        panel.Transform.TweenScale(0.92f, CloseSeconds).SetEase(Ease.InQuad);
     }
 }

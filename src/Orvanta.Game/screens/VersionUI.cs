@@ -28,6 +28,7 @@ public sealed class VersionUI : ContentScreen
         content.Rect.Stretch();
         var card = Panel("Card", content.Transform, PanelColor, 24);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 360));
+        Animated(holder.GameObject);
         var screen = holder.GameObject.AddComponent<VersionUI>();
         screen.Content = content.GameObject;
         screen.screenName = VersionSystem.Instance?.versionUI;
@@ -68,7 +69,6 @@ public sealed class VersionUI : ContentScreen
                 _ => "Check your connection, then try again.",
             };
         base.OnEnter();
-        if (Content != null) OpenPanel(Content);
         if (AutoRetryAfter > 0) StartCoroutine(AutoRetry());
     }
 

@@ -36,7 +36,19 @@ public class TutorialTests
         Assert.True(manager.ForTutorial);
         Assert.Single(manager.allRacers);
 
-        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 4000), "the autoplay taps did not finish the track");
+        // the tap cue is up on every step a tap of the finishing run lands on, and down most of the race
+        var prompts = EngineObject.FindObjectOfType<TutorialPrompts>()!;
+        var cued = new HashSet<uint>();
+        int steps = 0;
+        while (!GameManager.IsGameEnded && steps++ < 4000)
+        {
+            world.StepFrame();
+            if (GameManager.IsGameStarted && prompts.Choose().TapNow) cued.Add(GameManager.TimeFrame);
+        }
+        Assert.True(GameManager.IsGameEnded, "the autoplay taps did not finish the track");
+        var taps = TutorialsFile.Read(ContentFile.Root()).Tutorials[index].AutoplayTaps;
+        Assert.All(taps, t => Assert.Contains(t, cued));
+        Assert.True(cued.Count < GameManager.TimeFrame / 4, $"the cue shows on {cued.Count} of {GameManager.TimeFrame} steps");
         Assert.Same(left, MatchSystem.Instance.PlayerData);
         Assert.Equal([FTUESystem.STATE.FIRST_GAME_START, FTUESystem.STATE.FIRST_GAME_END], states);
 
