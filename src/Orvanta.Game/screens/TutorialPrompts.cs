@@ -53,12 +53,13 @@ public sealed class TutorialPrompts : Behaviour
         prompts.Message.Rect.Stretch(36, 6, 24, 6);
         prompts.Card = Animated(card.GameObject);
 
-        var tap = Widget("TapCue", canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(300, 130));
+        // low on the screen, under the racer, so the way ahead stays in sight
+        var tap = Widget("TapCue", canvas.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(230, 92));
         var bubble = tap.GameObject.AddComponent<Image>();
         bubble.Color = AccentColor;
-        bubble.CornerRadius = 65;
+        bubble.CornerRadius = 46;
         bubble.RaycastTarget = false;
-        var word = Label("Word", tap.Transform, "TAP!", 72);
+        var word = Label("Word", tap.Transform, "TAP!", TitleSize + 8);
         word.Rect.Stretch();
         word.Shadow = true;
         prompts.TapWord = word;
@@ -75,8 +76,9 @@ public sealed class TutorialPrompts : Behaviour
             shown = index;
             string text = index >= 0 ? Data.Prompts[index].Text
                 : index == -1 ? (GameManager.IsGameStarted ? Data.Fever : Data.Intro) : "";
-            if (Message != null) Message.Value = text;
             bool show = index != -2 && text.Length > 0;
+            // a closing card keeps its words while it fades
+            if (show && Message != null) Message.Value = text;
             if (show != open)
             {
                 open = show;
