@@ -74,6 +74,7 @@ public sealed class XtraLifeController : Behaviour
         while (Time.Now < _delayTimeStamp) yield return null;
         NextSceneName = NextScene(FTUESystem.ResumeState, XtraLifeSystem.LinkedToFb);
         Splash?.Complete("Ready!");
+        Debug.Log("Boot: opening " + NextSceneName);
         SceneManager.LoadScene(NextSceneName);
     }
 

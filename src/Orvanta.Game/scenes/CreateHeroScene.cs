@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Rendering;
 using Orvanta.Engine.UI;
 using static Orvanta.UiKit;
 
@@ -17,8 +18,11 @@ public static class CreateHeroScene
     {
         MatchScenes.Stage(new Vector4(0.32f, 0.5f, 0.9f, 1f));
         MatchScenes.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), new Vector4(0.42f, 0.66f, 0.4f, 1f));
-        var model = MatchScenes.Racer("HeroModel", new Vector3(1.7f, 0.3f, -4f), Vector4.One);
-        MatchScenes.Box("Stage", new Vector3(0, -0.15f, 0), new Vector3(2.2f, 0.3f, 2.2f), new Vector4(1f, 0.72f, 0.3f, 1f), model.Transform);
+        var at = new Vector3(1.9f, 0.3f, -3f);
+        var model = MatchScenes.Racer("HeroModel", at, Vector4.One);
+        // a round stage under the racer (the cylinder is two units tall)
+        var stage = MatchScenes.Box("Stage", at - new Vector3(0, 0.15f, 0), new Vector3(1.8f, 0.15f, 1.8f), new Vector4(1f, 0.72f, 0.3f, 1f));
+        stage.GetComponent<MeshRenderer>()!.Mesh = Mesh.Of(PrimitiveShape.Cylinder);
         model.PlayIdle();
 
         var manager = new GameObject("CreateHeroManager").AddComponent<CreateHeroManager>();
