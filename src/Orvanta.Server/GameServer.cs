@@ -27,6 +27,10 @@ public sealed class GameServer : IAsyncDisposable
     public TimeProvider Clock { get; }
     public Secrets Secrets { get; }
     public BatchRegistry Batches { get; }
+    /// <summary>Accounts for the power-up a submitted run carries.</summary>
+    public Match.IPowerUpInventory PowerUps { get; set; } = new Match.NoPowerUps();
+    /// <summary>Bounds how many runs each player may have replayed.</summary>
+    public Match.SubmissionRate Submissions { get; } = new(Orvanta.Server.Match.MatchRules.SubmissionBurst, Orvanta.Server.Match.MatchRules.SubmissionRefillMs);
 
     private Match.MatchContent? match;
     /// <summary>The ranked tracks and rank table the match batches race on.</summary>

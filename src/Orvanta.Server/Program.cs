@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Orvanta.Server.Storage;
 
@@ -110,11 +111,20 @@ public static class Program
         };
         await using var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"Orvanta server on {host.Address} ({host.Server.Store.Engine}); Ctrl+C stops it.");
+        // SIGTERM (a service manager) and SIGINT (Ctrl+C) both stop the node: no new requests, those in flight
+        // finish, the database closes, exit 0
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        try { await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) { }
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        await Task.WhenAny(Task.Delay(Timeout.Infinite, stop.Token), host.WaitForShutdownAsync()).ConfigureAwait(false);
+        Console.WriteLine("Stopping: finishing the requests in flight.");
+        await host.DisposeAsync().ConfigureAwait(false);
+        Console.WriteLine("Stopped.");
         return 0;
     }
 

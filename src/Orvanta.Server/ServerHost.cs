@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orvanta.Server.Api;
 using System.Text.Json.Nodes;
@@ -15,15 +16,15 @@ namespace Orvanta.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
-    private readonly PartitionedRateLimiter<HttpContext>? limiter;
+    private readonly PartitionedRateLimiter<string>? limiter;
 
     private readonly CancellationTokenSource stopping = new();
     private readonly Task sweeper;
 
-    private readonly PartitionedRateLimiter<HttpContext>? credentialLimiter;
+    private readonly PartitionedRateLimiter<string>? credentialLimiter;
 
-    private ServerHost(WebApplication app, GameServer server, PartitionedRateLimiter<HttpContext>? limiter,
-        PartitionedRateLimiter<HttpContext>? credentialLimiter)
+    private ServerHost(WebApplication app, GameServer server, PartitionedRateLimiter<string>? limiter,
+        PartitionedRateLimiter<string>? credentialLimiter)
     {
         this.app = app;
         Server = server;
@@ -53,6 +54,8 @@ public sealed class ServerHost : IAsyncDisposable
 
     public GameServer Server { get; }
 
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>The address it listens on (the first one).</summary>
     public Uri Address => new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
 
@@ -69,62 +72,39 @@ public sealed class ServerHost : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             });
+            // a stopping node gives the requests in flight a few seconds, then closes anyway
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
             builder.Logging.ClearProviders();
             if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             var app = builder.Build();
 
-            PartitionedRateLimiter<HttpContext>? limiter = null;
-            if (options.RatePerSecond > 0)
-            {
-                int rate = options.RatePerSecond;
-                limiter = PartitionedRateLimiter.Create<HttpContext, string>(h =>
-                    RateLimitPartition.GetTokenBucketLimiter(
-                        Routes.Bearer(h) is { Length: > 0 } t ? "t:" + t : "a:" + h.Connection.RemoteIpAddress,
-                        _ => new TokenBucketRateLimiterOptions
-                        {
-                            TokenLimit = rate * 2,
-                            TokensPerPeriod = rate,
-                            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                            QueueLimit = 0,
-                            AutoReplenishment = true,
-                        }));
-            }
+            PartitionedRateLimiter<string>? limiter = null;
+            if (options.RatePerSecond > 0) limiter = Buckets(options.RatePerSecond);
 
-            PartitionedRateLimiter<HttpContext>? credentialLimiter = null;
-            if (options.CredentialRatePerSecond > 0 && options.RatePerSecond > 0)
-            {
-                int rate = options.CredentialRatePerSecond;
-                credentialLimiter = PartitionedRateLimiter.Create<HttpContext, string>(h =>
-                    RateLimitPartition.GetTokenBucketLimiter("a:" + h.Connection.RemoteIpAddress, _ => new TokenBucketRateLimiterOptions
-                    {
-                        TokenLimit = rate * 2,
-                        TokensPerPeriod = rate,
-                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                        QueueLimit = 0,
-                        AutoReplenishment = true,
-                    }));
-            }
+            PartitionedRateLimiter<string>? credentialLimiter = null;
+            if (options.CredentialRatePerSecond > 0 && options.RatePerSecond > 0) credentialLimiter = Buckets(options.CredentialRatePerSecond);
 
             app.Use(async (h, next) =>
             {
                 if (credentialLimiter != null && HttpMethods.IsPost(h.Request.Method)
-                    && h.Request.Path.Value is "/v1/login/anonymous" or "/social/users" or "/social/login")
+                    && h.Request.Path.Value is "/v1/login" or "/v1/login/anonymous" or "/social/users" or "/social/login")
                 {
-                    using var lease = credentialLimiter.AttemptAcquire(h);
+                    // every secret check and account creation costs a slow hash: by address, whoever it claims to be
+                    using var lease = credentialLimiter.AttemptAcquire("a:" + h.Connection.RemoteIpAddress);
                     if (!lease.IsAcquired)
                     {
                         h.Response.Headers.RetryAfter = "1";
-                        await Json.Write(h, new ApiError(429, "TooManyRequests", "Too many sign-ups or sign-ins from this address; slow down.").ToJson(), 429);
+                        await Json.Write(h, new ApiError(429, "TooManyRequests", "Too many sign-ups or sign-ins from this address; slow down.", "TooManyRequests").ToJson(), 429);
                         return;
                     }
                 }
                 if (limiter != null)
                 {
-                    using var lease = limiter.AttemptAcquire(h);
+                    using var lease = limiter.AttemptAcquire(await Routes.CallerKeyAsync(server, h));
                     if (!lease.IsAcquired)
                     {
                         h.Response.Headers.RetryAfter = "1";
-                        await Json.Write(h, new ApiError(429, "TooManyRequests", "Too many requests; slow down.").ToJson(), 429);
+                        await Json.Write(h, new ApiError(429, "TooManyRequests", "Too many requests; slow down.", "TooManyRequests").ToJson(), 429);
                         return;
                     }
                 }
@@ -142,7 +122,7 @@ public sealed class ServerHost : IAsyncDisposable
                     var message = status == 413 ? "RequestTooLarge" : "BadRequest";
                     if (!h.Response.HasStarted)
                         await Json.Write(h, new ApiError(status, message, status == 413
-                            ? $"The request body is larger than {options.MaxBodyBytes} bytes." : e.Message).ToJson(), status);
+                            ? $"The request body is larger than {options.MaxBodyBytes} bytes." : e.Message, message).ToJson(), status);
                 }
                 catch (OperationCanceledException) when (h.RequestAborted.IsCancellationRequested)
                 {
@@ -173,10 +153,24 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>Token buckets of <paramref name="rate"/> a second (twice that at once), one per key.</summary>
+    private static PartitionedRateLimiter<string> Buckets(int rate) =>
+        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = rate * 2,
+            TokensPerPeriod = rate,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    private int disposed;
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stopping.Cancel();
         await sweeper.ConfigureAwait(false);
         stopping.Dispose();

@@ -9,6 +9,8 @@ public sealed class ServerOptions
     /// <summary>Largest accepted request body.</summary>
     public long MaxBodyBytes { get; init; } = 256 * 1024;
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(1);
+    /// <summary>How long a ranked play session takes its run: the longest race plus a margin.</summary>
+    public TimeSpan PlaySessionLifetime { get; init; } = TimeSpan.FromMilliseconds(Match.MatchRules.SessionLifetimeMs);
     public TimeSpan SocialTokenLifetime { get; init; } = TimeSpan.FromDays(30);
     public int HashIterations { get; init; } = Security.Secrets.DefaultIterations;
     /// <summary>Requests per second allowed to one session token (or one address without a token); 0 turns the limit off.</summary>

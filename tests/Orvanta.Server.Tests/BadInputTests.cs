@@ -27,6 +27,15 @@ public sealed class BadInputTests
         { "bad run key", "GET /v1/runs/abc", null, "player", 400 },
         { "empty display name", "POST /v1/me/profile", "{\"displayName\":\"  \"}", "player", 400 },
         { "unknown route", "GET /v1/nothing", null, "player", 404 },
+        { "duplicate key on a store write", "PUT /v1/me/kv/gold", "{\"value\":1,\"value\":2}", "player", 400 },
+        { "duplicate key in a batch argument", "POST /v1/batches/IndexConvertedAcct", "{\"token\":\"a\",\"token\":\"b\"}", "player", 400 },
+        { "duplicate key nested", "PUT /v1/me/kv/gold", "{\"value\":{\"a\":1,\"a\":2}}", "player", 400 },
+        { "duplicate key on a login", "POST /v1/login", "{\"network\":\"anonymous\",\"network\":\"facebook\",\"id\":\"a\",\"secret\":\"b\"}", "none", 400 },
+        { "lone surrogate in a value", "PUT /v1/me/kv/gold", "{\"value\":\"\\ud800\"}", "player", 400 },
+        { "lone surrogate in a name", "POST /v1/me/profile", "{\"displayName\":\"a\\udc00b\"}", "player", 400 },
+        { "lone surrogate in a key", "PUT /v1/me/kv/gold", "{\"\\ud800\":1,\"value\":1}", "player", 400 },
+        { "bidi override in a name", "POST /v1/me/profile", "{\"displayName\":\"evil\\u202Egnp.exe\"}", "player", 400 },
+        { "control character in a name", "POST /v1/me/profile", "{\"displayName\":\"a\\u0007b\"}", "player", 400 },
         { "too deep", "PUT /v1/me/kv/gold", "{\"value\":" + new string('[', 100) + new string(']', 100) + "}", "player", 400 },
     };
 
@@ -56,6 +65,7 @@ public sealed class BadInputTests
         var (status, res) = await b.Send(HttpMethod.Put, "/v1/me/kv/gold", big, token);
         Assert.Equal(413, status);
         Assert.Equal("RequestTooLarge", (string)res!["message"]!);
+        Assert.Equal("RequestTooLarge", (string)res["code"]!);
         Assert.Null(await b.Server.Store.PlayerGetAsync(id, "gold"));
     }
 

@@ -67,8 +67,9 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
     private readonly MatchFixture fx;
     public ClientMatchTests(MatchFixtureHolder holder) => fx = holder.Fixture;
 
-    private PlayerDataWrapper RunOn(int map, uint[] taps, string name)
+    private PlayerDataWrapper RunOn(TestBackend b, int map, uint[] taps, string name)
     {
+        b.RaceRuns();
         // the replay runs in a world of its own; the device's stays current
         var device = World.CurrentOrNull;
         var r = fx.Record(map, taps);
@@ -94,7 +95,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         // after the race the records come back with the player's own first; its coins count for the best-race quest
         QuestSystem.Instance!.SetQuestQTY(QuestType.Q_CollectCoins, 20);
         GoldSystem.CoinEarnedInGame = 12;
-        m.PlayerData = [RunOn(0, MatchFixture.FastTaps, UserSystem.DisplayName), .. m.PlayerData!];
+        m.PlayerData = [RunOn(b, 0, MatchFixture.FastTaps, UserSystem.DisplayName), .. m.PlayerData!];
         d.Run(m.EndMatch());
         Assert.Equal(20, QuestSystem.Instance.GetQuestQTY(QuestType.Q_CollectCoins));
         var res = m.MatchResultInfo!;
@@ -104,13 +105,13 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
 
         GoldSystem.CoinEarnedInGame = 25;
         m.GameSessionID = "";                                    // no session: a forced save is accepted
-        var p = SaveSystem.Instance!.SaveMapDataToServerJson(RunOn(0, MatchFixture.FastTaps, UserSystem.DisplayName))!;
+        var p = SaveSystem.Instance!.SaveMapDataToServerJson(RunOn(b, 0, MatchFixture.FastTaps, UserSystem.DisplayName))!;
         var ok = Pump.Result(d.World, p);
         Assert.Equal(res.NewMMR, (int)ok["newRankData"]["mmr"]);  // with no ghosts the rating stays
         Assert.Equal(25, QuestSystem.Instance.GetQuestQTY(QuestType.Q_CollectCoins));
 
         m.GameSessionID = "not-a-session";                        // a session identifier goes as "sId" and is checked
-        p = SaveSystem.Instance.SaveMapDataToServerJson(RunOn(0, MatchFixture.FastTaps, UserSystem.DisplayName))!;
+        p = SaveSystem.Instance.SaveMapDataToServerJson(RunOn(b, 0, MatchFixture.FastTaps, UserSystem.DisplayName))!;
         var e = Assert.IsType<BackendError>(Assert.ThrowsAny<Exception>(() => Pump.Result(d.World, p)));
         Assert.Equal("This play session is unknown or already used.", e.ServerMessage);
     }
@@ -172,7 +173,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         a.Run(am.StartFindMatch());
         Assert.True(posted);
         Assert.Null(am.ErrorMsg);
-        am.PlayerData = [RunOn(am.MapIndex, MatchFixture.BotTaps[1], UserSystem.DisplayName)];
+        am.PlayerData = [RunOn(b, am.MapIndex, MatchFixture.BotTaps[1], UserSystem.DisplayName)];
         a.Run(am.EndMatch());
         Assert.True(a.Log.Contains(LogLevel.Info, "Send challenge successful"));
         a.Run(Wait(am.GetChallenges()));
@@ -191,7 +192,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         var ghost = Assert.Single(om.PlayerData!)!;
         Assert.Equal(ch.MapData.TimeEnd, ghost.TimeEnd);
         Assert.Equal("", ghost.PowerUp);
-        om.PlayerData = [RunOn(om.MapIndex, MatchFixture.FastTaps, UserSystem.DisplayName), ghost];
+        om.PlayerData = [RunOn(b, om.MapIndex, MatchFixture.FastTaps, UserSystem.DisplayName), ghost];
         o.Run(om.EndMatch());
         Assert.True(o.Log.Contains(LogLevel.Info, "Send defend successful"));
         Assert.Equal(1, AchievementSystem.GetAchievementQty(AchievementType.AcceptChallenge));

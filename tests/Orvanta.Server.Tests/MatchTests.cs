@@ -9,8 +9,12 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
     private readonly MatchFixture fx;
     public MatchTests(MatchFixtureHolder holder) => fx = holder.Fixture;
 
-    private static async Task<(int Status, JsonNode? Body)> Batch(TestBackend b, string token, string name, JsonNode? args = null) =>
-        await b.Send(HttpMethod.Post, "/v1/batches/" + name, (args ?? new JsonObject()).ToJsonString(), token);
+    private static async Task<(int Status, JsonNode? Body)> Batch(TestBackend b, string token, string name, JsonNode? args = null)
+    {
+        // a run arrives a race's time after its race started
+        if (name.StartsWith("End", StringComparison.Ordinal)) b.RaceRuns();
+        return await b.Send(HttpMethod.Post, "/v1/batches/" + name, (args ?? new JsonObject()).ToJsonString(), token);
+    }
 
     private static JsonObject Submit(string sId, PlayerDataWrapper run, int coins = 0) =>
         new() { ["mapData"] = JsonNode.Parse(run.ToJson()), ["coins"] = coins, ["sId"] = sId };
@@ -57,8 +61,8 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         var bGhosts = bStart!["result"]!["opponentData"]!.AsArray();
         Assert.Equal(4, bGhosts.Count);
         var aName = (string)(await b.Send(HttpMethod.Get, "/v1/me", token: a)).Body!["profile"]!["displayName"]!;
-        Assert.Equal(aName, (string)bGhosts[0]!["PlayerName"]!);     // players first, bots top up
-        Assert.Equal(run.TimeEnd, (float)bGhosts[0]!["TimeEnd"]!);
+        var aGhost = Assert.Single(bGhosts, g => (string)g!["PlayerName"]! == aName);   // players' runs and bots alike
+        Assert.Equal(run.TimeEnd, (float)aGhost!["TimeEnd"]!);
         var slow = fx.Record(0, [320, 520]);
         var (_, bEnd) = await Batch(b, bTok, "EndPlaySession", Submit((string)bStart["result"]!["sId"]!, slow));
         Assert.Equal(4, (int)bEnd!["result"]!["place"]!);             // last of five
@@ -78,6 +82,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         { "time lowered", "The run was rejected" },
         { "another map", "The run was rejected" },
         { "unknown power-up", "The run was rejected" },
+        { "power-up not held", "The run was rejected" },
         { "not an object", "BadArgument" },
         { "time is text", "BadArgument" },
     };
@@ -99,6 +104,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
                 mapData = JsonNode.Parse(fx.Record(1, MatchFixture.FastTaps).ToJson());
                 break;
             case "unknown power-up": mapData!["PowerUp"] = "Jetpack of Lies"; break;
+            case "power-up not held": mapData!["PowerUp"] = "Coins"; break;
             case "not an object": mapData = JsonValue.Create("{}"); break;
             case "time is text": mapData!["TimeEnd"] = "1.0"; break;
         }
@@ -138,6 +144,11 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         var (s1, started) = await Batch(b, a, "StartChallengeRun", Arg(bId));
         Assert.Equal(200, s1);
         Assert.Equal(0, (int)started!["result"]!["mapId"]!);
+        // started again before its run (a run lost on the way): the same challenge comes back to be run
+        var (again, retry) = await Batch(b, a, "StartChallengeRun", Arg(bId));
+        Assert.Equal(200, again);
+        Assert.Equal((string)started["result"]!["challengeId"]!, (string)retry!["result"]!["challengeId"]!);
+        Assert.Equal(0, (int)retry["result"]!["mapId"]!);
         Assert.Equal(1, (int)(await List(bt))[0]!["status"]!);
         Assert.Equal(409, (await Batch(b, bt, "StartChallengeRun", Arg(aId))).Status);   // one open challenge per pair
         Assert.Equal(403, (await Batch(b, bt, "StartDefendingRun", Arg(aId))).Status);   // no run yet
@@ -222,9 +233,23 @@ public sealed class GhostPoolStoreTests
         Assert.Equal(4, await s.RunCountAsync(7));                                         // p61..p63 and the bot
         await s.GhostPutAsync(7, "p63", bot: false, 1700, "{\"n\":33}", 200, cap: 3);    // replaces p63's earlier run
         Assert.Equal(4, await s.RunCountAsync(7));
-        var near = await s.GhostNearAsync(7, 1615, "p62", bot: false, 4);
-        Assert.Equal(["p61", "p63"], near.Select(g => g.AccountId));                       // older ones dropped, p62 is the asker
+        var near = await s.GhostNearAsync(7, 1615, "p62", 4);
+        Assert.Equal(["p61", "p63", "bot:7:0"], near.Select(g => g.AccountId));           // older ones dropped, p62 is the asker
         Assert.Equal("{\"n\":33}", near[1].Json);
-        Assert.Equal("bot:7:0", Assert.Single(await s.GhostNearAsync(7, 5000, "p1", bot: true, 4)).AccountId);
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Matchmaking_takes_the_nearest_ratings_of_players_and_bots_alike_players_first_only_among_equals(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var s = b.Server.Store;
+        // a new player at 1000: bots at 1000-1015 are nearer than a 1587-rated runner
+        for (int i = 0; i < 4; i++) await s.GhostPutAsync(3, $"bot:3:{i}", bot: true, 1000 + 5 * i, "{}", 0, 0);
+        await s.GhostPutAsync(3, "far", bot: false, 1587, "{}", 1, 100);
+        await s.GhostPutAsync(3, "tied", bot: false, 1010, "{}", 1, 100);
+        await s.GhostPutAsync(3, "below", bot: false, 990, "{}", 1, 100);
+        var near = await s.GhostNearAsync(3, 1000, "me", 4);
+        // 1000 (bot), then 1005 (bot), then 990 and 1010 (players) and the 1010 bot, all 10 away: the players first
+        Assert.Equal(["bot:3:0", "bot:3:1", "tied", "below"], near.Select(g => g.AccountId));
     }
 }

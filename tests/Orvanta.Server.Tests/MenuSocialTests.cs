@@ -23,8 +23,12 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
     private static List<string> FriendNames(MainMenu menu) =>
         menu.FriendsList!.GetComponentsInChildren<Text>().Where(t => t.GameObject.Name == "Name").Select(t => t.Value).ToList();
 
+    private static List<string> RequestNames(MainMenu menu) =>
+        menu.FriendsList!.Transform.Children.Where(c => c.GameObject.Name.StartsWith("Request", StringComparison.Ordinal))
+            .Select(c => c.GameObject.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == "Name").Value).ToList();
+
     [Fact]
-    public async Task Connecting_and_adding_a_friend_by_name_lists_them_with_a_challenge_button()
+    public async Task Adding_a_friend_by_name_asks_them_and_once_they_accept_both_list_each_other_with_a_challenge_button()
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
         await b.NewSocialUser("ann");
@@ -44,13 +48,27 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
         Pump.Until(bob.World, () => bobMenu.FriendName!.GameObject.ActiveSelf);
         bobMenu.FriendName!.Text = "ann";
         bobMenu.AddFriendButton!.Press();
+        Pump.Until(bob.World, () => bobMenu.Status!.Value == "Asked ann to be your friend.");
+        Assert.Empty(FriendNames(bobMenu));                      // not friends until ann agrees
+
+        // ann's menu shows bob's request with Accept; accepting makes them friends on both menus
+        annMenu = OpenMenu(ann, "ann");
+        Pump.Until(ann.World, () => RequestNames(annMenu).Count == 1);
+        Assert.Equal(["bob asks"], RequestNames(annMenu));
+        var accept = annMenu.FriendsList!.Transform.GetChild(0).GameObject.GetComponentsInChildren<Button>().Single();
+        Assert.Equal("Accept", accept.GetComponentInChildren<Text>()!.Value);
+        accept.Press();
+        Pump.Until(ann.World, () => RequestNames(annMenu).Count == 0 && FriendNames(annMenu).Count == 1);
+        Assert.Equal("bob is your friend now.", annMenu.Status!.Value);
+
+        bobMenu = OpenMenu(bob, "bob");
         Pump.Until(bob.World, () => FriendNames(bobMenu).Count == 1);
         var row = bobMenu.FriendsList!.Transform.GetChild(0);
         Assert.Equal("Challenge", row.GameObject.GetComponentsInChildren<Button>().Single().GetComponentInChildren<Text>()!.Value);
 
         // a name nobody has is told on the menu
-        bobMenu.FriendName.Text = "nobody-here";
-        bobMenu.AddFriendButton.Press();
+        bobMenu.FriendName!.Text = "nobody-here";
+        bobMenu.AddFriendButton!.Press();
         Pump.Until(bob.World, () => bobMenu.Status!.Value.StartsWith("Could not add nobody-here", StringComparison.Ordinal));
     }
 }

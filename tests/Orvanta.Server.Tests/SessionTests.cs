@@ -277,8 +277,9 @@ public sealed class SessionTests : IAsyncLifetime
     public void Fetching_social_friends_makes_them_game_friends_and_unlinked_accounts_hear_nothing()
     {
         var (annId, annToken) = backend.NewSocialUser("dan").Result;
-        backend.NewSocialUser("eve").Wait();
+        var (_, eveToken) = backend.NewSocialUser("eve").Result;
         Assert.Equal(200, backend.Send(HttpMethod.Post, "/social/friends", "{\"name\":\"eve\"}", annToken).Result.Status);
+        Assert.Equal(200, backend.Send(HttpMethod.Post, "/social/friends/accept", "{\"name\":\"dan\"}", eveToken).Result.Status);
 
         using var dan = NewDevice();
         using var eve = NewDevice();

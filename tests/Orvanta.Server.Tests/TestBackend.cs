@@ -14,9 +14,10 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly string? pgSchema;
     private readonly string? pgConnection;
 
-    private TestBackend(ServerHost host, string? dir, string? pgConnection, string? pgSchema)
+    private TestBackend(ServerHost host, string? dir, string? pgConnection, string? pgSchema, TimeProvider clock)
     {
         Host = host;
+        Clock = clock as ManualClock;
         this.dir = dir;
         this.pgConnection = pgConnection;
         this.pgSchema = pgSchema;
@@ -27,6 +28,11 @@ public sealed class TestBackend : IAsyncDisposable
     public GameServer Server => Host.Server;
     public Uri Address => Host.Address;
     public HttpClient Http { get; }
+    /// <summary>The server's clock when the test did not bring its own: it moves only when a test moves it.</summary>
+    public ManualClock? Clock { get; }
+
+    /// <summary>Lets a race's worth of time pass on the server's clock, as between matchmaking and the run's arrival.</summary>
+    public void RaceRuns() => Clock!.Now += TimeSpan.FromMinutes(1);
 
     /// <summary>The engines to run storage tests on: SQLite always, PostgreSQL when configured (required on CI).</summary>
     public static TheoryData<string> Engines
@@ -64,6 +70,7 @@ public sealed class TestBackend : IAsyncDisposable
             }
             db = "postgres:" + new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 20 };
         }
+        clock ??= new ManualClock(DateTimeOffset.UtcNow);
         var host = await ServerHost.StartAsync(new ServerOptions
         {
             Database = db,
@@ -75,7 +82,7 @@ public sealed class TestBackend : IAsyncDisposable
             // the stored-run tests count entries from 0; the match tests bring their own bots
             SeedBots = contentRoot != null,
         }, clock);
-        return new TestBackend(host, dir, pg, schema);
+        return new TestBackend(host, dir, pg, schema, clock);
     }
 
     // ---- raw HTTP

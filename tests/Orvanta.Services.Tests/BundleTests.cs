@@ -58,4 +58,16 @@ public sealed class BundleTests
         Assert.Throws<InvalidOperationException>(() => Bundle.FromJson("3")["a"] = 1);
         Assert.Throws<FormatException>(() => Bundle.FromJson("{bad"));
     }
+
+    [Fact]
+    public void Numbers_set_in_code_read_back_as_any_number_type()
+    {
+        var b = Bundle.CreateObject();
+        b["i"] = 1107;
+        b["f"] = 0.5f;
+        b["d"] = 2.75;
+        Assert.Equal((1107L, 1107), (b["i"].AsLong(), b["i"].AsInt()));
+        Assert.Equal(0L, b["f"].AsLong());
+        Assert.Equal(2L, b["d"].AsLong());
+    }
 }

@@ -8,8 +8,11 @@ using Orvanta.Engine.UI;
 
 namespace Orvanta;
 
-/// <summary>Finishing order: shorter time first; on equal times the player's own record first.</summary>
-public sealed class ResultComparer : IComparer<PlayerDataWrapper?>
+/// <summary>
+/// Finishing order: shorter time first; on equal times the player's own record first. The player's record is
+/// known by identity (the record its own racer made), never by name: a ghost may carry any name, the player's too.
+/// </summary>
+public sealed class ResultComparer(PlayerDataWrapper? mine = null) : IComparer<PlayerDataWrapper?>
 {
     public int Compare(PlayerDataWrapper? x, PlayerDataWrapper? y)
     {
@@ -18,17 +21,18 @@ public sealed class ResultComparer : IComparer<PlayerDataWrapper?>
         if (y == null) return -1;
         int byTime = x.TimeEnd.CompareTo(y.TimeEnd);
         if (byTime != 0) return byTime;
-        var me = UserSystem.DisplayName;
-        bool xMine = x.PlayerName == me, yMine = y.PlayerName == me;
+        bool xMine = ReferenceEquals(x, mine), yMine = ReferenceEquals(y, mine);
         return xMine == yMine ? 0 : xMine ? -1 : 1;
     }
 
     /// <summary>A sorted copy (stable: records that compare equal keep their order).</summary>
-    public static List<PlayerDataWrapper> Sorted(IEnumerable<PlayerDataWrapper?>? records) =>
-        [.. (records ?? []).Where(r => r != null).Select(r => r!).OrderBy(r => r, new ResultComparer())];
+    public static List<PlayerDataWrapper> Sorted(IEnumerable<PlayerDataWrapper?>? records, PlayerDataWrapper? mine = null) =>
+        [.. (records ?? []).Where(r => r != null).Select(r => r!).OrderBy(r => r, new ResultComparer(mine))];
+
+    /// <summary>The player's own record of a match: the match system keeps it first, before the ghosts.</summary>
+    public static PlayerDataWrapper? MineOf(PlayerDataWrapper?[]? records) => records is { Length: > 0 } ? records[0] : null;
 }
 
-/// <summary>A dressed-up racer model shown on the result, matchmaking and menu screens.</summary>
 public sealed class ResultModel : Behaviour
 {
     public GameObject? ModelRoot;
@@ -112,7 +116,7 @@ public abstract class ResultRows : Behaviour
     public int playerIndex = -1;
 
     /// <summary>Fills the rows from the records in finishing order; returns the player's place, or −1.</summary>
-    protected int ShowRows(List<PlayerDataWrapper> sorted, int winners)
+    protected int ShowRows(List<PlayerDataWrapper> sorted, PlayerDataWrapper? mine, int winners)
     {
         int player = -1;
         for (int i = 0; i < sorted.Count && i < Names.Length; i++)
@@ -134,7 +138,7 @@ public abstract class ResultRows : Behaviour
                 time.GameObject.SetActive(true);
                 time.Value += r.TimeEnd.ToString("F2", CultureInfo.InvariantCulture);
             }
-            if (player < 0 && r.PlayerName == UserSystem.DisplayName) player = i;
+            if (player < 0 && ReferenceEquals(r, mine)) player = i;
         }
         if (player >= 0)
         {
@@ -162,8 +166,9 @@ public sealed class ResultManager : ResultRows
     private IEnumerator Display()
     {
         var match = MatchSystem.Instance!;
-        var sorted = ResultComparer.Sorted(match.PlayerData);
-        playerIndex = ShowRows(sorted, winners: 3);
+        var mine = ResultComparer.MineOf(match.PlayerData);
+        var sorted = ResultComparer.Sorted(match.PlayerData, mine);
+        playerIndex = ShowRows(sorted, mine, winners: 3);
         if (playerIndex >= 0)
         {
             CreditPlacement(playerIndex);
@@ -251,8 +256,9 @@ public sealed class ChallengeResultManager : ResultRows
 
     protected override void Start()
     {
-        var sorted = ResultComparer.Sorted(MatchSystem.Instance?.PlayerData);
-        playerIndex = ShowRows(sorted, winners: 1);
+        var mine = ResultComparer.MineOf(MatchSystem.Instance?.PlayerData);
+        var sorted = ResultComparer.Sorted(MatchSystem.Instance?.PlayerData, mine);
+        playerIndex = ShowRows(sorted, mine, winners: 1);
         if (playerIndex == 0) Progress.AddQuest(QuestType.Q_WonChallenge, 1);
         if (playerIndex >= 0 && playerIndex < ResultImages.Length) ResultImages[playerIndex]?.SetActive(true);
         if (AutoBackAfter > 0) StartCoroutine(AutoBack());

@@ -282,12 +282,26 @@ public sealed class MainMenu : Behaviour
         if (match == null || gamer == null || FriendsList == null) yield break;
         var friends = gamer.ListFriends("private");
         var challenges = match.GetChallenges();
+        var requests = FriendRequests();
         while (!friends.IsCompleted) yield return null;
         float waited = 0;
-        while (!challenges.IsCompleted && waited < 5) { waited += Time.DeltaTime; yield return null; }
+        while ((!challenges.IsCompleted || requests is { IsCompleted: false }) && waited < 5) { waited += Time.DeltaTime; yield return null; }
         if (!friends.IsResolved) yield break;
         foreach (var c in FriendsList.Transform.Children.ToList()) Destroy(c.GameObject);
         int row = 0;
+        // who asked to be friends comes first, each with its Accept
+        if (requests is { IsResolved: true })
+            foreach (var q in requests.Value!["requests"].AsArray())
+            {
+                string asker = q["name"];
+                var line = Widget("Request" + row, FriendsList.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, row * 48), new Vector2(280, 44), new Vector2(0.5f, 0));
+                var label = Label("Name", line.Transform, asker + " asks", 20, TextAnchor.MiddleLeft);
+                label.Rect.Stretch(4, 0, 120, 0);
+                label.Color = HintColor;
+                var b = Button("Accept", line.Transform, "Accept", ButtonColor, () => AcceptFriend(asker), 18);
+                b.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(112, 38), new Vector2(1, 0.5f));
+                row++;
+            }
         foreach (var f in friends.Value!)
         {
             string id = f["gamer_id"];
@@ -307,6 +321,31 @@ public sealed class MainMenu : Behaviour
             none.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(270, 90), new Vector2(0.5f, 0));
             none.Color = HintColor;
         }
+    }
+
+    /// <summary>The friend requests waiting for this player on the social network; null when it is not connected.</summary>
+    private static Promise<Bundle>? FriendRequests()
+    {
+        var session = XtraLifeSystem.Instance;
+        var token = session?.FacebookClient?.AccessToken;
+        if (!XtraLifeSystem.LinkedToFb || session?.CloudCache == null || token == null) return null;
+        return session.CloudCache.Social.FriendRequests(token);
+    }
+
+    /// <summary>Accepts a friend request; the two then find each other as game friends.</summary>
+    public void AcceptFriend(string name)
+    {
+        var session = XtraLifeSystem.Instance;
+        var token = session?.FacebookClient?.AccessToken;
+        if (session?.CloudCache == null || token == null) return;
+        session.CloudCache.Social.Accept(token, name).Done(_ =>
+        {
+            if (Status != null) Status.Value = name + " is your friend now.";
+            session.FetchFBFriends(ReloadFriends);
+        }, e =>
+        {
+            if (Status != null) Status.Value = "Could not accept " + name + ": " + XtraLifeSystem.FailureText(e);
+        });
     }
 
     private void ReloadFriends()
@@ -340,7 +379,7 @@ public sealed class MainMenu : Behaviour
         });
     }
 
-    /// <summary>Befriends someone on the social network by user name; they become game friends once they play.</summary>
+    /// <summary>Asks someone on the social network, by user name, to be friends; once both agree they become game friends.</summary>
     public void AddFriend()
     {
         var session = XtraLifeSystem.Instance;
@@ -348,9 +387,10 @@ public sealed class MainMenu : Behaviour
         var name = FriendName?.Text.Trim() ?? "";
         if (session?.CloudCache == null || token == null || name.Length == 0) return;
         if (Status != null) Status.Value = "Adding " + name + "...";
-        session.CloudCache.Social.Befriend(token, name).Done(_ =>
+        session.CloudCache.Social.Befriend(token, name).Done(res =>
         {
-            if (Status != null) Status.Value = name + " is your friend now.";
+            // a friendship needs both sides: the other one accepts the request, unless it had asked first
+            if (Status != null) Status.Value = res["friends"].AsBool() ? name + " is your friend now." : "Asked " + name + " to be your friend.";
             FriendName!.Text = "";
             session.FetchFBFriends(ReloadFriends);
         }, e =>

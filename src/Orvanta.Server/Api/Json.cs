@@ -23,14 +23,70 @@ public static class Json
         using var buffer = new MemoryStream();
         await h.Request.Body.CopyToAsync(buffer, h.RequestAborted).ConfigureAwait(false);
         if (buffer.Length == 0) return null;
+        var bytes = buffer.ToArray();
         try
         {
-            return JsonNode.Parse(buffer.ToArray(), NodeOptions, DocOptions);
+            Validate(bytes);
+            return JsonNode.Parse(bytes, NodeOptions, DocOptions);
         }
         catch (JsonException e)
         {
             throw ApiError.BadArgument("Malformed JSON: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Refuses what the parser lets through but nothing downstream can keep: a name given twice in one object
+    /// (which of the two would count?) and text that is not valid Unicode (a lone surrogate such as "\ud800").
+    /// </summary>
+    private static void Validate(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = DocOptions.MaxDepth });
+        var names = new Stack<HashSet<string>>();
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    names.Push(new HashSet<string>(StringComparer.Ordinal));
+                    break;
+                case JsonTokenType.EndObject:
+                    names.Pop();
+                    break;
+                case JsonTokenType.PropertyName:
+                {
+                    var name = Text(ref reader);
+                    if (!names.Peek().Add(name))
+                        throw ApiError.BadArgument($"Malformed JSON: the name \"{name}\" appears twice in one object (byte {reader.TokenStartIndex}).");
+                    break;
+                }
+                case JsonTokenType.String:
+                    Text(ref reader);
+                    break;
+            }
+        }
+    }
+
+    private static string Text(ref Utf8JsonReader reader)
+    {
+        string? text = null;
+        try { text = reader.GetString(); }
+        catch (InvalidOperationException) { }
+        if (text == null || !IsValidUnicode(text))
+            throw ApiError.BadArgument($"Malformed JSON: the text at byte {reader.TokenStartIndex} is not valid Unicode (a lone surrogate).");
+        return text;
+    }
+
+    /// <summary>True when every surrogate of <paramref name="s"/> is half of a pair.</summary>
+    public static bool IsValidUnicode(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return false;
+        }
+        return true;
     }
 
     public static string? OptString(JsonObject o, string name, int maxLength = 256)

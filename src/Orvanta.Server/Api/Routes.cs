@@ -79,9 +79,7 @@ public static class Routes
         {
             var me = await Auth(s, h);
             var body = await Json.ReadObject(h);
-            var name = Json.String(body, "displayName", 64).Trim();
-            if (name.Length == 0 || name.Any(char.IsControl))
-                throw ApiError.BadArgument("A display name is 1 to 64 printable characters.");
+            var name = DisplayNames.Check(Json.String(body, "displayName", DisplayNames.MaxLength));
             await s.Store.SetDisplayNameAsync(me.Id, name);
             await Json.Write(h, new JsonObject { ["done"] = true, ["profile"] = new JsonObject { ["displayName"] = name } });
         });
@@ -100,7 +98,11 @@ public static class Routes
             if (links.Any(l => l.Network == network))
                 throw new ApiError(409, "AlreadyConverted", "This account is already linked to a social account.");
             if (!await s.Store.AddLinkAsync(network, id, me.Id))
+            {
+                // the caller proved it holds this identity: "CheckConvertedAccts" may now answer for it
+                await s.Store.PlayerSetAsync(me.Id, Batches.AccountChecks.ProvenSocialKey, System.Text.Json.JsonSerializer.Serialize(id));
                 throw new ApiError(409, ApiError.UserExists, "This social account already has a game account.");
+            }
             await Json.Write(h, new JsonObject { ["done"] = true, ["gamer_id"] = me.Id });
         });
 
@@ -226,7 +228,37 @@ public static class Routes
         SocialRoutes.Map(app, s);
     }
 
-    internal static async Task<Account> Auth(GameServer s, HttpContext h) => await s.AuthenticateAsync(Bearer(h));
+    private const string CallerItem = "orvanta.account";
+
+    internal static async Task<Account> Auth(GameServer s, HttpContext h) =>
+        h.Items[CallerItem] as Account ?? await s.AuthenticateAsync(Bearer(h));
+
+    /// <summary>
+    /// Whom the request limit counts the request against: the verified account (or social user) of its token,
+    /// otherwise its address, so a made-up token per request gains nothing. The account found is kept for the route.
+    /// </summary>
+    internal static async Task<string> CallerKeyAsync(GameServer s, HttpContext h)
+    {
+        var token = Bearer(h);
+        if (!string.IsNullOrEmpty(token))
+        {
+            if (h.Request.Path.StartsWithSegments("/social"))
+            {
+                if (await s.SocialUserOfTokenAsync(token) is { } user) return "s:" + user;
+            }
+            else
+            {
+                try
+                {
+                    var account = await s.AuthenticateAsync(token);
+                    h.Items[CallerItem] = account;
+                    return "p:" + account.Id;
+                }
+                catch (ApiError) { }
+            }
+        }
+        return "a:" + h.Connection.RemoteIpAddress;
+    }
 
     internal static string? Bearer(HttpContext h)
     {

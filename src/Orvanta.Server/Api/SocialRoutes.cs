@@ -44,15 +44,34 @@ public static class SocialRoutes
             await Json.Write(h, new JsonObject { ["id"] = me.Id, ["name"] = me.Name });
         });
 
+        // a friendship is a request the other side accepts; asking someone who already asked you accepts theirs
         app.MapPost("/social/friends", async (HttpContext h) =>
         {
             var me = await Me(s, h);
-            var body = await Json.ReadObject(h);
-            var name = Json.String(body, "name", 32);
-            var other = await s.Store.SocialByNameAsync(name)
-                ?? throw ApiError.NotFound("UserNotFound", $"There is no user named \"{name}\".");
+            var other = await Named(s, await Json.ReadObject(h));
             if (other.Id == me.Id) throw ApiError.BadArgument("A user cannot befriend itself.");
-            await s.Store.SocialFriendAddAsync(me.Id, other.Id);
+            bool friends = await s.Store.SocialRequestAsync(me.Id, other.Id);
+            await Json.Write(h, new JsonObject
+            {
+                ["done"] = true, ["friends"] = friends, ["requested"] = !friends,
+                ["friend"] = new JsonObject { ["id"] = other.Id, ["name"] = other.Name },
+            });
+        });
+
+        app.MapGet("/social/friends/requests", async (HttpContext h) =>
+        {
+            var me = await Me(s, h);
+            var list = new JsonArray();
+            foreach (var f in await s.Store.SocialRequestsToAsync(me.Id)) list.Add(new JsonObject { ["id"] = f.Id, ["name"] = f.Name });
+            await Json.Write(h, new JsonObject { ["requests"] = list });
+        });
+
+        app.MapPost("/social/friends/accept", async (HttpContext h) =>
+        {
+            var me = await Me(s, h);
+            var other = await Named(s, await Json.ReadObject(h));
+            if (!await s.Store.SocialAcceptAsync(other.Id, me.Id))
+                throw ApiError.NotFound("RequestNotFound", $"\"{other.Name}\" has not asked to be your friend.");
             await Json.Write(h, new JsonObject { ["done"] = true, ["friend"] = new JsonObject { ["id"] = other.Id, ["name"] = other.Name } });
         });
 
@@ -63,6 +82,12 @@ public static class SocialRoutes
             foreach (var f in await s.Store.SocialFriendsAsync(me.Id)) list.Add(new JsonObject { ["id"] = f.Id, ["name"] = f.Name });
             await Json.Write(h, new JsonObject { ["friends"] = list });
         });
+    }
+
+    private static async Task<SocialUser> Named(GameServer s, JsonObject body)
+    {
+        var name = Json.String(body, "name", 32);
+        return await s.Store.SocialByNameAsync(name) ?? throw ApiError.NotFound("UserNotFound", $"There is no user named \"{name}\".");
     }
 
     private static (string Name, string Password) Credentials(JsonObject body) =>

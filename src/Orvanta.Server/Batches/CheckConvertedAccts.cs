@@ -5,7 +5,8 @@ namespace Orvanta.Server.Batches;
 /// <summary>
 /// Run by an anonymous player whose conversion failed because the social identity has an account:
 /// tells whether that account is indexed as converted and what it holds, and records the player's
-/// consent that its own progress may be copied to that social identity's account.
+/// consent that its own progress may be copied to that social identity's account. It answers only for the
+/// caller's own identity (one it linked, or proved with the identity's access token when converting).
 /// </summary>
 public sealed class CheckConvertedAccts : IBatch
 {
@@ -14,6 +15,7 @@ public sealed class CheckConvertedAccts : IBatch
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var socialId = AccountChecks.SocialId(args);
+        await AccountChecks.RequireOwnIdentity(c, socialId).ConfigureAwait(false);
         await c.SetPlayerValue(AccountChecks.CopyGrantKey, socialId).ConfigureAwait(false);
         var res = Bundle.CreateObject();
         var accountId = await c.Store.ConvertedGetAsync(socialId).ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using Orvanta.Server.Api;
+using Orvanta.Server.Storage;
 using Orvanta.Services;
 
 namespace Orvanta.Server.Batches;
@@ -28,14 +29,7 @@ public sealed class CopyAccountData : IBatch
             throw ApiError.Forbidden("That account did not agree to copy its data to this one.");
 
         if (source.Id != c.Player.Id)
-        {
-            foreach (var (key, json) in await c.Store.PlayerListAsync(source.Id).ConfigureAwait(false))
-                if (key != AccountChecks.CopyGrantKey)
-                    await c.Store.PlayerSetAsync(c.Player.Id, key, json).ConfigureAwait(false);
-            await c.Store.SetDisplayNameAsync(c.Player.Id, source.DisplayName).ConfigureAwait(false);
-            // the consent is used up
-            await c.Store.PlayerSetAsync(source.Id, AccountChecks.CopyGrantKey, "null").ConfigureAwait(false);
-        }
+            await c.Store.TransactAsync(c.Player.Id, tx => CopyAsync(tx, source, c.Player.Id, c.NowMs)).ConfigureAwait(false);
         if (index) await c.Store.ConvertedSetAsync(socialId, c.Player.Id).ConfigureAwait(false);
 
         var res = Bundle.CreateObject();
@@ -43,5 +37,29 @@ public sealed class CopyAccountData : IBatch
         profile["displayName"] = source.DisplayName;
         res["profile"] = profile;
         return res;
+    }
+
+    /// <summary>Keys that belong to the account that holds them and are never copied.</summary>
+    private static readonly string[] OwnKeys = [AccountChecks.CopyGrantKey, AccountChecks.ProvenSocialKey, Match.MatchRules.SessionKey];
+
+    /// <summary>
+    /// One atomic change: the target holds exactly the source's player values (keys the source lacks go), its board
+    /// entries (which move, so no board lists the player twice) and its name; the source's consent is used up.
+    /// </summary>
+    private static async Task<int> CopyAsync(IStoreTransaction tx, Account source, string target, long nowMs)
+    {
+        var values = (await tx.PlayerListAsync(source.Id).ConfigureAwait(false)).Where(v => !OwnKeys.Contains(v.Key)).ToList();
+        await tx.PlayerDeleteExceptAsync(target, []).ConfigureAwait(false);
+        foreach (var (key, json) in values) await tx.PlayerSetAsync(target, key, json).ConfigureAwait(false);
+
+        var scores = await tx.ScoresOfAsync(source.Id).ConfigureAwait(false);
+        await tx.ScoreDeleteAllAsync(target).ConfigureAwait(false);
+        foreach (var (board, value, info) in scores) await tx.ScoreSetAsync(board, target, value, info, nowMs).ConfigureAwait(false);
+        await tx.ScoreDeleteAllAsync(source.Id).ConfigureAwait(false);
+
+        await tx.SetDisplayNameAsync(target, source.DisplayName).ConfigureAwait(false);
+        // the consent is used up
+        await tx.PlayerSetAsync(source.Id, AccountChecks.CopyGrantKey, "null").ConfigureAwait(false);
+        return values.Count;
     }
 }

@@ -16,8 +16,13 @@ public sealed class EndChallengeRun : IBatch
         var ch = await c.Store.ChallengeOfPairAsync(c.Player.Id, friend).ConfigureAwait(false);
         if (ch == null || ch.Challenger != c.Player.Id || ch.Status != ChallengeStatuses.Active || PlayerMatchState.Expired(ch, c.NowMs))
             throw new ApiError(403, "There is no open challenge to this friend waiting for your run.", "Start it with \"StartChallengeRun\" first.");
+        await RunCheck.AdmitAsync(c, claimed, ch.StartMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
-        if (!await c.Store.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.Active, ChallengeStatuses.ActiveNMapReady, run.Record.ToJson()).ConfigureAwait(false))
+        if (!await c.Store.TransactAsync(c.Player.Id, async tx =>
+            {
+                await RunCheck.SpendPowerUpAsync(tx, c.Server, c.Player.Id, run.Record).ConfigureAwait(false);
+                return await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.Active, ChallengeStatuses.ActiveNMapReady, run.Record.ToJson()).ConfigureAwait(false);
+            }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} is no longer waiting for the challenger's run.");
         var res = Bundle.CreateObject();
         res[BatchKeys.ChallengeId] = ch.Id;

@@ -16,10 +16,15 @@ public sealed class EndDefendingRun : IBatch
     {
         var claimed = RunCheck.Read(args[BatchKeys.MapData]);
         var ch = await StartDefendingRun.ReadyChallengeAsync(c, args).ConfigureAwait(false);
+        await RunCheck.AdmitAsync(c, claimed, null).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
         var challengerRun = PlayerDataWrapper.FromJson(ch.MapData, "challenge " + ch.Id);
         int status = run.Record.TimeEnd <= challengerRun.TimeEnd ? ChallengeStatuses.OpponentWon : ChallengeStatuses.ChallengerWon;
-        if (!await c.Store.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.ActiveNMapReady, status, ch.MapData).ConfigureAwait(false))
+        if (!await c.Store.TransactAsync(c.Player.Id, async tx =>
+            {
+                await RunCheck.SpendPowerUpAsync(tx, c.Server, c.Player.Id, run.Record).ConfigureAwait(false);
+                return await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.ActiveNMapReady, status, ch.MapData).ConfigureAwait(false);
+            }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} was already answered.");
         var res = Bundle.CreateObject();
         res[BatchKeys.ChallengeId] = ch.Id;

@@ -1,34 +1,43 @@
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Match;
+using Orvanta.Server.Storage;
 using Orvanta.Services;
 
 namespace Orvanta.Server.Batches;
 
 /// <summary>
 /// Scores a ranked run. The run is replayed on its map first and refused, with nothing stored, unless
-/// the replay finishes at the claimed time on the session's map. Then: the place among the session's
-/// ghosts, the new rating (Elo against each ghost), rank and progress, gold for the place plus the coins
-/// the replay picked up, the next map, the rating on the "global" board, and the run kept as a ghost.
+/// the replay finishes at the claimed time on the session's map. Then, as one atomic change that
+/// submissions of the same player take in turn: the place among the session's ghosts, the new rating
+/// (Elo against each ghost), rank and progress, gold for the place plus the coins the replay picked up,
+/// the next map, the rating on the "global" board, and the run kept as a ghost.
 /// </summary>
 public sealed class EndPlaySession : IBatch
 {
     public string Name => BatchNames.EndPlaySession;
 
+    private static ApiError SessionGone(string info) => new(403, "This play session is unknown or already used.", info);
+
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var content = c.Server.Match;
         var claimed = RunCheck.Read(args[BatchKeys.MapData]);
-        var before = await PlayerMatchState.StandingAsync(c).ConfigureAwait(false);
         var sessionJson = await c.Store.PlayerGetAsync(c.Player.Id, MatchRules.SessionKey).ConfigureAwait(false);
         var session = sessionJson == null ? Bundle.Empty : Bundle.FromJson(sessionJson);
 
         int map;
+        long? startedMs = null;
         var ghosts = new List<(int Mmr, float Time)>();
         if (args[BatchKeys.SessionId].IsString)
         {
             if (session.IsEmpty || session.IsNull || (string)session[BatchKeys.SessionId] != (string)args[BatchKeys.SessionId])
-                throw new ApiError(403, "This play session is unknown or already used.", "'sId' names no open play session of this player.");
+                throw SessionGone("'sId' names no open play session of this player.");
+            long ts = session["ts"];
+            var lifetime = c.Server.Options.PlaySessionLifetime;
+            if (c.NowMs - ts > (long)lifetime.TotalMilliseconds)
+                throw new ApiError(403, "This play session has expired.", $"A play session is good for {lifetime.TotalMinutes:0} minutes; start a new one.");
+            startedMs = ts;
             map = session["map"];
             foreach (var g in session["ghosts"].AsArray()) ghosts.Add((g["mmr"].AsInt(), g["time"].AsFloat()));
         }
@@ -36,32 +45,55 @@ public sealed class EndPlaySession : IBatch
         {
             // a run without a session races no ghosts: it may be kept, but it moves no rating
             map = claimed.MapId;
-            if (map < 0 || map >= content.Maps.Count || !content.MayRace(map, before.Rank))
+            var rank = (await PlayerMatchState.StandingAsync(c).ConfigureAwait(false)).Rank;
+            if (map < 0 || map >= content.Maps.Count || !content.MayRace(map, rank))
                 throw RunCheck.Rejected($"map {map} is not open to this player.");
         }
         else throw ApiError.BadArgument("Give 'sId' of the play session, or 'options': { 'forceSave': true }.");
 
+        await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
+        var scoring = new Scoring(map, run, ghosts, args[BatchKeys.SessionId].IsString ? sessionJson : null);
+        var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
+        // the board position counts other players: read once the change stands, outside the one writer's turn
+        var lb = Bundle.CreateObject();
+        lb["rank"] = await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, res[BatchKeys.NewRankData]["mmr"].AsLong()).ConfigureAwait(false);
+        res["leaderboard"] = lb;
+        return res;
+    }
 
+    /// <summary>A checked run on its way into the player's standing; <see cref="SessionJson"/> is the session it uses up.</summary>
+    public sealed record Scoring(int Map, CheckedRun Run, IReadOnlyList<(int Mmr, float Time)> Ghosts, string? SessionJson);
+
+    /// <summary>
+    /// The submission's one atomic change: everything the run moves is read and written here, inside
+    /// <paramref name="tx"/>, so a concurrent submission of the same player sees all of it or none of it.
+    /// Whatever else a run moves (balances and their ledger) joins this unit.
+    /// </summary>
+    public static async Task<Bundle> ScoreAsync(IStoreTransaction tx, BatchContext c, Scoring s)
+    {
+        var content = c.Server.Match;
+        var id = c.Player.Id;
         // the session is good for one submission, even when two arrive at once
-        if (sessionJson != null && args[BatchKeys.SessionId].IsString &&
-            !await c.Store.PlayerTakeAsync(c.Player.Id, MatchRules.SessionKey, sessionJson).ConfigureAwait(false))
-            throw new ApiError(403, "This play session is unknown or already used.", "The play session was used by another submission.");
+        if (s.SessionJson != null && !await tx.PlayerTakeAsync(id, MatchRules.SessionKey, s.SessionJson).ConfigureAwait(false))
+            throw SessionGone("The play session was used by another submission.");
+        await RunCheck.SpendPowerUpAsync(tx, c.Server, id, s.Run.Record).ConfigureAwait(false);
 
-        float time = run.Record.TimeEnd;
-        int place = ghosts.Count(g => g.Time < time);
-        int mmr = ghosts.Count == 0 ? before.Mmr : Rating.After(before.Mmr, time, ghosts);
+        var before = PlayerMatchState.StandingFrom(await tx.PlayerGetAsync(id, MatchRules.RankDataKey).ConfigureAwait(false), content.RankCount);
+        float time = s.Run.Record.TimeEnd;
+        int place = s.Ghosts.Count(g => g.Time < time);
+        int mmr = s.Ghosts.Count == 0 ? before.Mmr : Rating.After(before.Mmr, time, s.Ghosts);
         var after = Standing.Of(mmr, content.RankCount);
         bool rankedUp = after.Rank > before.Rank;
         bool leagueUp = Rating.LeagueUp(before.Rank, after.Rank);
-        int placeGold = MatchRules.PlaceGold[Math.Min(ghosts.Count == 0 ? MatchRules.PlaceGold.Length - 1 : place, MatchRules.PlaceGold.Length - 1)];
-        int nextMap = content.NextMap(map, before.Rank, after.Rank);
+        int placeGold = MatchRules.PlaceGold[Math.Min(s.Ghosts.Count == 0 ? MatchRules.PlaceGold.Length - 1 : place, MatchRules.PlaceGold.Length - 1)];
+        int nextMap = content.NextMap(s.Map, before.Rank, after.Rank);
 
-        await c.SetPlayerValue(MatchRules.RankDataKey, after.ToBundle()).ConfigureAwait(false);
-        await c.SetPlayerValue(MatchRules.NextMapKey, nextMap).ConfigureAwait(false);
-        await c.Store.GhostPutAsync(map, c.Player.Id, bot: false, after.Mmr, run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
-        await c.Store.ScoreSetAsync(MatchRules.GlobalBoard, c.Player.Id, after.Mmr, ScoreInfo(after, run.Record), c.NowMs).ConfigureAwait(false);
-        long position = await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, after.Mmr).ConfigureAwait(false);
+        await tx.PlayerSetAsync(id, MatchRules.RankDataKey, after.ToBundle().ToJson()).ConfigureAwait(false);
+        await tx.PlayerSetAsync(id, MatchRules.NextMapKey, ((Bundle)nextMap).ToJson()).ConfigureAwait(false);
+        await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
+        // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
+        await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.Run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
 
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;
@@ -69,12 +101,9 @@ public sealed class EndPlaySession : IBatch
         var res = Bundle.CreateObject();
         res[BatchKeys.NewRankData] = rankData;
         res["place"] = place;
-        res[BatchKeys.GoldGain] = placeGold + run.Coins;
-        res["coinIncome"] = run.Coins;
+        res[BatchKeys.GoldGain] = placeGold + s.Run.Coins;
+        res["coinIncome"] = s.Run.Coins;
         res["nextMap"] = nextMap;
-        var lb = Bundle.CreateObject();
-        lb["rank"] = position;
-        res["leaderboard"] = lb;
         return res;
     }
 

@@ -8,7 +8,8 @@ namespace Orvanta.Server.Batches;
 /// <summary>
 /// Opens a challenge to a friend on a map both have opened; the challenger's run ("EndChallengeRun")
 /// makes it ready to answer. One challenge per pair of friends at a time; an open one expires 24 hours
-/// after it started.
+/// after it started. A challenge the player started but has not run yet is handed back as it is, so a
+/// run lost on the way can be raced again.
 /// </summary>
 public sealed class StartChallengeRun : IBatch
 {
@@ -20,6 +21,14 @@ public sealed class StartChallengeRun : IBatch
         if (content.Maps.Count == 0) throw new ApiError(503, "No ranked tracks are installed.", "content/tracks/index.json lists no maps.");
         var friend = await PlayerMatchState.FriendArgAsync(c, args).ConfigureAwait(false);
         var existing = await c.Store.ChallengeOfPairAsync(c.Player.Id, friend).ConfigureAwait(false);
+        if (existing != null && existing.Challenger == c.Player.Id && existing.Status == ChallengeStatuses.Active
+            && !PlayerMatchState.Expired(existing, c.NowMs))
+        {
+            var again = Bundle.CreateObject();
+            again[BatchKeys.MapId] = existing.Map;
+            again[BatchKeys.ChallengeId] = existing.Id;
+            return again;
+        }
         if (existing != null && ChallengeStatuses.IsOpen(existing.Status) && !PlayerMatchState.Expired(existing, c.NowMs))
             throw new ApiError(409, "A challenge with this friend is still open.", $"Challenge {existing.Id} has status {existing.Status}.");
 

@@ -50,12 +50,10 @@ public static class GhostPool
         return list;
     }
 
-    /// <summary>Up to <see cref="MatchRules.Ghosts"/> ghosts for a player: other players near the rating first, then bots.</summary>
-    public static async Task<List<GhostRow>> FindAsync(IStore store, int map, int mmr, string playerId)
-    {
-        var found = (await store.GhostNearAsync(map, mmr, playerId, bot: false, MatchRules.Ghosts).ConfigureAwait(false)).ToList();
-        if (found.Count < MatchRules.Ghosts)
-            found.AddRange(await store.GhostNearAsync(map, mmr, playerId, bot: true, MatchRules.Ghosts - found.Count).ConfigureAwait(false));
-        return found;
-    }
+    /// <summary>
+    /// Up to <see cref="MatchRules.Ghosts"/> ghosts for a player: the runs, players' and bots' alike, whose ratings are
+    /// nearest the player's (a player's before a bot's only when they are as near), never the player's own.
+    /// </summary>
+    public static async Task<List<GhostRow>> FindAsync(IStore store, int map, int mmr, string playerId) =>
+        (await store.GhostNearAsync(map, mmr, playerId, MatchRules.Ghosts).ConfigureAwait(false)).ToList();
 }

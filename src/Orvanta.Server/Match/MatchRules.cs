@@ -10,6 +10,14 @@ public static class MatchRules
     /// <summary>Gold by place, first place first; a race of fewer racers pays from the top.</summary>
     public static readonly int[] PlaceGold = [60, 45, 35, 25, 15];
     public const long ChallengeLifetimeMs = 24L * 60 * 60 * 1000;
+    /// <summary>
+    /// How long a play session stays good: the longest race a run may claim (<see cref="RunCheck.MaxFrames"/> steps of
+    /// 20 ms, 10 minutes) plus 5 minutes for the countdown, the result and the way to the server.
+    /// </summary>
+    public const long SessionLifetimeMs = (long)RunCheck.MaxFrames * 20 + 5 * 60 * 1000;
+    /// <summary>Runs one player may have replayed at once, and the server-clock time in which one more comes back.</summary>
+    public const int SubmissionBurst = 4;
+    public const long SubmissionRefillMs = 10_000;
 
     // player store keys the server keeps
     public const string RankDataKey = Batches.CheckConvertedAccts.RankDataKey;

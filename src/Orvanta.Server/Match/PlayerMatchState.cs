@@ -33,11 +33,14 @@ public static class PlayerMatchState
         return Standing.Of(mmr, c.Server.Match.RankCount);
     }
 
-    public static async Task<Standing> StandingOfAsync(GameServer server, string accountId)
+    public static async Task<Standing> StandingOfAsync(GameServer server, string accountId) =>
+        StandingFrom(await server.Store.PlayerGetAsync(accountId, MatchRules.RankDataKey).ConfigureAwait(false), server.Match.RankCount);
+
+    /// <summary>The standing of stored rank data (a new player's when there is none).</summary>
+    public static Standing StandingFrom(string? rankDataJson, int rankCount)
     {
-        var json = await server.Store.PlayerGetAsync(accountId, MatchRules.RankDataKey).ConfigureAwait(false);
-        int mmr = json != null && Bundle.FromJson(json) is { } d && d.Has("mmr") ? d["mmr"].AsInt() : Rating.Start;
-        return Standing.Of(mmr, server.Match.RankCount);
+        int mmr = rankDataJson != null && Bundle.FromJson(rankDataJson) is { } d && d.Has("mmr") ? d["mmr"].AsInt() : Rating.Start;
+        return Standing.Of(mmr, rankCount);
     }
 
     /// <summary>The next ranked map, within the tracks the player's rank has opened.</summary>

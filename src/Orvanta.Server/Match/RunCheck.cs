@@ -34,6 +34,28 @@ public static class RunCheck
         }
     }
 
+    /// <summary>
+    /// The cheap checks before a replay: the run's power-up must be one the server knows the player holds; a run
+    /// raced since <paramref name="startedMs"/> (its session or challenge) cannot claim more time than has passed
+    /// since; and the player must have replays left (<see cref="SubmissionRate"/>).
+    /// </summary>
+    public static async Task AdmitAsync(Batches.BatchContext c, PlayerDataWrapper claimed, long? startedMs)
+    {
+        if (!string.IsNullOrEmpty(claimed.PowerUp) && !await c.Server.PowerUps.HoldsAsync(c.Store, c.Player.Id, claimed.PowerUp).ConfigureAwait(false))
+            throw Rejected($"it carries '{claimed.PowerUp}', which the server does not know this player to hold.");
+        if (startedMs is long started && claimed.TimeEnd * 1000.0 > c.NowMs - started)
+            throw Rejected($"it claims a {Show(claimed.TimeEnd)} s race, but its race started {Show((c.NowMs - started) / 1000f)} s ago.");
+        if (!c.Server.Submissions.TryTake(c.Player.Id, c.NowMs))
+            throw new ApiError(429, "TooManyRequests", "Too many runs submitted by this player; wait a few seconds.", "TooManyRequests");
+    }
+
+    /// <summary>Spends the checked run's power-up within its submission's change, or refuses the whole submission.</summary>
+    public static async Task SpendPowerUpAsync(Storage.IStoreTransaction tx, GameServer server, string accountId, PlayerDataWrapper run)
+    {
+        if (!string.IsNullOrEmpty(run.PowerUp) && !await server.PowerUps.SpendAsync(tx, accountId, run.PowerUp).ConfigureAwait(false))
+            throw Rejected($"it carries '{run.PowerUp}', which this player no longer holds.");
+    }
+
     /// <summary>Races the record on <paramref name="map"/>; refuses it unless the replay finishes at its claimed time.</summary>
     public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName)
     {

@@ -10,8 +10,8 @@ public sealed record FriendRow(string AccountId, string DisplayName);
 
 public sealed record SocialUser(string Id, string Name, string PasswordHash);
 
-/// <summary>A run kept as a ghost: whose it is, the runner's rating when it was raced, the record.</summary>
-public sealed record GhostRow(string AccountId, long Mmr, string Json);
+/// <summary>A run kept as a ghost: whose it is, the runner's rating when it was raced, the record, whether a bot ran it.</summary>
+public sealed record GhostRow(string AccountId, long Mmr, string Json, bool Bot = false);
 
 /// <summary>A challenge between two accounts; one per pair of accounts.</summary>
 public sealed record ChallengeRow(string Id, string Challenger, string Opponent, int Map, string MapData, int Status, long StartMs);
@@ -68,8 +68,11 @@ public interface IStore : IAsyncDisposable
     /// pool may pass the cap by a few). Bot ghosts are never dropped.
     /// </summary>
     Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap);
-    /// <summary>Up to <paramref name="limit"/> ghosts of the map whose ratings are nearest <paramref name="mmr"/>, nearest first.</summary>
-    Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, bool bot, int limit);
+    /// <summary>
+    /// Up to <paramref name="limit"/> ghosts of the map, players' and bots' alike, whose ratings are nearest
+    /// <paramref name="mmr"/>, nearest first; among ghosts as near, players' before bots'.
+    /// </summary>
+    Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, int limit);
 
     // score boards: the best score of each player
     /// <summary>Keeps the higher of the stored and the new score; true when the new one was kept.</summary>
@@ -94,6 +97,13 @@ public interface IStore : IAsyncDisposable
     Task<bool> ChallengeUpdateAsync(string id, int expectedStatus, int status, string mapData);
     Task ChallengeDeleteAsync(string id);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> as one atomic change: everything it writes counts, or nothing does when it throws.
+    /// Units of the same <paramref name="lockKey"/> (a player's identifier, say) run one after the other, so a unit
+    /// that reads, decides and writes sees what the previous one wrote.
+    /// </summary>
+    Task<T> TransactAsync<T>(string lockKey, Func<IStoreTransaction, Task<T>> work);
+
     // friends (both ways)
     Task FriendAddAsync(string a, string b);
     Task<IReadOnlyList<FriendRow>> FriendListAsync(string accountId);
@@ -111,4 +121,36 @@ public interface IStore : IAsyncDisposable
     Task<SessionRow?> SocialTokenGetAsync(string tokenHash);
     Task SocialFriendAddAsync(string a, string b);
     Task<IReadOnlyList<SocialUser>> SocialFriendsAsync(string userId);
+    /// <summary>
+    /// Asks <paramref name="to"/> for a friendship. When <paramref name="to"/> had already asked <paramref name="from"/>,
+    /// the two become friends at once; true then.
+    /// </summary>
+    Task<bool> SocialRequestAsync(string from, string to);
+    /// <summary>The users who asked <paramref name="userId"/> for a friendship it has not accepted, by name.</summary>
+    Task<IReadOnlyList<SocialUser>> SocialRequestsToAsync(string userId);
+    /// <summary>Accepts <paramref name="from"/>'s request to <paramref name="to"/>: they become friends. False when there was none.</summary>
+    Task<bool> SocialAcceptAsync(string from, string to);
+}
+
+/// <summary>
+/// What one atomic change of <see cref="IStore.TransactAsync{T}"/> may read and write. The match batches score a
+/// submission through one of these; balances and their ledger join the same change.
+/// </summary>
+public interface IStoreTransaction
+{
+    Task<string?> PlayerGetAsync(string accountId, string key);
+    Task PlayerSetAsync(string accountId, string key, string json);
+    Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId);
+    /// <summary>Removes every player value of the account whose key is not in <paramref name="keep"/>.</summary>
+    Task PlayerDeleteExceptAsync(string accountId, IReadOnlyCollection<string> keep);
+    Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson);
+    Task SetDisplayNameAsync(string id, string name);
+    Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap);
+    Task ScoreSetAsync(string board, string accountId, long value, string info, long nowMs);
+    Task<long> ScorePositionAsync(string board, long value);
+    /// <summary>Every board entry of the account: board, value, info.</summary>
+    Task<IReadOnlyList<(string Board, long Value, string Info)>> ScoresOfAsync(string accountId);
+    /// <summary>Removes the account's entries from every board.</summary>
+    Task ScoreDeleteAllAsync(string accountId);
+    Task<bool> ChallengeUpdateAsync(string id, int expectedStatus, int status, string mapData);
 }

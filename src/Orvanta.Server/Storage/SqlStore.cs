@@ -1,40 +1,18 @@
-using System.Data;
 using System.Data.Common;
-using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace Orvanta.Server.Storage;
 
 /// <summary>
-/// The store over SQL: the same statements run on SQLite and PostgreSQL (text, 64-bit integers,
-/// ON CONFLICT upserts). SQLite has one writer: its writes queue to one connection that commits
-/// whatever is waiting in one transaction (each write in its own savepoint), so a burst of writers
-/// costs one commit instead of one each, and none spins on a busy database.
+/// The store over SQL: the statements (<see cref="SqlUnit"/>) and the logic are shared; what differs between
+/// SQLite and PostgreSQL (connections, how writes commit, locks, error codes) is the <see cref="SqlDialect"/>.
 /// </summary>
 public sealed class SqlStore : IStore
 {
-    private readonly DbDataSource source;
-    private readonly bool sqlite;
-    private readonly Channel<WriteOp>? writes;
-    private readonly Task? writerLoop;
+    private readonly SqlDialect dialect;
 
-    private sealed record WriteOp(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done);
+    private SqlStore(SqlDialect dialect) => this.dialect = dialect;
 
-    private const int MaxWritesPerCommit = 256;
-
-    private SqlStore(DbDataSource source, bool sqlite)
-    {
-        this.source = source;
-        this.sqlite = sqlite;
-        if (sqlite)
-        {
-            writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
-            writerLoop = Task.Run(WriterLoop);
-        }
-    }
-
-    public string Engine => sqlite ? "sqlite" : "postgres";
+    public string Engine => dialect.Engine;
 
     /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION".</summary>
     public static SqlStore Open(string database)
@@ -44,157 +22,30 @@ public sealed class SqlStore : IStore
         throw new ArgumentException($"Unknown database '{database}': use sqlite:PATH or postgres:CONNECTION.");
     }
 
-    public static SqlStore OpenSqlite(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("The SQLite database needs a file path.");
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = full,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        return new SqlStore(SqliteFactory.Instance.CreateDataSource(cs), sqlite: true);
-    }
+    public static SqlStore OpenSqlite(string path) => new(SqliteDialect.Open(path));
 
-    public static SqlStore OpenPostgres(string connection)
-    {
-        var b = new NpgsqlDataSourceBuilder(connection);
-        return new SqlStore(b.Build(), sqlite: false);
-    }
+    public static SqlStore OpenPostgres(string connection) => new(new PostgresDialect(connection));
 
     // ---- plumbing
 
-    private async Task<DbConnection> OpenAsync() => await source.OpenConnectionAsync().ConfigureAwait(false);
-
-    private static DbCommand Command(DbConnection c, string sql, object?[] args, DbTransaction? tx = null)
+    private async Task<T> Read<T>(Func<SqlUnit, Task<T>> read)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        for (int i = 0; i < args.Length; i++)
+        await using var c = await dialect.OpenAsync().ConfigureAwait(false);
+        return await read(new SqlUnit(c, null)).ConfigureAwait(false);
+    }
+
+    private Task<T> Write<T>(Func<SqlUnit, Task<T>> work) => dialect.WriteAsync((c, tx) => work(new SqlUnit(c, tx)));
+
+    private Task Write(Func<SqlUnit, Task> work) => Write<int>(async u => { await work(u).ConfigureAwait(false); return 0; });
+
+    private Task<T> Locked<T>(string lockKey, Func<SqlUnit, Task<T>> work) =>
+        dialect.WriteAsync(async (c, tx) =>
         {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@p" + i;
-            p.Value = args[i] ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+            await dialect.LockAsync(c, tx, lockKey).ConfigureAwait(false);
+            return await work(new SqlUnit(c, tx)).ConfigureAwait(false);
+        });
 
-    /// <summary>Runs a write atomically: in the SQLite writer's next commit, or in its own PostgreSQL transaction.</summary>
-    private async Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> work)
-    {
-        if (writes != null)
-        {
-            var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            if (!writes.Writer.TryWrite(new WriteOp(async (c, tx) => await work(c, tx).ConfigureAwait(false), done)))
-                throw new ObjectDisposedException(nameof(SqlStore));
-            return (T)(await done.Task.ConfigureAwait(false))!;
-        }
-        await using var conn = await OpenAsync().ConfigureAwait(false);
-        await using var t = await conn.BeginTransactionAsync().ConfigureAwait(false);
-        var result = await work(conn, t).ConfigureAwait(false);
-        await t.CommitAsync().ConfigureAwait(false);
-        return result;
-    }
-
-    private async Task WriterLoop()
-    {
-        try
-        {
-            await WriteBatches().ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            // the writer cannot go on (the file cannot be opened, say): fail every waiting and later write
-            writes!.Writer.TryComplete(e);
-            while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(e);
-        }
-    }
-
-    private async Task WriteBatches()
-    {
-        var reader = writes!.Reader;
-        await using var conn = await OpenAsync().ConfigureAwait(false);
-        await using (var setup = Command(conn, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;", []))
-            await setup.ExecuteNonQueryAsync().ConfigureAwait(false);
-        var batch = new List<WriteOp>(MaxWritesPerCommit);
-        var results = new object?[MaxWritesPerCommit];
-        var errors = new Exception?[MaxWritesPerCommit];
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
-        {
-            batch.Clear();
-            while (batch.Count < MaxWritesPerCommit && reader.TryRead(out var op)) batch.Add(op);
-            Array.Clear(results);
-            Array.Clear(errors);
-            try
-            {
-                await using var tx = await conn.BeginTransactionAsync().ConfigureAwait(false);
-                for (int i = 0; i < batch.Count; i++)
-                {
-                    await tx.SaveAsync("w").ConfigureAwait(false);
-                    try
-                    {
-                        results[i] = await batch[i].Work(conn, tx).ConfigureAwait(false);
-                        await tx.ReleaseAsync("w").ConfigureAwait(false);
-                    }
-                    catch (Exception e)
-                    {
-                        // this write is undone; the others of the commit stand
-                        errors[i] = e;
-                        await tx.RollbackAsync("w").ConfigureAwait(false);
-                        await tx.ReleaseAsync("w").ConfigureAwait(false);
-                    }
-                }
-                await tx.CommitAsync().ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                for (int i = 0; i < batch.Count; i++) errors[i] ??= e;
-            }
-            for (int i = 0; i < batch.Count; i++)
-            {
-                if (errors[i] is { } error) batch[i].Done.TrySetException(error);
-                else batch[i].Done.TrySetResult(results[i]);
-            }
-        }
-    }
-
-    private Task<int> Exec(string sql, params object?[] args) => Write(async (c, tx) =>
-    {
-        await using var cmd = Command(c, sql, args, tx);
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-    });
-
-    private async Task<List<T>> Query<T>(string sql, Func<DbDataReader, T> read, params object?[] args)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-        var list = new List<T>();
-        while (await r.ReadAsync().ConfigureAwait(false)) list.Add(read(r));
-        return list;
-    }
-
-    private async Task<T?> One<T>(string sql, Func<DbDataReader, T> read, params object?[] args) where T : class
-    {
-        var l = await Query(sql, read, args).ConfigureAwait(false);
-        return l.Count > 0 ? l[0] : null;
-    }
-
-    private async Task<long> Long(string sql, params object?[] args)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, sql, args);
-        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
-        return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private static bool IsUniqueViolation(Exception e) =>
-        e is SqliteException { SqliteErrorCode: 19 } || e is PostgresException { SqlState: "23505" };
+    public Task<T> TransactAsync<T>(string lockKey, Func<IStoreTransaction, Task<T>> work) => Locked(lockKey, work);
 
     // ---- schema
 
@@ -235,6 +86,14 @@ public sealed class SqlStore : IStore
         CREATE INDEX challenges_challenger ON challenges (challenger);
         CREATE INDEX challenges_opponent ON challenges (opponent);
         """,
+        // 3: collision-free entry numbers; matchmaking reads players' and bots' ghosts by rating together; friend requests
+        """
+        CREATE TABLE run_counters (map BIGINT PRIMARY KEY, next_entry BIGINT NOT NULL);
+        INSERT INTO run_counters (map, next_entry) SELECT map, MAX(entry) + 1 FROM runs GROUP BY map;
+        CREATE INDEX runs_near ON runs (map, mmr);
+        CREATE TABLE social_requests (from_id TEXT NOT NULL, to_id TEXT NOT NULL, PRIMARY KEY (from_id, to_id));
+        CREATE INDEX social_requests_to ON social_requests (to_id);
+        """,
     ];
 
     /// <summary>The schema version this build writes.</summary>
@@ -242,201 +101,64 @@ public sealed class SqlStore : IStore
 
     public async Task MigrateAsync()
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await dialect.OpenAsync().ConfigureAwait(false);
+        await dialect.PrepareAsync(c).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await dialect.LockSchemaAsync(c, tx).ConfigureAwait(false);
+        var u = new SqlUnit(c, tx);
+        await u.Exec("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)").ConfigureAwait(false);
+        long version = await u.Long("SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false);
+        if (version > Migrations.Length)
+            throw new InvalidOperationException($"The database has schema version {version}, newer than this server ({Migrations.Length}).");
+        for (long v = version; v < Migrations.Length; v++)
         {
-            if (sqlite)
-            {
-                await using var wal = Command(c, "PRAGMA journal_mode=WAL;", []);
-                await wal.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-            await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
-            if (!sqlite)
-            {
-                // several nodes may start at once on one cluster
-                await using var l = Command(c, "SELECT pg_advisory_xact_lock(7341)", [], tx);
-                await l.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-            await using (var create = Command(c, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", [], tx))
-                await create.ExecuteNonQueryAsync().ConfigureAwait(false);
-            long version;
-            await using (var get = Command(c, "SELECT COALESCE(MAX(version), 0) FROM schema_version", [], tx))
-                version = Convert.ToInt64(await get.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-            if (version > Migrations.Length)
-                throw new InvalidOperationException($"The database has schema version {version}, newer than this server ({Migrations.Length}).");
-            for (long v = version; v < Migrations.Length; v++)
-            {
-                await using (var m = Command(c, Migrations[v], [], tx))
-                    await m.ExecuteNonQueryAsync().ConfigureAwait(false);
-                await using var mark = Command(c, "INSERT INTO schema_version (version) VALUES (@p0)", [v + 1], tx);
-                await mark.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-            await tx.CommitAsync().ConfigureAwait(false);
+            await u.Exec(Migrations[v]).ConfigureAwait(false);
+            await u.Exec("INSERT INTO schema_version (version) VALUES (@p0)", v + 1).ConfigureAwait(false);
         }
+        await tx.CommitAsync().ConfigureAwait(false);
     }
 
-    // ---- accounts
+    // ---- accounts and sessions
 
-    private static Account ReadAccount(DbDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3) != 0, r.GetInt64(4));
-
-    private const string AccountCols = "id, secret_hash, display_name, is_operator, created_ms";
-
-    public Task CreateAccountAsync(Account a, string network, string networkId) => Write<int>(async (c, tx) =>
-    {
-        await using (var ins = Command(c, $"INSERT INTO accounts ({AccountCols}) VALUES (@p0, @p1, @p2, @p3, @p4)",
-                         [a.Id, a.SecretHash, a.DisplayName, a.IsOperator ? 1L : 0L, a.CreatedMs], tx))
-            await ins.ExecuteNonQueryAsync().ConfigureAwait(false);
-        await using (var link = Command(c, "INSERT INTO account_links (network, network_id, account_id) VALUES (@p0, @p1, @p2)",
-                         [network, networkId, a.Id], tx))
-            await link.ExecuteNonQueryAsync().ConfigureAwait(false);
-        return 0;
-    });
-
-    public Task<Account?> GetAccountAsync(string id) =>
-        One($"SELECT {AccountCols} FROM accounts WHERE id = @p0", ReadAccount, id);
-
-    public async Task<string?> FindLinkAsync(string network, string networkId) =>
-        (await Query("SELECT account_id FROM account_links WHERE network = @p0 AND network_id = @p1",
-            r => r.GetString(0), network, networkId).ConfigureAwait(false)).FirstOrDefault();
-
-    public async Task<bool> AddLinkAsync(string network, string networkId, string accountId) =>
-        await Exec("INSERT INTO account_links (network, network_id, account_id) VALUES (@p0, @p1, @p2) ON CONFLICT DO NOTHING",
-            network, networkId, accountId).ConfigureAwait(false) == 1;
-
-    public async Task<IReadOnlyList<(string Network, string NetworkId)>> LinksOfAsync(string accountId) =>
-        await Query("SELECT network, network_id FROM account_links WHERE account_id = @p0 ORDER BY network",
-            r => (r.GetString(0), r.GetString(1)), accountId).ConfigureAwait(false);
-
-    public Task SetDisplayNameAsync(string id, string name) =>
-        Exec("UPDATE accounts SET display_name = @p1 WHERE id = @p0", id, name);
-
-    public Task SetOperatorAsync(string id, bool isOperator) =>
-        Exec("UPDATE accounts SET is_operator = @p1 WHERE id = @p0", id, isOperator ? 1L : 0L);
-
-    public async Task<IReadOnlyList<Account>> ListAccountsAsync(int offset, int limit) =>
-        await Query($"SELECT {AccountCols} FROM accounts ORDER BY created_ms, id LIMIT @p0 OFFSET @p1",
-            ReadAccount, (long)limit, (long)offset).ConfigureAwait(false);
-
-    public Task<long> CountAccountsAsync() => Long("SELECT COUNT(*) FROM accounts");
-
-    // ---- sessions
-
-    public Task CreateSessionAsync(string tokenHash, string accountId, long expiresMs) =>
-        Exec("INSERT INTO sessions (token_hash, account_id, expires_ms) VALUES (@p0, @p1, @p2)", tokenHash, accountId, expiresMs);
-
-    public Task<SessionRow?> GetSessionAsync(string tokenHash) =>
-        One("SELECT account_id, expires_ms FROM sessions WHERE token_hash = @p0", r => new SessionRow(r.GetString(0), r.GetInt64(1)), tokenHash);
-
-    public async Task<int> DeleteExpiredSessionsAsync(long nowMs) =>
-        await Exec("DELETE FROM sessions WHERE expires_ms < @p0", nowMs).ConfigureAwait(false)
-        + await Exec("DELETE FROM social_tokens WHERE expires_ms < @p0", nowMs).ConfigureAwait(false);
+    public Task CreateAccountAsync(Account account, string network, string networkId) => Write(u => u.CreateAccountAsync(account, network, networkId));
+    public Task<Account?> GetAccountAsync(string id) => Read(u => u.GetAccountAsync(id));
+    public Task<string?> FindLinkAsync(string network, string networkId) => Read(u => u.FindLinkAsync(network, networkId));
+    public Task<bool> AddLinkAsync(string network, string networkId, string accountId) => Write(u => u.AddLinkAsync(network, networkId, accountId));
+    public Task<IReadOnlyList<(string Network, string NetworkId)>> LinksOfAsync(string accountId) => Read(u => u.LinksOfAsync(accountId));
+    public Task SetDisplayNameAsync(string id, string name) => Write(u => u.SetDisplayNameAsync(id, name));
+    public Task SetOperatorAsync(string id, bool isOperator) => Write(u => u.SetOperatorAsync(id, isOperator));
+    public Task<IReadOnlyList<Account>> ListAccountsAsync(int offset, int limit) => Read(u => u.ListAccountsAsync(offset, limit));
+    public Task<long> CountAccountsAsync() => Read(u => u.CountAccountsAsync());
+    public Task CreateSessionAsync(string tokenHash, string accountId, long expiresMs) => Write(u => u.CreateSessionAsync(tokenHash, accountId, expiresMs));
+    public Task<SessionRow?> GetSessionAsync(string tokenHash) => Read(u => u.GetSessionAsync(tokenHash));
+    public Task<int> DeleteExpiredSessionsAsync(long nowMs) => Write(u => u.DeleteExpiredSessionsAsync(nowMs));
 
     // ---- key-value stores
 
-    public async Task<string?> PlayerGetAsync(string accountId, string key) =>
-        (await Query("SELECT v FROM player_kv WHERE account_id = @p0 AND k = @p1", r => r.GetString(0), accountId, key).ConfigureAwait(false)).FirstOrDefault();
+    public Task<string?> PlayerGetAsync(string accountId, string key) => Read(u => u.PlayerGetAsync(accountId, key));
+    public Task PlayerSetAsync(string accountId, string key, string json) => Write(u => u.PlayerSetAsync(accountId, key, json));
+    public Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId) => Read(u => u.PlayerListAsync(accountId));
+    public Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson) => Write(u => u.PlayerTakeAsync(accountId, key, expectedJson));
+    public Task<string?> GameGetAsync(string key) => Read(u => u.GameGetAsync(key));
+    public Task GameSetAsync(string key, string json) => Write(u => u.GameSetAsync(key, json));
+    public Task<IReadOnlyList<string>> GameKeysAsync() => Read(u => u.GameKeysAsync());
 
-    public Task PlayerSetAsync(string accountId, string key, string json) =>
-        Exec("INSERT INTO player_kv (account_id, k, v) VALUES (@p0, @p1, @p2) ON CONFLICT (account_id, k) DO UPDATE SET v = excluded.v",
-            accountId, key, json);
+    // ---- runs and the ghost pool
 
-    public async Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId) =>
-        await Query("SELECT k, v FROM player_kv WHERE account_id = @p0 ORDER BY k", r => (r.GetString(0), r.GetString(1)), accountId).ConfigureAwait(false);
+    public Task<int> RunAddAsync(int map, string accountId, string json) => Write(u => u.RunAddAsync(map, accountId, json));
+    public Task<(string AccountId, string Json)?> RunGetAsync(int map, int entry) => Read(u => u.RunGetAsync(map, entry));
+    public Task<int> RunCountAsync(int map) => Read(u => u.RunCountAsync(map));
+    public Task<int> RunClearAsync(int map) => Write(u => u.RunClearAsync(map));
 
-    public async Task<string?> GameGetAsync(string key) =>
-        (await Query("SELECT v FROM game_kv WHERE k = @p0", r => r.GetString(0), key).ConfigureAwait(false)).FirstOrDefault();
+    public Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap) =>
+        Write(u => u.GhostPutAsync(map, accountId, bot, mmr, json, nowMs, cap));
 
-    public Task GameSetAsync(string key, string json) =>
-        Exec("INSERT INTO game_kv (k, v) VALUES (@p0, @p1) ON CONFLICT (k) DO UPDATE SET v = excluded.v", key, json);
-
-    public async Task<IReadOnlyList<string>> GameKeysAsync() =>
-        await Query("SELECT k FROM game_kv ORDER BY k", r => r.GetString(0)).ConfigureAwait(false);
-
-    // ---- runs
-
-    public async Task<int> RunAddAsync(int map, string accountId, string json)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                return await Write(async (c, tx) =>
-                {
-                    await using var cmd = Command(c,
-                        "INSERT INTO runs (map, entry, account_id, v) SELECT @p0, COALESCE(MAX(entry) + 1, 0), @p1, @p2 FROM runs WHERE map = @p0 RETURNING entry",
-                        [(long)map, accountId, json], tx);
-                    return Convert.ToInt32(await cmd.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-                }).ConfigureAwait(false);
-            }
-            catch (DbException e) when (IsUniqueViolation(e) && attempt < 8)
-            {
-                // another node took the same entry number: take the next one
-            }
-        }
-    }
-
-    public async Task<(string AccountId, string Json)?> RunGetAsync(int map, int entry)
-    {
-        var l = await Query("SELECT account_id, v FROM runs WHERE map = @p0 AND entry = @p1", r => (r.GetString(0), r.GetString(1)), (long)map, (long)entry).ConfigureAwait(false);
-        return l.Count > 0 ? l[0] : null;
-    }
-
-    public async Task<int> RunCountAsync(int map) => (int)await Long("SELECT COUNT(*) FROM runs WHERE map = @p0", (long)map).ConfigureAwait(false);
-
-    public Task<int> RunClearAsync(int map) => Exec("DELETE FROM runs WHERE map = @p0", (long)map);
-
-    private const int TrimEvery = 32;
-
-    public Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap) => Write<int>(async (c, tx) =>
-    {
-        long entry = -1;
-        await using (var find = Command(c, "SELECT MIN(entry) FROM runs WHERE map = @p0 AND account_id = @p1", [(long)map, accountId], tx))
-            if (await find.ExecuteScalarAsync().ConfigureAwait(false) is { } v and not DBNull)
-                entry = Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
-        if (entry >= 0)
-        {
-            await using (var del = Command(c, "DELETE FROM runs WHERE map = @p0 AND account_id = @p1 AND entry <> @p2", [(long)map, accountId, entry], tx))
-                await del.ExecuteNonQueryAsync().ConfigureAwait(false);
-            await using var up = Command(c, "UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5 WHERE map = @p0 AND entry = @p1",
-                [(long)map, entry, json, mmr, bot ? 1L : 0L, nowMs], tx);
-            await up.ExecuteNonQueryAsync().ConfigureAwait(false);
-            return 0; // the pool did not grow
-        }
-        else
-        {
-            await using var ins = Command(c, """
-                INSERT INTO runs (map, entry, account_id, v, mmr, bot, updated_ms)
-                SELECT @p0, COALESCE((SELECT entry FROM runs WHERE map = @p0 ORDER BY entry DESC LIMIT 1) + 1, 0), @p1, @p2, @p3, @p4, @p5
-                RETURNING entry
-                """, [(long)map, accountId, json, mmr, bot ? 1L : 0L, nowMs], tx);
-            entry = Convert.ToInt64(await ins.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-            // counting the map's ghosts costs a pass over them: trim on every TrimEvery-th new entry, so the pool stays within cap + TrimEvery
-            if (bot || entry % TrimEvery != 0) return 0;
-        }
-        long count;
-        await using (var cnt = Command(c, "SELECT COUNT(*) FROM runs WHERE map = @p0 AND bot = 0", [(long)map], tx))
-            count = Convert.ToInt64(await cnt.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-        if (count <= cap) return 0;
-        await using var trim = Command(c, """
-            DELETE FROM runs WHERE map = @p0 AND bot = 0 AND entry IN (
-                SELECT entry FROM runs WHERE map = @p0 AND bot = 0 ORDER BY updated_ms, entry LIMIT @p1)
-            """, [(long)map, count - cap], tx);
-        return await trim.ExecuteNonQueryAsync().ConfigureAwait(false);
-    });
-
-    public async Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, bool bot, int limit)
+    public async Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, int limit)
     {
         // nearest from above and from below, each through the rating index, then merged
-        static GhostRow Read(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetString(2));
         long fetch = limit * 2L;
-        var upQuery = Query("""
-            SELECT account_id, mmr, v FROM runs WHERE map = @p0 AND bot = @p1 AND mmr >= @p2 AND account_id <> @p3
-            ORDER BY mmr, entry LIMIT @p4
-            """, Read, (long)map, bot ? 1L : 0L, mmr, excludeAccountId, fetch);
-        var downQuery = Query("""
-            SELECT account_id, mmr, v FROM runs WHERE map = @p0 AND bot = @p1 AND mmr < @p2 AND account_id <> @p3
-            ORDER BY mmr DESC, entry LIMIT @p4
-            """, Read, (long)map, bot ? 1L : 0L, mmr, excludeAccountId, fetch);
+        var upQuery = Read(u => u.GhostsFromAsync(map, mmr, excludeAccountId, upwards: true, fetch));
+        var downQuery = Read(u => u.GhostsFromAsync(map, mmr, excludeAccountId, upwards: false, fetch));
         var up = await upQuery.ConfigureAwait(false);
         var down = await downQuery.ConfigureAwait(false);
         var picked = new List<GhostRow>(limit);
@@ -444,7 +166,15 @@ public sealed class SqlStore : IStore
         int i = 0, j = 0;
         while (picked.Count < limit && (i < up.Count || j < down.Count))
         {
-            bool takeUp = j >= down.Count || (i < up.Count && up[i].Mmr - mmr <= mmr - down[j].Mmr);
+            bool takeUp;
+            if (j >= down.Count) takeUp = true;
+            else if (i >= up.Count) takeUp = false;
+            else
+            {
+                long du = up[i].Mmr - mmr, dd = mmr - down[j].Mmr;
+                // as near either way: a player's run before a bot's, then the higher one
+                takeUp = du < dd || (du == dd && (!up[i].Bot || down[j].Bot));
+            }
             var row = takeUp ? up[i++] : down[j++];
             if (seen.Add(row.AccountId)) picked.Add(row);
         }
@@ -453,143 +183,39 @@ public sealed class SqlStore : IStore
 
     // ---- scores
 
-    public async Task<bool> ScorePostAsync(string board, string accountId, long value, string info, long nowMs) =>
-        await Exec("""
-            INSERT INTO scores (board, account_id, value, info, updated_ms) VALUES (@p0, @p1, @p2, @p3, @p4)
-            ON CONFLICT (board, account_id) DO UPDATE SET value = excluded.value, info = excluded.info, updated_ms = excluded.updated_ms
-            WHERE excluded.value > scores.value
-            """, board, accountId, value, info, nowMs).ConfigureAwait(false) == 1;
+    public Task<bool> ScorePostAsync(string board, string accountId, long value, string info, long nowMs) => Write(u => u.ScorePostAsync(board, accountId, value, info, nowMs));
+    public Task<IReadOnlyList<ScoreRow>> ScoreBestAsync(string board, int offset, int limit) => Read(u => u.ScoreBestAsync(board, offset, limit));
+    public Task<IReadOnlyList<ScoreRow>> ScoreOfAsync(string board, IReadOnlyList<string> accountIds) => Read(u => u.ScoreOfAsync(board, accountIds));
+    public Task<long> ScorePositionAsync(string board, long value) => Read(u => u.ScorePositionAsync(board, value));
+    public Task ScoreSetAsync(string board, string accountId, long value, string info, long nowMs) => Write(u => u.ScoreSetAsync(board, accountId, value, info, nowMs));
 
-    private static ScoreRow ReadScore(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3));
+    // ---- challenges, friends, the converted index
 
-    public async Task<IReadOnlyList<ScoreRow>> ScoreBestAsync(string board, int offset, int limit) =>
-        await Query("""
-            SELECT s.account_id, a.display_name, s.value, s.info FROM scores s JOIN accounts a ON a.id = s.account_id
-            WHERE s.board = @p0 ORDER BY s.value DESC, s.updated_ms, s.account_id LIMIT @p1 OFFSET @p2
-            """, ReadScore, board, (long)limit, (long)offset).ConfigureAwait(false);
+    public Task ChallengePutAsync(ChallengeRow challenge) => Write(u => u.ChallengePutAsync(challenge));
+    public Task<ChallengeRow?> ChallengeOfPairAsync(string a, string b) => Read(u => u.ChallengeOfPairAsync(a, b));
+    public Task<IReadOnlyList<ChallengeRow>> ChallengesOfAsync(string accountId) => Read(u => u.ChallengesOfAsync(accountId));
+    public Task<bool> ChallengeUpdateAsync(string id, int expectedStatus, int status, string mapData) => Write(u => u.ChallengeUpdateAsync(id, expectedStatus, status, mapData));
+    public Task ChallengeDeleteAsync(string id) => Write(u => u.ChallengeDeleteAsync(id));
+    public Task FriendAddAsync(string a, string b) => Write(u => u.FriendAddAsync(a, b));
+    public Task<IReadOnlyList<FriendRow>> FriendListAsync(string accountId) => Read(u => u.FriendListAsync(accountId));
+    public Task ConvertedSetAsync(string socialId, string accountId) => Write(u => u.ConvertedSetAsync(socialId, accountId));
+    public Task<string?> ConvertedGetAsync(string socialId) => Read(u => u.ConvertedGetAsync(socialId));
+    public Task<int> ConvertedClearAsync() => Write(u => u.ConvertedClearAsync());
 
-    public async Task<IReadOnlyList<ScoreRow>> ScoreOfAsync(string board, IReadOnlyList<string> accountIds)
-    {
-        if (accountIds.Count == 0) return [];
-        var marks = string.Join(", ", accountIds.Select((_, i) => "@p" + (i + 1)));
-        var args = new object?[accountIds.Count + 1];
-        args[0] = board;
-        for (int i = 0; i < accountIds.Count; i++) args[i + 1] = accountIds[i];
-        return await Query($"""
-            SELECT s.account_id, a.display_name, s.value, s.info FROM scores s JOIN accounts a ON a.id = s.account_id
-            WHERE s.board = @p0 AND s.account_id IN ({marks}) ORDER BY s.value DESC, s.updated_ms, s.account_id
-            """, ReadScore, args).ConfigureAwait(false);
-    }
+    // ---- the social network
 
-    public async Task<long> ScorePositionAsync(string board, long value) =>
-        await Long("SELECT COUNT(*) FROM scores WHERE board = @p0 AND value > @p1", board, value).ConfigureAwait(false) + 1;
+    public Task<bool> SocialCreateAsync(SocialUser user) => Write(u => u.SocialCreateAsync(user));
+    public Task<SocialUser?> SocialByNameAsync(string name) => Read(u => u.SocialByNameAsync(name));
+    public Task<SocialUser?> SocialByIdAsync(string id) => Read(u => u.SocialByIdAsync(id));
+    public Task SocialTokenCreateAsync(string tokenHash, string userId, long expiresMs) => Write(u => u.SocialTokenCreateAsync(tokenHash, userId, expiresMs));
+    public Task<SessionRow?> SocialTokenGetAsync(string tokenHash) => Read(u => u.SocialTokenGetAsync(tokenHash));
+    public Task SocialFriendAddAsync(string a, string b) => Write(u => u.SocialFriendAddAsync(a, b));
+    public Task<IReadOnlyList<SocialUser>> SocialFriendsAsync(string userId) => Read(u => u.SocialFriendsAsync(userId));
+    public Task<bool> SocialRequestAsync(string from, string to) => Locked("social:" + PairKey(from, to), u => u.SocialRequestAsync(from, to));
+    public Task<IReadOnlyList<SocialUser>> SocialRequestsToAsync(string userId) => Read(u => u.SocialRequestsToAsync(userId));
+    public Task<bool> SocialAcceptAsync(string from, string to) => Write(u => u.SocialAcceptAsync(from, to));
 
-    public Task ScoreSetAsync(string board, string accountId, long value, string info, long nowMs) =>
-        Exec("""
-            INSERT INTO scores (board, account_id, value, info, updated_ms) VALUES (@p0, @p1, @p2, @p3, @p4)
-            ON CONFLICT (board, account_id) DO UPDATE SET value = excluded.value, info = excluded.info, updated_ms = excluded.updated_ms
-            """, board, accountId, value, info, nowMs);
+    private static string PairKey(string a, string b) => string.CompareOrdinal(a, b) < 0 ? a + "|" + b : b + "|" + a;
 
-    public async Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson) =>
-        await Exec("DELETE FROM player_kv WHERE account_id = @p0 AND k = @p1 AND v = @p2", accountId, key, expectedJson).ConfigureAwait(false) == 1;
-
-    // ---- challenges
-
-    private const string ChallengeCols = "id, challenger, opponent, map, map_data, status, ts";
-
-    private static ChallengeRow ReadChallenge(DbDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), r.GetString(4), (int)r.GetInt64(5), r.GetInt64(6));
-
-    private static string PairOf(string a, string b) => string.CompareOrdinal(a, b) < 0 ? a + "|" + b : b + "|" + a;
-
-    public Task ChallengePutAsync(ChallengeRow ch) =>
-        Exec($"""
-            INSERT INTO challenges (pair, {ChallengeCols}) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)
-            ON CONFLICT (pair) DO UPDATE SET id = excluded.id, challenger = excluded.challenger, opponent = excluded.opponent,
-                map = excluded.map, map_data = excluded.map_data, status = excluded.status, ts = excluded.ts
-            """, PairOf(ch.Challenger, ch.Opponent), ch.Id, ch.Challenger, ch.Opponent, (long)ch.Map, ch.MapData, (long)ch.Status, ch.StartMs);
-
-    public Task<ChallengeRow?> ChallengeOfPairAsync(string a, string b) =>
-        One($"SELECT {ChallengeCols} FROM challenges WHERE pair = @p0", ReadChallenge, PairOf(a, b));
-
-    public async Task<IReadOnlyList<ChallengeRow>> ChallengesOfAsync(string accountId) =>
-        await Query($"SELECT {ChallengeCols} FROM challenges WHERE challenger = @p0 OR opponent = @p0 ORDER BY ts, id",
-            ReadChallenge, accountId).ConfigureAwait(false);
-
-    public async Task<bool> ChallengeUpdateAsync(string id, int expectedStatus, int status, string mapData) =>
-        await Exec("UPDATE challenges SET status = @p2, map_data = @p3 WHERE id = @p0 AND status = @p1",
-            id, (long)expectedStatus, (long)status, mapData).ConfigureAwait(false) == 1;
-
-    public Task ChallengeDeleteAsync(string id) => Exec("DELETE FROM challenges WHERE id = @p0", id);
-
-    // ---- friends
-
-    public Task FriendAddAsync(string a, string b) => Write<int>(async (c, tx) =>
-    {
-        await using var cmd = Command(c,
-            "INSERT INTO friends (account_id, friend_id) VALUES (@p0, @p1), (@p1, @p0) ON CONFLICT DO NOTHING", [a, b], tx);
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-    });
-
-    public async Task<IReadOnlyList<FriendRow>> FriendListAsync(string accountId) =>
-        await Query("""
-            SELECT f.friend_id, a.display_name FROM friends f JOIN accounts a ON a.id = f.friend_id
-            WHERE f.account_id = @p0 ORDER BY a.display_name, f.friend_id
-            """, r => new FriendRow(r.GetString(0), r.GetString(1)), accountId).ConfigureAwait(false);
-
-    // ---- converted index
-
-    public Task ConvertedSetAsync(string socialId, string accountId) =>
-        Exec("INSERT INTO converted (social_id, account_id) VALUES (@p0, @p1) ON CONFLICT (social_id) DO UPDATE SET account_id = excluded.account_id",
-            socialId, accountId);
-
-    public async Task<string?> ConvertedGetAsync(string socialId) =>
-        (await Query("SELECT account_id FROM converted WHERE social_id = @p0", r => r.GetString(0), socialId).ConfigureAwait(false)).FirstOrDefault();
-
-    public Task<int> ConvertedClearAsync() => Exec("DELETE FROM converted");
-
-    // ---- social network
-
-    private static SocialUser ReadSocial(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2));
-
-    public async Task<bool> SocialCreateAsync(SocialUser u) =>
-        await Exec("INSERT INTO social_users (id, name, password_hash) VALUES (@p0, @p1, @p2) ON CONFLICT DO NOTHING",
-            u.Id, u.Name, u.PasswordHash).ConfigureAwait(false) == 1;
-
-    public Task<SocialUser?> SocialByNameAsync(string name) =>
-        One("SELECT id, name, password_hash FROM social_users WHERE name = @p0", ReadSocial, name);
-
-    public Task<SocialUser?> SocialByIdAsync(string id) =>
-        One("SELECT id, name, password_hash FROM social_users WHERE id = @p0", ReadSocial, id);
-
-    public Task SocialTokenCreateAsync(string tokenHash, string userId, long expiresMs) =>
-        Exec("INSERT INTO social_tokens (token_hash, user_id, expires_ms) VALUES (@p0, @p1, @p2)", tokenHash, userId, expiresMs);
-
-    public Task<SessionRow?> SocialTokenGetAsync(string tokenHash) =>
-        One("SELECT user_id, expires_ms FROM social_tokens WHERE token_hash = @p0", r => new SessionRow(r.GetString(0), r.GetInt64(1)), tokenHash);
-
-    public Task SocialFriendAddAsync(string a, string b) => Write<int>(async (c, tx) =>
-    {
-        await using var cmd = Command(c,
-            "INSERT INTO social_friends (user_id, friend_id) VALUES (@p0, @p1), (@p1, @p0) ON CONFLICT DO NOTHING", [a, b], tx);
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
-    });
-
-    public async Task<IReadOnlyList<SocialUser>> SocialFriendsAsync(string userId) =>
-        await Query("""
-            SELECT u.id, u.name, u.password_hash FROM social_friends f JOIN social_users u ON u.id = f.friend_id
-            WHERE f.user_id = @p0 ORDER BY u.name
-            """, ReadSocial, userId).ConfigureAwait(false);
-
-    public async ValueTask DisposeAsync()
-    {
-        if (writes != null)
-        {
-            writes.Writer.TryComplete();
-            await writerLoop!.ConfigureAwait(false);
-            while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(new ObjectDisposedException(nameof(SqlStore)));
-        }
-        await source.DisposeAsync().ConfigureAwait(false);
-        if (sqlite) SqliteConnection.ClearAllPools();
-    }
+    public ValueTask DisposeAsync() => dialect.DisposeAsync();
 }

@@ -110,8 +110,11 @@ public sealed class Bundle : IEquatable<Bundle>
         switch (v.GetValueKind())
         {
             case JsonValueKind.Number:
+                // a value built in code keeps its own type (int, float…); one parsed from text reads as any
                 if (v.TryGetValue<long>(out var l)) return l;
-                var d = v.GetValue<double>();
+                if (v.TryGetValue<int>(out var i)) return i;
+                if (!v.TryGetValue<double>(out var d))
+                    d = v.TryGetValue<float>(out var f) ? f : 0;
                 return double.IsFinite(d) ? (long)Math.Clamp(d, long.MinValue, long.MaxValue) : 0;
             case JsonValueKind.String:
                 return long.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;

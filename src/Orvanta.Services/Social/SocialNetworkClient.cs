@@ -32,13 +32,27 @@ public sealed class SocialNetworkClient
         transport.Call(HttpMethod.Post, "/social/login", Creds(credentials.UserName, credentials.Password), null)
             .Then(res => new SocialToken(res["user_id"], res["access_token"], DateTimeOffset.FromUnixTimeMilliseconds(res["expires"])));
 
-    /// <summary>Befriends another social account by its user name (friendship goes both ways).</summary>
-    public Promise<Bundle> Befriend(SocialToken token, string name)
+    private static Bundle Named(string name)
     {
         var b = Bundle.CreateObject();
         b["name"] = name;
-        return transport.Call(HttpMethod.Post, "/social/friends", b, token.Token);
+        return b;
     }
+
+    /// <summary>
+    /// Asks another social account, by its user name, to be friends; they are friends (both ways) once it accepts.
+    /// Result { "friends": bool (true when it had asked first), "requested": bool, "friend": { "id", "name" } }.
+    /// </summary>
+    public Promise<Bundle> Befriend(SocialToken token, string name) =>
+        transport.Call(HttpMethod.Post, "/social/friends", Named(name), token.Token);
+
+    /// <summary>Who asked to be friends and waits for an answer; result { "requests": [ { "id", "name" } ] }.</summary>
+    public Promise<Bundle> FriendRequests(SocialToken token) =>
+        transport.Call(HttpMethod.Get, "/social/friends/requests", null, token.Token);
+
+    /// <summary>Accepts the friend request of the user named <paramref name="name"/>.</summary>
+    public Promise<Bundle> Accept(SocialToken token, string name) =>
+        transport.Call(HttpMethod.Post, "/social/friends/accept", Named(name), token.Token);
 
     /// <summary>Result { "friends": [ { "id", "name" } ] }.</summary>
     public Promise<Bundle> Friends(SocialToken token) =>

@@ -25,15 +25,19 @@ public sealed class ResultTests : IDisposable
     private static PlayerDataWrapper Run(string name, float time) => new() { PlayerName = name, TimeEnd = time };
 
     [Fact]
-    public void Records_sort_by_time_and_a_tie_puts_the_player_first_whichever_side_it_is_on()
+    public void Records_sort_by_time_and_a_tie_puts_the_players_own_record_first_whatever_the_names()
     {
         var sorted = ResultComparer.Sorted([Run("A", 31.2f), Run("B", 29.87f), null, Run("C", 35.0f)]);
         Assert.Equal(["B", "A", "C"], sorted.Select(r => r.PlayerName));
-        var c = new ResultComparer();
-        Assert.True(c.Compare(Run("Me", 20f), Run("Ghost", 20f)) < 0);
-        Assert.True(c.Compare(Run("Ghost", 20f), Run("Me", 20f)) > 0);
+        var mine = Run("Me", 20f);
+        var c = new ResultComparer(mine);
+        Assert.True(c.Compare(mine, Run("Ghost", 20f)) < 0);
+        Assert.True(c.Compare(Run("Ghost", 20f), mine) > 0);
         Assert.Equal(0, c.Compare(Run("X", 20f), Run("Y", 20f)));
-        Assert.Equal(["Me", "X", "Y"], ResultComparer.Sorted([Run("X", 20f), Run("Y", 20f), Run("Me", 20f)]).Select(r => r.PlayerName));
+        // a ghost named like the player is not the player
+        var lookalike = Run("Me", 20f);
+        Assert.Equal(0, c.Compare(lookalike, Run("X", 20f)));
+        Assert.Same(mine, ResultComparer.Sorted([Run("X", 20f), lookalike, mine], mine)[0]);
     }
 
     public static TheoryData<int, int, int, int, int, int, int> Places => new()
@@ -76,15 +80,17 @@ public sealed class ResultTests : IDisposable
         UserSystem.MMR = 1500;
         UserSystem.Rank = 5;
         var match = MatchSystem.Instance!;
-        match.PlayerData = [Run("Me", 31.2f), Run("G1", 29.87f), Run("G2", 35.0f), Run("G3", 40f)];
+        // the faster ghost carries the player's name: the player's own row is still its own record's
+        match.PlayerData = [Run("Me", 31.2f), Run("Me", 29.87f), Run("G2", 35.0f), Run("G3", 40f)];
         match.MatchResultInfo = new MatchResult(4, 1488, 0.88f, false, 1200, 200);
         var m = Screen(5);
         world.StepFrame();
-        Assert.Equal(["G1", "Me", "G2", "G3"], m.Names.Take(4).Select(n => n!.Value));
+        Assert.Equal(["Me", "Me", "G2", "G3"], m.Names.Take(4).Select(n => n!.Value));
         Assert.Equal("TIME 29.87", m.Times[0]!.Value);
         Assert.False(m.Names[4]!.GameObject.ActiveSelf && m.Names[4]!.Value != "");
         Assert.Equal(1, m.playerIndex);
         Assert.True(m.Names[1]!.GradientEnabled);
+        Assert.False(m.Names[0]!.GradientEnabled);
         Assert.Equal("-12", m.mmrEarned!.Value);
         Assert.Equal(ResultManager.LossColor, m.mmrEarned.Color);
         Assert.Equal(("1,000", "200", "1,200"), (m.goldEarned!.Value, m.coinEarned!.Value, m.totalEarned!.Value));

@@ -65,7 +65,15 @@ public sealed class BenchMatch : IVerb
 
     private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize)
     {
-        await using var host = await ServerHost.StartAsync(new ServerOptions { Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0 });
+        // the server's clock runs fast: a session takes a run only after the run's race time has passed on it,
+        // so a client waits a race's time divided by the warp (under a millisecond) instead of the race itself.
+        // What lasts on the server's clock is stretched to last as long on the wall clock as before.
+        var clock = new WarpClock(Warp);
+        await using var host = await ServerHost.StartAsync(new ServerOptions
+        {
+            Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0,
+            SessionLifetime = TimeSpan.FromDays(1) * Warp, PlaySessionLifetime = TimeSpan.FromMilliseconds(MatchRules.SessionLifetimeMs) * Warp / 1000,
+        }, clock);
         var server = host.Server;
         var runs = RunsByMap(server.Match);
         if (runs.Count == 0)
@@ -74,6 +82,7 @@ public sealed class BenchMatch : IVerb
             return 1;
         }
         var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
+        var times = runs.ToDictionary(r => r.Key, r => (double)PlayerDataWrapper.FromJson(r.Value, "bench").TimeEnd);
         {
             // one replay on one core, set-up included
             var sw = Stopwatch.StartNew();
@@ -112,6 +121,7 @@ public sealed class BenchMatch : IVerb
         var start = new List<long>();
         var end = new List<long>();
         long failed = 0;
+        string? firstFailure = null;
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(tokens.Select(token => Task.Run(async () =>
@@ -127,14 +137,18 @@ public sealed class BenchMatch : IVerb
                     var s = (await Post(http, "/v1/batches/StartPlaySession", "{}", token))["result"]!;
                     long t1 = Stopwatch.GetTimestamp();
                     ls.Add(t1 - t0);
-                    if (!runs.TryGetValue((int)s["mapId"]!, out var run)) { f++; continue; }
-                    var body = $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}";
-                    await Post(http, "/v1/batches/EndPlaySession", body, token);
+                    int map = (int)s["mapId"]!;
+                    if (!runs.TryGetValue(map, out var run)) { f++; continue; }
+                    // the race, on the server's fast clock, from the answer on
+                    await Task.Delay(TimeSpan.FromSeconds(times[map] / Warp) + TimeSpan.FromMilliseconds(1));
+                    t1 = Stopwatch.GetTimestamp();
+                    await Post(http, "/v1/batches/EndPlaySession", $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}", token);
                     le.Add(Stopwatch.GetTimestamp() - t1);
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
                 {
                     f++;
+                    firstFailure ??= e.Message;
                 }
             }
             lock (start) { start.AddRange(ls); end.AddRange(le); failed += f; }
@@ -143,6 +157,7 @@ public sealed class BenchMatch : IVerb
         end.Sort();
         start.Sort();
         Console.WriteLine($"EndPlaySession (replayed): {end.Count / took:N0} validated submissions/s, p50 {Ms(end, 0.5):F2} ms, p99 {Ms(end, 0.99):F2} ms; {failed} failed");
+        if (firstFailure != null) Console.WriteLine("  first failure: " + firstFailure);
         Console.WriteLine($"StartPlaySession (small pool): p50 {Ms(start, 0.5):F2} ms, p99 {Ms(start, 0.99):F2} ms");
 
         // 2: matchmaking over a large pool
@@ -179,6 +194,16 @@ public sealed class BenchMatch : IVerb
         mm.Sort();
         Console.WriteLine($"StartPlaySession ({stored:N0} runs, {mmClients.Length} clients): {mm.Count / Math.Min(seconds, 5):N0} req/s, p50 {Ms(mm, 0.5):F2} ms, p99 {Ms(mm, 0.99):F2} ms");
         return 0;
+    }
+
+    /// <summary>How much faster than the wall clock the server's clock runs.</summary>
+    private const double Warp = 100_000;
+
+    private sealed class WarpClock(double warp) : TimeProvider
+    {
+        private readonly DateTimeOffset start = DateTimeOffset.UtcNow;
+        private readonly long started = Stopwatch.GetTimestamp();
+        public override DateTimeOffset GetUtcNow() => start + Stopwatch.GetElapsedTime(started) * warp;
     }
 
     private static double Ms(List<long> sorted, double q) =>

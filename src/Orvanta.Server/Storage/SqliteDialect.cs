@@ -1,0 +1,149 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Orvanta.Server.Storage;
+
+/// <summary>
+/// SQLite has one writer: writes queue to one connection that commits whatever is waiting in one transaction
+/// (each write in its own savepoint), so a burst of writers costs one commit instead of one each, none spins
+/// on a busy database, and units of any key already run one after the other.
+/// </summary>
+internal sealed class SqliteDialect : SqlDialect
+{
+    private readonly Channel<WriteOp> writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writerLoop;
+
+    private sealed record WriteOp(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done);
+
+    private const int MaxWritesPerCommit = 256;
+
+    private SqliteDialect(DbDataSource source) : base(source) => writerLoop = Task.Run(WriterLoop);
+
+    public override string Engine => "sqlite";
+
+    public static SqliteDialect Open(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("The SQLite database needs a file path.");
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        CreatePrivate(full);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        return new SqliteDialect(SqliteFactory.Instance.CreateDataSource(cs));
+    }
+
+    /// <summary>
+    /// The database holds secrets' hashes and every player's data: its file is the owner's only
+    /// (SQLite gives the journal files the database file's mode).
+    /// </summary>
+    private static void CreatePrivate(string path)
+    {
+        if (File.Exists(path) || OperatingSystem.IsWindows()) return;
+        try
+        {
+            using var f = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // another node created it meanwhile
+        }
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!writes.Writer.TryWrite(new WriteOp(async (c, tx) => await work(c, tx).ConfigureAwait(false), done)))
+            throw new ObjectDisposedException(nameof(SqlStore));
+        return (T)(await done.Task.ConfigureAwait(false))!;
+    }
+
+    // the one writer already runs every unit alone
+    public override Task LockAsync(DbConnection c, DbTransaction tx, string key) => Task.CompletedTask;
+
+    public override Task LockSchemaAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
+
+    public override Task PrepareAsync(DbConnection c) => Run(c, null, "PRAGMA journal_mode=WAL;");
+
+    public override bool IsUniqueViolation(Exception e) => e is SqliteException { SqliteErrorCode: 19 };
+
+    private async Task WriterLoop()
+    {
+        try
+        {
+            await WriteBatches().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // the writer cannot go on (the file cannot be opened, say): fail every waiting and later write
+            writes.Writer.TryComplete(e);
+            while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(e);
+        }
+    }
+
+    private async Task WriteBatches()
+    {
+        var reader = writes.Reader;
+        await using var conn = await OpenAsync().ConfigureAwait(false);
+        await Run(conn, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;").ConfigureAwait(false);
+        var batch = new List<WriteOp>(MaxWritesPerCommit);
+        var results = new object?[MaxWritesPerCommit];
+        var errors = new Exception?[MaxWritesPerCommit];
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxWritesPerCommit && reader.TryRead(out var op)) batch.Add(op);
+            Array.Clear(results);
+            Array.Clear(errors);
+            try
+            {
+                await using var tx = await conn.BeginTransactionAsync().ConfigureAwait(false);
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    await tx.SaveAsync("w").ConfigureAwait(false);
+                    try
+                    {
+                        results[i] = await batch[i].Work(conn, tx).ConfigureAwait(false);
+                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                    }
+                    catch (Exception e)
+                    {
+                        // this write is undone; the others of the commit stand
+                        errors[i] = e;
+                        await tx.RollbackAsync("w").ConfigureAwait(false);
+                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                    }
+                }
+                await tx.CommitAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                for (int i = 0; i < batch.Count; i++) errors[i] ??= e;
+            }
+            for (int i = 0; i < batch.Count; i++)
+            {
+                if (errors[i] is { } error) batch[i].Done.TrySetException(error);
+                else batch[i].Done.TrySetResult(results[i]);
+            }
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        writes.Writer.TryComplete();
+        await writerLoop.ConfigureAwait(false);
+        while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(new ObjectDisposedException(nameof(SqlStore)));
+        await base.DisposeAsync().ConfigureAwait(false);
+        SqliteConnection.ClearAllPools();
+    }
+}
