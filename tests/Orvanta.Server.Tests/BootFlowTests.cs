@@ -49,6 +49,11 @@ public sealed class BootFlowTests
         // signed in and the registry has run, but the splash holds until its delay is over
         Pump.Until(game.World, () => UserSystem.DisplayName.Length > 0);
         Assert.Equal(SplashScene.Name, game.Active);
+        // the splash keeps moving while it waits: the bar creeps on under its status line
+        Pump.Until(game.World, () => boot.Splash!.StatusText == "Getting your racer ready");
+        float before = boot.Splash!.Shown;
+        game.World.StepFrames(5);
+        Assert.InRange(boot.Splash.Shown, before + 1e-4f, 1f);
 
         Pump.Until(game.World, () => game.Active != SplashScene.Name);
         Assert.True(Time.Now >= boot.minDelay);

@@ -18,7 +18,7 @@ public sealed class XtraLifeController : Behaviour
     public SplashUI? Splash;
 
     private float _delayTimeStamp;
-    private bool loggedIn, failed;
+    private bool connected, loggedIn, failed;
 
     /// <summary>The scene the boot loaded (or is about to load), for tests and logs.</summary>
     public string? NextSceneName { get; private set; }
@@ -39,8 +39,9 @@ public sealed class XtraLifeController : Behaviour
     protected override void Update()
     {
         // the client connects before it signs in; the line follows it
-        if (!loggedIn && !failed && xtraSystem is { Initialized: true } && Splash?.StatusText.StartsWith("Connecting", StringComparison.Ordinal) == true)
-            Splash.Step("Signing in", 0.6f);
+        if (connected || loggedIn || failed || xtraSystem is not { Initialized: true }) return;
+        connected = true;
+        Splash?.Step("Signing in", 0.6f);
     }
 
     private void OnLoginSucceeded()
