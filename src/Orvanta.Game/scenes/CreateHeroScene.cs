@@ -31,6 +31,7 @@ public static class CreateHeroScene
         var canvas = Canvas("CreateHeroUI");
         var panel = Panel("Panel", canvas.Transform, PanelColor, 24);
         panel.Rect.Place(new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(560, 560), new Vector2(0, 0.5f));
+        Animated(panel.GameObject).SetTrigger(UIController.OpenTrigger);
         var title = Label("Title", panel.Transform, "CREATE YOUR HERO", TitleSize - 6);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(520, 56), new Vector2(0.5f, 0));
         title.Color = AccentColor;
@@ -101,6 +102,7 @@ public static class CreateHeroScene
         bar.Rect.Stretch();
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
+        Animated(holder.GameObject);
         var loader = holder.GameObject.AddComponent<DefaultLoadUI>();
         loader.Content = content.GameObject;
         loader.ProgressBar = bar;

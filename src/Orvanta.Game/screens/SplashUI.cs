@@ -36,6 +36,7 @@ public sealed class SplashUI : Behaviour
         var canvas = Canvas("SplashUI");
         var back = Widget("Splash", canvas.Transform);
         back.Stretch();
+        Animated(back.GameObject).SetTrigger(UIController.OpenTrigger);
         var band = Panel("TitleBand", back.Transform, new Vector4(0.07f, 0.09f, 0.2f, 0.72f), 0);
         band.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(1280, 170), new Vector2(0.5f, 0));
         var title = Label("Title", band.Transform, "ORVANTA", 96);
