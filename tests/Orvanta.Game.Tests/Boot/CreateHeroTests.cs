@@ -16,7 +16,8 @@ public class CreateHeroTests
         world.Scenes.LoadNow(CreateHeroScene.Name);
         var hero = EngineObject.FindObjectOfType<CreateHeroManager>()!;
         hero.Chance = new Random(7);
-        world.StepFrame();
+        // the panel takes input once its opening animation is over
+        world.StepFrames(15);
         return (world, hero);
     }
 
