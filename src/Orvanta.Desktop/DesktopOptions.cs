@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? Bench { get; private set; }
     public double BenchSeconds { get; private set; } = 10;
     public bool Help { get; private set; }
+    /// <summary>The console shows the debug lines too (backend answers, event wiring).</summary>
+    public bool Verbose { get; private set; }
     /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
     public bool Autoplay { get; private set; }
     /// <summary>With --scene GameScene: the map index to race.</summary>
@@ -43,6 +45,7 @@ public sealed class DesktopOptions
           --bench render          measure drawing speed on a scene of 2,000 lit boxes and 100 widgets
           --seconds SECONDS       length of the benchmark (default 10)
           --autoplay              a bot taps for the player and the menus go on by themselves
+          --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
         """;
 
@@ -118,6 +121,7 @@ public sealed class DesktopOptions
                     o.Width = w; o.Height = h;
                     break;
                 }
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }

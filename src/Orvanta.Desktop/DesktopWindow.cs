@@ -67,6 +67,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         var uiSystem = UISystem.Of(world);
         uiSystem.TextMeasurer = fonts;
         uiSystem.Clipboard = new RaylibClipboard();
+        uiSystem.UnhandledEscape += AskToQuit;
 
         audio = RaylibAudioDevice.TryOpen(world.Log);
         if (audio != null) AudioSystem.Of(world).Device = audio;
@@ -151,21 +152,14 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.Type(char.ConvertFromUtf32(c));
 
-        var uiSystem = UISystem.Of(world);
         if (input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
-        if (input.GetKeyDown(KeyCode.Escape))
-        {
-            // Escape first ends typing in a field, then closes dialogs, then asks to quit
-            if (uiSystem.Focused != null) uiSystem.Focus(null);
-            else if (!uiSystem.CloseTopDialog())
-            {
-                quitDialog ??= QuitDialog.Create(world, this);
-                quitDialog.Show();
-            }
-        }
-        // Space and Enter are taps too, unless typing or pointing at the UI
-        if ((input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter)) && uiSystem.Focused == null && !uiSystem.IsPointerOverUI)
-            input.Tap(pos);
+    }
+
+    // Escape that nothing on screen stepped back from (the menu) asks whether to quit
+    private void AskToQuit()
+    {
+        quitDialog ??= QuitDialog.Create(world, this);
+        quitDialog.Show();
     }
 
     /// <summary>Milliseconds spent per part of the last frames: world update, 3D, UI list, UI drawing, present.</summary>

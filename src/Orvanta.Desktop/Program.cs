@@ -27,7 +27,7 @@ public static class Program
         var profileDir = DataPaths.ProfileDirectory(options.Profile);
         Directory.CreateDirectory(profileDir);
         using var file = new FileSink(Path.Combine(profileDir, "orvanta.log"));
-        var logger = new Logger(new ConsoleSink(), file);
+        var logger = new Logger(new ConsoleSink(options.Verbose ? LogLevel.Debug : LogLevel.Info), file);
         Logger.Shared = logger;
         using var world = new World(new WorldOptions { ProfileDirectory = profileDir, Logger = logger });
         logger.Info($"Orvanta starting, profile '{options.Profile}'");

@@ -21,7 +21,8 @@ public sealed class FirstStepsWindowTests : IDisposable
 
     private DesktopProgram.Result Run(string data, string profile, params string[] extra)
     {
-        var run = DesktopProgram.Run(Path.Combine(dir, data), TimeSpan.FromSeconds(200), ["--profile", profile, .. extra]);
+        // the boot's and the backend's lines are debug lines: on the console with --verbose
+        var run = DesktopProgram.Run(Path.Combine(dir, data), TimeSpan.FromSeconds(200), ["--profile", profile, "--verbose", .. extra]);
         Assert.True(run.ExitCode == 0, run.Output);
         return run;
     }

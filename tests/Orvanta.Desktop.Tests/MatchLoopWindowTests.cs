@@ -52,7 +52,8 @@ public sealed class MatchLoopWindowTests : IDisposable
     {
         // matchmaking: the player's card and the opponents' cards over the dark screen
         var shot = Path.Combine(dir, "matchmaking.png");
-        var run = Play("mm", "--screenshot", shot, "--after", "4.5");
+        // the backend's answers are debug lines: on the console with --verbose only
+        var run = Play("mm", "--verbose", "--screenshot", shot, "--after", "4.5");
         Assert.Contains("\"opponentData\"", run.Output);
         var png = Png.Read(shot);
         var card = png[75, 300];
@@ -64,7 +65,9 @@ public sealed class MatchLoopWindowTests : IDisposable
 
         // the race: a 3D view with sky above, no longer the matchmaking screen
         shot = Path.Combine(dir, "race.png");
-        Play("race", "--screenshot", shot, "--after", "13");
+        run = Play("race", "--screenshot", shot, "--after", "13");
+        Assert.DoesNotContain("\"opponentData\"", run.Output);
+        Assert.DoesNotContain("[debug]", run.Output);
         png = Png.Read(shot);
         var sky = png[900, 200];
         Assert.True(sky.B > sky.R + 30 && sky.B > 150, $"sky {sky}");
@@ -72,20 +75,21 @@ public sealed class MatchLoopWindowTests : IDisposable
 
         // the result: the run went to the server and was scored; places, rating and gold on screen
         shot = Path.Combine(dir, "result.png");
-        run = Play("result", "--screenshot", shot, "--after", "25");
+        run = Play("result", "--verbose", "--screenshot", shot, "--after", "25");
         Assert.Contains("\"newRankData\"", run.Output);
         Assert.Contains("\"place\":0", run.Output);
         png = Png.Read(shot);
-        var list = png[300, 200];
+        // the places panel centred under the podium, the first row highlighted
+        var list = png[360, 290];
         Assert.True(list.B > list.R && Luma(list) < 70, $"the places panel {list}");
-        var first = png[140, 114];
-        var gold = Enumerable.Range(100, 200).Select(x => png[x, 114]).Any(p => p.R > 200 && p.G > 130 && p.B < 120);
+        var first = png[440, 341];
+        var gold = Enumerable.Range(430, 250).Select(x => png[x, 341]).Any(p => p.R > 200 && p.G > 130 && p.B < 120);
         Assert.True(gold, "the player's first-place row is not highlighted");
         var earnings = png[640, 560];
         Assert.True(earnings.B > earnings.R && Luma(earnings) < 70, $"the earnings panel {earnings}");
 
         // back in the menu the loop plays the next match by itself
-        run = Play("loop", "--quit-after", "42");
+        run = Play("loop", "--verbose", "--quit-after", "42");
         int starts = run.Output.Split("\"opponentData\"").Length - 1;
         Assert.True(starts >= 2, "the menu did not start a second match:\n" + run.Output);
         _ = first;

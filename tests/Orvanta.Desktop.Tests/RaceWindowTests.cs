@@ -51,8 +51,8 @@ public sealed class RaceWindowTests : IDisposable
     public void The_countdown_shows_over_the_track_with_the_timer_at_zero()
     {
         var png = Shot("countdown", 1.4);
-        // the countdown badge in the upper middle: red for READY or yellow for SET
-        var badge = png[560, 216];
+        // the countdown badge under the timer, above the racer: red for READY or yellow for SET
+        var badge = png[600, 150];
         Assert.True(badge.R > 200 && badge.B < 120, $"badge {badge}");
         // the timer panel, the sky above the track and the track's grass below the racer
         Assert.True(IsPanel(png[775, 85]), $"timer panel {png[775, 85]}");
@@ -69,7 +69,7 @@ public sealed class RaceWindowTests : IDisposable
         var png = Shot("race", 4.5, "--ghost", Ghost("Mira", "168,355", 2), "--ghost", Ghost("Tobi", "170,357", 4), "--taps", "168,355");
         Assert.Equal(3, Entries(png));
         // no countdown badge any more: the middle shows the track and racers, not the yellow or green burst
-        var middle = png[560, 216];
+        var middle = png[600, 150];
         Assert.False(middle.R > 200 && middle.G > 150 && middle.B < 100, $"countdown still shown {middle}");
         // the fever gauge at the bottom
         Assert.True(IsPanel(png[600, 664]), $"fever panel {png[600, 664]}");
@@ -80,7 +80,7 @@ public sealed class RaceWindowTests : IDisposable
     {
         var png = Shot("finish", 15.5, "--taps", "168,355");
         // the finish panel in the lower middle, and the checkered goal floor seen from the goal camera
-        Assert.True(IsPanel(png[420, 560]), $"finish panel {png[420, 560]}");
+        Assert.True(IsPanel(png[880, 500]), $"finish panel {png[880, 500]}");
         int white = 0, black = 0;
         for (int x = 0; x < 1280; x += 8)
             for (int y = 480; y < 720; y += 8)
@@ -89,7 +89,8 @@ public sealed class RaceWindowTests : IDisposable
                 if (c.R > 220 && c.G > 220 && c.B > 220) white++;
                 if (c.R < 40 && c.G < 40 && c.B < 40) black++;
             }
-        Assert.True(white > 60 && black > 60, $"goal checks: {white} white, {black} black");
+        // the practice panel with its buttons covers a good part of the floor
+        Assert.True(white > 40 && black > 40, $"goal checks: {white} white, {black} black");
     }
 
     [Theory]

@@ -88,6 +88,11 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         d.Run(m.StartFindMatch());
         Assert.Null(m.ErrorMsg);
         Assert.NotEmpty(m.GameSessionID);
+        // a message stays until the next initialisation, even past a start that works
+        m.ErrorMsg = "earlier";
+        d.Run(m.StartFindMatch());
+        Assert.Equal("earlier", m.ErrorMsg);
+        m.ErrorMsg = null;
         Assert.Equal("LEVEL0", m.GetMap());
         // nearest rating first: a new player is rated as the slowest bot, the fastest bot highest
         Assert.Equal(["Bot C", "Bot B", "Bot A"], m.PlayerData!.Select(p => p!.PlayerName));
@@ -130,8 +135,8 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
         using var d = new GameDevice(b.Address, fx.Root);
         var canvas = UiKit.Canvas("c");
-        var loader = MainMenu.Screen<Recorder>(canvas.Transform, "Loader", "");
-        var screen = MainMenu.Matchmaking(canvas.Transform, loader.screenName!);
+        var loader = ScreenBuilders.Screen<Recorder>(canvas.Transform, "Loader", "");
+        var screen = ScreenBuilders.Matchmaking(canvas.Transform, loader.screenName!);
         // screens are registered as the manager wakes
         var holder = new GameObject("UIManager");
         holder.SetActive(false);
@@ -151,8 +156,30 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(["Bot C", "Bot B", "Bot A"], screen.Controller.Skip(1).Take(3).Select(c => c.NameText!.Value));
         Assert.Null(shown[4]);                                   // three bots: the last slot keeps searching
         for (int i = 2; i <= 3; i++) Assert.InRange(shown[i]!.Value - shown[i - 1]!.Value, 0.09, 0.13);
-        Assert.InRange(loader.OpenedAt!.Value - shown[3]!.Value, 1.98, 2.04);
+        // names show from the found animation's event, a little after the racer was found
+        Assert.InRange(loader.OpenedAt!.Value - shown[3]!.Value, 1.94 - FindPlayerController.SwitchTextAt, 2.04 - FindPlayerController.SwitchTextAt);
+        Assert.NotNull(screen.Controller[1].HeadPicture!.Sprite);  // dressed in its outfit
         Assert.False(screen.IsShown);
+    }
+
+    [Fact]
+    public async Task Escape_on_the_matchmaking_screen_goes_back_to_the_menu()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        bool menu = false;
+        d.World.Scenes.Register(MatchScenes.MainScene, _ => menu = true);
+        var canvas = UiKit.Canvas("c");
+        var loader = ScreenBuilders.Screen<Recorder>(canvas.Transform, "Loader", "");
+        var screen = ScreenBuilders.Matchmaking(canvas.Transform, loader.screenName!);
+        d.World.StepFrame();
+        Assert.False(screen.OnBack()); // not shown yet: Escape is not its to take
+        screen.Open();
+        d.World.StepFrames(3);
+        d.World.Input.KeyTap(KeyCode.Escape);
+        d.World.StepFrames(2);
+        Assert.True(menu);
+        Assert.Null(loader.OpenedAt);
     }
 
     [Fact]
@@ -175,7 +202,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Null(am.ErrorMsg);
         am.PlayerData = [RunOn(b, am.MapIndex, MatchFixture.BotTaps[1], UserSystem.DisplayName)];
         a.Run(am.EndMatch());
-        Assert.True(a.Log.Contains(LogLevel.Info, "Send challenge successful"));
+        Assert.True(a.Log.Contains(LogLevel.Debug, "Send challenge successful"));
         a.Run(Wait(am.GetChallenges()));
         Assert.Equal(ChallengeStatus.ActiveNMapReady, Assert.Single(am.ChallengeData!).Status);
         Assert.False(am.HaveChallenge);                           // the player's own challenge waits for the friend, not for the player
@@ -194,7 +221,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("", ghost.PowerUp);
         om.PlayerData = [RunOn(b, om.MapIndex, MatchFixture.FastTaps, UserSystem.DisplayName), ghost];
         o.Run(om.EndMatch());
-        Assert.True(o.Log.Contains(LogLevel.Info, "Send defend successful"));
+        Assert.True(o.Log.Contains(LogLevel.Debug, "Send defend successful"));
         Assert.Equal(1, AchievementSystem.GetAchievementQty(AchievementType.AcceptChallenge));
         o.Run(Wait(om.GetChallenges()));
         Assert.Equal(ChallengeStatus.OpponentWon, Assert.Single(om.ChallengeData!).Status);

@@ -1,4 +1,5 @@
 using Orvanta.Engine;
+using Orvanta.Engine.Diagnostics;
 using Orvanta.Engine.UI;
 using Orvanta.Services;
 
@@ -66,9 +67,14 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
         var row = bobMenu.FriendsList!.Transform.GetChild(0);
         Assert.Equal("Challenge", row.GameObject.GetComponentsInChildren<Button>().Single().GetComponentInChildren<Text>()!.Value);
 
-        // a name nobody has is told on the menu
+        // a name nobody has is told on the menu's error line in plain words; the code goes to the log
+        using var log = bob.World.Log.Capture();
         bobMenu.FriendName!.Text = "nobody-here";
         bobMenu.AddFriendButton!.Press();
-        Pump.Until(bob.World, () => bobMenu.Status!.Value.StartsWith("Could not add nobody-here", StringComparison.Ordinal));
+        Pump.Until(bob.World, () => bobMenu.ErrorLine!.Value.Length > 0);
+        Assert.Equal("No player is called nobody-here.", bobMenu.ErrorLine!.Value);
+        Assert.True(bobMenu.ErrorLine.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("Could not add nobody-here: ServerError (", StringComparison.Ordinal));
+        Assert.Equal("", bobMenu.Status!.Value);
     }
 }

@@ -108,8 +108,8 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(id, (string)d.Session.GamerCache.Properties["gamer_id"]);
         Assert.StartsWith("Guest", (string)d.Session.GamerCache.Properties["profile"]["displayName"]);
         Assert.True(d.Session.Initialized);
-        Assert.True(d.Log.Contains(LogLevel.Info, "Initialized"));
-        Assert.True(d.Log.Contains(LogLevel.Info, "Login Success"));
+        Assert.True(d.Log.Contains(LogLevel.Debug, "Initialized"));
+        Assert.True(d.Log.Contains(LogLevel.Debug, "Login Success"));
         // "InitNewPlayer" ran after the login that created the account
         Assert.NotNull(backend.Server.Store.PlayerGetAsync(id, "_startedAt").Result);
         Assert.Equal(0, LoginCount(id).Result);
@@ -147,7 +147,7 @@ public sealed class SessionTests : IAsyncLifetime
         d.Restart();
 
         Assert.False(d.Boot());
-        Assert.Contains(d.Log.Messages(LogLevel.Info), m => m.StartsWith("Login Error: ServerError (", StringComparison.Ordinal));
+        Assert.Contains(d.Log.Messages(LogLevel.Debug), m => m.StartsWith("Login Error: ServerError (", StringComparison.Ordinal));
         Assert.False(PlayerPrefs.HasKey("Gold"));
         Assert.Equal("", d.StoredId);
 
@@ -169,7 +169,7 @@ public sealed class SessionTests : IAsyncLifetime
         d.Settle(() => bound != null);
         Assert.True(bound);
         Assert.Equal(["public_profile", "email", "user_friends"], d.Prompt.LastPermissions);
-        Assert.True(d.Log.Contains(LogLevel.Info, "Converted successfully"));
+        Assert.True(d.Log.Contains(LogLevel.Debug, "Converted successfully"));
         Assert.True(XtraLifeSystem.LinkedToFb);
         Assert.Equal("", d.StoredId);
         Assert.Equal(FTUESystem.STATE.LOGIN_FB, FTUESystem.CurrentState);
@@ -195,7 +195,7 @@ public sealed class SessionTests : IAsyncLifetime
         d.Prompt.Credentials = null; // the player closes the dialog
         Assert.False(d.Boot());
         Assert.Equal(1, d.Prompt.Asked);
-        Assert.True(d.Log.Contains(LogLevel.Info, "Error login to FB"));
+        Assert.True(d.Log.Contains(LogLevel.Debug, "Error login to FB"));
         Assert.False(XtraLifeSystem.LinkedToFb);
 
         // signing in through the dialog creates the account of that social identity
@@ -229,7 +229,7 @@ public sealed class SessionTests : IAsyncLifetime
         second.Session.BindToFacebook(() => { }, e => failure = e);
         second.Settle(() => failure != null);
         Assert.Equal("UserExists", failure!.ServerMessage);
-        Assert.True(second.Log.Contains(LogLevel.Info, "Converted failed"));
+        Assert.True(second.Log.Contains(LogLevel.Debug, "Converted failed"));
         Assert.False(XtraLifeSystem.LinkedToFb);
 
         var args = Bundle.CreateObject();
@@ -308,14 +308,15 @@ public sealed class SessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Social_friends_missing_logs_a_warning()
+    public void No_social_friends_yet_is_a_debug_line_not_a_warning()
     {
         backend.NewSocialUser("fay").Wait();
         using var d = NewDevice();
         XtraLifeSystem.LinkedToFb = true;
         d.Prompt.Credentials = new SocialCredentials("fay", "secret-pw");
         Assert.True(d.Boot());
-        d.Settle(() => d.Log.Contains(LogLevel.Warning, "friends list not found"));
+        d.Settle(() => d.Log.Contains(LogLevel.Debug, "friends list not found"));
+        Assert.DoesNotContain("friends list not found", d.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -344,6 +345,6 @@ public sealed class SessionTests : IAsyncLifetime
         using var d = new Device(new Uri($"http://127.0.0.1:{port}/"));
         Assert.False(d.Boot());
         Assert.Equal([TimeSpan.FromMilliseconds(1000)], d.RetryWaits);
-        Assert.Contains(d.Log.Messages(LogLevel.Info), m => m.StartsWith("Login Error: NetworkError (", StringComparison.Ordinal));
+        Assert.Contains(d.Log.Messages(LogLevel.Debug), m => m.StartsWith("Login Error: NetworkError (", StringComparison.Ordinal));
     }
 }

@@ -55,6 +55,11 @@ public sealed class BundleTests
         var arr = Bundle.CreateArray().Add(1).Add("two");
         Assert.Equal("""[1,"two"]""", arr.ToJson());
         Assert.Equal(["1", "two"], arr.AsArray().Select(x => x.AsString()));
+        // numbers set in code read back whatever their type
+        var set = Bundle.CreateObject();
+        set["status"] = 404;
+        set["ratio"] = 0.5f;
+        Assert.Equal((404, 404.0, 0.5), ((int)set["status"], set["status"].AsDouble(), set["ratio"].AsDouble()));
         Assert.Throws<InvalidOperationException>(() => Bundle.FromJson("3")["a"] = 1);
         Assert.Throws<FormatException>(() => Bundle.FromJson("{bad"));
     }

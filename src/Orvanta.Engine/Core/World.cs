@@ -118,11 +118,23 @@ public sealed partial class World : IDisposable
 
     // ---- the loop ----
 
+    /// <summary>
+    /// While set, frames run without fixed steps: everything the fixed step drives (a race, physics)
+    /// stands still while menus, routines and animations go on. Time paused is not made up afterwards.
+    /// </summary>
+    public bool FixedStepsPaused { get; set; }
+
     /// <summary>Advances by one frame of <paramref name="deltaTime"/> seconds; frame time accumulates into fixed steps.</summary>
     public void Tick(float deltaTime)
     {
         EnsureOwner();
         if (deltaTime < 0) deltaTime = 0;
+        if (FixedStepsPaused)
+        {
+            fixedAccumulator = 0;
+            RunFrame(deltaTime, 0);
+            return;
+        }
         fixedAccumulator += deltaTime;
         int steps = 0;
         double step = Time.FixedDeltaTime;
@@ -137,7 +149,7 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Headless stepping: one fixed step per frame, frame time equal to the fixed step.</summary>
-    public void StepFrame() => RunFrame(Time.FixedDeltaTime, 1);
+    public void StepFrame() => RunFrame(Time.FixedDeltaTime, FixedStepsPaused ? 0 : 1);
 
     /// <summary>Runs <paramref name="frames"/> headless frames.</summary>
     public void StepFrames(int frames)

@@ -2,13 +2,13 @@ using Orvanta.Engine.Diagnostics;
 
 namespace Orvanta.Engine;
 
-/// <summary>The debug log of the current world (or the shared log where none is current).</summary>
+/// <summary>The debug log of the current world (or the shared log where none is current). Plain lines go to the debug level.</summary>
 public static class Debug
 {
     private static Logger L => World.CurrentOrNull?.Log ?? Logger.Shared;
-    public static void Log(object? message) => L.Info(message?.ToString() ?? "Null");
+    public static void Log(object? message) => L.Debug(message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => L.Warning(message?.ToString() ?? "Null");
     public static void LogError(object? message) => L.Error(message?.ToString() ?? "Null");
-    public static void LogFormat(string format, params object?[] args) => L.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public static void LogFormat(string format, params object?[] args) => L.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
     public static void LogWarningFormat(string format, params object?[] args) => L.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
 }

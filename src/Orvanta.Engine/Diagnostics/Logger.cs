@@ -1,6 +1,7 @@
 namespace Orvanta.Engine.Diagnostics;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are for developers (shown on the console with a verbose option); info lines speak to a person.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime TimeUtc);
 
@@ -23,6 +24,7 @@ public sealed class Logger
 
     public void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -67,11 +69,11 @@ public sealed class ConsoleSink(LogLevel minimum = LogLevel.Info) : ILogSink
     public void Write(in LogEntry entry)
     {
         if (entry.Level < minimum) return;
-        var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        var writer = entry.Level <= LogLevel.Info ? Console.Out : Console.Error;
         writer.WriteLine($"[{Tag(entry.Level)}] {entry.Message}");
     }
 
-    internal static string Tag(LogLevel l) => l switch { LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
+    internal static string Tag(LogLevel l) => l switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
 }
 
 /// <summary>Appends to a log file, one line per entry, flushed as it goes.</summary>

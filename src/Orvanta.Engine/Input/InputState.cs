@@ -105,4 +105,6 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
     public static bool AnyKeyDown => S.AnyKeyDown;
     public static string InputString => S.TypedText;
+    /// <summary>A tap on the game this frame (pointer, Space or Enter); the one rule is <see cref="UI.UISystem.GameTapThisFrame"/>.</summary>
+    public static bool TapDown => UI.UISystem.Current.GameTapThisFrame();
 }

@@ -63,6 +63,15 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
 }
 
+/// <summary>
+/// Something on screen that Escape steps back from when no dialog is open (a race pauses, matchmaking
+/// cancels); the newest enabled handler is asked first. True when it took the key.
+/// </summary>
+public interface IBackHandler
+{
+    bool OnBack();
+}
+
 /// <summary>A dialog that the Escape key can close; open dialogs form a stack, the newest on top.</summary>
 public interface IDialog
 {

@@ -76,6 +76,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
     public int CharacterLimit { get; set; }
     public UIEvent<string> OnValueChanged { get; } = new();
     public UIEvent<string> OnEndEdit { get; } = new();
+    /// <summary>Enter in a one-line field: the dialog's default action (raised after editing ends).</summary>
+    public UIEvent<string> OnSubmit { get; } = new();
     public bool IsFocused { get; private set; }
     /// <summary>Caret index in the text.</summary>
     public int CaretPosition { get; private set; }
@@ -145,10 +147,20 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardFocu
             if (ctrl && input.GetKeyDown(KeyCode.V)) Insert(clipboard.Get());
             else if (!ctrl && input.TypedText.Length > 0) Insert(input.TypedText);
         }
+        if (input.GetKeyDown(KeyCode.Tab))
+        {
+            bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+            UISystem.Of(World).FocusNext(this, backwards: shift);
+            return;
+        }
         if (input.GetKeyDown(KeyCode.Enter))
         {
             if (MultiLine && !ReadOnly) Insert("\n");
-            else UISystem.Of(World).Focus(null);
+            else
+            {
+                UISystem.Of(World).Focus(null);
+                OnSubmit.Invoke(text);
+            }
         }
     }
 

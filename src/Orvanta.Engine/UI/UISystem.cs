@@ -97,7 +97,59 @@ public sealed class UISystem
         return dialogs.Where(d => d is not Behaviour b || b.IsActiveAndEnabled);
     }
 
+    // ---- Escape ----
+
+    private readonly List<IBackHandler> backHandlers = [];
+
+    /// <summary>Raised when Escape found nothing to step back from (no field, dialog or handler took it).</summary>
+    public event Action? UnhandledEscape;
+
+    public void AddBackHandler(IBackHandler h) { backHandlers.Remove(h); backHandlers.Add(h); }
+    public void RemoveBackHandler(IBackHandler h) => backHandlers.Remove(h);
+
+    /// <summary>
+    /// Escape, one step at a time: a field being typed in lets go of the keyboard, else the topmost dialog
+    /// closes, else the newest back handler steps back; false when none of them took it.
+    /// </summary>
+    public bool Escape()
+    {
+        if (focus != null) { Focus(null); return true; }
+        if (CloseTopDialog()) return true;
+        backHandlers.RemoveAll(h => h is EngineObject o && o.IsDestroyed);
+        for (int i = backHandlers.Count - 1; i >= 0; i--)
+        {
+            var h = backHandlers[i];
+            if (h is Behaviour b && !b.IsActiveAndEnabled) continue;
+            if (h.OnBack()) return true;
+        }
+        return false;
+    }
+
+    // ---- taps ----
+
+    /// <summary>
+    /// Whether the player tapped the game this frame: the primary pointer went down where no UI catches
+    /// it, or Space or Enter was pressed while no field is being typed in and no dialog is open.
+    /// </summary>
+    public bool GameTapThisFrame()
+    {
+        if (world == null) return false;
+        var input = world.Input;
+        if (input.PointerPressed && !IsPointerOverUI) return true;
+        return (input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter)) && focus == null && !HasOpenDialog;
+    }
+
     // ---- focus ----
+
+    /// <summary>Moves the keyboard to the next (or previous) field of the same canvas, in the order they sit there.</summary>
+    public void FocusNext(InputField from, bool backwards)
+    {
+        var root = from.GetComponentInParent<Canvas>()?.GameObject ?? from.GameObject;
+        var fields = root.GetComponentsInChildren<InputField>(false).Where(f => f.IsInteractable && f.IsActiveAndEnabled).ToList();
+        int at = fields.IndexOf(from);
+        if (fields.Count == 0 || at < 0) return;
+        Focus(fields[(at + (backwards ? fields.Count - 1 : 1)) % fields.Count]);
+    }
 
     public void Focus(IKeyboardFocus? target)
     {
@@ -273,7 +325,8 @@ public sealed class UISystem
         }
 
         if (focus is Behaviour fb && (fb.IsDestroyed || !fb.IsActiveAndEnabled)) Focus(null);
-        focus?.OnKeyboard(input, Clipboard);
+        if (input.GetKeyDown(KeyCode.Escape) && !Escape()) UnhandledEscape?.Invoke();
+        else focus?.OnKeyboard(input, Clipboard);
         lastPosition = pos;
     }
 

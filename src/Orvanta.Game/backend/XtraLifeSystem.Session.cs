@@ -266,7 +266,8 @@ public sealed partial class XtraLifeSystem
         }
         gamer.FetchSocialFriends(token, autoMatch: true).Done(res =>
         {
-            if (res["facebook"].Count == 0) Debug.LogWarning("friends list not found");
+            // nobody there plays yet: normal for a new account, so not a warning
+            if (res["facebook"].Count == 0) Debug.Log("friends list not found");
             else callback?.Invoke();
         });
     }

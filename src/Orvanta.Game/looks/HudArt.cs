@@ -48,6 +48,10 @@ public static class HudArt
         return Digits[number[digit] - '0'][row][inDigit] == '#';
     }
 
+    /// <summary>A white triangle pointing down (tint it).</summary>
+    public static Sprite DownArrow { get; } = new(Texture2D.Generate("DownArrow", 32, 32, (u, v) =>
+        MathF.Abs(u - 0.5f) < 0.5f * (1f - v) ? new Vector4(1, 1, 1, 1) : Vector4.Zero));
+
     public static Sprite Coin { get; } = new(Texture2D.Generate("Coin", 48, 48, (u, v) =>
     {
         float dx = u - 0.5f, dy = v - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);

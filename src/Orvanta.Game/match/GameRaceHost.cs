@@ -85,6 +85,9 @@ public sealed class GameRaceHost : IRaceHost
             case RaceMoment.ProjectileDestroyed: SoundSystem.Play(sounds?.ProjectileDestroyed); break;
             case RaceMoment.ReachedGoal: SoundSystem.Play(sounds?.GoalTile); break;
             case RaceMoment.RaceStarted:
+                // every race counts its own coins: a race again from a result screen does not initialise the systems
+                GoldSystem.CoinEarnedInGame = 0;
+                if (GameManager.TryGetCurrent(out var race)) race.RaceUI?.OnGoldReceived(0);
                 if (FTUESystem.CurrentState <= FTUESystem.STATE.THIRD_TUT && !XtraLifeSystem.LinkedToFb)
                     FTUESystem.CurrentState = FTUESystem.STATE.FIRST_GAME_START;
                 break;

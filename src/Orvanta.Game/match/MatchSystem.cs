@@ -101,9 +101,9 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     }
 
     /// <summary>Asks for the map (and, for a ranked match, the ghosts); finishes the frame after the answer.</summary>
+    /// <remarks>It leaves <see cref="ErrorMsg"/> as it was: only the next initialisation clears it.</remarks>
     public IEnumerator StartFindMatch()
     {
-        ErrorMsg = null;
         switch (MatchType)
         {
             case MatchTypes.Defend:

@@ -14,6 +14,8 @@ public sealed class PlayerRankController : Behaviour
     /// <summary>Where the pre-race shop puts the chosen power-up's icon (the player's entry).</summary>
     public GameObject? PowerupInventory;
     public ModelController? Model;
+    /// <summary>The racer's index in the race (the player 0): the HUD's order among tied racers.</summary>
+    public int RacerIndex;
 }
 
 /// <summary>
@@ -61,8 +63,15 @@ public class RaceUIController : Behaviour, IRaceStandings
     public List<PlayerRankController> RankController = [];
     public List<PlayerRankController> racersSort = [];
     public List<int> currentPos = [];
+    /// <summary>Rows the column shows; with more racers it shows the places around the player's (0: every racer).</summary>
+    public int VisibleRows;
+    /// <summary>Draws the icon of a position past <see cref="rankIconList"/>.</summary>
+    public Func<int, Sprite>? RankIconFor;
+    /// <summary>The first position the column shows.</summary>
+    public int FirstShown { get; private set; }
 
     private readonly PlayerPositionComparer comparer = new();
+    private Comparison<PlayerRankController>? byStanding;
     private uint shownFrame = uint.MaxValue;
 
     /// <summary>Called by the race manager with every racer, the player's first.</summary>
@@ -70,6 +79,11 @@ public class RaceUIController : Behaviour, IRaceStandings
     {
         RankController.Clear();
         currentPos.Clear();
+        FirstShown = 0;
+        // a text and an icon for every place, however many racers there are
+        for (int p = rankString.Count; p < racers.Length; p++) rankString.Add(RaceFinishUI.Ordinal(p + 1));
+        if (RankIconFor != null)
+            for (int p = rankIconList.Count; p < racers.Length; p++) rankIconList.Add(RankIconFor(p));
         var heads = CharacterSystem.Instance?.EquipmentList.Head ?? [];
         for (int i = 0; i < racers.Length; i++)
         {
@@ -84,12 +98,22 @@ public class RaceUIController : Behaviour, IRaceStandings
             currentPos.Add(i);
             if (entry.Rank != null) entry.Rank.Value = RankText(i);
             entry.Model = racer;
+            entry.RacerIndex = i;
             entry.Transform.SetAsFirstSibling();
             entry.GameObject.SetActive(true);
-            Slide(entry, i);
             RankController.Add(entry);
         }
         racersSort = [.. RankController];
+        FirstShown = WindowStart(0);
+        for (int i = 0; i < RankController.Count; i++) Slide(RankController[i], i);
+    }
+
+    /// <summary>The first place shown when the player is at <paramref name="playerPos"/>: the player's row as near the middle as the ends allow.</summary>
+    private int WindowStart(int playerPos)
+    {
+        int n = RankController.Count;
+        if (VisibleRows <= 0 || n <= VisibleRows) return 0;
+        return Math.Clamp(playerPos - VisibleRows / 2, 0, n - VisibleRows);
     }
 
     public virtual void OnGoldReceived(int currentGold)
@@ -99,15 +123,36 @@ public class RaceUIController : Behaviour, IRaceStandings
 
     protected override void FixedUpdate()
     {
-        racersSort.Sort(comparer);
+        // ties keep the racer order, so tied entries stand still instead of trading places every step
+        racersSort.Sort(byStanding ??= (a, b) =>
+        {
+            int c = comparer.Compare(a, b);
+            return c != 0 ? c : a.RacerIndex.CompareTo(b.RacerIndex);
+        });
+        int playerPos = 0;
         for (int i = 0; i < RankController.Count; i++)
         {
             var entry = RankController[i];
             int p = racersSort.IndexOf(entry);
-            if (entry.Model is PlayerController && rankIcon != null && p < rankIconList.Count) rankIcon.Sprite = rankIconList[p];
-            if (p == currentPos[i]) continue;
+            if (entry.Model is PlayerController)
+            {
+                playerPos = p;
+                if (rankIcon != null && p < rankIconList.Count) rankIcon.Sprite = rankIconList[p];
+            }
+        }
+        int start = WindowStart(playerPos);
+        bool windowMoved = start != FirstShown;
+        FirstShown = start;
+        for (int i = 0; i < RankController.Count; i++)
+        {
+            var entry = RankController[i];
+            int p = racersSort.IndexOf(entry);
+            if (p == currentPos[i] && !windowMoved) continue;
+            bool up = p < currentPos[i];
             currentPos[i] = p;
             entry.GameObject.KillTweens();
+            // the racer moving up passes over the one it overtakes
+            if (up) entry.Transform.SetAsLastSibling();
             Slide(entry, p);
             if (entry.Rank != null) entry.Rank.Value = RankText(p);
         }
@@ -121,11 +166,19 @@ public class RaceUIController : Behaviour, IRaceStandings
 
     private string RankText(int p) => p < rankString.Count ? rankString[p] : (p + 1).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Whether the column shows the entry at position <paramref name="p"/>.</summary>
+    public bool IsShown(int p) => VisibleRows <= 0 || (p >= FirstShown && p < FirstShown + VisibleRows);
+
     private void Slide(PlayerRankController entry, int p)
     {
         var rect = entry.GameObject.GetComponent<RectTransform>();
         if (rect == null) return;
-        float y = baseHeight + heightDifferential * p;
+        // places outside the window fade out where they stand, or come in sliding from the edge row
+        var group = entry.GameObject.GetComponent<CanvasGroup>() ?? entry.GameObject.AddComponent<CanvasGroup>();
+        float alpha = IsShown(p) ? 1f : 0f;
+        if (group.Alpha != alpha) Tweens.To(() => group.Alpha, v => group.Alpha = v, alpha, posChangeDuration, entry.GameObject);
+        int row = Math.Clamp(p - FirstShown, -1, VisibleRows <= 0 ? p : VisibleRows);
+        float y = baseHeight + heightDifferential * row;
         Tweens.To(() => rect.AnchoredPosition.Y, v => rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, v), y, posChangeDuration, entry.GameObject)
             .SetEase(posChangeType);
     }

@@ -1,68 +1,21 @@
-using System.Globalization;
 using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Rendering;
+using Orvanta.Engine.Tweens;
 using Orvanta.Engine.UI;
 using static Orvanta.UiKit;
 
 namespace Orvanta;
-
-/// <summary>
-/// The finish screen: opened through the scene's screen manager when the player reaches the goal, it
-/// shows the player's place and time, then how to race again.
-/// </summary>
-public sealed class RaceFinishUI : UIController
-{
-    public Text? Title, Detail, Hint;
-    public RaceUIController? Standings;
-    /// <summary>Called when the player taps after the finish (the practice race starts again); none: the tap does nothing.</summary>
-    public Action? OnTapAfterFinish;
-    private float shownAt = -1;
-
-    public override void OnEnabled() => GameManager.OnGameEnd += OpenAtFinish;
-    public override void OnDisabled() => GameManager.OnGameEnd -= OpenAtFinish;
-
-    private void OpenAtFinish()
-    {
-        if (screenName != null) screenName.OpenUI();
-        else Open();
-    }
-
-    public override void OnEnter()
-    {
-        base.OnEnter();
-        int place = 1;
-        if (Standings != null)
-            for (int i = 0; i < Standings.RankController.Count; i++)
-                if (Standings.RankController[i].Model is PlayerController) place = Standings.currentPos[i] + 1;
-        if (Title != null) Title.Value = "FINISH!";
-        if (Detail != null)
-            Detail.Value = Ordinal(place) + " place   " + RaceClock.Seconds(GameManager.TimeFrame).ToString("F2", CultureInfo.InvariantCulture) + " s";
-        if (Hint != null) Hint.Value = OnTapAfterFinish != null ? "Click or press Space to race again" : "";
-        shownAt = Time.Now;
-    }
-
-    protected override void Update()
-    {
-        // a short pause first, so the tap that finished the race does not also restart it
-        if (shownAt < 0 || OnTapAfterFinish == null || Time.Now - shownAt < 1f) return;
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Enter))
-        {
-            shownAt = -1;
-            OnTapAfterFinish();
-        }
-    }
-
-    public static string Ordinal(int n) => n + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
-}
 
 /// <summary>Builds the race HUD canvas: standings column, timer, coins, fever gauge, countdown and the finish panel.</summary>
 public static class RaceHud
 {
     public static readonly Vector4 PanelColor = new(0.07f, 0.09f, 0.17f, 0.82f);
     public static readonly Vector4 PlayerColor = new(1f, 0.55f, 0.12f, 1f);
-    public const int MaxRacers = 8;
+    /// <summary>Rows of the standings column; with more racers it shows the places around the player's.</summary>
+    public const int ShownRows = 5;
 
     public sealed record Parts(RaceUIController Standings, CountdownController Countdown, FeverUI Fever, RaceFinishUI Finish);
 
@@ -77,13 +30,16 @@ public static class RaceHud
         var root = canvasGo.Transform;
 
         // standings column, top left
-        var column = Widget("Standings", root).Place(Vector2.Zero, new Vector2(16, 16), new Vector2(230, 64 * MaxRacers));
+        var column = Widget("Standings", root).Place(Vector2.Zero, new Vector2(16, 16), new Vector2(230, 62 * ShownRows));
         var hud = canvasGo.AddComponent<RaceUIController>();
         hud.column = column.Transform;
         hud.baseHeight = 0;
         hud.heightDifferential = 62;
-        hud.rankString = [.. Enumerable.Range(1, MaxRacers).Select(RaceFinishUI.Ordinal)];
-        hud.rankIconList = [.. Enumerable.Range(0, MaxRacers).Select(HudArt.RankIcon)];
+        hud.posChangeType = Ease.OutCubic;
+        hud.VisibleRows = ShownRows;
+        hud.rankString = [.. Enumerable.Range(1, ShownRows).Select(RaceFinishUI.Ordinal)];
+        hud.rankIconList = [.. Enumerable.Range(0, ShownRows).Select(HudArt.RankIcon)];
+        hud.RankIconFor = HudArt.RankIcon;
         hud.playerRank = EntryTemplate("PlayerRank", true);
         hud.aiRank = EntryTemplate("GhostRank", false);
 
@@ -128,18 +84,27 @@ public static class RaceHud
         (feverUi.FeverBar, feverUi.PlayerStats, feverUi.Player) = (fillImg, stats, player);
 
         // the tap hint, gone once the race runs
-        var hint = Label("TapHint", root, "Click or press Space to jump", 24, TextAnchor.MiddleCenter);
+        var hint = Label("TapHint", root, TapHint.Text, 24, TextAnchor.MiddleCenter);
         hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 40), new Vector2(0.5f, 1));
         hint.Shadow = true;
         hint.GameObject.AddComponent<HideOnRaceStart>();
+        // and again when the racer stops getting anywhere (running against a step it never jumps)
+        var stuck = Label("StuckHint", root, TapHint.Text, 30, TextAnchor.MiddleCenter);
+        stuck.Rect.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(700, 50));
+        stuck.Shadow = true;
+        stuck.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
+        var tapHint = canvasGo.AddComponent<TapHint>();
+        (tapHint.Label, tapHint.Player) = (stuck, player);
+        stuck.GameObject.SetActive(false);
 
         // the countdown badge with its word, in the middle
-        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(240, 240));
+        // under the top bar and above the racer's head at any window size, so it never hides the racer
+        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(170, 170), new Vector2(0.5f, 0));
         var cdImg = cd.GameObject.AddComponent<Image>();
         cdImg.Sprite = HudArt.Burst;
         cdImg.Color = new Vector4(1, 1, 1, 0);
         cdImg.Enabled = false;
-        var word = Label("Word", cd.Transform, "", 64, TextAnchor.MiddleCenter);
+        var word = Label("Word", cd.Transform, "", 48, TextAnchor.MiddleCenter);
         word.Rect.Stretch();
         word.Shadow = true;
         var animator = cd.GameObject.AddComponent<Animator>();
@@ -153,25 +118,53 @@ public static class RaceHud
         countdown.goBeep = Synth.Tone("Go", Synth.Note(15), 0.5f, Wave.Square, Envelope.Pluck, 0.4f);
 
         // the finish screen, hidden until the player reaches the goal; the scene's screen manager opens it
-        var finish = Widget("Finish", root).Place(new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(520, 190));
+        var finish = Widget("Finish", root).Place(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(540, 252), new Vector2(0.5f, 1f));
         Panel(finish.GameObject, 26);
         finish.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController();
         var finishUi = finish.GameObject.AddComponent<RaceFinishUI>();
         finishUi.screenName = ScriptableObject.CreateInstance<UIEnum>();
         finishUi.screenName.Name = "RaceFinish";
         finishUi.Standings = hud;
-        finishUi.Title = Label("Title", finish.Transform, "FINISH!", 64, TextAnchor.MiddleCenter);
-        finishUi.Title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(500, 76), new Vector2(0.5f, 0));
+        finishUi.Title = Label("Title", finish.Transform, "FINISH!", 60, TextAnchor.MiddleCenter);
+        finishUi.Title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(500, 70), new Vector2(0.5f, 0));
         finishUi.Title.GradientEnabled = true;
         finishUi.Detail = Label("Detail", finish.Transform, "", 32, TextAnchor.MiddleCenter);
-        finishUi.Detail.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 94), new Vector2(500, 44), new Vector2(0.5f, 0));
-        finishUi.Hint = Label("Again", finish.Transform, "", 20, TextAnchor.MiddleCenter);
-        finishUi.Hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(500, 30), new Vector2(0.5f, 0));
+        finishUi.Detail.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(500, 40), new Vector2(0.5f, 0));
+        finishUi.Best = Label("Best", finish.Transform, "", 22, TextAnchor.MiddleCenter);
+        finishUi.Best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(500, 30), new Vector2(0.5f, 0));
+        finishUi.Best.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
+        var buttons = Widget("Buttons", finish.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(500, 56), new Vector2(0.5f, 1));
+        var again = Button("RaceAgain", buttons.Transform, "RACE AGAIN", ButtonColor, finishUi.RaceAgain, 26);
+        again.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-118, 0), new Vector2(220, 54));
+        var menu = Button("Menu", buttons.Transform, "MENU", CancelColor, finishUi.ToMenu, 26);
+        menu.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(118, 0), new Vector2(220, 54));
+        finishUi.Buttons = buttons.GameObject;
+        buttons.GameObject.SetActive(false);
+        finishUi.Hint = Label("Again", finish.Transform, "", 18, TextAnchor.MiddleCenter);
+        finishUi.Hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(500, 24), new Vector2(0.5f, 1));
         finishUi.Hint.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
         var screens = new GameObject("UIManager").AddComponent<UIManager>();
         screens.allUIController = [finishUi];
 
+        // "YOU" over the player's own racer, so it reads at a glance among the ghosts
+        var you = Widget("YouMarker", root).Place(Vector2.Zero, Vector2.Zero, new Vector2(90, 56), new Vector2(0.5f, 1f));
+        var youLabel = Label("You", you.Transform, "YOU", 26, TextAnchor.MiddleCenter);
+        youLabel.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(90, 32), new Vector2(0.5f, 0));
+        youLabel.Color = PlayerColor;
+        youLabel.Shadow = true;
+        var arrow = Widget("Arrow", you.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(22, 18), new Vector2(0.5f, 1));
+        var arrowImg = arrow.GameObject.AddComponent<Image>();
+        arrowImg.Sprite = HudArt.DownArrow;
+        arrowImg.Color = PlayerColor;
+        var marker = you.GameObject.AddComponent<YouMarker>();
+        marker.Player = player;
+
         Passive(canvasGo);
+        // the finish panel's buttons are the HUD's only pointer targets
+        foreach (var g in buttons.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = g.GetComponent<Button>() != null;
+        // the HUD lets the pointer through until the finish panel shows its buttons
+        finishUi.HudGroup = canvasGo.GetComponent<CanvasGroup>();
+        PauseUI.Build();
         return new Parts(hud, countdown, feverUi, finishUi);
     }
 
@@ -248,5 +241,68 @@ public sealed class HideOnRaceStart : Behaviour
     protected override void Update()
     {
         if (GameManager.IsGameStarted) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Shows the tap hint when the player's racer has not got anywhere for a few seconds of racing.</summary>
+public sealed class TapHint : Behaviour
+{
+    public const string Text = "Tap or press Space to jump";
+    /// <summary>Seconds of racing without headway before the hint shows.</summary>
+    public float After = 3f;
+    public Text? Label;
+    public ModelController? Player;
+    private Vector3 last;
+    private float stalled;
+
+    protected override void Update()
+    {
+        if (Label == null || Player == null) return;
+        if (!GameManager.IsGameStarted || GameManager.IsGameEnded)
+        {
+            Show(false);
+            return;
+        }
+        if (GameManager.IsPaused) return;
+        // headway is ground covered: running against a step, or lying dead, covers none
+        var at = Player.Transform.Position;
+        float dx = at.X - last.X, dz = at.Z - last.Z;
+        last = at;
+        if (dx * dx + dz * dz > 1e-4f)
+        {
+            stalled = 0;
+            Show(false);
+            return;
+        }
+        stalled += Time.DeltaTime;
+        if (stalled >= After) Show(true);
+    }
+
+    private void Show(bool on)
+    {
+        if (Label != null && Label.GameObject.ActiveSelf != on) Label.GameObject.SetActive(on);
+    }
+
+    public bool IsShown => Label != null && Label.GameObject.ActiveSelf;
+}
+
+/// <summary>Keeps the "YOU" marker over the player's racer on screen; hidden when the racer is behind the camera.</summary>
+public sealed class YouMarker : Behaviour
+{
+    public ModelController? Player;
+    /// <summary>Where over the racer's feet the marker points (units).</summary>
+    public float Height = 2.15f;
+
+    protected override void LateUpdate()
+    {
+        var rect = GetComponent<RectTransform>();
+        var canvas = GetComponentInParent<Canvas>();
+        if (rect == null || canvas == null || Player == null || Camera.Main is not { } cam) return;
+        var screen = new Vector2(World.Input.ScreenWidth, World.Input.ScreenHeight);
+        var p = cam.WorldToScreenPoint(Player.Transform.Position + new Vector3(0, Height, 0), screen);
+        bool visible = p.Z > 0.1f && !float.IsNaN(p.X) && !GameManager.IsGameEnded;
+        var group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = visible ? 1f : 0f;
+        if (visible) rect.AnchoredPosition = new Vector2(p.X, p.Y) / canvas.ScaleFactor;
     }
 }

@@ -43,7 +43,9 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
         dialog.password = UiKit.Field("Password", box.Transform, "Password", 64);
         dialog.password.Masked = true;
         dialog.password.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(460, 52), new Vector2(0.5f, 0));
-        dialog.password.OnEndEdit.AddListener(_ => { if (dialog.name.Text.Length > 0 && dialog.password.Text.Length > 0) dialog.SignIn(); });
+        // Enter in either field signs in (Tab moves between them)
+        dialog.name.OnSubmit.AddListener(_ => dialog.SubmitFromField());
+        dialog.password.OnSubmit.AddListener(_ => dialog.SubmitFromField());
 
         dialog.status = UiKit.Label("Status", box.Transform, "", 20);
         dialog.status.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(470, 48), new Vector2(0.5f, 0));
@@ -80,6 +82,13 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
     public void SignIn() => Submit(register: false);
 
     public void CreateAccount() => Submit(register: true);
+
+    // Enter with the password still empty goes on to the password field instead of complaining
+    private void SubmitFromField()
+    {
+        if (password.Text.Length == 0 && name.Text.Trim().Length > 0) password.Focus();
+        else SignIn();
+    }
 
     private void Submit(bool register)
     {

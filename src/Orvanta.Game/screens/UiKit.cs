@@ -30,7 +30,7 @@ public static class UiKit
         return animator;
     }
 
-    /// <summary>A root object with a canvas scaled from 1280×720, half width and half height.</summary>
+    /// <summary>A root object with a canvas scaled from 1280×720 so that the whole layout fits the window.</summary>
     public static GameObject Canvas(string name, int sortOrder = 0)
     {
         var go = new GameObject(name);
@@ -38,6 +38,7 @@ public static class UiKit
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
+        go.AddComponent<ScreenFit>();
         return go;
     }
 

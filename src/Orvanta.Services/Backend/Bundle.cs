@@ -110,17 +110,24 @@ public sealed class Bundle : IEquatable<Bundle>
         switch (v.GetValueKind())
         {
             case JsonValueKind.Number:
-                // a value built in code keeps its own type (int, float…); one parsed from text reads as any
                 if (v.TryGetValue<long>(out var l)) return l;
+                // a value set in code keeps its own type (an int stays an int), so ask for that before the text
                 if (v.TryGetValue<int>(out var i)) return i;
-                if (!v.TryGetValue<double>(out var d))
-                    d = v.TryGetValue<float>(out var f) ? f : 0;
+                var d = Number(v);
                 return double.IsFinite(d) ? (long)Math.Clamp(d, long.MinValue, long.MaxValue) : 0;
             case JsonValueKind.String:
                 return long.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
             case JsonValueKind.True: return 1;
             default: return 0;
         }
+    }
+
+    private static double Number(JsonValue v)
+    {
+        if (v.TryGetValue<double>(out var d)) return d;
+        if (v.TryGetValue<float>(out var f)) return f;
+        if (v.TryGetValue<decimal>(out var m)) return (double)m;
+        return double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var p) ? p : 0;
     }
 
     public int AsInt() => (int)Math.Clamp(AsLong(), int.MinValue, int.MaxValue);
@@ -130,7 +137,7 @@ public sealed class Bundle : IEquatable<Bundle>
         if (node is not JsonValue v) return 0;
         return v.GetValueKind() switch
         {
-            JsonValueKind.Number => v.GetValue<double>(),
+            JsonValueKind.Number => v.TryGetValue<long>(out var l) ? l : v.TryGetValue<int>(out var i) ? i : Number(v),
             JsonValueKind.String => double.TryParse(v.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0,
             JsonValueKind.True => 1,
             _ => 0,

@@ -31,6 +31,13 @@ public sealed class GameManager : Singleton<GameManager>
 
     public static void AddCoins(int amount) => S.CoinsCollected += amount;
 
+    /// <summary>The race stands still (the pause panel is open): no fixed step runs, so neither the clock nor any racer moves.</summary>
+    public static bool IsPaused
+    {
+        get => World.Current.FixedStepsPaused;
+        set => World.Current.FixedStepsPaused = value;
+    }
+
     public static event Action? OnGameStart { add => S.OnGameStart += value; remove => S.OnGameStart -= value; }
     public static event Action? OnGameEnd { add => S.OnGameEnd += value; remove => S.OnGameEnd -= value; }
 
@@ -113,7 +120,8 @@ public sealed class GameManager : Singleton<GameManager>
     public void StartGame()
     {
         var s = S;
-        if (s.IsGameStarted) return;
+        // a countdown that ends under the pause panel starts the race once the panel is closed
+        if (s.IsGameStarted || IsPaused) return;
         s.IsGameStarted = true;
         foreach (var r in allRacers)
         {

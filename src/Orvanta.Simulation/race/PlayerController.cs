@@ -40,12 +40,8 @@ public class PlayerController : ModelController
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (TapThisFrame() && GameManager.IsGameStarted) IsMouseClicked = true;
+        if (GameManager.IsGameStarted && Input.TapDown) IsMouseClicked = true;
     }
-
-    /// <summary>The primary pointer went down this frame; Space and Enter tap too.</summary>
-    private static bool TapThisFrame() =>
-        Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Enter);
 
     public override void OnFixedUpdate()
     {

@@ -256,6 +256,119 @@ public class UITests
         Assert.Equal(["a", "b"], closed);
     }
 
+    private sealed class Back(List<string> log, string name, bool takes) : IBackHandler
+    {
+        public bool OnBack() { log.Add(name); return takes; }
+    }
+
+    [Fact]
+    public void Escape_steps_back_from_the_field_then_the_dialog_then_the_newest_handler_and_else_says_nobody_took_it()
+    {
+        var (world, canvas) = Setup();
+        using var _ = world;
+        var ui = UISystem.Of(world);
+        var r = Widget("field", canvas.Transform, new Vector2(0, 0), new Vector2(10, 10), new Vector2(300, 50));
+        r.GameObject.AddComponent<Image>();
+        var field = r.GameObject.AddComponent<InputField>();
+        var log = new List<string>();
+        int unhandled = 0;
+        ui.UnhandledEscape += () => unhandled++;
+        var older = new Back(log, "older", takes: true);
+        var newer = new Back(log, "newer", takes: false);
+        ui.AddBackHandler(older);
+        ui.AddBackHandler(newer);
+        ui.OpenDialog(new Dialog(log, "dialog"));
+        field.Focus();
+        void Escape() { world.Input.KeyTap(KeyCode.Escape); world.StepFrame(); }
+
+        Escape();
+        Assert.False(field.IsFocused);
+        Assert.Empty(log);
+        Escape();
+        Assert.Equal(["dialog"], log);
+        // the newest handler is asked first; it declines, so the older one takes it
+        Escape();
+        Assert.Equal(["dialog", "newer", "older"], log);
+        Assert.Equal(0, unhandled);
+        ui.RemoveBackHandler(older);
+        Escape();
+        Assert.Equal(1, unhandled);
+    }
+
+    [Fact]
+    public void A_tap_on_the_game_is_a_press_outside_the_UI_or_Space_or_Enter_while_nothing_takes_the_keys()
+    {
+        var (world, canvas) = Setup();
+        using var _ = world;
+        var ui = UISystem.Of(world);
+        var b = Widget("button", canvas.Transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 100));
+        b.GameObject.AddComponent<Image>();
+        var field = Widget("field", canvas.Transform, new Vector2(0, 0), new Vector2(200, 0), new Vector2(100, 50)).GameObject;
+        field.AddComponent<Image>();
+        var input = field.AddComponent<InputField>();
+        bool TapWith(Action press)
+        {
+            press();
+            bool tap = ui.GameTapThisFrame();
+            world.StepFrame();
+            world.Input.KeyUp(KeyCode.Space);
+            return tap;
+        }
+        Assert.True(TapWith(() => world.Input.Tap(new Vector2(600, 600))));
+        Assert.False(TapWith(() => world.Input.Tap(new Vector2(50, 50))));      // on the button
+        Assert.True(TapWith(() => world.Input.KeyDown(KeyCode.Space)));
+        Assert.True(TapWith(() => world.Input.KeyTap(KeyCode.Enter)));
+        input.Focus();
+        Assert.False(TapWith(() => world.Input.KeyDown(KeyCode.Space)));        // typing
+        ui.Focus(null);
+        var log = new List<string>();
+        ui.OpenDialog(new Dialog(log, "d"));
+        Assert.False(TapWith(() => world.Input.KeyDown(KeyCode.Space)));        // a dialog is up
+        ui.CloseTopDialog();
+        Assert.True(TapWith(() => world.Input.KeyDown(KeyCode.Space)));
+    }
+
+    [Fact]
+    public void Tab_moves_between_the_fields_of_a_canvas_and_Enter_submits()
+    {
+        var (world, canvas) = Setup();
+        using var _ = world;
+        InputField Field(string name, float y)
+        {
+            var r = Widget(name, canvas.Transform, new Vector2(0, 0), new Vector2(10, y), new Vector2(300, 50));
+            r.GameObject.AddComponent<Image>();
+            return r.GameObject.AddComponent<InputField>();
+        }
+        var name = Field("name", 10);
+        var password = Field("password", 70);
+        var third = Field("third", 130);
+        third.Interactable = false;
+        var submitted = new List<string>();
+        password.OnSubmit.AddListener(submitted.Add);
+        name.Focus();
+        world.Input.Type("ann");
+        world.StepFrame();
+        world.Input.KeyTap(KeyCode.Tab);
+        world.StepFrame();
+        Assert.True(password.IsFocused);
+        // the field that cannot be used is skipped: Tab goes round to the first
+        world.Input.KeyTap(KeyCode.Tab);
+        world.StepFrame();
+        Assert.True(name.IsFocused);
+        world.Input.KeyDown(KeyCode.LeftShift);
+        world.Input.KeyTap(KeyCode.Tab);
+        world.StepFrame();
+        world.Input.KeyUp(KeyCode.LeftShift);
+        Assert.True(password.IsFocused);
+        Assert.Equal("ann", name.Text);
+        world.Input.Type("pw");
+        world.StepFrame();
+        world.Input.KeyTap(KeyCode.Enter);
+        world.StepFrame();
+        Assert.False(password.IsFocused);
+        Assert.Equal(["pw"], submitted);
+    }
+
     [Fact]
     public void The_draw_list_is_in_drawing_order_with_fill_gradient_and_group_alpha()
     {

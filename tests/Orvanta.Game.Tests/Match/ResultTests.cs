@@ -158,8 +158,8 @@ public sealed class MatchmakingScreenTests
         GameContent.Load(world);
         MatchSystem.NextMapIndex = 2;
         var canvas = UiKit.Canvas("c");
-        var loader = MainMenu.Screen<Recorder>(canvas.Transform, "Loader", "");
-        var screen = MainMenu.Matchmaking(canvas.Transform, loader.screenName!);
+        var loader = ScreenBuilders.Screen<Recorder>(canvas.Transform, "Loader", "");
+        var screen = ScreenBuilders.Matchmaking(canvas.Transform, loader.screenName!);
         var holder = new GameObject("UIManager");
         holder.SetActive(false);
         holder.AddComponent<UIManager>().allUIController = [screen, loader];

@@ -8,12 +8,8 @@ public class PracticeRaceTests
     [Fact]
     public void A_practice_race_counts_down_runs_finishes_on_screen_and_races_again_on_a_tap()
     {
-        using var world = new World();
-        using var s = world.Enter();
-        GameContent.Load(world);
-        RaceScenes.Register(world);
         // a short track with known taps as map 0
-        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
+        using var world = RaceRig.PracticeWorld();
         var ghost = new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [168, 355], HeadIndex = 2 };
         PracticeRace.Load(world, 0, [ghost], [168, 355]);
         Assert.Equal(MatchSystem.MatchTypes.Practice, MatchSystem.Instance!.MatchType);
@@ -26,6 +22,8 @@ public class PracticeRaceTests
         world.StepFrames(20);
         Assert.Equal("FINISH!", finish.Title!.Value);
         Assert.StartsWith("1st place", finish.Detail!.Value);
+        Assert.Equal("", finish.Best!.Value); // never raced here before
+        Assert.True(finish.Buttons!.ActiveInHierarchy);
         Assert.Equal(1f, finish.GetComponent<CanvasGroup>()!.Alpha); // opened through its "Open" animation
         // the ghost's record was copied: the caller's lists are untouched
         Assert.Equal([168u, 355u], ghost.InputTimeFrame);
@@ -47,6 +45,28 @@ public class PracticeRaceTests
         Assert.Equal(2, second.allRacers.Count);
         Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 2000));
         Assert.Equal(585u, GameManager.TimeFrame);
+        // the panel stays with its buttons, and now knows the best time on the track
+        world.StepFrames(20);
+        finish = EngineObject.FindObjectOfType<RaceFinishUI>()!;
+        Assert.True(finish.Buttons!.ActiveInHierarchy);
+        Assert.Equal("Your best: 11.70 s", finish.Best!.Value);
+    }
+
+    [Fact]
+    public void A_racer_that_gets_nowhere_for_three_seconds_is_shown_the_tap_hint_until_it_moves_on()
+    {
+        using var world = RaceRig.PracticeWorld();
+        PracticeRace.Load(world, 0, []);
+        var hint = EngineObject.FindObjectOfType<TapHint>()!;
+        Assert.True(world.StepUntil(() => GameManager.IsGameStarted, 400));
+        // no taps: the racer runs to the first step and stops against it
+        Assert.True(world.StepUntil(() => hint.IsShown, 1500));
+        uint shownAt = GameManager.TimeFrame;
+        Assert.InRange(shownAt, 150u, 1500u);
+        Assert.False(GameManager.IsGameEnded);
+        // a jump gets it going again and the hint goes
+        world.Input.Tap();
+        Assert.True(world.StepUntil(() => !hint.IsShown, 60));
     }
 
     [Fact]

@@ -66,7 +66,7 @@ public class RaceHudTests
         public required ModelController[] Racers;
     }
 
-    private static Hud BuildHud(int count)
+    private static Hud BuildHud(int count, int rows = 0)
     {
         var world = new World();
         world.MakeCurrent();
@@ -88,6 +88,8 @@ public class RaceHudTests
             ui.rankString = ["1st", "2nd", "3rd", "4th"];
             ui.rankIcon = new GameObject("Icon").AddComponent<Image>();
             ui.rankIconList = [.. Enumerable.Range(0, 4).Select(HudArt.RankIcon)];
+            ui.RankIconFor = HudArt.RankIcon;
+            ui.VisibleRows = rows;
             var template = new Prefab("Entry", go =>
             {
                 go.AddComponent<RectTransform>();
@@ -136,6 +138,58 @@ public class RaceHudTests
         hud.World.StepFrames(40);
         Assert.Equal(60f, Y(ui.RankController[0]));
         Assert.Equal(110f, Y(ui.RankController[2]));
+    }
+
+    [Theory]
+    [InlineData(1, "1st")] [InlineData(2, "2nd")] [InlineData(3, "3rd")] [InlineData(4, "4th")]
+    [InlineData(11, "11th")] [InlineData(12, "12th")] [InlineData(13, "13th")] [InlineData(21, "21st")]
+    [InlineData(22, "22nd")] [InlineData(23, "23rd")] [InlineData(101, "101st")] [InlineData(111, "111th")] [InlineData(112, "112th")]
+    public void Places_read_as_ordinals_for_any_number(int place, string text) => Assert.Equal(text, RaceFinishUI.Ordinal(place));
+
+    [Fact]
+    public void With_many_ghosts_the_column_shows_the_places_around_the_players_and_never_loses_it()
+    {
+        var hud = BuildHud(21, rows: 5);
+        using var _ = hud.World;
+        var ui = hud.Ui;
+        float Alpha(int racer) => ui.RankController[racer].GetComponent<CanvasGroup>()!.Alpha;
+        // the player leads: places 1 to 5 show, the rest are hidden below
+        hud.World.StepFrames(40);
+        Assert.Equal(0, ui.FirstShown);
+        Assert.Equal(10f, Y(ui.RankController[0]));
+        Assert.Equal(1f, Alpha(0));
+        Assert.Equal(0f, Alpha(10));
+        // the player drops to 15th: the window follows, the player's entry in its middle row
+        hud.Racers[0].DistToGoal = 114.5f;
+        hud.World.StepFrames(40);
+        Assert.Equal(14, ui.currentPos[0]);
+        Assert.Equal("15th", ui.RankController[0].Rank!.Value);
+        Assert.Equal(12, ui.FirstShown);
+        Assert.Equal(10f + 50f * 2, Y(ui.RankController[0]));
+        Assert.Equal(1f, Alpha(0));
+        Assert.Equal([12, 13, 14, 15, 16], Enumerable.Range(0, 21).Where(i => Alpha(i) == 1f).Select(i => ui.currentPos[i]).Order());
+        Assert.Equal("21st", ui.RankController[20].Rank!.Value);
+        Assert.Same(ui.rankIconList[14], ui.rankIcon!.Sprite);
+        // last place: the window stops at the end, the player on its bottom row
+        hud.Racers[0].DistToGoal = 500f;
+        hud.World.StepFrames(40);
+        Assert.Equal(16, ui.FirstShown);
+        Assert.Equal(10f + 50f * 4, Y(ui.RankController[0]));
+        // shown rows never share a height
+        var heights = Enumerable.Range(0, 21).Where(i => Alpha(i) == 1f).Select(i => Y(ui.RankController[i])).ToList();
+        Assert.Equal(heights.Count, heights.Distinct().Count());
+    }
+
+    [Fact]
+    public void Tied_racers_keep_their_places_instead_of_trading_them_every_step()
+    {
+        var hud = BuildHud(5);
+        using var _ = hud.World;
+        foreach (var r in hud.Racers) r.DistToGoal = 42f;
+        hud.World.StepFrames(40);
+        Assert.Equal([0, 1, 2, 3, 4], hud.Ui.currentPos);
+        hud.World.StepFrame();
+        Assert.DoesNotContain(hud.Ui.RankController, e => Tweens.IsTweening(e.GameObject));
     }
 
     [Fact]

@@ -52,6 +52,18 @@ internal sealed class RaceRig : IDisposable
         Tiles = { new TileEntry { Kind = TrackBuilder.GoalKind, Position = new Vector3(0, -50, 60), Size = new Vector3(4, 2, 2) } },
     };
 
+    /// <summary>A world with the game's content, the race scenes and the short "meadow" track as map 0; current on this thread.</summary>
+    public static World PracticeWorld()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        GameContent.Load(world);
+        RaceScenes.Register(world);
+        RaceScenes.RegisterTrack(world, RaceScenes.LevelPrefix + "0", TrackBuilder.PathOf(ContentFile.Root(), "meadow"));
+        world.Scenes.Register(MatchScenes.MainScene, _ => { });
+        return world;
+    }
+
     public static PlayerDataWrapper Record(params uint[] taps) => new() { PlayerName = "rival", InputTimeFrame = [.. taps] };
 
     /// <summary>Taps at pseudo-random frames below <paramref name="frames"/>, the same for the same seed.</summary>

@@ -135,7 +135,7 @@ public class ScreenFrameworkTests
             "Hud had registered event: OnPlayerJumped",
             "OnPlayerJumped had been called in Hud and invoked Flash",
             "OnPlayerJumped had been called in Hud and invoked Shake",
-        ], loud.Messages(LogLevel.Info));
+        ], loud.Messages(LogLevel.Debug));
         Assert.Equal(["Quiet.One", "Quiet.Two", "Hud.Flash", "Hud.Shake"], calls);
     }
 }

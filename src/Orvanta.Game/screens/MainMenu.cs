@@ -15,6 +15,11 @@ namespace Orvanta;
 public sealed class MainMenu : Behaviour
 {
     public Text? Status, Player, Energy, TrackNumberText;
+    /// <summary>The line where what went wrong is told, in the player's words (the details go to the log).</summary>
+    public Text? ErrorLine;
+    /// <summary>Seconds an error stays on screen.</summary>
+    public const float ErrorSeconds = 8f;
+    private float errorUntil;
     public Button? PlayButton;
     public RectTransform? PracticeList, FriendsList;
     public Button? ConnectButton, AddFriendButton;
@@ -23,152 +28,14 @@ public sealed class MainMenu : Behaviour
     public GameObject? MainScreenModel, MainScreenGround;
     private bool started;
 
-    public static void Build()
+    private sealed class NoticeSlot { public string? Text; }
+
+    /// <summary>A line the menu shows once when it opens next (a race given up, for one).</summary>
+    public static string? Notice
     {
-        MatchScenes.Stage(new Vector4(0.3f, 0.55f, 0.92f, 1f));
-        var ground = MatchScenes.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), new Vector4(0.36f, 0.62f, 0.32f, 1f));
-        var grounds = new GameObject("Grounds");
-        var looks = new GameObject[RankSystem.Instance?.AllRankAssets.Length ?? 0];
-        for (int i = 0; i < looks.Length; i++)
-        {
-            // one ground look per league, lighter through its divisions
-            var league = RankSystem.LeagueOf(i);
-            var tint = league switch { 0 => new Vector4(0.36f, 0.62f, 0.32f, 1f), 1 => new Vector4(0.78f, 0.7f, 0.45f, 1f), 2 => new Vector4(0.55f, 0.6f, 0.7f, 1f), _ => new Vector4(0.5f, 0.4f, 0.65f, 1f) };
-            looks[i] = MatchScenes.Box("Ground" + i, Vector3.Zero, Vector3.One, tint * (0.85f + 0.04f * RankSystem.DivisionOf(i)) + new Vector4(0, 0, 0, 0.2f), grounds.Transform);
-            looks[i].SetActive(false);
-        }
-        var setGround = ground.AddComponent<SetGroundInMainScene>();
-        setGround.Grounds = looks;
-        setGround.GetGroundFromServer = true;
-        var model = MatchScenes.Racer("MainScreenModel", new Vector3(0, 0, 0), new Vector4(0.95f, 0.55f, 0.15f, 1f));
-
-        new GameObject("InitSystemManager").AddComponent<InitSystemManager>().SystemManagerTemplate =
-            Resources.Load<SystemManagerTemplate>(SystemAssets.Path)?.Prefab;
-
-        var canvas = Canvas("MainMenuUI");
-        var menu = new GameObject("MainMenu").AddComponent<MainMenu>();
-        menu.MainScreenModel = model.GameObject;
-        menu.MainScreenGround = ground;
-
-        var top = Panel("Top", canvas.Transform, PanelColor);
-        top.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1240, 70), new Vector2(0.5f, 0));
-        menu.Player = Label("Player", top.Transform, "", 26, TextAnchor.MiddleLeft);
-        menu.Player.Rect.Stretch(24, 0, 400, 0);
-        menu.Energy = Label("Energy", top.Transform, "", 26, TextAnchor.MiddleRight);
-        menu.Energy.Rect.Stretch(800, 0, 24, 0);
-
-        menu.TrackNumberText = Label("TrackNumber", canvas.Transform, "", 34);
-        menu.TrackNumberText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(400, 44), new Vector2(0.5f, 1));
-        menu.TrackNumberText.Shadow = true;
-        menu.PlayButton = Button("Play", canvas.Transform, "PLAY", new Vector4(1f, 0.55f, 0.12f, 1f), menu.StartGame, 40);
-        menu.PlayButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 84), new Vector2(0.5f, 1));
-        menu.Status = Label("Status", canvas.Transform, "", 24);
-        menu.Status.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(700, 36), new Vector2(0.5f, 1));
-        menu.Status.Shadow = true;
-
-        menu.PracticeList = SidePanel(canvas.Transform, "Practice", "PRACTICE", left: true);
-        menu.FriendsList = SidePanel(canvas.Transform, "Friends", "FRIENDS", left: false);
-        menu.FriendsList.Stretch(10, 50, 10, 66);
-        // the social row under the friends: connect a social account, then befriend people by their name there
-        var social = menu.FriendsList.Transform.Parent!;
-        menu.ConnectButton = Button("Connect", social, "Connect Facebook", new Vector4(0.23f, 0.35f, 0.6f, 1f), menu.ConnectSocial, 20);
-        menu.ConnectButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(280, 44), new Vector2(0.5f, 1));
-        menu.FriendName = Field("FriendName", social, "Friend's name", 32, 20);
-        menu.FriendName.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(10, -12), new Vector2(186, 44), new Vector2(0, 1));
-        menu.AddFriendButton = Button("AddFriend", social, "Add", ButtonColor, menu.AddFriend, 20);
-        menu.AddFriendButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-10, -12), new Vector2(84, 44), new Vector2(1, 1));
-
-        var ui = new GameObject("UIManager").AddComponent<UIManager>();
-        var loader = RaceLoader(canvas.Transform);
-        var matchmaking = Matchmaking(canvas.Transform, loader.screenName!);
-        menu.LoadGameScreenUI = matchmaking.screenName;
-        menu.PracticeLoader = loader.screenName;
-        ui.allUIController = [matchmaking, loader, VersionUI.Build()];
+        get => World.Current.Static<NoticeSlot>().Text;
+        set => World.Current.Static<NoticeSlot>().Text = value;
     }
-
-    private static RectTransform SidePanel(Transform parent, string name, string title, bool left)
-    {
-        var p = Panel(name, parent, PanelColor);
-        p.Rect.Place(new Vector2(left ? 0 : 1, 0), new Vector2(left ? 20 : -20, 100), new Vector2(300, 420), new Vector2(left ? 0 : 1, 0));
-        var t = Label("Title", p.Transform, title, 26);
-        t.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(280, 36), new Vector2(0.5f, 0));
-        t.Color = HintColor;
-        var list = Widget("List", p.Transform);
-        list.Stretch(10, 50, 10, 10);
-        return list;
-    }
-
-    /// <summary>A screen of type <typeparamref name="T"/> with a hidden full-screen content panel carrying a caption.</summary>
-    public static T Screen<T>(Transform canvas, string name, string caption) where T : ContentScreen, new()
-    {
-        var holder = Widget(name, canvas);
-        holder.Stretch();
-        var content = Panel("Content", holder.Transform, new Vector4(0.06f, 0.08f, 0.16f, 0.96f), 0);
-        content.Rect.Stretch();
-        var text = Label("Caption", content.Transform, caption, 34);
-        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 50));
-        var screen = holder.GameObject.AddComponent<T>();
-        screen.Content = content.GameObject;
-        screen.screenName = new UIEnum { Name = name };
-        content.GameObject.SetActive(false);
-        return screen;
-    }
-
-    /// <summary>The race loader: "Loading..." and a bar that fills with the load.</summary>
-    public static DefaultLoadUI RaceLoader(Transform canvas)
-    {
-        // its own canvas, so it can outlive the scene it was opened in
-        var own = Canvas("RaceLoaderCanvas", 40);
-        var loader = Screen<DefaultLoadUI>(own.Transform, "DefaultLoadUI", "Loading the track...");
-        var back = Panel("BarBack", loader.Content!.Transform, new Vector4(0.2f, 0.22f, 0.3f, 1f), 8);
-        back.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(600, 24));
-        var bar = Panel("Bar", back.Transform, new Vector4(1f, 0.55f, 0.12f, 1f), 8);
-        bar.Rect.Stretch();
-        bar.FillAmount = 0;
-        loader.ProgressBar = bar;
-        loader.GoToSceneName = RaceScenes.GameScene;
-        return loader;
-    }
-
-    public static LoadGameUI Matchmaking(Transform canvas, UIEnum raceLoader)
-    {
-        var screen = Screen<LoadGameUI>(canvas, "LoadGameUI", "");
-        var content = screen.Content!.Transform;
-        screen.DefaultLoadUIScreen = raceLoader;
-        screen.TrackNumberText = Label("TrackNumber", content, "", 40);
-        screen.TrackNumberText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(600, 56), new Vector2(0.5f, 0));
-        var title = Label("Title", content, "FINDING OPPONENTS", 28);
-        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 40), new Vector2(0.5f, 0));
-        title.Color = HintColor;
-        var slots = new FindPlayerController[1 + 4];
-        for (int i = 0; i < slots.Length; i++)
-        {
-            var card = Panel("Slot" + i, content, i == 0 ? new Vector4(0.35f, 0.25f, 0.1f, 1f) : new Vector4(0.14f, 0.17f, 0.3f, 1f));
-            card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 236, 40), new Vector2(220, 260));
-            var badge = Panel("Racer", card.Transform, MatchScenes.PlaceColours[Math.Min(i, 4)] * 0.9f + new Vector4(0, 0, 0, 0.1f), 40);
-            badge.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(80, 140), new Vector2(0.5f, 0));
-            var slot = card.GameObject.AddComponent<FindPlayerController>();
-            slot.SearchingText = Label("Searching", card.Transform, "Finding Player", 22);
-            slot.SearchingText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(210, 36), new Vector2(0.5f, 1));
-            slot.NameText = Label("Name", card.Transform, "", 24);
-            slot.NameText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(210, 36), new Vector2(0.5f, 1));
-            slot.NameText.GameObject.SetActive(false);
-            slots[i] = slot;
-        }
-        screen.Controller = slots;
-        var box = Panel("ErrorBox", content, new Vector4(0.3f, 0.08f, 0.1f, 0.98f));
-        box.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(640, 220));
-        screen.ErrorText = Label("ErrorText", box.Transform, "", 28);
-        screen.ErrorText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(600, 90), new Vector2(0.5f, 0));
-        screen.ErrorText.Color = ErrorColor;
-        var ok = Button("Back", box.Transform, "BACK", ButtonColor, screen.BackToMainScene);
-        ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 60), new Vector2(0.5f, 1));
-        screen.ErrorBox = box.GameObject;
-        box.GameObject.SetActive(false);
-        return screen;
-    }
-
-    // ---- behaviour
 
     protected override void OnEnable()
     {
@@ -201,7 +68,8 @@ public sealed class MainMenu : Behaviour
     private void Loaded()
     {
         started = true;
-        if (Status != null) Status.Value = "";
+        if (Status != null) Status.Value = Notice ?? "";
+        Notice = null;
         ChangeTrackName(MatchSystem.NextMapIndex);
         Refresh();
         FillPractice();
@@ -374,8 +242,10 @@ public sealed class MainMenu : Behaviour
             session.FetchFBFriends(ReloadFriends);
         }, e =>
         {
-            if (Status != null)
-                Status.Value = e.ErrorCode == ErrorCode.Cancelled ? "" : "Could not connect: " + XtraLifeSystem.FailureText(e);
+            if (Status != null) Status.Value = "";
+            if (e.ErrorCode == ErrorCode.Cancelled) return;
+            XtraLifeSystem.LogFailure("Could not connect the social account: ", e);
+            ShowError(e.ErrorCode == ErrorCode.NetworkError ? ServerUnreachable : "Could not connect the account. Try again.");
         });
     }
 
@@ -395,8 +265,35 @@ public sealed class MainMenu : Behaviour
             session.FetchFBFriends(ReloadFriends);
         }, e =>
         {
-            if (Status != null) Status.Value = "Could not add " + name + ": " + XtraLifeSystem.FailureText(e);
+            if (Status != null) Status.Value = "";
+            XtraLifeSystem.LogFailure("Could not add " + name + ": ", e);
+            ShowError(AddFriendError(name, e));
         });
+    }
+
+    public const string ServerUnreachable = "The game server cannot be reached. Try again in a moment.";
+
+    /// <summary>What the player reads when befriending <paramref name="name"/> failed.</summary>
+    public static string AddFriendError(string name, Exception e) => e is BackendError b
+        ? b.ErrorCode == ErrorCode.NetworkError ? ServerUnreachable
+        : b.HttpStatus == 404 ? "No player is called " + name + "."
+        : b.HttpStatus == 400 ? "You cannot add yourself."
+        : "Could not add " + name + ". Try again later."
+        : "Could not add " + name + ". Try again later.";
+
+    /// <summary>Tells the player what went wrong, on its own line, for a few seconds.</summary>
+    public void ShowError(string? sentence)
+    {
+        if (ErrorLine == null) return;
+        ErrorLine.Value = sentence ?? "";
+        var box = ErrorLine.Transform.Parent?.GameObject;
+        box?.SetActive(!string.IsNullOrEmpty(sentence));
+        errorUntil = Time.Now + ErrorSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (ErrorLine != null && ErrorLine.Value.Length > 0 && Time.Now >= errorUntil) ShowError(null);
     }
 
     /// <summary>The button a friend's row shows, from the challenges between the two.</summary>
@@ -431,10 +328,13 @@ public sealed class MainMenu : Behaviour
         match.OpponentID = friend;
         match.PlayerData = run == null ? null : [run];
         if (Status != null) Status.Value = type == MatchSystem.MatchTypes.Defend ? "Accepting the challenge..." : "Sending the challenge...";
+        // the menu stays up after a failed request, so a message from an earlier one must not count for this one
+        match.ErrorMsg = null;
         yield return match.StartFindMatch();
         if (type == MatchSystem.MatchTypes.Defend && !string.IsNullOrEmpty(match.ErrorMsg))
         {
-            if (Status != null) Status.Value = match.ErrorMsg;
+            if (Status != null) Status.Value = "";
+            ShowError(match.ErrorMsg);
             yield break;
         }
         PracticeLoader?.OpenUI();

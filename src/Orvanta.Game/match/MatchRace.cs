@@ -1,0 +1,54 @@
+using Orvanta.Engine;
+using Orvanta.Engine.Rendering;
+using Orvanta.Engine.UI;
+using static Orvanta.UiKit;
+
+namespace Orvanta;
+
+/// <summary>What a match adds to the race scene: the result loader the finish opens, the autoplay taps, and a start when nothing counts down.</summary>
+public sealed class MatchRace : Behaviour
+{
+    private float waited;
+
+    public static void Attach()
+    {
+        if (!GameManager.TryGetCurrent(out var gm)) return;
+        var go = new GameObject("MatchRace");
+        go.AddComponent<MatchRace>();
+        var match = MatchSystem.Instance;
+        if (match?.MatchType == MatchSystem.MatchTypes.Practice)
+        {
+            // a practice race ends on its own finish panel: race again, or the menu
+            int map = match.MapIndex;
+            var world = gm.World;
+            if (FindObjectOfType<RaceFinishUI>() is { } finish)
+                finish.OnTapAfterFinish = () => world.Queue.Post(() =>
+                {
+                    PracticeRace.Load(world, map, []);
+                    Attach();
+                });
+        }
+        else
+        {
+            var canvas = UiKit.Canvas("ResultLoader", 50);
+            gm.LoadingUI = ScreenBuilders.Screen<LoadResultUI>(canvas.Transform, "LoadResultUI", "Sending your run...");
+        }
+        // the race's own camera comes with the race on screen; until a scene has one, follow the player
+        if (Camera.Main == null && gm.Player != null)
+        {
+            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().FieldOfView = 60f;
+            cam.AddComponent<FollowCamera>().Target = gm.Player.Transform;
+        }
+        if (MatchAutoplay.On)
+            new GameObject("Autoplay").AddComponent<MatchAutoplay>().Taps = MatchAutoplay.TapsFor(MatchSystem.Instance?.MapIndex ?? 0);
+    }
+
+    protected override void Update()
+    {
+        if (GameManager.IsGameStarted) { Enabled = false; return; }
+        waited += Time.DeltaTime;
+        // a countdown starts the race within a few seconds; without one, start it here
+        if (waited >= 3.5f && FindObjectOfType<RaceStarter>() is { } starter) starter.ReadyToStart = true;
+    }
+}

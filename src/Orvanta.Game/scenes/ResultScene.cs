@@ -1,0 +1,37 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+using static Orvanta.UiKit;
+
+namespace Orvanta;
+
+/// <summary>"ResultScene": the five places of a ranked match on their podiums, the rating change and the gold.</summary>
+public static class ResultSceneBuilder
+{
+    public static void Build()
+    {
+        var board = MatchScenes.BuildResultBoard("ResultUI", "RESULTS", places: 5, bottomSpace: 212, spacing: 1.5f);
+        var canvas = board.Canvas;
+        var r = new GameObject("ResultManager").AddComponent<ResultManager>();
+        r.Models = board.Models; r.Names = board.Names; r.Times = board.Times;
+        r.AutoBackAfter = MatchAutoplay.On ? 8f : 0f;
+        var earnings = Panel("Earnings", canvas.Transform, PanelColor);
+        earnings.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(900, 90), new Vector2(0.5f, 1));
+        Text Figure(string label, int slot)
+        {
+            var cell = Widget(label, earnings.Transform).Place(new Vector2(0, 0.5f), new Vector2(20 + slot * 176, 0), new Vector2(170, 80), new Vector2(0, 0.5f));
+            var head = Label("Label", cell.Transform, label, 20);
+            head.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(170, 28), new Vector2(0.5f, 0));
+            head.Color = HintColor;
+            var v = Label("Value", cell.Transform, "0", 32);
+            v.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(170, 44), new Vector2(0.5f, 1));
+            return v;
+        }
+        r.mmrEarned = Figure("RATING", 0);
+        r.energyEarned = Figure("ENERGY", 1);
+        r.goldEarned = Figure("GOLD", 2);
+        r.coinEarned = Figure("COINS", 3);
+        r.totalEarned = Figure("TOTAL", 4);
+        MatchScenes.Buttons(canvas, ("MENU", r.BackToMainScreen), ("BONUS", r.ProceedToBonus));
+    }
+}

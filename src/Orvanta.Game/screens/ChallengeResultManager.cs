@@ -1,0 +1,43 @@
+using System.Collections;
+using Orvanta.Engine;
+
+namespace Orvanta;
+
+/// <summary>"ChallengeResult": the two runs of a challenge in finishing order; play again or go back.</summary>
+public sealed class ChallengeResultManager : ResultRows
+{
+    public GameObject?[] ResultImages = [];
+    public UIEnum? LoadScreen;
+    public float AutoBackAfter;
+
+    protected override void Start()
+    {
+        var mine = ResultComparer.MineOf(MatchSystem.Instance?.PlayerData);
+        var sorted = ResultComparer.Sorted(MatchSystem.Instance?.PlayerData, mine);
+        playerIndex = ShowRows(sorted, mine, winners: 1);
+        if (playerIndex == 0) Progress.AddQuest(QuestType.Q_WonChallenge, 1);
+        if (playerIndex >= 0 && playerIndex < ResultImages.Length) ResultImages[playerIndex]?.SetActive(true);
+        if (AutoBackAfter > 0) StartCoroutine(AutoBack());
+    }
+
+    private IEnumerator AutoBack()
+    {
+        yield return new WaitForSeconds(AutoBackAfter);
+        Back();
+    }
+
+    public void PlayAgain() => StartCoroutine(Again());
+
+    private IEnumerator Again()
+    {
+        var match = MatchSystem.Instance!;
+        match.PlayerData = null;
+        match.MatchType = MatchSystem.MatchTypes.Challenge;
+        yield return match.StartFindMatch();
+        LoadScreen?.OpenUI();
+    }
+
+    public void Back() => SceneManager.LoadScene(MatchScenes.MainScene);
+
+    protected override void ToMenu() => Back();
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using System.Globalization;
+using Orvanta.Engine;
+using Orvanta.Engine.Audio;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>
+/// The finish screen: opened through the scene's screen manager when the player reaches the goal, it
+/// shows the player's place, time and best on the track. After a practice race it stays, with Race
+/// again (or Space) and Menu.
+/// </summary>
+public sealed class RaceFinishUI : UIController
+{
+    public Text? Title, Detail, Best, Hint;
+    public RaceUIController? Standings;
+    /// <summary>The practice race's buttons, shown when there is a race again.</summary>
+    public GameObject? Buttons;
+    /// <summary>The HUD's group, which lets the pointer through during the race; the buttons need it caught.</summary>
+    public CanvasGroup? HudGroup;
+    /// <summary>Races the practice again (its button, or a tap after the finish); none: not a practice race.</summary>
+    public Action? OnTapAfterFinish;
+    private float shownAt = -1;
+
+    public override void OnEnabled() => GameManager.OnGameEnd += OpenAtFinish;
+    public override void OnDisabled() => GameManager.OnGameEnd -= OpenAtFinish;
+
+    private void OpenAtFinish()
+    {
+        if (screenName != null) screenName.OpenUI();
+        else Open();
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        int place = 1;
+        if (Standings != null)
+            for (int i = 0; i < Standings.RankController.Count; i++)
+                if (Standings.RankController[i].Model is PlayerController) place = Standings.currentPos[i] + 1;
+        float time = RaceClock.Seconds(GameManager.TimeFrame);
+        if (Title != null) Title.Value = "FINISH!";
+        if (Detail != null)
+            Detail.Value = Ordinal(place) + " place   " + time.ToString("F2", CultureInfo.InvariantCulture) + " s";
+        var before = BestTimes.Record(MatchSystem.Instance?.MapIndex ?? 0, time);
+        if (Best != null)
+            Best.Value = before == null ? "" : time < before
+                ? "New best! Before: " + before.Value.ToString("F2", CultureInfo.InvariantCulture) + " s"
+                : "Your best: " + before.Value.ToString("F2", CultureInfo.InvariantCulture) + " s";
+        Buttons?.SetActive(OnTapAfterFinish != null);
+        // without the practice buttons the panel is only as tall as its lines
+        if (GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new Vector2(rect.SizeDelta.X, OnTapAfterFinish != null ? 252 : 160);
+        if (HudGroup != null && OnTapAfterFinish != null) HudGroup.BlocksRaycasts = true;
+        if (Hint != null) Hint.Value = OnTapAfterFinish != null ? "or press Space to race again" : "";
+        shownAt = Time.Now;
+    }
+
+    protected override void Update()
+    {
+        // a short pause first, so the tap that finished the race does not also restart it
+        if (shownAt < 0 || OnTapAfterFinish == null || Time.Now - shownAt < 1f) return;
+        if (Input.TapDown) RaceAgain();
+    }
+
+    public void RaceAgain()
+    {
+        if (shownAt < 0 || OnTapAfterFinish == null) return;
+        shownAt = -1;
+        OnTapAfterFinish();
+    }
+
+    public void ToMenu()
+    {
+        shownAt = -1;
+        SceneManager.LoadScene(MatchScenes.MainScene);
+    }
+
+    public static string Ordinal(int n) => n + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
+}

@@ -1,0 +1,107 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>"ResultScene": the ranked match's places, rating change and gold, and the placement's quests and achievements.</summary>
+public sealed class ResultManager : ResultRows
+{
+    public static readonly Vector4 GainColor = new(0.66f, 0.95f, 0.19f, 1f);
+    public static readonly Vector4 LossColor = new(1f, 0.61f, 0.61f, 1f);
+
+    public Text? mmrEarned, energyEarned, goldEarned, coinEarned, totalEarned;
+    public GameObject? StarIcon, CoinsIcon;
+    public bool isTransiting;
+    /// <summary>Seconds after which the unattended loop goes back by itself; off when 0.</summary>
+    public float AutoBackAfter;
+
+    protected override void Start() => StartCoroutine(Display());
+
+    private IEnumerator Display()
+    {
+        var match = MatchSystem.Instance!;
+        var mine = ResultComparer.MineOf(match.PlayerData);
+        var sorted = ResultComparer.Sorted(match.PlayerData, mine);
+        playerIndex = ShowRows(sorted, mine, winners: 3);
+        if (playerIndex >= 0)
+        {
+            CreditPlacement(playerIndex);
+            if (playerIndex == 0 && energyEarned != null)
+            {
+                energyEarned.Value = "1";
+                energyEarned.Color = GainColor;
+            }
+        }
+        var result = match.MatchResultInfo;
+        int delta = result == null ? 0 : result.NewMMR - UserSystem.MMR;
+        if (mmrEarned != null)
+        {
+            mmrEarned.Value = result == null ? "-" : (delta > 0 ? "+" : "") + delta.ToString("N0", CultureInfo.InvariantCulture);
+            mmrEarned.Color = delta < 0 ? LossColor : GainColor;
+        }
+        if (goldEarned != null) goldEarned.Value = result == null ? "-" : (result.GoldEarned - result.CoinIncome).ToString("N0", CultureInfo.InvariantCulture);
+        if (coinEarned != null) coinEarned.Value = result == null ? "-" : result.CoinIncome.ToString("N0", CultureInfo.InvariantCulture);
+        if (totalEarned != null) totalEarned.Value = result == null ? "-" : result.GoldEarned.ToString("N0", CultureInfo.InvariantCulture);
+        if (result != null)
+        {
+            UserSystem.Rank = result.NewRank;
+            // the overlay's rank animation writes the rest of the rank data; without an overlay it is stored here
+            UserSystem.MMR = result.NewMMR;
+            UserSystem.RankProgress = result.NewRankProgress;
+        }
+        AchievementSystem.SetAchievementQty(AchievementType.ReachRank, UserSystem.Rank + 1);
+        Progress.AddQuest(QuestType.Q_GainedMMR, delta);
+        yield return new WaitForSeconds(1f);
+        if (result != null) UserSystem.Instance?.UpdateRank();
+        if (AutoBackAfter > 0)
+        {
+            yield return new WaitForSeconds(AutoBackAfter);
+            BackToMainScreen();
+        }
+    }
+
+    /// <summary>The quests and achievements of a finishing place (0-based; places 3 and 4 are the last two of five).</summary>
+    public static void CreditPlacement(int place)
+    {
+        switch (place)
+        {
+            case 0:
+                Progress.AddAchievement(AchievementType.GetFirstPlace, 1);
+                Progress.AddAchievement(AchievementType.ConsecutiveTop3, 1);
+                Progress.AddQuest(QuestType.Q_GetFirstPlace, 1);
+                Progress.AddQuest(QuestType.Q_TopThree, 1);
+                break;
+            case 1 or 2:
+                Progress.AddAchievement(AchievementType.ConsecutiveTop3, 1);
+                Progress.AddQuest(QuestType.Q_TopThree, 1);
+                break;
+            case 3:
+                AchievementSystem.SetAchievementQty(AchievementType.ConsecutiveTop3, 0);
+                Progress.AddQuest(QuestType.Q_LastTwo, 1);
+                break;
+            case 4:
+                Progress.AddAchievement(AchievementType.GetFifthPlace, 1);
+                AchievementSystem.SetAchievementQty(AchievementType.ConsecutiveTop3, 0);
+                Progress.AddQuest(QuestType.Q_LastTwo, 1);
+                break;
+        }
+        Progress.AddQuest(QuestType.Q_PlayGames, 1);
+    }
+
+    /// <summary>Back to the menu; a second press while on the way is ignored.</summary>
+    public void BackToMainScreen()
+    {
+        if (isTransiting) return;
+        isTransiting = true;
+        // the overlay's gold count-up and the interstitial advert come with the overlay and advert systems
+        SceneManager.LoadScene(MatchScenes.MainScene);
+    }
+
+    /// <summary>The bonus spin needs a rewarded advert; with no advertising system that is an advert error: back to the menu.</summary>
+    public void ProceedToBonus() => BackToMainScreen();
+
+    protected override void ToMenu() => BackToMainScreen();
+}
