@@ -63,4 +63,22 @@ public class TutorialTests
         // the bar's button goes on by itself when unattended
         Assert.True(world.StepUntil(() => world.Scenes.ActiveSceneName == next, 400));
     }
+
+    [Fact]
+    public void Leaving_a_tutorial_race_from_the_pause_panel_starts_the_tutorial_again()
+    {
+        using var world = NewWorld();
+        world.Scenes.LoadNow(TutorialScenes.Second);
+        var first = GameManager.instance!;
+        Assert.True(world.StepUntil(() => GameManager.TimeFrame > 100, 600));
+        var pause = EngineObject.FindObjectOfType<PauseUI>()!;
+        pause.Open();
+        Assert.Equal("Leaving starts this tutorial again.", pause.Note!.Value);
+        pause.Leave();
+        world.StepFrame();
+        Assert.Equal(TutorialScenes.Second, world.Scenes.ActiveSceneName);
+        Assert.NotSame(first, GameManager.instance);
+        Assert.True(GameManager.instance!.ForTutorial);
+        Assert.False(GameManager.IsGameStarted);
+    }
 }
