@@ -61,7 +61,7 @@ public sealed class VersionSystem : SingletonAsset<VersionSystem>
         var gamer = XtraLifeSystem.Instance?.GamerCache;
         if (gamer == null)
         {
-            Block(ErrorConnecting);
+            Show(ErrorConnecting);
             result.Resolve(false);
             return result;
         }
@@ -75,12 +75,12 @@ public sealed class VersionSystem : SingletonAsset<VersionSystem>
                 return;
             }
             RequiredVersion = error == VersionDifferent ? (string)settings["VersionNumber"] : "";
-            Block(error);
+            Show(error);
             result.Resolve(false);
         }, e =>
         {
             XtraLifeSystem.LogFailure("Could not get version settings: ", e);
-            Block(ErrorConnecting);
+            Show(ErrorConnecting);
             result.Resolve(false);
         });
         return result;
@@ -95,7 +95,8 @@ public sealed class VersionSystem : SingletonAsset<VersionSystem>
         return null;
     }
 
-    private void Block(string error)
+    /// <summary>Holds the game on the version screen with this message.</summary>
+    public void Show(string error)
     {
         Error = error;
         IsBlocking = true;

@@ -54,11 +54,9 @@ public sealed class XtraLifeController : Behaviour
     private void OnLoginFailed()
     {
         failed = true;
-        Splash?.Step("Could not reach the server", 0f);
-        var version = VersionSystem.Instance;
-        if (version == null) return;
-        version.Error = VersionSystem.ErrorConnecting;
-        version.versionUI.OpenUI();
+        Splash?.Step("Could not sign in", 0f);
+        // the version screen with its way back to the boot, which tries again
+        VersionSystem.Instance?.Show(VersionSystem.ErrorConnecting);
     }
 
     private IEnumerator Route()
