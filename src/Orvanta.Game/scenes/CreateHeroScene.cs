@@ -43,7 +43,7 @@ public static class CreateHeroScene
         var field = Field("NameField", panel.Transform, "Your racer's name", 24, BodySize);
         field.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(460, 62), new Vector2(0.5f, 0));
         field.OnValueChanged.AddListener(manager.CreateName);
-        field.OnEndEdit.AddListener(_ => { if (!manager.createdName) manager.ConfirmName(); });
+        field.OnSubmit.AddListener(_ => { if (!manager.createdName) manager.ConfirmName(); });
         manager.InputField = field;
 
         manager.EnterError = Error(panel.Transform, "EnterError", EnterErrorText);
