@@ -16,6 +16,10 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 720;
     public string? Bench { get; private set; }
     public double BenchSeconds { get; private set; } = 10;
+    /// <summary>Frames per second the benchmark holds; 0 draws flat out.</summary>
+    public int BenchFps { get; private set; }
+    /// <summary>The benchmark times each drawing pass on its own.</summary>
+    public bool BenchPasses { get; private set; }
     public bool Help { get; private set; }
     /// <summary>The console shows the debug lines too (backend answers, event wiring).</summary>
     public bool Verbose { get; private set; }
@@ -42,8 +46,11 @@ public sealed class DesktopOptions
           --screenshot FILE.png   save a frame to FILE.png, then quit
           --after SECONDS         when to take the screenshot (default 2)
           --quit-after SECONDS    quit after this long
-          --bench render          measure drawing speed on a scene of 2,000 lit boxes and 100 widgets
-          --seconds SECONDS       length of the benchmark (default 10)
+          --bench render          measure drawing cost beside a bare Raylib frame: the bare frame alone, a race
+                                  (--scene GameScene) or any other scene (the menu: --scene MainScene)
+          --seconds SECONDS       seconds measured of each side of the benchmark (default 10)
+          --passes                the benchmark times each drawing pass on its own (slows the frames)
+          --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
           --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
@@ -108,6 +115,15 @@ public sealed class DesktopOptions
                 case "--after": o.ScreenshotAfter = Seconds(); break;
                 case "--quit-after": o.QuitAfter = Seconds(); break;
                 case "--seconds": o.BenchSeconds = Seconds(); break;
+                case "--passes": o.BenchPasses = true; break;
+                case "--fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f > 1000)
+                        throw new ArgumentException($"--fps: '{v}' is not a frame rate (0 to 1000).");
+                    o.BenchFps = f;
+                    break;
+                }
                 case "--bench":
                     o.Bench = Value();
                     if (o.Bench != "render") throw new ArgumentException($"--bench: unknown benchmark '{o.Bench}' (known: render).");

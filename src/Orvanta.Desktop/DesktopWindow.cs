@@ -22,14 +22,14 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     private readonly Stopwatch clock = new();
     private QuitDialog? quitDialog;
 
-    /// <summary>Measured frame times in milliseconds (the benchmark reads them).</summary>
-    public List<double> FrameTimes { get; } = [];
-    public bool RecordFrameTimes { get; set; }
     /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
     public string Title { get; set; } = "Orvanta";
+    internal FontSet? Fonts => fonts;
     /// <summary>Mesh renderers drawn and draw calls made in the last frame.</summary>
     public (int Objects, int DrawCalls) LastSceneFrame => scene?.LastFrame ?? (0, 0);
+    /// <summary>The 3D renderer (its pass figures), once the window is open.</summary>
+    public SceneRenderer? Scene => scene;
 
     public DesktopWindow(World world, DesktopOptions options)
     {
@@ -82,25 +82,33 @@ public sealed class DesktopWindow : IRenderer, IDisposable
 
     public int Loop()
     {
-        clock.Start();
-        double last = clock.Elapsed.TotalSeconds;
-        while (!quitRequested)
-        {
-            if (Raylib.WindowShouldClose()) break;
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(0.1, now - last);
-            if (RecordFrameTimes) FrameTimes.Add((now - last) * 1000.0);
-            last = now;
-            ReadInput();
-            ApplyFrameRate();
-            if (!part.IsRunning) part.Start();
-            tickStart = part.Elapsed.TotalMilliseconds;
-            world.Tick(dt);
-            if (options.QuitAfter is { } q && now >= q) quitRequested = true;
-        }
+        while (!quitRequested && !Raylib.WindowShouldClose()) Frame();
         world.Quit();
         return 0;
     }
+
+    private double last = double.NaN;
+
+    /// <summary>Runs one frame of the world on real frame time (at most 0.1 s).</summary>
+    public void Frame()
+    {
+        if (!clock.IsRunning) clock.Start();
+        double now = clock.Elapsed.TotalSeconds;
+        if (double.IsNaN(last)) last = now;
+        float dt = (float)Math.Min(0.1, now - last);
+        last = now;
+        ReadInput();
+        ApplyFrameRate();
+        if (!part.IsRunning) part.Start();
+        tickStart = part.Elapsed.TotalMilliseconds;
+        world.Tick(dt);
+        if (options.QuitAfter is { } q && now >= q) quitRequested = true;
+    }
+
+    /// <summary>Time spent away from the world (the benchmark's bare frames) is not seen by it as a frame.</summary>
+    public void SkipTime() => last = double.NaN;
+
+    public bool QuitRequested => quitRequested;
 
     public void RequestQuit() => quitRequested = true;
 
@@ -173,12 +181,15 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         double t0 = part.Elapsed.TotalMilliseconds;
         PartTotals[0] += t0 - tickStart;
         Raylib.BeginDrawing();
-        scene!.Draw(w);
+        scene!.StartPasses();
+        scene.Draw(w);
         double t1 = part.Elapsed.TotalMilliseconds;
         var list = UISystem.Of(w).BuildDrawList();
         double t2 = part.Elapsed.TotalMilliseconds;
         ui!.Draw(list);
         Rlgl.DrawRenderBatchActive();
+        scene.Count(SceneRenderer.Pass.Hud, 0, list.Count, 0);
+        scene.EndPass(SceneRenderer.Pass.Hud);
         double t3 = part.Elapsed.TotalMilliseconds;
         PartTotals[1] += t1 - t0; PartTotals[2] += t2 - t1; PartTotals[3] += t3 - t2;
         if (options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)

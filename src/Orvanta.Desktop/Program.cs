@@ -22,7 +22,8 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        if (options.Bench == "render") return RenderBench.Run(options);
+        // the race and the bare frame need no backend; other scenes (the menu) start the way a player's do
+        if (options.Bench == "render" && (options.Scene == null || options.Scene == RaceScenes.GameScene)) return RenderBench.Run(options);
 
         var profileDir = DataPaths.ProfileDirectory(options.Profile);
         Directory.CreateDirectory(profileDir);
@@ -116,6 +117,14 @@ public static class Program
         using var window = new DesktopWindow(world, options);
         try
         {
+            if (options.Bench == "render")
+            {
+                window.TargetFps = options.BenchFps;
+                window.Title = "Orvanta - render benchmark";
+                window.Open();
+                world.Scenes.LoadNow(scene);
+                return RenderBench.Measure(window, options, new RenderBench.Subject(scene == GameScenes.StartScene ? "menu" : "scene", "the scene " + scene, 4));
+            }
             if (scene == RaceScenes.GameScene) return window.Run(() => PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps));
             return window.Run(scene);
         }

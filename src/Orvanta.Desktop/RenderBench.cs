@@ -1,139 +1,139 @@
-using System.Numerics;
+using System.Diagnostics;
 using Orvanta.Engine;
 using Orvanta.Engine.Diagnostics;
-using Orvanta.Engine.Rendering;
-using Orvanta.Engine.UI;
 
 namespace Orvanta.Desktop;
 
 /// <summary>
-/// Drawing speed: 2,000 lit boxes in fog under a moving camera and 100 UI widgets, drawn as fast as the
-/// machine allows; prints frames per second and the 50th and 99th percentile frame times.
+/// Drawing cost beside a bare Raylib frame: the window alternates short stretches of the bare frame and of
+/// the scene under test, so both see the same machine load, and prints frame times, CPU and the ratios.
 /// </summary>
 public static class RenderBench
 {
-    public const string SceneName = "BenchRender";
+    private const double Stretch = 0.5;
 
+    /// <summary>The bare window alone, or a practice race beside it (no backend is needed for either).</summary>
     public static int Run(DesktopOptions options)
     {
         var logger = new Logger(new ConsoleSink(LogLevel.Warning));
         using var world = new World(new WorldOptions { Logger = logger });
         bool race = options.Scene == RaceScenes.GameScene;
-        string what = "2,000 lit boxes with fog, 100 UI widgets";
         List<PlayerDataWrapper> ghosts = [];
         using (world.Enter())
         {
             if (race)
             {
-                // a real race: the track's looks, the racers, the HUD (no backend is needed)
                 GameContent.Load(world);
                 RaceScenes.Register(world);
-                foreach (var g in options.Ghosts) ghosts.AddRange(PracticeRace.ReadGhosts(g));
-                what = $"practice race on map {options.Map ?? 0} with {ghosts.Count + 1} racers and the race HUD";
+                try { foreach (var g in options.Ghosts) ghosts.AddRange(PracticeRace.ReadGhosts(g)); }
+                catch (RunRecordException e) { Console.Error.WriteLine(e.Message); return 2; }
             }
-            else world.Scenes.Register(SceneName, Build);
         }
-        using var window = new DesktopWindow(world, options) { TargetFps = 0, Title = "Orvanta - render benchmark" };
+        using var window = new DesktopWindow(world, options) { TargetFps = options.BenchFps, Title = "Orvanta - render benchmark" };
         try { window.Open(); }
         catch (WindowException e) { Console.Error.WriteLine(e.Message); return 1; }
-        if (race) PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps);
-        else world.Scenes.LoadNow(SceneName);
-        // warm up (shader compile, mesh upload), then measure
-        for (int i = 0; i < 30; i++) world.Tick(1f / 60f);
-        window.RecordFrameTimes = true;
+        if (!race) return Measure(window, options, null);
+        PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps);
+        return Measure(window, options, new Subject("race", $"practice race on map {options.Map ?? 0} with {ghosts.Count + 1} racers and the race HUD", 1));
+    }
+
+    /// <summary>What is measured beside the bare frame, and how long it warms up first.</summary>
+    public sealed record Subject(string Name, string What, double WarmSeconds);
+
+    /// <summary>Measures an opened window's scene beside the bare frame (the bare frame alone without a subject).</summary>
+    public static int Measure(DesktopWindow window, DesktopOptions options, Subject? subject)
+    {
+        using var bare = new BareFrame(window.Fonts!);
+        var what = subject?.What;
+        var sides = new[] { new Side("bare"), new Side(subject?.Name ?? "") };
+        // warm up (shader compiles, mesh uploads, the menu's sign-in)
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < (subject?.WarmSeconds ?? 0.5) && !window.QuitRequested)
+        {
+            bare.Draw();
+            if (what != null) window.Frame();
+        }
+        window.SkipTime();
         Array.Clear(window.PartTotals);
-        var quit = new GameObject("BenchClock").AddComponent<BenchClock>();
-        quit.Seconds = options.BenchSeconds;
-        quit.Window = window;
-        window.Loop();
+        var scene = window.Scene!;
+        for (int i = 0; i < scene.Passes.Length; i++) scene.Passes[i] = new PassStats();
+        scene.TimePasses = options.BenchPasses;
+        int sceneFrames = 0;
+        var clock = Stopwatch.StartNew();
+        int count = what == null ? 1 : 2;
+        for (int stretch = 0; clock.Elapsed.TotalSeconds < options.BenchSeconds * count && !window.QuitRequested; stretch++)
+        {
+            var side = sides[stretch % count];
+            bool isBare = side == sides[0];
+            double start = clock.Elapsed.TotalSeconds;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            double frameStart = start;
+            int frames = 0;
+            while (clock.Elapsed.TotalSeconds - start < Stretch && !window.QuitRequested)
+            {
+                if (isBare) bare.Draw();
+                else { window.Frame(); sceneFrames++; }
+                double now = clock.Elapsed.TotalSeconds;
+                // the first frame of a stretch may carry the switch-over
+                if (frames++ > 0) side.Times.Add((now - frameStart) * 1000);
+                frameStart = now;
+            }
+            side.Seconds += clock.Elapsed.TotalSeconds - start;
+            side.Cpu += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            side.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            side.Frames += frames;
+            if (!isBare) window.SkipTime();
+        }
 
-        var times = window.FrameTimes.Skip(1).OrderBy(t => t).ToArray();
-        if (times.Length == 0) { Console.Error.WriteLine("No frames were measured."); return 1; }
-        double total = window.FrameTimes.Skip(1).Sum();
-        Console.WriteLine($"render benchmark: {options.Width}x{options.Height}, {what}");
-        Console.WriteLine($"frames: {times.Length} in {total / 1000:F1} s");
-        Console.WriteLine($"frames per second: {times.Length / (total / 1000):F1}");
-        Console.WriteLine($"frame time p50: {Percentile(times, 0.50):F2} ms");
-        Console.WriteLine($"frame time p99: {Percentile(times, 0.99):F2} ms");
-        Console.WriteLine($"frame time max: {times[^1]:F2} ms");
-        Console.WriteLine($"last frame: {window.LastSceneFrame.Objects} meshes in view, {window.LastSceneFrame.DrawCalls} instanced draw calls");
-        var parts = window.PartTotals.Select(t => t / times.Length).ToArray();
-        Console.WriteLine($"mean per frame: update {parts[0]:F2} ms, 3D {parts[1]:F2} ms, UI layout {parts[2]:F2} ms, UI drawing {parts[3]:F2} ms, present {parts[4]:F2} ms");
+        Console.WriteLine($"render benchmark: {options.Width}x{options.Height}, {(options.BenchFps > 0 ? options.BenchFps + " frames/s" : "flat out")}, on {Environment.ProcessorCount} cores");
+        Console.WriteLine(what == null ? "bare: sky, ground plane, one lit box, twenty rounded rectangles with text" : $"{sides[1].Name}: {what}; bare: sky, ground plane, one lit box, twenty rounded rectangles with text");
+        if (sides[0].Times.Count == 0 || (what != null && sides[1].Times.Count == 0)) { Console.Error.WriteLine("No frames were measured."); return 1; }
+        Console.WriteLine(what == null ? $"{"",-22}{"bare",10}" : $"{"",-22}{"bare",10}{sides[1].Name,10}{"ratio",10}");
+        Row("frames per second", s => s.Frames / s.Seconds, "F1", ratio: false);
+        Row("frame time mean ms", s => s.Times.Average(), "F2");
+        Row("frame time p50 ms", s => Percentile(s.Sorted, 0.50), "F2");
+        Row("frame time p99 ms", s => Percentile(s.Sorted, 0.99), "F2");
+        Row("frame time max ms", s => s.Sorted[^1], "F2");
+        Row("CPU cores busy", s => s.Cpu / s.Seconds, "F2");
+        Row("CPU ms per frame", s => s.Cpu * 1000 / s.Frames, "F2");
+        Row("bytes per frame", s => (double)s.Bytes / s.Frames, "F0", ratio: false);
+        if (what == null) return 0;
+        var p = window.PartTotals.Select(t => t / Math.Max(1, sceneFrames)).ToArray();
+        Console.WriteLine($"{sides[1].Name} mean per frame: update {p[0]:F2} ms, 3D {p[1]:F2} ms, UI layout {p[2]:F2} ms, UI drawing {p[3]:F2} ms, present {p[4]:F2} ms");
+        var f = window.LastSceneFrame;
+        Console.WriteLine($"{sides[1].Name} last frame: {f.Objects} meshes in view, {f.DrawCalls} draw calls");
+        int n = Math.Max(1, sceneFrames);
+        Console.WriteLine(options.BenchPasses ? $"{sides[1].Name} per pass and frame (each pass waited for, so frame times above run long):" : $"{sides[1].Name} per pass and frame (time with --passes):");
+        Console.WriteLine($"  {"pass",-10}{"draws",8}{"pieces",9}{"triangles",11}{(options.BenchPasses ? "ms" : ""),8}");
+        foreach (var pass in Enum.GetValues<SceneRenderer.Pass>())
+        {
+            var ps = scene.Passes[(int)pass];
+            string ms = options.BenchPasses ? (ps.Ms / n).ToString("F2") : "";
+            Console.WriteLine($"  {pass.ToString().ToLowerInvariant(),-10}{(double)ps.DrawCalls / n,8:F1}{(double)ps.Pieces / n,9:F0}{(double)ps.Triangles / n,11:F0}{ms,8}");
+        }
         return 0;
-    }
 
-    private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-
-    private sealed class BenchClock : Behaviour
-    {
-        public double Seconds;
-        public DesktopWindow? Window;
-        private double elapsed;
-        protected override void Update()
+        void Row(string label, Func<Side, double> figure, string format, bool ratio = true)
         {
-            elapsed += World.Time.UnscaledDeltaTime;
-            if (elapsed >= Seconds) Window?.RequestQuit();
+            double b = figure(sides[0]);
+            if (what == null) { Console.WriteLine($"{label,-22}{b.ToString(format),10}"); return; }
+            double s = figure(sides[1]);
+            string r = ratio && b > 0 ? (s / b).ToString("F2") + "x" : "";
+            Console.WriteLine($"{label,-22}{b.ToString(format),10}{s.ToString(format),10}{r,10}");
         }
     }
 
-    private sealed class Orbit : Behaviour
-    {
-        protected override void LateUpdate()
-        {
-            float a = (float)World.Time.TimeAsDouble * 0.3f;
-            Transform.Position = new Vector3(MathF.Sin(a) * 40, 18, MathF.Cos(a) * 40);
-            Transform.LookAt(Vector3.Zero);
-        }
-    }
+    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
-    private static void Build(Scene scene)
+    private sealed class Side(string name)
     {
-        var fx = RenderSettings.Current;
-        fx.Fog = true;
-        fx.FogStartDistance = 20;
-        fx.FogEndDistance = 90;
-        var cam = new GameObject("Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>();
-        cam.AddComponent<Orbit>();
-        var colors = new[] { new Vector4(0.9f, 0.3f, 0.3f, 1), new Vector4(0.3f, 0.7f, 0.9f, 1), new Vector4(0.9f, 0.8f, 0.3f, 1), new Vector4(0.5f, 0.8f, 0.4f, 1) };
-        var materials = colors.Select((c, i) => new Material { Name = "M" + i, BaseColor = c }).ToArray();
-        var cube = Mesh.Of(PrimitiveShape.Cube);
-        var rng = new Random(7);
-        for (int i = 0; i < 2000; i++)
-        {
-            var go = new GameObject("Box" + i);
-            int gx = i % 50, gz = i / 50;
-            go.Transform.Position = new Vector3((gx - 25) * 2.2f, (float)rng.NextDouble() * 2, (gz - 20) * 2.2f);
-            go.Transform.EulerAngles = new Vector3(0, (float)rng.NextDouble() * 90, 0);
-            go.Transform.LocalScale = new Vector3(1, 0.5f + (float)rng.NextDouble() * 2, 1);
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = cube;
-            r.SharedMaterial = materials[i % materials.Length];
-        }
-
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        for (int i = 0; i < 100; i++)
-        {
-            var go = new GameObject("Widget" + i);
-            go.Transform.SetParent(canvas.Transform, false);
-            var rt = go.AddComponent<RectTransform>();
-            rt.Place(Vector2.Zero, new Vector2(12 + (i % 10) * 62, 12 + (i / 10) * 40), new Vector2(58, 34));
-            if (i % 3 == 2)
-            {
-                var t = go.AddComponent<Text>();
-                t.Value = "W" + i;
-                t.FontSize = 20;
-                t.Color = new Vector4(1, 1, 1, 1);
-            }
-            else
-            {
-                var img = go.AddComponent<Image>();
-                img.Color = new Vector4(0.1f, 0.12f, 0.2f, 0.8f);
-                img.CornerRadius = i % 3 == 0 ? 6 : 0;
-                if (i % 3 == 1) go.AddComponent<Button>();
-            }
-        }
+        public readonly string Name = name;
+        public readonly List<double> Times = new(200_000);
+        public double Seconds, Cpu;
+        public long Bytes;
+        public int Frames;
+        private List<double>? sorted;
+        public List<double> Sorted => sorted ??= [.. Times.Order()];
     }
 }

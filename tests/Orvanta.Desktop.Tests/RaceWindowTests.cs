@@ -93,6 +93,19 @@ public sealed class RaceWindowTests : IDisposable
         Assert.True(white > 40 && black > 40, $"goal checks: {white} white, {black} black");
     }
 
+    [WindowFact]
+    public void The_render_benchmark_sets_the_race_beside_the_bare_frame_pass_by_pass()
+    {
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(120), env,
+            "--bench", "render", "--seconds", "1", "--passes", "--scene", "GameScene", "--map", "0", "--ghost", Ghost("Mira", "168,355", 2), "--taps", "168,355");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Matches(@"\s+bare\s+race\s+ratio", run.Output);
+        Assert.Matches(@"frame time p99 ms\s+[\d.]+\s+[\d.]+\s+[\d.]+x", run.Output);
+        // both racers are drawn, and each pass was timed
+        Assert.Matches(@"\s+racers\s+[1-9][\d.]*\s+[1-9]\d*\s+[1-9]\d*\s+[\d.]+", run.Output);
+        Assert.Matches(@"\s+hud\s+[\d.]+\s+[1-9]\d*\s+\d+\s+[\d.]+", run.Output);
+    }
+
     [Theory]
     [InlineData("--map", "2", "There is no map 2")]
     [InlineData("--ghost", "missing.json", "cannot be read")]

@@ -71,6 +71,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--profile", "../escape", "is not allowed")]
     [InlineData("--screenshot", "shot.bmp", "must end in .png")]
     [InlineData("--bogus", "1", "Unknown option")]
+    [InlineData("--fps", "fast", "is not a frame rate")]
     public void Bad_options_stop_with_a_clear_message(string option, string value, string message)
     {
         var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), option, value);

@@ -14,6 +14,11 @@ public sealed class Mesh
     /// <summary>One normal per vertex; computed from the triangles by <see cref="RecalculateNormals"/>.</summary>
     public System.Numerics.Vector3[] Normals { get; set; } = [];
     public int[] Triangles { get; set; } = [];
+    /// <summary>
+    /// The same shape with fewer triangles, drawn instead when the mesh covers only a few pixels on screen
+    /// (where the two cannot be told apart); null when there is none.
+    /// </summary>
+    public Mesh? Coarse { get; set; }
     /// <summary>Bumped by <see cref="MarkChanged"/> so a renderer knows to upload the geometry again.</summary>
     public int Version { get; private set; }
 

@@ -136,10 +136,10 @@ public static class PrimitiveMeshes
         }
     }
 
-    public static Mesh Capsule(float radius, float height, int segments)
+    /// <summary>A capsule along y; <paramref name="rings"/> rows of quads per hemisphere.</summary>
+    public static Mesh Capsule(float radius, float height, int segments, int rings = 8)
     {
         var b = new Builder("Capsule");
-        int rings = 8; // per hemisphere
         float half = Math.Max(0, height / 2 - radius);
         int first = b.Count;
         int rows = 0;

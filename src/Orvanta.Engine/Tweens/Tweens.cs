@@ -31,14 +31,33 @@ public sealed class TweenRunner
         active.RemoveAll(static t => !t.IsActive);
     }
 
+    // a snapshot, as completions may start or kill tweens; reused, since standings kill tweens often
+    private readonly List<Tween> killing = [];
+    private bool inKill;
+
     public int Kill(object target, bool complete)
     {
+        var snapshot = inKill ? new List<Tween>() : killing;
+        bool outer = !inKill;
+        inKill = true;
+        snapshot.Clear();
+        snapshot.AddRange(active);
+        snapshot.AddRange(added);
         int n = 0;
-        foreach (var t in active.Concat(added).ToArray())
+        try
         {
-            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
-            t.Kill(complete);
-            n++;
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var t = snapshot[i];
+                if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+                t.Kill(complete);
+                n++;
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            if (outer) inKill = false;
         }
         added.RemoveAll(static t => !t.IsActive);
         return n;

@@ -127,4 +127,19 @@ public sealed class Text : Graphic
     public bool Shadow { get; set; }
 
     public Text() => RaycastTarget = false;
+
+    // the last layout, kept while the text, size and box size stay the same: most texts hold still for
+    // many frames, and laying them out again each frame measures and splits strings
+    private (string Value, float Size, float Width, float Height, TextAnchor Align, bool Wrap, ITextMeasurer? By) layoutKey;
+    private readonly List<(string Line, Vector2 At, float Width)> layout = [];
+
+    /// <summary>The lines laid out in <paramref name="rect"/>, placed relative to its top-left corner.</summary>
+    internal List<(string Line, Vector2 At, float Width)> PlacedLines(float size, UIRect rect, ITextMeasurer measurer)
+    {
+        var key = (Value, size, rect.Width, rect.Height, Alignment, WordWrap, (ITextMeasurer?)measurer);
+        if (key == layoutKey) return layout;
+        TextLayout.PlaceInto(layout, Value, size, new UIRect(0, 0, rect.Width, rect.Height), Alignment, WordWrap, measurer);
+        layoutKey = key;
+        return layout;
+    }
 }

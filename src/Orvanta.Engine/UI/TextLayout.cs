@@ -32,19 +32,39 @@ public static class TextLayout
     /// <summary>Top-left corner of each line inside <paramref name="rect"/>.</summary>
     public static List<(string Line, Vector2 At, float Width)> Place(string text, float fontSize, UIRect rect, TextAnchor align, bool wrap, ITextMeasurer m)
     {
+        var placed = new List<(string, Vector2, float)>();
+        PlaceInto(placed, text, fontSize, rect, align, wrap, m);
+        return placed;
+    }
+
+    /// <summary>As <see cref="Place"/>, into a list of the caller's (cleared first).</summary>
+    public static void PlaceInto(List<(string Line, Vector2 At, float Width)> placed, string text, float fontSize, UIRect rect, TextAnchor align, bool wrap, ITextMeasurer m)
+    {
+        placed.Clear();
+        int row = (int)align / 3, col = (int)align % 3;
+        // one line that fits (most labels, the race timer) is placed without splitting strings
+        if (!text.Contains('\n'))
+        {
+            float single = m.Measure(text, fontSize).X;
+            if (!wrap || rect.Width <= 0 || single <= rect.Width)
+            {
+                placed.Add((text, new Vector2(X(col, rect, single), Y(row, rect, fontSize)), single));
+                return;
+            }
+        }
         var lines = Wrap(text, fontSize, rect.Width, wrap, m);
         float lineH = fontSize * LineSpacing;
         float total = lines.Count == 0 ? 0 : (lines.Count - 1) * lineH + fontSize;
-        int row = (int)align / 3, col = (int)align % 3;
-        float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.YMax - total };
-        var placed = new List<(string, Vector2, float)>(lines.Count);
+        float y = Y(row, rect, total);
         foreach (var line in lines)
         {
             float w = m.Measure(line, fontSize).X;
-            float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
-            placed.Add((line, new Vector2(x, y), w));
+            placed.Add((line, new Vector2(X(col, rect, w), y), w));
             y += lineH;
         }
-        return placed;
     }
+
+    private static float X(int col, UIRect rect, float width) => col switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.XMax - width };
+
+    private static float Y(int row, UIRect rect, float total) => row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.YMax - total };
 }

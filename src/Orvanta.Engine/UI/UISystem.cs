@@ -332,10 +332,13 @@ public sealed class UISystem
 
     // ---- draw list ----
 
-    /// <summary>Everything the canvases show this frame, in drawing order.</summary>
+    private readonly List<UIDrawCommand> drawList = [];
+
+    /// <summary>Everything the canvases show this frame, in drawing order. The list is reused by the next call.</summary>
     public List<UIDrawCommand> BuildDrawList()
     {
-        var list = new List<UIDrawCommand>();
+        var list = drawList;
+        list.Clear();
         float time = world == null ? 0 : (float)world.Time.TimeAsDouble;
         foreach (var c in OrderedCanvases()) Emit(c.GameObject, null, 1f, list, time);
         return list;
@@ -346,17 +349,20 @@ public sealed class UISystem
         if (!go.ActiveInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
         Selectable? selectable = null;
-        foreach (var comp in go.Components)
+        // indexed loops: this runs for every UI object every frame, and interface enumerators would allocate
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var comp = comps[i];
             if (comp is CanvasGroup { Enabled: true } g) alpha *= g.Alpha;
             if (comp is Selectable { Enabled: true } s) selectable = s;
         }
         if (alpha <= 0.001f) return;
         if (rt != null)
         {
-            foreach (var comp in go.Components)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is not Graphic { Enabled: true } graphic || comp is InputBlocker) continue;
+                if (comps[i] is not Graphic { Enabled: true } graphic || graphic is InputBlocker) continue;
                 var color = graphic.Color;
                 if (selectable != null && ReferenceEquals(selectable.TargetGraphic, graphic)) color *= selectable.Tint;
                 color.W *= alpha;
@@ -364,8 +370,8 @@ public sealed class UISystem
                 if (graphic is Image img) into.Add(ImageCommand(img, rt, color, clip));
                 else if (graphic is Text txt) EmitText(txt, rt, color, alpha, clip, into);
             }
-            foreach (var comp in go.Components)
-                if (comp is RectMask { Enabled: true }) clip = clip is { } c ? c.Intersect(rt.ScreenRect) : rt.ScreenRect;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RectMask { Enabled: true }) clip = clip is { } c ? c.Intersect(rt.ScreenRect) : rt.ScreenRect;
         }
         foreach (var child in go.Transform.Children) Emit(child.GameObject, clip, alpha, into, time);
         if (selectable is InputField { IsFocused: true } field && ((int)(time * 2)) % 2 == 0) EmitCaret(field, clip, into);
@@ -406,11 +412,12 @@ public sealed class UISystem
         if (string.IsNullOrEmpty(txt.Value)) return;
         var (rect, _, scale) = Placement(rt);
         float size = txt.FontSize * scale;
-        var lines = TextLayout.Place(txt.Value, size, rect, txt.Alignment, txt.WordWrap, TextMeasurer);
+        var lines = txt.PlacedLines(size, rect, TextMeasurer);
         if (lines.Count == 0) return;
-        float top = lines[0].At.Y, bottom = lines[^1].At.Y + size;
-        foreach (var (line, at, width) in lines)
+        float top = rect.Y + lines[0].At.Y, bottom = rect.Y + lines[^1].At.Y + size;
+        foreach (var (line, offset, width) in lines)
         {
+            var at = offset + new Vector2(rect.X, rect.Y);
             var cmd = new UIDrawCommand
             {
                 Kind = UIDrawKind.Text, Rect = new UIRect(at.X, at.Y, width, size), Color = color, Text = line,

@@ -9,14 +9,19 @@ namespace Orvanta;
 /// </summary>
 public static class LookMeshes
 {
-    private static readonly Mesh sphere = Named(PrimitiveMeshes.Sphere(0.5f, 8, 12), "LookSphere");
-    private static readonly Mesh capsule = Named(PrimitiveMeshes.Capsule(0.5f, 2f, 12), "LookCapsule");
-    private static readonly Mesh cylinder = Named(PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 14), "LookCylinder");
-    private static readonly Mesh cone = Named(PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 10), "LookCone");
+    // each with a coarse twin for pieces a few pixels across: a field of far ghosts is mostly such pieces
+    private static readonly Mesh sphere = Named(PrimitiveMeshes.Sphere(0.5f, 8, 12), "LookSphere", PrimitiveMeshes.Sphere(0.5f, 5, 8));
+    // four rings per end step 22.5 degrees, finer than the 30 degrees between the twelve segments round it,
+    // so the outline is as true as with more rings at half the triangles (racers are mostly capsules)
+    private static readonly Mesh capsule = Named(PrimitiveMeshes.Capsule(0.5f, 2f, 12, rings: 4), "LookCapsule", PrimitiveMeshes.Capsule(0.5f, 2f, 8, rings: 3));
+    private static readonly Mesh cylinder = Named(PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 14), "LookCylinder", PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 8));
+    private static readonly Mesh cone = Named(PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 10), "LookCone", PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 7));
 
-    private static Mesh Named(Mesh m, string name)
+    private static Mesh Named(Mesh m, string name, Mesh coarse)
     {
         m.Name = name;
+        coarse.Name = name + "Coarse";
+        m.Coarse = coarse;
         return m;
     }
 

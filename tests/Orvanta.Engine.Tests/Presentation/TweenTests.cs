@@ -104,6 +104,32 @@ public class TweenTests
     }
 
     [Fact]
+    public void Completing_a_kill_may_start_and_kill_other_tweens()
+    {
+        using var world = new World();
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        float av = 0, bv = 0, cv = 0, dv = 0;
+        bool bDone = false;
+        Tweens.Tweens.To(() => bv, v => bv = v, 5f, 1f, b).OnComplete(() => bDone = true);
+        // a's completion kills b's tweens (completing them) and starts one of its own
+        Tweens.Tweens.To(() => av, v => av = v, 1f, 1f, a).OnComplete(() =>
+        {
+            Tweens.Tweens.Kill(b, complete: true);
+            Tweens.Tweens.To(() => cv, v => cv = v, 2f, 0.1f, a);
+        });
+        Tweens.Tweens.To(() => dv, v => dv = v, 3f, 1f, a);
+        world.StepFrames(5);
+
+        Assert.Equal(2, Tweens.Tweens.Kill(a, complete: true));
+        Assert.Equal((1f, 5f, 3f), (av, bv, dv));
+        Assert.True(bDone);
+        world.StepFrames(10);
+        Assert.Equal(2f, cv);
+        Assert.Equal(0, Tweens.Tweens.Kill(b));
+    }
+
+    [Fact]
     public void A_delay_holds_the_start_and_a_destroyed_target_ends_its_tween()
     {
         using var world = new World();

@@ -392,4 +392,68 @@ public class UITests
         label.GradientEnabled = false;
         Assert.False(UISystem.Of(world).BuildDrawList()[1].Gradient);
     }
+
+    /// <summary>Counts measurements, so a test sees when a text is laid out again.</summary>
+    private sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int Calls;
+        public Vector2 Measure(string text, float fontSize) { Calls++; return new Vector2(text.Length * fontSize * 0.5f, fontSize); }
+    }
+
+    [Fact]
+    public void A_text_is_laid_out_again_only_when_its_text_size_or_box_size_changes_and_follows_its_box()
+    {
+        var (world, canvas) = Setup();
+        using var _ = world;
+        var ui = UISystem.Of(world);
+        var measurer = new CountingMeasurer();
+        ui.TextMeasurer = measurer;
+        var box = Widget("timer", canvas.Transform, Vector2.Zero, new Vector2(100, 50), new Vector2(200, 40));
+        var label = box.GameObject.AddComponent<Text>();
+        label.Value = "5.98";
+        label.FontSize = 20;
+        label.Alignment = TextAnchor.MiddleCenter;
+
+        UIDrawCommand Only() => Assert.Single(ui.BuildDrawList());
+        var first = Only();
+        Assert.Equal(new UIRect(100 + (200 - 40) / 2f, 50 + 10, 40, 20), first.Rect);
+        int measured = measurer.Calls;
+        Assert.Equal(first.Rect, Only().Rect);
+        Assert.Equal(measured, measurer.Calls);
+
+        // moved: same layout, new place
+        box.AnchoredPosition = new Vector2(300, 80);
+        Assert.Equal(new UIRect(300 + 80, 80 + 10, 40, 20), Only().Rect);
+        Assert.Equal(measured, measurer.Calls);
+
+        // each of these changes what is drawn
+        label.Value = "16.25";
+        var changed = Only();
+        Assert.Equal("16.25", changed.Text);
+        Assert.Equal(50, changed.Rect.Width);
+        label.FontSize = 40;
+        Assert.Equal(40, Only().FontSize);
+        label.Alignment = TextAnchor.UpperLeft;
+        Assert.Equal(new UIRect(300, 80, 100, 40), Only().Rect);
+        box.SizeDelta = new Vector2(60, 200);
+        label.Value = "two words";
+        var wrapped = ui.BuildDrawList();
+        Assert.Equal(["two", "words"], wrapped.Select(c => c.Text));
+        Assert.Equal(80 + 40 * TextLayout.LineSpacing, wrapped[1].Rect.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 10, 20)]
+    [InlineData(TextAnchor.MiddleCenter, 10 + (100 - 30) / 2f, 20 + (50 - 12) / 2f)]
+    [InlineData(TextAnchor.LowerRight, 10 + 100 - 30, 20 + 50 - 12)]
+    public void One_fitting_line_is_placed_like_any_other(TextAnchor align, float x, float y)
+    {
+        var m = new CountingMeasurer();
+        var rect = new UIRect(10, 20, 100, 50);
+        var (line, at, width) = Assert.Single(TextLayout.Place("abcde", 12, rect, align, wrap: true, m));
+        Assert.Equal(("abcde", new Vector2(x, y), 30f), (line, at, width));
+        // two lines of the same text, through the general path, start where the single line does at the top
+        var two = TextLayout.Place("abcde\nabcde", 12, rect, align, wrap: true, m);
+        Assert.Equal(x, two[0].At.X, 3);
+    }
 }

@@ -1,73 +1,125 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>
-/// Drawing speed in the real window: runs the desktop program's render benchmark (the tools stay free of
-/// the window library) and passes its figures through.
+/// Drawing cost in the real window beside a bare Raylib frame: runs the desktop program's render benchmark
+/// (the tools stay free of the window library) for each case and size, and passes its figures through.
 /// </summary>
 public sealed class BenchRender : IVerb
 {
     public string Name => "bench render";
-    public string Usage => "bench render [--seconds S] [--size WxH] [--race TRACK [--taps F1,F2,...] [--ghosts N]]";
+    public string Usage => "bench render [--seconds S] [--size WxH[,WxH...]] [--race TRACK [--taps F1,F2,...] [--ghosts N]] [--bots FILE] [--menu] [--bare] [--passes]";
 
     /// <summary>The all-elements track's documented finishing run, raced by the player and copied for the ghosts.</summary>
     public const string ElementsTaps = "124,294,340,360,384,420,432,635";
+    public const string DefaultSizes = "1280x720,1920x1080";
+    public const string DefaultBots = "bots/LEVEL0.json";
+
+    private sealed record Case(string Title, List<string> Args, Dictionary<string, string> Environment);
 
     public int Run(string[] args)
     {
-        var o = new Options(args);
-        var race = o.Get("race");
-        double seconds = o.Double("seconds", race != null ? 20 : 10);
-        string size = o.Get("size") ?? "1280x720";
+        var o = new Options(args, "menu", "bare", "passes");
         var program = FindDesktopProgram()
             ?? throw new UsageException("The desktop program is not built: run 'dotnet build src/Orvanta.Desktop -c Release' first.");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-        psi.ArgumentList.Add(program);
-        foreach (var a in new[] { "--bench", "render", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", size })
-            psi.ArgumentList.Add(a);
-        string? tempDir = null;
-        if (race != null)
+        var sizes = (o.Get("size") ?? DefaultSizes).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var tempDir = Directory.CreateTempSubdirectory("orvanta-bench-").FullName;
+        try
         {
-            // the player's run is raced headless once; its record drives every ghost, so all five racers run the whole track
-            var tapsText = o.Get("taps") ?? ElementsTaps;
-            var taps = RaceVerbSupport.ParseTaps(tapsText);
-            int ghosts = Math.Max(0, o.Int("ghosts", 4));
-            var run = HeadlessRace.Run(new HeadlessRaceOptions { Track = race, Taps = taps });
-            var record = run.Player.Record ?? throw new UsageException("the player's run made no record");
-            var root = Engine.ContentFile.Root();
-            var index = TrackIndex.Read(root);
-            int map = Array.IndexOf(index.Maps, race);
-            tempDir = Directory.CreateTempSubdirectory("orvanta-bench-").FullName;
-            if (map < 0)
+            var cases = new List<Case>();
+            bool chosen = o.Get("race") != null || o.Get("bots") != null || o.Flag("menu") || o.Flag("bare");
+            if (o.Flag("bare")) cases.Add(new Case("the bare frame", [], []));
+            if (o.Get("race") is { } race || !chosen)
+                cases.Add(RaceCase(o.Get("race") ?? "elements", o.Get("taps") ?? ElementsTaps, Math.Max(0, o.Int("ghosts", 4)), tempDir));
+            if (o.Get("bots") is { } bots || !chosen)
+                cases.Add(BotsCase(o.Get("bots") ?? Path.Combine(Engine.ContentFile.Root(), DefaultBots)));
+            if (o.Flag("menu"))
             {
-                // a track outside the ranked maps (a test track): the program races it as map 0 of a content copy
-                var content = Path.Combine(tempDir, "content");
-                Engine.ContentFile.CopyTo(content, root);
-                File.WriteAllText(Path.Combine(content, "tracks", "index.json"), "{ \"maps\": [\"" + race + "\"] }");
-                psi.Environment["ORVANTA_CONTENT"] = content;
-                map = 0;
+                // the hub as a player sees it, at the game's frame rate, with a fresh profile and backend of its own
+                var env = new Dictionary<string, string> { ["ORVANTA_DATA_HOME"] = Path.Combine(tempDir, "menu-data") };
+                cases.Add(new Case("the main menu at 60 frames/s", ["--scene", "MainScene", "--fps", "60", "--profile", "bench"], env));
             }
-            psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(RaceScenes.GameScene);
-            psi.ArgumentList.Add("--map"); psi.ArgumentList.Add(map.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            psi.ArgumentList.Add("--taps"); psi.ArgumentList.Add(tapsText);
-            for (int g = 0; g < ghosts; g++)
-            {
-                var copy = record.Clone();
-                copy.PlayerName = "Bot" + (g + 1);
-                copy.HeadIndex = g + 1;
-                copy.BodyIndex = g + 1;
-                var path = Path.Combine(tempDir, $"ghost{g}.json");
-                File.WriteAllText(path, copy.ToJson());
-                psi.ArgumentList.Add("--ghost"); psi.ArgumentList.Add(path);
-            }
+            double seconds = o.Double("seconds", 10);
+            int code = 0;
+            foreach (var c in cases)
+                foreach (var size in sizes)
+                {
+                    Console.WriteLine($"== {c.Title}, {size}");
+                    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+                    psi.ArgumentList.Add(program);
+                    foreach (var a in new[] { "--bench", "render", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--size", size }) psi.ArgumentList.Add(a);
+                    foreach (var a in c.Args) psi.ArgumentList.Add(a);
+                    if (o.Flag("passes")) psi.ArgumentList.Add("--passes");
+                    foreach (var (k, v) in c.Environment) psi.Environment[k] = v;
+                    using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the desktop program.");
+                    p.WaitForExit();
+                    if (p.ExitCode != 0) code = p.ExitCode;
+                    Console.WriteLine();
+                }
+            return code;
         }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the desktop program.");
-        p.WaitForExit();
-        if (tempDir != null) Directory.Delete(tempDir, recursive: true);
-        return p.ExitCode;
+        finally
+        {
+            Directory.Delete(tempDir, recursive: true);
+        }
     }
 
+    // the player's run is raced headless once; its record drives every ghost, so all racers run the whole track
+    private static Case RaceCase(string race, string tapsText, int ghosts, string tempDir)
+    {
+        var taps = RaceVerbSupport.ParseTaps(tapsText);
+        var run = HeadlessRace.Run(new HeadlessRaceOptions { Track = race, Taps = taps });
+        var record = run.Player.Record ?? throw new UsageException("the player's run made no record");
+        var root = Engine.ContentFile.Root();
+        int map = Array.IndexOf(TrackIndex.Read(root).Maps, race);
+        var env = new Dictionary<string, string>();
+        if (map < 0)
+        {
+            // a track outside the ranked maps (a test track): the program races it as map 0 of a content copy
+            var content = Path.Combine(tempDir, "content");
+            Engine.ContentFile.CopyTo(content, root);
+            File.WriteAllText(Path.Combine(content, "tracks", "index.json"), "{ \"maps\": [\"" + race + "\"] }");
+            env["ORVANTA_CONTENT"] = content;
+            map = 0;
+        }
+        List<string> args = ["--scene", RaceScenes.GameScene, "--map", map.ToString(CultureInfo.InvariantCulture), "--taps", tapsText];
+        for (int g = 0; g < ghosts; g++)
+        {
+            var copy = record.Clone();
+            copy.PlayerName = "Bot" + (g + 1);
+            copy.HeadIndex = g + 1;
+            copy.BodyIndex = g + 1;
+            var path = Path.Combine(tempDir, $"ghost{g}.json");
+            File.WriteAllText(path, copy.ToJson());
+            args.Add("--ghost"); args.Add(path);
+        }
+        return new Case($"race on {race} with {ghosts + 1} racers", args, env);
+    }
+
+    // every run of a bot file races as a ghost; the player taps the first run's taps
+    private static Case BotsCase(string file)
+    {
+        int map, count;
+        string taps;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            var runs = doc.RootElement.GetProperty("runs");
+            count = runs.GetArrayLength();
+            if (count == 0) throw new UsageException($"--bots: {file} holds no runs");
+            map = doc.RootElement.TryGetProperty("map", out var m) ? m.GetInt32() : runs[0].GetProperty("MapId").GetInt32();
+            taps = string.Join(",", runs[0].GetProperty("InputTimeFrame").EnumerateArray().Select(t => t.GetUInt32()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new UsageException($"--bots: {file} is not a bot file of runs: {e.Message}");
+        }
+        List<string> args = ["--scene", RaceScenes.GameScene, "--map", map.ToString(CultureInfo.InvariantCulture), "--ghost", file];
+        if (taps.Length > 0) { args.Add("--taps"); args.Add(taps); }
+        return new Case($"race on map {map} against {count} ghosts of {Path.GetFileName(file)}", args, []);
+    }
 
     private static string? FindDesktopProgram()
     {
