@@ -70,7 +70,7 @@ public static class CreateHeroScene
         manager.OutfitText.GameObject.SetActive(false);
 
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
-        var loader = Loader(TutorialScenes.First, "Off to your first race...");
+        var loader = ScreenBuilders.Loader(TutorialScenes.First, "Off to your first race...");
         manager.LoadScreen = loader;
         ui.allUIController = [loader];
 
@@ -84,33 +84,6 @@ public static class CreateHeroScene
         label.Color = ErrorColor;
         label.GameObject.SetActive(false);
         return label.GameObject;
-    }
-
-    /// <summary>A scene loader on a canvas of its own (it outlives the scene): a caption and a filling bar.</summary>
-    public static DefaultLoadUI Loader(string target, string caption)
-    {
-        var canvas = Canvas("LoaderCanvas", 40);
-        var holder = Widget("DefaultLoadUI", canvas.Transform);
-        holder.Stretch();
-        var content = Panel("Content", holder.Transform, new Vector4(0.07f, 0.09f, 0.2f, 1f), 0);
-        content.Rect.Stretch();
-        var text = Label("Caption", content.Transform, caption, HeadingSize);
-        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 50));
-        var back = Panel("BarBack", content.Transform, new Vector4(0.18f, 0.21f, 0.34f, 1f), 10);
-        back.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(600, 22));
-        var bar = Panel("Bar", back.Transform, AccentColor, 10);
-        bar.Rect.Stretch();
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        Animated(holder.GameObject);
-        var loader = holder.GameObject.AddComponent<DefaultLoadUI>();
-        loader.Content = content.GameObject;
-        loader.ProgressBar = bar;
-        loader.GoToSceneName = target;
-        loader.screenName = ScriptableObject.CreateInstance<UIEnum>();
-        loader.screenName.Name = "DefaultLoadUI";
-        content.GameObject.SetActive(false);
-        return loader;
     }
 }
 
