@@ -8,6 +8,7 @@ namespace Orvanta.Desktop.Tests;
 /// tutorial races and the menu, on the program's own embedded backend; a restart in the middle of a
 /// tutorial; and the version screen when the operator asks for a newer version.
 /// </summary>
+[Collection(FirstStepsRuns.Name)]
 public sealed class FirstStepsWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("orvanta-first-steps-").FullName;
@@ -114,4 +115,11 @@ public sealed class FirstStepsWindowTests : IDisposable
         var dim = png[100, 650];
         Assert.True(Luma(dim) < 50, $"the splash behind is not dimmed: {dim}");
     }
+}
+
+/// <summary>These runs are long and busy: they go one at a time, after the other window tests, so no timed screenshot waits on them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FirstStepsRuns
+{
+    public const string Name = "First steps window runs";
 }
