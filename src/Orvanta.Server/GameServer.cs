@@ -20,7 +20,12 @@ public sealed class GameServer : IAsyncDisposable
         Clock = clock ?? TimeProvider.System;
         Secrets = new Secrets(options.HashIterations);
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
+        Economy = new Economy.EconomyService(this, store as SqlStore
+            ?? throw new ArgumentException("The balances are kept in the SQL store.", nameof(store)));
     }
+
+    /// <summary>Every balance: gold, diamonds, energy and ads tokens, with their ledger.</summary>
+    public Economy.EconomyService Economy { get; }
 
     public ServerOptions Options { get; }
     public IStore Store { get; }

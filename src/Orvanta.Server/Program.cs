@@ -16,6 +16,9 @@ public static class Program
           settings defaults [--db ...]             write the default values of keys not yet stored
           operator create [NAME] [--db ...]        create an operator account and print its identifier and secret
           players list [--limit N] [--offset N] [--db ...]
+          players show ID [--limit N] [--db ...]   a player's balances and newest ledger lines
+          players grant ID gold|diamonds|energy N --reason TEXT [--db ...]
+                                                   add N (negative to take) with the reason in the ledger
         The database defaults to sqlite:orvanta.db.
         """;
 
@@ -85,6 +88,17 @@ public static class Program
                         Console.WriteLine($"{a.Id}  {a.DisplayName}  {string.Join(",", links.Select(l => l.Network).Distinct())}{(a.IsOperator ? "  operator" : "")}  {DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedMs):u}");
                     }
                     return 0;
+                }
+                case ["players", "show", var id]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    int limit = int.Parse(opts.GetValueOrDefault("limit") ?? "50", System.Globalization.CultureInfo.InvariantCulture);
+                    return await Economy.PlayerCommands.Show(s, id, limit, Console.Out).ConfigureAwait(false);
+                }
+                case ["players", "grant", var id, var currency, var amount]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    return await Economy.PlayerCommands.Grant(s, id, currency, amount, opts.GetValueOrDefault("reason"), Console.Out).ConfigureAwait(false);
                 }
                 default:
                     Console.Error.WriteLine(Usage);

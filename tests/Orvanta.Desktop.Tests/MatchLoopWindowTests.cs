@@ -52,8 +52,14 @@ public sealed class MatchLoopWindowTests : IDisposable
     {
         // matchmaking: the player's card and the opponents' cards over the dark screen
         var shot = Path.Combine(dir, "matchmaking.png");
-        // the backend's answers are debug lines: on the console with --verbose only
-        var run = Play("mm", "--verbose", "--screenshot", shot, "--after", "4.5");
+        // the backend's answers are debug lines: on the console with --verbose only. A busy machine starts
+        // the program slowly, so a shot taken before matchmaking answered is taken again a little later.
+        DesktopProgram.Result run = default!;
+        foreach (var after in new[] { "4.5", "6.5", "9" })
+        {
+            run = Play("mm" + after, "--verbose", "--screenshot", shot, "--after", after);
+            if (run.Output.Contains("\"opponentData\"", StringComparison.Ordinal)) break;
+        }
         Assert.Contains("\"opponentData\"", run.Output);
         var png = Png.Read(shot);
         var card = png[75, 300];

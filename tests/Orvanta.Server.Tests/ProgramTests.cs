@@ -7,7 +7,7 @@ namespace Orvanta.Server.Tests;
 [Collection("Console")]
 public sealed class ProgramTests
 {
-    private static async Task<(int Code, string Out, string Err)> Run(params string[] args)
+    internal static async Task<(int Code, string Out, string Err)> Run(params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         using var o = new StringWriter();

@@ -223,7 +223,7 @@ public sealed class SessionTests : IAsyncLifetime
         using var second = NewDevice();
         Assert.True(second.Boot());
         var anonymous = second.StoredId;
-        second.Await(second.Session.GamerCache!.KeyValueSet("private", "gold", 777));
+        backend.Server.Economy.AddAsync(anonymous, Economy.Currency.Gold, 777, Economy.Reason.Operator + ": test").Wait();
         second.Prompt.Credentials = new SocialCredentials("cat", "secret-pw");
         BackendError? failure = null;
         second.Session.BindToFacebook(() => { }, e => failure = e);
@@ -250,8 +250,8 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(socialAccount, second.Session.GamerCache!.GamerId);
         Assert.Equal("", XtraLifeSystem.AccountToCopy);
         Assert.Equal(0, XtraLifeSystem.IndexCopiedAccount);
-        second.Settle(() => backend.Server.Store.PlayerGetAsync(socialAccount, "gold").Result != null);
-        Assert.Equal("777", backend.Server.Store.PlayerGetAsync(socialAccount, "gold").Result);
+        second.Settle(() => backend.Server.Economy.BalanceAsync(socialAccount, Economy.Currency.Gold).Result != 0);
+        Assert.Equal(777, backend.Server.Economy.BalanceAsync(socialAccount, Economy.Currency.Gold).Result);
         second.Settle(() => ((string)second.Session.GamerCache.Properties["profile"]["displayName"]).StartsWith("Guest"));
     }
 

@@ -1,60 +1,176 @@
+using System.Collections;
 using Orvanta.Engine;
+using Orvanta.Services;
 
 namespace Orvanta;
 
-/// <summary>Energy. Only the local token count a race spends is here until the energy system is built.</summary>
-public sealed class EnergySystem : SingletonAsset<EnergySystem>
+/// <summary>The device clock the energy countdowns read; tests of a world set their own.</summary>
+public static class DeviceClock
 {
-    /// <summary>Game tokens held (local preference "Energy", default 0); writing it raises nothing.</summary>
-    public static int Energy
+    private sealed class State
     {
-        get => PlayerPrefs.GetInt("Energy", 0);
-        set => PlayerPrefs.SetInt("Energy", value);
+        public Func<DateTime>? Now;
     }
 
-    /// <summary>
-    /// Until energy is loaded from the backend: a profile that never had energy starts full, and spent
-    /// energy comes back one token per refresh interval while below the maximum.
-    /// </summary>
+    /// <summary>Local date and time now.</summary>
+    public static DateTime Now => World.Current.Static<State>().Now?.Invoke() ?? DateTime.Now;
+
+    /// <summary>Replaces the clock of the current world (null: the device's own).</summary>
+    public static void Set(Func<DateTime>? now) => World.Current.Static<State>().Now = now;
+}
+
+/// <summary>
+/// Energy: game tokens (one per ranked race) and ads tokens, mirrored from the server, which owns both counts
+/// and their refill clocks. Between loads the mirror drifts by the local spend and refill rules; each load
+/// replaces it with the server's values.
+/// </summary>
+public sealed class EnergySystem : SingletonAsset<EnergySystem>
+{
+    public const string TokenSettingsKey = StoreKeys.TokenSettings;
+
+    private sealed class Events
+    {
+        public Action? OnEnergyChange;
+    }
+
+    private static Events E => World.Current.Static<Events>();
+
+    /// <summary>Raised after game tokens were loaded or changed from the server; writing <see cref="Energy"/> raises nothing.</summary>
+    public static event Action? OnEnergyChange { add => E.OnEnergyChange += value; remove => E.OnEnergyChange -= value; }
+
+    public static int Energy { get => PlayerPrefs.GetInt("Energy", 0); set => PlayerPrefs.SetInt("Energy", value); }
+    public static int MaxEnergy { get => PlayerPrefs.GetInt("MaxEnergy", 5); set => PlayerPrefs.SetInt("MaxEnergy", value); }
+    /// <summary>Minutes per refilled token.</summary>
+    public static int RefreshIntervalTime { get => PlayerPrefs.GetInt("RefreshIntervalTime", 30); set => PlayerPrefs.SetInt("RefreshIntervalTime", value); }
+    public static int AdsToken { get => PlayerPrefs.GetInt("AdsToken", 0); set => PlayerPrefs.SetInt("AdsToken", value); }
+    public static int AdsToGameTokenConversionRate
+    {
+        get => PlayerPrefs.GetInt("AdsToGameTokenConversionRate", 0);
+        set => PlayerPrefs.SetInt("AdsToGameTokenConversionRate", value);
+    }
+
+    /// <summary>When the next game token arrives, on the device clock (not stored).</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public DateTime replenishTime = DeviceClockOrNow();
+    /// <summary>When the next ads token arrives, on the device clock (not stored).</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public DateTime adsReplenishTime = DeviceClockOrNow();
+
+    private static DateTime DeviceClockOrNow() => World.CurrentOrNull != null ? DeviceClock.Now : DateTime.Now;
+
+    private static XtraLifeSystem? Session => XtraLifeSystem.Instance;
+
     public override void InitSystem(SystemManager m)
     {
         base.InitSystem(m);
-        if (!PlayerPrefs.HasKey("Energy")) Energy = MaxEnergy;
-        Refill(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        getEnergyFromServer();
     }
 
-    public static int RefreshIntervalTime
+    /// <summary>Takes the token settings, then the game and the ads tokens, from the server.</summary>
+    public void getEnergyFromServer()
     {
-        get => PlayerPrefs.GetInt("RefreshIntervalTime", 30);
-        set => PlayerPrefs.SetInt("RefreshIntervalTime", value);
-    }
-
-    private const string RefillKey = "EnergyRefillFrom";
-
-    /// <summary>Adds the tokens refilled since the last count (seconds since 1970); the clock starts when energy drops below the maximum.</summary>
-    public static void Refill(long nowSeconds)
-    {
-        long interval = Math.Max(1, RefreshIntervalTime) * 60L;
-        if (Energy >= MaxEnergy)
+        // no failure continuation: a failed settings read goes to the global handler and nothing else loads
+        Session?.GamerCache?.GameKeyValueGet("private", TokenSettingsKey).Done(res =>
         {
-            PlayerPrefs.DeleteKey(RefillKey);
-            return;
-        }
-        if (!long.TryParse(PlayerPrefs.GetString(RefillKey, ""), out var from) || from > nowSeconds)
-        {
-            PlayerPrefs.SetString(RefillKey, nowSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            return;
-        }
-        long tokens = (nowSeconds - from) / interval;
-        if (tokens <= 0) return;
-        Energy = (int)Math.Min(MaxEnergy, Energy + tokens);
-        PlayerPrefs.SetString(RefillKey, (from + tokens * interval).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (Energy >= MaxEnergy) PlayerPrefs.DeleteKey(RefillKey);
+            var s = res["result"][TokenSettingsKey];
+            MaxEnergy = s["MaxGameTokens"];
+            RefreshIntervalTime = s["GameTokenRefresh"];
+            AdsToGameTokenConversionRate = s["AdsToGameTokenConversionRate"];
+            Session?.RunCustomBatch(BatchNames.GetGameTokens, null)?.Done(TakeGameTokens, e => XtraLifeSystem.LogFailure("Could not get current energy: ", e));
+            LoadAdsTokens(null);
+        });
     }
 
-    public static int MaxEnergy
+    private void TakeGameTokens(Bundle res)
     {
-        get => PlayerPrefs.GetInt("MaxEnergy", 5);
-        set => PlayerPrefs.SetInt("MaxEnergy", value);
+        Energy = res[BatchKeys.Tokens];
+        replenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
+        E.OnEnergyChange?.Invoke();
+    }
+
+    private void LoadAdsTokens(Action? then)
+    {
+        Session?.RunCustomBatch(BatchNames.GetAdsTokens, null)?.Done(res =>
+        {
+            AdsToken = res[BatchKeys.Tokens];
+            adsReplenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
+            then?.Invoke();
+        }, e => XtraLifeSystem.LogFailure("Could not get current energy: ", e));
+    }
+
+    /// <summary>
+    /// The paid side of an energy pack: the server takes the pack's diamonds and adds the tokens in one
+    /// transaction. Bought energy may pass <see cref="MaxEnergy"/>. No failure continuation.
+    /// </summary>
+    public void AddEnergy(int amt)
+    {
+        var args = Bundle.CreateObject();
+        args[BatchKeys.Delta] = amt;
+        Session?.RunCustomBatch(BatchNames.SetGameTokens, args)?.Done(res =>
+        {
+            // the server's counts where it answers them
+            Energy = res[BatchKeys.Tokens].IsNumber ? res[BatchKeys.Tokens].AsInt() : Energy + amt;
+            if (res[BatchKeys.RemainingTime].IsNumber) replenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
+            if (res[BatchKeys.PremiumCurrency].IsNumber) PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
+            E.OnEnergyChange?.Invoke();
+        });
+    }
+
+    /// <summary>Turns one ads token into game tokens on the server, refreshes the ads tokens, then calls <paramref name="callback"/>.</summary>
+    public void AdsConvertEnergy(Action? callback)
+    {
+        Session?.RunCustomBatch(BatchNames.ConvertAdsTokenToGameToken, null)?.Done(res =>
+        {
+            Energy = res[BatchKeys.GameTokens][BatchKeys.Tokens];
+            E.OnEnergyChange?.Invoke();
+            LoadAdsTokens(callback);
+        });
+    }
+
+    /// <summary>The count a ranked start answered ("gameTokens"), taken as the server's.</summary>
+    public void TakeServerTokens(Bundle gameTokens)
+    {
+        if (!gameTokens[BatchKeys.Tokens].IsNumber) return;
+        TakeGameTokens(gameTokens);
+    }
+
+    // ---- the local rules the main overlay drives between loads
+
+    /// <summary>A race may start only with energy left.</summary>
+    public static bool CanStartRace => Energy > 0;
+
+    /// <summary>Takes the race's token from the local count; false (and nothing taken) at 0.</summary>
+    public static bool SpendForRace()
+    {
+        if (!CanStartRace) return false;
+        Energy = Energy - 1;
+        return true;
+    }
+
+    /// <summary>
+    /// The refill countdown: while below the maximum, one token per <see cref="RefreshIntervalTime"/> minutes of
+    /// game time, calling <paramref name="changed"/> after each; it ends at the maximum.
+    /// </summary>
+    public static IEnumerator LocalRefill(Action? changed)
+    {
+        while (Energy < MaxEnergy)
+        {
+            yield return new WaitForSeconds(RefreshIntervalTime * 60f);
+            Energy = Energy + 1;
+            changed?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// The out-of-energy countdown: every frame while the device clock is before <see cref="replenishTime"/> and no
+    /// energy is left, <paramref name="show"/> gets the time left; then an energy of exactly 0 becomes 1.
+    /// </summary>
+    public IEnumerator OutOfEnergyCountdown(Action<TimeSpan>? show, Action? changed)
+    {
+        while (DeviceClock.Now < replenishTime && Energy <= 0)
+        {
+            show?.Invoke(replenishTime - DeviceClock.Now);
+            yield return null;
+        }
+        if (Energy == 0) Energy = 1;
+        changed?.Invoke();
     }
 }

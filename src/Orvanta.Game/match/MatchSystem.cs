@@ -124,6 +124,8 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
                 {
                     GameSessionID = res[BatchKeys.SessionId];
                     MapIndex = res[BatchKeys.MapId];
+                    // the race's token was spent on the server: its count stands
+                    EnergySystem.Instance?.TakeServerTokens(res[BatchKeys.GameTokens]);
                     var save = SaveSystem.Instance!;
                     PlayerData = res["opponentData"].AsArray().Select(o => (PlayerDataWrapper?)save.GetDataFromServerJson(o.ToJson())).ToArray();
                 }, e => ErrorMsg = StartErrorText(e));

@@ -41,12 +41,16 @@ public sealed class MainMenu : Behaviour
     {
         UserSystem.OnRankChanged += RankChanged;
         MatchSystem.OnGetNextMap += ChangeTrackName;
+        EnergySystem.OnEnergyChange += Refresh;
+        GoldSystem.OnGoldChanged += Refresh;
     }
 
     protected override void OnDisable()
     {
         UserSystem.OnRankChanged -= RankChanged;
         MatchSystem.OnGetNextMap -= ChangeTrackName;
+        EnergySystem.OnEnergyChange -= Refresh;
+        GoldSystem.OnGoldChanged -= Refresh;
     }
 
     protected override void Start()
@@ -83,6 +87,8 @@ public sealed class MainMenu : Behaviour
     private IEnumerator AutoPlay()
     {
         yield return new WaitForSeconds(2.5f);
+        // the energy comes with the systems' load from the backend, which a busy machine may still be waiting for
+        for (float waited = 0; !EnergySystem.CanStartRace && waited < 10f; waited += Time.DeltaTime) yield return null;
         StartGame();
     }
 
@@ -99,7 +105,8 @@ public sealed class MainMenu : Behaviour
         string rankName = ranks.Length > 0 ? ranks[rank].Name : "Rank " + (rank + 1);
         if (Player != null)
             Player.Value = $"{UserSystem.DisplayName}   {rankName}   rating {UserSystem.MMR.ToString("N0", CultureInfo.InvariantCulture)}   ({(int)(UserSystem.RankProgress * 100)}%)";
-        if (Energy != null) Energy.Value = "Energy " + EnergySystem.Energy + " / " + EnergySystem.MaxEnergy;
+        if (Energy != null)
+            Energy.Value = "Gold " + GoldSystem.Gold.ToString("N0", CultureInfo.InvariantCulture) + "   Energy " + EnergySystem.Energy + "/" + EnergySystem.MaxEnergy;
         if (PlayButton != null) PlayButton.Interactable = EnergySystem.Energy > 0;
     }
 
@@ -111,8 +118,8 @@ public sealed class MainMenu : Behaviour
     /// <summary>The play button: one energy, then the matchmaking screen.</summary>
     public void StartGame()
     {
-        if (!started || EnergySystem.Energy <= 0 || VersionSystem.Instance?.IsBlocking == true) return;
-        EnergySystem.Energy -= 1;
+        // nothing starts while the version screen holds the game
+        if (!started || VersionSystem.Instance?.IsBlocking == true || !EnergySystem.SpendForRace()) return;
         MainScreenModel?.SetActive(false);
         LoadGameScreenUI?.OpenUI();
         Refresh();
@@ -321,8 +328,7 @@ public sealed class MainMenu : Behaviour
 
     private IEnumerator StartChallenge(string friend, MatchSystem.MatchTypes type, PlayerDataWrapper? run)
     {
-        if (EnergySystem.Energy <= 0) yield break;
-        EnergySystem.Energy -= 1;
+        if (!EnergySystem.SpendForRace()) yield break;
         var match = MatchSystem.Instance!;
         match.MatchType = type;
         match.OpponentID = friend;

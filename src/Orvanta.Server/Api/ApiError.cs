@@ -16,7 +16,16 @@ public sealed class ApiError(int status, string message, string info, string cod
     public string Code { get; } = code;
     public string Info { get; } = info;
 
-    public JsonObject ToJson() => new() { ["code"] = Code, ["info"] = Info, ["message"] = Message };
+    /// <summary>Further members of the failure's JSON (a balance the server keeps, say).</summary>
+    public JsonObject? Extra { get; init; }
+
+    public JsonObject ToJson()
+    {
+        var o = new JsonObject { ["code"] = Code, ["info"] = Info, ["message"] = Message };
+        if (Extra != null)
+            foreach (var (k, v) in Extra) o[k] = v?.DeepClone();
+        return o;
+    }
 
     public static ApiError BadArgument(string info) => new(400, "BadArgument", info, "BadArgument");
     public static ApiError Unauthorized(string info) => new(401, "Unauthorized", info);

@@ -131,6 +131,11 @@ public static class Routes
             var me = await Auth(s, h);
             Json.Key(key);
             if (key.StartsWith('_')) throw ApiError.Forbidden($"Key \"{key}\" is kept by the server.");
+            if (BalanceKeys.TryGetValue(key, out var currency))
+            {
+                await Json.Write(h, ResultOf(key, (await s.Economy.BalanceAsync(me.Id, currency)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                return;
+            }
             var json = await s.Store.PlayerGetAsync(me.Id, key)
                 ?? throw ApiError.NotFound(ApiError.KeyNotFound, $"Key \"{key}\" is not in the player's store.");
             await Json.Write(h, ResultOf(key, json));
@@ -144,6 +149,12 @@ public static class Routes
             var body = await Json.ReadObject(h);
             if (!body.TryGetPropertyValue("value", out var value))
                 throw ApiError.BadArgument("Field 'value' is required.");
+            if (BalanceKeys.TryGetValue(key, out var currency))
+            {
+                await CheckBalanceWrite(s, me, key, currency, value);
+                await Json.Write(h, new JsonObject { ["done"] = true });
+                return;
+            }
             await s.Store.PlayerSetAsync(me.Id, key, value?.ToJsonString() ?? "null");
             await Json.Write(h, new JsonObject { ["done"] = true });
         });
@@ -166,6 +177,7 @@ public static class Routes
             if (!body.TryGetPropertyValue("value", out var value))
                 throw ApiError.BadArgument("Field 'value' is required.");
             await s.Store.GameSetAsync(key, value?.ToJsonString() ?? "null");
+            if (key == Economy.EconomyService.TokenSettingsKey) s.Economy.SettingsChanged();
             await Json.Write(h, new JsonObject { ["done"] = true });
         });
 
@@ -226,6 +238,27 @@ public static class Routes
         });
 
         SocialRoutes.Map(app, s);
+    }
+
+    /// <summary>Player keys that show a balance the server keeps: read as the balance, never written by the player.</summary>
+    public static readonly Dictionary<string, string> BalanceKeys = new(StringComparer.Ordinal)
+    {
+        [StoreKeys.Gold] = Economy.Currency.Gold,
+        [StoreKeys.PremiumCurrency] = Economy.Currency.Diamonds,
+    };
+
+    /// <summary>
+    /// A player's write of a balance changes nothing: one that matches the server's balance is taken as done;
+    /// any other is refused with the server's value, which the game then shows.
+    /// </summary>
+    private static async Task CheckBalanceWrite(GameServer s, Account me, string key, string currency, JsonNode? value)
+    {
+        long held = await s.Economy.BalanceAsync(me.Id, currency);
+        if (value is JsonValue v && v.TryGetValue<long>(out var written) && written == held) return;
+        throw new ApiError(403, "BalanceKeptByServer", $"The server keeps \"{key}\"; it changes only by the game's own transactions.")
+        {
+            Extra = new JsonObject { ["result"] = new JsonObject { [key] = held } },
+        };
     }
 
     private const string CallerItem = "orvanta.account";

@@ -23,8 +23,7 @@ public sealed class CheckConvertedAccts : IBatch
         res["converted"] = account != null;
         if (account == null) return res;
         res["displayName"] = account.DisplayName;
-        var gold = await c.Store.PlayerGetAsync(account.Id, "gold").ConfigureAwait(false);
-        res["gold"] = gold == null ? 0 : Bundle.FromJson(gold).AsLong();
+        res["gold"] = await c.Server.Economy.BalanceAsync(account.Id, Economy.Currency.Gold).ConfigureAwait(false);
         var rank = await c.Store.PlayerGetAsync(account.Id, RankDataKey).ConfigureAwait(false);
         if (rank != null) res["rankData"] = Bundle.FromJson(rank);
         return res;

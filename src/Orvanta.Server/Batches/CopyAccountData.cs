@@ -5,7 +5,7 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>
-/// Copies another account's store and display name into the player's account (after an account
+/// Copies another account's store, balances and display name into the player's account (after an account
 /// switch), and optionally indexes the player's social identity as converted. Allowed only when
 /// the player's account is the one linked to "token" and the other account agreed to copy to it
 /// (through "CheckConvertedAccts").
@@ -29,7 +29,7 @@ public sealed class CopyAccountData : IBatch
             throw ApiError.Forbidden("That account did not agree to copy its data to this one.");
 
         if (source.Id != c.Player.Id)
-            await c.Store.TransactAsync(c.Player.Id, tx => CopyAsync(tx, source, c.Player.Id, c.NowMs)).ConfigureAwait(false);
+            await c.Store.TransactAsync(c.Player.Id, tx => CopyAsync(tx, c.Server.Economy, source, c.Player.Id, c.NowMs)).ConfigureAwait(false);
         if (index) await c.Store.ConvertedSetAsync(socialId, c.Player.Id).ConfigureAwait(false);
 
         var res = Bundle.CreateObject();
@@ -44,9 +44,9 @@ public sealed class CopyAccountData : IBatch
 
     /// <summary>
     /// One atomic change: the target holds exactly the source's player values (keys the source lacks go), its board
-    /// entries (which move, so no board lists the player twice) and its name; the source's consent is used up.
+    /// entries (which move, so no board lists the player twice), its balances and its name; the source's consent is used up.
     /// </summary>
-    private static async Task<int> CopyAsync(IStoreTransaction tx, Account source, string target, long nowMs)
+    private static async Task<int> CopyAsync(IStoreTransaction tx, Economy.EconomyService economy, Account source, string target, long nowMs)
     {
         var values = (await tx.PlayerListAsync(source.Id).ConfigureAwait(false)).Where(v => !OwnKeys.Contains(v.Key)).ToList();
         await tx.PlayerDeleteExceptAsync(target, []).ConfigureAwait(false);
@@ -58,6 +58,11 @@ public sealed class CopyAccountData : IBatch
         await tx.ScoreDeleteAllAsync(source.Id).ConfigureAwait(false);
 
         await tx.SetDisplayNameAsync(target, source.DisplayName).ConfigureAwait(false);
+        // the balances come along, each as one ledger change on the target
+        var balances = economy.In(tx);
+        foreach (var currency in Economy.Currency.All)
+            await balances.Set(target, currency, await balances.Balance(source.Id, currency).ConfigureAwait(false),
+                Economy.Reason.AccountCopy, source.Id + "@" + nowMs).ConfigureAwait(false);
         // the consent is used up
         await tx.PlayerSetAsync(source.Id, AccountChecks.CopyGrantKey, "null").ConfigureAwait(false);
         return values.Count;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
+using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
 using Orvanta.Server.Storage;
 using Orvanta.Services;
@@ -10,8 +11,9 @@ namespace Orvanta.Server.Batches;
 /// Scores a ranked run. The run is replayed on its map first and refused, with nothing stored, unless
 /// the replay finishes at the claimed time on the session's map. Then, as one atomic change that
 /// submissions of the same player take in turn: the place among the session's ghosts, the new rating
-/// (Elo against each ghost), rank and progress, gold for the place plus the coins the replay picked up,
-/// the next map, the rating on the "global" board, and the run kept as a ghost.
+/// (Elo against each ghost), rank and progress, gold for the place plus the coins the replay picked up
+/// (credited to the player's balance with its ledger line; a run without a session earns none), the next
+/// map, the rating on the "global" board, and the run kept as a ghost.
 /// </summary>
 public sealed class EndPlaySession : IBatch
 {
@@ -53,7 +55,8 @@ public sealed class EndPlaySession : IBatch
 
         await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
-        var scoring = new Scoring(map, run, ghosts, args[BatchKeys.SessionId].IsString ? sessionJson : null);
+        var sId = args[BatchKeys.SessionId].IsString ? (string)args[BatchKeys.SessionId] : null;
+        var scoring = new Scoring(map, run, ghosts, sId != null ? sessionJson : null, sId);
         var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
         // the board position counts other players: read once the change stands, outside the one writer's turn
         var lb = Bundle.CreateObject();
@@ -62,8 +65,11 @@ public sealed class EndPlaySession : IBatch
         return res;
     }
 
-    /// <summary>A checked run on its way into the player's standing; <see cref="SessionJson"/> is the session it uses up.</summary>
-    public sealed record Scoring(int Map, CheckedRun Run, IReadOnlyList<(int Mmr, float Time)> Ghosts, string? SessionJson);
+    /// <summary>
+    /// A checked run on its way into the player's standing; <see cref="SessionJson"/> is the session it uses up,
+    /// <see cref="SessionId"/> its identifier (none for a forced save, which earns no gold).
+    /// </summary>
+    public sealed record Scoring(int Map, CheckedRun Run, IReadOnlyList<(int Mmr, float Time)> Ghosts, string? SessionJson, string? SessionId = null);
 
     /// <summary>
     /// The submission's one atomic change: everything the run moves is read and written here, inside
@@ -87,11 +93,17 @@ public sealed class EndPlaySession : IBatch
         bool rankedUp = after.Rank > before.Rank;
         bool leagueUp = Rating.LeagueUp(before.Rank, after.Rank);
         int placeGold = MatchRules.PlaceGold[Math.Min(s.Ghosts.Count == 0 ? MatchRules.PlaceGold.Length - 1 : place, MatchRules.PlaceGold.Length - 1)];
+        // only a race of a play session earns gold: its energy was spent and its session is used up once
+        int gold = s.SessionId != null ? placeGold + s.Run.Coins : 0;
         int nextMap = content.NextMap(s.Map, before.Rank, after.Rank);
 
         await tx.PlayerSetAsync(id, MatchRules.RankDataKey, after.ToBundle().ToJson()).ConfigureAwait(false);
         await tx.PlayerSetAsync(id, MatchRules.NextMapKey, ((Bundle)nextMap).ToJson()).ConfigureAwait(false);
         await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
+        var balances = c.Server.Economy.In(tx);
+        long goldHeld = gold > 0
+            ? (await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false)).Count
+            : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.Run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
 
@@ -101,8 +113,9 @@ public sealed class EndPlaySession : IBatch
         var res = Bundle.CreateObject();
         res[BatchKeys.NewRankData] = rankData;
         res["place"] = place;
-        res[BatchKeys.GoldGain] = placeGold + s.Run.Coins;
-        res["coinIncome"] = s.Run.Coins;
+        res[BatchKeys.GoldGain] = gold;
+        res["coinIncome"] = s.SessionId != null ? s.Run.Coins : 0;
+        res[BatchKeys.Gold] = goldHeld;
         res["nextMap"] = nextMap;
         return res;
     }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
+using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
 using Orvanta.Services;
 
@@ -33,12 +34,19 @@ public sealed class StartPlaySession : IBatch
             scored.Add(new JsonObject { ["id"] = g.AccountId, ["mmr"] = g.Mmr, ["time"] = run["TimeEnd"].AsDouble() });
         }
         var session = new JsonObject { [BatchKeys.SessionId] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs };
-        await c.SetPlayerValue(MatchRules.SessionKey, Bundle.From(session)).ConfigureAwait(false);
+        // every ranked race costs one game token, taken with the session in one change: none left, no session
+        var energy = await c.Store.TransactAsync(c.Player.Id, async tx =>
+        {
+            var left = await c.Server.Economy.In(tx).Add(c.Player.Id, Currency.Energy, -1, Reason.RaceEntry, sId).ConfigureAwait(false);
+            await tx.PlayerSetAsync(c.Player.Id, MatchRules.SessionKey, session.ToJsonString()).ConfigureAwait(false);
+            return left;
+        }).ConfigureAwait(false);
 
         var res = Bundle.CreateObject();
         res[BatchKeys.SessionId] = sId;
         res[BatchKeys.MapId] = map;
         res["opponentData"] = opponents;
+        res[BatchKeys.GameTokens] = TokenBatches.Answer(energy);
         return res;
     }
 }

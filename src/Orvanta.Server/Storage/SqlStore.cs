@@ -47,6 +47,9 @@ public sealed class SqlStore : IStore
 
     public Task<T> TransactAsync<T>(string lockKey, Func<IStoreTransaction, Task<T>> work) => Locked(lockKey, work);
 
+    /// <summary>A connection for reads outside a write (the balances and their ledger).</summary>
+    internal Task<DbConnection> OpenReadAsync() => dialect.OpenAsync();
+
     // ---- schema
 
     private static readonly string[] Migrations =
@@ -94,6 +97,8 @@ public sealed class SqlStore : IStore
         CREATE TABLE social_requests (from_id TEXT NOT NULL, to_id TEXT NOT NULL, PRIMARY KEY (from_id, to_id));
         CREATE INDEX social_requests_to ON social_requests (to_id);
         """,
+        // 4: balances kept by the server, and their ledger
+        Economy.EconomyStore.Schema,
     ];
 
     /// <summary>The schema version this build writes.</summary>

@@ -9,6 +9,10 @@ namespace Orvanta.Server.Storage;
 /// </summary>
 internal sealed class SqlUnit(DbConnection c, DbTransaction? tx) : IStoreTransaction
 {
+    /// <summary>The unit's connection and transaction, for statements of other parts of the server (the balances).</summary>
+    internal DbConnection Connection => c;
+    internal DbTransaction? Transaction => tx;
+
     internal static DbCommand Command(DbConnection c, string sql, object?[] args, DbTransaction? tx = null)
     {
         var cmd = c.CreateCommand();

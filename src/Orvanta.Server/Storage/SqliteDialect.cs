@@ -144,6 +144,9 @@ internal sealed class SqliteDialect : SqlDialect
         await writerLoop.ConfigureAwait(false);
         while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(new ObjectDisposedException(nameof(SqlStore)));
         await base.DisposeAsync().ConfigureAwait(false);
-        SqliteConnection.ClearAllPools();
+        // this database's pooled connections only: clearing every pool would pull connections from under other
+        // stores of the process (a second node on the same file, the tests' parallel servers)
+        using var own = new SqliteConnection(Source.ConnectionString);
+        SqliteConnection.ClearPool(own);
     }
 }

@@ -9,7 +9,9 @@ public static class BatchNames
         StartDefendingRun = "StartDefendingRun", EndDefendingRun = "EndDefendingRun",
         GetChallenges = "GetChallenges", GetMapEntryCount = "GetMapEntryCount", CopyAccountData = "CopyAccountData",
         CheckConvertedAccts = "CheckConvertedAccts", IndexConvertedAcct = "IndexConvertedAcct",
-        ClearConvertedIndex = "ClearConvertedIndex", ClearAllMapData = "ClearAllMapData";
+        ClearConvertedIndex = "ClearConvertedIndex", ClearAllMapData = "ClearAllMapData",
+        GetGameTokens = "GetGameTokens", GetAdsTokens = "GetAdsTokens", SetGameTokens = "SetGameTokens",
+        ConvertAdsTokenToGameToken = "ConvertAdsTokenToGameToken";
 }
 
 /// <summary>Argument and result keys of the batches, as they travel.</summary>
@@ -22,4 +24,21 @@ public static class BatchKeys
     public const string Options = "options", ForceSave = "forceSave";
     public const string NewRankData = "newRankData", GoldGain = "goldGain";
     public const string MapId = "mapId", ChallengeId = "challengeId", OpponentId = "opponentId", Coins = "coins";
+    /// <summary>A token count: "tokens" held, "remainingTime" milliseconds to the next.</summary>
+    public const string Tokens = "tokens", RemainingTime = "remainingTime";
+    /// <summary>Game tokens to buy ("SetGameTokens").</summary>
+    public const string Delta = "delta";
+    /// <summary>Token counts a batch answers besides its own result.</summary>
+    public const string GameTokens = "gameTokens", AdsTokens = "adsTokens";
+    /// <summary>A balance the server holds after the batch's change.</summary>
+    public const string Gold = "gold", PremiumCurrency = "premiumCurrency";
+}
+
+/// <summary>Keys of the player's and the game's key-value stores that the server and the game both read.</summary>
+public static class StoreKeys
+{
+    /// <summary>Player keys: balances the server keeps, and the one-time offers bought.</summary>
+    public const string Gold = "gold", PremiumCurrency = "premiumCurrency", OneTimeIAP = "oneTimeIAP";
+    /// <summary>Game keys: operator settings.</summary>
+    public const string GameSettings = "GameSettings", PrivacyPolicy = "PrivacyPolicy", TokenSettings = "TokenSettings";
 }

@@ -173,22 +173,3 @@ public sealed class MatchmakingScreenTests
         Assert.Equal(0, loader.Opened);
     }
 }
-
-/// <summary>The play button's energy, with the local stand-in count.</summary>
-public sealed class PlayEnergyTests
-{
-    [Fact]
-    public void Spent_energy_comes_back_one_token_per_interval_up_to_the_maximum()
-    {
-        using var world = new World();
-        using var scope = world.Enter();
-        EnergySystem.Energy = 0;
-        EnergySystem.Refill(1000);                 // the clock starts
-        EnergySystem.Refill(1000 + 30 * 60 - 1);
-        Assert.Equal(0, EnergySystem.Energy);
-        EnergySystem.Refill(1000 + 30 * 60 * 2 + 5);
-        Assert.Equal(2, EnergySystem.Energy);
-        EnergySystem.Refill(1000 + 30 * 60 * 50);
-        Assert.Equal(5, EnergySystem.Energy);
-    }
-}

@@ -10,7 +10,8 @@ namespace Orvanta.Tools.Verbs;
 
 /// <summary>
 /// Ranked matches on a real server node over loopback: clients start play sessions and submit runs that
-/// the server replays before it scores them; then matchmaking over a pool of many stored runs.
+/// the server replays before it scores them (each start spends a game token, each submission credits its
+/// gold); then matchmaking over a pool of many stored runs.
 /// Prints requests per second and latency percentiles.
 /// </summary>
 public sealed class BenchMatch : IVerb
@@ -115,7 +116,14 @@ public sealed class BenchMatch : IVerb
         if (!System.Runtime.GCSettings.IsServerGC)
             Console.WriteLine("note: this process collects garbage on one thread, the deployed server on all cores; DOTNET_gcServer=1 measures as deployed");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(60) };
-        var tokens = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ => (string)(await Post(http, "/v1/login/anonymous", "{}", null))["token"]!));
+        var logins = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ => await Post(http, "/v1/login/anonymous", "{}", null)));
+        var tokens = logins.Select(l => (string)l["token"]!).ToArray();
+        // every race costs a game token: the bench players get enough for the whole run
+        foreach (var l in logins)
+        {
+            var id = (string)l["gamer_id"]!;
+            await server.Economy.AddAsync(id, Server.Economy.Currency.Energy, 10_000_000, Server.Economy.Reason.Operator + ": bench");
+        }
 
         // 1: whole matches; every submission is replayed on the server
         var start = new List<long>();
