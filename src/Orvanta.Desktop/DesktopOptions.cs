@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     /// <summary>The benchmark times each drawing pass on its own.</summary>
     public bool BenchPasses { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Write every sound of the game as a WAV file into this folder, then quit.</summary>
+    public string? SoundsOut { get; private set; }
     /// <summary>The console shows the debug lines too (backend answers, event wiring).</summary>
     public bool Verbose { get; private set; }
     /// <summary>A bot taps for the player and the menus move on by themselves, so the match loop runs unattended.</summary>
@@ -31,6 +33,10 @@ public sealed class DesktopOptions
     public List<string> Ghosts { get; } = [];
     /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
     public List<uint> Taps { get; } = [];
+    /// <summary>A screen of the first scene to open once it has started.</summary>
+    public string? Open { get; private set; }
+    /// <summary>Buttons to press by name after that, in order.</summary>
+    public List<string> Presses { get; } = [];
 
     public const string Usage = """
         Orvanta - a ghost racing game
@@ -52,6 +58,9 @@ public sealed class DesktopOptions
           --passes                the benchmark times each drawing pass on its own (slows the frames)
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
+          --open SCREEN           open this screen of the first scene once it has started
+          --press BUTTON          then press the button of this name; repeatable, in order
+          --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)
           --help                  this text
         """;
@@ -94,6 +103,8 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--ghost": o.Ghosts.Add(Value()); break;
+                case "--open": o.Open = Value(); break;
+                case "--press": o.Presses.Add(Value()); break;
                 case "--taps":
                     foreach (var part in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
@@ -137,6 +148,7 @@ public sealed class DesktopOptions
                     o.Width = w; o.Height = h;
                     break;
                 }
+                case "--sounds": o.SoundsOut = Value(); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");

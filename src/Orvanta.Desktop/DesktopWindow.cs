@@ -70,7 +70,11 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         uiSystem.UnhandledEscape += AskToQuit;
 
         audio = RaylibAudioDevice.TryOpen(world.Log);
-        if (audio != null) AudioSystem.Of(world).Device = audio;
+        if (audio != null)
+        {
+            AudioSystem.Of(world).Device = audio;
+            _ = SoundBank.WarmUp();
+        }
 
         var app = world.Static<ApplicationSettings>();
         app.OpenUrlHandler = OpenInBrowser;

@@ -24,6 +24,11 @@ public static class Program
         }
         // the race and the bare frame need no backend; other scenes (the menu) start the way a player's do
         if (options.Bench == "render" && (options.Scene == null || options.Scene == RaceScenes.GameScene)) return RenderBench.Run(options);
+        if (options.SoundsOut != null)
+        {
+            SoundFiles.WriteAll(options.SoundsOut, Console.Out);
+            return 0;
+        }
 
         var profileDir = DataPaths.ProfileDirectory(options.Profile);
         Directory.CreateDirectory(profileDir);
@@ -87,7 +92,10 @@ public static class Program
             backend.ServerUrl = serverUrl;
             backend.SocialPrompt = SocialSignInDialog.Create();
             MatchAutoplay.On = options.Autoplay;
+            InitManager.Boot();
+            Analytics.AnalyticsBoot.Start();
         }
+        ScreenDriver.OnFirstScene(world, options.Open, options.Presses);
 
         var scene = options.Scene ?? GameScenes.StartScene;
         if (!world.Scenes.IsRegistered(scene))

@@ -9,7 +9,7 @@ using Orvanta.Services;
 namespace Orvanta.Server;
 
 /// <summary>The backend's logic over one store: accounts, sessions, logins and batches.</summary>
-public sealed class GameServer : IAsyncDisposable
+public sealed partial class GameServer : IAsyncDisposable
 {
     public const string AppName = "orvanta";
 
@@ -133,7 +133,13 @@ public sealed class GameServer : IAsyncDisposable
             ["network"] = network,
             ["networks"] = new JsonArray(links.Select(l => (JsonNode)JsonValue.Create(l.Network)!).Distinct().ToArray()),
             ["profile"] = new JsonObject { ["displayName"] = a.DisplayName },
-            ["games"] = new JsonArray(new JsonObject { ["name"] = AppName, ["createdAt"] = a.CreatedMs }),
+            ["operator"] = a.IsOperator,
+            // "appid" and "ts" (when the player first played) are what the client's division report reads
+            ["games"] = new JsonArray(new JsonObject
+            {
+                ["name"] = AppName, ["appid"] = AppName, ["createdAt"] = a.CreatedMs,
+                ["ts"] = DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedMs).UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            }),
         };
     }
 
@@ -150,5 +156,9 @@ public sealed class GameServer : IAsyncDisposable
         return result;
     }
 
-    public ValueTask DisposeAsync() => Store.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await DisposeAnalyticsAsync().ConfigureAwait(false);
+        await Store.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -19,6 +19,7 @@ public static class Program
           players show ID [--limit N] [--db ...]   a player's balances and newest ledger lines
           players grant ID gold|diamonds|energy N --reason TEXT [--db ...]
                                                    add N (negative to take) with the reason in the ledger
+          analytics report [--days N] [--out DIR] [--db ...]   funnel, races, maps and transactions of the last N days (7); charts in DIR
         The database defaults to sqlite:orvanta.db.
         """;
 
@@ -99,6 +100,16 @@ public static class Program
                 {
                     await using var s = await Open(db).ConfigureAwait(false);
                     return await Economy.PlayerCommands.Grant(s, id, currency, amount, opts.GetValueOrDefault("reason"), Console.Out).ConfigureAwait(false);
+                }
+                case ["analytics", "report"]:
+                {
+                    await using var s = await Open(db).ConfigureAwait(false);
+                    int days = int.Parse(opts.GetValueOrDefault("days") ?? "7", System.Globalization.CultureInfo.InvariantCulture);
+                    var report = await Operator.AnalyticsReport.BuildAsync(await s.AnalyticsAsync().ConfigureAwait(false), days, s.Clock.GetUtcNow()).ConfigureAwait(false);
+                    Console.Write(report.ToText());
+                    if (opts.GetValueOrDefault("out") is { } outDir)
+                        foreach (var chart in report.WriteCharts(outDir)) Console.WriteLine("chart: " + chart);
+                    return 0;
                 }
                 default:
                     Console.Error.WriteLine(Usage);

@@ -98,6 +98,11 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(["Bot C", "Bot B", "Bot A"], m.PlayerData!.Select(p => p!.PlayerName));
 
         // after the race the records come back with the player's own first; its coins count for the best-race quest
+        var quests = QuestSystem.Instance!;
+        quests.MaxQuestSlot = 1;
+        quests.Quests = [new Quest { name = "best", Type = QuestType.Q_CollectCoins, Quantity = 50 }];
+        quests.InitSystem(new GameObject("quests").AddComponent<SystemManager>());
+        d.Settle();
         QuestSystem.Instance!.SetQuestQTY(QuestType.Q_CollectCoins, 20);
         GoldSystem.CoinEarnedInGame = 12;
         m.PlayerData = [RunOn(b, 0, MatchFixture.FastTaps, UserSystem.DisplayName), .. m.PlayerData!];

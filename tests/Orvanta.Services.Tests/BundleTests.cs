@@ -26,6 +26,20 @@ public sealed class BundleTests
         Assert.False(Bundle.FromJson("""{"a":null}""")["a"].IsEmpty);
     }
 
+    [Fact]
+    public void Numbers_set_in_code_convert_like_numbers_read_from_text()
+    {
+        var b = Bundle.CreateObject();
+        b["int"] = 403;
+        b["long"] = 5_000_000_000L;
+        b["float"] = 1.5f;
+        b["double"] = 2.25;
+        Assert.Equal((403L, 403.0), ((long)b["int"], (double)b["int"]));
+        Assert.Equal(5_000_000_000L, (long)b["long"]);
+        Assert.Equal((1L, 1.5), ((long)b["float"], (double)b["float"]));
+        Assert.Equal((2, 2.25f), ((int)b["double"], (float)b["double"]));
+    }
+
     [Theory]
     [InlineData("12", 12, 12.0, true, "12")]
     [InlineData("\"7\"", 7, 7.0, false, "7")]

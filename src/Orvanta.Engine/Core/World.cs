@@ -37,6 +37,8 @@ public sealed partial class World : IDisposable
     public AssetRegistry Assets { get; } = new();
     public MainThreadQueue Queue { get; } = new();
     public Logger Log { get; }
+    /// <summary>Folder of the player profile; null when the world keeps its profile in memory.</summary>
+    public string? ProfileDirectory { get; }
     public int MaxFixedStepsPerFrame { get; }
 
     /// <summary>The physics pass of a fixed step (trigger callbacks); runs after the fixed-step handlers.</summary>
@@ -66,6 +68,7 @@ public sealed partial class World : IDisposable
         Time = new WorldTime(options.FixedDeltaTime);
         MaxFixedStepsPerFrame = Math.Max(1, options.MaxFixedStepsPerFrame);
         Log = options.Logger ?? new Logger();
+        ProfileDirectory = options.ProfileDirectory;
         Prefs = options.ProfileDirectory == null ? PrefStore.InMemory(Log) : PrefStore.Open(Path.Combine(options.ProfileDirectory, "prefs.json"), Log);
         Credentials = options.ProfileDirectory == null ? CredentialStore.InMemory() : CredentialStore.Open(Path.Combine(options.ProfileDirectory, "credentials.json"), Log);
         Scenes = new SceneRegistry(this);

@@ -32,11 +32,14 @@ public sealed class InitSystemManager : Behaviour
     }
 }
 
-/// <summary>Starts the sound manager when its scene loads.</summary>
+/// <summary>Starts the sound manager when it is created.</summary>
 public sealed class InitManager : Behaviour
 {
     protected override void Awake()
     {
         SoundManager.instance?.Init();
     }
+
+    /// <summary>The program's start-up: the sound manager is made ready once, before the first scene plays anything.</summary>
+    public static void Boot() => new GameObject(nameof(InitManager)).AddComponent<InitManager>();
 }

@@ -1,35 +1,135 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
 using Orvanta.Engine;
+using Orvanta.Services;
 
 namespace Orvanta;
 
-/// <summary>What an achievement counts.</summary>
+/// <summary>What an achievement counts. The names are the members of the backend record, in this order.</summary>
 public enum AchievementType
 {
-    Jump,
-    Die,
-    Stunned,
-    GlobalTop,
-    SentChallenge,
-    AcceptChallenge,
-    GetFirstPlace,
-    GetFifthPlace,
-    ConsecutiveTop3,
-    ReachRank,
-    HaveFriends,
-    CollectCoins,
+    ReachRank = 0,
+    GlobalTop = 1,
+    GetFirstPlace = 2,
+    GetFifthPlace = 3,
+    Die = 4,
+    Stunned = 5,
+    CollectCoins = 6,
+    HaveFriends = 7,
+    SentChallenge = 8,
+    AcceptChallenge = 9,
+    ConsecutiveTop3 = 10,
+    Jump = 11,
+    OpenGift = 12,
 }
 
-/// <summary>Achievements. Counters are kept per world until the achievement catalogue and its storage are wired.</summary>
+/// <summary>One lifetime goal and the outfit item it rewards.</summary>
+public sealed class Achievement
+{
+    public string name = "";
+    public AchievementType Type;
+    public int Quantity;
+    public string Description = "";
+    /// <summary>The reward item's name in the outfit catalogue (tier Achievement).</summary>
+    public string RewardEQName = "";
+
+    [JsonIgnore] public Equipment? RewardEQ => CharacterSystem.Instance?.Find(RewardEQName);
+
+    /// <summary>The description with the progress capped at the target, written "N0".</summary>
+    public string Text() => string.Format(CultureInfo.InvariantCulture, Description,
+        Math.Min(AchievementSystem.GetAchievementQty(Type), Quantity).ToString("N0", CultureInfo.InvariantCulture));
+}
+
+/// <summary>
+/// Lifetime counters, mirrored to the backend record "Achievement", and the earned rewards whose items are
+/// still locked (<see cref="ObtainedAchievement"/>), which the main screen shows one pop-up at a time.
+/// </summary>
 public sealed class AchievementSystem : SingletonAsset<AchievementSystem>
 {
-    private sealed class Counters
+    public const string AchievementKey = "Achievement";
+    /// <summary>
+    /// The global position assumed when none was ever stored. Positions start at 1, so a stored 0 (what an
+    /// older write of a never-set counter left) means the same and is read as this too.
+    /// </summary>
+    public const int NoGlobalTop = 9999;
+
+    public Achievement[] Achievements = [];
+    [JsonIgnore] public List<Achievement> ObtainedAchievement = [];
+    [JsonIgnore] public bool OpeningUI;
+
+    private sealed class Events
     {
-        public readonly Dictionary<AchievementType, int> Values = [];
+        public Action? OnAchievementUpdate;
     }
 
-    public static int GetAchievementQty(AchievementType type) =>
-        World.Current.Static<Counters>().Values.TryGetValue(type, out var n) ? n : 0;
+    public static event Action? OnAchievementUpdate
+    {
+        add => World.Current.Static<Events>().OnAchievementUpdate += value;
+        remove => World.Current.Static<Events>().OnAchievementUpdate -= value;
+    }
 
-    public static void SetAchievementQty(AchievementType type, int value) =>
-        World.Current.Static<Counters>().Values[type] = value;
+    public static int GetAchievementQty(AchievementType type) => PlayerPrefs.GetInt(type.ToString(), 0);
+
+    public static void SetAchievementQty(AchievementType type, int val) => PlayerPrefs.SetInt(type.ToString(), val);
+
+    private static int GlobalTopHeld =>
+        PlayerPrefs.HasKey(nameof(AchievementType.GlobalTop)) && GetAchievementQty(AchievementType.GlobalTop) > 0
+            ? GetAchievementQty(AchievementType.GlobalTop) : NoGlobalTop;
+
+    public static bool isAchievementUnlock(Achievement a) => a.Type == AchievementType.GlobalTop
+        ? GlobalTopHeld <= a.Quantity
+        : GetAchievementQty(a.Type) >= a.Quantity;
+
+    /// <summary>The catalogue entry whose reward is the item called <paramref name="equipName"/>.</summary>
+    public Achievement? OfReward(string equipName) => Array.Find(Achievements, a => a.RewardEQName == equipName);
+
+    public override void InitSystem(SystemManager m)
+    {
+        base.InitSystem(m);
+        ObtainedAchievement = [];
+        var gamer = XtraLifeSystem.Instance?.GamerCache;
+        if (gamer == null) return;
+        gamer.KeyValueGet("private", AchievementKey).Done(res =>
+        {
+            var record = res["result"][AchievementKey];
+            foreach (var type in Enum.GetValues<AchievementType>())
+            {
+                // a never-set global position stays unset rather than becoming position 0
+                if (type == AchievementType.GlobalTop && record[type.ToString()].AsInt() <= 0) PlayerPrefs.DeleteKey(type.ToString());
+                else SetAchievementQty(type, record[type.ToString()].AsInt());
+            }
+            UpdateAchievement();
+        }, e => XtraLifeSystem.LogFailure("Could not get achievement: ", e));
+    }
+
+    public void UpdateAchievement()
+    {
+        ObtainedAchievement = [];
+        foreach (var a in Achievements)
+            if (a.RewardEQ is { IsUnlocked: false } && isAchievementUnlock(a))
+                ObtainedAchievement.Add(a);
+        if (ObtainedAchievement.Count > 0) SendAchievementToServer();
+        World.Current.Static<Events>().OnAchievementUpdate?.Invoke();
+    }
+
+    /// <summary>Writes every counter, in type order; a global position never set goes as <see cref="NoGlobalTop"/>.</summary>
+    public void SendAchievementToServer()
+    {
+        var value = Bundle.CreateObject();
+        foreach (var type in Enum.GetValues<AchievementType>())
+            value[type.ToString()] = type == AchievementType.GlobalTop ? GlobalTopHeld : GetAchievementQty(type);
+        XtraLifeSystem.Instance?.GamerCache?.KeyValueSet("private", AchievementKey, value)
+            .Done(_ => { }, e => XtraLifeSystem.LogFailure("Could not set achievement: ", e));
+    }
+
+    /// <summary>
+    /// Asks the server for an earned reward item; it checks the threshold against the stored counters (the
+    /// global position against its own board) and grants each item once.
+    /// </summary>
+    public Promise<Bundle>? ClaimOnServer(Achievement a)
+    {
+        var args = Bundle.CreateObject();
+        args[BatchKeys.Name] = a.name;
+        return XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.ClaimAchievement, args);
+    }
 }

@@ -157,4 +157,141 @@ public sealed class CharacterSystem : SingletonAsset<CharacterSystem>
             _ => Debug.Log("Saved Current Equipments successful"),
             e => XtraLifeSystem.LogFailure("Could not save current equipments: ", e));
     }
+
+    /// <summary>Slot names of the backend records, in the order "equipments" lists them.</summary>
+    public static readonly (EquipType Slot, string Key)[] SlotKeys =
+        [(EquipType.Head, "head"), (EquipType.Body, "body"), (EquipType.Trail, "trail"), (EquipType.Victory, "victory"), (EquipType.Run, "run")];
+
+    /// <summary>The catalogue array of a slot; empty for anything but one slot.</summary>
+    public Equipment[] Slot(EquipType slot) => slot switch
+    {
+        EquipType.Head => EquipmentList.Head,
+        EquipType.Body => EquipmentList.Body,
+        EquipType.Trail => EquipmentList.Trail,
+        EquipType.Victory => EquipmentList.Victory,
+        EquipType.Run => EquipmentList.Run,
+        _ => [],
+    };
+
+    public int CurrentIndex(EquipType slot) => slot switch
+    {
+        EquipType.Head => CurrentEquipment.HeadIndex,
+        EquipType.Body => CurrentEquipment.BodyIndex,
+        EquipType.Trail => CurrentEquipment.TrailIndex,
+        EquipType.Victory => CurrentEquipment.VictoryIndex,
+        EquipType.Run => CurrentEquipment.RunIndex,
+        _ => 0,
+    };
+
+    public void SetCurrentIndex(EquipType slot, int index)
+    {
+        switch (slot)
+        {
+            case EquipType.Head: CurrentEquipment.HeadIndex = index; break;
+            case EquipType.Body: CurrentEquipment.BodyIndex = index; break;
+            case EquipType.Trail: CurrentEquipment.TrailIndex = index; break;
+            case EquipType.Victory: CurrentEquipment.VictoryIndex = index; break;
+            case EquipType.Run: CurrentEquipment.RunIndex = index; break;
+        }
+    }
+
+    private static readonly (EquipType Slot, string Member)[] ChoiceMembers =
+        [(EquipType.Head, "HeadIndex"), (EquipType.Body, "BodyIndex"), (EquipType.Trail, "TrailIndex"), (EquipType.Run, "RunIndex"), (EquipType.Victory, "VictoryIndex")];
+
+    public override void InitSystem(SystemManager m)
+    {
+        base.InitSystem(m);
+        getEquipmentsFromServer();
+    }
+
+    // both reads start together; whichever answers second sees the flags the first one stored
+    private void getEquipmentsFromServer()
+    {
+        var gamer = XtraLifeSystem.Instance?.GamerCache;
+        if (gamer == null) return;
+        gamer.KeyValueGet("private", "equipments").Done(
+            res => ApplyUnlocks(res["result"]["equipments"]),
+            e => XtraLifeSystem.LogFailure("Could not get equipments: ", e));
+        gamer.KeyValueGet("private", "Equipment").Done(
+            res => ApplyChoice(res["result"]["Equipment"]),
+            e => XtraLifeSystem.LogFailure("Could not get current equipments: ", e));
+    }
+
+    /// <summary>Takes over the unlock flags of an "equipments" record; items it does not name keep theirs.</summary>
+    public void ApplyUnlocks(Bundle record)
+    {
+        foreach (var (slot, key) in SlotKeys)
+        {
+            var items = Slot(slot);
+            foreach (var element in record[key].AsArray())
+            {
+                var name = element.Keys.FirstOrDefault();
+                if (name == null) continue;
+                var item = Array.Find(items, e => e.EquipName == name);
+                if (item == null) continue;
+                var flag = element[name];
+                if (flag.IsBool && flag.AsBool()) item.Unlock(); else item.Lock();
+            }
+        }
+    }
+
+    /// <summary>Takes over an "Equipment" record, each index checked against the unlock flags held now.</summary>
+    public void ApplyChoice(Bundle record)
+    {
+        foreach (var (slot, member) in ChoiceMembers)
+            SetCurrentIndex(slot, getEQ(Slot(slot), record[member].AsInt()));
+        OnCurrentEqUpdate?.Invoke();
+    }
+
+    /// <summary>
+    /// A stored index if its item is unlocked, else the first unlocked position (0 when none is). An index
+    /// outside the catalogue counts as a locked item, so a bad record never leaves the racer undressable.
+    /// </summary>
+    public static int getEQ(Equipment[] items, int index)
+    {
+        if (index >= 0 && index < items.Length && items[index].IsUnlocked) return index;
+        int first = Array.FindIndex(items, e => e.IsUnlocked);
+        return first < 0 ? 0 : first;
+    }
+
+    /// <summary>Makes the item called <paramref name="name"/> current in its slot, whatever its lock state.</summary>
+    public void SetAsSelectedEQ(string? name)
+    {
+        if (name == null) return;
+        foreach (var (slot, _) in ChoiceMembers)
+        {
+            int at = Array.FindLastIndex(Slot(slot), e => e.EquipName == name);
+            if (at >= 0) SetCurrentIndex(slot, at);
+        }
+    }
+
+    public bool IsAllEqUnlocked() => SlotKeys.All(s => Slot(s.Slot).All(e => e.IsUnlocked));
+
+    public EquipType? SlotOf(Equipment item) =>
+        SlotKeys.Where(s => Array.IndexOf(Slot(s.Slot), item) >= 0).Select(s => (EquipType?)s.Slot).FirstOrDefault();
+
+    /// <summary>The item called <paramref name="name"/> in any slot.</summary>
+    public Equipment? Find(string name) =>
+        SlotKeys.Select(s => Array.Find(Slot(s.Slot), e => e.EquipName == name)).FirstOrDefault(e => e != null);
+
+    /// <summary>
+    /// Buys item <paramref name="index"/> of <paramref name="slot"/> on the server, which prices it from its own
+    /// catalogue and charges it once; on success the item is unlocked here and the balances take the server's values.
+    /// </summary>
+    public Promise<Bundle> BuyEquipment(EquipType slot, int index)
+    {
+        var session = XtraLifeSystem.Instance;
+        var items = Slot(slot);
+        if (session?.GamerCache == null || index < 0 || index >= items.Length)
+            return Promise<Bundle>.Rejected(new InvalidOperationException("The purchase needs a signed-in player and a catalogue item."));
+        var args = Bundle.CreateObject();
+        args[BatchKeys.Slot] = SlotKeys.First(s => s.Slot == slot).Key;
+        args[BatchKeys.Item] = items[index].EquipName;
+        return session.RunCustomBatch(BatchNames.BuyEquipment, args)!.Then(res =>
+        {
+            items[index].Unlock();
+            Wallet.TakeServerBalances(res);
+            return res;
+        });
+    }
 }

@@ -58,15 +58,16 @@ public static class OutfitLooks
         bool body = item.MeshName.StartsWith("body", StringComparison.Ordinal);
         var tex = Texture2D.Generate(item.EquipName + (locked ? " locked" : ""), 64, 64, (u, v) =>
         {
-            var c = IconPixel(head, body, item.Style, main, accent, u, v);
+            var c = IconPixel(head, body, item.Style, item.Size, main, accent, u, v);
             if (!locked || c.W == 0) return c;
+            // dimmed and mostly grey, but with enough colour left to tell the locked items apart
             float grey = (c.X * 0.3f + c.Y * 0.59f + c.Z * 0.11f) * 0.6f;
-            return new Vector4(grey, grey, grey, c.W);
+            return Vector4.Lerp(new Vector4(grey, grey, grey, c.W), c * 0.6f, 0.45f) with { W = c.W };
         });
         return new Sprite(tex, name: tex.Name);
     }
 
-    private static Vector4 IconPixel(bool head, bool body, string style, Vector4 main, Vector4 accent, float u, float v)
+    private static Vector4 IconPixel(bool head, bool body, string style, float size, Vector4 main, Vector4 accent, float u, float v)
     {
         var bg = new Vector4(0.12f, 0.14f, 0.24f, 1f);
         float dx = u - 0.5f, dy = v - 0.55f;
@@ -100,9 +101,19 @@ public static class OutfitLooks
             if (torso) return trim ? accent : main;
             return bg;
         }
-        // trails and animations: a diagonal sweep from the main colour to the accent
-        float d = MathF.Abs(u - v);
-        if (d < 0.16f) return Vector4.Lerp(main, accent, u);
+        if (style.Length == 0)
+        {
+            // trails: a diagonal sweep from the main colour to the accent, as wide as the ribbon
+            float d = MathF.Abs(u - v);
+            if (d < 0.08f + 0.2f * Math.Clamp(size, 0f, 1f)) return Vector4.Lerp(main, accent, u);
+            return bg;
+        }
+        // animations: a burst of rays whose count comes from the style, in the item's colours
+        float ax = u - 0.5f, ay = v - 0.5f, rr = MathF.Sqrt(ax * ax + ay * ay);
+        int rays = 3 + (style.Aggregate(0, (h, ch) => h * 31 + ch) & 0x7fffffff) % 5;
+        float angle = MathF.Atan2(ay, ax) * rays;
+        if (rr < 0.12f) return accent;
+        if (rr < 0.44f && MathF.Cos(angle) > 0.55f - 0.3f * Math.Clamp(size - 0.8f, 0f, 1f)) return Vector4.Lerp(main, accent, rr / 0.44f);
         return bg;
     }
 }

@@ -74,7 +74,9 @@ public sealed class GameRaceHost : IRaceHost
                 if (GameManager.TryGetCurrent(out var gm)) gm.RaceUI?.OnGoldReceived(GoldSystem.CoinEarnedInGame);
                 SoundSystem.Play(sounds?.CoinPickUp);
                 break;
+            case RaceMoment.Launched: SoundSystem.Play(SoundSystem.Tier(sounds?.JumpTiers ?? [], amount)); break;
             case RaceMoment.Boosted:
+                SoundSystem.Play(SoundSystem.Tier(sounds?.BoostTiers ?? [], amount));
                 QuestType? quest = amount switch { 0 => QuestType.Q_BoostPerfect, 1 => QuestType.Q_BoostGreat, 2 => QuestType.Q_BoostGood, _ => null };
                 if (quest is { } q) AddQuest(q, 1);
                 break;

@@ -84,7 +84,10 @@ public sealed class UserSystem : SingletonAsset<UserSystem>
         XtraLifeSystem.Instance?.GamerCache?.ListFriends("private").Done(friends =>
         {
             if (friends.Count > AchievementSystem.GetAchievementQty(AchievementType.HaveFriends))
+            {
                 AchievementSystem.SetAchievementQty(AchievementType.HaveFriends, friends.Count);
+                AchievementSystem.Instance?.UpdateAchievement();
+            }
         }, e => XtraLifeSystem.LogFailure("Could not list friends: ", e));
     }
 

@@ -18,5 +18,6 @@ public static class GameScenes
         world.Scenes.Register(SplashScene.Name, _ => SplashScene.Build());
         world.Scenes.Register(CreateHeroScene.Name, _ => CreateHeroScene.Build());
         TutorialScenes.Register(world);
+        SuperUserScene.Register(world);
     }
 }

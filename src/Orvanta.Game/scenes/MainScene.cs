@@ -77,6 +77,7 @@ public static class MainSceneBuilder
         menu.LoadGameScreenUI = matchmaking.screenName;
         menu.PracticeLoader = loader.screenName;
         ui.allUIController = [matchmaking, loader, VersionUI.Build()];
+        ProgressScreens.Attach(ui, canvas.Transform, model);
     }
 
     private static RectTransform SidePanel(Transform parent, string name, string title, bool left)

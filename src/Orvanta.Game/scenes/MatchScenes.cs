@@ -57,7 +57,7 @@ public static class MatchScenes
     }
 
     /// <summary>A display racer: a capsule body under "ModelRoot" with an animator.</summary>
-    internal static ResultModel Racer(string name, Vector3 at, Vector4 colour)
+    public static ResultModel Racer(string name, Vector3 at, Vector4 colour)
     {
         var go = new GameObject(name);
         go.Transform.Position = at;

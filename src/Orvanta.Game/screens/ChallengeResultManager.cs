@@ -30,6 +30,7 @@ public sealed class ChallengeResultManager : ResultRows
 
     private IEnumerator Again()
     {
+        SoundManager.instance?.StopSFXWithLoop();
         var match = MatchSystem.Instance!;
         match.PlayerData = null;
         match.MatchType = MatchSystem.MatchTypes.Challenge;
@@ -37,7 +38,11 @@ public sealed class ChallengeResultManager : ResultRows
         LoadScreen?.OpenUI();
     }
 
-    public void Back() => SceneManager.LoadScene(MatchScenes.MainScene);
+    public void Back()
+    {
+        SoundManager.instance?.StopSFXWithLoop();
+        SceneManager.LoadScene(MatchScenes.MainScene);
+    }
 
     protected override void ToMenu() => Back();
 }

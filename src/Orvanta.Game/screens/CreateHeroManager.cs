@@ -39,6 +39,7 @@ public sealed class CreateHeroManager : Behaviour
         legendBodyEQ = [.. list.Body.Where(e => e.EquipTier == Equipment.Tier.Legendary)];
         NormalHeadEQ = [.. list.Head.Where(e => e.EquipTier == Equipment.Tier.Normal)];
         NormalBodyEQ = [.. list.Body.Where(e => e.EquipTier == Equipment.Tier.Normal)];
+        SoundSystem.Instance?.MainBGM?.PlaySound(false);
     }
 
     // flickers through random outfits ten times a second until a name is confirmed

@@ -56,6 +56,7 @@ public sealed class ResultManager : ResultRows
         Progress.AddQuest(QuestType.Q_GainedMMR, delta);
         yield return new WaitForSeconds(1f);
         if (result != null) UserSystem.Instance?.UpdateRank();
+        AchievementSystem.Instance?.SendAchievementToServer();
         if (AutoBackAfter > 0)
         {
             yield return new WaitForSeconds(AutoBackAfter);
@@ -96,6 +97,7 @@ public sealed class ResultManager : ResultRows
     {
         if (isTransiting) return;
         isTransiting = true;
+        SoundManager.instance?.StopSFXWithLoop();
         // the overlay's gold count-up and the interstitial advert come with the overlay and advert systems
         SceneManager.LoadScene(MatchScenes.MainScene);
     }

@@ -51,6 +51,9 @@ public abstract class ResultRows : Behaviour, IBackHandler
         }
         if (player >= 0)
         {
+            // looping until the screen is left
+            var sounds = SoundSystem.Instance;
+            (player < winners ? sounds?.WinLoop : sounds?.LoseLoop)?.PlaySound(true);
             if (Names[player] is { } n) { n.Value = sorted[player].PlayerName ?? ""; n.GradientEnabled = true; }
             if (player < Times.Length && Times[player] is { } t) t.GradientEnabled = true;
         }

@@ -20,6 +20,7 @@ public sealed class TutBarController : Behaviour
     protected override void Start()
     {
         GameManager.OnGameEnd += OnRaceEnd;
+        SoundSystem.Instance?.MainBGM?.PlaySound(false);
     }
 
     protected override void OnDisable()

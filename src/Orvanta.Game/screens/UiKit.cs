@@ -11,6 +11,8 @@ public static class UiKit
     public static readonly Vector4 PanelColor = new(0.1f, 0.12f, 0.22f, 0.97f);
     public static readonly Vector4 ButtonColor = new(0.25f, 0.55f, 0.95f, 1f);
     public static readonly Vector4 CancelColor = new(0.42f, 0.45f, 0.55f, 1f);
+    /// <summary>Buttons that remove something for good.</summary>
+    public static readonly Vector4 DangerColor = new(0.85f, 0.3f, 0.28f, 1f);
     public static readonly Vector4 FieldColor = new(0.93f, 0.95f, 1f, 1f);
     public static readonly Vector4 FieldTextColor = new(0.1f, 0.1f, 0.15f, 1f);
     public static readonly Vector4 HintColor = new(0.75f, 0.8f, 0.95f, 1f);
@@ -75,6 +77,7 @@ public static class UiKit
         image.Color = color;
         image.CornerRadius = 12;
         var button = rect.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => SoundSystem.Play(SoundSystem.Instance?.UI_Button));
         button.OnClick.AddListener(onClick);
         Label("Label", rect.Transform, label, fontSize).Rect.Stretch();
         return button;

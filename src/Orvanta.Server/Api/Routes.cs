@@ -136,6 +136,11 @@ public static class Routes
                 await Json.Write(h, ResultOf(key, (await s.Economy.BalanceAsync(me.Id, currency)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
                 return;
             }
+            if (key == Progress.Outfits.RecordKey)
+            {
+                await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = await Progress.Outfits.RecordAsync(s, me.Id) } });
+                return;
+            }
             var json = await s.Store.PlayerGetAsync(me.Id, key)
                 ?? throw ApiError.NotFound(ApiError.KeyNotFound, $"Key \"{key}\" is not in the player's store.");
             await Json.Write(h, ResultOf(key, json));
@@ -152,6 +157,12 @@ public static class Routes
             if (BalanceKeys.TryGetValue(key, out var currency))
             {
                 await CheckBalanceWrite(s, me, key, currency, value);
+                await Json.Write(h, new JsonObject { ["done"] = true });
+                return;
+            }
+            if (key == Progress.Outfits.RecordKey)
+            {
+                await Progress.Outfits.WriteAsync(s, me.Id, value);
                 await Json.Write(h, new JsonObject { ["done"] = true });
                 return;
             }
@@ -238,6 +249,7 @@ public static class Routes
         });
 
         SocialRoutes.Map(app, s);
+        AnalyticsRoutes.Map(app, s);
     }
 
     /// <summary>Player keys that show a balance the server keeps: read as the balance, never written by the player.</summary>

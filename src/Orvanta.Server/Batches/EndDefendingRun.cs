@@ -18,6 +18,7 @@ public sealed class EndDefendingRun : IBatch
         var ch = await StartDefendingRun.ReadyChallengeAsync(c, args).ConfigureAwait(false);
         await RunCheck.AdmitAsync(c, claimed, null).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
+        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
         var challengerRun = PlayerDataWrapper.FromJson(ch.MapData, "challenge " + ch.Id);
         int status = run.Record.TimeEnd <= challengerRun.TimeEnd ? ChallengeStatuses.OpponentWon : ChallengeStatuses.ChallengerWon;
         if (!await c.Store.TransactAsync(c.Player.Id, async tx =>

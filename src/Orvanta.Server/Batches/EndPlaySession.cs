@@ -55,6 +55,7 @@ public sealed class EndPlaySession : IBatch
 
         await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
+        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
         var sId = args[BatchKeys.SessionId].IsString ? (string)args[BatchKeys.SessionId] : null;
         var scoring = new Scoring(map, run, ghosts, sId != null ? sessionJson : null, sId);
         var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
@@ -97,6 +98,8 @@ public sealed class EndPlaySession : IBatch
         int gold = s.SessionId != null ? placeGold + s.Run.Coins : 0;
         int nextMap = content.NextMap(s.Map, before.Rank, after.Rank);
 
+        var (games, gamesStored) = GamesPlayed.Count(await tx.PlayerGetAsync(id, GamesPlayed.Key).ConfigureAwait(false), rankedUp);
+        await tx.PlayerSetAsync(id, GamesPlayed.Key, gamesStored.ToJson()).ConfigureAwait(false);
         await tx.PlayerSetAsync(id, MatchRules.RankDataKey, after.ToBundle().ToJson()).ConfigureAwait(false);
         await tx.PlayerSetAsync(id, MatchRules.NextMapKey, ((Bundle)nextMap).ToJson()).ConfigureAwait(false);
         await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
@@ -110,6 +113,7 @@ public sealed class EndPlaySession : IBatch
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;
         rankData["leagueUp"] = leagueUp;
+        if (rankedUp) rankData["rankUpTS"] = GamesPlayed.Ticks(c.NowMs);
         var res = Bundle.CreateObject();
         res[BatchKeys.NewRankData] = rankData;
         res["place"] = place;
@@ -117,6 +121,7 @@ public sealed class EndPlaySession : IBatch
         res["coinIncome"] = s.SessionId != null ? s.Run.Coins : 0;
         res[BatchKeys.Gold] = goldHeld;
         res["nextMap"] = nextMap;
+        res["gamesPlayed"] = games;
         return res;
     }
 

@@ -26,6 +26,10 @@ public static class Reason
     public const string EnergyPack = "energy pack";
     public const string AdsConversion = "ads conversion";
     public const string AccountCopy = "account copy";
+    /// <summary>An outfit item bought; the reference is the item's name.</summary>
+    public const string Outfit = "outfit";
+    /// <summary>A quest's reward; the reference is the quest's name and its quest day.</summary>
+    public const string Quest = "quest";
     /// <summary>An operator's grant or take; the operator's own text follows it in the ledger.</summary>
     public const string Operator = "operator";
 }

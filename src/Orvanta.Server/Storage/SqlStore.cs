@@ -13,6 +13,8 @@ public sealed class SqlStore : IStore
     private SqlStore(SqlDialect dialect) => this.dialect = dialect;
 
     public string Engine => dialect.Engine;
+    /// <summary>The connections and write queue, shared by the server's other tables (analytics).</summary>
+    internal SqlDialect Dialect => dialect;
 
     /// <summary>Opens "sqlite:PATH" or "postgres:CONNECTION".</summary>
     public static SqlStore Open(string database)

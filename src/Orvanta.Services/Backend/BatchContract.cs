@@ -12,6 +12,8 @@ public static class BatchNames
         ClearConvertedIndex = "ClearConvertedIndex", ClearAllMapData = "ClearAllMapData",
         GetGameTokens = "GetGameTokens", GetAdsTokens = "GetAdsTokens", SetGameTokens = "SetGameTokens",
         ConvertAdsTokenToGameToken = "ConvertAdsTokenToGameToken";
+    public const string GetQuestTimeInfo = "GetQuestTimeInfo", SetQuestUpdated = "SetQuestUpdated", ClaimQuest = "ClaimQuest",
+        BuyEquipment = "BuyEquipment", ClaimAchievement = "ClaimAchievement";
 }
 
 /// <summary>Argument and result keys of the batches, as they travel.</summary>
@@ -32,6 +34,13 @@ public static class BatchKeys
     public const string GameTokens = "gameTokens", AdsTokens = "adsTokens";
     /// <summary>A balance the server holds after the batch's change.</summary>
     public const string Gold = "gold", PremiumCurrency = "premiumCurrency";
+    /// <summary>An outfit item: its slot ("head", "body", "trail", "victory", "run") and its name.</summary>
+    public const string Slot = "slot", Item = "item";
+    /// <summary>A quest or an achievement tier by its catalogue name.</summary>
+    public const string Name = "name";
+    public const string QuestUpdated = "questUpdated", TimeToNextQuest = "timeToNextQuest";
+    /// <summary>The unlock record a batch answers after an outfit change.</summary>
+    public const string Equipments = "equipments";
 }
 
 /// <summary>Keys of the player's and the game's key-value stores that the server and the game both read.</summary>

@@ -29,6 +29,7 @@ public sealed class Gamer
         Properties["profile"] = login["profile"].IsObject ? login["profile"].Clone() : Bundle.CreateObject();
         Properties["games"] = login["games"].IsArray ? login["games"].Clone() : Bundle.CreateArray();
         AfterLoginResult = login["thenBatchResult"];
+        IsOperator = login["operator"];
     }
 
     public string GamerId { get; }
@@ -39,6 +40,8 @@ public sealed class Gamer
     public string Token { get; }
     /// <summary>"gamer_id", "profile" (with "displayName") and "games".</summary>
     public Bundle Properties { get; }
+    /// <summary>An operator account: it may run the maintenance batches.</summary>
+    public bool IsOperator { get; }
     /// <summary>What the after-login batch returned (empty when none ran).</summary>
     public Bundle AfterLoginResult { get; }
 
@@ -77,6 +80,11 @@ public sealed class Gamer
         return Call(HttpMethod.Post, "/v1/batches/" + Seg(name), args ?? Bundle.CreateObject())
             .Then(res => res["result"]);
     }
+
+    // ---- analytics
+
+    /// <summary>Hands a batch of analytics events to the server: body { "events": [...] }, result { "kept", "repeated" }.</summary>
+    public Promise<Bundle> SendAnalytics(Bundle body) => Call(HttpMethod.Post, Analytics.AnalyticsContract.Route, body);
 
     // ---- key-value stores
 

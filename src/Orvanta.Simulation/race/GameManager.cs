@@ -42,7 +42,14 @@ public sealed class GameManager : Singleton<GameManager>
     public static event Action? OnGameEnd { add => S.OnGameEnd += value; remove => S.OnGameEnd -= value; }
 
     /// <summary>Clears the race state; the race scene does this as it loads.</summary>
-    public static void ResetRaceState() => World.Current.ResetStatic<RaceState>();
+    public static void ResetRaceState()
+    {
+        var old = S;
+        var s = World.Current.ResetStatic<RaceState>();
+        // the class-level events' listeners (trackers kept across scenes) outlive one race
+        s.OnGameStart = old.OnGameStart;
+        s.OnGameEnd = old.OnGameEnd;
+    }
 
     /// <summary>The race manager of the current world without creating one.</summary>
     public static bool TryGetCurrent(out GameManager manager)

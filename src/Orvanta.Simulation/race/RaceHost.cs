@@ -12,6 +12,8 @@ public enum RaceMoment
     Boosted,
     /// <summary>A jump or direction tile's tier was earned (the tier's own feedback shows).</summary>
     TierEarned,
+    /// <summary>A jump tile launched the player; the amount is the tier's index, best first.</summary>
+    Launched,
     Pushed, Paused, Hit, ProjectileShot, ProjectileDestroyed, ReachedGoal,
     RaceStarted, RaceEnded,
 }

@@ -97,7 +97,11 @@ public class JumpTile : ActivatedTile
         if (jumpTiers.Count == 0 || StartPoint == null || TargetPoint == null) return;
         int index = TileTiers.Choose(jumpTiers, racer, Transform.Position);
         var tier = jumpTiers[index];
-        if (racer is PlayerController) TileTiers.Feedback(tier, colorRenderer ??= FindColorRenderer());
+        if (racer is PlayerController)
+        {
+            TileTiers.Feedback(tier, colorRenderer ??= FindColorRenderer());
+            RaceHost.Moment(RaceMoment.Launched, index);
+        }
         time = tier.JumpTime;
         racer.AddFeverCharge(tier.FeverChargeUpAmount);
         var path = FlightPath(StartPoint.Position, TargetPoint.Position, Height, time, Time.FixedDeltaTime);

@@ -14,6 +14,7 @@ public sealed class ResultTests : IDisposable
         scope = world.Enter();
         GameContent.Load(world);
         UserSystem.DisplayName = "Me";
+        Economy.QuestKit.HoldEveryType();
     }
 
     public void Dispose()

@@ -12,7 +12,7 @@ public sealed class CoinAndPowerUpTests
     [InlineData("Coins", 2)]
     public void Each_coin_counts_the_multiplier_towards_the_earned_coins_the_quest_and_the_achievement(string? powerUp, int perCoin)
     {
-        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = GameContent.Load, TrackData = TrackKit.Lane(tiles: [Coin(5), Coin(8)]), PowerUp = powerUp, MaxFrames = 3000 });
+        using var rig = new RaceRig(new HeadlessRaceOptions { Prepare = Economy.QuestKit.Prepare, TrackData = TrackKit.Lane(tiles: [Coin(5), Coin(8)]), PowerUp = powerUp, MaxFrames = 3000 });
         rig.StepTo(100);
         var (earned, quest, achievement) = rig.In(() => (GoldSystem.CoinEarnedInGame, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_CollectTotalCoins), AchievementSystem.GetAchievementQty(AchievementType.CollectCoins)));
         Assert.Equal((2 * perCoin, 2 * perCoin, 2 * perCoin), (earned, quest, achievement));

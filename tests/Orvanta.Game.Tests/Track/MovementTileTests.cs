@@ -128,7 +128,10 @@ public sealed class MovementTileTests
     [Fact]
     public void The_player_on_a_direction_tile_colours_it_and_counts_the_quest_but_a_ghost_changes_neither()
     {
-        using var rig = new RaceRig(TrackKit.Lane(tiles: [Direction(90)]), [OnTile], RaceRig.Record(OnTile));
+        using var rig = new RaceRig(new HeadlessRaceOptions
+        {
+            Prepare = Economy.QuestKit.Prepare, TrackData = TrackKit.Lane(tiles: [Direction(90)]), Taps = [OnTile], Ghosts = [RaceRig.Record(OnTile)], MaxFrames = 3000,
+        });
         var tile = rig.Find<DirectionTile>();
         // the part the tile recolours: the first renderer of its look
         var look = rig.In(() => tile.GetComponentInChildren<MeshRenderer>(includeInactive: true)!);
@@ -142,7 +145,10 @@ public sealed class MovementTileTests
         Assert.Equal(1, quests.GetQuestQTY(QuestType.Q_BoostGreat));
         Assert.Equal(0, quests.GetQuestQTY(QuestType.Q_BoostPerfect) + quests.GetQuestQTY(QuestType.Q_BoostGood));
 
-        using var ghostOnly = new RaceRig(TrackKit.Lane(tiles: [Direction(90)]), null, RaceRig.Record(OnTile));
+        using var ghostOnly = new RaceRig(new HeadlessRaceOptions
+        {
+            Prepare = Economy.QuestKit.Prepare, TrackData = TrackKit.Lane(tiles: [Direction(90)]), Ghosts = [RaceRig.Record(OnTile)], MaxFrames = 3000,
+        });
         var ghostLook = ghostOnly.In(() =>
         {
             var r = ghostOnly.Find<DirectionTile>().GetComponentInChildren<MeshRenderer>(includeInactive: true)!;

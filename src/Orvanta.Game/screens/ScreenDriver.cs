@@ -1,0 +1,48 @@
+using System.Collections;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>
+/// For unattended runs: once the first scene has started, opens a screen by name and presses named buttons,
+/// one every <see cref="Interval"/> seconds, as a player would.
+/// </summary>
+public sealed class ScreenDriver : Behaviour
+{
+    public string? Open;
+    public List<string> Presses = [];
+    public float Interval = 0.8f;
+
+    /// <summary>Adds a driver to the first scene <paramref name="world"/> loads.</summary>
+    public static void OnFirstScene(World world, string? open, IReadOnlyList<string> presses)
+    {
+        if (open == null && presses.Count == 0) return;
+        Action<Scene, LoadSceneMode>? once = null;
+        once = (_, _) =>
+        {
+            world.Scenes.SceneLoaded -= once;
+            var d = new GameObject("ScreenDriver").AddComponent<ScreenDriver>();
+            d.Open = open;
+            d.Presses = [.. presses];
+        };
+        world.Scenes.SceneLoaded += once;
+    }
+
+    protected override void Start() => StartCoroutine(Drive());
+
+    private IEnumerator Drive()
+    {
+        yield return new WaitForSeconds(Interval);
+        if (Open != null && UIManager.Current is { } ui)
+            foreach (var screen in ui.allUIController)
+                if (screen.screenName?.Name == Open) screen.OnEnter();
+        foreach (var name in Presses)
+        {
+            yield return new WaitForSeconds(Interval);
+            var target = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
+            if (target != null) target.Press();
+            else Debug.LogWarning("No button named " + name + " to press.");
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>The dressing room's purchase and the quest screen's claim on a device signed in to a real server.</summary>
+public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
+{
+    private readonly MatchFixture fx;
+    public ClientProgressTests(MatchFixtureHolder holder) => fx = holder.Fixture;
+
+    private static SystemManager Holder() => EngineObject.FindObjectOfType<SystemManager>() ?? new GameObject("systems").AddComponent<SystemManager>();
+
+    private static void Hold(params (string Name, QuestType Type, int Qty)[] quests)
+    {
+        var q = QuestSystem.Instance!;
+        q.Quests = [.. quests.Select(x => new Quest { name = x.Name, Type = x.Type, Quantity = x.Qty, RewardQty = 1, Description = x.Name + " {0}" })];
+        q.MaxQuestSlot = quests.Length;
+        q.InitSystem(Holder());
+    }
+
+
+    [Fact]
+    public async Task Buying_with_exactly_the_price_spends_it_all_equips_the_item_and_counts_the_purchase_quests()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        // the device's world is stepped on this thread only: no awaiting while it runs
+        b.Server.Economy.AddAsync(d.Id, "gold", 300, "operator: test").GetAwaiter().GetResult();
+        GoldSystem.Instance!.InitSystem(Holder());
+        Hold(("any", QuestType.Q_PurchaseItem, 5), ("run", QuestType.Q_PurchaseAnimation, 5));
+        d.Settle();
+        Assert.Equal(300, GoldSystem.Gold);
+
+        DressingRoomUI? room = null;
+        d.World.Scenes.Register("Room", _ => room = ProgressScreens.BuildDressingRoom(MatchScenes.Racer("Model", Vector3.Zero, Vector4.One), new GameObject("Menu")));
+        d.World.Scenes.LoadNow("Room");
+        d.World.StepFrame();
+        room!.OnEnter();
+        var panel = room.PanelList.Select(p => p.GetComponent<DressingRoomPanel>()!).First(p => p.equipType == EquipType.Run);
+        room.ChangePanel(panel.GameObject);
+        var sprint = panel.GetComponentsInChildren<EquipmentUI>().First(e => e.eq!.EquipName == "Run_Sprint");
+        var bought = new List<EquipmentPurchaseInfo>();
+        DressingRoomPanel.OnEquipmentPurchased += bought.Add;
+        sprint.Choose();
+        sprint.Buy();
+        Pump.Until(d.World, () => bought.Count == 1);
+
+        Assert.Equal(0, GoldSystem.Gold);
+        Assert.True(sprint.eq!.IsUnlocked);
+        Assert.Equal(Array.IndexOf(CharacterSystem.Instance!.EquipmentList.Run, sprint.eq), CharacterSystem.Instance.CurrentEquipment.RunIndex);
+        Assert.Equal((1, 1), (QuestSystem.Instance!.GetQuestQTY(QuestType.Q_PurchaseItem), QuestSystem.Instance.GetQuestQTY(QuestType.Q_PurchaseAnimation)));
+        Assert.Equal(new EquipmentPurchaseInfo(EquipType.Run, sprint.EquipmentIndex, Equipment.Tier.Normal, 300), bought[0]);
+        Assert.Equal(0, b.Server.Economy.BalanceAsync(d.Id, "gold").GetAwaiter().GetResult());
+    }
+
+    [Fact]
+    public async Task A_claim_blocks_every_press_until_its_count_up_ends_and_pays_the_server_amount()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        var quests = QuestSystem.Instance!;
+        quests.Quests = [.. quests.Quests.Where(q => q.name is "Jumper" or "Racer")];
+        quests.MaxQuestSlot = 2;
+        quests.InitSystem(Holder());
+        GoldSystem.Instance!.InitSystem(Holder());
+        d.Settle();
+        PlayerPrefs.SetInt(nameof(QuestType.Q_Jump), 50);
+        PlayerPrefs.SetInt(nameof(QuestType.Q_PlayGames), 3);
+
+        QuestScreenUI? screen = null;
+        d.World.Scenes.Register("Quests", _ => screen = ProgressScreens.BuildQuestScreen());
+        d.World.Scenes.LoadNow("Quests");
+        d.World.StepFrame();
+        screen!.OnEnter();
+        d.World.StepFrames(20); // the opening animation
+        var rows = screen.QuestContent!.GetComponentsInChildren<QuestTemplate>();
+        var (first, second) = (rows.Single(r => r.quest!.name == "Jumper"), rows.Single(r => r.quest!.name == "Racer"));
+
+        d.World.Input.Tap(first.ClaimBtn!.GetComponent<RectTransform>()!.ScreenCenter);
+        d.World.StepFrame();
+        Assert.True(first.InputBlocker!.ActiveSelf);
+        d.World.Input.Tap(second.ClaimBtn!.GetComponent<RectTransform>()!.ScreenCenter);
+        d.World.StepFrame();
+        Pump.Until(d.World, () => first.ClaimedBtn!.ActiveSelf || !first.InputBlocker.ActiveSelf);
+        Assert.DoesNotContain(d.Log.Messages(Engine.Diagnostics.LogLevel.Warning), m => m.StartsWith("Could not claim", StringComparison.Ordinal));
+        Assert.True(first.ClaimedBtn!.ActiveSelf);
+        Assert.False(first.InputBlocker.ActiveSelf);
+        d.World.StepFrames(150); // longer than a whole claim
+        Assert.False(second.ClaimedBtn!.ActiveSelf); // its press met the blocker
+        Assert.Equal(QuestStatus.Progress, quests.QuestList.Single(q => q.name == "Racer").Status);
+        Assert.Equal(QuestStatus.Collected, quests.QuestList.Single(q => q.name == "Jumper").Status);
+        Assert.Equal(60, GoldSystem.Gold);
+        Assert.Equal(60, b.Server.Economy.BalanceAsync(d.Id, "gold").GetAwaiter().GetResult());
+    }
+}
