@@ -58,7 +58,7 @@ public sealed class DesktopOptions
           --passes                the benchmark times each drawing pass on its own (slows the frames)
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
-          --open SCREEN           open this screen of the first scene once it has started
+          --open SCREEN           open this screen of the first scene (the menu unless --scene) once it has started
           --press BUTTON          then press the button of this name; repeatable, in order
           --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)
