@@ -20,9 +20,20 @@ public sealed partial class GameServer : IAsyncDisposable
         Clock = clock ?? TimeProvider.System;
         Secrets = new Secrets(options.HashIterations);
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
+        Metrics = new ServerMetrics(options.NodeName, store.Engine);
+        if (store is SqlStore sql) sql.Timed = Metrics.DatabaseWork;
         Economy = new Economy.EconomyService(this, store as SqlStore
             ?? throw new ArgumentException("The balances are kept in the SQL store.", nameof(store)));
     }
+
+    /// <summary>Whether the content was read whole (null until readiness first asks).</summary>
+    internal (bool Ok, string? Error)? ContentVerified { get; set; }
+
+    /// <summary>Bot runs this node wrote into the ghost pool as it started (0 when another node had written them).</summary>
+    public int BotsSeeded { get; private set; }
+
+    /// <summary>This node's figures ("/metrics").</summary>
+    public ServerMetrics Metrics { get; }
 
     /// <summary>Every balance: gold, diamonds, energy and ads tokens, with their ledger.</summary>
     public Economy.EconomyService Economy { get; }
@@ -39,7 +50,14 @@ public sealed partial class GameServer : IAsyncDisposable
 
     private Match.MatchContent? match;
     /// <summary>The ranked tracks and rank table the match batches race on.</summary>
-    public Match.MatchContent Match => match ??= Orvanta.Server.Match.MatchContent.Load(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+    public Match.MatchContent Match => match ??= LoadMatch();
+
+    private Match.MatchContent LoadMatch()
+    {
+        var content = Orvanta.Server.Match.MatchContent.Load(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+        content.Metrics = Metrics;
+        return content;
+    }
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -51,7 +69,7 @@ public sealed partial class GameServer : IAsyncDisposable
             await store.MigrateAsync().ConfigureAwait(false);
             var server = new GameServer(options, store, clock);
             await server.WriteDefaultSettingsAsync().ConfigureAwait(false);
-            if (options.SeedBots) await Orvanta.Server.Match.GhostPool.SeedBotsAsync(store, server.Match, server.NowMs).ConfigureAwait(false);
+            if (options.SeedBots) server.BotsSeeded = await Orvanta.Server.Match.GhostPool.SeedBotsAsync(store, server.Match, server.NowMs).ConfigureAwait(false);
             return server;
         }
         catch

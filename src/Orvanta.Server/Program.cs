@@ -9,7 +9,7 @@ public static class Program
 {
     private const string Usage = """
         usage:
-          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--rate N] [--credential-rate N] [--max-body BYTES] [--log]
+          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--node-name NAME] [--rate N] [--credential-rate N] [--max-body BYTES] [--log]
           settings get KEY [--db ...]              print a game-store value
           settings set KEY FILE [--db ...]         store FILE's JSON under KEY
           settings list [--db ...]                 list game-store keys
@@ -133,9 +133,10 @@ public static class Program
             CredentialRatePerSecond = opts.TryGetValue("credential-rate", out var cr) ? int.Parse(cr, System.Globalization.CultureInfo.InvariantCulture) : 10,
             MaxBodyBytes = opts.TryGetValue("max-body", out var m) ? long.Parse(m, System.Globalization.CultureInfo.InvariantCulture) : 256 * 1024,
             LogRequests = opts.ContainsKey("log"),
+            NodeName = opts.GetValueOrDefault("node-name") is { Length: > 0 } node ? node : Environment.MachineName,
         };
         await using var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
-        Console.WriteLine($"Orvanta server on {host.Address} ({host.Server.Store.Engine}); Ctrl+C stops it.");
+        Console.WriteLine($"Orvanta server on {host.Address} ({host.Server.Store.Engine}), node {options.NodeName}; Ctrl+C stops it.");
         // SIGTERM (a service manager) and SIGINT (Ctrl+C) both stop the node: no new requests, those in flight
         // finish, the database closes, exit 0
         using var stop = new CancellationTokenSource();

@@ -44,7 +44,7 @@ public sealed class ServerHost : IAsyncDisposable
                 try { await Server.Store.DeleteExpiredSessionsAsync(Server.NowMs).ConfigureAwait(false); }
                 catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
                 {
-                    Console.Error.WriteLine("warning: could not remove expired sessions: " + e.Message);
+                    Console.Error.WriteLine($"warning: [{Server.Options.NodeName}] could not remove expired sessions: " + e.Message);
                 }
             }
             while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false));
@@ -75,7 +75,8 @@ public sealed class ServerHost : IAsyncDisposable
             // a stopping node gives the requests in flight a few seconds, then closes anyway
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
             builder.Logging.ClearProviders();
-            if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            // requests are logged by the node itself, with its name; the framework's own logs only when something fails
+            if (options.LogRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
             var app = builder.Build();
 
             PartitionedRateLimiter<string>? limiter = null;
@@ -84,6 +85,25 @@ public sealed class ServerHost : IAsyncDisposable
             PartitionedRateLimiter<string>? credentialLimiter = null;
             if (options.CredentialRatePerSecond > 0 && options.RatePerSecond > 0) credentialLimiter = Buckets(options.CredentialRatePerSecond);
 
+            // every answer is counted and timed, refusals and limits too
+            app.Use(async (h, next) =>
+            {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                using (server.Metrics.Request())
+                {
+                    try
+                    {
+                        await next(h);
+                    }
+                    finally
+                    {
+                        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                        server.Metrics.Answered(h, BatchLabel(server, h), took.TotalSeconds);
+                        if (options.LogRequests)
+                            Console.WriteLine($"[{options.NodeName}] {h.Request.Method} {h.Request.Path} {h.Response.StatusCode} {took.TotalMilliseconds:F1} ms");
+                    }
+                }
+            });
             app.Use(async (h, next) =>
             {
                 if (credentialLimiter != null && HttpMethods.IsPost(h.Request.Method)
@@ -114,6 +134,7 @@ public sealed class ServerHost : IAsyncDisposable
                 }
                 catch (ApiError e)
                 {
+                    if (e.Code == Match.RunCheck.RejectedCode) server.Metrics.RunChecked(e.Reason ?? "refused");
                     if (!h.Response.HasStarted) await Json.Write(h, e.ToJson(), e.Status);
                 }
                 catch (BadHttpRequestException e)
@@ -131,7 +152,7 @@ public sealed class ServerHost : IAsyncDisposable
                 catch (Exception e)
                 {
                     app.Logger.LogError(e, "Request {Method} {Path} failed", h.Request.Method, h.Request.Path);
-                    Console.Error.WriteLine($"error: {h.Request.Method} {h.Request.Path}: {e}");
+                    Console.Error.WriteLine($"error: [{options.NodeName}] {h.Request.Method} {h.Request.Path}: {e}");
                     if (!h.Response.HasStarted)
                         await Json.Write(h, new ApiError(500, "InternalError", "The server failed on this request.").ToJson(), 500);
                 }
@@ -143,6 +164,7 @@ public sealed class ServerHost : IAsyncDisposable
                 }
             });
             Routes.Map(app, server);
+            OperatorRoutes.Map(app, server);
             await app.StartAsync().ConfigureAwait(false);
             return new ServerHost(app, server, limiter, credentialLimiter);
         }
@@ -152,6 +174,12 @@ public sealed class ServerHost : IAsyncDisposable
             throw;
         }
     }
+
+    // a batch's name labels its figures only when it is one of ours, so made-up names cannot grow the label set
+    private static string BatchLabel(GameServer server, HttpContext h) =>
+        h.Request.RouteValues.TryGetValue("name", out var v) && v is string name && h.Request.Path.StartsWithSegments("/v1/batches")
+            ? server.Batches.Find(name) != null ? name : "unknown"
+            : "";
 
     /// <summary>Token buckets of <paramref name="rate"/> a second (twice that at once), one per key.</summary>
     private static PartitionedRateLimiter<string> Buckets(int rate) =>

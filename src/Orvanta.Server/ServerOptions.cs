@@ -23,6 +23,8 @@ public sealed class ServerOptions
     public string? ContentRoot { get; init; }
     /// <summary>Write the content's bot runs into the ghost pool at start (tests of other things turn it off).</summary>
     public bool SeedBots { get; init; } = true;
+    /// <summary>This node's name in its logs and figures (several nodes may serve one database).</summary>
+    public string NodeName { get; init; } = Environment.MachineName;
     /// <summary>Log each request (off for benchmarks).</summary>
     public bool LogRequests { get; init; }
 }

@@ -24,6 +24,17 @@ public sealed class WorldTime
     /// <summary>Between the start of a frame's per-frame phase and its end.</summary>
     public bool InFrame { get; private set; }
 
+    internal void Restart()
+    {
+        TimeAsDouble = 0;
+        FixedTimeAsDouble = 0;
+        FrameCount = 0;
+        FixedStepCount = 0;
+        InFixedStep = false;
+        InFrame = false;
+        frameDelta = 0;
+    }
+
     internal void BeginFrame(float dt)
     {
         InFrame = true;

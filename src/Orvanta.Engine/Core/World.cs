@@ -30,12 +30,12 @@ public sealed partial class World : IDisposable
     public static bool HasCurrent => current != null;
 
     public WorldTime Time { get; }
-    public InputState Input { get; } = new();
+    public InputState Input { get; private set; } = new();
     public SceneRegistry Scenes { get; }
     public PrefStore Prefs { get; }
     public CredentialStore Credentials { get; }
     public AssetRegistry Assets { get; } = new();
-    public MainThreadQueue Queue { get; } = new();
+    public MainThreadQueue Queue { get; private set; } = new();
     public Logger Log { get; }
     /// <summary>Folder of the player profile; null when the world keeps its profile in memory.</summary>
     public string? ProfileDirectory { get; }
@@ -100,8 +100,9 @@ public sealed partial class World : IDisposable
     {
         int index = StaticSlot<T>.Index;
         if (index >= statics.Length) Array.Resize(ref statics, Math.Max(index + 1, statics.Length * 2));
-        if (statics[index] is T value) return value;
-        value = new T();
+        // a slot only ever holds its own type: no cast check on the hot path (race state is read every step)
+        if (statics[index] is { } held) return System.Runtime.CompilerServices.Unsafe.As<T>(held);
+        var value = new T();
         statics[index] = value;
         return value;
     }
@@ -235,6 +236,38 @@ public sealed partial class World : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Thread.CurrentThread != ownerThread)
             throw new InvalidOperationException("A world is stepped only on the thread that created it.");
+    }
+
+    /// <summary>
+    /// Makes the world as good as a new one for a run that must not depend on the one before, keeping only what
+    /// was registered (scene builders and assets): every scene unloads (persistent objects too), and the clock,
+    /// input, queued work, handlers of the world's events and class-level state start again. A server reuses a
+    /// prepared world this way instead of building and reading its content for every run.
+    /// </summary>
+    public void Restart()
+    {
+        EnsureOwner();
+        using (Enter())
+        {
+            Scenes.UnloadEverything();
+            FlushDestroyed();
+        }
+        destroyQueue.Clear();
+        pendingAwake.Clear();
+        pendingStarts.Clear();
+        Array.Clear(statics);
+        PhysicsStep = null;
+        AfterFixedStep = null;
+        AfterRoutines = null;
+        Render = null;
+        Quitting = null;
+        UnhandledFailure = null;
+        IsQuitting = false;
+        fixedAccumulator = 0;
+        Time.Restart();
+        Input = new InputState();
+        Queue = new MainThreadQueue();
+        ResetRoutines();
     }
 
     public void Dispose()

@@ -52,9 +52,10 @@ public sealed class ParticleEffect : Behaviour
 
     protected internal override void OnDisable() => World.Static<RenderRegistry>().Particles.Remove(this);
 
-    /// <summary>Starts (or restarts) emission from the beginning of the cycle.</summary>
+    /// <summary>Starts (or restarts) emission from the beginning of the cycle; a switched-off effect stays still.</summary>
     public void Play()
     {
+        if (!Enabled) return;
         IsPlaying = true;
         playTime = 0;
         emitCarry = 0;

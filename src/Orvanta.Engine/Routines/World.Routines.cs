@@ -27,6 +27,15 @@ public sealed partial class World
 
     public int WaitingRoutineCount => frameWaiting.Count + fixedWaiting.Count;
 
+    // their owners are gone when the world starts again; nothing of theirs may run in the next run
+    private void ResetRoutines()
+    {
+        frameWaiting.Clear();
+        frameProcessing.Clear();
+        fixedWaiting.Clear();
+        fixedProcessing.Clear();
+    }
+
     private void Advance(Coroutine r)
     {
         while (true)

@@ -69,6 +69,18 @@ public sealed class SceneRegistry
 
     public Scene? GetSceneByName(string name) => loaded.FirstOrDefault(s => s.Name == name);
 
+    /// <summary>Unloads every scene, the persistent one too, and drops the loads in progress (a world that starts again).</summary>
+    internal void UnloadEverything()
+    {
+        pendingLoads.Clear();
+        asyncOps.Clear();
+        foreach (var s in loaded.ToArray()) DestroyScene(s);
+        loaded.Clear();
+        active = null;
+        foreach (var root in Persistent.roots.ToArray()) world.DestroyImmediate(root);
+        Persistent.roots.Clear();
+    }
+
     public void SetActiveScene(Scene scene)
     {
         if (!loaded.Contains(scene)) throw new ArgumentException($"Scene {scene.Name} is not loaded.");

@@ -15,6 +15,8 @@ public sealed class ApiError(int status, string message, string info, string cod
     public int Status { get; } = status;
     public string Code { get; } = code;
     public string Info { get; } = info;
+    /// <summary>A short word for what was refused, for the node's figures (a run check's reason).</summary>
+    public string? Reason { get; init; }
 
     /// <summary>Further members of the failure's JSON (a balance the server keeps, say).</summary>
     public JsonObject? Extra { get; init; }

@@ -11,7 +11,10 @@ public sealed class ClearAllMapData : IBatch
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var res = Bundle.CreateObject();
-        res["cleared"] = await c.Store.RunClearAsync(MapArg.Read(args)).ConfigureAwait(false);
+        int map = MapArg.Read(args);
+        res["cleared"] = await c.Store.RunClearAsync(map).ConfigureAwait(false);
+        // the bots went with the pool: the next node to start writes them again, so a cleared map still has opponents
+        await Match.GhostPool.ForgetSeededAsync(c.Store, map).ConfigureAwait(false);
         return res;
     }
 }

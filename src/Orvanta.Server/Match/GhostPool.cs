@@ -16,14 +16,26 @@ public static class GhostPool
     public static int BotRating(int map, int j, int n) =>
         Rating.Start + map * Rating.BandWidth + (n <= 1 ? Rating.BandWidth / 2 : (n - 1 - j) * Rating.BandWidth / (n - 1));
 
-    /// <summary>Writes the bot runs of every ranked map (content/bots/LEVEL&lt;n&gt;.json); kept as they are on later starts.</summary>
-    public static async Task<int> SeedBotsAsync(IStore store, MatchContent content, long nowMs)
+    /// <summary>The game key where the seeded bot files are noted, by map: a fingerprint of each file written.</summary>
+    public const string SeededKey = "_botsSeeded";
+    private const string SeedLock = "bots:seed";
+
+    /// <summary>
+    /// Writes the bot runs of every ranked map (content/bots/LEVEL&lt;n&gt;.json) once: nodes starting together take
+    /// turns, and a map whose file is as it was when last written is left alone, so only the first node writes.
+    /// </summary>
+    public static Task<int> SeedBotsAsync(IStore store, MatchContent content, long nowMs) => store.TransactAsync(SeedLock, async tx =>
     {
+        var noted = await tx.GameGetAsync(SeededKey).ConfigureAwait(false) is { } json
+            ? System.Text.Json.Nodes.JsonNode.Parse(json) as System.Text.Json.Nodes.JsonObject ?? [] : [];
         int seeded = 0;
         for (int map = 0; map < content.Maps.Count; map++)
         {
             var path = Path.Combine(content.Root, BotFolder, RaceScenes.LevelPrefix + map + ".json");
             if (!File.Exists(path)) continue;
+            var print = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+            var key = map.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if ((string?)noted[key] == print) continue;
             var runs = ReadBotFile(path, map);
             var order = runs.Select((r, i) => (r, i)).OrderBy(x => x.r.TimeEnd).ThenBy(x => x.i).ToList();
             for (int j = 0; j < order.Count; j++)
@@ -31,12 +43,24 @@ public static class GhostPool
                 var (run, i) = order[j];
                 run.MapId = map;
                 if (string.IsNullOrEmpty(run.PlayerName)) run.PlayerName = "Bot " + (i + 1);
-                await store.GhostPutAsync(map, $"{BotPrefix}{map}:{i}", bot: true, BotRating(map, j, order.Count), run.ToJson(), nowMs, 0).ConfigureAwait(false);
+                await tx.GhostPutAsync(map, $"{BotPrefix}{map}:{i}", bot: true, BotRating(map, j, order.Count), run.ToJson(), nowMs, 0).ConfigureAwait(false);
                 seeded++;
             }
+            noted[key] = print;
         }
+        if (seeded > 0) await tx.GameSetAsync(SeededKey, noted.ToJsonString()).ConfigureAwait(false);
         return seeded;
-    }
+    });
+
+    /// <summary>Forgets that a map's bots were written, so the next node to start writes them again (its pool was cleared).</summary>
+    public static Task ForgetSeededAsync(IStore store, int map) => store.TransactAsync(SeedLock, async tx =>
+    {
+        if (await tx.GameGetAsync(SeededKey).ConfigureAwait(false) is not { } json
+            || System.Text.Json.Nodes.JsonNode.Parse(json) is not System.Text.Json.Nodes.JsonObject noted) return 0;
+        if (noted.Remove(map.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            await tx.GameSetAsync(SeededKey, noted.ToJsonString()).ConfigureAwait(false);
+        return 0;
+    });
 
     private static List<PlayerDataWrapper> ReadBotFile(string path, int map)
     {

@@ -18,7 +18,10 @@ public static class RunCheck
 {
     public const uint MaxFrames = 30_000;
 
-    public static ApiError Rejected(string why) => new(422, "The run was rejected: " + why, why, "RunRejected");
+    public const string RejectedCode = "RunRejected";
+
+    public static ApiError Rejected(string why, string reason = "refused") =>
+        new(422, "The run was rejected: " + why, why, RejectedCode) { Reason = reason };
 
     /// <summary>Reads "mapData" (a run record object) or refuses it as malformed.</summary>
     public static PlayerDataWrapper Read(Bundle mapData)
@@ -42,9 +45,9 @@ public static class RunCheck
     public static async Task AdmitAsync(Batches.BatchContext c, PlayerDataWrapper claimed, long? startedMs)
     {
         if (!string.IsNullOrEmpty(claimed.PowerUp) && !await c.Server.PowerUps.HoldsAsync(c.Store, c.Player.Id, claimed.PowerUp).ConfigureAwait(false))
-            throw Rejected($"it carries '{claimed.PowerUp}', which the server does not know this player to hold.");
+            throw Rejected($"it carries '{claimed.PowerUp}', which the server does not know this player to hold.", "power_up_not_held");
         if (startedMs is long started && claimed.TimeEnd * 1000.0 > c.NowMs - started)
-            throw Rejected($"it claims a {Show(claimed.TimeEnd)} s race, but its race started {Show((c.NowMs - started) / 1000f)} s ago.");
+            throw Rejected($"it claims a {Show(claimed.TimeEnd)} s race, but its race started {Show((c.NowMs - started) / 1000f)} s ago.", "faster_than_clock");
         if (!c.Server.Submissions.TryTake(c.Player.Id, c.NowMs))
             throw new ApiError(429, "TooManyRequests", "Too many runs submitted by this player; wait a few seconds.", "TooManyRequests");
     }
@@ -53,22 +56,27 @@ public static class RunCheck
     public static async Task SpendPowerUpAsync(Storage.IStoreTransaction tx, GameServer server, string accountId, PlayerDataWrapper run)
     {
         if (!string.IsNullOrEmpty(run.PowerUp) && !await server.PowerUps.SpendAsync(tx, accountId, run.PowerUp).ConfigureAwait(false))
-            throw Rejected($"it carries '{run.PowerUp}', which this player no longer holds.");
+            throw Rejected($"it carries '{run.PowerUp}', which this player no longer holds.", "power_up_spent");
     }
 
-    /// <summary>Races the record on <paramref name="map"/>; refuses it unless the replay finishes at its claimed time.</summary>
-    public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName)
+    /// <summary>
+    /// Races the record on <paramref name="map"/>; refuses it unless the replay finishes at its claimed time.
+    /// The race runs in this thread's prepared world of the map, or in a world built for it alone with
+    /// <paramref name="freshWorld"/> (the same verdict, at the cost of reading the content again).
+    /// </summary>
+    public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName, bool freshWorld = false)
     {
         if (claimed.MapId != map)
-            throw Rejected($"it is a run of map {claimed.MapId}, but this race is on map {map}.");
-        if (claimed.TimeEnd <= 0) throw Rejected("it has no finishing time.");
+            throw Rejected($"it is a run of map {claimed.MapId}, but this race is on map {map}.", "other_map");
+        if (claimed.TimeEnd <= 0) throw Rejected("it has no finishing time.", "no_finish");
         float dt = World.DefaultFixedDeltaTime;
         long claimedFrames = (long)Math.Round(claimed.TimeEnd / (double)dt);
-        if (claimedFrames > MaxFrames) throw Rejected("its finishing time is longer than a race may last.");
+        if (claimedFrames > MaxFrames) throw Rejected("its finishing time is longer than a race may last.", "too_long");
         foreach (var f in claimed.InputTimeFrame)
-            if (f > claimedFrames) throw Rejected($"it has a tap on frame {f}, after its finish.");
+            if (f > claimedFrames) throw Rejected($"it has a tap on frame {f}, after its finish.", "tap_after_finish");
 
         var powerUp = string.IsNullOrEmpty(claimed.PowerUp) ? null : claimed.PowerUp;
+        long replayStart = System.Diagnostics.Stopwatch.GetTimestamp();
         HeadlessRaceResult result;
         int coins;
         HeadlessRace race;
@@ -76,6 +84,7 @@ public static class RunCheck
         {
             race = new HeadlessRace(new HeadlessRaceOptions
             {
+                In = freshWorld ? null : content.PreparedWorld(map),
                 Track = content.TrackOf(map),
                 ContentRoot = content.Root,
                 Taps = claimed.InputTimeFrame.Distinct().ToArray(),
@@ -85,7 +94,7 @@ public static class RunCheck
         }
         catch (ArgumentException) when (powerUp != null)
         {
-            throw Rejected($"it carries '{powerUp}', which is not a power-up of the game.");
+            throw Rejected($"it carries '{powerUp}', which is not a power-up of the game.", "unknown_power_up");
         }
         catch (ContentException e)
         {
@@ -97,10 +106,11 @@ public static class RunCheck
             result = race.Run();
             coins = result.Coins;
         }
+        content.Metrics?.Replayed(System.Diagnostics.Stopwatch.GetElapsedTime(replayStart).TotalSeconds);
         if (!result.Finished)
-            throw Rejected($"its replay does not reach the goal by the claimed {Show(claimed.TimeEnd)} s.");
+            throw Rejected($"its replay does not reach the goal by the claimed {Show(claimed.TimeEnd)} s.", "not_finished");
         if (Math.Abs(result.TimeEnd - claimed.TimeEnd) > 0.001f)
-            throw Rejected($"its replay finishes in {Show(result.TimeEnd)} s, not the claimed {Show(claimed.TimeEnd)} s.");
+            throw Rejected($"its replay finishes in {Show(result.TimeEnd)} s, not the claimed {Show(claimed.TimeEnd)} s.", "wrong_time");
 
         var replayed = result.Player.Record!;
         var kept = new PlayerDataWrapper
@@ -118,6 +128,7 @@ public static class RunCheck
             // the power-up the replay raced with
             PowerUp = powerUp ?? "",
         };
+        content.Metrics?.RunChecked(null);
         return new CheckedRun(kept, Math.Max(0, coins), result.FinishFrame);
     }
 

@@ -44,6 +44,8 @@ public interface IStore : IAsyncDisposable
     Task CreateSessionAsync(string tokenHash, string accountId, long expiresMs);
     Task<SessionRow?> GetSessionAsync(string tokenHash);
     Task<int> DeleteExpiredSessionsAsync(long nowMs);
+    /// <summary>Session tokens not expired at <paramref name="nowMs"/>, of every node.</summary>
+    Task<long> CountActiveSessionsAsync(long nowMs);
 
     // player key-value store
     Task<string?> PlayerGetAsync(string accountId, string key);
@@ -138,6 +140,8 @@ public interface IStore : IAsyncDisposable
 /// </summary>
 public interface IStoreTransaction
 {
+    Task<string?> GameGetAsync(string key);
+    Task GameSetAsync(string key, string json);
     Task<string?> PlayerGetAsync(string accountId, string key);
     Task PlayerSetAsync(string accountId, string key, string json);
     Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId);

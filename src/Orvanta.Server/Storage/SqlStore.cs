@@ -30,22 +30,33 @@ public sealed class SqlStore : IStore
 
     // ---- plumbing
 
-    private async Task<T> Read<T>(Func<SqlUnit, Task<T>> read)
+    /// <summary>Told how long each piece of database work took ("read", "write", "transaction"), waiting for a connection included.</summary>
+    public Action<string, double>? Timed { get; set; }
+
+    private async Task<T> Time<T>(string work, Func<Task<T>> run)
+    {
+        if (Timed == null) return await run().ConfigureAwait(false);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return await run().ConfigureAwait(false); }
+        finally { Timed(work, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+    }
+
+    private Task<T> Read<T>(Func<SqlUnit, Task<T>> read) => Time("read", async () =>
     {
         await using var c = await dialect.OpenAsync().ConfigureAwait(false);
         return await read(new SqlUnit(c, null)).ConfigureAwait(false);
-    }
+    });
 
-    private Task<T> Write<T>(Func<SqlUnit, Task<T>> work) => dialect.WriteAsync((c, tx) => work(new SqlUnit(c, tx)));
+    private Task<T> Write<T>(Func<SqlUnit, Task<T>> work) => Time("write", () => dialect.WriteAsync((c, tx) => work(new SqlUnit(c, tx))));
 
     private Task Write(Func<SqlUnit, Task> work) => Write<int>(async u => { await work(u).ConfigureAwait(false); return 0; });
 
-    private Task<T> Locked<T>(string lockKey, Func<SqlUnit, Task<T>> work) =>
+    private Task<T> Locked<T>(string lockKey, Func<SqlUnit, Task<T>> work) => Time("transaction", () =>
         dialect.WriteAsync(async (c, tx) =>
         {
             await dialect.LockAsync(c, tx, lockKey).ConfigureAwait(false);
             return await work(new SqlUnit(c, tx)).ConfigureAwait(false);
-        });
+        }));
 
     public Task<T> TransactAsync<T>(string lockKey, Func<IStoreTransaction, Task<T>> work) => Locked(lockKey, work);
 
@@ -139,6 +150,7 @@ public sealed class SqlStore : IStore
     public Task CreateSessionAsync(string tokenHash, string accountId, long expiresMs) => Write(u => u.CreateSessionAsync(tokenHash, accountId, expiresMs));
     public Task<SessionRow?> GetSessionAsync(string tokenHash) => Read(u => u.GetSessionAsync(tokenHash));
     public Task<int> DeleteExpiredSessionsAsync(long nowMs) => Write(u => u.DeleteExpiredSessionsAsync(nowMs));
+    public Task<long> CountActiveSessionsAsync(long nowMs) => Read(u => u.CountActiveSessionsAsync(nowMs));
 
     // ---- key-value stores
 

@@ -103,6 +103,8 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx) : IStoreTransac
     public Task<SessionRow?> GetSessionAsync(string tokenHash) =>
         One("SELECT account_id, expires_ms FROM sessions WHERE token_hash = @p0", r => new SessionRow(r.GetString(0), r.GetInt64(1)), tokenHash);
 
+    public async Task<long> CountActiveSessionsAsync(long nowMs) => await Long("SELECT COUNT(*) FROM sessions WHERE expires_ms >= @p0", nowMs).ConfigureAwait(false);
+
     public async Task<int> DeleteExpiredSessionsAsync(long nowMs) =>
         await Exec("DELETE FROM sessions WHERE expires_ms < @p0", nowMs).ConfigureAwait(false)
         + await Exec("DELETE FROM social_tokens WHERE expires_ms < @p0", nowMs).ConfigureAwait(false);

@@ -24,6 +24,8 @@ public sealed class HeadlessRaceOptions
     public int WaitFrames { get; init; } = 2;
     /// <summary>Runs in the new world before the race scenes are registered: the game loads its systems and attaches its presenter here. Without it the race runs on its own.</summary>
     public Action<World, string>? Prepare { get; init; }
+    /// <summary>Races in this prepared world (its track and content) instead of a new one; Track, TrackData, ContentRoot and Prepare are then not used.</summary>
+    public RaceWorld? In { get; init; }
 }
 
 /// <summary>One racer's outcome.</summary>
@@ -68,30 +70,54 @@ public sealed class HeadlessRace : IDisposable
     {
         this.options = options;
         taps = [.. options.Taps];
-        World = new World();
-        using var scope = World.Enter();
-        var root = options.ContentRoot ?? ContentFile.Root();
-        options.Prepare?.Invoke(World, root);
-        RaceScenes.Register(World, root);
-        var (scene, mapIndex) = ResolveTrack(root);
-        var host = RaceHost.Current;
-        host.MapIndex = mapIndex;
-        host.PlayerData = options.Ghosts.Select(g => g?.Clone()).ToArray();
-        World.Scenes.LoadNow(scene);
-        World.Scenes.LoadNow(RaceScenes.GameScene, LoadSceneMode.Additive);
-        Manager = GameManager.TryGetCurrent(out var gm) ? gm : throw new InvalidOperationException("The race scene has no race manager.");
-        starter = World.FindObjectOfType<RaceStarter>(includeInactive: true)!;
-        if (!string.IsNullOrEmpty(options.PowerUp))
+        string root, scene = "";
+        int mapIndex = 0;
+        if (options.In is { } prepared)
         {
-            var item = PowerUpCatalogue.Find(PowerUpCatalogue.Shared(World, root), options.PowerUp)
-                ?? throw new ArgumentException($"Power-up '{options.PowerUp}' is not in the power-up catalogue.");
-            Manager.Player!.EquipPowerUp(item);
+            lent = prepared;
+            World = prepared.Begin();
+            root = prepared.ContentRoot;
+            (scene, mapIndex) = (prepared.Scene, prepared.MapIndex);
         }
-        for (int i = 0; i < options.WaitFrames; i++) Frame();
-        if (options.Trace)
+        else
         {
-            Trace = [];
-            World.AfterFixedStep += RecordStep;
+            World = new World();
+            root = options.ContentRoot ?? ContentFile.Root();
+        }
+        try
+        {
+            using var scope = World.Enter();
+            if (lent == null)
+            {
+                options.Prepare?.Invoke(World, root);
+                RaceScenes.Register(World, root);
+                (scene, mapIndex) = ResolveTrack(root);
+            }
+            var host = RaceHost.Current;
+            host.MapIndex = mapIndex;
+            host.PlayerData = options.Ghosts.Select(g => g?.Clone()).ToArray();
+            World.Scenes.LoadNow(scene);
+            World.Scenes.LoadNow(RaceScenes.GameScene, LoadSceneMode.Additive);
+            Manager = GameManager.TryGetCurrent(out var gm) ? gm : throw new InvalidOperationException("The race scene has no race manager.");
+            starter = World.FindObjectOfType<RaceStarter>(includeInactive: true)!;
+            if (!string.IsNullOrEmpty(options.PowerUp))
+            {
+                var item = PowerUpCatalogue.Find(PowerUpCatalogue.Shared(World, root), options.PowerUp)
+                    ?? throw new ArgumentException($"Power-up '{options.PowerUp}' is not in the power-up catalogue.");
+                Manager.Player!.EquipPowerUp(item);
+            }
+            for (int i = 0; i < options.WaitFrames; i++) Frame();
+            if (options.Trace)
+            {
+                Trace = [];
+                World.AfterFixedStep += RecordStep;
+            }
+        }
+        catch when (lent != null)
+        {
+            // a race that could not be set up leaves the prepared world free for the next one
+            lent.End();
+            throw;
         }
     }
 
@@ -139,14 +165,22 @@ public sealed class HeadlessRace : IDisposable
         get
         {
             using var scope = World.Enter();
-            return GameManager.IsGameEnded || GameManager.TimeFrame >= options.MaxFrames;
+            return Over;
         }
     }
+
+    private bool Over => GameManager.IsGameEnded || GameManager.TimeFrame >= options.MaxFrames;
 
     /// <summary>One headless frame; the tap for the race frame that this frame's input lands on is pressed first.</summary>
     public void Frame()
     {
         using var scope = World.Enter();
+        FrameHere();
+    }
+
+    // the world is current already
+    private void FrameHere()
+    {
         if (startRequested)
         {
             // a press now is seen by this frame's update and taken by the next fixed step
@@ -167,7 +201,8 @@ public sealed class HeadlessRace : IDisposable
     public HeadlessRaceResult Run()
     {
         Start();
-        while (!IsOver) Frame();
+        using (World.Enter())
+            while (!Over) FrameHere();
         return Result();
     }
 
@@ -202,5 +237,11 @@ public sealed class HeadlessRace : IDisposable
         return race.Run();
     }
 
-    public void Dispose() => World.Dispose();
+    private readonly RaceWorld? lent;
+
+    public void Dispose()
+    {
+        if (lent != null) lent.End();
+        else World.Dispose();
+    }
 }

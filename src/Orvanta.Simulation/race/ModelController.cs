@@ -155,7 +155,10 @@ public class ModelController : Behaviour
         animator = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Animator>() : null;
         ModelTransform ??= Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
         controller = GetComponent<CharacterMover>();
+        standingsShown = RaceHost.Watched;
     }
+
+    private bool standingsShown;
 
     /// <summary>Every frame: face the model along <see cref="Forward"/>; after the finish, fall.</summary>
     public virtual void OnUpdate()
@@ -191,7 +194,8 @@ public class ModelController : Behaviour
         updateController();
         updateStatus();
         checkStunCooldown();
-        updateDistToGoal();
+        // the distance ranks the standings of the HUD, which only a watched race has
+        if (standingsShown) updateDistToGoal();
         PowerupItem?.OnGameProgress(this);
     }
 

@@ -77,6 +77,12 @@ public sealed class RaceHost : IRaceHost
     /// <summary>The current world's presenter, or null when nobody watches.</summary>
     public static IRacePresenter? Presenter { get => S.Presenter; set => S.Presenter = value; }
 
+    /// <summary>
+    /// Whether someone watches the current world's race. A race nobody watches (the server's run check, the
+    /// tools) skips what only the eye uses: posing figures, spinning coins, the standings' distances.
+    /// </summary>
+    public static bool Watched => S.Presenter != null;
+
     public static void Moment(RaceMoment moment, int amount = 1) => Current.OnMoment(moment, amount);
 
     private PowerUpItem[] powerUps = [];

@@ -37,8 +37,12 @@ public static class RaceScenes
             var path = TrackBuilder.PathOf(root, index.Maps[i]);
             RegisterTrack(world, LevelPrefix + i, path);
         }
-        world.Scenes.Register(GameScene, _ => BuildGameScene(world, root));
+        RegisterGameScene(world, root);
     }
+
+    /// <summary>Registers the race scene "GameScene" alone (a world that races one track registers that track itself).</summary>
+    public static void RegisterGameScene(World world, string contentRoot) =>
+        world.Scenes.Register(GameScene, _ => BuildGameScene(world, contentRoot));
 
     /// <summary>Registers one track file as a scene; the file is read when the scene loads.</summary>
     public static void RegisterTrack(World world, string sceneName, string path) =>

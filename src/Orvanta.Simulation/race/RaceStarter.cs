@@ -12,7 +12,9 @@ public sealed class RaceStarter : Behaviour
 
     protected override void Update()
     {
-        if (!ReadyToStart || GameManager.IsGameStarted) return;
-        if (GameManager.TryGetCurrent(out var gm)) gm.StartGame();
+        if (!ReadyToStart) return;
+        if (!GameManager.IsGameStarted && GameManager.TryGetCurrent(out var gm)) gm.StartGame();
+        // started: nothing left to watch for, every frame of the race
+        if (GameManager.IsGameStarted) Enabled = false;
     }
 }

@@ -20,7 +20,10 @@ public static class RacerFigure
         var model = new GameObject("Model");
         model.Transform.SetParent(racer.Transform, false);
         Child("ModelRoot", model.Transform, Vector3.Zero);
-        model.AddComponent<Animator>().RuntimeController = new AnimatorOverrideController(Controller);
+        var animator = model.AddComponent<Animator>();
+        animator.RuntimeController = new AnimatorOverrideController(Controller);
+        // the racer still plays its states; nobody watching, nothing poses the figure every frame
+        animator.Enabled = RaceHost.Watched;
         return model;
     }
 

@@ -37,11 +37,20 @@ public static class PowerUpCatalogue
         var built = world.Static<Built>();
         if (built.Items is { } ready && ready.All(EngineObject.IsAlive)) return ready;
         var path = Path.Combine(contentRoot ?? ContentFile.Root(), ContentPath);
-        var file = File.Exists(path) ? ContentFile.Read<PowerUpCatalogueFile>(path) : new PowerUpCatalogueFile();
+        var file = ReadOnce(world, path);
         var items = Build(world, file, path);
         built.Items = items;
         RaceHost.Current.PowerUpsBuilt(items);
         return items;
+    }
+
+    // the file is an asset of the world: a world that starts again builds its items without reading it again
+    private static PowerUpCatalogueFile ReadOnce(World world, string path)
+    {
+        if (world.Assets.Load<PowerUpCatalogueFile>(ContentPath) is { } read) return read;
+        var file = File.Exists(path) ? ContentFile.Read<PowerUpCatalogueFile>(path) : new PowerUpCatalogueFile();
+        world.Assets.Add(ContentPath, file);
+        return file;
     }
 
     public static PowerUpItem[] Build(World world, PowerUpCatalogueFile file, string source)

@@ -148,6 +148,8 @@ public static class TrackBuilder
         var burst = p.DestroyedEffect ? new Prefab("ProjectileBurst", go =>
         {
             var fx = go.AddComponent<ParticleEffect>();
+            // only the eye uses particles: a race nobody watches leaves them off
+            fx.Enabled = RaceHost.Watched;
             fx.Burst = 16;
             fx.Rate = 0;
             fx.Duration = 0.3f;

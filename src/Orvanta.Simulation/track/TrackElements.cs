@@ -205,7 +205,8 @@ public static class TrackElements
                 // the coin's visible model is its first child, whose controller plays "collected"
                 var model = new GameObject("Model");
                 model.Transform.SetParent(b.Element.Transform, false);
-                model.AddComponent<Animator>();
+                // it only spins for the eye: a race nobody watches leaves it still
+                model.AddComponent<Animator>().Enabled = RaceHost.Watched;
                 var coin = b.Element.AddComponent<Coin>();
                 if (b.Entry.WaitDurationAfterCollide is { } w) coin.waitDurationAfterCollide = w;
             },
@@ -260,6 +261,7 @@ public static class TrackElements
                 var muzzle = new GameObject("Muzzle");
                 muzzle.Transform.SetParent(b.Element.Transform, false);
                 var flash = muzzle.AddComponent<ParticleEffect>();
+                flash.Enabled = RaceHost.Watched;
                 flash.Burst = 10;
                 flash.Rate = 0;
                 flash.Duration = 0.2f;

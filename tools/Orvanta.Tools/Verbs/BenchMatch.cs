@@ -40,7 +40,7 @@ public sealed class BenchMatch : IVerb
     }
 
     /// <summary>A finishing run per map: the shipped bot runs, checked by a replay here first.</summary>
-    private static Dictionary<int, string> RunsByMap(MatchContent content)
+    internal static Dictionary<int, string> RunsByMap(MatchContent content)
     {
         var runs = new Dictionary<int, string>();
         for (int map = 0; map < content.Maps.Count; map++)
@@ -85,32 +85,41 @@ public sealed class BenchMatch : IVerb
         var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
         var times = runs.ToDictionary(r => r.Key, r => (double)PlayerDataWrapper.FromJson(r.Value, "bench").TimeEnd);
         {
-            // one replay on one core, set-up included
-            var sw = Stopwatch.StartNew();
-            int n = 0;
-            while (sw.Elapsed.TotalSeconds < 2 || n < 3) { RunCheck.Check(sample, runs.First().Key, server.Match, "bench"); n++; }
-            Console.WriteLine($"one replay of map {runs.First().Key} on one core: {sw.Elapsed.TotalMilliseconds / n:F2} ms");
+            // one check on one core, set-up included: in the thread's prepared world of the map, and in a world
+            // built and read for that check alone, taken in turn so both see the same machine
+            foreach (var (map, recordJson) in runs.OrderBy(r => r.Key).Where(r => r.Key == runs.Keys.Min() || r.Key == runs.Keys.Max()))
+            {
+                var run = PlayerDataWrapper.FromJson(recordJson, "bench");
+                for (int i = 0; i < 20; i++) { RunCheck.Check(run, map, server.Match, "bench"); RunCheck.Check(run, map, server.Match, "bench", freshWorld: true); }
+                double prepared = 0, fresh = 0;
+                int n = 0;
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed.TotalSeconds < 4 || n < 3)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    RunCheck.Check(run, map, server.Match, "bench");
+                    long t1 = Stopwatch.GetTimestamp();
+                    RunCheck.Check(run, map, server.Match, "bench", freshWorld: true);
+                    prepared += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                    fresh += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                    n++;
+                }
+                Console.WriteLine($"one check of map {map} ({run.TimeEnd:F2} s race) on one core: {prepared / n:F2} ms in the prepared world, "
+                    + $"{fresh / n:F2} ms in a fresh one ({fresh / prepared:F1}x)");
+            }
+            var first = runs.Keys.Min();
+            var world = server.Match.PreparedWorld(first);
             double setup = 0, step = 0;
-            for (int i = 0; i < 5; i++)
+            for (int i = 0; i < 20; i++)
             {
-                var t0 = Stopwatch.StartNew();
-                using var race = new HeadlessRace(new HeadlessRaceOptions { Track = server.Match.TrackOf(runs.First().Key), ContentRoot = server.Match.Root, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000 });
-                setup += t0.Elapsed.TotalMilliseconds;
-                t0.Restart();
+                long t0 = Stopwatch.GetTimestamp();
+                using var race = new HeadlessRace(new HeadlessRaceOptions { In = world, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000 });
+                long t1 = Stopwatch.GetTimestamp();
                 race.Run();
-                step += t0.Elapsed.TotalMilliseconds;
+                setup += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                step += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             }
-            Console.WriteLine($"  of which set-up {setup / 5:F2} ms, stepping {step / 5:F2} ms");
-            var tc = Stopwatch.StartNew();
-            for (int i = 0; i < 5; i++)
-            {
-                // what a replay reads besides its track: the tuning and the power-ups
-                using var w = new World();
-                using var ws = w.Enter();
-                PlayerStats.Shared(w, server.Match.Root);
-                PowerUpCatalogue.Shared(w, server.Match.Root);
-            }
-            Console.WriteLine($"  content load {tc.Elapsed.TotalMilliseconds / 5:F2} ms");
+            Console.WriteLine($"  prepared world of map {first}: set-up {setup / 20:F2} ms, stepping {step / 20:F2} ms");
         }
         Console.WriteLine($"bench match: {server.Store.Engine}, {clients} clients, {Environment.ProcessorCount} cores; runs of {runs.Count} maps, map {runs.First().Key}'s lasting {sample.TimeEnd:F2} s ({sample.InputTimeFrame.Count} taps)");
         if (!System.Runtime.GCSettings.IsServerGC)

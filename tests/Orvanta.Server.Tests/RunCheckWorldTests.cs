@@ -1,0 +1,86 @@
+using System.Text.Json.Nodes;
+using Orvanta.Engine;
+using Orvanta.Server.Api;
+using Orvanta.Server.Match;
+
+namespace Orvanta.Server.Tests;
+
+/// <summary>
+/// The run check races in a prepared world per map and thread, started again between checks. Its verdict must
+/// be the one a world built for that check alone gives, for every shipped bot run and for tampered ones,
+/// whatever the prepared world raced before.
+/// </summary>
+public sealed class RunCheckWorldTests
+{
+    private static readonly MatchContent Content = MatchContent.Load(ContentFile.Root());
+
+    private static List<PlayerDataWrapper> BotRuns(int map)
+    {
+        var path = Path.Combine(Content.Root, GhostPool.BotFolder, RaceScenes.LevelPrefix + map + ".json");
+        if (!File.Exists(path)) return [];
+        return JsonNode.Parse(File.ReadAllText(path))!["runs"]!.AsArray()
+            .Select(r => { var w = PlayerDataWrapper.FromJson(r!.ToJsonString(), path); w.MapId = map; return w; })
+            .ToList();
+    }
+
+    /// <summary>Ways a client could lie about a run; each must get the same verdict in either world.</summary>
+    private static IEnumerable<(string Why, PlayerDataWrapper Run)> Tampered(PlayerDataWrapper run)
+    {
+        PlayerDataWrapper With(Action<PlayerDataWrapper> change) { var c = run.Clone(); change(c); return c; }
+        yield return ("a frame faster", With(r => r.TimeEnd -= World.DefaultFixedDeltaTime));
+        yield return ("a frame slower", With(r => r.TimeEnd += World.DefaultFixedDeltaTime));
+        yield return ("first tap dropped", With(r => { if (r.InputTimeFrame.Count > 0) r.InputTimeFrame.RemoveAt(0); }));
+        yield return ("taps a frame late", With(r => r.InputTimeFrame = r.InputTimeFrame.Select(f => f + 1).ToList()));
+        yield return ("with a shield", With(r => r.PowerUp = PowerUpCatalogue.Shield));
+        yield return ("with coins", With(r => r.PowerUp = PowerUpCatalogue.Coins));
+        yield return ("unknown power-up", With(r => r.PowerUp = "Jetpack of Lies"));
+        yield return ("another map", With(r => r.MapId += 1));
+    }
+
+    private static string Verdict(PlayerDataWrapper run, int map, bool fresh)
+    {
+        try
+        {
+            var c = RunCheck.Check(run, map, Content, "check", fresh);
+            return $"kept {c.Record.ToJson()} coins {c.Coins} frame {c.FinishFrame}";
+        }
+        catch (ApiError e)
+        {
+            return $"refused {e.Status} {e.Info}";
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_bot_run_and_its_tampered_forms_get_the_same_verdict_in_a_prepared_world()
+    {
+        var maps = Enumerable.Range(0, Content.Maps.Count).Where(m => BotRuns(m).Count > 0).ToList();
+        Assert.NotEmpty(maps);
+        var differences = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int accepted = 0, refused = 0;
+        // a few threads, each racing every map in turn, so a prepared world always follows other races in it
+        Parallel.For(0, 4, new ParallelOptions { MaxDegreeOfParallelism = 4 }, part =>
+        {
+            foreach (var map in maps)
+            {
+                var runs = BotRuns(map);
+                for (int i = part; i < runs.Count; i += 4)
+                {
+                    var cases = new List<(string, PlayerDataWrapper)> { ("shipped", runs[i]) };
+                    // the tampered forms of a few runs per map: enough to cover every refusal on every track
+                    if (i < 8) cases.AddRange(Tampered(runs[i]));
+                    foreach (var (why, run) in cases)
+                    {
+                        var prepared = Verdict(run, map, fresh: false);
+                        var fresh = Verdict(run, map, fresh: true);
+                        if (prepared != fresh) differences.Add($"map {map} run {i} ({why}):\n  prepared {prepared}\n  fresh    {fresh}");
+                        if (why == "shipped" && !prepared.StartsWith("kept", StringComparison.Ordinal))
+                            differences.Add($"map {map} run {i}: a shipped bot run is refused: {prepared}");
+                        Interlocked.Increment(ref prepared.StartsWith("kept", StringComparison.Ordinal) ? ref accepted : ref refused);
+                    }
+                }
+            }
+        });
+        Assert.True(differences.IsEmpty, string.Join("\n", differences.Take(10)));
+        Assert.True(accepted >= maps.Count * 20 && refused > 0, $"{accepted} accepted, {refused} refused");
+    }
+}
