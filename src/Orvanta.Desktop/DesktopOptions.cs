@@ -33,7 +33,7 @@ public sealed class DesktopOptions
     public List<string> Ghosts { get; } = [];
     /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
     public List<uint> Taps { get; } = [];
-    /// <summary>A screen of the first scene to open once it has started.</summary>
+    /// <summary>A screen of the first scene to open once it has started (the menu's shop screens also as "shop:gold", "sheet:PRODUCT", "advert:PLACEMENT", "bonus").</summary>
     public string? Open { get; private set; }
     /// <summary>Buttons to press by name after that, in order.</summary>
     public List<string> Presses { get; } = [];
@@ -58,7 +58,8 @@ public sealed class DesktopOptions
           --passes                the benchmark times each drawing pass on its own (slows the frames)
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
-          --open SCREEN           open this screen of the first scene (the menu unless --scene) once it has started
+          --open SCREEN           open this screen of the first scene (the menu unless --scene) once it has started;
+                                  in the menu also shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus
           --press BUTTON          then press the button of this name; repeatable, in order
           --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)

@@ -92,6 +92,7 @@ public static class Program
             backend.ServerUrl = serverUrl;
             backend.SocialPrompt = SocialSignInDialog.Create();
             MatchAutoplay.On = options.Autoplay;
+            ScreenOpener.Pending = options.Open;
             InitManager.Boot();
             Analytics.AnalyticsBoot.Start();
         }

@@ -20,6 +20,7 @@ public sealed partial class GameServer : IAsyncDisposable
         Clock = clock ?? TimeProvider.System;
         Secrets = new Secrets(options.HashIterations);
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
+        Receipts = new Shop.Store(options.StoreReceiptKey);
         Metrics = new ServerMetrics(options.NodeName, store.Engine);
         if (store is SqlStore sql) sql.Timed = Metrics.DatabaseWork;
         Economy = new Economy.EconomyService(this, store as SqlStore
@@ -44,7 +45,7 @@ public sealed partial class GameServer : IAsyncDisposable
     public Secrets Secrets { get; }
     public BatchRegistry Batches { get; }
     /// <summary>Accounts for the power-up a submitted run carries.</summary>
-    public Match.IPowerUpInventory PowerUps { get; set; } = new Match.NoPowerUps();
+    public Match.IPowerUpInventory PowerUps { get; set; } = new Match.TakenPowerUps();
     /// <summary>Bounds how many runs each player may have replayed.</summary>
     public Match.SubmissionRate Submissions { get; } = new(Orvanta.Server.Match.MatchRules.SubmissionBurst, Orvanta.Server.Match.MatchRules.SubmissionRefillMs);
 
@@ -58,6 +59,13 @@ public sealed partial class GameServer : IAsyncDisposable
         content.Metrics = Metrics;
         return content;
     }
+
+    /// <summary>The store's receipt signer, keyed from the node's settings.</summary>
+    public Shop.Store Receipts { get; }
+
+    private Shop.ShopContent? shop;
+    /// <summary>The shop's offers and power-up prices, read from the content once.</summary>
+    public Shop.ShopContent Shop => shop ??= new Shop.ShopContent(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

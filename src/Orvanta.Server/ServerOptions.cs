@@ -23,6 +23,11 @@ public sealed class ServerOptions
     public string? ContentRoot { get; init; }
     /// <summary>Write the content's bot runs into the ghost pool at start (tests of other things turn it off).</summary>
     public bool SeedBots { get; init; } = true;
+    /// <summary>
+    /// The key the store signs its receipts with (setting "--store-key-file" or ORVANTA_STORE_KEY); nodes behind one
+    /// load balancer share it. Unset: each node signs with a random key of its own.
+    /// </summary>
+    public string? StoreReceiptKey { get; init; } = Environment.GetEnvironmentVariable("ORVANTA_STORE_KEY");
     /// <summary>This node's name in its logs and figures (several nodes may serve one database).</summary>
     public string NodeName { get; init; } = Environment.MachineName;
     /// <summary>Log each request (off for benchmarks).</summary>

@@ -32,7 +32,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
     private static readonly DateTimeOffset T0 = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task Race_gold_is_credited_once_by_the_server_and_kept_across_devices_and_restarts(string engine)
+    public async Task Race_gold_and_a_winners_energy_are_credited_once_by_the_server_and_kept_across_devices_and_restarts(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
         var (id, secret, token) = await b.NewPlayer();
@@ -63,6 +63,9 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
         var ledger = await b.Server.Economy.LedgerAsync(id);
         var race = Assert.Single(ledger, l => l.Currency == Currency.Gold);
         Assert.Equal((Reason.Race, (long)gain, (long)gain, (string?)start["sId"]!.ToString()), (race.Reason, race.Amount, race.Balance, race.Ref));
+        // first place gives back the energy the session took (the result screen shows "1"); the forced save gives none
+        var energy = ledger.Where(l => l.Currency == Currency.Energy).Reverse().Select(l => (l.Reason, l.Amount, l.Balance, l.Ref));
+        Assert.Equal([(Reason.RaceEntry, -1L, 4L, (string?)start["sId"]!.ToString()), (Reason.RaceWin, 1L, 5L, (string?)start["sId"]!.ToString())], energy);
     }
 
     [Theory, MemberData(nameof(Engines))]

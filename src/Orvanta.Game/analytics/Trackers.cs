@@ -147,8 +147,35 @@ public sealed class TransactionTracker : Behaviour
 
     protected override void Awake() => _characterSystem = CharacterSystem.Instance;
 
-    protected override void OnEnable() => PurchaseResultRelay.OnPurchaseSuccess += StorePurchase;
-    protected override void OnDisable() => PurchaseResultRelay.OnPurchaseSuccess -= StorePurchase;
+    protected override void OnEnable()
+    {
+        PurchaseResultRelay.OnPurchaseSuccess += StorePurchase;
+        StoreSystem.OnPurchaseCompleted += StoreCompleted;
+        PowerUpShopItem.OnPowerUpPurchased += PowerUpBought;
+        GiftScreenUI.OnSkinOpenPurchased += GiftBought;
+        PaidEnergyItem.OnEnergyPurchased += EnergyBought;
+        PaidGoldItem.OnGoldPurchased += GoldBought;
+    }
+
+    protected override void OnDisable()
+    {
+        PurchaseResultRelay.OnPurchaseSuccess -= StorePurchase;
+        StoreSystem.OnPurchaseCompleted -= StoreCompleted;
+        PowerUpShopItem.OnPowerUpPurchased -= PowerUpBought;
+        GiftScreenUI.OnSkinOpenPurchased -= GiftBought;
+        PaidEnergyItem.OnEnergyPurchased -= EnergyBought;
+        PaidGoldItem.OnGoldPurchased -= GoldBought;
+    }
+
+    private static void PowerUpBought(PowerUpItem p) => OnPowerUpPurchased(p.PowerUpName, p.Price);
+    private static void GiftBought(GiftScreenUI.PurchaseInfo i) => OnSkinOpenPurchased(i.Cost);
+    private static void EnergyBought(PaidEnergyItem.PurchaseInfo i) => OnEnergyPurchased(i.EnergyEarned, i.Cost);
+    private static void GoldBought(PaidGoldItem.PurchaseInfo i) => OnGoldPurchased(i.GoldEarned, i.Cost);
+
+    // the store of our own completes purchases itself; its price text carries the local amount
+    private static void StoreCompleted(StoreProductInfo p) =>
+        StorePurchase(new StoreProduct(p.Id, decimal.TryParse(new string(p.Price.Where(c => char.IsDigit(c) || c == '.').ToArray()),
+            System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture, out var price) ? price : 0));
 
     public static void OnEquipmentPurchased(Equipment item, EquipType slot)
     {

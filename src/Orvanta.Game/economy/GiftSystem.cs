@@ -2,20 +2,24 @@ using Orvanta.Engine;
 
 namespace Orvanta;
 
-/// <summary>Gifts. Only the rank-up marks the main screen reads are here until the gift system is built.</summary>
+/// <summary>
+/// Gift boxes: free boxes held, the diamond price of a paid box, and the promotions waiting for their reward
+/// panels. The state lives on the device (local preferences).
+/// </summary>
 public sealed class GiftSystem : SingletonAsset<GiftSystem>
 {
-    private sealed class Marks
-    {
-        public bool RankedUp;
-        public bool DivisionUp;
-    }
+    /// <summary>Diamonds for one paid box.</summary>
+    public int GachaDiamondPrice = 30;
 
-    /// <summary>The last ranked match moved the player up a league.</summary>
-    public static bool RankedUp { get => World.Current.Static<Marks>().RankedUp; set => World.Current.Static<Marks>().RankedUp = value; }
-    /// <summary>Free gifts held (local preference "FreeGacha").</summary>
+    /// <summary>Free boxes held (local preference "FreeGacha").</summary>
     public static int FreeGachaAmount { get => PlayerPrefs.GetInt("FreeGacha", 0); set => PlayerPrefs.SetInt("FreeGacha", value); }
 
-    /// <summary>The last ranked match moved the player up a division within its league.</summary>
-    public static bool DivisionUp { get => World.Current.Static<Marks>().DivisionUp; set => World.Current.Static<Marks>().DivisionUp = value; }
+    /// <summary>A league promotion waits for its reward (local preference "RankedUp").</summary>
+    public static bool RankedUp { get => PlayerPrefs.GetInt("RankedUp", 0) == 1; set => PlayerPrefs.SetInt("RankedUp", value ? 1 : 0); }
+
+    /// <summary>A division promotion waits for its reward (local preference "DivisionUp").</summary>
+    public static bool DivisionUp { get => PlayerPrefs.GetInt("DivisionUp", 0) == 1; set => PlayerPrefs.SetInt("DivisionUp", value ? 1 : 0); }
+
+    /// <summary>Adds to the free boxes, kept within 0 … 999.</summary>
+    public static void AddFreeGacha(int n) => FreeGachaAmount = Math.Clamp(FreeGachaAmount + n, 0, 999);
 }

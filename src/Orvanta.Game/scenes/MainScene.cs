@@ -76,8 +76,16 @@ public static class MainSceneBuilder
         var matchmaking = ScreenBuilders.Matchmaking(canvas.Transform, loader.screenName!);
         menu.LoadGameScreenUI = matchmaking.screenName;
         menu.PracticeLoader = loader.screenName;
-        ui.allUIController = [matchmaking, loader, VersionUI.Build()];
+        var sheet = PurchaseSheet.Build();
+        // its own canvas, over the menu's buttons
+        var shop = ShopUI.Build(Canvas("ShopCanvas", 30).Transform, sheet, (content, s) => GiftScreenUI.Build(content, s));
+        menu.Shop = shop;
+        var shopButton = Button("Shop", canvas.Transform, "SHOP", new Vector4(0.2f, 0.72f, 0.38f, 1f), () => shop.OpenAt(ShopUI.Tab.Diamonds), 30);
+        shopButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(440, -30), new Vector2(160, 64), new Vector2(0.5f, 1));
+        ui.allUIController = [matchmaking, loader, shop, sheet, VersionUI.Build()];
         ProgressScreens.Attach(ui, canvas.Transform, model);
+        var opener = canvas.AddComponent<ScreenOpener>();
+        (opener.Shop, opener.Sheet) = (shop, sheet);
     }
 
     private static RectTransform SidePanel(Transform parent, string name, string title, bool left)

@@ -23,6 +23,7 @@ public static class MatchScenes
         world.Scenes.Register(MainScene, _ => MainSceneBuilder.Build());
         world.Scenes.Register(ResultScene, _ => ResultSceneBuilder.Build());
         world.Scenes.Register(ChallengeResult, _ => ChallengeResultSceneBuilder.Build());
+        world.Scenes.Register(BonusSceneBuilder.Name, _ => BonusSceneBuilder.Build());
     }
 
     // ---- shared pieces

@@ -165,6 +165,7 @@ public static class RaceHud
         // the HUD lets the pointer through until the finish panel shows its buttons
         finishUi.HudGroup = canvasGo.GetComponent<CanvasGroup>();
         PauseUI.Build();
+        countdown.powerupShop = InGamePowerUpShopUI.Build(countdown, hud).GameObject;
         return new Parts(hud, countdown, feverUi, finishUi);
     }
 

@@ -32,6 +32,6 @@ public static class ResultSceneBuilder
         r.goldEarned = Figure("GOLD", 2);
         r.coinEarned = Figure("COINS", 3);
         r.totalEarned = Figure("TOTAL", 4);
-        MatchScenes.Buttons(canvas, ("MENU", r.BackToMainScreen), ("BONUS", r.ProceedToBonus));
+        MatchScenes.Buttons(canvas, ("MENU", r.LeaveToMenu), ("BONUS", r.ProceedToBonus));
     }
 }

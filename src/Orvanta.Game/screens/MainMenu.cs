@@ -14,6 +14,8 @@ namespace Orvanta;
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
+    /// <summary>The shop screen the menu's shop button opens.</summary>
+    public ShopUI? Shop;
     public Text? Status, Player, Energy, TrackNumberText;
     /// <summary>The line where what went wrong is told, in the player's words (the details go to the log).</summary>
     public Text? ErrorLine;

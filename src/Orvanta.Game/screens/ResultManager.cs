@@ -102,8 +102,27 @@ public sealed class ResultManager : ResultRows
         SceneManager.LoadScene(MatchScenes.MainScene);
     }
 
-    /// <summary>The bonus spin needs a rewarded advert; with no advertising system that is an advert error: back to the menu.</summary>
-    public void ProceedToBonus() => BackToMainScreen();
+    /// <summary>The bonus spin follows a rewarded advert watched to its end; a failed advert goes back to the menu.</summary>
+    public void ProceedToBonus()
+    {
+        if (isTransiting) return;
+        var ads = AdvertisementSystem.Instance;
+        if (ads == null) { BackToMainScreen(); return; }
+        ads.ShowRewardedAds(() =>
+        {
+            if (isTransiting) return;
+            isTransiting = true;
+            SceneManager.LoadScene(BonusSceneBuilder.Name);
+        }, BackToMainScreen);
+    }
 
-    protected override void ToMenu() => BackToMainScreen();
+    protected override void ToMenu() => LeaveToMenu();
+
+    /// <summary>The menu button: back to the menu, with an interstitial advert every few races.</summary>
+    public void LeaveToMenu()
+    {
+        if (isTransiting) return;
+        AdvertisementSystem.Instance?.ShowInterstitialAds();
+        BackToMainScreen();
+    }
 }

@@ -47,7 +47,7 @@ public sealed class TutBarController : Behaviour
         {
             Bar?.Play(TutBar.ThirdTutBar);
             FTUESystem.CurrentState = FTUESystem.STATE.THIRD_TUT;
-            GiftSystem.FreeGachaAmount += 1;
+            GiftSystem.AddFreeGacha(1);
         }
     }
 }

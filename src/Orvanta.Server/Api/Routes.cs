@@ -136,6 +136,11 @@ public static class Routes
                 await Json.Write(h, ResultOf(key, (await s.Economy.BalanceAsync(me.Id, currency)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
                 return;
             }
+            if (await Shop.ShopRoutes.ShownAsync(s, me, key) is { } shown)
+            {
+                await Json.Write(h, ResultOf(key, shown.ToJsonString()));
+                return;
+            }
             if (key == Progress.Outfits.RecordKey)
             {
                 await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = await Progress.Outfits.RecordAsync(s, me.Id) } });
@@ -157,6 +162,12 @@ public static class Routes
             if (BalanceKeys.TryGetValue(key, out var currency))
             {
                 await CheckBalanceWrite(s, me, key, currency, value);
+                await Json.Write(h, new JsonObject { ["done"] = true });
+                return;
+            }
+            if (await Shop.ShopRoutes.ShownAsync(s, me, key) is { } held)
+            {
+                Shop.ShopRoutes.CheckWrite(key, held, value);
                 await Json.Write(h, new JsonObject { ["done"] = true });
                 return;
             }
@@ -249,6 +260,7 @@ public static class Routes
         });
 
         SocialRoutes.Map(app, s);
+        Shop.Store.Map(app, s);
         AnalyticsRoutes.Map(app, s);
     }
 

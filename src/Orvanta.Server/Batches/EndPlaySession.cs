@@ -107,6 +107,12 @@ public sealed class EndPlaySession : IBatch
         long goldHeld = gold > 0
             ? (await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false)).Count
             : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
+        if (s.SessionId != null && place == 0)
+            await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
+        // a league promotion's free gift box (its panel promises one)
+        if (rankedUp) await Shop.Promotions.CreditAsync(c, balances, id, after.Rank, leagueUp, s.SessionId).ConfigureAwait(false);
+        // the race's one bonus spin may multiply this gold
+        if (gold > 0) await tx.PlayerSetAsync(id, Shop.BonusSpin.Key, Shop.BonusSpin.Json(s.SessionId!, gold)).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.Run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
 

@@ -22,6 +22,8 @@ public static class Reason
 {
     public const string Race = "race";
     public const string RaceEntry = "race entry";
+    /// <summary>The energy a first place of a play session gives back; the result screen shows it.</summary>
+    public const string RaceWin = "race win";
     public const string Refill = "refill";
     public const string EnergyPack = "energy pack";
     public const string AdsConversion = "ads conversion";

@@ -15,9 +15,20 @@ public interface IPowerUpInventory
     Task<bool> SpendAsync(IStoreTransaction tx, string accountId, string powerUp);
 }
 
-/// <summary>The server keeps no power-ups yet: no run can account for one, so every run carrying one is refused.</summary>
-public sealed class NoPowerUps : IPowerUpInventory
+/// <summary>
+/// The power-up a player took in the pre-race shop ("TakePowerUp"): kept under a server-only key until a run
+/// carrying it is submitted, which uses it up. A run may carry only that one.
+/// </summary>
+public sealed class TakenPowerUps : IPowerUpInventory
 {
-    public Task<bool> HoldsAsync(IStore store, string accountId, string powerUp) => Task.FromResult(false);
-    public Task<bool> SpendAsync(IStoreTransaction tx, string accountId, string powerUp) => Task.FromResult(false);
+    /// <summary>Keys starting with '_' are the server's: a player can read or write none of them.</summary>
+    public const string TakenKey = "_powerupTaken";
+
+    public static string Json(string powerUp) => new System.Text.Json.Nodes.JsonObject { ["name"] = powerUp }.ToJsonString();
+
+    public async Task<bool> HoldsAsync(IStore store, string accountId, string powerUp) =>
+        await store.PlayerGetAsync(accountId, TakenKey).ConfigureAwait(false) == Json(powerUp);
+
+    public Task<bool> SpendAsync(IStoreTransaction tx, string accountId, string powerUp) =>
+        tx.PlayerTakeAsync(accountId, TakenKey, Json(powerUp));
 }

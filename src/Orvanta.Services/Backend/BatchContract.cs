@@ -11,9 +11,32 @@ public static class BatchNames
         CheckConvertedAccts = "CheckConvertedAccts", IndexConvertedAcct = "IndexConvertedAcct",
         ClearConvertedIndex = "ClearConvertedIndex", ClearAllMapData = "ClearAllMapData",
         GetGameTokens = "GetGameTokens", GetAdsTokens = "GetAdsTokens", SetGameTokens = "SetGameTokens",
-        ConvertAdsTokenToGameToken = "ConvertAdsTokenToGameToken";
+        ConvertAdsTokenToGameToken = "ConvertAdsTokenToGameToken",
+        TakePowerUp = "TakePowerUp", BuyGoldPack = "BuyGoldPack", CompletePurchase = "CompletePurchase",
+        RestorePurchases = "RestorePurchases", OpenGift = "OpenGift", SwapGift = "SwapGift",
+        Spin = "Spin";
     public const string GetQuestTimeInfo = "GetQuestTimeInfo", SetQuestUpdated = "SetQuestUpdated", ClaimQuest = "ClaimQuest",
         BuyEquipment = "BuyEquipment", ClaimAchievement = "ClaimAchievement";
+}
+
+/// <summary>Argument and result keys of the shop's batches.</summary>
+public static class ShopKeys
+{
+    /// <summary>"TakePowerUp": the power-up and how it is paid ("gold", "free" or "ads").</summary>
+    public const string PowerUp = "powerUp", How = "how";
+    public const string HowGold = "gold", HowFree = "free", HowAds = "ads";
+    /// <summary>Free uses per power-up, as in the player key "powerup".</summary>
+    public const string PowerUpAmounts = "powerup";
+    /// <summary>"BuyGoldPack": the pack by its gold.</summary>
+    public const string GoldObtain = "goldObtain";
+    /// <summary>A store receipt (an object), and the one-time offers an account holds.</summary>
+    public const string Receipt = "receipt", Products = "products", Credited = "credited";
+    /// <summary>Free gift boxes the server holds.</summary>
+    public const string FreeGifts = "gifts";
+    /// <summary>A gift's or a swap's drawn outfit item, and the item a swap replaces.</summary>
+    public const string Item = "item", Replaces = "replaces", Paid = "paid";
+    /// <summary>The spin's drawn prize: its index in "PrizeSettings", unit and quantity.</summary>
+    public const string Prize = "prize", Unit = "unit", Qty = "qty";
 }
 
 /// <summary>Argument and result keys of the batches, as they travel.</summary>
@@ -48,6 +71,8 @@ public static class StoreKeys
 {
     /// <summary>Player keys: balances the server keeps, and the one-time offers bought.</summary>
     public const string Gold = "gold", PremiumCurrency = "premiumCurrency", OneTimeIAP = "oneTimeIAP";
+    /// <summary>Player keys the shop reads: free power-up uses, the remove-ads flag.</summary>
+    public const string PowerUp = "powerup", RemoveAds = "removeads";
     /// <summary>Game keys: operator settings.</summary>
     public const string GameSettings = "GameSettings", PrivacyPolicy = "PrivacyPolicy", TokenSettings = "TokenSettings";
 }

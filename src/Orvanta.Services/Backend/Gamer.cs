@@ -81,6 +81,18 @@ public sealed class Gamer
             .Then(res => res["result"]);
     }
 
+    // ---- the store of our own
+
+    /// <summary>The store's products: result { "products": [ { id, name, price, description, oneTime } ] }.</summary>
+    public Promise<Bundle> StoreProducts() => Call(HttpMethod.Get, "/store/products");
+
+    /// <summary>Orders a product from the store: result { "receipt": { … } }, the signed receipt to complete.</summary>
+    public Promise<Bundle> StoreOrder(string productId)
+    {
+        var b = Bundle.CreateObject();
+        b["product"] = productId;
+        return Call(HttpMethod.Post, "/store/purchase", b);
+    }
     // ---- analytics
 
     /// <summary>Hands a batch of analytics events to the server: body { "events": [...] }, result { "kept", "repeated" }.</summary>

@@ -118,10 +118,15 @@ public class AnalyticsTrackerTests
         TransactionTracker.OnGoldPurchased(1500, 20);
         SkinsTracker.OnEquipmentPurchased(new Equipment { EquipName = "Crown", EquipTier = Equipment.Tier.Legendary, Price = 900 }, EquipType.Head);
         TransactionTracker.OnEquipmentPurchased(new Equipment { EquipName = "Crown", EquipTier = Equipment.Tier.Legendary, Price = 900 }, EquipType.Head);
+        // a shop's own purchase notice reaches the tracker
+        PremiumCurrencySystem.PremiumCurrency = 50;
+        var pack = new GameObject("pack").AddComponent<PaidEnergyItem>();
+        (pack.energyObtained, pack.cost) = (5, 10);
+        pack.PurchaseEnergy();
         go.SetActive(false);
         FTUESystem.CurrentState = FTUESystem.STATE.FIRST_TUT;
 
-        Assert.Equal(["FTUE:CREATE_HERO", "FTUE:CREATE_HERO", "Transaction:Diamond:Gold_0000001500 = 20", "Skin:Purchased:Head:Crown", "Transaction:Gold:Skin:Head = 900"],
+        Assert.Equal(["FTUE:CREATE_HERO", "FTUE:CREATE_HERO", "Transaction:Diamond:Gold_0000001500 = 20", "Skin:Purchased:Head:Crown", "Transaction:Gold:Skin:Head = 900", "Transaction:Diamond:Energy_005 = 10"],
             Sent().Where(e => e.Kind == "design").Select(Show));
         Assert.Equal("startup", Sent()[0].Kind);
     }

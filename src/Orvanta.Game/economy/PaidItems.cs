@@ -1,0 +1,124 @@
+using System.Collections;
+using Orvanta.Engine;
+using Orvanta.Engine.Animation;
+using Orvanta.Engine.UI;
+using Orvanta.Services;
+
+namespace Orvanta;
+
+/// <summary>One gold pack of the gold shop, bought with diamonds.</summary>
+public sealed class PaidGoldItem : Behaviour
+{
+    public readonly record struct PurchaseInfo(int Cost, int GoldEarned);
+
+    public static event Action<PurchaseInfo>? OnGoldPurchased
+    {
+        add => World.Current.Static<Events>().Bought += value;
+        remove => World.Current.Static<Events>().Bought -= value;
+    }
+
+    private sealed class Events { public Action<PurchaseInfo>? Bought; }
+
+    public Text? GoldText, CostText;
+    public Image? ItemIcon;
+    public Animator? ErrorMsg;
+    public int goldObtained, cost;
+    public bool isPurchasing;
+    /// <summary>Seconds after the diamond change before the pack can be pressed again.</summary>
+    public const float Delay = 1f;
+
+    public void Init(int g, int c, Sprite? s)
+    {
+        (goldObtained, cost) = (g, c);
+        if (GoldText != null) GoldText.Value = ShopKit.N0(g);
+        if (CostText != null) CostText.Value = ShopKit.N0(c);
+        if (ItemIcon != null && s != null) ItemIcon.Sprite = s;
+        isPurchasing = false;
+    }
+
+    public void PurchaseGold()
+    {
+        if (isPurchasing) return;
+        if (PremiumCurrencySystem.PremiumCurrency < cost)
+        {
+            ShopKit.Show(ErrorMsg);
+            SoundSystem.Play(SoundSystem.Instance?.PurchaseFailed);
+            return;
+        }
+        isPurchasing = true;
+        World.Static<Events>().Bought?.Invoke(new PurchaseInfo(cost, goldObtained));
+        // the server takes the diamonds and gives the gold in one transaction
+        var args = Bundle.CreateObject();
+        args[ShopKeys.GoldObtain] = goldObtained;
+        var call = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.BuyGoldPack, args);
+        if (call == null) { StartCoroutine(Release(Delay)); return; }
+        call.Done(res =>
+        {
+            PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
+            GoldSystem.Gold = res[BatchKeys.Gold];
+            SoundSystem.Play(SoundSystem.Instance?.PurchaseSuccess);
+            if (EngineObject.IsAlive(this)) StartCoroutine(Release(Delay));
+        }, e =>
+        {
+            XtraLifeSystem.LogFailure("Could not buy gold: ", e);
+            if (e is BackendError b && b.ServerData["balance"].IsNumber) PremiumCurrencySystem.PremiumCurrency = b.ServerData["balance"].AsInt();
+            if (EngineObject.IsAlive(this)) StartCoroutine(Release(Delay));
+        });
+    }
+
+    private IEnumerator Release(float after)
+    {
+        yield return new WaitForSeconds(after);
+        isPurchasing = false;
+    }
+}
+
+/// <summary>One energy pack of the energy shop, bought with diamonds.</summary>
+public sealed class PaidEnergyItem : Behaviour
+{
+    public readonly record struct PurchaseInfo(int Cost, int EnergyEarned);
+
+    public static event Action<PurchaseInfo>? OnEnergyPurchased
+    {
+        add => World.Current.Static<Events>().Bought += value;
+        remove => World.Current.Static<Events>().Bought -= value;
+    }
+
+    private sealed class Events { public Action<PurchaseInfo>? Bought; }
+
+    public Text? EnergyText, CostText;
+    public Animator? ErrorMsg;
+    public int energyObtained, cost;
+    public bool isPurchasing;
+    public const float Delay = 2f;
+
+    public void Init(int e, int c)
+    {
+        (energyObtained, cost) = (e, c);
+        if (EnergyText != null) EnergyText.Value = ShopKit.N0(e);
+        if (CostText != null) CostText.Value = ShopKit.N0(c);
+        isPurchasing = false;
+    }
+
+    public void PurchaseEnergy()
+    {
+        if (isPurchasing) return;
+        if (PremiumCurrencySystem.PremiumCurrency < cost)
+        {
+            ShopKit.Show(ErrorMsg);
+            SoundSystem.Play(SoundSystem.Instance?.PurchaseFailed);
+            return;
+        }
+        isPurchasing = true;
+        World.Static<Events>().Bought?.Invoke(new PurchaseInfo(cost, energyObtained));
+        // "SetGameTokens" takes the pack's diamonds on the server with the tokens, and answers both
+        EnergySystem.Instance?.AddEnergy(energyObtained);
+        StartCoroutine(Release());
+    }
+
+    private IEnumerator Release()
+    {
+        yield return new WaitForSeconds(Delay);
+        isPurchasing = false;
+    }
+}

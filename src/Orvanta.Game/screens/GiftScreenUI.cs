@@ -1,0 +1,336 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Animation;
+using Orvanta.Engine.UI;
+using Orvanta.Services;
+using static Orvanta.UiKit;
+
+namespace Orvanta;
+
+/// <summary>
+/// The gift shop: a gift box gives an outfit item the player does not own, drawn by the server. A box opens free
+/// by watching an advert while the player holds free boxes, or for diamonds; afterwards one more advert swaps the
+/// item for another. Promotions first show their reward panels. A box that finds no item left to give spends
+/// nothing and says every outfit is owned.
+/// </summary>
+public sealed class GiftScreenUI : UIController
+{
+    public const string NoneLeftText = "You own every outfit a gift box can give!";
+
+    public GameObject? DivisionPanel, RankUpPanel, ShopPanel, FreeGachaPanel, PayGachaPanel, GachaPanel, GachaRetryPanel;
+    public Image? DivisionRankImg, RankImg, ObtainedItem, ObtainedRetryItem;
+    public Text? DivisionText, RankUpRewardText, GachaPriceText, FreeCountText, ObtainedName, ObtainedRetryName;
+    public Animator? ErrorMsg;
+    public GameObject? SwapButton, WearButton;
+    /// <summary>Closes the screen that holds this one (the shop).</summary>
+    public Action? CloseHolder;
+
+    public static float scrollViewHeight;
+    public Equipment? obtainedEqFromGacha;
+    public bool openedGift;
+
+    public readonly record struct PurchaseInfo(int Cost);
+
+    public static event Action<PurchaseInfo>? OnSkinOpenPurchased
+    {
+        add => World.Current.Static<Events>().Bought += value;
+        remove => World.Current.Static<Events>().Bought -= value;
+    }
+
+    private sealed class Events { public Action<PurchaseInfo>? Bought; }
+
+    private static int Price => GiftSystem.Instance?.GachaDiamondPrice ?? ShopOffers.Current.GachaDiamondPrice;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        OnEnter();
+    }
+
+    public override void OnEnter()
+    {
+        foreach (var p in new[] { DivisionPanel, RankUpPanel, FreeGachaPanel, PayGachaPanel, GachaPanel, GachaRetryPanel }) p?.SetActive(false);
+        obtainedEqFromGacha = null;
+        ShopPanel?.SetActive(false);
+        if (GiftSystem.RankedUp) OpenRankPanel();
+        else if (GiftSystem.DivisionUp) OpenDivisionPanel();
+        else if (GiftSystem.FreeGachaAmount <= 0) OpenPaidOffer();
+        else OpenFreeOffer();
+        openedGift = false;
+    }
+
+    public override void OnExit() => scrollViewHeight = 0;
+
+    private new void Close()
+    {
+        OnExit();
+        CloseHolder?.Invoke();
+    }
+
+    // ---- promotions
+
+    public static int DivisionReward => ServerSettingsSystem.DivisionPromoGold(UserSystem.Rank);
+    public static int RankUpReward => ServerSettingsSystem.DiamondsFor(DivisionReward);
+
+    private void OpenRankPanel()
+    {
+        RankUpPanel?.SetActive(true);
+        if (RankImg != null) RankImg.Sprite = HudArt.RankIcon(Math.Max(0, UserSystem.Rank));
+        int d = RankUpReward;
+        if (RankUpRewardText != null) RankUpRewardText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "You have unlocked a NEW Track \n and received a FREE Giftbox \n and {0} Diamonds!", d);
+        PremiumCurrencySystem.Instance?.AddPremiumCurrency(d);
+        SoundSystem.Play(SoundSystem.Instance?.UnlockPopUp);
+    }
+
+    private void OpenDivisionPanel()
+    {
+        DivisionPanel?.SetActive(true);
+        if (DivisionRankImg != null) DivisionRankImg.Sprite = HudArt.RankIcon(Math.Max(0, UserSystem.Rank));
+        if (DivisionText != null) DivisionText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "You have unlocked a NEW Track and received {0} Coins!", DivisionReward);
+        SoundSystem.Play(SoundSystem.Instance?.UnlockPopUp);
+    }
+
+    public void CloseRankPanel()
+    {
+        RankUpPanel?.SetActive(false);
+        GiftSystem.RankedUp = false;
+        GiftSystem.AddFreeGacha(1);
+        Close();
+    }
+
+    public void CloseDivisionPanel()
+    {
+        GoldSystem.Gold = GoldSystem.Gold + DivisionReward;
+        GoldSystem.Instance?.SendGoldToServer();
+        GiftSystem.DivisionUp = false;
+        Close();
+    }
+
+    // ---- offers
+
+    private void OpenFreeOffer()
+    {
+        ShopPanel?.SetActive(true);
+        FreeGachaPanel?.SetActive(true);
+        PayGachaPanel?.SetActive(false);
+        if (FreeCountText != null) FreeCountText.Value = GiftSystem.FreeGachaAmount == 1 ? "You have 1 free gift box" : "You have " + ShopKit.N0(GiftSystem.FreeGachaAmount) + " free gift boxes";
+    }
+
+    private void OpenPaidOffer()
+    {
+        ShopPanel?.SetActive(true);
+        if (GachaPriceText != null) GachaPriceText.Value = ShopKit.N0(Price);
+        PayGachaPanel?.SetActive(true);
+        FreeGachaPanel?.SetActive(false);
+    }
+
+    public void WatchAdToOpen() => WatchAdToOpenSkin(null);
+
+    public void WatchAdToOpenSkin(GameObject? currPanel)
+    {
+        currPanel?.SetActive(false);
+        AdvertisementSystem.Instance?.ShowRewardedAds(() => OpenBox(paid: false), Close);
+        openedGift = true;
+        // counted at once, before the advert ends
+        AchievementSystem.SetAchievementQty(AchievementType.OpenGift, AchievementSystem.GetAchievementQty(AchievementType.OpenGift) + 1);
+        var quests = QuestSystem.Instance;
+        if (quests != null) quests.SetQuestQTY(QuestType.Q_OpenGift, quests.GetQuestQTY(QuestType.Q_OpenGift) + 1);
+        AchievementSystem.Instance?.UpdateAchievement();
+    }
+
+    public void PurchaseToOpenSkin()
+    {
+        if (PremiumCurrencySystem.PremiumCurrency < Price)
+        {
+            ShopKit.Show(ErrorMsg);
+            SoundSystem.Play(SoundSystem.Instance?.PurchaseFailed);
+            return;
+        }
+        // the server takes the diamonds with the draw; the mirror shows the spend at once
+        PremiumCurrencySystem.PremiumCurrency = PremiumCurrencySystem.PremiumCurrency - Price;
+        SoundSystem.Play(SoundSystem.Instance?.PurchaseSuccess);
+        OpenBox(paid: true);
+        World.Static<Events>().Bought?.Invoke(new PurchaseInfo(Price));
+    }
+
+    /// <summary>The server draws the item; the box shows it, or says none is left.</summary>
+    private void OpenBox(bool paid)
+    {
+        var args = Bundle.CreateObject();
+        args[ShopKeys.Paid] = paid;
+        GachaPanel?.SetActive(true);
+        Show(ObtainedItem, ObtainedName, null, drawing: true);
+        XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.OpenGift, args)?.Done(res =>
+        {
+            PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
+            obtainedEqFromGacha = Find(res[ShopKeys.Item]);
+            obtainedEqFromGacha?.Unlock();
+            CharacterSystem.Instance?.SendEquipmentToServer();
+            Show(ObtainedItem, ObtainedName, obtainedEqFromGacha);
+            SoundSystem.Play(SoundSystem.Instance?.GachaRoll);
+            if (openedGift)
+            {
+                if (GiftSystem.RankedUp) GiftSystem.RankedUp = false;
+                else if (GiftSystem.FreeGachaAmount > 0) GiftSystem.AddFreeGacha(-1);
+            }
+            // the server holds the free boxes; take its count
+            if (res[ShopKeys.FreeGifts].IsNumber && !GiftSystem.RankedUp) GiftSystem.FreeGachaAmount = Math.Clamp(res[ShopKeys.FreeGifts].AsInt(), 0, 999);
+        }, e =>
+        {
+            XtraLifeSystem.LogFailure("Could not open gift: ", e);
+            if (e is BackendError b && b.ServerData["balance"].IsNumber && paid) PremiumCurrencySystem.PremiumCurrency = b.ServerData["balance"].AsInt();
+            GachaPanel?.SetActive(false);
+            if (paid) ShopKit.Show(ErrorMsg);
+            else Close();
+        });
+    }
+
+    public void WatchAdToRetry(GameObject? currPanel)
+    {
+        currPanel?.SetActive(false);
+        AdvertisementSystem.Instance?.ShowRewardedAds(Swap, Close);
+    }
+
+    private void Swap()
+    {
+        var old = obtainedEqFromGacha;
+        GachaRetryPanel?.SetActive(true);
+        Show(ObtainedRetryItem, ObtainedRetryName, null, drawing: true);
+        XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.SwapGift, null)?.Done(res =>
+        {
+            var item = Find(res[ShopKeys.Item]);
+            if (old != null && item != old) old.Lock();
+            obtainedEqFromGacha = item;
+            item?.Unlock();
+            CharacterSystem.Instance?.SendEquipmentToServer();
+            Show(ObtainedRetryItem, ObtainedRetryName, item);
+            SoundSystem.Play(SoundSystem.Instance?.GachaRoll);
+        }, e =>
+        {
+            XtraLifeSystem.LogFailure("Could not swap gift: ", e);
+            Close();
+        });
+    }
+
+    public void CloseGacha(bool equipItem)
+    {
+        if (equipItem && obtainedEqFromGacha != null) Wear(obtainedEqFromGacha);
+        GachaPanel?.SetActive(false);
+        GachaRetryPanel?.SetActive(false);
+        if (FreeGachaPanel != null && (FreeGachaPanel.ActiveSelf || PayGachaPanel?.ActiveSelf == false))
+        {
+            if (GiftSystem.FreeGachaAmount <= 0) OpenPaidOffer();
+            else OpenFreeOffer();
+        }
+    }
+
+    private static void Wear(Equipment item)
+    {
+        var ch = CharacterSystem.Instance;
+        if (ch == null) return;
+        ch.SetAsSelectedEQ(item.EquipName);
+        ch.SendCurrentEQToServer();
+    }
+
+    private static Equipment? Find(string name)
+    {
+        var list = CharacterSystem.Instance?.EquipmentList;
+        if (list == null || string.IsNullOrEmpty(name)) return null;
+        return list.Head.Concat(list.Body).Concat(list.Trail).Concat(list.Victory).Concat(list.Run).FirstOrDefault(e => e.EquipName == name);
+    }
+
+    /// <summary>Shows a drawn item; while the server draws (<paramref name="drawing"/>) the box waits closed.</summary>
+    private void Show(Image? img, Text? name, Equipment? item, bool drawing = false)
+    {
+        bool none = item == null;
+        if (img != null)
+        {
+            img.Sprite = item?.UnlockPic ?? ShopArt.Gift;
+            img.Color = new Vector4(1, 1, 1, 1);
+        }
+        if (name != null) name.Value = item != null ? Pretty(item.EquipName) : drawing ? "" : NoneLeftText;
+        SwapButton?.SetActive(!none && img == ObtainedItem);
+        WearButton?.SetActive(!none);
+    }
+
+    /// <summary>"Head_Kitty" reads "Kitty head".</summary>
+    public static string Pretty(string equipName) =>
+        equipName.IndexOf('_') is int i and > 0 ? equipName[(i + 1)..] + " " + equipName[..i].ToLowerInvariant() : equipName;
+
+    /// <summary>Builds the gift screen's panels in the shop's gifts tab.</summary>
+    public static GiftScreenUI Build(Transform content, ShopUI shop)
+    {
+        var gift = content.GameObject.AddComponent<GiftScreenUI>();
+        gift.CloseHolder = shop.CloseDialog;
+        GameObject Section(string name) => Widget(name, content).Stretch().GameObject;
+        Text Line(Transform parent, string name, string text, float size, float y, float h = 40)
+        {
+            var l = Label(name, parent, text, size);
+            l.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(760, h), new Vector2(0.5f, 0));
+            return l;
+        }
+        Button Act(Transform parent, string name, string text, Vector4 colour, Action click, float x, float width = 240)
+        {
+            var b = Button(name, parent, text, colour, click, 24);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(x, -24), new Vector2(width, 58), new Vector2(0.5f, 1));
+            return b;
+        }
+
+        // the box on offer, free or paid
+        var shopPanel = Section("ShopPanel");
+        gift.ShopPanel = shopPanel;
+        ShopKit.Icon("Box", shopPanel.Transform, ShopArt.Gift, new Vector2(0.5f, 0), new Vector2(-300, 40), 240, new Vector2(0.5f, 0));
+        var free = Widget("FreeGachaPanel", shopPanel.Transform).Place(new Vector2(0.5f, 0), new Vector2(180, 40), new Vector2(520, 320), new Vector2(0.5f, 0));
+        Line(free.Transform, "Title", "GIFT BOX", 40, 20).GradientEnabled = true;
+        Line(free.Transform, "Hint", "A random outfit you don't own yet", 22, 76).Color = HintColor;
+        gift.FreeCountText = Line(free.Transform, "Count", "", 26, 130);
+        gift.FreeCountText.Color = ShopKit.GoldColor;
+        var openFree = Act(free.Transform, "OpenFree", "OPEN FREE", ShopKit.BuyColor, () => gift.WatchAdToOpenSkin(null), 0, 300);
+        ShopKit.Icon("Mark", openFree.Transform, ShopArt.AdvertMark, new Vector2(0, 0.5f), new Vector2(14, 0), 34, new Vector2(0, 0.5f));
+        gift.FreeGachaPanel = free.GameObject;
+        var pay = Widget("PayGachaPanel", shopPanel.Transform).Place(new Vector2(0.5f, 0), new Vector2(180, 40), new Vector2(520, 320), new Vector2(0.5f, 0));
+        Line(pay.Transform, "Title", "GIFT BOX", 40, 20).GradientEnabled = true;
+        Line(pay.Transform, "Hint", "A random outfit you don't own yet", 22, 76).Color = HintColor;
+        var buy = Act(pay.Transform, "Open", "", ShopKit.BuyColor, gift.PurchaseToOpenSkin, 0, 260);
+        gift.GachaPriceText = ShopCards.Price(buy, ShopArt.Diamond, "");
+        gift.PayGachaPanel = pay.GameObject;
+        gift.ErrorMsg = ShopKit.ErrorMessage(shopPanel.Transform, "Not enough diamonds!", new Vector2(0.5f, 0), new Vector2(180, 200));
+
+        // promotions
+        var rank = Section("RankUpPanel");
+        gift.RankImg = ShopKit.Icon("Badge", rank.Transform, HudArt.RankIcon(0), new Vector2(0.5f, 0), new Vector2(0, 10), 120, new Vector2(0.5f, 0));
+        gift.RankUpRewardText = Line(rank.Transform, "Text", "", 28, 140, 130);
+        Act(rank.Transform, "Claim", "CLAIM", ShopKit.BuyColor, gift.CloseRankPanel, 0);
+        gift.RankUpPanel = rank;
+        var division = Section("DivisionPanel");
+        gift.DivisionRankImg = ShopKit.Icon("Badge", division.Transform, HudArt.RankIcon(0), new Vector2(0.5f, 0), new Vector2(0, 10), 120, new Vector2(0.5f, 0));
+        gift.DivisionText = Line(division.Transform, "Text", "", 28, 150, 90);
+        Act(division.Transform, "Claim", "CLAIM", ShopKit.BuyColor, gift.CloseDivisionPanel, 0);
+        gift.DivisionPanel = division;
+
+        // what a box gave, and what a swap gave
+        var got = Section("GachaPanel");
+        Panel("Back", got.Transform, PanelColor, 20).Rect.Stretch();
+        Line(got.Transform, "Title", "YOU GOT", 34, 6).GradientEnabled = true;
+        gift.ObtainedItem = ShopKit.Icon("Item", got.Transform, ShopArt.Gift, new Vector2(0.5f, 0), new Vector2(0, 52), 170, new Vector2(0.5f, 0));
+        gift.ObtainedName = Line(got.Transform, "Name", "", 30, 230);
+        gift.WearButton = Act(got.Transform, "Wear", "WEAR IT", ShopKit.BuyColor, () => gift.CloseGacha(true), -270).GameObject;
+        var swap = Act(got.Transform, "Swap", "SWAP", ButtonColor, () => gift.WatchAdToRetry(null), 0);
+        ShopKit.Icon("Mark", swap.Transform, ShopArt.AdvertMark, new Vector2(0, 0.5f), new Vector2(14, 0), 34, new Vector2(0, 0.5f));
+        gift.SwapButton = swap.GameObject;
+        Act(got.Transform, "Close", "CLOSE", CancelColor, () => gift.CloseGacha(false), 270);
+        gift.GachaPanel = got;
+        var retry = Section("GachaRetryPanel");
+        Panel("Back", retry.Transform, PanelColor, 20).Rect.Stretch();
+        Line(retry.Transform, "Title", "SWAPPED FOR", 34, 6).GradientEnabled = true;
+        gift.ObtainedRetryItem = ShopKit.Icon("Item", retry.Transform, ShopArt.Gift, new Vector2(0.5f, 0), new Vector2(0, 52), 170, new Vector2(0.5f, 0));
+        gift.ObtainedRetryName = Line(retry.Transform, "Name", "", 30, 230);
+        Act(retry.Transform, "Wear", "WEAR IT", ShopKit.BuyColor, () => gift.CloseGacha(true), -140);
+        Act(retry.Transform, "Close", "CLOSE", CancelColor, () => gift.CloseGacha(false), 140);
+        gift.GachaRetryPanel = retry;
+        gift.ErrorMsg.Transform.SetAsLastSibling();
+        return gift;
+    }
+}

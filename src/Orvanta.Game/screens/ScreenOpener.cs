@@ -1,0 +1,51 @@
+using Orvanta.Engine;
+using Orvanta.Services;
+
+namespace Orvanta;
+
+/// <summary>
+/// Opens a screen of the menu by name once its scene runs (the program's <c>--open</c>): "shop", "shop:TAB",
+/// "sheet:PRODUCT", "advert:PLACEMENT", "bonus" (the wheel). Used to look at a screen without clicking to it.
+/// </summary>
+public sealed class ScreenOpener : Behaviour
+{
+    private sealed class Request { public string? What; }
+
+    public static string? Pending { get => World.Current.Static<Request>().What; set => World.Current.Static<Request>().What = value; }
+
+    public ShopUI? Shop;
+    public PurchaseSheet? Sheet;
+    private float waited;
+
+    protected override void Update()
+    {
+        var what = Pending;
+        if (string.IsNullOrEmpty(what)) return;
+        waited += Time.DeltaTime;
+        // the store's products and the systems' loads answer within the first moments
+        if (waited < 0.8f) return;
+        var (kind, arg) = what.IndexOf(':') is int i and >= 0 ? (what[..i], what[(i + 1)..]) : (what, "");
+        switch (kind)
+        {
+            case "shop" when Shop != null:
+                Shop.OpenAt(Enum.TryParse<ShopUI.Tab>(arg, true, out var tab) ? tab : ShopUI.Tab.Diamonds);
+                break;
+            case "sheet" when Sheet != null:
+                if (StoreSystem.Instance?.Product(arg) is not { } product) return;
+                Shop?.OpenAt(ShopUI.Tab.Diamonds);
+                Sheet.Show(product);
+                break;
+            case "bonus":
+                if ((ServerSettingsSystem.Instance?.Rewards.Count ?? 0) == 0 && waited < 5f) return;
+                Pending = null;
+                SceneManager.LoadScene(BonusSceneBuilder.Name);
+                return;
+            case "advert":
+                if (arg == AdPlacements.Banner) AdvertisementSystem.Instance?.ShowBanner();
+                else if (arg == AdPlacements.Interstitial) Advertising.Current.Show(AdPlacements.Interstitial);
+                else AdvertisementSystem.Instance?.ShowRewardedAds(null, null);
+                break;
+        }
+        Pending = null;
+    }
+}

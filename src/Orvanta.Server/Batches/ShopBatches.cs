@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Orvanta.Server.Api;
+using Orvanta.Server.Economy;
+using Orvanta.Server.Match;
+using Orvanta.Server.Shop;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Batches;
+
+/// <summary>
+/// The pre-race shop: the player takes one power-up for the coming race, paid with its gold price, with a free
+/// use, or with an ads token (the advert watched). The payment and the taken power-up are one transaction; the
+/// next run submitted may carry that power-up and no other, and uses it up.
+/// </summary>
+public sealed class TakePowerUp : IBatch
+{
+    public string Name => BatchNames.TakePowerUp;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        var shop = c.Server.Shop;
+        var item = shop.PowerUp(args[ShopKeys.PowerUp].IsString ? (string)args[ShopKeys.PowerUp] : null)
+            ?? throw ApiError.BadArgument("Field 'powerUp' must name a power-up of the game.");
+        string how = args[ShopKeys.How].IsString ? (string)args[ShopKeys.How] : "";
+        var (currency, cost) = how switch
+        {
+            ShopKeys.HowGold => (Currency.Gold, item.Price),
+            ShopKeys.HowFree => (ShopLedger.FreeUses(item.Name), 1),
+            ShopKeys.HowAds => (Currency.AdsTokens, 1),
+            _ => throw ApiError.BadArgument("Field 'how' must be \"gold\", \"free\" or \"ads\"."),
+        };
+        var id = c.Player.Id;
+        return await c.Store.TransactAsync(id, async tx =>
+        {
+            var balances = c.Server.Economy.In(tx);
+            await balances.Add(id, currency, -cost, ShopLedger.PowerUp, null).ConfigureAwait(false);
+            await tx.PlayerSetAsync(id, TakenPowerUps.TakenKey, TakenPowerUps.Json(item.Name)).ConfigureAwait(false);
+            var res = Bundle.CreateObject();
+            res[ShopKeys.PowerUp] = item.Name;
+            res[BatchKeys.Gold] = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
+            res[ShopKeys.PowerUpAmounts] = await ShopBalances.PowerUpsAsync(balances, shop, id).ConfigureAwait(false);
+            return res;
+        }).ConfigureAwait(false);
+    }
+}
+
+/// <summary>A gold pack of the shop, paid in diamonds: both balances change in one transaction.</summary>
+public sealed class BuyGoldPack : IBatch
+{
+    public string Name => BatchNames.BuyGoldPack;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        int gold = args[ShopKeys.GoldObtain].IsNumber ? args[ShopKeys.GoldObtain].AsInt() : 0;
+        var pack = c.Server.Shop.Offers.GoldPacks.FirstOrDefault(p => p.GoldObtain == gold)
+            ?? throw new ApiError(403, "No such gold pack", $"No gold pack gives {gold} gold.");
+        var id = c.Player.Id;
+        return await c.Server.Economy.Transact(id, async x =>
+        {
+            var d = await x.Add(id, Currency.Diamonds, -pack.DiamondCost, ShopLedger.GoldPack).ConfigureAwait(false);
+            var g = await x.Add(id, Currency.Gold, pack.GoldObtain, ShopLedger.GoldPack).ConfigureAwait(false);
+            var res = Bundle.CreateObject();
+            res[BatchKeys.Gold] = g.Count;
+            res[BatchKeys.PremiumCurrency] = d.Count;
+            return res;
+        }).ConfigureAwait(false);
+    }
+}
+
+/// <summary>Reads of the shop's balances as the game's player keys show them.</summary>
+public static class ShopBalances
+{
+    /// <summary>Free uses per power-up in catalogue order, as the key "powerup" holds them.</summary>
+    public static async Task<Bundle> PowerUpsAsync(EconomyService.Changes balances, ShopContent shop, string accountId)
+    {
+        var o = Bundle.CreateObject();
+        foreach (var p in shop.PowerUps) o[p.Name] = await balances.Balance(accountId, ShopLedger.FreeUses(p.Name)).ConfigureAwait(false);
+        return o;
+    }
+
+    public static async Task<JsonObject> PowerUpsAsync(EconomyService economy, ShopContent shop, string accountId)
+    {
+        var o = new JsonObject();
+        foreach (var p in shop.PowerUps) o[p.Name] = await economy.BalanceAsync(accountId, ShopLedger.FreeUses(p.Name)).ConfigureAwait(false);
+        return o;
+    }
+}
+
+/// <summary>Completes a store purchase: credits what the product gives when its receipt checks out, once per receipt.</summary>
+public sealed class CompletePurchase : IBatch
+{
+    public string Name => BatchNames.CompletePurchase;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        var (receiptId, product) = c.Server.Receipts.Verify(args[ShopKeys.Receipt], c.Player.Id, c.Server.Shop);
+        var res = await Shop.Store.CreditAsync(c, receiptId, product).ConfigureAwait(false);
+        res[ShopKeys.Products] = ProductList(await Shop.Store.OneTimeHeldAsync(c.Server, c.Player.Id).ConfigureAwait(false));
+        return res;
+    }
+
+    internal static Bundle ProductList(IEnumerable<string> ids)
+    {
+        var list = Bundle.CreateArray();
+        foreach (var id in ids) list.Add(id);
+        return list;
+    }
+}
+
+/// <summary>"Restore purchases": the one-time offers the server holds for the account.</summary>
+public sealed class RestorePurchases : IBatch
+{
+    public string Name => BatchNames.RestorePurchases;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        var res = Bundle.CreateObject();
+        res[ShopKeys.Products] = CompletePurchase.ProductList(await Shop.Store.OneTimeHeldAsync(c.Server, c.Player.Id).ConfigureAwait(false));
+        return res;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Orvanta.Server.Api;
+using Orvanta.Server.Batches;
+using Orvanta.Server.Economy;
+using Orvanta.Server.Storage;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Shop;
+
+/// <summary>
+/// Gift boxes: the server draws the outfit item a box gives, among the items of tier Normal or Legendary the
+/// player does not own, and grants it (a server-kept key "_outfit:NAME" per item owned). A box is paid with a free
+/// box the server holds ("gifts": from spins and league promotions) or with diamonds; a box that finds no item
+/// left spends nothing. Right after a box, one swap (the player watched another advert) gives back the item
+/// for another, spending nothing.
+/// </summary>
+public static class Gifts
+{
+    public const string OwnedPrefix = "_outfit:";
+    /// <summary>The item the last box gave, which a swap may exchange once.</summary>
+    public const string LastKey = "_lastGift";
+
+    public sealed record Item(string Name, string Tier, bool IsDefault);
+
+    /// <summary>Every outfit item of the content's catalogue.</summary>
+    public static List<Item> Catalogue(string contentRoot)
+    {
+        var list = new List<Item>();
+        var path = Path.Combine(contentRoot, "system", "CharacterSystem.json");
+        if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path))?["EquipmentList"] is not JsonObject slots) return list;
+        foreach (var (_, items) in slots)
+            if (items is JsonArray a)
+                foreach (var e in a)
+                    if (e?["EquipName"] is JsonValue n && n.TryGetValue<string>(out var name))
+                        list.Add(new Item(name, (string?)e["EquipTier"] ?? "Normal", e["IsDefault"] is JsonValue d && d.TryGetValue<bool>(out var def) && def));
+        return list;
+    }
+
+    /// <summary>The items a box may give: Normal and Legendary ones not owned, other than <paramref name="exception"/>.</summary>
+    public static List<Item> Candidates(IEnumerable<Item> catalogue, ISet<string> owned, string? exception) =>
+        [.. catalogue.Where(i => !i.IsDefault && i.Tier is "Normal" or "Legendary" && !owned.Contains(i.Name) && i.Name != exception)];
+
+    public static async Task<HashSet<string>> OwnedAsync(IStoreTransaction tx, string accountId)
+    {
+        var owned = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, _) in await tx.PlayerListAsync(accountId).ConfigureAwait(false))
+            if (key.StartsWith(OwnedPrefix, StringComparison.Ordinal)) owned.Add(key[OwnedPrefix.Length..]);
+        return owned;
+    }
+
+    internal static Bundle Answer(string item, long diamonds, long gifts)
+    {
+        var res = Bundle.CreateObject();
+        res[ShopKeys.Item] = item;
+        res[BatchKeys.PremiumCurrency] = diamonds;
+        res[BonusSpin.FreeGifts] = gifts;
+        return res;
+    }
+}
+
+/// <summary>Opens a gift box: "paid" true pays its diamonds, otherwise a free box held is used.</summary>
+public sealed class OpenGift : IBatch
+{
+    public string Name => BatchNames.OpenGift;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        bool paid = args[ShopKeys.Paid].AsBool();
+        var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+        var id = c.Player.Id;
+        return await c.Store.TransactAsync(id, async tx =>
+        {
+            var balances = c.Server.Economy.In(tx);
+            var candidates = Gifts.Candidates(catalogue, await Gifts.OwnedAsync(tx, id).ConfigureAwait(false), null);
+            string item = "";
+            if (candidates.Count > 0)
+            {
+                if (paid) await balances.Add(id, Currency.Diamonds, -c.Server.Shop.Offers.GachaDiamondPrice, ShopLedger.Gift).ConfigureAwait(false);
+                else await balances.Add(id, BonusSpin.FreeGifts, -1, ShopLedger.Gift).ConfigureAwait(false);
+                item = candidates[RandomNumberGenerator.GetInt32(candidates.Count)].Name;
+                await tx.PlayerSetAsync(id, Gifts.OwnedPrefix + item, "true").ConfigureAwait(false);
+                await tx.PlayerSetAsync(id, Gifts.LastKey, ((Bundle)item).ToJson()).ConfigureAwait(false);
+            }
+            return Gifts.Answer(item, await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false),
+                await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false));
+        }).ConfigureAwait(false);
+    }
+}
+
+/// <summary>Swaps the item the last box gave for another drawn one, once; the old item is no longer owned.</summary>
+public sealed class SwapGift : IBatch
+{
+    public string Name => BatchNames.SwapGift;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+        var id = c.Player.Id;
+        return await c.Store.TransactAsync(id, async tx =>
+        {
+            var last = await tx.PlayerGetAsync(id, Gifts.LastKey).ConfigureAwait(false);
+            if (last == null || !await tx.PlayerTakeAsync(id, Gifts.LastKey, last).ConfigureAwait(false))
+                throw new ApiError(403, "NoGiftToSwap", "Only the item a gift box just gave can be swapped, once.");
+            string old = (string)Bundle.FromJson(last);
+            var candidates = Gifts.Candidates(catalogue, await Gifts.OwnedAsync(tx, id).ConfigureAwait(false), old);
+            string item = old;
+            if (candidates.Count > 0)
+            {
+                await tx.PlayerTakeAsync(id, Gifts.OwnedPrefix + old, "true").ConfigureAwait(false);
+                item = candidates[RandomNumberGenerator.GetInt32(candidates.Count)].Name;
+                await tx.PlayerSetAsync(id, Gifts.OwnedPrefix + item, "true").ConfigureAwait(false);
+            }
+            var balances = c.Server.Economy.In(tx);
+            var res = Gifts.Answer(item, await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false),
+                await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false));
+            res[ShopKeys.Replaces] = old;
+            return res;
+        }).ConfigureAwait(false);
+    }
+}

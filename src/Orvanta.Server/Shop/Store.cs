@@ -1,0 +1,141 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Orvanta.Server.Api;
+using Orvanta.Server.Economy;
+using Orvanta.Server.Security;
+using Orvanta.Services;
+
+namespace Orvanta.Server.Shop;
+
+/// <summary>
+/// The store of our own, standing in for an in-app purchase service. Its selling side ("/store/…") takes a
+/// player's order for a product and hands back a receipt signed with the node's store key (HMAC-SHA256); the
+/// game then completes the purchase with batch "CompletePurchase", which credits only a receipt whose
+/// signature, account and product check out, and each receipt once.
+/// </summary>
+public sealed class Store
+{
+    private readonly byte[] key;
+
+    /// <param name="key">The receipt-signing key from the node's settings; without one a random key of this node signs.</param>
+    public Store(string? key) =>
+        this.key = string.IsNullOrEmpty(key) ? RandomNumberGenerator.GetBytes(32) : Encoding.UTF8.GetBytes(key);
+
+    /// <summary>Whether a key came from the settings (several nodes share a key only that way).</summary>
+    public static bool Configured(string? key) => !string.IsNullOrEmpty(key);
+
+    public const string ReceiptsKeyPrefix = "_receipt:";
+
+    public static string RemoveAdsProduct(ShopContent shop) => shop.Offers.Products.FirstOrDefault(p => p.RemoveAds)?.Id ?? "removeads";
+
+    /// <summary>A new receipt for <paramref name="accountId"/>'s purchase of <paramref name="productId"/>.</summary>
+    public JsonObject Sign(string accountId, string productId, long nowMs)
+    {
+        var receipt = new JsonObject
+        {
+            ["id"] = Secrets.NewId(), ["account"] = accountId, ["product"] = productId, ["ms"] = nowMs,
+        };
+        receipt["signature"] = Signature(receipt);
+        return receipt;
+    }
+
+    private string Signature(JsonNode receipt) => Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(
+        $"{(string?)receipt["id"]}\n{(string?)receipt["account"]}\n{(string?)receipt["product"]}\n{receipt["ms"]?.ToJsonString()}")));
+
+    /// <summary>The receipt's identifier and product when it is signed by this store for <paramref name="accountId"/>; refuses it otherwise.</summary>
+    public (string Id, StoreProduct Product) Verify(Bundle receipt, string accountId, ShopContent shop)
+    {
+        var node = receipt.IsEmpty ? null : JsonNode.Parse(receipt.ToJson());
+        if (node is not JsonObject o || o["id"] is not JsonValue idv || !idv.TryGetValue<string>(out var id) || id.Length is 0 or > 64
+            || o["signature"] is not JsonValue sv || !sv.TryGetValue<string>(out var sig) || o["ms"] is not JsonValue mv || !mv.TryGetValue<long>(out _))
+            throw Refused("The receipt is not one of this store's.");
+        var expected = Encoding.ASCII.GetBytes(Signature(o));
+        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(sig)))
+            throw Refused("The receipt's signature does not check out.");
+        if ((string?)o["account"] != accountId) throw Refused("The receipt belongs to another account.");
+        var product = shop.Offers.Product((string?)o["product"]) ?? throw Refused("The receipt names no product of the store.");
+        return (id, product);
+    }
+
+    private static ApiError Refused(string info) => new(403, "ReceiptRefused", info);
+
+    /// <summary>
+    /// Credits a verified receipt once: diamonds, free power-up uses and the product itself (its balance "iap:ID"),
+    /// each ledger line naming the receipt. A receipt already credited changes nothing and answers credited false.
+    /// </summary>
+    public static async Task<Bundle> CreditAsync(Batches.BatchContext c, string receiptId, StoreProduct product)
+    {
+        var id = c.Player.Id;
+        var marker = ReceiptsKeyPrefix + receiptId;
+        try
+        {
+            return await c.Store.TransactAsync(id, async tx =>
+            {
+                var balances = c.Server.Economy.In(tx);
+                if (await tx.PlayerGetAsync(id, marker).ConfigureAwait(false) != null) return await Answer(balances, c, false).ConfigureAwait(false);
+                await balances.Add(id, ShopLedger.Bought(product.Id), 1, ShopLedger.StorePurchase, receiptId).ConfigureAwait(false);
+                if (product.Diamonds > 0) await balances.Add(id, Currency.Diamonds, product.Diamonds, ShopLedger.StorePurchase, receiptId).ConfigureAwait(false);
+                if (product.PowerUps > 0)
+                    foreach (var p in c.Server.Shop.PowerUps)
+                        await balances.Add(id, ShopLedger.FreeUses(p.Name), product.PowerUps, ShopLedger.StorePurchase, receiptId).ConfigureAwait(false);
+                await tx.PlayerSetAsync(id, marker, ((Bundle)product.Id).ToJson()).ConfigureAwait(false);
+                return await Answer(balances, c, true).ConfigureAwait(false);
+            }).ConfigureAwait(false);
+        }
+        catch (DbException)
+        {
+            // another node credited the same receipt at the same moment: the ledger's one line per receipt held
+            if (await c.Store.PlayerGetAsync(id, marker).ConfigureAwait(false) == null) throw;
+            return await c.Server.Economy.Transact(id, x => Answer(x, c, false)).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<Bundle> Answer(EconomyService.Changes balances, Batches.BatchContext c, bool credited)
+    {
+        var res = Bundle.CreateObject();
+        res[ShopKeys.Credited] = credited;
+        res[BatchKeys.PremiumCurrency] = await balances.Balance(c.Player.Id, Currency.Diamonds).ConfigureAwait(false);
+        res[ShopKeys.PowerUpAmounts] = await Batches.ShopBalances.PowerUpsAsync(balances, c.Server.Shop, c.Player.Id).ConfigureAwait(false);
+        return res;
+    }
+
+    /// <summary>The one-time products the account holds, in catalogue order.</summary>
+    public static async Task<List<string>> OneTimeHeldAsync(GameServer s, string accountId)
+    {
+        var held = new List<string>();
+        foreach (var p in s.Shop.Offers.Products)
+            if (p.OneTime && await s.Economy.BalanceAsync(accountId, ShopLedger.Bought(p.Id)).ConfigureAwait(false) > 0) held.Add(p.Id);
+        return held;
+    }
+
+    /// <summary>The store's selling side: the product list, and an order that answers a signed receipt.</summary>
+    public static void Map(IEndpointRouteBuilder app, GameServer s)
+    {
+        app.MapGet("/store/products", async (HttpContext h) =>
+        {
+            var list = new JsonArray();
+            foreach (var p in s.Shop.Offers.Products)
+                list.Add(new JsonObject
+                {
+                    ["id"] = p.Id, ["name"] = p.Name, ["price"] = p.Price, ["description"] = p.Description, ["oneTime"] = p.OneTime, ["diamonds"] = p.Diamonds,
+                });
+            await Json.Write(h, new JsonObject { ["products"] = list });
+        });
+
+        app.MapPost("/store/purchase", async (HttpContext h) =>
+        {
+            var me = await Routes.Auth(s, h);
+            var body = await Json.ReadObject(h);
+            var product = s.Shop.Offers.Product((string?)(body["product"] as JsonValue))
+                ?? throw new ApiError(404, "NoSuchProduct", "The store sells no such product.");
+            if (product.OneTime && (await OneTimeHeldAsync(s, me.Id)).Contains(product.Id))
+                throw new ApiError(409, "AlreadyOwned", "This offer is bought once, and this account has it.");
+            await Json.Write(h, new JsonObject { ["receipt"] = s.Receipts.Sign(me.Id, product.Id, s.NowMs) });
+        });
+    }
+}

@@ -1,0 +1,66 @@
+namespace Orvanta.Desktop.Tests;
+
+/// <summary>The shop's screens in the real window, opened by themselves and looked at in a screenshot.</summary>
+public sealed class ShopWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-shop-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private Png Shot(string name, string open, double after = 3)
+    {
+        var shot = Path.Combine(dir, name + ".png");
+        var run = DesktopProgram.Run(Path.Combine(dir, "data-" + name), TimeSpan.FromSeconds(90),
+            "--profile", "tester", "--scene", "MainScene", "--open", open, "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(run.ExitCode == 0, run.Output);
+        return Png.Read(shot);
+    }
+
+    private static bool Near((int R, int G, int B) c, int r, int g, int b, int tolerance = 40) =>
+        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+
+    /// <summary>How many sampled pixels of a row band have the colour.</summary>
+    private static int Count(Png png, int y0, int y1, int r, int g, int b)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y += 4)
+            for (int x = 0; x < png.Width; x += 4)
+                if (Near(png[x, y], r, g, b, 30)) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void The_gold_tab_shows_three_packs_with_green_diamond_prices_and_the_energy_tab_its_advert_offer()
+    {
+        // the buy buttons: green (51, 184, 97) in a row across the middle of the panel
+        var gold = Shot("gold", "shop:gold");
+        Assert.True(Count(gold, 515, 565, 51, 184, 97) > 300, "no green price buttons on the gold tab");
+        var energy = Shot("energy", "shop:energy");
+        Assert.True(Count(energy, 515, 565, 51, 184, 97) > 400, "no price buttons on the energy tab");
+        // the advert mark's red on the first card's button
+        Assert.True(Count(energy, 520, 560, 230, 77, 89) > 5, "no advert mark on the free-energy offer");
+    }
+
+    [WindowFact]
+    public void The_purchase_sheet_and_a_rewarded_advert_show_over_the_menu()
+    {
+        var sheet = Shot("sheet", "sheet:diamonds_small");
+        // the gold price in the sheet's middle, and its green Buy button
+        Assert.True(Count(sheet, 460, 520, 255, 209, 64) > 20, "no price on the purchase sheet");
+        Assert.True(Count(sheet, 600, 665, 51, 184, 97) > 100, "no Buy button on the purchase sheet");
+        var advert = Shot("advert", "advert:rewardedVideo");
+        // the advert's orange progress bar under its picture
+        Assert.True(Count(advert, 522, 540, 255, 158, 38) > 10, "no progress bar on the rewarded advert");
+    }
+
+    [WindowFact]
+    public void The_bonus_wheel_shows_a_segment_per_prize_and_its_spin_button()
+    {
+        var wheel = Shot("bonus", "bonus", 4.5);
+        Assert.True(Near(wheel[470, 250], 242, 115, 51), $"the top segment {wheel[470, 250]}");
+        Assert.True(Count(wheel, 470, 535, 255, 140, 31) > 100, "no spin button");
+    }
+}
