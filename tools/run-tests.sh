@@ -9,7 +9,7 @@ xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   # Xvfb picks a free display itself, so parallel runs never share one
   dfile="$results/display"
-  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
+  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$dfile" >/dev/null 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 1 50); do [ -s "$dfile" ] && break; sleep 0.1; done
   if [ -s "$dfile" ]; then export DISPLAY=":$(tr -d '[:space:]' < "$dfile")"; fi

@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     public int? Map { get; private set; }
     /// <summary>With --scene GameScene: files of ghost runs to race against.</summary>
     public List<string> Ghosts { get; } = [];
+    /// <summary>Clicks made for the player: window pixel and seconds after the start, in time order.</summary>
+    public List<(float X, float Y, double At)> Clicks { get; } = [];
     /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
     public List<uint> Taps { get; } = [];
     /// <summary>A screen of the first scene to open once it has started (the menu's shop screens also as "shop:gold", "sheet:PRODUCT", "advert:PLACEMENT", "bonus").</summary>
@@ -58,6 +60,7 @@ public sealed class DesktopOptions
           --passes                the benchmark times each drawing pass on its own (slows the frames)
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
+          --click X,Y@SECONDS     click at window pixel X,Y that long after the start; repeatable
           --open SCREEN           open this screen of the first scene (the menu unless --scene) once it has started;
                                   in the menu also shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus
           --press BUTTON          then press the button of this name; repeatable, in order
@@ -147,6 +150,20 @@ public sealed class DesktopOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)
                         throw new ArgumentException($"--size: '{v}' is not a size like 1280x720 (at least 320x240).");
                     o.Width = w; o.Height = h;
+                    break;
+                }
+                case "--click":
+                {
+                    var v = Value();
+                    var at = v.Split('@');
+                    var xy = at[0].Split(',');
+                    if (at.Length != 2 || xy.Length != 2
+                        || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var cx)
+                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cy)
+                        || !double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ct) || ct < 0 || double.IsNaN(ct) || double.IsInfinity(ct))
+                        throw new ArgumentException($"--click: '{v}' is not a click like 640,360@3.5.");
+                    o.Clicks.Add((cx, cy, ct));
+                    o.Clicks.Sort((a, b) => a.At.CompareTo(b.At));
                     break;
                 }
                 case "--sounds": o.SoundsOut = Value(); break;

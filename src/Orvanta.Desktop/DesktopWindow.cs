@@ -144,6 +144,30 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         }
     }
 
+    private int nextClick;
+    private bool clickHeld;
+
+    // the --click option: a press where asked once its time has come, released on the next frame
+    private void ScriptedClicks(InputState input)
+    {
+        if (nextClick >= options.Clicks.Count) return;
+        var (x, y, at) = options.Clicks[nextClick];
+        var p = new System.Numerics.Vector2(x, y);
+        if (clickHeld)
+        {
+            input.PointerPosition = p;
+            input.PointerUp(p);
+            clickHeld = false;
+            nextClick++;
+        }
+        else if (clock.Elapsed.TotalSeconds >= at)
+        {
+            input.PointerPosition = p;
+            input.PointerDown(p);
+            clickHeld = true;
+        }
+    }
+
     private void ReadInput()
     {
         var input = world.Input;
@@ -154,6 +178,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(pos);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(pos);
         input.ScrollDelta = Raylib.GetMouseWheelMove();
+        ScriptedClicks(input);
 
         foreach (var (key, code) in KeyMap.All)
         {

@@ -5,28 +5,38 @@ using Orvanta.Services;
 
 namespace Orvanta.Server.Tests;
 
-/// <summary>The menu's social row against the real server: connecting a social account and befriending someone by name makes them game friends.</summary>
+/// <summary>The friends board against the real server: connecting a social account and befriending someone by name makes them game friends.</summary>
 public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
 {
     private readonly MatchFixture fx;
     public MenuSocialTests(MatchFixtureHolder holder) => fx = holder.Fixture;
 
-    private static MainMenu OpenMenu(GameDevice d, string socialName)
+    private static LeaderboardUI OpenBoard(GameDevice d, string socialName)
     {
         d.World.MakeCurrent();
         BackendConfig.Current.SocialPrompt = new HeadlessSocialLoginPrompt(new SocialCredentials(socialName, "secret-pw"));
         GameScenes.Register(d.World);
         d.World.Scenes.LoadNow(MatchScenes.MainScene);
         d.Settle();
-        return EngineObject.FindObjectOfType<MainMenu>()!;
+        var board = EngineObject.FindObjectOfType<LeaderboardUI>()!;
+        EngineObject.FindObjectOfType<BottomPanelUI>()!.ChangeScreen(board.screenName!);
+        // buttons answer once the screen has opened
+        Pump.Until(d.World, () => board.FriendButton!.IsInteractable);
+        board.FriendButton!.Press();
+        return board;
     }
 
-    private static List<string> FriendNames(MainMenu menu) =>
-        menu.FriendsList!.GetComponentsInChildren<Text>().Where(t => t.GameObject.Name == "Name").Select(t => t.Value).ToList();
+    private static IEnumerable<LeaderboardElement> Rows(LeaderboardUI board) =>
+        board.FriendsBoard!.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<LeaderboardElement>()!);
 
-    private static List<string> RequestNames(MainMenu menu) =>
-        menu.FriendsList!.Transform.Children.Where(c => c.GameObject.Name.StartsWith("Request", StringComparison.Ordinal))
-            .Select(c => c.GameObject.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == "Name").Value).ToList();
+    private static List<string> FriendNames(LeaderboardUI board) =>
+        Rows(board).Where(r => r.GameObject.Name != "Request").Select(r => r.DisplayName!.Value).ToList();
+
+    private static List<string> RequestNames(LeaderboardUI board) =>
+        Rows(board).Where(r => r.GameObject.Name == "Request").Select(r => r.DisplayName!.Value).ToList();
+
+    private static Button? Shown(LeaderboardElement row) =>
+        row.GetComponentsInChildren<Button>().SingleOrDefault(b => b.GameObject.ActiveSelf);
 
     [Fact]
     public async Task Adding_a_friend_by_name_asks_them_and_once_they_accept_both_list_each_other_with_a_challenge_button()
@@ -37,44 +47,44 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
         using var ann = new GameDevice(b.Address, fx.Root);
         using var bob = new GameDevice(b.Address, fx.Root);
 
-        var annMenu = OpenMenu(ann, "ann");
-        Assert.True(annMenu.ConnectButton!.GameObject.ActiveSelf);
-        Assert.False(annMenu.FriendName!.GameObject.ActiveSelf);
-        annMenu.ConnectButton.Press();
-        Pump.Until(ann.World, () => XtraLifeSystem.LinkedToFb && annMenu.FriendName.GameObject.ActiveSelf);
-        Assert.False(annMenu.ConnectButton.GameObject.ActiveSelf);
+        var annBoard = OpenBoard(ann, "ann");
+        Assert.True(annBoard.ConnectFBButton!.GameObject.ActiveSelf);
+        Assert.False(annBoard.FriendRow!.ActiveSelf);
+        annBoard.ConnectFBButton.Press();
+        Pump.Until(ann.World, () => XtraLifeSystem.LinkedToFb && annBoard.FriendRow.ActiveSelf);
+        Assert.False(annBoard.ConnectFBButton.GameObject.ActiveSelf);
 
-        var bobMenu = OpenMenu(bob, "bob");
-        bobMenu.ConnectButton!.Press();
-        Pump.Until(bob.World, () => bobMenu.FriendName!.GameObject.ActiveSelf);
-        bobMenu.FriendName!.Text = "ann";
-        bobMenu.AddFriendButton!.Press();
-        Pump.Until(bob.World, () => bobMenu.Status!.Value == "Asked ann to be your friend.");
-        Assert.Empty(FriendNames(bobMenu));                      // not friends until ann agrees
+        var bobBoard = OpenBoard(bob, "bob");
+        bobBoard.ConnectFBButton!.Press();
+        Pump.Until(bob.World, () => bobBoard.FriendRow!.ActiveSelf);
+        bobBoard.FriendName!.Text = "ann";
+        bobBoard.AddFriendButton!.Press();
+        Pump.Until(bob.World, () => bobBoard.Status!.Value == "Asked ann to be your friend.");
+        Assert.Empty(FriendNames(bobBoard));                      // not friends until ann agrees
 
-        // ann's menu shows bob's request with Accept; accepting makes them friends on both menus
-        annMenu = OpenMenu(ann, "ann");
-        Pump.Until(ann.World, () => RequestNames(annMenu).Count == 1);
-        Assert.Equal(["bob asks"], RequestNames(annMenu));
-        var accept = annMenu.FriendsList!.Transform.GetChild(0).GameObject.GetComponentsInChildren<Button>().Single();
-        Assert.Equal("Accept", accept.GetComponentInChildren<Text>()!.Value);
+        // ann's board shows bob's request with Accept; accepting makes them friends on both boards
+        annBoard = OpenBoard(ann, "ann");
+        Pump.Until(ann.World, () => RequestNames(annBoard).Count == 1);
+        Assert.Equal(["bob asks to be friends"], RequestNames(annBoard));
+        Assert.False(annBoard.NoFriendsText!.ActiveSelf);
+        var accept = Shown(Rows(annBoard).Single())!;
+        Assert.Equal("ACCEPT", accept.GetComponentInChildren<Text>()!.Value);
         accept.Press();
-        Pump.Until(ann.World, () => RequestNames(annMenu).Count == 0 && FriendNames(annMenu).Count == 1);
-        Assert.Equal("bob is your friend now.", annMenu.Status!.Value);
+        Pump.Until(ann.World, () => RequestNames(annBoard).Count == 0 && FriendNames(annBoard).Count == 1);
+        Assert.Equal("bob is your friend now.", annBoard.Status!.Value);
+        // the friend is listed by the name the player knows them by, beside their game name
+        Assert.Contains("(bob)", FriendNames(annBoard).Single());
+        Assert.False(annBoard.NoFriendsText.ActiveSelf);
 
-        bobMenu = OpenMenu(bob, "bob");
-        Pump.Until(bob.World, () => FriendNames(bobMenu).Count == 1);
-        var row = bobMenu.FriendsList!.Transform.GetChild(0);
-        Assert.Equal("Challenge", row.GameObject.GetComponentsInChildren<Button>().Single().GetComponentInChildren<Text>()!.Value);
+        bobBoard = OpenBoard(bob, "bob");
+        Pump.Until(bob.World, () => FriendNames(bobBoard).Count == 1);
+        Assert.Equal("CHALLENGE", Shown(Rows(bobBoard).Single())!.GetComponentInChildren<Text>()!.Value);
 
-        // a name nobody has is told on the menu's error line in plain words; the code goes to the log
+        // a name nobody has is told in plain words; the code goes to the log
         using var log = bob.World.Log.Capture();
-        bobMenu.FriendName!.Text = "nobody-here";
-        bobMenu.AddFriendButton!.Press();
-        Pump.Until(bob.World, () => bobMenu.ErrorLine!.Value.Length > 0);
-        Assert.Equal("No player is called nobody-here.", bobMenu.ErrorLine!.Value);
-        Assert.True(bobMenu.ErrorLine.Transform.Parent!.GameObject.ActiveSelf);
+        bobBoard.FriendName!.Text = "nobody-here";
+        bobBoard.AddFriendButton!.Press();
+        Pump.Until(bob.World, () => bobBoard.Status!.Value == "No player is called nobody-here.");
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("Could not add nobody-here: ServerError (", StringComparison.Ordinal));
-        Assert.Equal("", bobMenu.Status!.Value);
     }
 }

@@ -22,8 +22,8 @@ public static class ProgressScreens
 
     public sealed record Built(DressingRoomUI Room, QuestScreenUI Quests, AchievementUI Popup, AchievementQueue Queue);
 
-    /// <summary>Builds the three screens, registers them with <paramref name="ui"/>, and puts their buttons on <paramref name="menuCanvas"/>.</summary>
-    public static Built Attach(UIManager ui, Transform menuCanvas, ResultModel model)
+    /// <summary>Builds the three screens, registers them with <paramref name="ui"/>, and puts their buttons on <paramref name="menuCanvas"/> unless the menu has its own.</summary>
+    public static Built Attach(UIManager ui, Transform menuCanvas, ResultModel model, bool withButtons = true)
     {
         var room = BuildDressingRoom(model, menuCanvas.GameObject);
         var quests = BuildQuestScreen();
@@ -31,6 +31,7 @@ public static class ProgressScreens
         ui.allUIController = [.. ui.allUIController, room, quests, popup];
         var queue = new GameObject("AchievementQueue").AddComponent<AchievementQueue>();
         queue.Popup = popup.screenName;
+        if (!withButtons) return new Built(room, quests, popup, queue);
 
         var outfits = Button("Outfits", menuCanvas, "OUTFITS", ButtonColor, () => room.screenName!.OpenUI(), BodySize);
         outfits.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-250, -30), new Vector2(180, 64), new Vector2(0.5f, 1));

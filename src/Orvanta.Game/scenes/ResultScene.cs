@@ -33,5 +33,13 @@ public static class ResultSceneBuilder
         r.coinEarned = Figure("COINS", 3);
         r.totalEarned = Figure("TOTAL", 4);
         MatchScenes.Buttons(canvas, ("MENU", r.LeaveToMenu), ("BONUS", r.ProceedToBonus));
+        // the top bar over the results: the rating and the gold count up on it
+        var overlay = HubScreens.Overlay(canvas.Transform);
+        r.MainOverlay = overlay;
+        r.StarIcon = r.mmrEarned.GameObject;
+        r.CoinsIcon = r.totalEarned.GameObject;
+        var ui = new GameObject("UIManager").AddComponent<UIManager>();
+        ui.allUIController = [overlay];
+        ui.startUI = [overlay.screenName!];
     }
 }

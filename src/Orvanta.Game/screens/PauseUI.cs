@@ -93,7 +93,7 @@ public sealed class PauseUI : UIController, IBackHandler, IDialog
     /// <summary>Back to the menu; a ranked race left this way is given up (the menu says so). A tutorial starts again.</summary>
     public void Leave()
     {
-        if (Ranked) MainMenu.Notice = GaveUpNotice;
+        if (Ranked) MainScreenUI.Notice = GaveUpNotice;
         bool tutorial = Tutorial;
         Close();
         SceneManager.LoadScene(tutorial ? SceneManager.ActiveSceneName : MatchScenes.MainScene);

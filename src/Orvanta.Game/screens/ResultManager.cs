@@ -14,6 +14,8 @@ public sealed class ResultManager : ResultRows
 
     public Text? mmrEarned, energyEarned, goldEarned, coinEarned, totalEarned;
     public GameObject? StarIcon, CoinsIcon;
+    /// <summary>The top bar: the rating and gold count up on it.</summary>
+    public MainOverlayUI? MainOverlay;
     public bool isTransiting;
     /// <summary>Seconds after which the unattended loop goes back by itself; off when 0.</summary>
     public float AutoBackAfter;
@@ -49,12 +51,17 @@ public sealed class ResultManager : ResultRows
         {
             UserSystem.Rank = result.NewRank;
             // the overlay's rank animation writes the rest of the rank data; without an overlay it is stored here
-            UserSystem.MMR = result.NewMMR;
-            UserSystem.RankProgress = result.NewRankProgress;
+            if (MainOverlay == null)
+            {
+                UserSystem.MMR = result.NewMMR;
+                UserSystem.RankProgress = result.NewRankProgress;
+            }
         }
         AchievementSystem.SetAchievementQty(AchievementType.ReachRank, UserSystem.Rank + 1);
         Progress.AddQuest(QuestType.Q_GainedMMR, delta);
         yield return new WaitForSeconds(1f);
+        if (result != null && MainOverlay != null)
+            yield return MainOverlay.UpdateRank(result.NewRank, result.NewMMR, result.NewRankProgress + (result.RankUp ? 1 : 0), ScreenPoint(StarIcon));
         if (result != null) UserSystem.Instance?.UpdateRank();
         AchievementSystem.Instance?.SendAchievementToServer();
         if (AutoBackAfter > 0)
@@ -92,13 +99,27 @@ public sealed class ResultManager : ResultRows
         Progress.AddQuest(QuestType.Q_PlayGames, 1);
     }
 
-    /// <summary>Back to the menu; a second press while on the way is ignored.</summary>
+    /// <summary>Where a reward's icons start: the centre of its figure on screen.</summary>
+    private static Vector3 ScreenPoint(GameObject? at)
+    {
+        var c = at?.GetComponent<RectTransform>()?.ScreenCenter ?? Vector2.Zero;
+        return new Vector3(c.X, c.Y, 0);
+    }
+
+    /// <summary>Back to the menu after the gold has counted up on the top bar; a second press while on the way is ignored.</summary>
     public void BackToMainScreen()
     {
         if (isTransiting) return;
         isTransiting = true;
+        StartCoroutine(Back());
+    }
+
+    private IEnumerator Back()
+    {
+        var result = MatchSystem.Instance?.MatchResultInfo;
+        if (result != null && MainOverlay != null) yield return MainOverlay.UpdateGold(result.GoldEarned, ScreenPoint(CoinsIcon));
         SoundManager.instance?.StopSFXWithLoop();
-        // the overlay's gold count-up and the interstitial advert come with the overlay and advert systems
+        // the interstitial advert comes with the advert system
         SceneManager.LoadScene(MatchScenes.MainScene);
     }
 

@@ -6,7 +6,7 @@ using Orvanta.Engine.UI;
 namespace Orvanta;
 
 /// <summary>Builds the common widgets of the game's screens in one look: panels, labels, buttons, fields.</summary>
-public static class UiKit
+public static partial class UiKit
 {
     public static readonly Vector4 PanelColor = new(0.1f, 0.12f, 0.22f, 0.97f);
     public static readonly Vector4 ButtonColor = new(0.25f, 0.55f, 0.95f, 1f);

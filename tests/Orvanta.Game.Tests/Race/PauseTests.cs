@@ -52,7 +52,7 @@ public class PauseTests
         pause.Open();
         Assert.Contains("wait", pause.Note!.Value);
         pause.Leave();
-        Assert.Null(MainMenu.Notice);
+        Assert.Null(MainScreenUI.Notice);
         Assert.False(GameManager.IsPaused);
         world.StepFrame();
         Assert.Null(EngineObject.FindObjectOfType<GameManager>());
@@ -64,7 +64,7 @@ public class PauseTests
         pause.Open();
         Assert.Contains("gives up this ranked race", pause.Note!.Value);
         pause.Leave();
-        Assert.Equal(PauseUI.GaveUpNotice, MainMenu.Notice);
+        Assert.Equal(PauseUI.GaveUpNotice, MainScreenUI.Notice);
     }
 
     [Fact]

@@ -1,0 +1,551 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.Animation;
+using Orvanta.Engine.UI;
+using static Orvanta.UiKit;
+
+namespace Orvanta;
+
+/// <summary>
+/// Builds the hub's screens in the widget kit's look, on a canvas laid out for 1280×720: the top bar, the
+/// bottom bar, the main screen, practice, the boards and settings. The top and bottom bars hug the
+/// window's edges; the screens sit between them.
+/// </summary>
+public static class HubScreens
+{
+    public const float TopHeight = 84, BottomHeight = 100;
+
+    private static UIEnum Id(string name) => new() { Name = name };
+
+    /// <summary>A screen object between the bars, opened and closed by the screens' animation.</summary>
+    private static T ScreenBetweenBars<T>(Transform canvas, string name) where T : UIController, new()
+    {
+        var holder = Widget(name, canvas);
+        holder.Stretch(0, TopHeight, 0, BottomHeight);
+        Animated(holder.GameObject);
+        var screen = holder.GameObject.AddComponent<T>();
+        screen.screenName = Id(name);
+        return screen;
+    }
+
+    /// <summary>A whole-canvas screen of type <typeparamref name="T"/> with a full-width bar along its top or bottom edge.</summary>
+    private static T BarScreen<T>(Transform canvas, string name, string barName, bool top, float height, out Image bar) where T : UIController, new()
+    {
+        var holder = Widget(name, canvas);
+        holder.Stretch();
+        Animated(holder.GameObject);
+        var screen = holder.GameObject.AddComponent<T>();
+        screen.screenName = Id(name);
+        bar = Panel(barName, holder.Transform, BarColor, 0);
+        float edge = top ? 0 : 1;
+        bar.Rect.AnchorMin = new Vector2(0, edge);
+        bar.Rect.AnchorMax = new Vector2(1, edge);
+        bar.Rect.Pivot = new Vector2(0.5f, edge);
+        bar.Rect.SizeDelta = new Vector2(0, height);
+        bar.Rect.AnchoredPosition = Vector2.Zero;
+        return screen;
+    }
+
+    // ---- the top bar
+
+    public static MainOverlayUI Overlay(Transform canvas)
+    {
+        var o = BarScreen<MainOverlayUI>(canvas, "MainOverlayUI", "TopPanel", top: true, TopHeight, out var bar);
+        // a thin light edge under the bar gives it depth over the stage
+        var edge = Panel("Edge", bar.Transform, new Vector4(0.35f, 0.45f, 0.85f, 0.6f), 0);
+        edge.Rect.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 3), new Vector2(0.5f, 0));
+        edge.Rect.AnchorMin = new Vector2(0, 1);
+        edge.Rect.AnchorMax = new Vector2(1, 1);
+        o.TopPanel = bar.Rect;
+
+        var badge = Icon("RankImage", bar.Transform, UiKitIcons.BadgeOfRank(UserSystem.Rank), 70);
+        badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(70, 70), new Vector2(0, 0.5f));
+        badge.GameObject.AddComponent<Animator>().RuntimeController = MainOverlayUI.RankController();
+        o.RankImage = badge;
+        o.Name = Label("Name", bar.Transform, "", BodySize, TextAnchor.MiddleLeft);
+        o.Name.Rect.Place(new Vector2(0, 0), new Vector2(98, 8), new Vector2(330, 36), Vector2.Zero);
+        o.Name.Shadow = true;
+        var barBack = Panel("MMRBarBack", bar.Transform, new Vector4(0.03f, 0.04f, 0.1f, 0.9f), 8);
+        barBack.Rect.Place(new Vector2(0, 0), new Vector2(98, 50), new Vector2(230, 18), Vector2.Zero);
+        var fill = Panel("MMRBar", barBack.Transform, GoldTextColor, 8);
+        fill.Rect.Stretch(2, 2, 2, 2);
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0;
+        o.MMRBar = fill;
+        var star = Icon("Star", bar.Transform, UiKitIcons.Star, 30);
+        star.Rect.Place(new Vector2(0, 0), new Vector2(336, 44), new Vector2(30, 30), Vector2.Zero);
+        o.MMRText = Label("MMR", bar.Transform, "0", 24, TextAnchor.MiddleLeft);
+        o.MMRText.Rect.Place(new Vector2(0, 0), new Vector2(370, 42), new Vector2(110, 34), Vector2.Zero);
+        o.MMRText.Shadow = true;
+        var pop = Label("MMRChange", bar.Transform, "", 30, TextAnchor.MiddleLeft);
+        pop.Rect.Place(new Vector2(0, 0), new Vector2(480, 22), new Vector2(100, 40), Vector2.Zero);
+        pop.Shadow = true;
+        o.MMRAnimationText = pop;
+        o.MMRAnimator = pop.GameObject.AddComponent<Animator>();
+        o.MMRAnimator.RuntimeController = MainOverlayUI.MMRController();
+
+        RectTransform Slot(string name, Sprite icon, int fromRight, out Text value)
+        {
+            value = Counter(name, bar.Transform, icon, out var pill);
+            pill.Place(new Vector2(1, 0.5f), new Vector2(-24 - fromRight * 196, 0), new Vector2(170, 44), new Vector2(1, 0.5f));
+            return pill;
+        }
+        var goldPill = Slot("Gold", UiKitIcons.Gold, 2, out var gold);
+        var diamondPill = Slot("Diamonds", UiKitIcons.Diamond, 1, out var diamonds);
+        var energyPill = Slot("Energy", UiKitIcons.Energy, 0, out var energy);
+        o.CoinText = gold; o.DiamondText = diamonds; o.EnergyText = energy;
+        o.CoinTemplate = Flyer("FlyingCoin", UiKitIcons.Gold, goldPill);
+        o.DiamondTemplate = Flyer("FlyingDiamond", UiKitIcons.Diamond, diamondPill);
+        o.StarTemplate = Flyer("FlyingStar", UiKitIcons.Star, star.Rect);
+        _ = energyPill;
+        return o;
+    }
+
+    private static Prefab Flyer(string name, Sprite icon, RectTransform destination) => new(name, go =>
+    {
+        var img = go.AddComponent<Image>();
+        img.Sprite = icon;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        img.Rect.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(44, 44), new Vector2(0.5f, 0.5f));
+        go.AddComponent<MovingCoin>().CoinUIPos = destination;
+    });
+
+    // ---- the bottom bar
+
+    public static BottomPanelUI BottomBar(Transform canvas, params (string Label, Sprite Icon, UIEnum Screen)[] buttons)
+    {
+        var panel = BarScreen<BottomPanelUI>(canvas, "BottomPanelUI", "Bar", top: false, BottomHeight, out var bar);
+        var row = Widget("Buttons", bar.Transform);
+        row.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(buttons.Length * 176, BottomHeight));
+        var panels = new List<BottomPanelButton>();
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (label, icon, screen) = buttons[i];
+            var slot = Widget(label, row.Transform).Place(new Vector2(0, 0.5f), new Vector2(8 + i * 176, 0), new Vector2(160, 86), new Vector2(0, 0.5f));
+            var select = Panel("SelectBG", slot.Transform, new Vector4(0.3f, 0.42f, 0.9f, 0.55f), 18);
+            select.Rect.Stretch();
+            select.GameObject.SetActive(false);
+            var b = slot.GameObject.AddComponent<Image>();
+            b.Color = new Vector4(1, 1, 1, 0.02f);
+            b.CornerRadius = 18;
+            var button = slot.GameObject.AddComponent<Button>();
+            button.TargetGraphic = b;
+            slot.GameObject.AddComponent<PressFeedback>();
+            var img = Icon("Icon", slot.Transform, icon, 44);
+            img.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(44, 44), new Vector2(0.5f, 0));
+            var text = Label("Label", slot.Transform, label, CaptionSize);
+            text.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(160, 26), new Vector2(0.5f, 1));
+            text.Shadow = true;
+            var pb = slot.GameObject.AddComponent<BottomPanelButton>();
+            pb.UIenum = screen;
+            pb.SelectBG = select.GameObject;
+            pb.ButtonText = text;
+            button.OnClick.AddListener(() => SoundSystem.Play(SoundSystem.Instance?.UI_Button));
+            button.OnClick.AddListener(() => panel.ChangeScreen(pb));
+            panels.Add(pb);
+        }
+        panel.Panels = [.. panels];
+        panel.MainScreenPanel = panels.FirstOrDefault();
+        return panel;
+    }
+
+    /// <summary>
+    /// Makes the bar's button for <paramref name="slot"/> open a screen that covers the whole hub (it has its own
+    /// way back), instead of switching the hub's screen; the quests' button also shows when a reward waits.
+    /// </summary>
+    public static void OverlayButton(BottomPanelUI bar, UIEnum slot, UIEnum target, bool questBadge)
+    {
+        var pb = bar.Panels.FirstOrDefault(p => p.UIenum == slot);
+        if (pb == null) return;
+        bar.Panels = [.. bar.Panels.Where(p => p != pb)];
+        var button = pb.GetComponent<Button>()!;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => SoundSystem.Play(SoundSystem.Instance?.UI_Button));
+        button.OnClick.AddListener(target.OpenUI);
+        if (!questBadge) return;
+        var badge = Badge("ClaimNotice", pb.Transform, "!");
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(-22, 2), new Vector2(26, 26), new Vector2(1, 0));
+        badge.GameObject.SetActive(false);
+        pb.GameObject.AddComponent<QuestNotice>().Notice = badge.GameObject;
+    }
+
+    // ---- the main screen
+
+    public static MainScreenUI MainScreen(Transform canvas)
+    {
+        var s = ScreenBetweenBars<MainScreenUI>(canvas, "MainScreenUI");
+        var body = Widget("Body", s.Transform);
+        body.Stretch();
+        s.ParentAnimator = body.GameObject.AddComponent<Animator>();
+        s.ParentAnimator.RuntimeController = MainScreenUI.BodyController();
+
+        // the next track, on a plate at the top
+        var plate = Card("TrackPlate", body.Transform, CardColor, 16, 5);
+        plate.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(230, 86), new Vector2(0.5f, 0));
+        var caption = Label("Caption", plate.Transform, "NEXT TRACK", CaptionSize);
+        caption.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(220, 26), new Vector2(0.5f, 0));
+        caption.Color = HintColor;
+        s.TrackNumberText = Title("TrackNumber", plate.Transform, "1", 44);
+        s.TrackNumberText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(220, 50), new Vector2(0.5f, 0));
+
+        s.PlayButton = RaisedButton("Play", body.Transform, "PLAY", AccentColor, s.StartGame, 44, UiKitIcons.Play);
+        s.PlayButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(320, 96), new Vector2(0.5f, 1));
+        // greyed but solid at 0 energy, so the stage does not show through
+        s.PlayButton.DisabledColor = new Vector4(0.5f, 0.5f, 0.55f, 1f);
+
+        // one message slot under the track plate: offline with its retry, else why PLAY does not start, else a notice
+        var reason = Card("EnergyReason", body.Transform, new Vector4(0.3f, 0.1f, 0.14f, 0.95f), 14, 4);
+        reason.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(720, 52), new Vector2(0.5f, 0));
+        var bolt = Icon("Icon", reason.Transform, UiKitIcons.Energy, 34);
+        bolt.Rect.Place(new Vector2(0, 0.5f), new Vector2(14, -2), new Vector2(34, 34), new Vector2(0, 0.5f));
+        s.EnergyReason = Label("Text", reason.Transform, "", 22, TextAnchor.MiddleLeft);
+        s.EnergyReason.Rect.Stretch(58, 0, 12, 4);
+        reason.GameObject.SetActive(false);
+
+        var notice = Card("Notice", body.Transform, CardColor, 14, 4);
+        notice.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(720, 52), new Vector2(0.5f, 0));
+        s.Status = Label("Text", notice.Transform, "", 22);
+        s.Status.Rect.Stretch(16, 0, 16, 4);
+        notice.GameObject.SetActive(false);
+
+        // the challenge badge at the left: a challenge from a friend waits when it pulses
+        var challenge = RaisedButton("Challenges", body.Transform, "", SocialColor, () => { }, 40, UiKitIcons.Friends);
+        challenge.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
+        var dot = Badge("Badge", challenge.Transform, "!");
+        dot.GameObject.SetActive(false);
+        var challengeLabel = Label("Caption", challenge.Transform, "FRIENDS", CaptionSize);
+        challengeLabel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, 30), new Vector2(140, 26), new Vector2(0.5f, 1));
+        challengeLabel.Shadow = true;
+        s.ChallengeAnimator = challenge.GameObject.AddComponent<Animator>();
+        s.ChallengeAnimator.RuntimeController = MainScreenUI.ChallengeBadgeController();
+        challenge.OnClick.AddListener(s.FromChallengeNotification);
+
+        // the eye at the right hides the interface to look at the character, and brings it back
+        var eye = RaisedButton("HideUI", s.Transform, "", CancelColor, s.ToggleUI, 30, UiKitIcons.Eye);
+        eye.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(72, 72), new Vector2(1, 0.5f));
+
+        // offline: what it means, and a retry
+        var offline = Card("Offline", s.Transform, new Vector4(0.34f, 0.12f, 0.16f, 0.97f), 16, 5);
+        offline.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(860, 60), new Vector2(0.5f, 0));
+        s.OfflineText = Label("Text", offline.Transform, "", 22, TextAnchor.MiddleLeft);
+        s.OfflineText.Rect.Stretch(20, 0, 170, 5);
+        var retry = RaisedButton("Retry", offline.Transform, "RETRY", ButtonColor, s.SignIn, 22, UiKitIcons.Refresh);
+        retry.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-12, -2), new Vector2(150, 46), new Vector2(1, 0.5f));
+        offline.GameObject.SetActive(false);
+        s.OfflineBanner = offline.GameObject;
+        return s;
+    }
+
+    // ---- practice
+
+    public static PracticeSelectionScreenUI Practice(Transform canvas, UIEnum loader)
+    {
+        var s = ScreenBetweenBars<PracticeSelectionScreenUI>(canvas, "PracticeSelectionScreenUI");
+        var card = Card("Card", s.Transform, CardColor, 22, 8);
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 500));
+        var title = Title("Title", card.Transform, "PRACTICE");
+        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(600, 48), new Vector2(0.5f, 0));
+        var hint = Label("Hint", card.Transform, "Race any track your rank has opened. Practice costs no energy.", CaptionSize);
+        hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(900, 26), new Vector2(0.5f, 0));
+        hint.Color = HintColor;
+        var leagues = Widget("Leagues", card.Transform);
+        leagues.Stretch(24, 96, 24, 24);
+        string[] names = ["BRONZE", "SILVER", "GOLD", "CHAMPION"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var l = Label("League" + i, leagues.Transform, names[i], CaptionSize, TextAnchor.MiddleLeft);
+            l.Rect.Place(Vector2.Zero, new Vector2(6, i * 94), new Vector2(130, 84), Vector2.Zero);
+            l.Color = UiKitIcons.LeagueColor(i);
+            l.Shadow = true;
+        }
+        var content = Widget("Content", leagues.Transform);
+        content.Stretch(140, 0, 0, 0);
+        s.Content = content;
+        s.Button = new Prefab("PracticeButton", go =>
+        {
+            var rect = go.AddComponent<RectTransform>();
+            var button = RaisedButton("Button", go.Transform, "", ButtonColor, () => go.GetComponent<PracticeButton>()?.StartPractice(), 30);
+            button.GetComponent<RectTransform>()!.Stretch();
+            button.DisabledColor = new Vector4(0.55f, 0.55f, 0.6f, 1f);
+            var medal = Icon("Medal", button.Transform, UiKitIcons.Medals[0], 56);
+            medal.Rect.Place(new Vector2(0, 0.5f), new Vector2(12, -3), new Vector2(56, 56), new Vector2(0, 0.5f));
+            var number = Label("Level", button.Transform, "", 34, TextAnchor.MiddleCenter);
+            number.Rect.Stretch(70, 0, 8, 5);
+            number.Shadow = true;
+            var lockIcon = Icon("Lock", button.Transform, UiKitIcons.Lock, 38);
+            lockIcon.Rect.Place(new Vector2(1, 0.5f), new Vector2(-30, -3), new Vector2(38, 38), new Vector2(1, 0.5f));
+            lockIcon.Color = new Vector4(0.8f, 0.82f, 0.9f, 1f);
+            var pb = go.AddComponent<PracticeButton>();
+            pb.LoadingScreen = loader;
+            pb.LevelButton = button;
+            pb.LevelText = number;
+            pb.MedalImage = medal;
+            pb.MedalImg = UiKitIcons.Medals;
+            pb.LockIcon = lockIcon.GameObject;
+            go.AddComponent<PracticeSlot>();
+            rect.SizeDelta = new Vector2(150, 84);
+        });
+        return s;
+    }
+
+    // ---- the boards
+
+    public static LeaderboardUI Leaderboard(Transform canvas, UIEnum loader)
+    {
+        var s = ScreenBetweenBars<LeaderboardUI>(canvas, "LeaderboardUI");
+        var card = Card("Card", s.Transform, CardColor, 22, 8);
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 520));
+        s.GlobalButton = RaisedButton("GlobalButton", card.Transform, "GLOBAL", ButtonColor, s.ShowGlobal, 24, UiKitIcons.Trophy);
+        s.GlobalButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-110, 14), new Vector2(210, 52), new Vector2(0.5f, 0));
+        s.FriendButton = RaisedButton("FriendButton", card.Transform, "FRIENDS", LockedColor, s.ShowFriends, 24, UiKitIcons.Friends);
+        s.FriendButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(110, 14), new Vector2(210, 52), new Vector2(0.5f, 0));
+
+        var template = Row(s, loader, parent: null);
+        s.BoardTemplate = template;
+
+        // the global tab: the list in a scroll view
+        var global = Widget("GlobalTab", card.Transform);
+        global.Stretch(20, 80, 20, 118);
+        s.GlobalTab = global.GameObject;
+        s.GlobalBoard = List(global);
+        var empty = Label("NoScoresText", global.Transform, "Nobody is on the board yet. Win ranked races to climb it!", 22);
+        empty.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 80));
+        empty.Color = HintColor;
+        empty.GameObject.SetActive(false);
+        s.NoScoresText = empty.GameObject;
+
+        // the friends tab: the name field over the list, the social connection when not linked
+        var friends = Widget("FriendsTab", card.Transform);
+        friends.Stretch(20, 80, 20, 118);
+        s.FriendsTab = friends.GameObject;
+        var addRow = Widget("AddFriend", friends.Transform);
+        addRow.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(600, 46), new Vector2(0.5f, 0));
+        s.FriendRow = addRow.GameObject;
+        s.FriendName = Field("FriendName", addRow.Transform, "Friend's name", 32, 22);
+        s.FriendName.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(420, 44), new Vector2(0, 0.5f));
+        s.FriendName.OnSubmit.AddListener(_ => s.AddFriend());
+        s.AddFriendButton = RaisedButton("Add", addRow.Transform, "ADD", GoButtonColor, s.AddFriend, 22, UiKitIcons.Plus);
+        s.AddFriendButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(160, 46), new Vector2(1, 0.5f));
+        var friendList = Widget("List", friends.Transform);
+        friendList.Stretch(0, 56, 0, 0);
+        s.FriendsBoard = List(friendList);
+        var none = Label("NoFriendsText", friends.Transform, "No friends here yet. Ask a friend by the name they use on the social network.", 22);
+        none.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(700, 80));
+        none.Color = HintColor;
+        s.NoFriendsText = none.GameObject;
+        s.ConnectFBButton = RaisedButton("ConnectFBButton", friends.Transform, "CONNECT TO FIND FRIENDS", SocialColor, s.BindToFacebook, 24, UiKitIcons.Friends);
+        s.ConnectFBButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(460, 64));
+        friends.GameObject.SetActive(false);
+
+        // the player's own rows, under the lists
+        s.GlobalPlayerBoard = template.Instantiate(card.Transform).GetComponent<LeaderboardElement>();
+        s.FriendPlayerBoard = template.Instantiate(card.Transform).GetComponent<LeaderboardElement>();
+        foreach (var own in new[] { s.GlobalPlayerBoard!, s.FriendPlayerBoard! })
+        {
+            var r = own.GetComponent<RectTransform>()!;
+            r.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(880, LeaderboardElement.RowHeight), new Vector2(0.5f, 1));
+            own.GetComponent<Image>()!.Color = OwnRowColor;
+            own.Send?.Transform.Parent?.GameObject.SetActive(false);
+            own.GameObject.SetActive(true);
+        }
+        s.FriendPlayerBoard!.GameObject.SetActive(false);
+        s.Status = Label("Status", card.Transform, "", CaptionSize);
+        s.Status.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(880, 28), new Vector2(0.5f, 1));
+        s.Status.Color = HintColor;
+
+        SwitchPanel(s, canvas);
+        return s;
+    }
+
+    private static RectTransform List(RectTransform area)
+    {
+        var view = Widget("Viewport", area.Transform);
+        view.Stretch();
+        view.GameObject.AddComponent<RectMask>();
+        var catcher = view.GameObject.AddComponent<Image>();
+        catcher.Color = new Vector4(0, 0, 0, 0.001f);
+        var content = Widget("Content", view.Transform);
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = new Vector2(0.5f, 0);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        return content;
+    }
+
+    /// <summary>The row template: position, portrait, badge, name, rating, and the challenge states at the right.</summary>
+    private static Prefab Row(LeaderboardUI board, UIEnum loader, Transform? parent) => new("LeaderboardRow", go =>
+    {
+        if (parent != null) go.Transform.SetParent(parent, false);
+        var back = go.AddComponent<Image>();
+        back.Color = RowColor;
+        back.CornerRadius = 12;
+        back.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(860, LeaderboardElement.RowHeight), new Vector2(0.5f, 0));
+        back.Rect.AnchorMin = new Vector2(0, 0);
+        back.Rect.AnchorMax = new Vector2(1, 0);
+        back.Rect.SizeDelta = new Vector2(-16, LeaderboardElement.RowHeight);
+        var e = go.AddComponent<LeaderboardElement>();
+        var alt = Panel("BrownBG", go.Transform, RowAltColor, 12);
+        alt.Rect.Stretch();
+        alt.RaycastTarget = false;
+        alt.GameObject.SetActive(false);
+        e.BrownBG = alt.GameObject;
+        e.LbNumber = Label("LbNumber", go.Transform, "-", 26);
+        e.LbNumber.Rect.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(64, 50), new Vector2(0, 0.5f));
+        e.LbNumber.Shadow = true;
+        var frame = Panel("Frame", go.Transform, new Vector4(0.08f, 0.1f, 0.2f, 1f), 10);
+        frame.Rect.Place(new Vector2(0, 0.5f), new Vector2(74, 0), new Vector2(54, 54), new Vector2(0, 0.5f));
+        frame.RaycastTarget = false;
+        e.ProfilePic = Icon("ProfilePic", frame.Transform, UiKitIcons.Star, 50);
+        e.ProfilePic.Rect.Stretch(2, 2, 2, 2);
+        e.RankBadge = Icon("RankBadge", go.Transform, UiKitIcons.Star, 46);
+        e.RankBadge.Rect.Place(new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(46, 46), new Vector2(0, 0.5f));
+        e.DisplayName = Label("DisplayName", go.Transform, "", 24, TextAnchor.MiddleLeft);
+        e.DisplayName.Rect.Place(new Vector2(0, 0.5f), new Vector2(192, 0), new Vector2(320, 50), new Vector2(0, 0.5f));
+        e.DisplayName.WordWrap = false;
+        var star = Icon("Star", go.Transform, UiKitIcons.Star, 28);
+        star.Rect.Place(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(28, 28), new Vector2(1, 0.5f));
+        e.MMR = Label("MMR", go.Transform, "0", 24, TextAnchor.MiddleLeft);
+        e.MMR.Rect.Place(new Vector2(1, 0.5f), new Vector2(-180, 0), new Vector2(116, 50), new Vector2(1, 0.5f));
+        star.Transform.SetParent(e.MMR.Transform, true);
+        var states = Widget("States", go.Transform).Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(160, 48), new Vector2(1, 0.5f));
+        Button State(string name, string label, Vector4 color, Action click)
+        {
+            var b = RaisedButton(name, states.Transform, label, color, click, 20);
+            b.GetComponent<RectTransform>()!.Stretch();
+            b.GameObject.SetActive(false);
+            return b;
+        }
+        e.Send = State("Send", "CHALLENGE", AccentColor, e.PlayChallenge);
+        e.Accept = State("Accept", "ACCEPT", GoButtonColor, e.PlayChallengeDefend);
+        e.Again = State("Again", "AGAIN", ButtonColor, e.PlayChallenge);
+        e.Revenge = State("Revenge", "REVENGE", new Vector4(0.8f, 0.25f, 0.3f, 1f), e.PlayChallenge);
+        var wait = Panel("Wait", states.Transform, new Vector4(0.05f, 0.06f, 0.14f, 0.9f), 12);
+        wait.Rect.Stretch();
+        var timer = Label("Timer", wait.Transform, "", 20);
+        timer.Rect.Stretch(4, 0, 4, 0);
+        timer.Color = HintColor;
+        wait.GameObject.AddComponent<TimerCountDown>().TimerText = timer;
+        wait.GameObject.SetActive(false);
+        e.Wait = wait.GameObject;
+        var inMatch = Panel("InMatch", states.Transform, new Vector4(0.05f, 0.06f, 0.14f, 0.9f), 12);
+        inMatch.Rect.Stretch();
+        Label("Text", inMatch.Transform, "RACING YOU", 20).Rect.Stretch();
+        inMatch.GameObject.SetActive(false);
+        e.InMatch = inMatch.GameObject;
+        e.leaderboardScreen = board.screenName;
+        e.loadingScreen = loader;
+        e.Tell = board.Say;
+        go.SetActive(false);
+    });
+
+    private static void SwitchPanel(LeaderboardUI s, Transform canvas)
+    {
+        var card = DialogCard("SwitchAccountPanel", canvas, "THIS ACCOUNT HAS A GAME", new Vector2(660, 420), out var root);
+        var text = Label("Text", card.Transform, "The social account you signed in with already has progress:", 22);
+        text.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(600, 56), new Vector2(0.5f, 0));
+        text.Color = HintColor;
+        s.PlayerName = Label("PlayerName", card.Transform, "", 30);
+        s.PlayerName.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(600, 40), new Vector2(0.5f, 0));
+        var mmrIcon = Icon("Star", card.Transform, UiKitIcons.Star, 32);
+        mmrIcon.Rect.Place(new Vector2(0.5f, 0), new Vector2(-170, 176), new Vector2(32, 32), new Vector2(0.5f, 0));
+        s.PlayerMMR = Label("PlayerMMR", card.Transform, "", 26, TextAnchor.MiddleLeft);
+        s.PlayerMMR.Rect.Place(new Vector2(0.5f, 0), new Vector2(-80, 172), new Vector2(140, 40), new Vector2(0.5f, 0));
+        var goldIcon = Icon("Gold", card.Transform, UiKitIcons.Gold, 32);
+        goldIcon.Rect.Place(new Vector2(0.5f, 0), new Vector2(50, 176), new Vector2(32, 32), new Vector2(0.5f, 0));
+        s.PlayerGold = Label("PlayerGold", card.Transform, "", 26, TextAnchor.MiddleLeft);
+        s.PlayerGold.Rect.Place(new Vector2(0.5f, 0), new Vector2(140, 172), new Vector2(140, 40), new Vector2(0.5f, 0));
+        var use = RaisedButton("Switch", card.Transform, "PLAY THAT GAME", GoButtonColor, () => s.SwitchAccount(true), 22);
+        use.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-155, -90), new Vector2(290, 56), new Vector2(0.5f, 1));
+        var keep = RaisedButton("Override", card.Transform, "KEEP THIS GAME", ButtonColor, s.OverrideAccount, 22);
+        keep.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(155, -90), new Vector2(290, 56), new Vector2(0.5f, 1));
+        var cancel = RaisedButton("Cancel", card.Transform, "DON'T CONNECT", CancelColor, () => s.SwitchAccount(false), 22);
+        cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(290, 56), new Vector2(0.5f, 1));
+        Animated(root);
+        // Escape declines, as the third answer does
+        root.GetComponent<KitDialog>()!.OnEscape = () => s.SwitchAccount(false);
+        s.SwitchAccountPanel = root;
+    }
+
+    // ---- settings
+
+    public static SettingsUI Settings(Transform canvas)
+    {
+        var s = ScreenBetweenBars<SettingsUI>(canvas, "SettingsUI");
+        var card = Card("Card", s.Transform, CardColor, 22, 8);
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 480));
+        var title = Title("Title", card.Transform, "SETTINGS");
+        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(600, 48), new Vector2(0.5f, 0));
+        RectTransform Line(string name, string label, Sprite icon, int row)
+        {
+            var line = Panel(name, card.Transform, RowColor, 14);
+            line.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 78 + row * 76), new Vector2(600, 64), new Vector2(0.5f, 0));
+            var i = Icon("Icon", line.Transform, icon, 38);
+            i.Rect.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(38, 38), new Vector2(0, 0.5f));
+            var t = Label("Label", line.Transform, label, BodySize, TextAnchor.MiddleLeft);
+            t.Rect.Stretch(70, 0, 220, 0);
+            return line.Rect;
+        }
+        Button Switch(RectTransform line, string label, Vector4 color, Action click)
+        {
+            var b = RaisedButton(label, line.Transform, label, color, click, 22);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-10, -1), new Vector2(150, 48), new Vector2(1, 0.5f));
+            return b;
+        }
+        var music = Line("Music", "Music", UiKitIcons.Music, 0);
+        s.BGM_ON = Switch(music, "ON", GoButtonColor, s.ToggleBGM);
+        s.BGM_OFF = Switch(music, "OFF", LockedColor, s.ToggleBGM);
+        var sfx = Line("Effects", "Sound effects", UiKitIcons.Speaker, 1);
+        s.SFX_ON = Switch(sfx, "ON", GoButtonColor, s.ToggleSFX);
+        s.SFX_OFF = Switch(sfx, "OFF", LockedColor, s.ToggleSFX);
+        var name = Line("Name", "Your name", UiKitIcons.Pen, 2);
+        Switch(name, "CHANGE", ButtonColor, s.OpenChangeName);
+        var policy = Line("Privacy", "Privacy policy", UiKitIcons.Lock, 3);
+        Switch(policy, "READ", ButtonColor, s.OpenPolicySite);
+        s.RemoveadsButton = RaisedButton("RemoveAds", card.Transform, "REMOVE ADS", AccentColor, s.RemoveAds, 22);
+        s.RemoveadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-150, -30), new Vector2(280, 52), new Vector2(0.5f, 1));
+        s.RestoreadsButton = RaisedButton("RestoreAds", card.Transform, "RESTORE", CancelColor, s.RestoreAds, 22);
+        s.RestoreadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(150, -30), new Vector2(280, 52), new Vector2(0.5f, 1));
+        s.PolicyText = Label("PolicyText", card.Transform, "", CaptionSize);
+        s.PolicyText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(620, 60), new Vector2(0.5f, 1));
+        s.PolicyText.Color = HintColor;
+
+        var dialog = DialogCard("ChangeNameScreen", canvas, "CHANGE YOUR NAME", new Vector2(580, 320), out var root);
+        s.NameToChange = Field("NameToChange", dialog.Transform, "New name", 0, 26);
+        s.NameToChange.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(460, 54), new Vector2(0.5f, 0));
+        s.NameToChange.OnValueChanged.AddListener(s.AssignName);
+        s.NameToChange.OnSubmit.AddListener(_ => s.ConfirmName());
+        var exceed = Label("ExceedError", dialog.Transform, "Use at most " + SettingsUI.MaxNameLength + " characters.", 22);
+        exceed.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 144), new Vector2(520, 34), new Vector2(0.5f, 0));
+        exceed.Color = ErrorColor;
+        exceed.GameObject.SetActive(false);
+        var enter = Label("EnterError", dialog.Transform, "Enter a name first.", 22);
+        enter.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 144), new Vector2(520, 34), new Vector2(0.5f, 0));
+        enter.Color = ErrorColor;
+        enter.GameObject.SetActive(false);
+        s.ExceedError = exceed.GameObject;
+        s.EnterError = enter.GameObject;
+        var ok = RaisedButton("Confirm", dialog.Transform, "SAVE", GoButtonColor, s.ConfirmName, 24);
+        ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-110, -26), new Vector2(200, 56), new Vector2(0.5f, 1));
+        var cancel = RaisedButton("Cancel", dialog.Transform, "CANCEL", CancelColor, s.CancelChangeName, 24);
+        cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(110, -26), new Vector2(200, 56), new Vector2(0.5f, 1));
+        Animated(root);
+        s.ChangeNameScreen = root;
+        return s;
+    }
+}
+
+/// <summary>Places a practice button in the grid by its track: five to a row, one row per league.</summary>
+public sealed class PracticeSlot : Behaviour
+{
+    protected override void Start()
+    {
+        if (GetComponent<PracticeButton>() is not { } b || GetComponent<RectTransform>() is not { } r) return;
+        int row = b.MapIndex / RankSystem.RanksPerLeague, col = b.MapIndex % RankSystem.RanksPerLeague;
+        r.Place(Vector2.Zero, new Vector2(col * 162, row * 94), new Vector2(150, 84), Vector2.Zero);
+    }
+}

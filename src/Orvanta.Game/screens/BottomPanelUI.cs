@@ -1,0 +1,69 @@
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>The hub's bottom bar: one button per hub screen; choosing one closes the screen shown and opens its own.</summary>
+public sealed class BottomPanelUI : UIController
+{
+    public BottomPanelButton[] Panels = [];
+    public BottomPanelButton? MainScreenPanel;
+    public Button? Shop;
+    public BottomPanelButton? currentPanel;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        if (Shop != null) Shop.Interactable = !AllOutfitsUnlocked();
+        if (MainScreenPanel != null)
+        {
+            currentPanel = MainScreenPanel;
+            MainScreenPanel.OpenUI();
+        }
+    }
+
+    /// <summary>Whether every outfit item of the catalogue is the player's already (the shop then has nothing to sell).</summary>
+    public static bool AllOutfitsUnlocked()
+    {
+        var list = CharacterSystem.Instance?.EquipmentList;
+        if (list == null) return false;
+        return new[] { list.Head, list.Body, list.Trail, list.Victory, list.Run }.All(slot => slot.All(e => e.IsUnlocked));
+    }
+
+    /// <summary>Goes to the screen of this identity (matched by the asset's name, as the scene's buttons are).</summary>
+    public void ChangeScreen(UIEnum ui)
+    {
+        foreach (var p in Panels)
+            if (p.UIenum != null && p.UIenum.Name == ui.Name) ChangeScreen(p);
+    }
+
+    public void ChangeScreen(BottomPanelButton ui)
+    {
+        if (currentPanel != null && ui.UIenum?.Name == currentPanel.UIenum?.Name) return;
+        currentPanel?.CloseUI();
+        currentPanel = ui;
+        ui.OpenUI();
+    }
+}
+
+/// <summary>One button of the bottom bar: opens and closes its screen and marks itself as chosen.</summary>
+public sealed class BottomPanelButton : Behaviour
+{
+    public UIEnum? UIenum;
+    public GameObject? SelectBG;
+    public Text? ButtonText;
+
+    public void OpenUI()
+    {
+        UIenum?.OpenUI();
+        SelectBG?.SetActive(true);
+        if (ButtonText != null) ButtonText.GradientEnabled = true;
+    }
+
+    public void CloseUI()
+    {
+        UIenum?.CloseUI();
+        SelectBG?.SetActive(false);
+        if (ButtonText != null) ButtonText.GradientEnabled = false;
+    }
+}
