@@ -61,8 +61,8 @@ public sealed class DesktopOptions
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
           --click X,Y@SECONDS     click at window pixel X,Y that long after the start; repeatable
-          --open SCREEN           open this screen of the first scene once it has started; in the menu also
-                                  shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus
+          --open SCREEN           open this screen of the first scene (the menu unless --scene) once it has started;
+                                  in the menu also shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus
           --press BUTTON          then press the button of this name; repeatable, in order
           --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)

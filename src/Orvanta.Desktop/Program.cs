@@ -98,7 +98,8 @@ public static class Program
         }
         ScreenDriver.OnFirstScene(world, options.Open, options.Presses);
 
-        var scene = options.Scene ?? GameScenes.StartScene;
+        // the screens to open and press are the menu's: without a scene asked for, they open there
+        var scene = options.Scene ?? (options.Open != null || options.Presses.Count > 0 ? MatchScenes.MainScene : GameScenes.StartScene);
         if (!world.Scenes.IsRegistered(scene))
         {
             logger.Error($"There is no scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.RegisteredNames.Order())}");
@@ -132,7 +133,7 @@ public static class Program
                 window.Title = "Orvanta - render benchmark";
                 window.Open();
                 world.Scenes.LoadNow(scene);
-                return RenderBench.Measure(window, options, new RenderBench.Subject(scene == GameScenes.StartScene ? "menu" : "scene", "the scene " + scene, 4));
+                return RenderBench.Measure(window, options, new RenderBench.Subject(scene == MatchScenes.MainScene ? "menu" : "scene", "the scene " + scene, 4));
             }
             if (scene == RaceScenes.GameScene) return window.Run(() => PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps));
             return window.Run(scene);

@@ -18,6 +18,9 @@ public static class FTUESystem
     }
 
     private const string Key = "FTUESystem";
+    // the last hero or tutorial step reached: the race states that follow each tutorial race would
+    // otherwise hide which tutorial a player who quit was in
+    private const string TutorialKey = "FTUESystemTutorial";
 
     private sealed class Events
     {
@@ -36,7 +39,23 @@ public static class FTUESystem
         set
         {
             PlayerPrefs.SetInt(Key, (int)value);
+            if (value is >= STATE.CREATE_HERO and <= STATE.THIRD_TUT) PlayerPrefs.SetInt(TutorialKey, (int)value);
             World.Current.Static<Events>().OnStateChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>
+    /// The state to resume from: the stored state, except that a race state stored while a tutorial was
+    /// still unfinished gives the step before that tutorial, so the player comes back to it.
+    /// </summary>
+    public static STATE ResumeState
+    {
+        get
+        {
+            var s = CurrentState;
+            if (s is not (STATE.FIRST_GAME_START or STATE.FIRST_GAME_END)) return s;
+            var step = (STATE)PlayerPrefs.GetInt(TutorialKey, (int)STATE.THIRD_TUT);
+            return step is >= STATE.CREATE_HERO and < STATE.THIRD_TUT ? step : s;
         }
     }
 }

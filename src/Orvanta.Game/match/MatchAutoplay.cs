@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Orvanta.Engine;
@@ -43,11 +44,18 @@ public sealed class MatchAutoplay : Behaviour
         }
     }
 
-    // runs after the race manager's step, when the clock already names the next step
-    protected override void FixedUpdate()
+    protected override void Start() => StartCoroutine(PressAtStepEnds());
+
+    // presses at the end of each fixed step, when the clock already names the next step: after the racer
+    // has dropped a tap its airborne step did not use, so a double jump's second tap is kept for the next step
+    private IEnumerator PressAtStepEnds()
     {
-        if (!GameManager.IsGameStarted || GameManager.IsGameEnded) return;
-        if (Taps.Contains(GameManager.TimeFrame) && GameManager.TryGetCurrent(out var gm) && gm.Player != null) gm.Player.IsMouseClicked = true;
+        while (true)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            if (!GameManager.IsGameStarted || GameManager.IsGameEnded) continue;
+            if (Taps.Contains(GameManager.TimeFrame) && GameManager.TryGetCurrent(out var gm) && gm.Player != null) gm.Player.IsMouseClicked = true;
+        }
     }
 
     protected override void Update()

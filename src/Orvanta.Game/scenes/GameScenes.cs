@@ -8,13 +8,16 @@ public static class GameScenes
     public const string DemoScene = "DemoScene";
 
     /// <summary>The scene the program opens when none is asked for.</summary>
-    public static string StartScene => MatchScenes.MainScene;
+    public static string StartScene => SplashScene.Name;
 
     public static void Register(World world)
     {
         world.Scenes.Register(DemoScene, DemoSceneBuilder.Build);
         RaceScenes.Register(world);
         MatchScenes.Register(world);
+        world.Scenes.Register(SplashScene.Name, _ => SplashScene.Build());
+        world.Scenes.Register(CreateHeroScene.Name, _ => CreateHeroScene.Build());
+        TutorialScenes.Register(world);
         SuperUserScene.Register(world);
     }
 }

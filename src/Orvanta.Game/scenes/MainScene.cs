@@ -82,7 +82,7 @@ public static class MainSceneBuilder
         var challenge = main.ChallengeAnimator!.GetComponent<Engine.UI.Button>()!;
         challenge.OnClick.AddListener(() => bottom.ChangeScreen(boards.screenName!));
 
-        ui.allUIController = [overlay, bottom, main, practice, boards, settings, matchmaking, loader, shop, sheet, .. ui.allUIController];
+        ui.allUIController = [overlay, bottom, main, practice, boards, settings, matchmaking, loader, shop, sheet, VersionUI.Build(), .. ui.allUIController];
         ui.startUI = [overlay.screenName!, bottom.screenName!];
     }
 }

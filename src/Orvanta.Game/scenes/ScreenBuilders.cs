@@ -26,18 +26,24 @@ public static class ScreenBuilders
     }
 
     /// <summary>The race loader: "Loading..." and a bar that fills with the load.</summary>
-    public static DefaultLoadUI RaceLoader(Transform canvas)
+    public static DefaultLoadUI RaceLoader(Transform canvas) => Loader(RaceScenes.GameScene, "Loading the track...");
+
+    /// <summary>A scene loader with a caption and a bar that fills with the load; it opens and closes with the screens' animation.</summary>
+    public static DefaultLoadUI Loader(string target, string caption)
     {
         // its own canvas, so it can outlive the scene it was opened in
-        var own = Canvas("RaceLoaderCanvas", 40);
-        var loader = Screen<DefaultLoadUI>(own.Transform, "DefaultLoadUI", "Loading the track...");
+        var own = Canvas("LoaderCanvas", 40);
+        var loader = Screen<DefaultLoadUI>(own.Transform, "DefaultLoadUI", caption);
+        Animated(loader.GameObject);
         var back = Panel("BarBack", loader.Content!.Transform, new Vector4(0.2f, 0.22f, 0.3f, 1f), 8);
         back.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(600, 24));
-        var bar = Panel("Bar", back.Transform, new Vector4(1f, 0.55f, 0.12f, 1f), 8);
+        var bar = Panel("Bar", back.Transform, AccentColor, 8);
         bar.Rect.Stretch();
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
         loader.ProgressBar = bar;
-        loader.GoToSceneName = RaceScenes.GameScene;
+        loader.GoToSceneName = target;
         return loader;
     }
 

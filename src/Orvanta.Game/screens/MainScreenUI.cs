@@ -204,7 +204,8 @@ public sealed class MainScreenUI : UIController
             if (OfflineText != null) OfflineText.Value = OfflinePlay;
             return;
         }
-        if (!EnergySystem.SpendForRace()) return;
+        // nothing starts while the version screen holds the game
+        if (VersionSystem.Instance?.IsBlocking == true || !EnergySystem.SpendForRace()) return;
         TopPanelOverlay?.CloseUI();
         BottomPanelUI?.CloseUI();
         MainScreenModel?.SetActive(false);

@@ -68,7 +68,8 @@ public sealed class PauseUI : UIController, IBackHandler, IDialog
         IsOpen = true;
         GameManager.IsPaused = true;
         if (Note != null)
-            Note.Value = Ranked ? "Leaving now gives up this ranked race: its energy stays spent." : "The race waits for you.";
+            Note.Value = Ranked ? "Leaving now gives up this ranked race: its energy stays spent."
+                : Tutorial ? "Leaving starts this tutorial again." : "The race waits for you.";
         UISystem.Of(World).OpenDialog(this);
     }
 
@@ -86,11 +87,15 @@ public sealed class PauseUI : UIController, IBackHandler, IDialog
 
     private static bool Ranked => MatchSystem.Instance?.MatchType == MatchSystem.MatchTypes.Match;
 
-    /// <summary>Back to the menu; a ranked race left this way is given up (the menu says so).</summary>
+    // the menu waits until the tutorials are done
+    private static bool Tutorial => GameManager.TryGetCurrent(out var gm) && gm.ForTutorial;
+
+    /// <summary>Back to the menu; a ranked race left this way is given up (the menu says so). A tutorial starts again.</summary>
     public void Leave()
     {
         if (Ranked) MainScreenUI.Notice = GaveUpNotice;
+        bool tutorial = Tutorial;
         Close();
-        SceneManager.LoadScene(MatchScenes.MainScene);
+        SceneManager.LoadScene(tutorial ? SceneManager.ActiveSceneName : MatchScenes.MainScene);
     }
 }

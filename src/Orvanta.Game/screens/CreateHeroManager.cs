@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Globalization;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>
+/// Hero creation: the player names the racer, gets a random starting outfit (one legendary piece when
+/// the catalogue has one), may draw it again, and goes on to the first tutorial.
+/// </summary>
+public sealed class CreateHeroManager : Behaviour
+{
+    public const int MaxNameLength = 15;
+
+    /// <summary>The loading screen that takes the player on to the next scene.</summary>
+    public UIController? LoadScreen;
+    public InputField? InputField;
+    public GameObject? ExceedError, EnterError;
+    public GameObject? CreateButton, RerollButton, SubmitButton;
+    public ResultModel? Model;
+    /// <summary>Names the outfit drawn, under the racer.</summary>
+    public Text? OutfitText;
+    /// <summary>The draws' source of chance (tests give a seeded one).</summary>
+    public Random Chance = Random.Shared;
+
+    public bool createdName;
+    public string? nameToCreate;
+    public Equipment[] legendHeadEQ = [], legendBodyEQ = [], NormalHeadEQ = [], NormalBodyEQ = [];
+    public Equipment? chosenHead, chosenBody;
+
+    private static EquipmentAssets Catalogue => CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets();
+
+    protected override void Start()
+    {
+        StartCoroutine(Preview());
+        var list = Catalogue;
+        legendHeadEQ = [.. list.Head.Where(e => e.EquipTier == Equipment.Tier.Legendary)];
+        legendBodyEQ = [.. list.Body.Where(e => e.EquipTier == Equipment.Tier.Legendary)];
+        NormalHeadEQ = [.. list.Head.Where(e => e.EquipTier == Equipment.Tier.Normal)];
+        NormalBodyEQ = [.. list.Body.Where(e => e.EquipTier == Equipment.Tier.Normal)];
+        SoundSystem.Instance?.MainBGM?.PlaySound(false);
+    }
+
+    // flickers through random outfits ten times a second until a name is confirmed
+    private IEnumerator Preview()
+    {
+        var delay = new WaitForSeconds(0.1f);
+        while (true)
+        {
+            if (createdName)
+            {
+                ChooseOutfit();
+                FTUESystem.CurrentState = FTUESystem.STATE.CREATE_HERO;
+                yield break;
+            }
+            var list = Catalogue;
+            Model?.LoadSkin(Chance.Next(Math.Max(1, list.Head.Length)), Chance.Next(Math.Max(1, list.Body.Length)));
+            yield return delay;
+        }
+    }
+
+    /// <summary>Bound to the name field's text.</summary>
+    public void CreateName(string name) => nameToCreate = name;
+
+    /// <summary>The create button: checks the name, sends it and offers the outfit's buttons.</summary>
+    public void ConfirmName()
+    {
+        ExceedError?.SetActive(false);
+        EnterError?.SetActive(false);
+        // the server trims names, so one of spaces only would be no name at all
+        var name = nameToCreate?.Trim() ?? "";
+        if (name.Length == 0)
+        {
+            EnterError?.SetActive(true);
+            return;
+        }
+        if (new StringInfo(name).LengthInTextElements > MaxNameLength)
+        {
+            ExceedError?.SetActive(true);
+            return;
+        }
+        XtraLifeSystem.Instance?.SetDisplayName(name).Catch(e => XtraLifeSystem.LogFailure("Could not set display name: ", e));
+        CreateButton?.SetActive(false);
+        RerollButton?.SetActive(true);
+        SubmitButton?.SetActive(true);
+        if (InputField != null) InputField.ReadOnly = true;
+        createdName = true;
+    }
+
+    /// <summary>
+    /// The reroll button. A rewarded advert would come first; until the game has an advertising system
+    /// the outfit is drawn again at once.
+    /// </summary>
+    public void ReRollWithAds() => ReRoll();
+
+    /// <summary>Takes back the starting outfit and draws a new one (which may be the same).</summary>
+    public void ReRoll()
+    {
+        if (chosenHead != null) PlayerPrefs.SetInt(chosenHead.EquipName, 0);
+        if (chosenBody != null) PlayerPrefs.SetInt(chosenBody.EquipName, 0);
+        ChooseOutfit();
+    }
+
+    /// <summary>The submit button: on to the first tutorial.</summary>
+    public void MoveToNextTut() => LoadScreen?.Open();
+
+    private void ChooseOutfit()
+    {
+        Equipment[] bodies;
+        if (Chance.NextSingle() > 0.5f && legendHeadEQ.Length > 0)
+        {
+            chosenHead = Pick(legendHeadEQ);
+            bodies = NormalBodyEQ;
+        }
+        else
+        {
+            chosenHead = Pick(NormalHeadEQ);
+            bodies = legendBodyEQ.Length > 0 ? legendBodyEQ : NormalBodyEQ;
+        }
+        chosenBody = Pick(bodies);
+        if (chosenHead == null || chosenBody == null)
+        {
+            Debug.LogError("The outfit catalogue has no normal head or body to start with.");
+            return;
+        }
+        var list = Catalogue;
+        int head = Array.FindIndex(list.Head, e => e.EquipName == chosenHead.EquipName);
+        int body = Array.FindIndex(list.Body, e => e.EquipName == chosenBody.EquipName);
+        Model?.LoadSkin(head, body);
+        PlayerPrefs.SetInt(chosenHead.EquipName, 1);
+        PlayerPrefs.SetInt(chosenBody.EquipName, 1);
+        var system = CharacterSystem.Instance;
+        if (system != null)
+        {
+            var current = system.CurrentEquipment;
+            current.HeadIndex = head;
+            current.BodyIndex = body;
+            current.TrailIndex = 0;
+            current.RunIndex = 0;
+            current.VictoryIndex = 0;
+            system.SendEquipmentToServer();
+            system.SendCurrentEQToServer();
+        }
+        if (OutfitText != null)
+        {
+            OutfitText.Value = Describe(chosenHead) + "   +   " + Describe(chosenBody);
+            OutfitText.GameObject.SetActive(true);
+        }
+    }
+
+    private Equipment? Pick(Equipment[] from) => from.Length == 0 ? null : from[Chance.Next(from.Length)];
+
+    private static string Describe(Equipment e)
+    {
+        // "Head_Dapper" reads as "Dapper"
+        int cut = e.EquipName.IndexOf('_');
+        var name = cut >= 0 ? e.EquipName[(cut + 1)..] : e.EquipName;
+        return e.EquipTier == Equipment.Tier.Legendary ? name + " (legendary)" : name;
+    }
+}
