@@ -46,23 +46,6 @@ public static class ProgressScreens
         return new Built(room, quests, popup, queue);
     }
 
-    // ---- icons drawn from our own shapes
-
-    private static Sprite CoinSprite() => new(Texture2D.Generate("Coin", 32, 32, (u, v) =>
-    {
-        float dx = u - 0.5f, dy = v - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);
-        if (r > 0.46f) return Vector4.Zero;
-        return r > 0.36f ? new Vector4(0.85f, 0.6f, 0.1f, 1f) : GoldColor;
-    }), name: "Coin");
-
-    private static Sprite DiamondSprite() => new(Texture2D.Generate("Diamond", 32, 32, (u, v) =>
-    {
-        float dx = MathF.Abs(u - 0.5f), dy = v - 0.5f;
-        bool inside = dy < 0 ? dx < 0.45f + dy * 0.6f && dy > -0.3f : dx < 0.45f - dy * 0.9f;
-        if (!inside) return Vector4.Zero;
-        return u < 0.5f ? DiamondColor : new Vector4(0.7f, 0.95f, 1f, 1f);
-    }), name: "Diamond");
-
     private static AnimatorController SelectionController()
     {
         var c = new AnimatorController { Name = "EquipmentSelection" };
@@ -185,8 +168,9 @@ public static class ProgressScreens
         owned.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(400, 34), new Vector2(0.5f, 1));
         owned.Color = HintColor;
 
-        var coin = CoinSprite();
-        var diamond = DiamondSprite();
+        // the kit's icons, so the screens show the same coin and diamond as the top bar
+        var coin = UiKitIcons.Gold;
+        var diamond = UiKitIcons.Diamond;
         var cell = CellTemplate(coin, diamond, buy, buyLabel, messageAnim, requirement, itemName, owned);
 
         var scroll = Widget("Items", side.Transform);
@@ -314,8 +298,9 @@ public static class ProgressScreens
         blocker.GameObject.AddComponent<InputBlocker>().Color = new Vector4(0, 0, 0, 0);
         blocker.GameObject.SetActive(false);
 
-        var coin = CoinSprite();
-        var diamond = DiamondSprite();
+        // the kit's icons, so the screens show the same coin and diamond as the top bar
+        var coin = UiKitIcons.Gold;
+        var diamond = UiKitIcons.Diamond;
         screen.QuestTemplate = new Prefab("QuestRow", go =>
         {
             var rect = go.AddComponent<RectTransform>();
