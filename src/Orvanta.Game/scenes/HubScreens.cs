@@ -224,6 +224,9 @@ public static class HubScreens
         // the eye at the right hides the interface to look at the character, and brings it back
         var eye = RaisedButton("HideUI", s.Transform, "", CancelColor, s.ToggleUI, 30, UiKitIcons.Eye);
         eye.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(72, 72), new Vector2(1, 0.5f));
+        var eyeLabel = Label("Caption", eye.Transform, "VIEW", CaptionSize);
+        eyeLabel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, 30), new Vector2(120, 26), new Vector2(0.5f, 1));
+        eyeLabel.Shadow = true;
 
         // offline: what it means, and a retry
         var offline = Card("Offline", s.Transform, new Vector4(0.34f, 0.12f, 0.16f, 0.97f), 16, 5);
