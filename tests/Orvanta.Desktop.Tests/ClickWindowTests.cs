@@ -42,11 +42,11 @@ public sealed class ClickWindowTests : IDisposable
             Assert.True(heroOpen.Wait(TimeSpan.FromSeconds(15)), "hero creation did not open:\n" + output);
             Thread.Sleep(1500); // the panel takes input once it has opened
             using var x = new FakeInput();
-            var window = x.Find("Orvanta") ?? throw new InvalidOperationException("no window named Orvanta");
             // an empty name: CREATE answers with the line asking for one
             while (!program.HasExited)
             {
-                x.Click(window, 328, 560);
+                // this program's own window: others of the same name may come and go on a shared display
+                if (x.Find("Orvanta", program.Id) is { } window) x.Click(window, 328, 560);
                 Thread.Sleep(300);
             }
         }
@@ -68,27 +68,33 @@ public sealed class ClickWindowTests : IDisposable
     }
 
     /// <summary>Pointer events made up in the X server, as a device would send them.</summary>
-    private sealed class FakeInput : IDisposable
+    private sealed unsafe class FakeInput : IDisposable
     {
         private readonly IntPtr display = XOpenDisplay(null);
 
         public FakeInput()
         {
             if (display == IntPtr.Zero) throw new InvalidOperationException("could not open the X display");
+            // a window that closes while it is looked at must not end the test process
+            XSetErrorHandler(&IgnoreError);
         }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        private static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
         public void Dispose() => XCloseDisplay(display);
 
-        /// <summary>The window of that title under the root, searched two levels deep.</summary>
-        public IntPtr? Find(string title)
+        /// <summary>The window of that title and process under the root, searched two levels deep.</summary>
+        public IntPtr? Find(string title, int pid)
         {
+            var pidAtom = XInternAtom(display, "_NET_WM_PID", true);
             IntPtr? Search(IntPtr w, int depth)
             {
                 if (XFetchName(display, w, out var name) != 0 && name != IntPtr.Zero)
                 {
                     var text = Marshal.PtrToStringUTF8(name);
                     XFree(name);
-                    if (text == title) return w;
+                    if (text == title && Pid(w, pidAtom) == pid) return w;
                 }
                 if (depth == 0 || XQueryTree(display, w, out _, out _, out var children, out var count) == 0) return null;
                 try
@@ -102,6 +108,14 @@ public sealed class ClickWindowTests : IDisposable
             return Search(XDefaultRootWindow(display), 2);
         }
 
+        private long Pid(IntPtr window, IntPtr atom)
+        {
+            if (atom == IntPtr.Zero || XGetWindowProperty(display, window, atom, 0, 1, false, (IntPtr)6, out _, out _, out var items, out _, out var data) != 0
+                || data == IntPtr.Zero) return -1;
+            try { return items == 0 ? -1 : Marshal.ReadInt64(data); }
+            finally { XFree(data); }
+        }
+
         /// <summary>Press and release at a point of the window, sent together.</summary>
         public void Click(IntPtr window, int x, int y)
         {
@@ -113,6 +127,11 @@ public sealed class ClickWindowTests : IDisposable
         }
 
         [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
+        [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
+        [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [DllImport("libX11.so.6")]
+        private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, bool delete, IntPtr type,
+            out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
         [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
         [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
         [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
