@@ -96,11 +96,26 @@ internal sealed class SqliteDialect : SqlDialect
         var reader = writes.Reader;
         await using var conn = await OpenAsync().ConfigureAwait(false);
         await Run(conn, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;").ConfigureAwait(false);
+        // the writer runs the same few statements all day: each is compiled once
+        StatementCache.Keep(conn);
+        try
+        {
+            await WriteBatches(reader, conn).ConfigureAwait(false);
+        }
+        finally
+        {
+            StatementCache.Of(conn)?.Clear();
+        }
+    }
+
+    private async Task WriteBatches(ChannelReader<WriteOp> reader, DbConnection conn)
+    {
         var batch = new List<WriteOp>(MaxWritesPerCommit);
         var results = new object?[MaxWritesPerCommit];
         var errors = new Exception?[MaxWritesPerCommit];
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             batch.Clear();
             while (batch.Count < MaxWritesPerCommit && reader.TryRead(out var op)) batch.Add(op);
             Array.Clear(results);
@@ -110,18 +125,18 @@ internal sealed class SqliteDialect : SqlDialect
                 await using var tx = await conn.BeginTransactionAsync().ConfigureAwait(false);
                 for (int i = 0; i < batch.Count; i++)
                 {
-                    await tx.SaveAsync("w").ConfigureAwait(false);
+                    await Run(conn, tx, "SAVEPOINT w").ConfigureAwait(false);
                     try
                     {
                         results[i] = await batch[i].Work(conn, tx).ConfigureAwait(false);
-                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                        await Run(conn, tx, "RELEASE w").ConfigureAwait(false);
                     }
                     catch (Exception e)
                     {
                         // this write is undone; the others of the commit stand
                         errors[i] = e;
-                        await tx.RollbackAsync("w").ConfigureAwait(false);
-                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                        await Run(conn, tx, "ROLLBACK TO w").ConfigureAwait(false);
+                        await Run(conn, tx, "RELEASE w").ConfigureAwait(false);
                     }
                 }
                 await tx.CommitAsync().ConfigureAwait(false);
@@ -130,6 +145,7 @@ internal sealed class SqliteDialect : SqlDialect
             {
                 for (int i = 0; i < batch.Count; i++) errors[i] ??= e;
             }
+            Committed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, batch.Count);
             for (int i = 0; i < batch.Count; i++)
             {
                 if (errors[i] is { } error) batch[i].Done.TrySetException(error);

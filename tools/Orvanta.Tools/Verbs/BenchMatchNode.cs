@@ -263,5 +263,13 @@ internal sealed record NodeFigures(TimeSpan Cpu, Dictionary<string, double> Metr
         Console.WriteLine($"  in the node: EndPlaySession {MeanMs(a, b, answer, "batch=\"EndPlaySession\""):F2} ms, StartPlaySession {MeanMs(a, b, answer, "batch=\"StartPlaySession\""):F2} ms on average; "
             + $"a change in the database {MeanMs(a, b, "orvanta_database_duration_seconds", "work=\"transaction\""):F2} ms (its wait for the writer included), "
             + $"a read {MeanMs(a, b, "orvanta_database_duration_seconds", "work=\"read\""):F2} ms");
+        double commits = b.Sum("orvanta_database_writer_commits_total") - a.Sum("orvanta_database_writer_commits_total");
+        if (commits > 0)
+        {
+            double busy = b.Sum("orvanta_database_writer_busy_seconds_total") - a.Sum("orvanta_database_writer_busy_seconds_total");
+            double writes = b.Sum("orvanta_database_writer_writes_total") - a.Sum("orvanta_database_writer_writes_total");
+            Console.WriteLine($"  the one writer: busy {100 * busy / seconds:F0}% of the time, {commits / seconds:N0} commits/s of {writes / commits:F1} writes, "
+                + $"{busy * 1e6 / writes:F0} us per write");
+        }
     }
 }
