@@ -142,10 +142,17 @@ internal sealed class NodeProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// The dotnet host that runs a .dll: this process's own when it is one, else the SDK's (under "dotnet run" this
+    /// process is the tool's launcher, which would take the .dll for a verb).
+    /// </summary>
+    public static string DotnetHost() =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
     public static NodeProcess Start(string db, string cores)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var dotnet = DotnetHost();
         var psi = new ProcessStartInfo(cores == "all" ? dotnet : "taskset")
         {
             UseShellExecute = false,
