@@ -30,6 +30,8 @@ internal sealed class SqliteDialect : SqlDialect
     private readonly Task checkpointLoop;
     /// <summary>The log's length in pages as the last background checkpoint found it.</summary>
     private long logPages;
+    /// <summary>Set when the background checkpoint has stopped: the writer then checkpoints in its commits again.</summary>
+    private volatile bool noBackground;
 
     private SqliteDialect(DbDataSource source) : base(source)
     {
@@ -135,6 +137,11 @@ internal sealed class SqliteDialect : SqlDialect
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (noBackground)
+            {
+                noBackground = false;
+                await Run(conn, null, "PRAGMA wal_autocheckpoint=1000;").ConfigureAwait(false);
+            }
             if (Interlocked.Read(ref logPages) > LogRestartPages)
             {
                 // the log starts over at the next commit once all of it is in the database file: the background has
@@ -216,8 +223,9 @@ internal sealed class SqliteDialect : SqlDialect
         catch (OperationCanceledException) { }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
         {
-            // without it the log only grows until the writer lets it start over; the writer goes on
+            // the writer goes on, checkpointing in its commits as SQLite does by itself
             Console.Error.WriteLine("warning: the database's background checkpoint stopped: " + e.Message);
+            noBackground = true;
         }
     }
 
