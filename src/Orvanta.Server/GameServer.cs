@@ -22,7 +22,11 @@ public sealed partial class GameServer : IAsyncDisposable
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
         Receipts = new Shop.Store(options.StoreReceiptKey);
         Metrics = new ServerMetrics(options.NodeName, store.Engine);
-        if (store is SqlStore sql) sql.Timed = Metrics.DatabaseWork;
+        if (store is SqlStore sql)
+        {
+            sql.Timed = Metrics.DatabaseWork;
+            sql.Committed = Metrics.WriterCommitted;
+        }
         Economy = new Economy.EconomyService(this, store as SqlStore
             ?? throw new ArgumentException("The balances are kept in the SQL store.", nameof(store)));
     }

@@ -20,6 +20,9 @@ public sealed class ServerMetrics
     private readonly Histogram replaySeconds;
     private readonly Histogram databaseSeconds;
     private readonly Gauge activeSessions;
+    private readonly Counter writerBusy;
+    private readonly Counter writerCommits;
+    private readonly Counter writerWrites;
 
     public ServerMetrics(string nodeName, string engine)
     {
@@ -35,6 +38,9 @@ public sealed class ServerMetrics
             new HistogramConfiguration { Buckets = [0.0005, 0.001, 0.002, 0.004, 0.008, 0.016, 0.032, 0.064, 0.128, 0.25, 0.5] });
         databaseSeconds = f.CreateHistogram("orvanta_database_duration_seconds", "Time spent in the database, by kind of work (a query, a submission's change).",
             new HistogramConfiguration { LabelNames = ["work"], Buckets = LatencyBuckets });
+        writerBusy = f.CreateCounter("orvanta_database_writer_busy_seconds_total", "Time SQLite's one writer spent on commits: near one second per second, it is the node's limit.");
+        writerCommits = f.CreateCounter("orvanta_database_writer_commits_total", "Commits of SQLite's one writer.");
+        writerWrites = f.CreateCounter("orvanta_database_writer_writes_total", "Writes SQLite's one writer committed (several per commit when they queue).");
         activeSessions = f.CreateGauge("orvanta_sessions_active", "Session tokens that have not expired (all nodes of the database).");
     }
 
@@ -47,6 +53,13 @@ public sealed class ServerMetrics
     public void Replayed(double seconds) => replaySeconds.Observe(seconds);
 
     public void DatabaseWork(string work, double seconds) => databaseSeconds.WithLabels(work).Observe(seconds);
+
+    public void WriterCommitted(double seconds, int writes)
+    {
+        writerBusy.Inc(seconds);
+        writerCommits.Inc();
+        writerWrites.Inc(writes);
+    }
 
     public void SessionsActive(long count) => activeSessions.Set(count);
 

@@ -70,7 +70,11 @@ public sealed class EndPlaySession : IBatch
     /// A checked run on its way into the player's standing; <see cref="SessionJson"/> is the session it uses up,
     /// <see cref="SessionId"/> its identifier (none for a forced save, which earns no gold).
     /// </summary>
-    public sealed record Scoring(int Map, CheckedRun Run, IReadOnlyList<(int Mmr, float Time)> Ghosts, string? SessionJson, string? SessionId = null);
+    public sealed record Scoring(int Map, CheckedRun Run, IReadOnlyList<(int Mmr, float Time)> Ghosts, string? SessionJson, string? SessionId = null)
+    {
+        /// <summary>The ghost's record as stored, written before the change so the one writer does not wait for it.</summary>
+        public string RecordJson { get; } = Run.Record.ToJson();
+    }
 
     /// <summary>
     /// The submission's one atomic change: everything the run moves is read and written here, inside
@@ -114,7 +118,7 @@ public sealed class EndPlaySession : IBatch
         // the race's one bonus spin may multiply this gold
         if (gold > 0) await tx.PlayerSetAsync(id, Shop.BonusSpin.Key, Shop.BonusSpin.Json(s.SessionId!, gold)).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
-        await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.Run.Record.ToJson(), c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
+        await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
 
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;

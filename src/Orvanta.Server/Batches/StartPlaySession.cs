@@ -33,12 +33,12 @@ public sealed class StartPlaySession : IBatch
             opponents.Add(run);
             scored.Add(new JsonObject { ["id"] = g.AccountId, ["mmr"] = g.Mmr, ["time"] = run["TimeEnd"].AsDouble() });
         }
-        var session = new JsonObject { [BatchKeys.SessionId] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs };
+        var session = new JsonObject { [BatchKeys.SessionId] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs }.ToJsonString();
         // every ranked race costs one game token, taken with the session in one change: none left, no session
         var energy = await c.Store.TransactAsync(c.Player.Id, async tx =>
         {
             var left = await c.Server.Economy.In(tx).Add(c.Player.Id, Currency.Energy, -1, Reason.RaceEntry, sId).ConfigureAwait(false);
-            await tx.PlayerSetAsync(c.Player.Id, MatchRules.SessionKey, session.ToJsonString()).ConfigureAwait(false);
+            await tx.PlayerSetAsync(c.Player.Id, MatchRules.SessionKey, session).ConfigureAwait(false);
             return left;
         }).ConfigureAwait(false);
 

@@ -32,6 +32,12 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public abstract bool IsUniqueViolation(Exception e);
 
+    /// <summary>
+    /// Told of each commit of a database with one writer (SQLite): how long the writer worked on it and how many
+    /// writes it held. The writer's busy share is the node's write capacity in use.
+    /// </summary>
+    public Action<double, int>? Committed { get; set; }
+
     public virtual ValueTask DisposeAsync() => Source.DisposeAsync();
 
     protected static async Task Run(DbConnection c, DbTransaction? tx, string sql, params object?[] args)

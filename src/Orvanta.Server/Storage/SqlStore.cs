@@ -33,6 +33,13 @@ public sealed class SqlStore : IStore
     /// <summary>Told how long each piece of database work took ("read", "write", "transaction"), waiting for a connection included.</summary>
     public Action<string, double>? Timed { get; set; }
 
+    /// <summary>Told of each commit of SQLite's one writer: its time and the writes it held (see <see cref="SqlDialect.Committed"/>).</summary>
+    public Action<double, int>? Committed
+    {
+        get => dialect.Committed;
+        set => dialect.Committed = value;
+    }
+
     private async Task<T> Time<T>(string work, Func<Task<T>> run)
     {
         if (Timed == null) return await run().ConfigureAwait(false);

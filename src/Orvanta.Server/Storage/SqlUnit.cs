@@ -13,8 +13,19 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx) : IStoreTransac
     internal DbConnection Connection => c;
     internal DbTransaction? Transaction => tx;
 
-    internal static DbCommand Command(DbConnection c, string sql, object?[] args, DbTransaction? tx = null)
+    /// <summary>
+    /// A command for one statement with its arguments: the connection's kept command for that text when the
+    /// connection keeps them (<see cref="StatementCache"/>), else one made for this use and disposed after it.
+    /// </summary>
+    internal static Statement Command(DbConnection c, string sql, object?[] args, DbTransaction? tx = null)
     {
+        var cache = StatementCache.Of(c);
+        if (cache?.Take(sql, args.Length) is { } kept)
+        {
+            kept.Transaction = tx;
+            for (int i = 0; i < args.Length; i++) kept.Parameters[i].Value = args[i] ?? DBNull.Value;
+            return new Statement(kept, cache);
+        }
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
@@ -25,7 +36,7 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx) : IStoreTransac
             p.Value = args[i] ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return new Statement(cmd, cache);
     }
 
     public async Task<int> Exec(string sql, params object?[] args)
@@ -356,3 +367,54 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx) : IStoreTransac
         return true;
     }
 }
+
+/// <summary>One use of a command: disposing it gives a kept command back to its connection's cache.</summary>
+internal readonly struct Statement(DbCommand command, StatementCache? cache) : IAsyncDisposable
+{
+    public Task<int> ExecuteNonQueryAsync() => command.ExecuteNonQueryAsync();
+    public Task<DbDataReader> ExecuteReaderAsync() => command.ExecuteReaderAsync();
+    public Task<object?> ExecuteScalarAsync() => command.ExecuteScalarAsync();
+
+    public ValueTask DisposeAsync()
+    {
+        if (cache != null && cache.Give(command)) return ValueTask.CompletedTask;
+        return command.DisposeAsync();
+    }
+}
+
+/// <summary>
+/// The commands of a long-lived connection, one per statement text, kept so each statement is compiled once
+/// instead of on every use (SQLite keeps a command's compiled statement until the command is disposed).
+/// Only a connection one thread uses at a time keeps them: the SQLite writer's.
+/// </summary>
+internal sealed class StatementCache
+{
+    private const int MaxKept = 256;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, StatementCache> caches = [];
+    private readonly Dictionary<string, DbCommand> idle = new(StringComparer.Ordinal);
+
+    public static void Keep(DbConnection c) => caches.AddOrUpdate(c, new StatementCache());
+
+    public static StatementCache? Of(DbConnection c) => caches.TryGetValue(c, out var cache) ? cache : null;
+
+    /// <summary>The kept command of this text, unless it is in use (a statement run while another of its text reads) or unknown.</summary>
+    public DbCommand? Take(string sql, int parameters)
+    {
+        if (!idle.Remove(sql, out var cmd)) return null;
+        if (cmd.Parameters.Count == parameters) return cmd;
+        cmd.Dispose();
+        return null;
+    }
+
+    /// <summary>Keeps a command after its use; false when it is not kept (the caller disposes it).</summary>
+    public bool Give(DbCommand cmd) => idle.Count < MaxKept && idle.TryAdd(cmd.CommandText, cmd);
+
+    /// <summary>Disposes the kept commands (before their connection closes).</summary>
+    public void Clear()
+    {
+        foreach (var cmd in idle.Values) cmd.Dispose();
+        idle.Clear();
+    }
+}
+

@@ -8,6 +8,9 @@ namespace Orvanta.Server.Storage;
 /// SQLite has one writer: writes queue to one connection that commits whatever is waiting in one transaction
 /// (each write in its own savepoint), so a burst of writers costs one commit instead of one each, none spins
 /// on a busy database, and units of any key already run one after the other.
+/// The writer never checkpoints as part of a commit: a connection of its own copies the log into the database
+/// file in the background (and syncs it there), so commits only append to the log; the writer checkpoints
+/// itself only to let a log that grew long start over, when most of it is copied already.
 /// </summary>
 internal sealed class SqliteDialect : SqlDialect
 {
@@ -18,7 +21,23 @@ internal sealed class SqliteDialect : SqlDialect
 
     private const int MaxWritesPerCommit = 256;
 
-    private SqliteDialect(DbDataSource source) : base(source) => writerLoop = Task.Run(WriterLoop);
+    /// <summary>How often the background copies the log into the database file.</summary>
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
+    /// <summary>Pages of log after which the writer lets it start over (about 32 MB).</summary>
+    private const long LogRestartPages = 8192;
+
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task checkpointLoop;
+    /// <summary>The log's length in pages as the last background checkpoint found it.</summary>
+    private long logPages;
+    /// <summary>Set when the background checkpoint has stopped: the writer then checkpoints in its commits again.</summary>
+    private volatile bool noBackground;
+
+    private SqliteDialect(DbDataSource source) : base(source)
+    {
+        writerLoop = Task.Run(WriterLoop);
+        checkpointLoop = Task.Run(CheckpointLoop);
+    }
 
     public override string Engine => "sqlite";
 
@@ -95,12 +114,41 @@ internal sealed class SqliteDialect : SqlDialect
     {
         var reader = writes.Reader;
         await using var conn = await OpenAsync().ConfigureAwait(false);
-        await Run(conn, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;").ConfigureAwait(false);
+        // commits append to the log and are synced with it at checkpoints; the background checkpoints (below);
+        // the writer keeps its working pages at hand
+        await Run(conn, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;").ConfigureAwait(false);
+        // the writer runs the same few statements all day: each is compiled once
+        StatementCache.Keep(conn);
+        try
+        {
+            await WriteBatches(reader, conn).ConfigureAwait(false);
+        }
+        finally
+        {
+            StatementCache.Of(conn)?.Clear();
+        }
+    }
+
+    private async Task WriteBatches(ChannelReader<WriteOp> reader, DbConnection conn)
+    {
         var batch = new List<WriteOp>(MaxWritesPerCommit);
         var results = new object?[MaxWritesPerCommit];
         var errors = new Exception?[MaxWritesPerCommit];
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (noBackground)
+            {
+                noBackground = false;
+                await Run(conn, null, "PRAGMA wal_autocheckpoint=1000;").ConfigureAwait(false);
+            }
+            if (Interlocked.Read(ref logPages) > LogRestartPages)
+            {
+                // the log starts over at the next commit once all of it is in the database file: the background has
+                // copied most, this copies the rest
+                Interlocked.Exchange(ref logPages, 0);
+                await Checkpoint(conn).ConfigureAwait(false);
+            }
             batch.Clear();
             while (batch.Count < MaxWritesPerCommit && reader.TryRead(out var op)) batch.Add(op);
             Array.Clear(results);
@@ -110,18 +158,18 @@ internal sealed class SqliteDialect : SqlDialect
                 await using var tx = await conn.BeginTransactionAsync().ConfigureAwait(false);
                 for (int i = 0; i < batch.Count; i++)
                 {
-                    await tx.SaveAsync("w").ConfigureAwait(false);
+                    await Run(conn, tx, "SAVEPOINT w").ConfigureAwait(false);
                     try
                     {
                         results[i] = await batch[i].Work(conn, tx).ConfigureAwait(false);
-                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                        await Run(conn, tx, "RELEASE w").ConfigureAwait(false);
                     }
                     catch (Exception e)
                     {
                         // this write is undone; the others of the commit stand
                         errors[i] = e;
-                        await tx.RollbackAsync("w").ConfigureAwait(false);
-                        await tx.ReleaseAsync("w").ConfigureAwait(false);
+                        await Run(conn, tx, "ROLLBACK TO w").ConfigureAwait(false);
+                        await Run(conn, tx, "RELEASE w").ConfigureAwait(false);
                     }
                 }
                 await tx.CommitAsync().ConfigureAwait(false);
@@ -130,6 +178,7 @@ internal sealed class SqliteDialect : SqlDialect
             {
                 for (int i = 0; i < batch.Count; i++) errors[i] ??= e;
             }
+            Committed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, batch.Count);
             for (int i = 0; i < batch.Count; i++)
             {
                 if (errors[i] is { } error) batch[i].Done.TrySetException(error);
@@ -138,8 +187,53 @@ internal sealed class SqliteDialect : SqlDialect
         }
     }
 
+    /// <summary>Copies what it can of the log into the database file without waiting for anyone; the log's length in pages, or -1.</summary>
+    private static async Task<long> Checkpoint(DbConnection c)
+    {
+        try
+        {
+            await using var cmd = SqlUnit.Command(c, "PRAGMA wal_checkpoint(PASSIVE)", []);
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            return await r.ReadAsync().ConfigureAwait(false) ? r.GetInt64(1) : -1;
+        }
+        catch (SqliteException)
+        {
+            // another checkpoint runs, or the file is busy: the next one copies it
+            return -1;
+        }
+    }
+
+    private async Task CheckpointLoop()
+    {
+        try
+        {
+            await using var conn = await OpenAsync().ConfigureAwait(false);
+            await Run(conn, null, "PRAGMA synchronous=NORMAL;").ConfigureAwait(false);
+            using var timer = new PeriodicTimer(CheckpointEvery);
+            long pages = -1;
+            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
+            {
+                // a connection sees the log once it has read: before the first read (or while the schema is being
+                // made) the checkpoint finds none
+                if (pages < 0) await Run(conn, null, "SELECT COUNT(*) FROM sqlite_master").ConfigureAwait(false);
+                pages = await Checkpoint(conn).ConfigureAwait(false);
+                if (pages >= 0) Interlocked.Exchange(ref logPages, pages);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+            // the writer goes on, checkpointing in its commits as SQLite does by itself
+            Console.Error.WriteLine("warning: the database's background checkpoint stopped: " + e.Message);
+            noBackground = true;
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
+        stopping.Cancel();
+        await checkpointLoop.ConfigureAwait(false);
+        stopping.Dispose();
         writes.Writer.TryComplete();
         await writerLoop.ConfigureAwait(false);
         while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(new ObjectDisposedException(nameof(SqlStore)));

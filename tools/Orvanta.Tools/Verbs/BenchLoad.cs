@@ -152,7 +152,7 @@ public sealed class BenchLoad : IVerb
     private static void Start(Node n, string database, string contentRoot, string logDir)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.dll");
-        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        var psi = new ProcessStartInfo(NodeProcess.DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -12,12 +13,17 @@ namespace Orvanta.Tools.Verbs;
 /// Ranked matches on a real server node over loopback: clients start play sessions and submit runs that
 /// the server replays before it scores them (each start spends a game token, each submission credits its
 /// gold); then matchmaking over a pool of many stored runs.
-/// Prints requests per second and latency percentiles.
+/// The node is a process of its own ("bench match-node"), pinned to its cores with taskset, so the clients
+/// of this process do not take the node's cores. Prints requests per second, latency percentiles, and what
+/// the node spent per submission.
 /// </summary>
 public sealed class BenchMatch : IVerb
 {
     public string Name => "bench match";
-    public string Usage => "bench match [--db sqlite|postgres:CONNECTION] [--seconds S] [--clients N] [--pool RUNS]";
+    public string Usage => "bench match [--db sqlite|postgres:CONNECTION] [--seconds S] [--clients N] [--pool RUNS] [--node-cores LIST|all]";
+
+    /// <summary>The node's cores unless told otherwise: the first eight, the clients taking the machine's others.</summary>
+    public const string DefaultNodeCores = "0-7";
 
     public int Run(string[] args)
     {
@@ -26,12 +32,15 @@ public sealed class BenchMatch : IVerb
         double seconds = Math.Clamp(o.Double("seconds", 10), 1, 120);
         int clients = Math.Clamp(o.Int("clients", 64), 1, 512);
         int pool = Math.Clamp(o.Int("pool", 100_000), 0, 1_000_000);
+        var cores = o.Get("node-cores") ?? DefaultNodeCores;
+        if (cores != "all" && !System.Text.RegularExpressions.Regex.IsMatch(cores, @"^\d+(-\d+)?(,\d+(-\d+)?)*$"))
+            throw new UsageException("--node-cores is a core list such as 0-7 or 0,2,4-6, or all");
         var temp = Path.Combine(Path.GetTempPath(), "orvanta-bench-match-" + Guid.NewGuid().ToString("N"));
         if (db == "sqlite") db = "sqlite:" + Path.Combine(temp, "bench.db");
         else if (!db.StartsWith("postgres:", StringComparison.Ordinal)) throw new UsageException("--db is sqlite or postgres:CONNECTION");
         try
         {
-            return RunAsync(db, seconds, clients, pool).GetAwaiter().GetResult();
+            return RunAsync(db, seconds, clients, pool, cores).GetAwaiter().GetResult();
         }
         finally
         {
@@ -64,87 +73,58 @@ public sealed class BenchMatch : IVerb
         return runs;
     }
 
-    private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize)
+    private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize, string cores)
     {
-        // the server's clock runs fast: a session takes a run only after the run's race time has passed on it,
-        // so a client waits a race's time divided by the warp (under a millisecond) instead of the race itself.
-        // What lasts on the server's clock is stretched to last as long on the wall clock as before.
-        var clock = new WarpClock(Warp);
-        await using var host = await ServerHost.StartAsync(new ServerOptions
-        {
-            Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0,
-            SessionLifetime = TimeSpan.FromDays(1) * Warp, PlaySessionLifetime = TimeSpan.FromMilliseconds(MatchRules.SessionLifetimeMs) * Warp / 1000,
-        }, clock);
-        var server = host.Server;
-        var runs = RunsByMap(server.Match);
+        var runs = RunsByMap(MatchContent.Load(ContentFile.Root()));
         if (runs.Count == 0)
         {
             Console.Error.WriteLine("bench match: no map has a bot run that replays (content/bots/LEVEL<n>.json)");
             return 1;
         }
-        var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
         var times = runs.ToDictionary(r => r.Key, r => (double)PlayerDataWrapper.FromJson(r.Value, "bench").TimeEnd);
+        using var node = NodeProcess.Start(db, cores);
+        try
         {
-            // one check on one core, set-up included: in the thread's prepared world of the map, and in a world
-            // built and read for that check alone, taken in turn so both see the same machine
-            foreach (var (map, recordJson) in runs.OrderBy(r => r.Key).Where(r => r.Key == runs.Keys.Min() || r.Key == runs.Keys.Max()))
-            {
-                var run = PlayerDataWrapper.FromJson(recordJson, "bench");
-                for (int i = 0; i < 20; i++) { RunCheck.Check(run, map, server.Match, "bench"); RunCheck.Check(run, map, server.Match, "bench", freshWorld: true); }
-                double prepared = 0, fresh = 0;
-                int n = 0;
-                var sw = Stopwatch.StartNew();
-                while (sw.Elapsed.TotalSeconds < 4 || n < 3)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    RunCheck.Check(run, map, server.Match, "bench");
-                    long t1 = Stopwatch.GetTimestamp();
-                    RunCheck.Check(run, map, server.Match, "bench", freshWorld: true);
-                    prepared += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-                    fresh += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-                    n++;
-                }
-                Console.WriteLine($"one check of map {map} ({run.TimeEnd:F2} s race) on one core: {prepared / n:F2} ms in the prepared world, "
-                    + $"{fresh / n:F2} ms in a fresh one ({fresh / prepared:F1}x)");
-            }
-            var first = runs.Keys.Min();
-            var world = server.Match.PreparedWorld(first);
-            double setup = 0, step = 0;
-            for (int i = 0; i < 20; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                using var race = new HeadlessRace(new HeadlessRaceOptions { In = world, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000 });
-                long t1 = Stopwatch.GetTimestamp();
-                race.Run();
-                setup += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-                step += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-            }
-            Console.WriteLine($"  prepared world of map {first}: set-up {setup / 20:F2} ms, stepping {step / 20:F2} ms");
+            return await DriveAsync(node, db, seconds, clients, poolSize, runs, times);
         }
-        Console.WriteLine($"bench match: {server.Store.Engine}, {clients} clients, {Environment.ProcessorCount} cores; runs of {runs.Count} maps, map {runs.First().Key}'s lasting {sample.TimeEnd:F2} s ({sample.InputTimeFrame.Count} taps)");
-        if (!System.Runtime.GCSettings.IsServerGC)
-            Console.WriteLine("note: this process collects garbage on one thread, the deployed server on all cores; DOTNET_gcServer=1 measures as deployed");
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = host.Address, Timeout = TimeSpan.FromSeconds(60) };
+        finally
+        {
+            node.Quit();
+        }
+    }
+
+    private static async Task<int> DriveAsync(NodeProcess node, string db, double seconds, int clients, int poolSize,
+        Dictionary<int, string> runs, Dictionary<int, double> times)
+    {
+        var address = node.WaitListening(TimeSpan.FromMinutes(3));
+        var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
+        Console.WriteLine($"bench match: {(db.StartsWith("sqlite:", StringComparison.Ordinal) ? "sqlite" : "postgres")}, {clients} clients; "
+            + $"runs of {runs.Count} maps, map {runs.First().Key}'s lasting {sample.TimeEnd:F2} s ({sample.InputTimeFrame.Count} taps); load average {LoadAverage()}");
+        var mine = AllowedCores(Environment.ProcessId);
+        var its = AllowedCores(node.Id);
+        Console.WriteLine($"  cores: node {its} (pid {node.Id}), clients {mine}"
+            + (Overlap(mine, its) ? "; they share cores: start this bench with taskset -c on the others (e.g. taskset -c 8-11) for the node to have its own" : ""));
+
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
         var logins = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ => await Post(http, "/v1/login/anonymous", "{}", null)));
         var tokens = logins.Select(l => (string)l["token"]!).ToArray();
         // every race costs a game token: the bench players get enough for the whole run
-        foreach (var l in logins)
-        {
-            var id = (string)l["gamer_id"]!;
-            await server.Economy.AddAsync(id, Server.Economy.Currency.Energy, 10_000_000, Server.Economy.Reason.Operator + ": bench");
-        }
+        node.Command("fund " + string.Join(' ', logins.Select(l => (string)l["gamer_id"]!)));
 
         // 1: whole matches; every submission is replayed on the server
         var start = new List<long>();
         var end = new List<long>();
+        var mapsRaced = new Dictionary<int, int>();
         long failed = 0;
         string? firstFailure = null;
+        var before = await NodeFigures.TakeAsync(http, node);
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(tokens.Select(token => Task.Run(async () =>
         {
             var ls = new List<long>();
             var le = new List<long>();
+            var maps = new Dictionary<int, int>();
             long f = 0;
             while (Stopwatch.GetTimestamp() < stopAt)
             {
@@ -156,6 +136,7 @@ public sealed class BenchMatch : IVerb
                     ls.Add(t1 - t0);
                     int map = (int)s["mapId"]!;
                     if (!runs.TryGetValue(map, out var run)) { f++; continue; }
+                    maps[map] = maps.GetValueOrDefault(map) + 1;
                     // the race, on the server's fast clock, from the answer on
                     await Task.Delay(TimeSpan.FromSeconds(times[map] / Warp) + TimeSpan.FromMilliseconds(1));
                     t1 = Stopwatch.GetTimestamp();
@@ -168,30 +149,28 @@ public sealed class BenchMatch : IVerb
                     firstFailure ??= e.Message;
                 }
             }
-            lock (start) { start.AddRange(ls); end.AddRange(le); failed += f; }
+            lock (start)
+            {
+                start.AddRange(ls);
+                end.AddRange(le);
+                failed += f;
+                foreach (var (m, n) in maps) mapsRaced[m] = mapsRaced.GetValueOrDefault(m) + n;
+            }
         })));
         double took = wall.Elapsed.TotalSeconds;
+        var after = await NodeFigures.TakeAsync(http, node);
         end.Sort();
         start.Sort();
-        Console.WriteLine($"EndPlaySession (replayed): {end.Count / took:N0} validated submissions/s, p50 {Ms(end, 0.5):F2} ms, p99 {Ms(end, 0.99):F2} ms; {failed} failed");
+        Console.WriteLine($"EndPlaySession (replayed): {end.Count / took:N0} validated submissions/s, p50 {Ms(end, 0.5):F2} ms, p99 {Ms(end, 0.99):F2} ms; {failed} failed; load average {LoadAverage()}");
         if (firstFailure != null) Console.WriteLine("  first failure: " + firstFailure);
         Console.WriteLine($"StartPlaySession (small pool): p50 {Ms(start, 0.5):F2} ms, p99 {Ms(start, 0.99):F2} ms");
+        Console.WriteLine("  maps raced: " + string.Join(", ", mapsRaced.OrderBy(m => m.Key).Select(m => $"{m.Key}: {m.Value}")));
+        NodeFigures.Report(before, after, end.Count, took);
 
         // 2: matchmaking over a large pool
-        var fill = Stopwatch.StartNew();
-        int maps = server.Match.Maps.Count;
-        var rng = new Random(5);
-        var json = runs.First().Value;
-        await Parallel.ForEachAsync(Enumerable.Range(0, poolSize), new ParallelOptions { MaxDegreeOfParallelism = 256 }, async (i, _) =>
-        {
-            int m = i % maps;
-            int mmr;
-            lock (rng) mmr = Rating.Start + rng.Next(-400, 2400);
-            await server.Store.GhostPutAsync(m, "pool" + i, bot: false, mmr, json, i, Math.Max(MatchRules.PoolPerMap, poolSize / maps + 64)).ConfigureAwait(false);
-        });
-        long stored = 0;
-        for (int m = 0; m < maps; m++) stored += await server.Store.RunCountAsync(m);
-        Console.WriteLine($"pool: {stored:N0} stored runs over {maps} maps (filled in {fill.Elapsed.TotalSeconds:F1} s)");
+        var pooled = node.Command("pool " + poolSize.ToString(CultureInfo.InvariantCulture)).Split(' ');
+        long stored = long.Parse(pooled[0], CultureInfo.InvariantCulture);
+        Console.WriteLine($"pool: {stored:N0} stored runs (filled in {pooled[1]} s)");
         // matchmaking latency as a player sees it: a few clients at a time, not a queue of all of them
         var mmClients = tokens.Take(Math.Min(tokens.Length, 8)).ToArray();
         var mm = new List<long>();
@@ -214,13 +193,47 @@ public sealed class BenchMatch : IVerb
     }
 
     /// <summary>How much faster than the wall clock the server's clock runs.</summary>
-    private const double Warp = 100_000;
+    internal const double Warp = 100_000;
 
-    private sealed class WarpClock(double warp) : TimeProvider
+    internal sealed class WarpClock(double warp) : TimeProvider
     {
         private readonly DateTimeOffset start = DateTimeOffset.UtcNow;
         private readonly long started = Stopwatch.GetTimestamp();
         public override DateTimeOffset GetUtcNow() => start + Stopwatch.GetElapsedTime(started) * warp;
+    }
+
+    /// <summary>The cores a process may run on, as Linux lists them ("0-7"), or "?" elsewhere.</summary>
+    internal static string AllowedCores(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal)) return line["Cpus_allowed_list:".Length..].Trim();
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return "?";
+    }
+
+    private static HashSet<int> CoreSet(string list)
+    {
+        var set = new HashSet<int>();
+        if (list == "?") return set;
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var ends = part.Split('-');
+            int from = int.Parse(ends[0], CultureInfo.InvariantCulture), to = int.Parse(ends[^1], CultureInfo.InvariantCulture);
+            for (int c = from; c <= to; c++) set.Add(c);
+        }
+        return set;
+    }
+
+    private static bool Overlap(string a, string b) => CoreSet(a).Overlaps(CoreSet(b));
+
+    internal static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     private static double Ms(List<long> sorted, double q) =>

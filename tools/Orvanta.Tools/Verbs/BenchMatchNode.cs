@@ -1,0 +1,282 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using Orvanta.Engine;
+using Orvanta.Server;
+using Orvanta.Server.Match;
+
+namespace Orvanta.Tools.Verbs;
+
+/// <summary>
+/// The node "bench match" measures, as a process of its own: a server on loopback whose clock runs fast, so a
+/// race's wait is short. It prints one check's cost, then "listening ADDRESS", then takes one command per line
+/// on its input ("fund ID...", "pool RUNS", "quit") and answers each with a line starting "done".
+/// </summary>
+public sealed class BenchMatchNode : IVerb
+{
+    public string Name => "bench match-node";
+    public string Usage => "bench match-node --db sqlite:PATH|postgres:CONNECTION (started by bench match)";
+
+    public int Run(string[] args)
+    {
+        var o = new Options(args);
+        return RunAsync(o.Require("db")).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(string db)
+    {
+        const double warp = BenchMatch.Warp;
+        // what lasts on the server's clock is stretched to last as long on the wall clock as before
+        await using var host = await ServerHost.StartAsync(new ServerOptions
+        {
+            Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0, NodeName = "bench",
+            SessionLifetime = TimeSpan.FromDays(1) * warp, PlaySessionLifetime = TimeSpan.FromMilliseconds(MatchRules.SessionLifetimeMs) * warp / 1000,
+        }, new BenchMatch.WarpClock(warp));
+        var server = host.Server;
+        var runs = BenchMatch.RunsByMap(server.Match);
+        if (runs.Count > 0) OneCheck(server.Match, runs);
+        Console.WriteLine($"  node: {Environment.ProcessorCount} cores, {(System.Runtime.GCSettings.IsServerGC ? "a collector per core" : "one collector thread")}, {server.Store.Engine}");
+        Console.WriteLine("listening " + host.Address);
+        string? line;
+        while ((line = Console.In.ReadLine()) != null)
+        {
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            switch (words[0])
+            {
+                case "fund":
+                    foreach (var id in words.Skip(1))
+                        await server.Economy.AddAsync(id, Server.Economy.Currency.Energy, 10_000_000, Server.Economy.Reason.Operator + ": bench");
+                    Console.WriteLine("done");
+                    break;
+                case "pool":
+                    var (stored, took) = await FillPool(server, runs.First().Value, int.Parse(words[1], CultureInfo.InvariantCulture));
+                    Console.WriteLine($"done {stored} {took:F1}");
+                    break;
+                case "quit":
+                    return 0;
+                default:
+                    Console.WriteLine("done unknown command");
+                    break;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// One check on one core, set-up included: in the thread's prepared world of the map, and in a world built and
+    /// read for that check alone, taken in turn so both see the same machine; the first and the last map.
+    /// </summary>
+    private static void OneCheck(MatchContent content, Dictionary<int, string> runs)
+    {
+        foreach (var (map, recordJson) in runs.OrderBy(r => r.Key).Where(r => r.Key == runs.Keys.Min() || r.Key == runs.Keys.Max()))
+        {
+            var run = PlayerDataWrapper.FromJson(recordJson, "bench");
+            for (int i = 0; i < 20; i++) { RunCheck.Check(run, map, content, "bench"); RunCheck.Check(run, map, content, "bench", freshWorld: true); }
+            double prepared = 0, fresh = 0;
+            int n = 0;
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < 4 || n < 3)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RunCheck.Check(run, map, content, "bench");
+                long t1 = Stopwatch.GetTimestamp();
+                RunCheck.Check(run, map, content, "bench", freshWorld: true);
+                prepared += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                fresh += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                n++;
+            }
+            Console.WriteLine($"one check of map {map} ({run.TimeEnd:F2} s race) on one core: {prepared / n:F2} ms in the prepared world, "
+                + $"{fresh / n:F2} ms in a fresh one ({fresh / prepared:F1}x)");
+        }
+        var first = runs.Keys.Min();
+        var sample = PlayerDataWrapper.FromJson(runs[first], "bench");
+        var world = content.PreparedWorld(first);
+        double setup = 0, step = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            using var race = new HeadlessRace(new HeadlessRaceOptions { In = world, Taps = sample.InputTimeFrame.ToArray(), MaxFrames = 30000 });
+            long t1 = Stopwatch.GetTimestamp();
+            race.Run();
+            setup += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            step += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        }
+        Console.WriteLine($"  prepared world of map {first}: set-up {setup / 20:F2} ms, stepping {step / 20:F2} ms");
+    }
+
+    private static async Task<(long Stored, double Seconds)> FillPool(GameServer server, string json, int poolSize)
+    {
+        var fill = Stopwatch.StartNew();
+        int maps = server.Match.Maps.Count;
+        var rng = new Random(5);
+        await Parallel.ForEachAsync(Enumerable.Range(0, poolSize), new ParallelOptions { MaxDegreeOfParallelism = 256 }, async (i, _) =>
+        {
+            int m = i % maps;
+            int mmr;
+            lock (rng) mmr = Rating.Start + rng.Next(-400, 2400);
+            await server.Store.GhostPutAsync(m, "pool" + i, bot: false, mmr, json, i, Math.Max(MatchRules.PoolPerMap, poolSize / maps + 64)).ConfigureAwait(false);
+        });
+        long stored = 0;
+        for (int m = 0; m < maps; m++) stored += await server.Store.RunCountAsync(m);
+        return (stored, fill.Elapsed.TotalSeconds);
+    }
+}
+
+/// <summary>The node process of "bench match": started pinned to its cores, spoken to over its input and output.</summary>
+internal sealed class NodeProcess : IDisposable
+{
+    private readonly Process process;
+
+    private NodeProcess(Process process) => this.process = process;
+
+    public int Id => process.Id;
+
+    /// <summary>CPU time the node has used so far, all its threads.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>
+    /// The dotnet host that runs a .dll: this process's own when it is one, else the SDK's (under "dotnet run" this
+    /// process is the tool's launcher, which would take the .dll for a verb).
+    /// </summary>
+    public static string DotnetHost() =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    public static NodeProcess Start(string db, string cores)
+    {
+        var dotnet = DotnetHost();
+        var psi = new ProcessStartInfo(cores == "all" ? dotnet : "taskset")
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (cores != "all") foreach (var a in new[] { "-c", cores, dotnet }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(BenchMatchNode).Assembly.Location, "bench", "match-node", "--db", db }) psi.ArgumentList.Add(a);
+        psi.Environment["ORVANTA_CONTENT"] = ContentFile.Root();
+        psi.Environment["DOTNET_gcServer"] = "1";
+        Process p;
+        try
+        {
+            p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the node");
+        }
+        catch (Win32Exception e) when (cores != "all")
+        {
+            throw new UsageException($"bench match: could not start the node with taskset ({e.Message}); --node-cores all runs it unpinned");
+        }
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("  [node] " + e.Data); };
+        p.BeginErrorReadLine();
+        return new NodeProcess(p);
+    }
+
+    /// <summary>Shows the node's lines until it names its address.</summary>
+    public Uri WaitListening(TimeSpan within)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < within)
+        {
+            var line = ReadLine(within - deadline.Elapsed) ?? throw new InvalidOperationException($"the node stopped before it listened (exit code {ExitCode()})");
+            if (line.StartsWith("listening ", StringComparison.Ordinal)) return new Uri(line["listening ".Length..]);
+            Console.WriteLine(line);
+        }
+        throw new TimeoutException($"the node did not listen within {within.TotalSeconds:F0} s");
+    }
+
+    /// <summary>Sends one command; returns what follows "done" in its answer.</summary>
+    public string Command(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+        while (true)
+        {
+            var answer = ReadLine(TimeSpan.FromMinutes(5)) ?? throw new InvalidOperationException($"the node stopped (exit code {ExitCode()})");
+            if (answer.StartsWith("done", StringComparison.Ordinal)) return answer[4..].Trim();
+            Console.WriteLine(answer);
+        }
+    }
+
+    private string? ReadLine(TimeSpan within)
+    {
+        var read = process.StandardOutput.ReadLineAsync();
+        if (!read.Wait(within)) throw new TimeoutException("the node did not answer");
+        return read.Result;
+    }
+
+    private string ExitCode() => process.HasExited ? process.ExitCode.ToString(CultureInfo.InvariantCulture) : "none yet";
+
+    /// <summary>Asks the node to stop; kills it if it does not within a few seconds.</summary>
+    public void Quit()
+    {
+        try
+        {
+            if (process.HasExited) return;
+            process.StandardInput.WriteLine("quit");
+            process.StandardInput.Flush();
+            if (!process.WaitForExit(15_000)) process.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}
+
+/// <summary>The node's CPU time and figures ("/metrics") at one moment; two of them tell what a stretch of load cost.</summary>
+internal sealed record NodeFigures(TimeSpan Cpu, Dictionary<string, double> Metrics)
+{
+    public static async Task<NodeFigures> TakeAsync(HttpClient http, NodeProcess node)
+    {
+        var text = await http.GetStringAsync("/metrics");
+        var metrics = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0 || line[0] == '#') continue;
+            int space = line.LastIndexOf(' ');
+            if (space > 0 && double.TryParse(line[(space + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) metrics[line[..space]] = v;
+        }
+        return new NodeFigures(node.Cpu, metrics);
+    }
+
+    private double Sum(string name, string? label = null) =>
+        Metrics.Where(m => (m.Key == name || m.Key.StartsWith(name + "{", StringComparison.Ordinal)) && (label == null || m.Key.Contains(label, StringComparison.Ordinal))).Sum(m => m.Value);
+
+    private static double MeanMs(NodeFigures a, NodeFigures b, string histogram, string? label = null)
+    {
+        double n = b.Sum(histogram + "_count", label) - a.Sum(histogram + "_count", label);
+        return n <= 0 ? 0 : (b.Sum(histogram + "_sum", label) - a.Sum(histogram + "_sum", label)) * 1000 / n;
+    }
+
+    public static void Report(NodeFigures a, NodeFigures b, int submissions, double seconds)
+    {
+        double cpu = (b.Cpu - a.Cpu).TotalSeconds;
+        double replays = b.Sum("orvanta_replay_duration_seconds_count") - a.Sum("orvanta_replay_duration_seconds_count");
+        double replaySeconds = b.Sum("orvanta_replay_duration_seconds_sum") - a.Sum("orvanta_replay_duration_seconds_sum");
+        Console.WriteLine($"  node: {cpu / seconds:F1} cores busy, {(submissions == 0 ? 0 : cpu * 1000 / submissions):F2} ms of CPU per submission (its session's start included); "
+            + $"replays {replays:N0}, {(replays == 0 ? 0 : replaySeconds * 1000 / replays):F2} ms each ({(cpu == 0 ? 0 : 100 * replaySeconds / cpu):F0}% of the node's CPU)");
+        const string answer = "orvanta_http_request_duration_seconds";
+        Console.WriteLine($"  in the node: EndPlaySession {MeanMs(a, b, answer, "batch=\"EndPlaySession\""):F2} ms, StartPlaySession {MeanMs(a, b, answer, "batch=\"StartPlaySession\""):F2} ms on average; "
+            + $"a change in the database {MeanMs(a, b, "orvanta_database_duration_seconds", "work=\"transaction\""):F2} ms (its wait for the writer included), "
+            + $"a read {MeanMs(a, b, "orvanta_database_duration_seconds", "work=\"read\""):F2} ms");
+        double commits = b.Sum("orvanta_database_writer_commits_total") - a.Sum("orvanta_database_writer_commits_total");
+        if (commits > 0)
+        {
+            double busy = b.Sum("orvanta_database_writer_busy_seconds_total") - a.Sum("orvanta_database_writer_busy_seconds_total");
+            double writes = b.Sum("orvanta_database_writer_writes_total") - a.Sum("orvanta_database_writer_writes_total");
+            Console.WriteLine($"  the one writer: busy {100 * busy / seconds:F0}% of the time, {commits / seconds:N0} commits/s of {writes / commits:F1} writes, "
+                + $"{busy * 1e6 / writes:F0} us per write");
+        }
+    }
+}
