@@ -71,13 +71,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader shader;
     private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
-    private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = [];
-    private readonly Dictionary<EMesh, List<Matrix4x4>> trackBatches = [], racerBatches = [];
-    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = [];
+    // sized for a field of twenty see-through ghosts on a full track, so a race does not grow them as
+    // pieces, meshes and colours first show up
+    private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = new(256);
+    private readonly Dictionary<EMesh, MeshInfo> infos = new(256);
+    private readonly List<MeshInfo> infoList = new(256);
+    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = new(1024);
+    private const int PiecesPerBatch = 256;
     private static readonly Comparison<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private readonly Dictionary<(EMesh, uint), SeeThroughGroup> groupOf = [];
-    private readonly List<SeeThroughGroup> groups = [], groupPool = [];
-    // sized for a field of twenty see-through ghosts, so a race does not grow them once it runs
+    private readonly Dictionary<(EMesh, uint), SeeThroughGroup> groupOf = new(512);
+    private readonly List<SeeThroughGroup> groups = new(512), groupPool = new(512);
     private Matrix4x4[] runBuffer = new Matrix4x4[1024];
     // per see-through piece, the next piece of its group (−1 at the end)
     private int[] nextPiece = new int[1024];
@@ -148,6 +151,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        // every primitive and its coarse twin built and uploaded now, not in the frame one first shows up in
+        foreach (var shape in Enum.GetValues<PrimitiveShape>()) Info(EMesh.Shared(shape));
     }
 
     private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -190,8 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(view);
         BeginInstances();
-        foreach (var list in trackBatches.Values) list.Clear();
-        foreach (var list in racerBatches.Values) list.Clear();
+        foreach (var info in infoList) { info.Track.Clear(); info.Racers.Clear(); }
         transparent.Clear();
         int objects = 0, calls = 0;
         // what lies wholly outside the view, or wholly in fog, is not sent to the GPU
@@ -204,7 +208,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var geometry = r.Mesh.Geometry;
             if (geometry.Vertices.Length == 0) continue;
             var ls = r.Transform.LossyScale;
-            float radius = BoundsRadius(geometry) * Math.Max(Math.Abs(ls.X), Math.Max(Math.Abs(ls.Y), Math.Abs(ls.Z)));
+            var info = Info(geometry);
+            float radius = info.Radius * Math.Max(Math.Abs(ls.X), Math.Max(Math.Abs(ls.Y), Math.Abs(ls.Z)));
             var centre = r.Transform.Position;
             if (!frustum.Sees(centre, radius)) continue;
             var mat = r.SharedMaterial;
@@ -212,8 +217,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mat != null) color.W *= mat.Opacity;
             if (color.W <= 0.002f) continue;
             bool seeThrough = mat != null && mat.IsTransparent;
-            if (geometry.Coarse is { } coarse && frustum.PixelsAcross(centre, radius, h) <= (seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels))
-                geometry = coarse.Geometry;
+            if (info.Coarse is { } coarse && frustum.PixelsAcross(centre, radius, h) <= (seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels))
+                info = coarse;
             // row vectors in memory are the columns GL reads; the colour goes in the constant column,
             // as the bytes a material colour becomes
             var placed = WorldMatrix(r.Transform) * Mirror;
@@ -222,15 +227,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             objects++;
             if (seeThrough)
             {
-                transparent.Add((geometry, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
+                transparent.Add((info.Mesh, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
                 continue;
             }
-            var batches = r is SkinnedMeshRenderer ? racerBatches : trackBatches;
-            if (!batches.TryGetValue(geometry, out var batch)) batches[geometry] = batch = [];
-            batch.Add(placed);
+            (r is SkinnedMeshRenderer ? info.Racers : info.Track).Add(placed);
         }
-        calls += DrawBatches(Pass.Track, trackBatches);
-        calls += DrawBatches(Pass.Racers, racerBatches);
+        calls += DrawBatches(Pass.Track, racers: false);
+        calls += DrawBatches(Pass.Racers, racers: true);
         DrawSky(fx);
         calls++;
         if (transparent.Count > 0) calls += DrawSeeThrough();
@@ -272,14 +275,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndPass(Pass.Sky);
     }
 
-    private int DrawBatches(Pass pass, Dictionary<EMesh, List<Matrix4x4>> batches)
+    private int DrawBatches(Pass pass, bool racers)
     {
         int calls = 0;
-        foreach (var (geometry, list) in batches)
+        foreach (var info in infoList)
         {
+            var list = racers ? info.Racers : info.Track;
             if (list.Count == 0) continue;
-            DrawInstances(geometry, CollectionsMarshal.AsSpan(list));
-            Count(pass, 1, list.Count, list.Count * geometry.Triangles.Length / 3);
+            DrawInstances(info.Mesh, CollectionsMarshal.AsSpan(list));
+            Count(pass, 1, list.Count, list.Count * info.Mesh.Triangles.Length / 3);
             calls++;
         }
         EndPass(pass);
@@ -372,16 +376,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         p.Triangles += triangles;
     }
 
-    private readonly Dictionary<EMesh, float> radii = [];
-
-    // distance from the mesh's origin to its farthest vertex
-    private float BoundsRadius(EMesh m)
+    /// <summary>
+    /// What a frame needs of a mesh: its bounds, its coarse twin, and its solid pieces of the frame. Made
+    /// (and the mesh uploaded) when a renderer of it is first met, seen or not, so the frame it first
+    /// comes into view in makes nothing.
+    /// </summary>
+    private sealed class MeshInfo(EMesh mesh, float radius, MeshInfo? coarse)
     {
-        if (radii.TryGetValue(m, out var r)) return r;
-        r = 0;
+        public readonly EMesh Mesh = mesh;
+        /// <summary>Distance from the mesh's origin to its farthest vertex.</summary>
+        public readonly float Radius = radius;
+        public readonly MeshInfo? Coarse = coarse;
+        public readonly List<Matrix4x4> Track = new(PiecesPerBatch), Racers = new(PiecesPerBatch);
+    }
+
+    private MeshInfo Info(EMesh m)
+    {
+        if (infos.TryGetValue(m, out var info)) return info;
+        float r = 0;
         foreach (var v in m.Vertices) r = Math.Max(r, v.Length());
-        radii[m] = r;
-        return r;
+        info = new MeshInfo(m, r, m.Coarse is { } coarse ? Info(coarse.Geometry) : null);
+        TryGetMesh(m, out _);
+        infos[m] = info;
+        infoList.Add(info);
+        return info;
     }
 
     /// <summary>A view pyramid in engine axes, tested against bounding spheres.</summary>
