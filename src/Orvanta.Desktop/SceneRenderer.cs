@@ -89,7 +89,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int[] planOrder = new int[64];
     private ulong[] planBehind = new ulong[64];
 
-    /// <summary>Pieces whose bounds are at most this many pixels across on screen are drawn with their coarse mesh.</summary>
+    /// <summary>
+    /// Pieces whose bounds are at most this many pixels across on screen are drawn with their coarse mesh
+    /// (and with its own coarse twin, if it has one, at half the size, and so on).
+    /// </summary>
     public const float CoarseBelowPixels = 24;
     /// <summary>
     /// The same for see-through pieces: at half opacity an outline's error shows at half contrast, so the
@@ -161,47 +164,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)(c.X * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.Y * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.Z * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.W * 255 + 0.5f), 0, 255));
 
+    /// <summary>Draws the world's 3D view.</summary>
     public void Draw(World world)
     {
-        var fx = world.Static<RenderSettings>();
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(ToColor(fx.SkyHorizon));
+        Prepare(world);
+        Submit();
+    }
 
-        var registry = world.Static<RenderRegistry>();
-        var cam = PickCamera(registry);
-        if (cam == null)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, w, h * 2 / 3, ToColor(fx.SkyTop), ToColor(fx.SkyHorizon));
-            LastFrame = (0, 0);
-            return;
-        }
+    // what Prepare found for Submit
+    private RenderSettings fx = null!;
+    private RenderRegistry registry = null!;
+    private Camera? frameCamera;
+    private RCamera view;
+    private Vector3 camPos;
+    private int frameWidth, frameHeight, frameObjects;
+
+    /// <summary>
+    /// Finds what the frame shows (no drawing yet) and whether it is the picture last drawn: see
+    /// <see cref="Unchanged"/>.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        fx = world.Static<RenderSettings>();
+        registry = world.Static<RenderRegistry>();
+        int w = frameWidth = Raylib.GetScreenWidth(), h = frameHeight = Raylib.GetScreenHeight();
+        foreach (var info in infoList) { info.Track.Clear(); info.Racers.Clear(); }
+        transparent.Clear();
+        picture.Begin(w, h, fx);
+        var cam = frameCamera = PickCamera(registry);
+        frameObjects = 0;
+        if (cam == null) { picture.End(); return; }
         var ct = cam.Transform;
-        var camPos = ct.Position;
-        var view = new RCamera
+        camPos = ct.Position;
+        view = new RCamera
         {
             Position = M(camPos), Target = M(camPos + ct.Forward), Up = M(ct.Up),
             FovY = Math.Clamp(cam.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
         };
-
-        SetUniform(locSun, M(Vector3.Normalize(fx.SunDirection)));
-        SetUniform(locSunColor, new Vector3(fx.SunColor.X, fx.SunColor.Y, fx.SunColor.Z));
-        SetUniform(locAmbient, new Vector3(fx.AmbientLight.X, fx.AmbientLight.Y, fx.AmbientLight.Z));
-        SetUniform(locFogColor, new Vector3(fx.FogColor.X, fx.FogColor.Y, fx.FogColor.Z));
-        var range = new Vector2(fx.FogStartDistance, fx.FogEndDistance);
-        Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
-        int fogOn = fx.Fog ? 1 : 0;
-        Raylib.SetShaderValue(shader, locFogOn, &fogOn, ShaderUniformDataType.Int);
-
-        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
-        Raylib.BeginMode3D(view);
-        BeginInstances();
-        foreach (var info in infoList) { info.Track.Clear(); info.Racers.Clear(); }
-        transparent.Clear();
-        int objects = 0, calls = 0;
         // what lies wholly outside the view, or wholly in fog, is not sent to the GPU
         float far = Math.Max(cam.NearClip + 1f, cam.FarClip);
         if (fx.Fog) far = Math.Min(far, fx.FogEndDistance);
         var frustum = new Frustum(camPos, ct.Forward, ct.Right, ct.Up, cam.FieldOfView, (float)w / Math.Max(1, h), far);
+        picture.Camera(cam.NearClip, cam.FarClip, cam.FieldOfView);
         foreach (var r in registry.Renderers)
         {
             if (!r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
@@ -217,21 +221,76 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mat != null) color.W *= mat.Opacity;
             if (color.W <= 0.002f) continue;
             bool seeThrough = mat != null && mat.IsTransparent;
-            if (info.Coarse is { } coarse && frustum.PixelsAcross(centre, radius, h) <= (seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels))
+            // each coarser twin for pieces half as wide as the last
+            float across = frustum.PixelsAcross(centre, radius, h);
+            for (float limit = seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels; info.Coarse is { } coarse && across <= limit; limit /= 2)
                 info = coarse;
+            var model = WorldMatrix(r.Transform);
+            var c = ToColor(color);
+            uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+            // followed on screen by its centre and the ends of its axes, as far out as the mesh reaches
+            var at = model.Translation;
+            float reach = info.Radius;
+            picture.Piece(info.Mesh, rgba, seeThrough, frustum.Pixel(at, w, h),
+                frustum.Pixel(at + new Vector3(model.M11, model.M12, model.M13) * reach, w, h),
+                frustum.Pixel(at + new Vector3(model.M21, model.M22, model.M23) * reach, w, h),
+                frustum.Pixel(at + new Vector3(model.M31, model.M32, model.M33) * reach, w, h));
             // row vectors in memory are the columns GL reads; the colour goes in the constant column,
             // as the bytes a material colour becomes
-            var placed = WorldMatrix(r.Transform) * Mirror;
-            var c = ToColor(color);
+            var placed = model * Mirror;
             placed.M14 = c.R / 255f; placed.M24 = c.G / 255f; placed.M34 = c.B / 255f; placed.M44 = c.A / 255f;
-            objects++;
+            frameObjects++;
             if (seeThrough)
             {
-                transparent.Add((info.Mesh, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
+                transparent.Add((info.Mesh, rgba, placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
                 continue;
             }
             (r is SkinnedMeshRenderer ? info.Racers : info.Track).Add(placed);
         }
+        // particles and trails move whenever there are any
+        foreach (var effect in registry.Particles)
+            if (effect.IsActiveAndEnabled && effect.Particles.Count > 0) picture.Moving();
+        foreach (var trail in registry.Trails)
+            if (trail.IsActiveAndEnabled && trail.Points.Count >= 2) picture.Moving();
+        picture.End();
+    }
+
+    private readonly StillPicture picture = new();
+
+    /// <summary>
+    /// Whether what the last <see cref="Prepare"/> found draws the picture last submitted: the same pieces,
+    /// meshes, colours, camera and light, each piece within a quarter pixel of where it was drawn, and no
+    /// particles or trails.
+    /// </summary>
+    public bool Unchanged => picture.Unchanged;
+
+    /// <summary>Draws what <see cref="Prepare"/> found.</summary>
+    public void Submit()
+    {
+        picture.Drawn();
+        int w = frameWidth, h = frameHeight;
+        Raylib.ClearBackground(ToColor(fx.SkyHorizon));
+        var cam = frameCamera;
+        if (cam == null)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, w, h * 2 / 3, ToColor(fx.SkyTop), ToColor(fx.SkyHorizon));
+            LastFrame = (0, 0);
+            return;
+        }
+
+        SetUniform(locSun, M(Vector3.Normalize(fx.SunDirection)));
+        SetUniform(locSunColor, new Vector3(fx.SunColor.X, fx.SunColor.Y, fx.SunColor.Z));
+        SetUniform(locAmbient, new Vector3(fx.AmbientLight.X, fx.AmbientLight.Y, fx.AmbientLight.Z));
+        SetUniform(locFogColor, new Vector3(fx.FogColor.X, fx.FogColor.Y, fx.FogColor.Z));
+        var range = new Vector2(fx.FogStartDistance, fx.FogEndDistance);
+        Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
+        int fogOn = fx.Fog ? 1 : 0;
+        Raylib.SetShaderValue(shader, locFogOn, &fogOn, ShaderUniformDataType.Int);
+
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
+        Raylib.BeginMode3D(view);
+        BeginInstances();
+        int calls = 0;
         calls += DrawBatches(Pass.Track, racers: false);
         calls += DrawBatches(Pass.Racers, racers: true);
         DrawSky(fx);
@@ -242,7 +301,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTrails(registry, camPos);
         Raylib.EndMode3D();
         EndPass(Pass.Effects);
-        LastFrame = (objects, calls);
+        LastFrame = (frameObjects, calls);
     }
 
     /// <summary>
@@ -406,6 +465,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly struct Frustum(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect, float far)
     {
         private readonly float tanY = MathF.Tan(fov * MathF.PI / 360f);
+
+        /// <summary>
+        /// Where a point shows on a screen of <paramref name="width"/> × <paramref name="height"/> pixels
+        /// (from its centre); not a number for a point at or behind the eye.
+        /// </summary>
+        public Vector2 Pixel(Vector3 p, int width, int height)
+        {
+            var d = p - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z <= 0.01f) return new Vector2(float.NaN);
+            return new Vector2(Vector3.Dot(d, right) / (z * tanY * aspect) * width, Vector3.Dot(d, up) / (z * tanY) * height) * 0.5f;
+        }
 
         /// <summary>About how many pixels tall a sphere appears on a screen <paramref name="height"/> pixels tall.</summary>
         public float PixelsAcross(Vector3 centre, float radius, int height)
