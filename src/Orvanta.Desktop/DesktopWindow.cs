@@ -60,6 +60,8 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
         Raylib.SetWindowMinSize(320, 240);
+        if (WindowClicks.Hook() is { } why) world.Log.Debug(why);
+        else world.Log.Debug("clicks are read from the window's events");
 
         fonts = FontSet.Load(world.Log);
         scene = new SceneRenderer();
@@ -168,6 +170,8 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         }
     }
 
+    private readonly ClickLatch clicks = new();
+
     private void ReadInput()
     {
         var input = world.Input;
@@ -175,8 +179,12 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var pos = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         input.PointerPosition = pos;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(pos);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(pos);
+        var (presses, releases) = WindowClicks.Take();
+        var (release, down, up) = clicks.Frame(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases);
+        if (release) input.PointerUp(pos);
+        if (down) input.PointerDown(pos);
+        if (up) input.PointerUp(pos);
         input.ScrollDelta = Raylib.GetMouseWheelMove();
         ScriptedClicks(input);
 

@@ -87,10 +87,13 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The folder of the default game-store values and the pages the node serves.</summary>
+    public string DefaultsFolder => Options.DefaultsDirectory ?? Path.Combine(Orvanta.Engine.ContentFile.Root(), "server");
+
     /// <summary>Writes each default game-store value whose key is not stored yet.</summary>
     public async Task<IReadOnlyList<string>> WriteDefaultSettingsAsync()
     {
-        var dir = Options.DefaultsDirectory ?? Path.Combine(Orvanta.Engine.ContentFile.Root(), "server");
+        var dir = DefaultsFolder;
         var written = new List<string>();
         if (!Directory.Exists(dir)) return written;
         foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))

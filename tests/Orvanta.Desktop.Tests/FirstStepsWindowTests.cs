@@ -59,7 +59,7 @@ public sealed class FirstStepsWindowTests : IDisposable
         Assert.True(stage, "no stage under the racer");
 
         // the whole way: the three tutorials and on into the menu, which plays a ranked match by itself
-        run = Run("d", "all", "--autoplay", "--quit-after", "125");
+        run = Run("d", "all", "--autoplay", "--quit-after", "140");
         Assert.Contains("Boot: opening CreateHeroScene", run.Output);
         Assert.Contains("\"opponentData\"", run.Output);
         Assert.DoesNotContain("Player:  Name:", run.Output);

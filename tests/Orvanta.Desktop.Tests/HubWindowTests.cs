@@ -93,7 +93,7 @@ public sealed class HubWindowTests : IDisposable
 
         // settings: the music switch on, in green
         var settings = Shot(l, $"settings-{w}", after, Click(l.BottomButton(6), click));
-        var on = settings[l.Px(l.Wr / 2 + 215 - 50, 0).X, l.Px(0, l.MidY - 240 + 78 + 44).Y];
+        var on = settings[l.Px(l.Wr / 2 + 215 - 50, 0).X, l.Px(0, l.MidY - 260 + 78 + 44).Y];
         Assert.True(on.G > on.R + 60, $"the music switch {on}");
     }
 
@@ -101,7 +101,7 @@ public sealed class HubWindowTests : IDisposable
     public void The_name_change_opens_over_the_settings_with_its_field()
     {
         var l = new Layout(1280, 720);
-        var change = l.Px(l.Wr / 2 + 215, l.MidY - 240 + 78 + 2 * 76 + 32);
+        var change = l.Px(l.Wr / 2 + 215, l.MidY - 260 + 78 + 2 * 76 + 32);
         var png = Shot(l, "name", 7, Click(l.BottomButton(6), 5), Click(change, 5.8));
         var field = png[l.Px(l.Wr / 2 + 150, 0).X, l.Px(0, l.Hr / 2 - 160 + 107).Y];
         Assert.True(Luma(field) > 215, $"the name field {field}");

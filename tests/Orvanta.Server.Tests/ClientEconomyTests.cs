@@ -38,7 +38,18 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal([("gold", 100), ("gold", 250), ("gold", 500), ("diamond", 5), ("diamond", 10), ("gold", 2000)],
             settings.Rewards.Select(r => (r.RewardName, r.RewardQty)));
         Assert.Equal(0.35f, settings.Rewards[0].RewardRate);
-        Assert.Equal("https://orvanta.example/privacy", settings.PrivacyPolicySite);
+        Assert.Equal("/privacy", settings.PrivacyPolicySite);
+        // the settings screen opens that page on the game's own backend, which serves it
+        var policy = new GameObject("settings").AddComponent<SettingsUI>().PolicyAddress;
+        Assert.Equal(new Uri(b.Address, "/privacy").AbsoluteUri, policy);
+        using (var http = new HttpClient())
+        {
+            using var page = await http.GetAsync(policy);
+            Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+            Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+            Assert.Contains("Orvanta privacy policy", await page.Content.ReadAsStringAsync());
+        }
+        d.World.MakeCurrent();
         Assert.Equal(190, ServerSettingsSystem.DivisionPromoGold(7));
         Assert.Equal(100f, ServerSettingsSystem.DiamondToGoldRatio);
         Assert.Contains(d.Log.Messages(LogLevel.Debug), m => m.StartsWith("Game data: {", StringComparison.Ordinal));

@@ -122,8 +122,9 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         PowerUpShopItem.OnPowerUpPurchased += _ => bought++;
         coins.PurchasePowerup();
         Assert.Equal((50, 1, "You have 50"), (GoldSystem.Gold, bought, shop.CoinText!.Value));
+        // the take is answered once the server has charged it
+        Pump.Until(d.World, () => b.Server.Economy.BalanceAsync(d.Id, Currency.Gold).Result == 50);
         d.Settle();
-        Assert.Equal(50, b.Server.Economy.BalanceAsync(d.Id, Currency.Gold).Result);
         Assert.Equal(50, GoldSystem.Gold);
         Assert.True(b.Server.PowerUps.HoldsAsync(b.Server.Store, d.Id, coins.powerUp.PowerUpName).Result);
         shop.NoPowerUp();                           // too late: a power-up is on its way

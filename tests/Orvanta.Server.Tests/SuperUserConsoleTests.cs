@@ -1,4 +1,5 @@
 using Orvanta.Engine;
+using Orvanta.Engine.UI;
 using Orvanta.Services;
 
 namespace Orvanta.Server.Tests;
@@ -45,10 +46,21 @@ public sealed class SuperUserConsoleTests
         Assert.Equal("Total Entry In This Map: 2", console.Lines[0]);
         Assert.Equal(["{\"n\":0}", "{\"n\":1}"], console.Lines.Skip(1).Order());
 
-        console.MapId.Text = "x4";
-        console.GetMapDataButton(); // not a whole number: nothing is sent
-        world.StepFrame();
-        Assert.Equal(3, console.Lines.Count);
+        // not a whole number, or no map to clear: the console says what it needs and nothing is sent
+        foreach (var (field, text, press, needed) in new (InputField, string, Action, string)[]
+        {
+            (console.MapId, "x4", console.GetMapDataButton, SuperUserController.MapNumberNeeded),
+            (console.MapId, "-1", console.ClearMapDataButton, SuperUserController.MapNumberNeeded),
+            (console.ClearMapId!, "0", console.ClearAllMapDataButton, SuperUserController.MapCountNeeded),
+            (console.ClearMapId!, "", console.ClearAllMapDataButton, SuperUserController.MapCountNeeded),
+        })
+        {
+            field.Text = text;
+            press();
+            world.StepFrame();
+            Assert.False(console.Confirm!.IsOpen, text);
+            Assert.Equal([needed], console.Lines);
+        }
 
         // cancelled: nothing cleared
         console.MapId.Text = "4";

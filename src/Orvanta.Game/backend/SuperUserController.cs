@@ -138,10 +138,17 @@ public sealed class SuperUserController : Behaviour
         Layout();
     }
 
-    private static bool WholeNumber(InputField? field, out int value)
+    public const string MapNumberNeeded = "Enter a map number: a whole number, 0 or more.";
+    public const string MapCountNeeded = "Enter how many maps to clear: a whole number, 1 or more.";
+
+    /// <summary>The field's whole number of at least <paramref name="least"/>; otherwise says so on the console and sends nothing.</summary>
+    private bool WholeNumber(InputField? field, int least, string needed, out int value)
     {
         value = 0;
-        return field != null && int.TryParse(field.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value);
+        if (field != null && int.TryParse(field.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= least)
+            return true;
+        addTextToConsole(needed, true);
+        return false;
     }
 
     private static Bundle MapArg(int map)
@@ -153,7 +160,7 @@ public sealed class SuperUserController : Behaviour
 
     public void GetMapDataButton()
     {
-        if (!WholeNumber(MapId, out var map)) return;
+        if (!WholeNumber(MapId, 0, MapNumberNeeded, out var map)) return;
         ClearButton();
         var mapText = MapId!.Text.Trim();
         xtraSystem?.RunCustomBatch("GetMapEntryCount", MapArg(map))?.Done(res =>
@@ -168,7 +175,7 @@ public sealed class SuperUserController : Behaviour
 
     public void ClearMapDataButton()
     {
-        if (!WholeNumber(MapId, out var map)) return;
+        if (!WholeNumber(MapId, 0, MapNumberNeeded, out var map)) return;
         var mapText = MapId!.Text.Trim();
         Ask($"Clear every stored run of map {mapText}?", () =>
             xtraSystem?.RunCustomBatch("ClearAllMapData", MapArg(map))?.Done(_ => addTextToConsole("Cleared All Data in Map: " + mapText, true)));
@@ -176,7 +183,7 @@ public sealed class SuperUserController : Behaviour
 
     public void ClearAllMapDataButton()
     {
-        if (!WholeNumber(ClearMapId, out var below)) return;
+        if (!WholeNumber(ClearMapId, 1, MapCountNeeded, out var below)) return;
         Ask($"Clear every stored run of maps 0 to {below - 1}?", () =>
         {
             for (int i = 0; i < below; i++)

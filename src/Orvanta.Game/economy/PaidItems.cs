@@ -6,8 +6,37 @@ using Orvanta.Services;
 
 namespace Orvanta;
 
+/// <summary>A pack of a shop bought with diamonds: refused with the error and its sound when they are short, one purchase at a time.</summary>
+public abstract class DiamondPack : Behaviour
+{
+    public Animator? ErrorMsg;
+    public int cost;
+    public bool isPurchasing;
+
+    /// <summary>Whether a purchase may start now; says why not to the player when the diamonds are short.</summary>
+    protected bool StartPurchase()
+    {
+        if (isPurchasing) return false;
+        if (PremiumCurrencySystem.PremiumCurrency < cost)
+        {
+            ShopKit.Show(ErrorMsg);
+            SoundSystem.Play(SoundSystem.Instance?.PurchaseFailed);
+            return false;
+        }
+        isPurchasing = true;
+        return true;
+    }
+
+    /// <summary>The pack can be pressed again after <paramref name="after"/> seconds.</summary>
+    protected IEnumerator Release(float after)
+    {
+        yield return new WaitForSeconds(after);
+        isPurchasing = false;
+    }
+}
+
 /// <summary>One gold pack of the gold shop, bought with diamonds.</summary>
-public sealed class PaidGoldItem : Behaviour
+public sealed class PaidGoldItem : DiamondPack
 {
     public readonly record struct PurchaseInfo(int Cost, int GoldEarned);
 
@@ -21,9 +50,7 @@ public sealed class PaidGoldItem : Behaviour
 
     public Text? GoldText, CostText;
     public Image? ItemIcon;
-    public Animator? ErrorMsg;
-    public int goldObtained, cost;
-    public bool isPurchasing;
+    public int goldObtained;
     /// <summary>Seconds after the diamond change before the pack can be pressed again.</summary>
     public const float Delay = 1f;
 
@@ -38,14 +65,7 @@ public sealed class PaidGoldItem : Behaviour
 
     public void PurchaseGold()
     {
-        if (isPurchasing) return;
-        if (PremiumCurrencySystem.PremiumCurrency < cost)
-        {
-            ShopKit.Show(ErrorMsg);
-            SoundSystem.Play(SoundSystem.Instance?.PurchaseFailed);
-            return;
-        }
-        isPurchasing = true;
+        if (!StartPurchase()) return;
         World.Static<Events>().Bought?.Invoke(new PurchaseInfo(cost, goldObtained));
         // the server takes the diamonds and gives the gold in one transaction
         var args = Bundle.CreateObject();
@@ -66,15 +86,10 @@ public sealed class PaidGoldItem : Behaviour
         });
     }
 
-    private IEnumerator Release(float after)
-    {
-        yield return new WaitForSeconds(after);
-        isPurchasing = false;
-    }
 }
 
 /// <summary>One energy pack of the energy shop, bought with diamonds.</summary>
-public sealed class PaidEnergyItem : Behaviour
+public sealed class PaidEnergyItem : DiamondPack
 {
     public readonly record struct PurchaseInfo(int Cost, int EnergyEarned);
 
@@ -87,9 +102,7 @@ public sealed class PaidEnergyItem : Behaviour
     private sealed class Events { public Action<PurchaseInfo>? Bought; }
 
     public Text? EnergyText, CostText;
-    public Animator? ErrorMsg;
-    public int energyObtained, cost;
-    public bool isPurchasing;
+    public int energyObtained;
     public const float Delay = 2f;
 
     public void Init(int e, int c)
@@ -102,23 +115,10 @@ public sealed class PaidEnergyItem : Behaviour
 
     public void PurchaseEnergy()
     {
-        if (isPurchasing) return;
-        if (PremiumCurrencySystem.PremiumCurrency < cost)
-        {
-            ShopKit.Show(ErrorMsg);
-            SoundSystem.Play(SoundSystem.Instance?.PurchaseFailed);
-            return;
-        }
-        isPurchasing = true;
+        if (!StartPurchase()) return;
         World.Static<Events>().Bought?.Invoke(new PurchaseInfo(cost, energyObtained));
         // "SetGameTokens" takes the pack's diamonds on the server with the tokens, and answers both
         EnergySystem.Instance?.AddEnergy(energyObtained);
-        StartCoroutine(Release());
-    }
-
-    private IEnumerator Release()
-    {
-        yield return new WaitForSeconds(Delay);
-        isPurchasing = false;
+        StartCoroutine(Release(Delay));
     }
 }

@@ -101,7 +101,8 @@ public sealed class CreateHeroAutoplay : Behaviour
         if (manager.InputField != null) manager.InputField.Text = HeroName;
         yield return new WaitForSeconds(0.6f);
         manager.ConfirmName();
-        yield return new WaitForSeconds(1.2f);
+        // a look at the first outfit before asking for another (the reroll plays an advert first)
+        yield return new WaitForSeconds(3.5f);
         manager.ReRollWithAds();
         yield return new WaitForSeconds(1.4f);
         manager.MoveToNextTut();

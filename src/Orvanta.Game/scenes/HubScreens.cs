@@ -224,6 +224,9 @@ public static class HubScreens
         // the eye at the right hides the interface to look at the character, and brings it back
         var eye = RaisedButton("HideUI", s.Transform, "", CancelColor, s.ToggleUI, 30, UiKitIcons.Eye);
         eye.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(72, 72), new Vector2(1, 0.5f));
+        var eyeLabel = Label("Caption", eye.Transform, "VIEW", CaptionSize);
+        eyeLabel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, 30), new Vector2(120, 26), new Vector2(0.5f, 1));
+        eyeLabel.Shadow = true;
 
         // offline: what it means, and a retry
         var offline = Card("Offline", s.Transform, new Vector4(0.34f, 0.12f, 0.16f, 0.97f), 16, 5);
@@ -477,7 +480,7 @@ public static class HubScreens
     {
         var s = ScreenBetweenBars<SettingsUI>(canvas, "SettingsUI");
         var card = Card("Card", s.Transform, CardColor, 22, 8);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 480));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 520));
         var title = Title("Title", card.Transform, "SETTINGS");
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(600, 48), new Vector2(0.5f, 0));
         RectTransform Line(string name, string label, Sprite icon, int row)
@@ -507,11 +510,12 @@ public static class HubScreens
         var policy = Line("Privacy", "Privacy policy", UiKitIcons.Lock, 3);
         Switch(policy, "READ", ButtonColor, s.OpenPolicySite);
         s.RemoveadsButton = RaisedButton("RemoveAds", card.Transform, "REMOVE ADS", AccentColor, s.RemoveAds, 22);
-        s.RemoveadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-150, -30), new Vector2(280, 52), new Vector2(0.5f, 1));
+        s.RemoveadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-150, -26), new Vector2(280, 52), new Vector2(0.5f, 1));
         s.RestoreadsButton = RaisedButton("RestoreAds", card.Transform, "RESTORE", CancelColor, s.RestoreAds, 22);
-        s.RestoreadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(150, -30), new Vector2(280, 52), new Vector2(0.5f, 1));
+        s.RestoreadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(150, -26), new Vector2(280, 52), new Vector2(0.5f, 1));
         s.PolicyText = Label("PolicyText", card.Transform, "", CaptionSize);
-        s.PolicyText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(620, 60), new Vector2(0.5f, 1));
+        // its own line under the policy's row, clear of the buttons
+        s.PolicyText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 374), new Vector2(620, 30), new Vector2(0.5f, 0));
         s.PolicyText.Color = HintColor;
 
         var dialog = DialogCard("ChangeNameScreen", canvas, "CHANGE YOUR NAME", new Vector2(580, 320), out var root);

@@ -123,7 +123,7 @@ public sealed class AdvertOverlay : Behaviour, IAdvertPresenter
         if (items.Length > 0 && random.Next(2) == 0)
         {
             var e = items[random.Next(items.Length)];
-            return ("NEW LOOK: " + e.EquipName.ToUpperInvariant(), "Find it in the dressing room, or win it from a gift box.",
+            return ("NEW LOOK: " + GiftScreenUI.Pretty(e.EquipName).ToUpperInvariant(), "Find it in the dressing room, or win it from a gift box.",
                 e.UnlockPic ?? ShopArt.Gift, new Vector4(0.35f, 0.15f, 0.45f, 1f));
         }
         int tracks = RaceScenes.MapCount(World.Current);

@@ -89,10 +89,15 @@ public sealed class CreateHeroManager : Behaviour
     }
 
     /// <summary>
-    /// The reroll button. A rewarded advert would come first; until the game has an advertising system
-    /// the outfit is drawn again at once.
+    /// The reroll button: a rewarded advert first, the new outfit once it has played to the end.
+    /// Without an advertising system (tests, tools) the outfit is drawn again at once.
     /// </summary>
-    public void ReRollWithAds() => ReRoll();
+    public void ReRollWithAds()
+    {
+        var ads = AdvertisementSystem.Instance;
+        if (ads == null) ReRoll();
+        else ads.ShowRewardedAds(ReRoll, null);
+    }
 
     /// <summary>Takes back the starting outfit and draws a new one (which may be the same).</summary>
     public void ReRoll()
@@ -153,9 +158,7 @@ public sealed class CreateHeroManager : Behaviour
 
     private static string Describe(Equipment e)
     {
-        // "Head_Dapper" reads as "Dapper"
-        int cut = e.EquipName.IndexOf('_');
-        var name = cut >= 0 ? e.EquipName[(cut + 1)..] : e.EquipName;
+        var name = OutfitNames.Display(e);
         return e.EquipTier == Equipment.Tier.Legendary ? name + " (legendary)" : name;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvanta.Engine;
+using Orvanta.Services;
 using Orvanta.Engine.UI;
 
 namespace Orvanta;
@@ -10,7 +11,7 @@ public sealed class SettingsUI : UIController
     public const int MaxNameLength = 15;
 
     /// <summary>The privacy policy address used when the server gives none.</summary>
-    public string PrivacyPolicySite = "https://orvanta.example/privacy";
+    public string PrivacyPolicySite = "/privacy";
     public Button? BGM_ON, BGM_OFF, SFX_ON, SFX_OFF;
     public GameObject? ChangeNameScreen, ExceedError, EnterError;
     public InputField? NameToChange;
@@ -103,7 +104,10 @@ public sealed class SettingsUI : UIController
         get
         {
             var server = ServerSettingsSystem.Instance?.PrivacyPolicySite;
-            return string.IsNullOrEmpty(server) ? PrivacyPolicySite : server;
+            var address = string.IsNullOrEmpty(server) ? PrivacyPolicySite : server;
+            // an address without a site ("/privacy") is a page of the game's own backend
+            if (Uri.TryCreate(address, UriKind.Absolute, out var full) && full.Scheme is "http" or "https") return address;
+            return BackendConfig.Current.ServerUrl is { } backend && Uri.TryCreate(backend, address, out var page) ? page.AbsoluteUri : address;
         }
     }
 

@@ -18,6 +18,15 @@ public static class Routes
     {
         app.MapGet("/v1/health", (HttpContext h) => Json.Write(h, new JsonObject { ["status"] = "ok", ["db"] = s.Store.Engine }));
 
+        // the privacy policy the game's settings screen opens, unless the operator's "PrivacyPolicy" names another page
+        app.MapGet("/privacy", async (HttpContext h) =>
+        {
+            var page = Path.Combine(s.DefaultsFolder, "privacy.html");
+            if (!File.Exists(page)) { h.Response.StatusCode = 404; return; }
+            h.Response.ContentType = "text/html; charset=utf-8";
+            await h.Response.SendFileAsync(page);
+        });
+
         // ---- logins
         app.MapPost("/v1/login/anonymous", async (HttpContext h) =>
         {

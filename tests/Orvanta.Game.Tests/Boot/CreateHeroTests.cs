@@ -1,5 +1,6 @@
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
+using Orvanta.Services;
 using Tier = Orvanta.Equipment.Tier;
 
 namespace Orvanta.Game.Tests.Boot;
@@ -75,6 +76,7 @@ public class CreateHeroTests
             if (catalogue == "no legendary item") list.Body = [.. list.Body.Where(e => e.EquipTier != Tier.Legendary)];
         });
         using var _ = world;
+        var adverts = Adverts();
         Type(hero, "Ada");
         world.StepFrames(6);
         var given = new HashSet<string>();
@@ -96,6 +98,44 @@ public class CreateHeroTests
             Assert.True(hero.chosenHead!.IsUnlocked && hero.chosenBody!.IsUnlocked);
         }
         Assert.True(given.Count >= 6, "the draw hardly varies: " + string.Join(", ", given));
+        Assert.Equal(200, adverts.Shown.Count(p => p == AdPlacements.Rewarded));
+    }
+
+    [Fact]
+    public void A_reroll_waits_for_its_advert_and_an_advert_closed_early_keeps_the_outfit()
+    {
+        var (world, hero) = Open();
+        using var _ = world;
+        var adverts = Adverts();
+        Type(hero, "Ada");
+        world.StepFrames(6);
+        var (head, body) = (hero.chosenHead, hero.chosenBody);
+        foreach (var result in new[] { ShowResult.Skipped, ShowResult.Failed })
+        {
+            adverts.Next = result;
+            hero.RerollButton!.GetComponent<Button>()!.Press();
+            Assert.Same(head, hero.chosenHead);
+            Assert.Same(body, hero.chosenBody);
+            Assert.True(head!.IsUnlocked && body!.IsUnlocked);
+        }
+        Assert.Equal(2, adverts.Shown.Count);
+    }
+
+    private sealed class AdvertRecorder : IAdvertPresenter
+    {
+        public readonly List<string> Shown = [];
+        public ShowResult Next = ShowResult.Finished;
+        public void Show(string placementId, Action<ShowResult> ended) { Shown.Add(placementId); ended(Next); }
+        public void ShowBanner(bool shown) { }
+    }
+
+    /// <summary>The advertising system up, with adverts that end at once as <see cref="AdvertRecorder.Next"/> says.</summary>
+    private static AdvertRecorder Adverts()
+    {
+        AdvertisementSystem.Instance!.InitSystem(new GameObject("systems").AddComponent<SystemManager>());
+        var recorder = new AdvertRecorder();
+        Advertising.Current.Presenter = recorder;
+        return recorder;
     }
 
     [Fact]

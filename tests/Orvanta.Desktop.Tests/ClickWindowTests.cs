@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Orvanta.Desktop.Tests;
+
+/// <summary>
+/// Clicks as a touchpad's tap-to-click sends them, press and release at once, through the X server
+/// into the real window: each must reach the screen under the pointer.
+/// </summary>
+[Collection(FirstStepsRuns.Name)]
+public sealed class ClickWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-clicks-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void A_click_whose_press_and_release_arrive_together_presses_the_button()
+    {
+        var shot = Path.Combine(dir, "hero.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopProgram.ProgramPath(), "--profile", "clicks", "--verbose", "--screenshot", shot, "--after", "20", "--quit-after", "21" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["ORVANTA_DATA_HOME"] = Path.Combine(dir, "data");
+        using var program = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var heroOpen = new ManualResetEventSlim();
+        program.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("Boot: opening CreateHeroScene", StringComparison.Ordinal)) heroOpen.Set();
+        };
+        program.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        program.BeginOutputReadLine();
+        program.BeginErrorReadLine();
+        try
+        {
+            Assert.True(heroOpen.Wait(TimeSpan.FromSeconds(15)), "hero creation did not open:\n" + output);
+            Thread.Sleep(1500); // the panel takes input once it has opened
+            using var x = new FakeInput();
+            var window = x.Find("Orvanta") ?? throw new InvalidOperationException("no window named Orvanta");
+            // an empty name: CREATE answers with the line asking for one
+            while (!program.HasExited)
+            {
+                x.Click(window, 328, 560);
+                Thread.Sleep(300);
+            }
+        }
+        finally
+        {
+            if (!program.WaitForExit(TimeSpan.FromSeconds(60))) program.Kill(entireProcessTree: true);
+            program.WaitForExit();
+        }
+        Assert.True(program.ExitCode == 0, output.ToString());
+
+        // the red line under the name field
+        var png = Png.Read(shot);
+        bool asked = false;
+        for (int xp = 170; xp < 490 && !asked; xp++)
+            for (int yp = 305; yp < 330 && !asked; yp++)
+                asked = png[xp, yp] is var c && c.R > 180 && c.G < 150 && c.B < 150;
+        Assert.True(asked, "CREATE did not answer the click");
+        Assert.Contains("clicks are read from the window's events", output.ToString());
+    }
+
+    /// <summary>Pointer events made up in the X server, as a device would send them.</summary>
+    private sealed class FakeInput : IDisposable
+    {
+        private readonly IntPtr display = XOpenDisplay(null);
+
+        public FakeInput()
+        {
+            if (display == IntPtr.Zero) throw new InvalidOperationException("could not open the X display");
+        }
+
+        public void Dispose() => XCloseDisplay(display);
+
+        /// <summary>The window of that title under the root, searched two levels deep.</summary>
+        public IntPtr? Find(string title)
+        {
+            IntPtr? Search(IntPtr w, int depth)
+            {
+                if (XFetchName(display, w, out var name) != 0 && name != IntPtr.Zero)
+                {
+                    var text = Marshal.PtrToStringUTF8(name);
+                    XFree(name);
+                    if (text == title) return w;
+                }
+                if (depth == 0 || XQueryTree(display, w, out _, out _, out var children, out var count) == 0) return null;
+                try
+                {
+                    for (int i = 0; i < count; i++)
+                        if (Search(Marshal.ReadIntPtr(children, i * IntPtr.Size), depth - 1) is { } found) return found;
+                    return null;
+                }
+                finally { if (children != IntPtr.Zero) XFree(children); }
+            }
+            return Search(XDefaultRootWindow(display), 2);
+        }
+
+        /// <summary>Press and release at a point of the window, sent together.</summary>
+        public void Click(IntPtr window, int x, int y)
+        {
+            XTranslateCoordinates(display, window, XDefaultRootWindow(display), x, y, out var rx, out var ry, out _);
+            XTestFakeMotionEvent(display, -1, rx, ry, 0);
+            XTestFakeButtonEvent(display, 1, true, 0);
+            XTestFakeButtonEvent(display, 1, false, 0);
+            XFlush(display);
+        }
+
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+        [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+        [DllImport("libX11.so.6")]
+        private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out int count);
+        [DllImport("libX11.so.6")]
+        private static extern bool XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int toX, out int toY, out IntPtr child);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
+    }
+}
