@@ -231,7 +231,6 @@ public sealed class DesktopWindow : IRenderer, IDisposable
             if (wait > 0) Raylib.WaitTime(wait);
             Raylib.PollInputEvents();
             lastFrameEnd = Raylib.GetTime();
-            afterStill = true;
             return;
         }
         stillList.Drawn(list);
@@ -255,12 +254,12 @@ public sealed class DesktopWindow : IRenderer, IDisposable
             quitRequested = true;
         }
         Raylib.EndDrawing();
-        // Raylib counts the kept frames' time as this frame's and does not wait: the pace is kept here
-        if (afterStill && TargetFps > 0)
+        // Raylib takes the time of kept frames (and of this wait) for this frame's work and does not wait
+        // then: the pace is made up here
+        if (TargetFps > 0)
         {
             double wait = lastFrameEnd + 1.0 / Math.Max(1, appliedFps) - Raylib.GetTime();
-            if (wait > 0) Raylib.WaitTime(wait);
-            afterStill = false;
+            if (wait > 0.0005) Raylib.WaitTime(wait);
         }
         lastFrameEnd = Raylib.GetTime();
         PartTotals[4] += part.Elapsed.TotalMilliseconds - t3;
@@ -272,7 +271,6 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     public long StillFrames { get; private set; }
     private readonly StillList stillList = new();
     private double lastDrawn = double.NegativeInfinity, lastFrameEnd;
-    private bool afterStill;
 
     private void SaveScreenshot(string path)
     {
