@@ -42,6 +42,7 @@ internal sealed class StillPicture
     public void Piece(EMesh mesh, uint rgba, bool seeThrough, Vector2 centre, Vector2 x, Vector2 y, Vector2 z)
     {
         exact.Add(RuntimeHelpers.GetHashCode(mesh));
+        exact.Add(mesh.Version);
         exact.Add(rgba);
         exact.Add(seeThrough);
         now.Add(centre); now.Add(x); now.Add(y); now.Add(z);

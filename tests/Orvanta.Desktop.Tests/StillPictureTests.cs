@@ -38,6 +38,7 @@ public sealed class StillPictureTests
 
     [Theory]
     [InlineData("mesh")]
+    [InlineData("mesh changed in place")]
     [InlineData("colour")]
     [InlineData("particles")]
     [InlineData("window size")]
@@ -50,12 +51,21 @@ public sealed class StillPictureTests
         bool still = change switch
         {
             "mesh" => Frame(p, 5, mesh: Cube),
+            "mesh changed in place" => Changed(p),
             "colour" => Frame(p, 5, color: 0xff00ff00),
             "particles" => Frame(p, 5, particles: true),
             "window size" => Frame(p, 5, width: 1920),
             _ => Frame(p, float.NaN),
         };
         Assert.False(still);
+    }
+
+    private bool Changed(StillPicture p)
+    {
+        var mesh = new EMesh();
+        Frame(p, 5, mesh);
+        mesh.MarkChanged();
+        return Frame(p, 5, mesh);
     }
 
     [Fact]
