@@ -90,7 +90,16 @@ public sealed partial class GameServer : IAsyncDisposable
     /// <summary>The folder of the default game-store values and the pages the node serves.</summary>
     public string DefaultsFolder => Options.DefaultsDirectory ?? Path.Combine(Orvanta.Engine.ContentFile.Root(), "server");
 
-    /// <summary>Writes each default game-store value whose key is not stored yet.</summary>
+    /// <summary>
+    /// Defaults of earlier releases that no operator chose: a store still holding one of them gets
+    /// today's default, as if the key had never been written.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> RetiredDefaults = new(StringComparer.Ordinal)
+    {
+        ["PrivacyPolicy"] = ["{\"Address\":\"https://orvanta.example/privacy\"}"],
+    };
+
+    /// <summary>Writes each default game-store value whose key is not stored yet (or holds a retired default).</summary>
     public async Task<IReadOnlyList<string>> WriteDefaultSettingsAsync()
     {
         var dir = DefaultsFolder;
@@ -99,7 +108,9 @@ public sealed partial class GameServer : IAsyncDisposable
         foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             var key = Path.GetFileNameWithoutExtension(file);
-            if (await Store.GameGetAsync(key).ConfigureAwait(false) != null) continue;
+            var stored = await Store.GameGetAsync(key).ConfigureAwait(false);
+            if (stored != null && !(RetiredDefaults.TryGetValue(key, out var retired)
+                && retired.Any(r => JsonNode.DeepEquals(JsonNode.Parse(r), JsonNode.Parse(stored))))) continue;
             var json = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false))
                 ?? throw new InvalidDataException($"{file}: the default value is null.");
             await Store.GameSetAsync(key, json.ToJsonString()).ConfigureAwait(false);

@@ -52,6 +52,10 @@ public sealed class ApiTests
 
         // a restart keeps the operator's value: defaults fill only missing keys
         Assert.Empty(await b.Server.WriteDefaultSettingsAsync());
+        // and a default an earlier release wrote, which no operator chose, gives way to today's
+        await b.Server.Store.GameSetAsync("PrivacyPolicy", "{ \"Address\": \"https://orvanta.example/privacy\" }");
+        Assert.Equal(["PrivacyPolicy"], await b.Server.WriteDefaultSettingsAsync());
+        Assert.Equal("/privacy", (string)JsonNode.Parse((await b.Server.Store.GameGetAsync("PrivacyPolicy"))!)!["Address"]!);
     }
 
     [Theory, MemberData(nameof(Engines))]
