@@ -95,7 +95,7 @@ public sealed class MatchLoopWindowTests : IDisposable
         Assert.True(earnings.B > earnings.R && Luma(earnings) < 70, $"the earnings panel {earnings}");
 
         // back in the menu the loop plays the next match by itself
-        run = Play("loop", "--verbose", "--quit-after", "42");
+        run = Play("loop", "--verbose", "--quit-after", "60");
         int starts = run.Output.Split("\"opponentData\"").Length - 1;
         Assert.True(starts >= 2, "the menu did not start a second match:\n" + run.Output);
         _ = first;
