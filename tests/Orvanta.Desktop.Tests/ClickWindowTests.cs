@@ -75,7 +75,14 @@ public sealed class ClickWindowTests : IDisposable
         public FakeInput()
         {
             if (display == IntPtr.Zero) throw new InvalidOperationException("could not open the X display");
+            // the program closes its window a while before it exits, and a click may still be sent to it
+            // then: Xlib's own handler would end the test process over that
+            XSetErrorHandler(IgnoreErrors);
         }
+
+        private delegate int ErrorHandler(IntPtr display, IntPtr error);
+        private static readonly ErrorHandler IgnoreErrors = static (_, _) => 0;
+        [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
 
         public void Dispose() => XCloseDisplay(display);
 
