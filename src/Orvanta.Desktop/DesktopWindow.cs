@@ -217,28 +217,60 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     {
         double t0 = part.Elapsed.TotalMilliseconds;
         PartTotals[0] += t0 - tickStart;
-        Raylib.BeginDrawing();
-        scene!.StartPasses();
-        scene.Draw(w);
-        double t1 = part.Elapsed.TotalMilliseconds;
+        scene!.Prepare(w);
+        double tPrepared = part.Elapsed.TotalMilliseconds;
         var list = UISystem.Of(w).BuildDrawList();
+        bool screenshotDue = options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter;
+        double now = Raylib.GetTime();
+        // a paced window showing the same picture keeps the last one (now and then drawn again anyway,
+        // should the window system have lost it) and only reads input until its next frame is due
+        if (TargetFps > 0 && scene.Unchanged && stillList.Same(list) && !screenshotDue && now - lastDrawn < RedrawStillEvery)
+        {
+            StillFrames++;
+            double wait = lastFrameEnd + 1.0 / Math.Max(1, appliedFps) - now;
+            if (wait > 0) Raylib.WaitTime(wait);
+            Raylib.PollInputEvents();
+            lastFrameEnd = Raylib.GetTime();
+            return;
+        }
+        stillList.Drawn(list);
+        lastDrawn = now;
+        double t1 = part.Elapsed.TotalMilliseconds;
+        Raylib.BeginDrawing();
+        scene.StartPasses();
+        scene.Submit();
         double t2 = part.Elapsed.TotalMilliseconds;
         ui!.Draw(list);
         Rlgl.DrawRenderBatchActive();
         scene.Count(SceneRenderer.Pass.Hud, 0, list.Count, 0);
         scene.EndPass(SceneRenderer.Pass.Hud);
         double t3 = part.Elapsed.TotalMilliseconds;
-        PartTotals[1] += t1 - t0; PartTotals[2] += t2 - t1; PartTotals[3] += t3 - t2;
-        if (options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter)
+        PartTotals[1] += tPrepared - t0 + t2 - t1; PartTotals[2] += t1 - tPrepared; PartTotals[3] += t3 - t2;
+        if (screenshotDue && options.Screenshot is { } shot)
         {
             Rlgl.DrawRenderBatchActive();
-            SaveScreenshot(options.Screenshot);
+            SaveScreenshot(shot);
             screenshotDone = true;
             quitRequested = true;
         }
         Raylib.EndDrawing();
+        // Raylib takes the time of kept frames (and of this wait) for this frame's work and does not wait
+        // then: the pace is made up here
+        if (TargetFps > 0)
+        {
+            double wait = lastFrameEnd + 1.0 / Math.Max(1, appliedFps) - Raylib.GetTime();
+            if (wait > 0.0005) Raylib.WaitTime(wait);
+        }
+        lastFrameEnd = Raylib.GetTime();
         PartTotals[4] += part.Elapsed.TotalMilliseconds - t3;
     }
+
+    /// <summary>Seconds a still picture is kept at most before it is drawn again.</summary>
+    public const double RedrawStillEvery = 1.0;
+    /// <summary>Frames that kept the last picture (nothing on screen had changed).</summary>
+    public long StillFrames { get; private set; }
+    private readonly StillList stillList = new();
+    private double lastDrawn = double.NegativeInfinity, lastFrameEnd;
 
     private void SaveScreenshot(string path)
     {

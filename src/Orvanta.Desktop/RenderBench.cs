@@ -59,6 +59,7 @@ public static class RenderBench
         for (int i = 0; i < scene.Passes.Length; i++) scene.Passes[i] = new PassStats();
         scene.TimePasses = options.BenchPasses;
         int sceneFrames = 0;
+        long stillBefore = window.StillFrames;
         var clock = Stopwatch.StartNew();
         int count = what == null ? 1 : 2;
         for (int stretch = 0; clock.Elapsed.TotalSeconds < options.BenchSeconds * count && !window.QuitRequested; stretch++)
@@ -102,6 +103,8 @@ public static class RenderBench
         if (what == null) return 0;
         var p = window.PartTotals.Select(t => t / Math.Max(1, sceneFrames)).ToArray();
         Console.WriteLine($"{sides[1].Name} mean per frame: update {p[0]:F2} ms, 3D {p[1]:F2} ms, UI layout {p[2]:F2} ms, UI drawing {p[3]:F2} ms, present {p[4]:F2} ms");
+        long still = window.StillFrames - stillBefore;
+        if (options.BenchFps > 0) Console.WriteLine($"{sides[1].Name} frames that kept the last picture (nothing had changed): {still} of {sceneFrames} ({100.0 * still / Math.Max(1, sceneFrames):F0} %)");
         var f = window.LastSceneFrame;
         Console.WriteLine($"{sides[1].Name} last frame: {f.Objects} meshes in view, {f.DrawCalls} draw calls");
         int n = Math.Max(1, sceneFrames);

@@ -71,13 +71,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader shader;
     private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
-    private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = [];
-    private readonly Dictionary<EMesh, List<Matrix4x4>> trackBatches = [], racerBatches = [];
-    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = [];
+    // sized for a field of twenty see-through ghosts on a full track, so a race does not grow them as
+    // pieces, meshes and colours first show up
+    private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = new(256);
+    private readonly Dictionary<EMesh, MeshInfo> infos = new(256);
+    private readonly List<MeshInfo> infoList = new(256);
+    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = new(1024);
+    private const int PiecesPerBatch = 256;
     private static readonly Comparison<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private readonly Dictionary<(EMesh, uint), SeeThroughGroup> groupOf = [];
-    private readonly List<SeeThroughGroup> groups = [], groupPool = [];
-    // sized for a field of twenty see-through ghosts, so a race does not grow them once it runs
+    private readonly Dictionary<(EMesh, uint), SeeThroughGroup> groupOf = new(512);
+    private readonly List<SeeThroughGroup> groups = new(512), groupPool = new(512);
     private Matrix4x4[] runBuffer = new Matrix4x4[1024];
     // per see-through piece, the next piece of its group (−1 at the end)
     private int[] nextPiece = new int[1024];
@@ -86,7 +89,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int[] planOrder = new int[64];
     private ulong[] planBehind = new ulong[64];
 
-    /// <summary>Pieces whose bounds are at most this many pixels across on screen are drawn with their coarse mesh.</summary>
+    /// <summary>
+    /// Pieces whose bounds are at most this many pixels across on screen are drawn with their coarse mesh
+    /// (and with its own coarse twin, if it has one, at half the size, and so on).
+    /// </summary>
     public const float CoarseBelowPixels = 24;
     /// <summary>
     /// The same for see-through pieces: at half opacity an outline's error shows at half contrast, so the
@@ -148,6 +154,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        // every primitive and its coarse twin built and uploaded now, not in the frame one first shows up in
+        foreach (var shape in Enum.GetValues<PrimitiveShape>()) Info(EMesh.Shared(shape));
     }
 
     private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -156,27 +164,119 @@ public sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)(c.X * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.Y * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.Z * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.W * 255 + 0.5f), 0, 255));
 
+    /// <summary>Draws the world's 3D view.</summary>
     public void Draw(World world)
     {
-        var fx = world.Static<RenderSettings>();
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(ToColor(fx.SkyHorizon));
+        Prepare(world);
+        Submit();
+    }
 
-        var registry = world.Static<RenderRegistry>();
-        var cam = PickCamera(registry);
+    // what Prepare found for Submit
+    private RenderSettings fx = null!;
+    private RenderRegistry registry = null!;
+    private Camera? frameCamera;
+    private RCamera view;
+    private Vector3 camPos;
+    private int frameWidth, frameHeight, frameObjects;
+
+    /// <summary>
+    /// Finds what the frame shows (no drawing yet) and whether it is the picture last drawn: see
+    /// <see cref="Unchanged"/>.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        fx = world.Static<RenderSettings>();
+        registry = world.Static<RenderRegistry>();
+        int w = frameWidth = Raylib.GetScreenWidth(), h = frameHeight = Raylib.GetScreenHeight();
+        foreach (var info in infoList) { info.Track.Clear(); info.Racers.Clear(); }
+        transparent.Clear();
+        picture.Begin(w, h, fx);
+        var cam = frameCamera = PickCamera(registry);
+        frameObjects = 0;
+        if (cam == null) { picture.End(); return; }
+        var ct = cam.Transform;
+        camPos = ct.Position;
+        view = new RCamera
+        {
+            Position = M(camPos), Target = M(camPos + ct.Forward), Up = M(ct.Up),
+            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
+        };
+        // what lies wholly outside the view, or wholly in fog, is not sent to the GPU
+        float far = Math.Max(cam.NearClip + 1f, cam.FarClip);
+        if (fx.Fog) far = Math.Min(far, fx.FogEndDistance);
+        var frustum = new Frustum(camPos, ct.Forward, ct.Right, ct.Up, cam.FieldOfView, (float)w / Math.Max(1, h), far);
+        picture.Camera(cam.NearClip, cam.FarClip, cam.FieldOfView);
+        foreach (var r in registry.Renderers)
+        {
+            if (!r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            var geometry = r.Mesh.Geometry;
+            if (geometry.Vertices.Length == 0) continue;
+            var ls = r.Transform.LossyScale;
+            var info = Info(geometry);
+            float radius = info.Radius * Math.Max(Math.Abs(ls.X), Math.Max(Math.Abs(ls.Y), Math.Abs(ls.Z)));
+            var centre = r.Transform.Position;
+            if (!frustum.Sees(centre, radius)) continue;
+            var mat = r.SharedMaterial;
+            var color = mat?.BaseColor ?? Vector4.One;
+            if (mat != null) color.W *= mat.Opacity;
+            if (color.W <= 0.002f) continue;
+            bool seeThrough = mat != null && mat.IsTransparent;
+            // each coarser twin for pieces half as wide as the last
+            float across = frustum.PixelsAcross(centre, radius, h);
+            for (float limit = seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels; info.Coarse is { } coarse && across <= limit; limit /= 2)
+                info = coarse;
+            var model = WorldMatrix(r.Transform);
+            var c = ToColor(color);
+            uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+            // followed on screen by its centre and the ends of its axes, as far out as the mesh reaches
+            var at = model.Translation;
+            float reach = info.Radius;
+            picture.Piece(info.Mesh, rgba, seeThrough, frustum.Pixel(at, w, h),
+                frustum.Pixel(at + new Vector3(model.M11, model.M12, model.M13) * reach, w, h),
+                frustum.Pixel(at + new Vector3(model.M21, model.M22, model.M23) * reach, w, h),
+                frustum.Pixel(at + new Vector3(model.M31, model.M32, model.M33) * reach, w, h));
+            // row vectors in memory are the columns GL reads; the colour goes in the constant column,
+            // as the bytes a material colour becomes
+            var placed = model * Mirror;
+            placed.M14 = c.R / 255f; placed.M24 = c.G / 255f; placed.M34 = c.B / 255f; placed.M44 = c.A / 255f;
+            frameObjects++;
+            if (seeThrough)
+            {
+                transparent.Add((info.Mesh, rgba, placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
+                continue;
+            }
+            (r is SkinnedMeshRenderer ? info.Racers : info.Track).Add(placed);
+        }
+        // particles and trails move whenever there are any
+        foreach (var effect in registry.Particles)
+            if (effect.IsActiveAndEnabled && effect.Particles.Count > 0) picture.Moving();
+        foreach (var trail in registry.Trails)
+            if (trail.IsActiveAndEnabled && trail.Points.Count >= 2) picture.Moving();
+        picture.End();
+    }
+
+    private readonly StillPicture picture = new();
+
+    /// <summary>
+    /// Whether what the last <see cref="Prepare"/> found draws the picture last submitted: the same pieces,
+    /// meshes, colours, camera and light, each piece within a quarter pixel of where it was drawn, and no
+    /// particles or trails.
+    /// </summary>
+    public bool Unchanged => picture.Unchanged;
+
+    /// <summary>Draws what <see cref="Prepare"/> found.</summary>
+    public void Submit()
+    {
+        picture.Drawn();
+        int w = frameWidth, h = frameHeight;
+        Raylib.ClearBackground(ToColor(fx.SkyHorizon));
+        var cam = frameCamera;
         if (cam == null)
         {
             Raylib.DrawRectangleGradientV(0, 0, w, h * 2 / 3, ToColor(fx.SkyTop), ToColor(fx.SkyHorizon));
             LastFrame = (0, 0);
             return;
         }
-        var ct = cam.Transform;
-        var camPos = ct.Position;
-        var view = new RCamera
-        {
-            Position = M(camPos), Target = M(camPos + ct.Forward), Up = M(ct.Up),
-            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
-        };
 
         SetUniform(locSun, M(Vector3.Normalize(fx.SunDirection)));
         SetUniform(locSunColor, new Vector3(fx.SunColor.X, fx.SunColor.Y, fx.SunColor.Z));
@@ -190,47 +290,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(view);
         BeginInstances();
-        foreach (var list in trackBatches.Values) list.Clear();
-        foreach (var list in racerBatches.Values) list.Clear();
-        transparent.Clear();
-        int objects = 0, calls = 0;
-        // what lies wholly outside the view, or wholly in fog, is not sent to the GPU
-        float far = Math.Max(cam.NearClip + 1f, cam.FarClip);
-        if (fx.Fog) far = Math.Min(far, fx.FogEndDistance);
-        var frustum = new Frustum(camPos, ct.Forward, ct.Right, ct.Up, cam.FieldOfView, (float)w / Math.Max(1, h), far);
-        foreach (var r in registry.Renderers)
-        {
-            if (!r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            var geometry = r.Mesh.Geometry;
-            if (geometry.Vertices.Length == 0) continue;
-            var ls = r.Transform.LossyScale;
-            float radius = BoundsRadius(geometry) * Math.Max(Math.Abs(ls.X), Math.Max(Math.Abs(ls.Y), Math.Abs(ls.Z)));
-            var centre = r.Transform.Position;
-            if (!frustum.Sees(centre, radius)) continue;
-            var mat = r.SharedMaterial;
-            var color = mat?.BaseColor ?? Vector4.One;
-            if (mat != null) color.W *= mat.Opacity;
-            if (color.W <= 0.002f) continue;
-            bool seeThrough = mat != null && mat.IsTransparent;
-            if (geometry.Coarse is { } coarse && frustum.PixelsAcross(centre, radius, h) <= (seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels))
-                geometry = coarse.Geometry;
-            // row vectors in memory are the columns GL reads; the colour goes in the constant column,
-            // as the bytes a material colour becomes
-            var placed = WorldMatrix(r.Transform) * Mirror;
-            var c = ToColor(color);
-            placed.M14 = c.R / 255f; placed.M24 = c.G / 255f; placed.M34 = c.B / 255f; placed.M44 = c.A / 255f;
-            objects++;
-            if (seeThrough)
-            {
-                transparent.Add((geometry, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
-                continue;
-            }
-            var batches = r is SkinnedMeshRenderer ? racerBatches : trackBatches;
-            if (!batches.TryGetValue(geometry, out var batch)) batches[geometry] = batch = [];
-            batch.Add(placed);
-        }
-        calls += DrawBatches(Pass.Track, trackBatches);
-        calls += DrawBatches(Pass.Racers, racerBatches);
+        int calls = 0;
+        calls += DrawBatches(Pass.Track, racers: false);
+        calls += DrawBatches(Pass.Racers, racers: true);
         DrawSky(fx);
         calls++;
         if (transparent.Count > 0) calls += DrawSeeThrough();
@@ -239,7 +301,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTrails(registry, camPos);
         Raylib.EndMode3D();
         EndPass(Pass.Effects);
-        LastFrame = (objects, calls);
+        LastFrame = (frameObjects, calls);
     }
 
     /// <summary>
@@ -272,14 +334,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndPass(Pass.Sky);
     }
 
-    private int DrawBatches(Pass pass, Dictionary<EMesh, List<Matrix4x4>> batches)
+    private int DrawBatches(Pass pass, bool racers)
     {
         int calls = 0;
-        foreach (var (geometry, list) in batches)
+        foreach (var info in infoList)
         {
+            var list = racers ? info.Racers : info.Track;
             if (list.Count == 0) continue;
-            DrawInstances(geometry, CollectionsMarshal.AsSpan(list));
-            Count(pass, 1, list.Count, list.Count * geometry.Triangles.Length / 3);
+            DrawInstances(info.Mesh, CollectionsMarshal.AsSpan(list));
+            Count(pass, 1, list.Count, list.Count * info.Mesh.Triangles.Length / 3);
             calls++;
         }
         EndPass(pass);
@@ -372,22 +435,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         p.Triangles += triangles;
     }
 
-    private readonly Dictionary<EMesh, float> radii = [];
-
-    // distance from the mesh's origin to its farthest vertex
-    private float BoundsRadius(EMesh m)
+    /// <summary>
+    /// What a frame needs of a mesh: its bounds, its coarse twin, and its solid pieces of the frame. Made
+    /// (and the mesh uploaded) when a renderer of it is first met, seen or not, so the frame it first
+    /// comes into view in makes nothing.
+    /// </summary>
+    private sealed class MeshInfo(EMesh mesh, float radius, MeshInfo? coarse)
     {
-        if (radii.TryGetValue(m, out var r)) return r;
-        r = 0;
+        public readonly EMesh Mesh = mesh;
+        /// <summary>Distance from the mesh's origin to its farthest vertex.</summary>
+        public readonly float Radius = radius;
+        public readonly MeshInfo? Coarse = coarse;
+        public readonly List<Matrix4x4> Track = new(PiecesPerBatch), Racers = new(PiecesPerBatch);
+    }
+
+    private MeshInfo Info(EMesh m)
+    {
+        if (infos.TryGetValue(m, out var info)) return info;
+        float r = 0;
         foreach (var v in m.Vertices) r = Math.Max(r, v.Length());
-        radii[m] = r;
-        return r;
+        info = new MeshInfo(m, r, m.Coarse is { } coarse ? Info(coarse.Geometry) : null);
+        TryGetMesh(m, out _);
+        infos[m] = info;
+        infoList.Add(info);
+        return info;
     }
 
     /// <summary>A view pyramid in engine axes, tested against bounding spheres.</summary>
     private readonly struct Frustum(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fov, float aspect, float far)
     {
         private readonly float tanY = MathF.Tan(fov * MathF.PI / 360f);
+
+        /// <summary>
+        /// Where a point shows on a screen of <paramref name="width"/> × <paramref name="height"/> pixels
+        /// (from its centre); not a number for a point at or behind the eye.
+        /// </summary>
+        public Vector2 Pixel(Vector3 p, int width, int height)
+        {
+            var d = p - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z <= 0.01f) return new Vector2(float.NaN);
+            return new Vector2(Vector3.Dot(d, right) / (z * tanY * aspect) * width, Vector3.Dot(d, up) / (z * tanY) * height) * 0.5f;
+        }
 
         /// <summary>About how many pixels tall a sphere appears on a screen <paramref name="height"/> pixels tall.</summary>
         public float PixelsAcross(Vector3 centre, float radius, int height)

@@ -213,9 +213,24 @@ public sealed partial class World
 
     private void DestroyObjectNow(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) DestroyObjectNow(child.GameObject);
-        foreach (var c in go.components.ToArray())
-            if (c is Behaviour b) EndBehaviour(b);
+        // copies of both lists, as handlers may change them; rented, as a race destroys objects all the time
+        int childCount = go.Transform.ChildCount;
+        if (childCount > 0)
+        {
+            var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+            for (int i = 0; i < childCount; i++) children[i] = go.Transform.GetChild(i);
+            try { for (int i = 0; i < childCount; i++) DestroyObjectNow(children[i].GameObject); }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        }
+        int componentCount = go.components.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(componentCount);
+        go.components.CopyTo(components);
+        try
+        {
+            for (int i = 0; i < componentCount; i++)
+                if (components[i] is Behaviour b) EndBehaviour(b);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         go.Transform.DetachForDestroy();
         Scenes.ForgetRoot(go);
     }

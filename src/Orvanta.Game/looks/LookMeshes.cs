@@ -9,19 +9,23 @@ namespace Orvanta;
 /// </summary>
 public static class LookMeshes
 {
-    // each with a coarse twin for pieces a few pixels across: a field of far ghosts is mostly such pieces
-    private static readonly Mesh sphere = Named(PrimitiveMeshes.Sphere(0.5f, 8, 12), "LookSphere", PrimitiveMeshes.Sphere(0.5f, 5, 8));
+    // each with a coarse twin for pieces a few pixels across (a field of far ghosts is mostly such pieces),
+    // and that with a coarser one for pieces half as wide: six segments round at half the size stray from
+    // the true outline no more than eight do at the coarse twin's own size
+    private static readonly Mesh sphere = Named(PrimitiveMeshes.Sphere(0.5f, 8, 12), "LookSphere", PrimitiveMeshes.Sphere(0.5f, 5, 8), PrimitiveMeshes.Sphere(0.5f, 4, 6));
     // four rings per end step 22.5 degrees, finer than the 30 degrees between the twelve segments round it,
     // so the outline is as true as with more rings at half the triangles (racers are mostly capsules)
-    private static readonly Mesh capsule = Named(PrimitiveMeshes.Capsule(0.5f, 2f, 12, rings: 4), "LookCapsule", PrimitiveMeshes.Capsule(0.5f, 2f, 8, rings: 3));
-    private static readonly Mesh cylinder = Named(PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 14), "LookCylinder", PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 8));
-    private static readonly Mesh cone = Named(PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 10), "LookCone", PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 7));
+    private static readonly Mesh capsule = Named(PrimitiveMeshes.Capsule(0.5f, 2f, 12, rings: 4), "LookCapsule", PrimitiveMeshes.Capsule(0.5f, 2f, 8, rings: 3), PrimitiveMeshes.Capsule(0.5f, 2f, 6, rings: 2));
+    private static readonly Mesh cylinder = Named(PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 14), "LookCylinder", PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 8), PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 6));
+    private static readonly Mesh cone = Named(PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 10), "LookCone", PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 7), PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 6));
 
-    private static Mesh Named(Mesh m, string name, Mesh coarse)
+    private static Mesh Named(Mesh m, string name, Mesh coarse, Mesh coarser)
     {
         m.Name = name;
         coarse.Name = name + "Coarse";
+        coarser.Name = name + "Coarser";
         m.Coarse = coarse;
+        coarse.Coarse = coarser;
         return m;
     }
 
