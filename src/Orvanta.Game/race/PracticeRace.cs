@@ -52,6 +52,8 @@ public static class PracticeRace
         if (EngineObject.FindObjectOfType<RaceFinishUI>() is { } finish)
             finish.OnTapAfterFinish = () => world.Queue.Post(() => Load(world, map, ghosts, taps));
         if (taps is { Count: > 0 }) new GameObject("ScriptedTaps").AddComponent<ScriptedTaps>().Frames = [.. taps.Order()];
+        // unattended, the map's fastest bot run taps for the player, as in a ranked race
+        else if (MatchAutoplay.On) new GameObject("Autoplay").AddComponent<MatchAutoplay>().Taps = MatchAutoplay.TapsFor(map);
     }
 }
 
