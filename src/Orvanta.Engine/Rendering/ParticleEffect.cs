@@ -18,7 +18,7 @@ public sealed class ParticleEffect : Behaviour
     }
 
     private readonly List<Particle> particles = [];
-    private Random random = new(1);
+    private readonly SeededSequence random = new(1);
     private float emitCarry;
     private float playTime;
 
@@ -59,7 +59,7 @@ public sealed class ParticleEffect : Behaviour
         IsPlaying = true;
         playTime = 0;
         emitCarry = 0;
-        random = new Random(unchecked((int)Id));
+        random.Reseed(unchecked((int)Id));
         for (int i = 0; i < Burst; i++) Emit();
     }
 
