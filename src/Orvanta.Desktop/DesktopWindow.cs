@@ -227,8 +227,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         if (TargetFps > 0 && scene.Unchanged && stillList.Same(list) && !screenshotDue && now - lastDrawn < RedrawStillEvery)
         {
             StillFrames++;
-            double wait = lastFrameEnd + 1.0 / Math.Max(1, appliedFps) - now;
-            if (wait > 0) Raylib.WaitTime(wait);
+            Pace(0);
             Raylib.PollInputEvents();
             lastFrameEnd = Raylib.GetTime();
             return;
@@ -256,13 +255,16 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         Raylib.EndDrawing();
         // Raylib takes the time of kept frames (and of this wait) for this frame's work and does not wait
         // then: the pace is made up here
-        if (TargetFps > 0)
-        {
-            double wait = lastFrameEnd + 1.0 / Math.Max(1, appliedFps) - Raylib.GetTime();
-            if (wait > 0.0005) Raylib.WaitTime(wait);
-        }
+        if (TargetFps > 0) Pace(0.0005);
         lastFrameEnd = Raylib.GetTime();
         PartTotals[4] += part.Elapsed.TotalMilliseconds - t3;
+    }
+
+    // waits until the frame after the last one is due, when that is more than `least` seconds away
+    private void Pace(double least)
+    {
+        double wait = lastFrameEnd + 1.0 / Math.Max(1, appliedFps) - Raylib.GetTime();
+        if (wait > least) Raylib.WaitTime(wait);
     }
 
     /// <summary>Seconds a still picture is kept at most before it is drawn again.</summary>

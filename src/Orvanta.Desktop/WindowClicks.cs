@@ -78,6 +78,7 @@ internal static unsafe class WindowClicks
     internal static ulong[] ElfSymbols(ReadOnlySpan<byte> elf, params string[] names)
     {
         var found = new ulong[names.Length];
+        var wanted = names.Select(n => System.Text.Encoding.ASCII.GetBytes(n)).ToArray();
         if (elf.Length < 64 || !elf[..4].SequenceEqual("\u007fELF"u8) || elf[4] != 2 || elf[5] != 1)
             throw new InvalidDataException("not a 64-bit little-endian ELF file");
         long sectionTable = (long)BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
@@ -98,7 +99,7 @@ internal static unsafe class WindowClicks
                 int end = name.IndexOf((byte)0);
                 if (end < 0) continue;
                 for (int n = 0; n < names.Length; n++)
-                    if (found[n] == 0 && name[..end].SequenceEqual(System.Text.Encoding.ASCII.GetBytes(names[n])))
+                    if (found[n] == 0 && name[..end].SequenceEqual(wanted[n]))
                         found[n] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
             }
         }
