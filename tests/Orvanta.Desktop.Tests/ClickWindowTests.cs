@@ -21,11 +21,8 @@ public sealed class ClickWindowTests : IDisposable
     public void A_click_whose_press_and_release_arrive_together_presses_the_button()
     {
         var shot = Path.Combine(dir, "hero.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopProgram.ProgramPath(), "--profile", "clicks", "--verbose", "--screenshot", shot, "--after", "20", "--quit-after", "21" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["ORVANTA_DATA_HOME"] = Path.Combine(dir, "data");
-        using var program = Process.Start(psi)!;
+        using var program = DesktopProgram.Start(Path.Combine(dir, "data"), null,
+            "--profile", "clicks", "--verbose", "--screenshot", shot, "--after", "20", "--quit-after", "21");
         var output = new System.Text.StringBuilder();
         var heroOpen = new ManualResetEventSlim();
         program.OutputDataReceived += (_, e) =>

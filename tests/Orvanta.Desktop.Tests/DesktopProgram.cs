@@ -36,14 +36,20 @@ public static class DesktopProgram
     public static Result Run(string dataHome, TimeSpan timeout, params string[] args) => Run(dataHome, timeout, null, args);
 
     /// <summary>Runs with extra environment variables (a content folder of the test's own, say).</summary>
-    public static Result Run(string dataHome, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    /// <summary>Starts the program with its output redirected, for a test that reads it as it comes.</summary>
+    public static Process Start(string dataHome, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ORVANTA_DATA_HOME"] = dataHome;
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    public static Result Run(string dataHome, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        using var p = Start(dataHome, environment, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
