@@ -11,7 +11,8 @@ namespace Orvanta.Engine.Animation;
 public class Animator : Behaviour
 {
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    // sized now: a trigger set in play (a coin collected) makes no garbage
+    private readonly HashSet<string> triggers = new(2, StringComparer.Ordinal);
     private readonly Dictionary<string, AnimationClip> overrides = new(StringComparer.Ordinal);
     private readonly List<LayerState> layers = [new()];
     private bool warnedNoReceiver;

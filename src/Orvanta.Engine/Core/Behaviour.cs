@@ -15,8 +15,8 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool registered;
     internal bool startQueued;
-    internal List<Coroutine>? routines;
-    internal HandlerMask handlers;
+    private Coroutine? firstRoutine;
+    private int routineCount;
 
     public bool Enabled
     {
@@ -47,21 +47,51 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine on this component; it runs at once up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => World.StartRoutine(this, routine);
 
+    /// <summary>
+    /// Calls <paramref name="then"/> with this component after <paramref name="seconds"/>, as a routine that waits
+    /// those seconds would (and stops with this component's routines); the engine reuses the routine.
+    /// </summary>
+    public void StartDelay(float seconds, Action<Behaviour> then) => World.StartDelay(this, seconds, then);
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine == null || routine.Owner != this) return;
         routine.Stop();
-        routines?.Remove(routine);
+        Forget(routine);
     }
 
     public void StopAllCoroutines()
     {
-        if (routines == null || routines.Count == 0) return;
-        foreach (var r in routines) r.Stop();
-        routines.Clear();
+        while (firstRoutine is { } r)
+        {
+            r.Stop();
+            Forget(r);
+        }
     }
 
-    public int RunningRoutineCount => routines?.Count ?? 0;
+    public int RunningRoutineCount => routineCount;
+
+    internal void Remember(Coroutine r)
+    {
+        r.ofOwner = true;
+        r.previousOfOwner = null;
+        r.nextOfOwner = firstRoutine;
+        if (firstRoutine != null) firstRoutine.previousOfOwner = r;
+        firstRoutine = r;
+        routineCount++;
+    }
+
+    internal void Forget(Coroutine r)
+    {
+        if (!r.ofOwner) return;
+        r.ofOwner = false;
+        if (r.previousOfOwner != null) r.previousOfOwner.nextOfOwner = r.nextOfOwner;
+        else firstRoutine = r.nextOfOwner;
+        if (r.nextOfOwner != null) r.nextOfOwner.previousOfOwner = r.previousOfOwner;
+        r.previousOfOwner = null;
+        r.nextOfOwner = null;
+        routineCount--;
+    }
 }
 
 [Flags]

@@ -4,6 +4,8 @@ namespace Orvanta.Engine;
 public abstract class Component : EngineObject
 {
     private GameObject? gameObject;
+    // the handlers a behaviour overrides (none for other components): the trigger pass skips a component without a cast
+    internal HandlerMask handlers;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;

@@ -9,6 +9,12 @@ public sealed class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    // the placement in the world, kept until this transform or one above it changes; a transform whose cache
+    // is stale has stale ones below it too (a cache is only filled after its parent's)
+    private bool worldStale = true;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
 
     internal Transform(GameObject owner)
     {
@@ -35,19 +41,19 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Version++; }
+        set { localPosition = value; Version++; Invalidate(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; Version++; }
+        set { localRotation = value; Version++; Invalidate(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Version++; }
+        set { localScale = value; Version++; Invalidate(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -58,13 +64,21 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (worldStale) UpdateWorld();
+            return worldPosition;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Engine.Rotation.Multiply(Parent.Rotation, localRotation);
+        get
+        {
+            if (worldStale) UpdateWorld();
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Engine.Rotation.Multiply(Engine.Rotation.Inverse(Parent.Rotation), value);
     }
 
@@ -74,7 +88,41 @@ public sealed class Transform : Component
         set => Rotation = Engine.Rotation.Euler(value);
     }
 
-    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (worldStale) UpdateWorld();
+            return worldScale;
+        }
+    }
+
+    // the same operations in the same order as taking each from the parent afresh: a cached placement is bit for bit the one computed on demand
+    private void UpdateWorld()
+    {
+        var parent = Parent;
+        if (parent == null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            if (parent.worldStale) parent.UpdateWorld();
+            worldPosition = parent.worldPosition + Engine.Rotation.Rotate(parent.worldRotation, parent.worldScale * localPosition);
+            worldRotation = Engine.Rotation.Multiply(parent.worldRotation, localRotation);
+            worldScale = parent.worldScale * localScale;
+        }
+        worldStale = false;
+    }
+
+    private void Invalidate()
+    {
+        if (worldStale) return;
+        worldStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
 
     public Vector3 Forward
     {
@@ -129,6 +177,7 @@ public sealed class Transform : Component
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Invalidate();
         GameObject.World.Scenes.OnParentChanged(GameObject, oldRootScene);
         if (worldPositionStays)
         {
@@ -189,6 +238,7 @@ public sealed class Transform : Component
     {
         Parent?.children.Remove(this);
         Parent = null;
+        Invalidate();
     }
 }
 

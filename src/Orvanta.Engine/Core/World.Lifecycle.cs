@@ -10,8 +10,8 @@ public sealed partial class World
     private readonly BehaviourList lateUpdaters;
     private readonly List<Behaviour> pendingStarts = [];
     private readonly List<Behaviour> startsRunning = [];
-    private readonly List<EngineObject> destroyQueue = [];
-    private readonly List<EngineObject> destroying = [];
+    private readonly List<EngineObject> destroyQueue = new(32);
+    private readonly List<EngineObject> destroying = new(32);
     private readonly List<Behaviour> pendingAwake = [];
     private int constructionDepth;
 
@@ -125,23 +125,32 @@ public sealed partial class World
             CollectBehaviours(go, pendingAwake, b => !b.awoken);
             return;
         }
-        var list = new List<Behaviour>();
-        CollectBehaviours(go, list, static _ => true);
-        foreach (var b in list)
+        // one list of the world's, used as a stack by the handlers' own switches: effects and trails go on and off in play
+        int start = switching.Count;
+        try
         {
-            if (b.IsDestroyed) continue;
-            if (active)
+            CollectBehaviours(go, switching, static _ => true);
+            int end = switching.Count;
+            for (int i = start; i < end; i++)
             {
-                if (!b.GameObject.ActiveInHierarchy) continue;
-                if (!b.awoken) Wake(b);
-                else if (b.Enabled && !b.registered) Register(b);
-            }
-            else
-            {
-                Unregister(b);
+                var b = switching[i];
+                if (b.IsDestroyed) continue;
+                if (active)
+                {
+                    if (!b.GameObject.ActiveInHierarchy) continue;
+                    if (!b.awoken) Wake(b);
+                    else if (b.Enabled && !b.registered) Register(b);
+                }
+                else
+                {
+                    Unregister(b);
+                }
             }
         }
+        finally { switching.RemoveRange(start, switching.Count - start); }
     }
+
+    private readonly List<Behaviour> switching = new(64);
 
     private static void CollectBehaviours(GameObject go, List<Behaviour> into, Func<Behaviour, bool> filter)
     {
@@ -211,26 +220,30 @@ public sealed partial class World
         DestroyObjectNow(go);
     }
 
+    // copies of an object's children and components as it is destroyed, since handlers may change them: one
+    // list each, used as a stack by the nested destructions, so destroying makes no garbage
+    private readonly List<Transform> destroyChildren = new(64);
+    private readonly List<Component> destroyComponents = new(64);
+
     private void DestroyObjectNow(GameObject go)
     {
-        // copies of both lists, as handlers may change them; rented, as a race destroys objects all the time
+        int childStart = destroyChildren.Count;
         int childCount = go.Transform.ChildCount;
-        if (childCount > 0)
-        {
-            var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
-            for (int i = 0; i < childCount; i++) children[i] = go.Transform.GetChild(i);
-            try { for (int i = 0; i < childCount; i++) DestroyObjectNow(children[i].GameObject); }
-            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
-        }
-        int componentCount = go.components.Count;
-        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(componentCount);
-        go.components.CopyTo(components);
         try
         {
-            for (int i = 0; i < componentCount; i++)
-                if (components[i] is Behaviour b) EndBehaviour(b);
+            for (int i = 0; i < childCount; i++) destroyChildren.Add(go.Transform.GetChild(i));
+            for (int i = 0; i < childCount; i++) DestroyObjectNow(destroyChildren[childStart + i].GameObject);
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        finally { destroyChildren.RemoveRange(childStart, destroyChildren.Count - childStart); }
+        int componentStart = destroyComponents.Count;
+        try
+        {
+            destroyComponents.AddRange(go.components);
+            int componentEnd = destroyComponents.Count;
+            for (int i = componentStart; i < componentEnd; i++)
+                if (destroyComponents[i] is Behaviour b) EndBehaviour(b);
+        }
+        finally { destroyComponents.RemoveRange(componentStart, destroyComponents.Count - componentStart); }
         go.Transform.DetachForDestroy();
         Scenes.ForgetRoot(go);
     }
@@ -263,8 +276,9 @@ public sealed partial class World
 
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in Scenes.LoadedScenesWithPersistent())
-            foreach (var root in scene.Roots)
+        // by index, not through iterators: the race looks objects up as it runs
+        for (int s = 0; Scenes.LoadedOrPersistentAt(s) is { } scene; s++)
+            foreach (var root in scene.roots)
             {
                 var found = FindIn<T>(root, includeInactive);
                 if (found != null) return found;

@@ -25,8 +25,12 @@ public sealed partial class World : IDisposable
 
     [ThreadStatic] private static World? current;
 
-    public static World Current => current ?? throw new InvalidOperationException("No world is current on this thread.");
+    // read many times a step (the race's class-level state): small enough to be inlined, the throw kept aside
+    public static World Current => current ?? NoWorld();
     public static World? CurrentOrNull => current;
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static World NoWorld() => throw new InvalidOperationException("No world is current on this thread.");
     public static bool HasCurrent => current != null;
 
     public WorldTime Time { get; }

@@ -80,40 +80,61 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 center;
     private Vector3 size = Vector3.One;
+    // a turned box's centre offset and extents, kept while its rotation and scale stay the same to the bit
+    // (moving triggers are measured every step, and most only slide)
+    private bool turnedKept;
+    private Quaternion keptRotation;
+    private Vector3 keptScale;
+    private Vector3 keptOffset;
+    private Vector3 keptExtents;
 
     public Vector3 Center
     {
         get => center;
-        set { center = value; if (registeredStatic) Resync(); }
+        set { center = value; turnedKept = false; if (registeredStatic) Resync(); }
     }
 
     public Vector3 Size
     {
         get => size;
-        set { size = value; if (registeredStatic) Resync(); }
+        set { size = value; turnedKept = false; if (registeredStatic) Resync(); }
     }
 
     internal override Aabb ComputeBounds()
     {
         var t = Transform;
         var scale = t.LossyScale;
-        var half = Vector3.Abs(Size * scale) * 0.5f;
         var rot = t.Rotation;
         if (rot == Quaternion.Identity)
         {
+            var half = Vector3.Abs(Size * scale) * 0.5f;
             var p = t.Position + Center * scale;
             return new Aabb(p - half, p + half);
         }
-        var c = t.Position + Engine.Rotation.Rotate(rot, Center * scale);
-        // extent of the rotated box along each world axis
-        var ax = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(half.X, 0, 0)));
-        var ay = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, half.Y, 0)));
-        var az = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, 0, half.Z)));
-        var e = ax + ay + az;
-        // snap away rounding noise of quarter turns so that boxes meet flush
-        e = new Vector3(Snap(e.X), Snap(e.Y), Snap(e.Z));
-        return new Aabb(c - e, c + e);
+        if (!turnedKept || !SameBits(rot, keptRotation) || !SameBits(scale, keptScale))
+        {
+            var half = Vector3.Abs(Size * scale) * 0.5f;
+            keptOffset = Engine.Rotation.Rotate(rot, Center * scale);
+            // extent of the rotated box along each world axis
+            var ax = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(half.X, 0, 0)));
+            var ay = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, half.Y, 0)));
+            var az = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, 0, half.Z)));
+            var e = ax + ay + az;
+            // snap away rounding noise of quarter turns so that boxes meet flush
+            keptExtents = new Vector3(Snap(e.X), Snap(e.Y), Snap(e.Z));
+            (keptRotation, keptScale, turnedKept) = (rot, scale, true);
+        }
+        var c = t.Position + keptOffset;
+        return new Aabb(c - keptExtents, c + keptExtents);
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static float Snap(float v)
     {

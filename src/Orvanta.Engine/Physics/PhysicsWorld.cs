@@ -23,8 +23,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> movingTriggers = [];
     private readonly List<CharacterMover> movers = [];
     private readonly List<Collider> results = new(64);
-    private List<Pair> previous = new(64);
-    private List<Pair> current = new(64);
+    // room for twenty ghosts bunched in the triggers of a track, so the lists do not grow in play
+    private List<Pair> previous = new(256);
+    private List<Pair> current = new(256);
     private readonly List<TriggerEvent> events = new(64);
     private Aabb[] movingTriggerBounds = new Aabb[8];
     private readonly uint[] ignoredLayers = new uint[32];
@@ -147,6 +148,8 @@ public sealed class PhysicsWorld
             m.solidArea = area;
             m.solidVersion = staticVersion;
         }
+        // nothing moving to add: the neighbourhood itself (the mover only reads it)
+        if (movingSolids.Count == 0) return near;
         results.Clear();
         for (int i = 0; i < near.Count; i++) results.Add(near[i]);
         for (int i = 0; i < movingSolids.Count; i++)
@@ -264,7 +267,10 @@ public sealed class PhysicsWorld
         var wanted = kind switch { TriggerKind.Enter => HandlerMask.TriggerEnter, TriggerKind.Stay => HandlerMask.TriggerStay, _ => HandlerMask.TriggerExit };
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour b || (b.handlers & wanted) == 0 || !b.IsActiveAndEnabled) continue;
+            if ((list[i].handlers & wanted) == 0) continue;
+            // only behaviours have handlers
+            var b = Unsafe.As<Behaviour>(list[i]);
+            if (!b.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)

@@ -20,19 +20,31 @@ public sealed class ParticleEffect : Behaviour
     private readonly List<Particle> particles = [];
     private readonly SeededSequence random = new(1);
     private float emitCarry;
+    private float lifetime = 0.8f, rate = 20f;
+    private int burst;
+
+    public ParticleEffect() => Reserve();
+
+    // room for a burst and a lifetime of steady emission, made as the effect is set up: an effect first shown
+    // in play (a racer's first respawn) does not grow its list then
+    private void Reserve()
+    {
+        int room = Math.Min(MaxParticles, burst + (int)MathF.Ceiling(rate * lifetime) + 1);
+        if (particles.Capacity < room) particles.Capacity = room;
+    }
     private float playTime;
 
     /// <summary>Seconds one cycle of emission lasts.</summary>
     public float Duration { get; set; } = 1f;
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
-    public float Lifetime { get; set; } = 0.8f;
+    public float Lifetime { get => lifetime; set { lifetime = value; Reserve(); } }
     public float StartSpeed { get; set; } = 3f;
     public float StartSize { get; set; } = 0.15f;
     /// <summary>Particles per second while the effect plays.</summary>
-    public float Rate { get; set; } = 20f;
+    public float Rate { get => rate; set { rate = value; Reserve(); } }
     /// <summary>Particles emitted at once when the effect starts.</summary>
-    public int Burst { get; set; }
+    public int Burst { get => burst; set { burst = value; Reserve(); } }
     public float Gravity { get; set; } = 4f;
     /// <summary>How widely the particles spread around the object's up direction (0 = a line, 1 = a half sphere and beyond).</summary>
     public float Spread { get; set; } = 0.6f;
@@ -80,14 +92,21 @@ public sealed class ParticleEffect : Behaviour
     }
 
     /// <summary>Restarts every particle effect on <paramref name="root"/> and below it.</summary>
-    public static void RestartAll(GameObject root)
-    {
-        foreach (var p in root.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) p.Restart();
-    }
+    public static void RestartAll(GameObject root) => Walk(root, restart: true, clear: false);
 
-    public static void StopAll(GameObject root, bool clear = false)
+    public static void StopAll(GameObject root, bool clear = false) => Walk(root, restart: false, clear);
+
+    // walked in place, not collected into a new list: a racer's effects restart as it respawns in the race
+    private static void Walk(GameObject go, bool restart, bool clear)
     {
-        foreach (var p in root.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) p.Stop(clear);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ParticleEffect { IsDestroyed: false } p) continue;
+            if (restart) p.Restart();
+            else p.Stop(clear);
+        }
+        foreach (var child in go.Transform.Children) Walk(child.GameObject, restart, clear);
     }
 
     protected internal override void Update() => Simulate(World.Time.DeltaTime);

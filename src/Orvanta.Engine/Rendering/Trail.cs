@@ -7,7 +7,8 @@ public sealed class Trail : Behaviour
 {
     public readonly record struct Point(Vector3 Position, float Born);
 
-    private readonly List<Point> points = [];
+    // sized for a racer's trail, so it does not grow as the racer first runs fast
+    private readonly List<Point> points = new(64);
     private float clock;
 
     /// <summary>Seconds a point of the trail stays.</summary>

@@ -4,10 +4,11 @@ namespace Orvanta.Engine;
 
 public sealed partial class World
 {
-    private List<Coroutine> frameWaiting = [];
-    private List<Coroutine> frameProcessing = [];
-    private List<Coroutine> fixedWaiting = [];
-    private List<Coroutine> fixedProcessing = [];
+    // sized for a race, so that waits begun in play do not grow them
+    private List<Coroutine> frameWaiting = new(64);
+    private List<Coroutine> frameProcessing = new(64);
+    private List<Coroutine> fixedWaiting = new(64);
+    private List<Coroutine> fixedProcessing = new(64);
 
     internal Coroutine StartRoutine(Behaviour owner, IEnumerator routine)
     {
@@ -17,12 +18,33 @@ public sealed partial class World
             Log.Warning($"Routine not started: {owner} is inactive.");
             return Coroutine.Finished(owner);
         }
-        var r = new Coroutine(owner);
+        Coroutine r;
+        if (routine is Routine reusable)
+        {
+            if (reusable.Busy) throw new InvalidOperationException("A reusable routine is started again while it still runs.");
+            r = reusable.record;
+            r.Renew(owner);
+        }
+        else r = new Coroutine(owner);
         r.stack.Add(routine);
-        (owner.routines ??= []).Add(r);
+        owner.Remember(r);
         using var scope = Enter();
         Advance(r);
         return r;
+    }
+
+    // made with the world, enough for the removals a race has under way at once (coins collected, bursts fading)
+    private readonly List<DelayRoutine> delays = [.. Enumerable.Range(0, 16).Select(_ => new DelayRoutine())];
+
+    internal void StartDelay(Behaviour owner, float seconds, Action<Behaviour> then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        DelayRoutine? delay = null;
+        foreach (var d in delays)
+            if (!d.Busy) { delay = d; break; }
+        if (delay == null) delays.Add(delay = new DelayRoutine());
+        delay.Set(owner, seconds, then);
+        StartRoutine(owner, delay);
     }
 
     public int WaitingRoutineCount => frameWaiting.Count + fixedWaiting.Count;
@@ -30,6 +52,8 @@ public sealed partial class World
     // their owners are gone when the world starts again; nothing of theirs may run in the next run
     private void ResetRoutines()
     {
+        foreach (var r in frameWaiting) { r.Stop(); r.listed = false; }
+        foreach (var r in fixedWaiting) { r.Stop(); r.listed = false; }
         frameWaiting.Clear();
         frameProcessing.Clear();
         fixedWaiting.Clear();
@@ -37,6 +61,13 @@ public sealed partial class World
     }
 
     private void Advance(Coroutine r)
+    {
+        r.advancing = true;
+        try { Step(r); }
+        finally { r.advancing = false; }
+    }
+
+    private void Step(Coroutine r)
     {
         while (true)
         {
@@ -67,6 +98,7 @@ public sealed partial class World
                     return;
                 case WaitForFixedUpdate:
                     r.kind = WaitKind.EndOfFixedStep;
+                    r.listed = true;
                     fixedWaiting.Add(r);
                     return;
                 case WaitForSeconds s:
@@ -106,6 +138,7 @@ public sealed partial class World
         r.kind = kind;
         // a wait begun outside the per-frame phase (between frames, or in a fixed step) ends in the coming frame
         r.queuedFrame = Time.InFrame ? Time.FrameCount : Time.FrameCount - 1;
+        r.listed = true;
         frameWaiting.Add(r);
     }
 
@@ -118,9 +151,9 @@ public sealed partial class World
         for (int i = 0; i < frameProcessing.Count; i++)
         {
             var r = frameProcessing[i];
+            r.listed = false;
             if (r.IsDone) continue;
-            if (r.queuedFrame >= frame) { frameWaiting.Add(r); continue; }
-            if (!IsReady(r, now)) { frameWaiting.Add(r); continue; }
+            if (r.queuedFrame >= frame || !IsReady(r, now)) { r.listed = true; frameWaiting.Add(r); continue; }
             r.condition = null;
             r.waitTarget = null;
             Advance(r);
@@ -146,6 +179,7 @@ public sealed partial class World
         for (int i = 0; i < fixedProcessing.Count; i++)
         {
             var r = fixedProcessing[i];
+            r.listed = false;
             if (r.IsDone) continue;
             Advance(r);
         }

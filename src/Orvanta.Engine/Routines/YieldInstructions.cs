@@ -9,7 +9,7 @@ public interface IYieldWait
 /// <summary>Waits the given seconds of game time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; internal set; } = seconds;
 }
 
 /// <summary>Waits for the end of the current (or next, outside a fixed step) engine fixed step.</summary>

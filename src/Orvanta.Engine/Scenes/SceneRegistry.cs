@@ -147,10 +147,12 @@ public sealed class SceneRegistry
         SceneUnloaded?.Invoke(scene);
     }
 
+    /// <summary>The loaded scenes and then the persistent one, by index (null past the end): a look-up that makes no iterator.</summary>
+    internal Scene? LoadedOrPersistentAt(int index) => index < loaded.Count ? loaded[index] : index == loaded.Count ? Persistent : null;
+
     internal IEnumerable<Scene> LoadedScenesWithPersistent()
     {
-        for (int i = 0; i < loaded.Count; i++) yield return loaded[i];
-        yield return Persistent;
+        for (int i = 0; LoadedOrPersistentAt(i) is { } scene; i++) yield return scene;
     }
 
     internal void AdoptNewObject(GameObject go)

@@ -6,8 +6,9 @@ namespace Orvanta.Engine.Tweens;
 /// <summary>The tweens of one world, advanced after the routines of every frame.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> active = [];
-    private readonly List<Tween> added = [];
+    // sized for a race's HUD, so the lists do not grow while it runs
+    private readonly List<Tween> active = new(64);
+    private readonly List<Tween> added = new(64);
     private World? world;
 
     public int Count => active.Count + added.Count;
@@ -47,7 +48,7 @@ public sealed class TweenRunner
     }
 
     // a snapshot, as completions may start or kill tweens; reused, since standings kill tweens often
-    private readonly List<Tween> killing = [];
+    private readonly List<Tween> killing = new(64);
     private bool inKill;
 
     public int Kill(object target, bool complete)

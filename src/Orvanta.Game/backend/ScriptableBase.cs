@@ -29,8 +29,8 @@ public abstract class SingletonAsset<T> : ScriptableBase where T : SingletonAsse
             var s = World.Current.Static<State>();
             if (!EngineObject.IsAlive(s._instance))
             {
-                var all = Resources.LoadAll<T>(SystemAssets.Path);
-                s._instance = all.Length > 0 ? all[0] : null;
+                // the first live one, found without a copy of the list: a race asks for systems all the time
+                s._instance = Resources.Load<T>(SystemAssets.Path);
             }
             return s._instance;
         }

@@ -68,9 +68,9 @@ public sealed class AchievementSystem : SingletonAsset<AchievementSystem>
         remove => World.Current.Static<Events>().OnAchievementUpdate -= value;
     }
 
-    public static int GetAchievementQty(AchievementType type) => PlayerPrefs.GetInt(type.ToString(), 0);
+    public static int GetAchievementQty(AchievementType type) => PlayerPrefs.GetInt(EnumKeys<AchievementType>.Of(type), 0);
 
-    public static void SetAchievementQty(AchievementType type, int val) => PlayerPrefs.SetInt(type.ToString(), val);
+    public static void SetAchievementQty(AchievementType type, int val) => PlayerPrefs.SetInt(EnumKeys<AchievementType>.Of(type), val);
 
     private static int GlobalTopHeld =>
         PlayerPrefs.HasKey(nameof(AchievementType.GlobalTop)) && GetAchievementQty(AchievementType.GlobalTop) > 0

@@ -120,16 +120,24 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
     [JsonIgnore] public Random Chance = Random.Shared;
 
     // counters live in the device's preference store only, under the type's name
-    internal static void SetCounter(QuestType type, int value) => PlayerPrefs.SetInt(type.ToString(), value);
+    internal static void SetCounter(QuestType type, int value) => PlayerPrefs.SetInt(EnumKeys<QuestType>.Of(type), value);
 
-    public int GetQuestQTY(QuestType type) => PlayerPrefs.GetInt(type.ToString(), 0);
+    public int GetQuestQTY(QuestType type) => PlayerPrefs.GetInt(EnumKeys<QuestType>.Of(type), 0);
 
     /// <summary>Stores a counter, but only outside practice and only for a type a current quest counts.</summary>
     public void SetQuestQTY(QuestType type, int val)
     {
         if (MatchSystem.Instance?.MatchType == MatchSystem.MatchTypes.Practice) return;
-        if (!questList.Exists(q => q.Type == type)) return;
+        if (!Counts(type)) return;
         SetCounter(type, val);
+    }
+
+    // a loop, not a predicate: counting happens in the race, where a closure per call would be garbage
+    private bool Counts(QuestType type)
+    {
+        foreach (var q in questList)
+            if (q.Type == type) return true;
+        return false;
     }
 
     public bool IsComplete(Quest q) => GetQuestQTY(q.Type) >= q.Quantity;

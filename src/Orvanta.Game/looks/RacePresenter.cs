@@ -53,18 +53,22 @@ public sealed class RacePresenter : IRacePresenter
             RacerLooks.WearTrail(racer, EquipmentAssets.Pick(cs.EquipmentList.Trail, eq.TrailIndex));
         }
         else if (racer.playerRecord is { } r) RacerLooks.Wear(racer, cs.EquipmentList, r.HeadIndex, r.BodyIndex, r.RunIndex);
+        // the victory clip is made now, not when a ghost finishes in the middle of the player's race
+        if (VictoryItem(racer) is { } v) OutfitLooks.ClipOf(v, "victory");
+    }
+
+    private static Equipment? VictoryItem(ModelController racer)
+    {
+        var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
+        if (racer is not PlayerController) return EquipmentAssets.Pick(list, racer.playerRecord?.VictoryIndex ?? 0);
+        int index = CharacterSystem.Instance?.CurrentEquipment.VictoryIndex ?? 0;
+        if (index >= list.Length) index = 0;
+        return list.Length > 0 ? list[index] : null;
     }
 
     public void RacerFinished(ModelController racer)
     {
-        var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
-        if (racer is PlayerController)
-        {
-            int index = CharacterSystem.Instance?.CurrentEquipment.VictoryIndex ?? 0;
-            if (index >= list.Length) index = 0;
-            if (list.Length > 0) RacerLooks.OverrideClip(racer, "victory", list[index]);
-        }
-        else if (EquipmentAssets.Pick(list, racer.playerRecord?.VictoryIndex ?? 0) is { } v) RacerLooks.OverrideClip(racer, "victory", v);
+        if (VictoryItem(racer) is { } v) RacerLooks.OverrideClip(racer, "victory", v);
     }
 
     public void RaceBuilt(GameManager manager, PlayerController pc, PlayerStats stats)

@@ -89,6 +89,7 @@ public sealed class GameRaceHost : IRaceHost
             case RaceMoment.RaceStarted:
                 // every race counts its own coins: a race again from a result screen does not initialise the systems
                 GoldSystem.CoinEarnedInGame = 0;
+                WarmCounters();
                 if (GameManager.TryGetCurrent(out var race)) race.RaceUI?.OnGoldReceived(0);
                 if (FTUESystem.CurrentState <= FTUESystem.STATE.THIRD_TUT && !XtraLifeSystem.LinkedToFb)
                     FTUESystem.CurrentState = FTUESystem.STATE.FIRST_GAME_START;
@@ -98,6 +99,14 @@ public sealed class GameRaceHost : IRaceHost
                     FTUESystem.CurrentState = FTUESystem.STATE.FIRST_GAME_END;
                 break;
         }
+    }
+
+    // what the first jump or coin would otherwise make in the race: the quest system's slot and the key names
+    private static void WarmCounters()
+    {
+        _ = QuestSystem.Instance;
+        _ = EnumKeys<QuestType>.Of(default);
+        _ = EnumKeys<AchievementType>.Of(default);
     }
 
     private static void AddQuest(QuestType type, int amount)

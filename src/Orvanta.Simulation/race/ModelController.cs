@@ -83,6 +83,7 @@ public class ModelController : Behaviour
     protected override void Start()
     {
         OnStart();
+        MakeRoutines();
         started = true;
         Subscribe();
         EnsureTapClearRoutine();
@@ -237,7 +238,7 @@ public class ModelController : Behaviour
     public virtual void OnFeverStart()
     {
         IsFever = true;
-        StartCoroutine(FeverRoutine());
+        StartCoroutine(NextFever().Begin());
         if (FeverObj != null) FeverObj.SetActive(true);
     }
 
@@ -384,7 +385,7 @@ public class ModelController : Behaviour
         if (IsDead) return;
         PlayAnimation("death");
         SetStatusEffect(null);
-        StartCoroutine(RespawnRoutine());
+        StartCoroutine(NextRespawn().Begin());
         OnDeath();
     }
 
@@ -396,78 +397,188 @@ public class ModelController : Behaviour
         OnProjectileHit();
     }
 
-    private IEnumerator RespawnRoutine()
-    {
-        if (IsDead) yield break;
-        float rememberedGravity = Gravity;
-        TouchDisable = true;
-        IsDead = true;
-        if (Trail != null) Trail.SetActive(false);
-        uint deathEnd = GameManager.TimeFrame + RaceClock.Frames(DeathTime);
-        MovingSpeed = 0;
-        while (GameManager.TimeFrame < deathEnd) yield return WaitForFixedUpdate.Instance;
+    // The racer's routines are objects of its own, started again on every death, fever and slide, so a race
+    // makes no garbage for them; each runs exactly as the iterator it replaces, at the same points of the step.
+    private Respawning? respawning;
+    private Fevering? fevering;
 
-        Transform.Position = spawnPoint;
-        Gravity = 0;
-        verticalVelocity = 0;
-        Forward = spawnForward;
-        controller?.Move(Vector3.Zero);
-        PlayAnimation("idle");
-        uint respawnEnd = GameManager.TimeFrame + RaceClock.Frames(RespawnTime);
-        OnRespawn();
-        while (GameManager.TimeFrame < respawnEnd && !IsFever && InstantRespawnAmt <= 0) yield return WaitForFixedUpdate.Instance;
-        if (InstantRespawnAmt > 0) InstantRespawnAmt--;
-        while (controller != null && !controller.IsGrounded)
-        {
-            Gravity = rememberedGravity;
-            yield return WaitForFixedUpdate.Instance;
-        }
-        IsDead = false;
-        IsMouseClicked = false;
-        TouchDisable = false;
-        jumpCount = 0;
-        MovingSpeed = BaseSpeed;
-        PlayAnimation("run");
-        if (Trail != null) Trail.SetActive(true);
-        LastDeathTile = null;
+    // made as the racer starts, so that even its first death, fever or slide makes nothing in the race
+    private void MakeRoutines()
+    {
+        respawning ??= new Respawning(this);
+        fevering ??= new Fevering(this);
+        if (slides.Count == 0) slides.Add(new Sliding(this));
+    }
+    private readonly List<Sliding> slides = [];
+
+    private Respawning NextRespawn() => respawning is { Busy: false } r ? r : respawning = new Respawning(this);
+
+    private Fevering NextFever() => fevering is { Busy: false } f ? f : fevering = new Fevering(this);
+
+    private Sliding NextSlide(int axis, float target, float time)
+    {
+        Sliding? slide = null;
+        foreach (var s in slides)
+            if (!s.Busy) { slide = s; break; }
+        if (slide == null) slides.Add(slide = new Sliding(this));
+        slide.Set(axis, target, time);
+        return slide;
     }
 
-    private IEnumerator FeverRoutine()
+    /// <summary>Lies for the death time, comes back at the spawn point, waits out the respawn time, then runs once grounded.</summary>
+    private sealed class Respawning(ModelController m) : Routine
     {
-        uint start = GameManager.TimeFrame;
-        uint duration = RaceClock.Frames(FeverTime);
-        CurrentFeverEndTime = start + duration;
-        while (true)
+        private int state;
+        private float rememberedGravity;
+        private uint deathEnd, respawnEnd;
+
+        public Respawning Begin()
         {
+            state = 0;
+            Current = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    if (m.IsDead) return Done();
+                    rememberedGravity = m.Gravity;
+                    m.TouchDisable = true;
+                    m.IsDead = true;
+                    if (m.Trail != null) m.Trail.SetActive(false);
+                    deathEnd = GameManager.TimeFrame + RaceClock.Frames(m.DeathTime);
+                    m.MovingSpeed = 0;
+                    state = 1;
+                    goto case 1;
+                case 1:
+                    if (GameManager.TimeFrame < deathEnd) return Wait();
+                    m.Transform.Position = m.spawnPoint;
+                    m.Gravity = 0;
+                    m.verticalVelocity = 0;
+                    m.Forward = m.spawnForward;
+                    m.controller?.Move(Vector3.Zero);
+                    m.PlayAnimation("idle");
+                    respawnEnd = GameManager.TimeFrame + RaceClock.Frames(m.RespawnTime);
+                    m.OnRespawn();
+                    state = 2;
+                    goto case 2;
+                case 2:
+                    if (GameManager.TimeFrame < respawnEnd && !m.IsFever && m.InstantRespawnAmt <= 0) return Wait();
+                    if (m.InstantRespawnAmt > 0) m.InstantRespawnAmt--;
+                    state = 3;
+                    goto case 3;
+                case 3:
+                    if (m.controller != null && !m.controller.IsGrounded)
+                    {
+                        m.Gravity = rememberedGravity;
+                        return Wait();
+                    }
+                    m.IsDead = false;
+                    m.IsMouseClicked = false;
+                    m.TouchDisable = false;
+                    m.jumpCount = 0;
+                    m.MovingSpeed = m.BaseSpeed;
+                    m.PlayAnimation("run");
+                    if (m.Trail != null) m.Trail.SetActive(true);
+                    m.LastDeathTile = null;
+                    return Done();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Wait()
+        {
+            Current = WaitForFixedUpdate.Instance;
+            return true;
+        }
+
+        private bool Done()
+        {
+            state = 4;
+            Current = null;
+            return false;
+        }
+    }
+
+    /// <summary>Ends the fever once its time has run.</summary>
+    private sealed class Fevering(ModelController m) : Routine
+    {
+        private bool begun;
+        private uint start, duration;
+
+        public Fevering Begin()
+        {
+            begun = false;
+            Current = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                start = GameManager.TimeFrame;
+                duration = RaceClock.Frames(m.FeverTime);
+                m.CurrentFeverEndTime = start + duration;
+            }
             if (duration < GameManager.TimeFrame - start)
             {
-                OnFeverEnd();
-                yield break;
+                m.OnFeverEnd();
+                Current = null;
+                return false;
             }
-            yield return WaitForFixedUpdate.Instance;
+            Current = WaitForFixedUpdate.Instance;
+            return true;
+        }
+    }
+
+    /// <summary>Slides one world axis of the racer onto a target over a time.</summary>
+    private sealed class Sliding(ModelController m) : Routine
+    {
+        private int axis;
+        private float target, time;
+        private bool begun;
+        private uint start, duration;
+
+        public void Set(int axis, float target, float time)
+        {
+            (this.axis, this.target, this.time) = (axis, target, time);
+            begun = false;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                start = GameManager.TimeFrame;
+                duration = Math.Max(1u, RaceClock.Frames(time));
+            }
+            uint elapsed = GameManager.TimeFrame - start;
+            if (duration < elapsed)
+            {
+                Current = null;
+                return false;
+            }
+            var p = m.Transform.Position;
+            float t = (float)elapsed / duration;
+            if (axis == 0) p.X = Mathf.LerpUnclamped(p.X, target, t);
+            else p.Z = Mathf.LerpUnclamped(p.Z, target, t);
+            m.Transform.Position = p;
+            Current = WaitForFixedUpdate.Instance;
+            return true;
         }
     }
 
     /// <summary>Slides the racer's world x onto <paramref name="x"/> over <paramref name="time"/> seconds.</summary>
-    public void SnapToX(float x, float time) => StartCoroutine(Snap(0, x, time));
+    public void SnapToX(float x, float time) => StartCoroutine(NextSlide(0, x, time));
 
     /// <summary>Slides the racer's world z onto <paramref name="z"/> over <paramref name="time"/> seconds.</summary>
-    public void SnapToZ(float z, float time) => StartCoroutine(Snap(2, z, time));
-
-    private IEnumerator Snap(int axis, float target, float time)
-    {
-        uint start = GameManager.TimeFrame;
-        uint duration = Math.Max(1u, RaceClock.Frames(time));
-        while (true)
-        {
-            uint elapsed = GameManager.TimeFrame - start;
-            if (duration < elapsed) yield break;
-            var p = Transform.Position;
-            float t = (float)elapsed / duration;
-            if (axis == 0) p.X = Mathf.LerpUnclamped(p.X, target, t);
-            else p.Z = Mathf.LerpUnclamped(p.Z, target, t);
-            Transform.Position = p;
-            yield return WaitForFixedUpdate.Instance;
-        }
-    }
+    public void SnapToZ(float z, float time) => StartCoroutine(NextSlide(2, z, time));
 }

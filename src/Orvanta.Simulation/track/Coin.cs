@@ -1,4 +1,3 @@
-using System.Collections;
 using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 
@@ -26,12 +25,6 @@ public class Coin : TrapBase
         GameManager.AddCoins(amount);
         RaceHost.Moment(RaceMoment.CoinCollected, amount);
         if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.GetComponent<Animator>()?.SetTrigger(CollectedTrigger);
-        StartCoroutine(RemoveLater());
-    }
-
-    private IEnumerator RemoveLater()
-    {
-        yield return new WaitForSeconds(waitDurationAfterCollide);
-        Destroy(GameObject);
+        StartDelay(waitDurationAfterCollide, static coin => Destroy(coin.GameObject));
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Rendering;
@@ -278,13 +277,7 @@ public sealed class TimedDestroy : Behaviour
 
     public static void After(GameObject go, float seconds) => go.AddComponent<TimedDestroy>().Seconds = seconds;
 
-    protected override void Start() => StartCoroutine(Run());
-
-    private IEnumerator Run()
-    {
-        yield return new WaitForSeconds(Seconds);
-        EngineObject.Destroy(GameObject);
-    }
+    protected override void Start() => StartDelay(Seconds, static t => EngineObject.Destroy(t.GameObject));
 }
 
 /// <summary>Trips any racer it touches, unless the racer is in stun cooldown, in fever or shielded.</summary>

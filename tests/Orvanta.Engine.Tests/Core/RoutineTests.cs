@@ -162,4 +162,80 @@ public class RoutineTests
             yield return null;
         }
     }
+    // counts its steps, one per frame, for a given number of frames
+    private sealed class Counter : Routine
+    {
+        public int Steps, Left;
+
+        public Counter Begin(int frames)
+        {
+            Left = frames;
+            Current = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Left-- <= 0) return false;
+            Steps++;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_reusable_routine_runs_again_on_its_own_record_and_is_busy_until_the_world_lets_a_stopped_run_go()
+    {
+        var (world, host) = Make();
+        using var _ = world;
+        var counter = new Counter();
+        var first = host.StartCoroutine(counter.Begin(3));
+        world.StepFrames(5);
+        Assert.True(first.IsDone);
+        Assert.Equal(3, counter.Steps);
+        // run again: the same record, stepping once per frame
+        var second = host.StartCoroutine(counter.Begin(3));
+        Assert.Same(first, second);
+        world.StepFrames(5);
+        Assert.Equal(6, counter.Steps);
+
+        // stopped while it waits: still listed until the next frame's routines drop it
+        host.StartCoroutine(counter.Begin(10));
+        host.StopAllCoroutines();
+        Assert.True(counter.Busy);
+        Assert.Throws<InvalidOperationException>(() => host.StartCoroutine(counter));
+        world.StepFrame();
+        Assert.False(counter.Busy);
+        int before = counter.Steps;
+        host.StartCoroutine(counter.Begin(10));
+        world.StepFrames(3);
+        Assert.Equal(before + 1 + 3, counter.Steps); // its first step at the start, then one a frame, never twice
+        Assert.Equal(1, host.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void A_delay_calls_back_on_the_frame_a_wait_of_the_same_seconds_ends_and_stops_with_its_component()
+    {
+        var (world, host) = Make();
+        using var _ = world;
+        long waited = -1, delayed = -1;
+        int stopped = 0;
+        IEnumerator Wait() { yield return new WaitForSeconds(0.1f); waited = world.Time.FrameCount; }
+        host.StartCoroutine(Wait());
+        host.StartDelay(0.1f, b => delayed = b.World.Time.FrameCount);
+        world.StepFrames(10);
+        Assert.True(waited > 0);
+        Assert.Equal(waited, delayed);
+
+        host.StartDelay(0.1f, _ => stopped++);
+        host.Enabled = false;
+        world.StepFrames(10);
+        Assert.Equal(0, stopped);
+        // the delays are the world's own: running them again makes nothing
+        host.Enabled = true;
+        world.StepFrames(2);
+        Action<Behaviour> nothing = static _ => { };
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { host.StartDelay(0.02f, nothing); world.StepFrames(2); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
 }

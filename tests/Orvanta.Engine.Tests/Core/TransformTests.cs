@@ -60,6 +60,56 @@ public class TransformTests
         Assert.Contains(child.GameObject, world.Scenes.ActiveScene!.Roots);
     }
 
+    // the world placement as the chain of local ones gives it, taken afresh on every read
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Fresh(Transform t)
+    {
+        if (t.Parent == null) return (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        var (pp, pr, ps) = Fresh(t.Parent);
+        return (pp + Rotation.Rotate(pr, ps * t.LocalPosition), Rotation.Multiply(pr, t.LocalRotation), ps * t.LocalScale);
+    }
+
+    [Fact]
+    public void Kept_world_placements_follow_every_change_above_them_bit_for_bit()
+    {
+        using var world = new World();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        var c = new GameObject("c").Transform;
+        var other = new GameObject("other").Transform;
+        b.SetParent(a, worldPositionStays: false);
+        c.SetParent(b, worldPositionStays: false);
+        b.LocalPosition = new Vector3(0.3f, 1.7f, -2.1f);
+        c.LocalPosition = new Vector3(1.1f, 0, 0.7f);
+        other.Position = new Vector3(-5, 2, 9);
+        other.EulerAngles = new Vector3(0, 33, 0);
+        var changes = new Action[]
+        {
+            () => a.Position = new Vector3(10.1f, 0.2f, 3.3f),
+            () => a.EulerAngles = new Vector3(0, 37, 0),
+            () => a.LocalScale = new Vector3(1.5f, 2, 0.75f),
+            () => b.LocalRotation = Rotation.Euler(10, 20, 30),
+            () => b.Position += new Vector3(0.01f, 0, 0),
+            () => c.SetParent(other),
+            () => b.SetParent(other, worldPositionStays: false),
+            () => a.Translate(new Vector3(1, 1, 1)),
+            () => other.LocalScale = new Vector3(2, 2, 2),
+            () => c.SetParent(null),
+        };
+        foreach (var change in changes)
+        {
+            // read first so that every placement is kept, then change, then compare with a fresh reading
+            foreach (var t in (Transform[])[a, b, c, other]) _ = (t.Position, t.Rotation, t.LossyScale);
+            change();
+            foreach (var t in (Transform[])[a, b, c, other])
+            {
+                var (p, r, s) = Fresh(t);
+                Assert.Equal(p, t.Position);
+                Assert.Equal(r, t.Rotation);
+                Assert.Equal(s, t.LossyScale);
+            }
+        }
+    }
+
     [Fact]
     public void Look_rotation_points_forward_at_the_target()
     {

@@ -100,6 +100,42 @@ public sealed class MoverTests
     }
 
     [Fact]
+    public void A_turned_moving_box_measured_again_after_each_change_matches_a_box_measured_once()
+    {
+        using var world = new World();
+        var parent = new GameObject("parent").Transform;
+        var go = new GameObject("moving");
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        var kept = go.AddComponent<BoxCollider>();
+        var changes = new Action[]
+        {
+            () => go.Transform.LocalRotation = Rotation.Euler(0, 30, 0),
+            () => go.Transform.LocalPosition = new Vector3(1.3f, 0.2f, -7.9f),
+            () => kept.Size = new Vector3(2, 1, 0.5f),
+            () => kept.Center = new Vector3(0, 0.5f, 0.25f),
+            () => parent.LocalScale = new Vector3(1.5f, 1, 2),
+            () => parent.LocalRotation = Rotation.Euler(0, 12, 0),
+            () => go.Transform.LocalRotation = Rotation.Euler(0, 30.5f, 0),
+            () => go.Transform.LocalRotation = Quaternion.Identity,
+        };
+        foreach (var change in changes)
+        {
+            _ = kept.Bounds;
+            change();
+            // a box of the same shape and placement that has never been measured
+            var twin = new GameObject("twin");
+            twin.Transform.SetParent(parent, worldPositionStays: false);
+            twin.Transform.LocalPosition = go.Transform.LocalPosition;
+            twin.Transform.LocalRotation = go.Transform.LocalRotation;
+            var fresh = twin.AddComponent<BoxCollider>();
+            fresh.Size = kept.Size;
+            fresh.Center = kept.Center;
+            Assert.Equal(fresh.Bounds.Min, kept.Bounds.Min);
+            Assert.Equal(fresh.Bounds.Max, kept.Bounds.Max);
+        }
+    }
+
+    [Fact]
     public void The_broad_phase_finds_the_same_colliders_as_a_full_scan()
     {
         using var world = new World();

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Orvanta.Game.Tests.Track;
+
+namespace Orvanta.Game.Tests.Race;
+
+public class SteadyPlayGarbageTests
+{
+    [Fact]
+    public void A_race_in_steady_play_allocates_nothing_with_coins_jumps_and_a_ghost()
+    {
+        // coins all along the lane, taken through the warm-up and the measured stretch alike; the player jumps
+        // every second and a ghost replays the same taps, so pick-ups, removals, jumps, the HUD and the looks all run
+        var coins = Enumerable.Range(0, 30).Select(i => new TileEntry
+        {
+            Kind = "coin", Position = new Vector3(0, 1, 3 + i * 2.5f), Size = new Vector3(0.8f, 0.8f, 0.8f), WaitDurationAfterCollide = 0.5f,
+        }).ToArray();
+        uint[] taps = [.. Enumerable.Range(1, 12).Select(i => (uint)(i * 50))];
+        using var rig = new RaceRig(TrackKit.Lane(90, tiles: coins), taps, RaceRig.Record(taps));
+        rig.StepTo(150); // the countdown, the first pick-ups and jumps: everything shows up once
+        int coinsBefore = rig.All<Coin>().Count;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(300);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(rig.In(() => GameManager.IsGameStarted && !GameManager.IsGameEnded));
+        Assert.True(coinsBefore - rig.All<Coin>().Count >= 5, "the measured stretch collects coins");
+        Assert.Equal(0, spent);
+    }
+}
