@@ -207,8 +207,11 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         quitDialog.Show();
     }
 
-    /// <summary>Milliseconds spent per part of the last frames: world update, 3D, UI list, UI drawing, present.</summary>
-    public double[] PartTotals { get; } = new double[5];
+    /// <summary>
+    /// Milliseconds spent per part of the last frames: world update, 3D (finding what shows), 3D (drawing it),
+    /// UI list, UI drawing, present.
+    /// </summary>
+    public double[] PartTotals { get; } = new double[6];
     private readonly Stopwatch part = new();
     private double tickStart;
 
@@ -217,7 +220,8 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     {
         double t0 = part.Elapsed.TotalMilliseconds;
         PartTotals[0] += t0 - tickStart;
-        scene!.Prepare(w);
+        // a window drawing flat out never keeps a picture, so it need not follow one
+        scene!.Prepare(w, followStill: TargetFps > 0);
         double tPrepared = part.Elapsed.TotalMilliseconds;
         var list = UISystem.Of(w).BuildDrawList();
         bool screenshotDue = options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter;
@@ -244,7 +248,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         scene.Count(SceneRenderer.Pass.Hud, 0, list.Count, 0);
         scene.EndPass(SceneRenderer.Pass.Hud);
         double t3 = part.Elapsed.TotalMilliseconds;
-        PartTotals[1] += tPrepared - t0 + t2 - t1; PartTotals[2] += t1 - tPrepared; PartTotals[3] += t3 - t2;
+        PartTotals[1] += tPrepared - t0; PartTotals[2] += t2 - t1; PartTotals[3] += t1 - tPrepared; PartTotals[4] += t3 - t2;
         if (screenshotDue && options.Screenshot is { } shot)
         {
             Rlgl.DrawRenderBatchActive();
@@ -257,7 +261,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         // then: the pace is made up here
         if (TargetFps > 0) Pace(0.0005);
         lastFrameEnd = Raylib.GetTime();
-        PartTotals[4] += part.Elapsed.TotalMilliseconds - t3;
+        PartTotals[5] += part.Elapsed.TotalMilliseconds - t3;
     }
 
     // waits until the frame after the last one is due, when that is more than `least` seconds away

@@ -34,8 +34,11 @@ public static class RenderBench
         catch (WindowException e) { Console.Error.WriteLine(e.Message); return 1; }
         if (!race) return Measure(window, options, null);
         PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps);
-        return Measure(window, options, new Subject("race", $"practice race on map {options.Map ?? 0} with {ghosts.Count + 1} racers and the race HUD", 1));
+        // warmed through the countdown and the race's first seconds: what first shows up in a race is made then, not per frame
+        return Measure(window, options, new Subject("race", $"practice race on map {options.Map ?? 0} with {ghosts.Count + 1} racers and the race HUD", RaceWarmSeconds));
     }
+
+    public const double RaceWarmSeconds = 5;
 
     /// <summary>What is measured beside the bare frame, and how long it warms up first.</summary>
     public sealed record Subject(string Name, string What, double WarmSeconds);
@@ -102,9 +105,10 @@ public static class RenderBench
         Row("bytes per frame", s => (double)s.Bytes / s.Frames, "F0", ratio: false);
         if (what == null) return 0;
         var p = window.PartTotals.Select(t => t / Math.Max(1, sceneFrames)).ToArray();
-        Console.WriteLine($"{sides[1].Name} mean per frame: update {p[0]:F2} ms, 3D {p[1]:F2} ms, UI layout {p[2]:F2} ms, UI drawing {p[3]:F2} ms, present {p[4]:F2} ms");
+        Console.WriteLine($"{sides[1].Name} mean per frame: update {p[0]:F2} ms, 3D {p[1] + p[2]:F2} ms (finding {p[1]:F2}, drawing {p[2]:F2}), UI layout {p[3]:F2} ms, UI drawing {p[4]:F2} ms, present {p[5]:F2} ms");
         long still = window.StillFrames - stillBefore;
         if (options.BenchFps > 0) Console.WriteLine($"{sides[1].Name} frames that kept the last picture (nothing had changed): {still} of {sceneFrames} ({100.0 * still / Math.Max(1, sceneFrames):F0} %)");
+        Console.WriteLine($"{sides[1].Name} flushes between passes from {SceneRenderer.FlushBeforeTriangles:N0} triangles still to send on (glFlush from {GlCalls.Source})");
         var f = window.LastSceneFrame;
         Console.WriteLine($"{sides[1].Name} last frame: {f.Objects} meshes in view, {f.DrawCalls} draw calls");
         int n = Math.Max(1, sceneFrames);

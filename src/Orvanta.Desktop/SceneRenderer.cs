@@ -132,14 +132,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         passStart = passClock.Elapsed.TotalMilliseconds;
     }
 
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void GlFinish();
+    internal static void GpuFinish() => GlCalls.Finish();
 
-    internal static void GpuFinish()
+    /// <summary>
+    /// Triangles still to be sent after a pass for a flush there to pay. Mesa's software renderer bins a
+    /// frame's triangles on this thread and its rasteriser threads only start at a flush, so a flush
+    /// between passes lets them draw the first passes while this thread sends the rest; but each flush
+    /// starts the frame's tiles over, and a light frame (five racers) lost more by that than it gained.
+    /// </summary>
+    public const int FlushBeforeTriangles = 12_000;
+
+    /// <summary>Hands what was submitted so far to the GPU when much is still to come (harmless on any driver).</summary>
+    private static void StartDrawing(int trianglesToCome)
     {
-        try { GlFinish(); }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
+        if (trianglesToCome < FlushBeforeTriangles) return;
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Flush();
     }
 
     public SceneRenderer()
@@ -177,19 +185,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Camera? frameCamera;
     private RCamera view;
     private Vector3 camPos;
-    private int frameWidth, frameHeight, frameObjects;
+    private int frameWidth, frameHeight, frameObjects, racerTriangles, seeThroughTriangles;
 
     /// <summary>
-    /// Finds what the frame shows (no drawing yet) and whether it is the picture last drawn: see
-    /// <see cref="Unchanged"/>.
+    /// Finds what the frame shows (no drawing yet) and, when <paramref name="followStill"/> (a paced window
+    /// that may keep its last picture), whether it is the picture last drawn: see <see cref="Unchanged"/>.
     /// </summary>
-    public void Prepare(World world)
+    public void Prepare(World world, bool followStill = true)
     {
         fx = world.Static<RenderSettings>();
         registry = world.Static<RenderRegistry>();
         int w = frameWidth = Raylib.GetScreenWidth(), h = frameHeight = Raylib.GetScreenHeight();
         foreach (var info in infoList) { info.Track.Clear(); info.Racers.Clear(); }
         transparent.Clear();
+        racerTriangles = seeThroughTriangles = 0;
         picture.Begin(w, h, fx);
         var cam = frameCamera = PickCamera(registry);
         frameObjects = 0;
@@ -206,15 +215,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (fx.Fog) far = Math.Min(far, fx.FogEndDistance);
         var frustum = new Frustum(camPos, ct.Forward, ct.Right, ct.Up, cam.FieldOfView, (float)w / Math.Max(1, h), far);
         picture.Camera(cam.NearClip, cam.FarClip, cam.FieldOfView);
+        // a picture with particles or trails moves every frame: its pieces need not be followed on screen
+        bool follow = followStill && !EffectsShow(registry);
+        if (!follow) picture.Moving();
+        parentWorld.Clear();
         foreach (var r in registry.Renderers)
         {
             if (!r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
             var geometry = r.Mesh.Geometry;
             if (geometry.Vertices.Length == 0) continue;
-            var ls = r.Transform.LossyScale;
+            var t = r.Transform;
+            var ls = t.LossyScale;
             var info = Info(geometry);
             float radius = info.Radius * Math.Max(Math.Abs(ls.X), Math.Max(Math.Abs(ls.Y), Math.Abs(ls.Z)));
-            var centre = r.Transform.Position;
+            // the placement through the parents, whose own placements are shared by their other pieces
+            var model = t.Parent == null ? LocalMatrix(t) : LocalMatrix(t) * ParentWorld(t.Parent);
+            var centre = model.Translation;
             if (!frustum.Sees(centre, radius)) continue;
             var mat = r.SharedMaterial;
             var color = mat?.BaseColor ?? Vector4.One;
@@ -225,16 +241,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             float across = frustum.PixelsAcross(centre, radius, h);
             for (float limit = seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels; info.Coarse is { } coarse && across <= limit; limit /= 2)
                 info = coarse;
-            var model = WorldMatrix(r.Transform);
             var c = ToColor(color);
             uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
             // followed on screen by its centre and the ends of its axes, as far out as the mesh reaches
-            var at = model.Translation;
-            float reach = info.Radius;
-            picture.Piece(info.Mesh, rgba, seeThrough, frustum.Pixel(at, w, h),
-                frustum.Pixel(at + new Vector3(model.M11, model.M12, model.M13) * reach, w, h),
-                frustum.Pixel(at + new Vector3(model.M21, model.M22, model.M23) * reach, w, h),
-                frustum.Pixel(at + new Vector3(model.M31, model.M32, model.M33) * reach, w, h));
+            if (follow)
+            {
+                float reach = info.Radius;
+                picture.Piece(info.Mesh, rgba, seeThrough, frustum.Pixel(centre, w, h),
+                    frustum.Pixel(centre + new Vector3(model.M11, model.M12, model.M13) * reach, w, h),
+                    frustum.Pixel(centre + new Vector3(model.M21, model.M22, model.M23) * reach, w, h),
+                    frustum.Pixel(centre + new Vector3(model.M31, model.M32, model.M33) * reach, w, h));
+            }
             // row vectors in memory are the columns GL reads; the colour goes in the constant column,
             // as the bytes a material colour becomes
             var placed = model * Mirror;
@@ -243,16 +260,34 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (seeThrough)
             {
                 transparent.Add((info.Mesh, rgba, placed, Vector3.DistanceSquared(centre, camPos), frustum.Box(centre, radius)));
+                seeThroughTriangles += info.Triangles;
                 continue;
             }
-            (r is SkinnedMeshRenderer ? info.Racers : info.Track).Add(placed);
+            if (r is SkinnedMeshRenderer) { info.Racers.Add(placed); racerTriangles += info.Triangles; }
+            else info.Track.Add(placed);
         }
-        // particles and trails move whenever there are any
-        foreach (var effect in registry.Particles)
-            if (effect.IsActiveAndEnabled && effect.Particles.Count > 0) picture.Moving();
-        foreach (var trail in registry.Trails)
-            if (trail.IsActiveAndEnabled && trail.Points.Count >= 2) picture.Moving();
         picture.End();
+    }
+
+    // particles and trails move whenever there are any
+    private static bool EffectsShow(RenderRegistry registry)
+    {
+        foreach (var effect in registry.Particles)
+            if (effect.IsActiveAndEnabled && effect.Particles.Count > 0) return true;
+        foreach (var trail in registry.Trails)
+            if (trail.IsActiveAndEnabled && trail.Points.Count >= 2) return true;
+        return false;
+    }
+
+    // world placements of the frame's parents: a figure's dozen pieces hang from a few of them
+    private readonly Dictionary<Transform, Matrix4x4> parentWorld = new(512);
+
+    private Matrix4x4 ParentWorld(Transform t)
+    {
+        if (parentWorld.TryGetValue(t, out var m)) return m;
+        m = t.Parent == null ? LocalMatrix(t) : LocalMatrix(t) * ParentWorld(t.Parent);
+        parentWorld[t] = m;
+        return m;
     }
 
     private readonly StillPicture picture = new();
@@ -292,8 +327,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         BeginInstances();
         int calls = 0;
         calls += DrawBatches(Pass.Track, racers: false);
+        // the track's large pieces fill most of the screen: rastered while the racers and the sky are sent
+        StartDrawing(racerTriangles + seeThroughTriangles);
         calls += DrawBatches(Pass.Racers, racers: true);
         DrawSky(fx);
+        // and the solid part while the see-through pieces are sorted and sent (a flush after them, or
+        // within their runs, gained nothing more)
+        StartDrawing(seeThroughTriangles);
         calls++;
         if (transparent.Count > 0) calls += DrawSeeThrough();
         EndPass(Pass.Ghosts);
@@ -341,8 +381,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var list = racers ? info.Racers : info.Track;
             if (list.Count == 0) continue;
-            DrawInstances(info.Mesh, CollectionsMarshal.AsSpan(list));
-            Count(pass, 1, list.Count, list.Count * info.Mesh.Triangles.Length / 3);
+            int triangles = DrawInstances(info.Mesh, CollectionsMarshal.AsSpan(list));
+            Count(pass, 1, list.Count, list.Count * triangles);
             calls++;
         }
         EndPass(pass);
@@ -421,8 +461,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int FlushRun(EMesh? mesh, int count)
     {
         if (mesh == null || count == 0) return 0;
-        DrawInstances(mesh, runBuffer.AsSpan(0, count));
-        Count(Pass.Ghosts, 1, count, count * mesh.Triangles.Length / 3);
+        int triangles = DrawInstances(mesh, runBuffer.AsSpan(0, count));
+        Count(Pass.Ghosts, 1, count, count * triangles);
         return 1;
     }
 
@@ -446,6 +486,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Distance from the mesh's origin to its farthest vertex.</summary>
         public readonly float Radius = radius;
         public readonly MeshInfo? Coarse = coarse;
+        public readonly int Triangles = mesh.Triangles.Length / 3;
         public readonly List<Matrix4x4> Track = new(PiecesPerBatch), Racers = new(PiecesPerBatch);
     }
 
@@ -542,9 +583,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         frameMvp = Raymath.MatrixMultiply(frameView, Rlgl.GetMatrixProjection());
     }
 
-    private void DrawInstances(EMesh geometry, Span<Matrix4x4> transforms)
+    /// <summary>Draws the pieces of a mesh; the triangles drawn per piece.</summary>
+    private int DrawInstances(EMesh geometry, Span<Matrix4x4> transforms)
     {
-        if (transforms.Length == 0 || !TryGetMesh(geometry, out var mesh)) return;
+        if (transforms.Length == 0 || !TryGetMesh(geometry, out var mesh)) return 0;
         int bytes = transforms.Length * sizeof(Matrix4x4);
         if (instanceUsed + bytes > instanceCapacity)
         {
@@ -574,15 +616,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
         instanceUsed += bytes;
+        return mesh.TriangleCount;
     }
 
-    /// <summary>The object's placement in the world (row vectors, engine axes), through its parents.</summary>
-    public static Matrix4x4 WorldMatrix(Transform t)
-    {
-        var local = LocalMatrix(t);
-        return t.Parent == null ? local : local * WorldMatrix(t.Parent);
-    }
-
+    /// <summary>An object's placement in its parent (row vectors, engine axes).</summary>
     private static Matrix4x4 LocalMatrix(Transform t)
     {
         var q = t.LocalRotation;
@@ -600,7 +637,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (meshes.ContainsKey(geometry)) { Raylib.UnloadMesh(cached.Mesh); meshes.Remove(geometry); }
         if (geometry.Vertices.Length > ushort.MaxValue || geometry.Triangles.Length < 3) { mesh = default; return false; }
         if (geometry.Normals.Length != geometry.Vertices.Length) geometry.RecalculateNormals();
-        mesh = new RMesh(geometry.Vertices.Length, geometry.Triangles.Length / 3);
+        var tris = geometry.Triangles;
+        int kept = 0;
+        for (int i = 0; i + 2 < tris.Length; i += 3) if (!Degenerate(geometry.Vertices, tris[i], tris[i + 1], tris[i + 2])) kept++;
+        if (kept == 0) { mesh = default; return false; }
+        mesh = new RMesh(geometry.Vertices.Length, kept);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocIndices();
@@ -610,16 +651,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < geometry.Vertices.Length; i++) { v[i] = geometry.Vertices[i]; n[i] = geometry.Normals[i]; }
         // our triangles run clockwise on screen (the mirror keeps the picture, so it keeps the winding);
         // OpenGL's front faces run counter-clockwise, so each triangle is turned round
-        for (int i = 0; i + 2 < mesh.TriangleCount * 3; i += 3)
+        for (int i = 0, o = 0; i + 2 < tris.Length; i += 3)
         {
-            idx[i] = (ushort)geometry.Triangles[i];
-            idx[i + 1] = (ushort)geometry.Triangles[i + 2];
-            idx[i + 2] = (ushort)geometry.Triangles[i + 1];
+            if (Degenerate(geometry.Vertices, tris[i], tris[i + 1], tris[i + 2])) continue;
+            idx[o++] = (ushort)tris[i];
+            idx[o++] = (ushort)tris[i + 2];
+            idx[o++] = (ushort)tris[i + 1];
         }
         Raylib.UploadMesh(ref mesh, false);
         meshes[geometry] = (mesh, geometry.Version);
         return true;
     }
+
+    /// <summary>
+    /// A triangle with two corners at one point (the rows of quads at a sphere's poles) covers no pixel
+    /// under any placement, yet the GPU would still shade, clip and set it up: it is left out. So is one
+    /// pointing past the vertices.
+    /// </summary>
+    internal static bool Degenerate(Vector3[] vertices, int a, int b, int c) =>
+        (uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length
+        || vertices[a] == vertices[b] || vertices[b] == vertices[c] || vertices[a] == vertices[c];
 
     private void DrawParticles(RenderRegistry registry)
     {

@@ -19,7 +19,7 @@ internal sealed class StillPicture
     private List<Vector2> drawn = new(4096), now = new(4096);
     private HashCode exact;
     private int drawnHash, hash;
-    private bool moving, everDrawn;
+    private bool moving, drawnMoving, everDrawn;
 
     public bool Unchanged { get; private set; }
 
@@ -48,13 +48,16 @@ internal sealed class StillPicture
         now.Add(centre); now.Add(x); now.Add(y); now.Add(z);
     }
 
-    /// <summary>Something on screen moves every frame (particles, trails).</summary>
+    /// <summary>
+    /// Something on screen moves every frame (particles, trails), or the pieces are not followed: the
+    /// picture is not the last one, nor is the next one this one.
+    /// </summary>
     public void Moving() => moving = true;
 
     public void End()
     {
         hash = exact.ToHashCode();
-        Unchanged = everDrawn && !moving && hash == drawnHash && now.Count == drawn.Count && Within(now, drawn);
+        Unchanged = everDrawn && !moving && !drawnMoving && hash == drawnHash && now.Count == drawn.Count && Within(now, drawn);
     }
 
     /// <summary>The picture found is being drawn: later frames are measured against it.</summary>
@@ -62,6 +65,8 @@ internal sealed class StillPicture
     {
         (drawn, now) = (now, drawn);
         drawnHash = hash;
+        // a picture with particles is not kept once they are gone: it still shows them
+        drawnMoving = moving;
         everDrawn = true;
     }
 

@@ -60,6 +60,16 @@ public sealed class StillPictureTests
         Assert.False(still);
     }
 
+    [Fact]
+    public void A_picture_drawn_with_particles_is_drawn_again_once_they_are_gone()
+    {
+        var p = new StillPicture();
+        Frame(p, 5);
+        Assert.False(Frame(p, 5, particles: true));
+        Assert.False(Frame(p, 5), "the last picture still shows the particles");
+        Assert.True(Frame(p, 5));
+    }
+
     private bool Changed(StillPicture p)
     {
         var mesh = new EMesh();
