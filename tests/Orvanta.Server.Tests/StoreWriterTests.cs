@@ -39,4 +39,21 @@ public sealed class StoreWriterTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Theory, MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
+    public async Task Values_set_together_replace_stored_ones_keep_a_repeated_keys_last_and_leave_the_rest(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var store = b.Server.Store;
+        await store.PlayerSetAsync("p", "a", "\"old\"");
+        await store.PlayerSetAsync("p", "keep", "1");
+        await store.PlayerSetAsync("q", "a", "\"other\"");
+        await store.TransactAsync("p", async tx =>
+        {
+            await tx.PlayerSetManyAsync("p", [("a", "\"new\""), ("b", "2"), ("b", "3")]);
+            return 0;
+        });
+        Assert.Equal([("a", "\"new\""), ("b", "3"), ("keep", "1")], await store.PlayerListAsync("p"));
+        Assert.Equal("\"other\"", await store.PlayerGetAsync("q", "a"));
+    }
 }

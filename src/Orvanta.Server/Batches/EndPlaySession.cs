@@ -103,9 +103,16 @@ public sealed class EndPlaySession : IBatch
         int nextMap = content.NextMap(s.Map, before.Rank, after.Rank);
 
         var (games, gamesStored) = GamesPlayed.Count(await tx.PlayerGetAsync(id, GamesPlayed.Key).ConfigureAwait(false), rankedUp);
-        await tx.PlayerSetAsync(id, GamesPlayed.Key, gamesStored.ToJson()).ConfigureAwait(false);
-        await tx.PlayerSetAsync(id, MatchRules.RankDataKey, after.ToBundle().ToJson()).ConfigureAwait(false);
-        await tx.PlayerSetAsync(id, MatchRules.NextMapKey, ((Bundle)nextMap).ToJson()).ConfigureAwait(false);
+        // the values the race changes in one statement: the one writer's time is the node's limit on SQLite
+        var values = new List<(string, string)>(4)
+        {
+            (GamesPlayed.Key, gamesStored.ToJson()),
+            (MatchRules.RankDataKey, after.ToBundle().ToJson()),
+            (MatchRules.NextMapKey, ((Bundle)nextMap).ToJson()),
+        };
+        // the race's one bonus spin may multiply this gold
+        if (gold > 0) values.Add((Shop.BonusSpin.Key, Shop.BonusSpin.Json(s.SessionId!, gold)));
+        await tx.PlayerSetManyAsync(id, values).ConfigureAwait(false);
         await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
         var balances = c.Server.Economy.In(tx);
         long goldHeld = gold > 0
@@ -115,8 +122,6 @@ public sealed class EndPlaySession : IBatch
             await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
         // a league promotion's free gift box (its panel promises one)
         if (rankedUp) await Shop.Promotions.CreditAsync(c, balances, id, after.Rank, leagueUp, s.SessionId).ConfigureAwait(false);
-        // the race's one bonus spin may multiply this gold
-        if (gold > 0) await tx.PlayerSetAsync(id, Shop.BonusSpin.Key, Shop.BonusSpin.Json(s.SessionId!, gold)).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
 

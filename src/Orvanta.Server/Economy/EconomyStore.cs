@@ -54,11 +54,11 @@ public sealed class EconomyStore(SqlStore store)
     }
 
     /// <summary>The statements of one economy transaction.</summary>
-    public sealed class Tx(DbConnection c, DbTransaction t)
+    public sealed class Tx(DbConnection c, DbTransaction t, bool oneWriter = false)
     {
         /// <summary>The balances' statements inside a change of the store (a submission's, say).</summary>
         public static Tx Of(IStoreTransaction unit) => unit is SqlUnit { Transaction: { } t } u
-            ? new Tx(u.Connection, t)
+            ? new Tx(u.Connection, t, u.OneWriter)
             : throw new ArgumentException("Balances change only inside a write of the SQL store.", nameof(unit));
 
         /// <summary>A balance as this transaction sees it, without locking it.</summary>
@@ -72,6 +72,8 @@ public sealed class EconomyStore(SqlStore store)
         /// <summary>Reads a balance for a change and locks it until the transaction ends; a missing row is created with <paramref name="initial"/>.</summary>
         public async Task<BalanceRow> LockAsync(string accountId, string currency, long initial, long nowMs)
         {
+            // with one writer a row read in its write is the write's until the commit: a read does, without writing the row
+            if (oneWriter && await ReadAsync(accountId, currency).ConfigureAwait(false) is { } held) return held;
             await using var cmd = SqlUnit.Command(c, """
                 INSERT INTO balances (account_id, currency, amount, clock_ms, seq) VALUES (@p0, @p1, @p2, @p3, 0)
                 ON CONFLICT (account_id, currency) DO UPDATE SET seq = balances.seq

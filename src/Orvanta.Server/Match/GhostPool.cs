@@ -31,7 +31,7 @@ public static class GhostPool
         int seeded = 0;
         for (int map = 0; map < content.Maps.Count; map++)
         {
-            var path = Path.Combine(content.Root, BotFolder, RaceScenes.LevelPrefix + map + ".json");
+            var path = BotFile(content.Root, map);
             if (!File.Exists(path)) continue;
             var print = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
             var key = map.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -62,7 +62,11 @@ public static class GhostPool
         return 0;
     });
 
-    private static List<PlayerDataWrapper> ReadBotFile(string path, int map)
+    /// <summary>Where a map's shipped bot runs are, under the content folder.</summary>
+    public static string BotFile(string contentRoot, int map) => Path.Combine(contentRoot, BotFolder, RaceScenes.LevelPrefix + map + ".json");
+
+    /// <summary>A bot file's runs, read as the server reads a ghost.</summary>
+    public static List<PlayerDataWrapper> ReadBotFile(string path, int map)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
         var list = new List<PlayerDataWrapper>();

@@ -144,6 +144,8 @@ public interface IStoreTransaction
     Task GameSetAsync(string key, string json);
     Task<string?> PlayerGetAsync(string accountId, string key);
     Task PlayerSetAsync(string accountId, string key, string json);
+    /// <summary>Stores several values of one player at once (a key given twice keeps its last value).</summary>
+    Task PlayerSetManyAsync(string accountId, IReadOnlyList<(string Key, string Json)> values);
     Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId);
     /// <summary>Removes every player value of the account whose key is not in <paramref name="keep"/>.</summary>
     Task PlayerDeleteExceptAsync(string accountId, IReadOnlyCollection<string> keep);

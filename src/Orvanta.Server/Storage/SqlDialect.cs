@@ -21,6 +21,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in one transaction, all of it or nothing.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
 
+    /// <summary>True when every write of the node runs on one connection, one after the other (SQLite).</summary>
+    public virtual bool OneWriter => false;
+
     /// <summary>Within a write: holds off other writes of the same key until this one ends.</summary>
     public abstract Task LockAsync(DbConnection c, DbTransaction tx, string key);
 

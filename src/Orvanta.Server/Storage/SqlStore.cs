@@ -54,7 +54,7 @@ public sealed class SqlStore : IStore
         return await read(new SqlUnit(c, null)).ConfigureAwait(false);
     });
 
-    private Task<T> Write<T>(Func<SqlUnit, Task<T>> work) => Time("write", () => dialect.WriteAsync((c, tx) => work(new SqlUnit(c, tx))));
+    private Task<T> Write<T>(Func<SqlUnit, Task<T>> work) => Time("write", () => dialect.WriteAsync((c, tx) => work(new SqlUnit(c, tx, dialect.OneWriter))));
 
     private Task Write(Func<SqlUnit, Task> work) => Write<int>(async u => { await work(u).ConfigureAwait(false); return 0; });
 
@@ -62,7 +62,7 @@ public sealed class SqlStore : IStore
         dialect.WriteAsync(async (c, tx) =>
         {
             await dialect.LockAsync(c, tx, lockKey).ConfigureAwait(false);
-            return await work(new SqlUnit(c, tx)).ConfigureAwait(false);
+            return await work(new SqlUnit(c, tx, dialect.OneWriter)).ConfigureAwait(false);
         }));
 
     public Task<T> TransactAsync<T>(string lockKey, Func<IStoreTransaction, Task<T>> work) => Locked(lockKey, work);
@@ -119,6 +119,8 @@ public sealed class SqlStore : IStore
         """,
         // 4: balances kept by the server, and their ledger
         Economy.EconomyStore.Schema,
+        // 5: matchmaking reads ghosts through runs_near and the trim through runs_age; runs_rating only cost every ghost's write
+        "DROP INDEX IF EXISTS runs_rating;",
     ];
 
     /// <summary>The schema version this build writes.</summary>

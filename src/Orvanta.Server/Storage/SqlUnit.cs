@@ -7,11 +7,13 @@ namespace Orvanta.Server.Storage;
 /// The store's statements on one connection, inside a write's transaction or, for reads, on their own.
 /// They run unchanged on SQLite and PostgreSQL (text, 64-bit integers, ON CONFLICT upserts, RETURNING).
 /// </summary>
-internal sealed class SqlUnit(DbConnection c, DbTransaction? tx) : IStoreTransaction
+internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter = false) : IStoreTransaction
 {
     /// <summary>The unit's connection and transaction, for statements of other parts of the server (the balances).</summary>
     internal DbConnection Connection => c;
     internal DbTransaction? Transaction => tx;
+    /// <summary>True when the database has one writer (SQLite): a row read in a write cannot change before its commit.</summary>
+    internal bool OneWriter => oneWriter;
 
     /// <summary>
     /// A command for one statement with its arguments: the connection's kept command for that text when the
@@ -128,6 +130,36 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx) : IStoreTransac
     public Task PlayerSetAsync(string accountId, string key, string json) =>
         Exec("INSERT INTO player_kv (account_id, k, v) VALUES (@p0, @p1, @p2) ON CONFLICT (account_id, k) DO UPDATE SET v = excluded.v",
             accountId, key, json);
+
+    /// <summary>Stores several values of one player in one statement (a key given twice keeps its last value).</summary>
+    public Task PlayerSetManyAsync(string accountId, IReadOnlyList<(string Key, string Json)> values)
+    {
+        var last = new List<(string Key, string Json)>(values.Count);
+        foreach (var kv in values)
+        {
+            int at = last.FindIndex(e => e.Key == kv.Key);
+            if (at >= 0) last[at] = kv;
+            else last.Add(kv);
+        }
+        if (last.Count == 0) return Task.CompletedTask;
+        // one upsert may not touch a row twice (PostgreSQL refuses it), hence the keys made distinct above
+        var args = new object?[last.Count * 2 + 1];
+        args[0] = accountId;
+        for (int i = 0; i < last.Count; i++) (args[2 * i + 1], args[2 * i + 2]) = (last[i].Key, last[i].Json);
+        return Exec(PlayerSetManySql(last.Count), args);
+    }
+
+    // the texts by count, made once: the writer keeps one compiled statement per text
+    private static readonly string[] playerSetMany = new string[8];
+
+    private static string PlayerSetManySql(int n) => n < playerSetMany.Length
+        ? playerSetMany[n] ??= MakePlayerSetMany(n)
+        : MakePlayerSetMany(n);
+
+    private static string MakePlayerSetMany(int n) =>
+        "INSERT INTO player_kv (account_id, k, v) VALUES "
+        + string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@p0, @p{2 * i + 1}, @p{2 * i + 2})"))
+        + " ON CONFLICT (account_id, k) DO UPDATE SET v = excluded.v";
 
     public async Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId) =>
         await Query("SELECT k, v FROM player_kv WHERE account_id = @p0 ORDER BY k", r => (r.GetString(0), r.GetString(1)), accountId).ConfigureAwait(false);

@@ -23,8 +23,12 @@ internal sealed class SqliteDialect : SqlDialect
 
     /// <summary>How often the background copies the log into the database file.</summary>
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
-    /// <summary>Pages of log after which the writer lets it start over (about 32 MB).</summary>
-    private const long LogRestartPages = 8192;
+    /// <summary>
+    /// Pages of log after which the writer lets it start over (about 256 MB): that checkpoint copies what the
+    /// background has not and syncs the file inside the writer's turn (10-15 ms every write waits for), so it
+    /// comes seldom.
+    /// </summary>
+    private const long LogRestartPages = 65536;
 
     private readonly CancellationTokenSource stopping = new();
     private readonly Task checkpointLoop;
@@ -40,6 +44,8 @@ internal sealed class SqliteDialect : SqlDialect
     }
 
     public override string Engine => "sqlite";
+
+    public override bool OneWriter => true;
 
     public static SqliteDialect Open(string path)
     {
@@ -115,8 +121,9 @@ internal sealed class SqliteDialect : SqlDialect
         var reader = writes.Reader;
         await using var conn = await OpenAsync().ConfigureAwait(false);
         // commits append to the log and are synced with it at checkpoints; the background checkpoints (below);
-        // the writer keeps its working pages at hand
-        await Run(conn, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;").ConfigureAwait(false);
+        // the writer keeps its working pages at hand, and each change's savepoint journal (the pages it touches, as
+        // they were) in memory instead of spilling it to a temporary file past 64 KiB
+        await Run(conn, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY;").ConfigureAwait(false);
         // the writer runs the same few statements all day: each is compiled once
         StatementCache.Keep(conn);
         try

@@ -54,11 +54,8 @@ public sealed class BenchMatch : IVerb
         var runs = new Dictionary<int, string>();
         for (int map = 0; map < content.Maps.Count; map++)
         {
-            var path = Path.Combine(content.Root, GhostPool.BotFolder, RaceScenes.LevelPrefix + map + ".json");
-            if (!File.Exists(path)) continue;
-            var first = JsonNode.Parse(File.ReadAllText(path))?["runs"]?.AsArray().FirstOrDefault();
-            if (first == null) continue;
-            var rec = PlayerDataWrapper.FromJson(first.ToJsonString(), path);
+            var path = GhostPool.BotFile(content.Root, map);
+            if (!File.Exists(path) || GhostPool.ReadBotFile(path, map) is not [var rec, ..]) continue;
             rec.MapId = map;
             try
             {
@@ -120,6 +117,7 @@ public sealed class BenchMatch : IVerb
         var before = await NodeFigures.TakeAsync(http, node);
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var wall = Stopwatch.StartNew();
+        var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
         await Task.WhenAll(tokens.Select(token => Task.Run(async () =>
         {
             var ls = new List<long>();
@@ -158,6 +156,7 @@ public sealed class BenchMatch : IVerb
             }
         })));
         double took = wall.Elapsed.TotalSeconds;
+        clientCpu = Process.GetCurrentProcess().TotalProcessorTime - clientCpu;
         var after = await NodeFigures.TakeAsync(http, node);
         end.Sort();
         start.Sort();
@@ -165,6 +164,8 @@ public sealed class BenchMatch : IVerb
         if (firstFailure != null) Console.WriteLine("  first failure: " + firstFailure);
         Console.WriteLine($"StartPlaySession (small pool): p50 {Ms(start, 0.5):F2} ms, p99 {Ms(start, 0.99):F2} ms");
         Console.WriteLine("  maps raced: " + string.Join(", ", mapsRaced.OrderBy(m => m.Key).Select(m => $"{m.Key}: {m.Value}")));
+        // the clients must not be what bounds the figure: near all of their cores busy, they are
+        Console.WriteLine($"  clients: {clientCpu.TotalSeconds / took:F1} of {Environment.ProcessorCount} cores busy");
         NodeFigures.Report(before, after, end.Count, took);
 
         // 2: matchmaking over a large pool
