@@ -15,7 +15,7 @@ namespace Orvanta.Server.Storage;
 internal sealed class SqliteDialect : SqlDialect
 {
     private readonly Channel<WriteOp> writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writerLoop;
+    private readonly TaskCompletionSource writerStopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private sealed record WriteOp(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done);
 
@@ -39,7 +39,8 @@ internal sealed class SqliteDialect : SqlDialect
 
     private SqliteDialect(DbDataSource source) : base(source)
     {
-        writerLoop = Task.Run(WriterLoop);
+        // a thread of its own: on the thread pool each commit would wait its turn behind the node's replays
+        new Thread(WriterLoop) { IsBackground = true, Name = "database writer" }.Start();
         checkpointLoop = Task.Run(CheckpointLoop);
     }
 
@@ -49,6 +50,7 @@ internal sealed class SqliteDialect : SqlDialect
 
     public static SqliteDialect Open(string path)
     {
+        _ = Configured.Value;
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("The SQLite database needs a file path.");
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -62,6 +64,14 @@ internal sealed class SqliteDialect : SqlDialect
         }.ToString();
         return new SqliteDialect(SqliteFactory.Instance.CreateDataSource(cs));
     }
+
+    private static readonly Lazy<int> Configured = new(() =>
+    {
+        SQLitePCL.Batteries_V2.Init();
+        // SQLite otherwise counts every allocation under one process-wide lock, which the writer and every reader take
+        // many times a statement; nothing reads those counts
+        return SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    });
 
     /// <summary>
     /// The database holds secrets' hashes and every player's data: its file is the owner's only
@@ -102,17 +112,22 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override bool IsUniqueViolation(Exception e) => e is SqliteException { SqliteErrorCode: 19 };
 
-    private async Task WriterLoop()
+    private void WriterLoop()
     {
         try
         {
-            await WriteBatches().ConfigureAwait(false);
+            // the statements complete as they are called, so the writer stays on its thread throughout
+            WriteBatches().GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
             // the writer cannot go on (the file cannot be opened, say): fail every waiting and later write
             writes.Writer.TryComplete(e);
             while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(e);
+        }
+        finally
+        {
+            writerStopped.TrySetResult();
         }
     }
 
@@ -141,7 +156,7 @@ internal sealed class SqliteDialect : SqlDialect
         var batch = new List<WriteOp>(MaxWritesPerCommit);
         var results = new object?[MaxWritesPerCommit];
         var errors = new Exception?[MaxWritesPerCommit];
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (WaitToRead(reader))
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             if (noBackground)
@@ -194,6 +209,13 @@ internal sealed class SqliteDialect : SqlDialect
         }
     }
 
+    /// <summary>Waits on the writer's thread, so the batch that follows runs there too.</summary>
+    private static bool WaitToRead(ChannelReader<WriteOp> reader)
+    {
+        var ready = reader.WaitToReadAsync();
+        return ready.IsCompleted ? ready.Result : ready.AsTask().GetAwaiter().GetResult();
+    }
+
     /// <summary>Copies what it can of the log into the database file without waiting for anyone; the log's length in pages, or -1.</summary>
     private static async Task<long> Checkpoint(DbConnection c)
     {
@@ -242,7 +264,7 @@ internal sealed class SqliteDialect : SqlDialect
         await checkpointLoop.ConfigureAwait(false);
         stopping.Dispose();
         writes.Writer.TryComplete();
-        await writerLoop.ConfigureAwait(false);
+        await writerStopped.Task.ConfigureAwait(false);
         while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(new ObjectDisposedException(nameof(SqlStore)));
         await base.DisposeAsync().ConfigureAwait(false);
         // this database's pooled connections only: clearing every pool would pull connections from under other

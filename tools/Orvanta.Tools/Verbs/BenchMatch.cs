@@ -135,8 +135,11 @@ public sealed class BenchMatch : IVerb
                     int map = (int)s["mapId"]!;
                     if (!runs.TryGetValue(map, out var run)) { f++; continue; }
                     maps[map] = maps.GetValueOrDefault(map) + 1;
-                    // the race, on the server's fast clock, from the answer on
-                    await Task.Delay(TimeSpan.FromSeconds(times[map] / Warp) + TimeSpan.FromMilliseconds(1));
+                    // the race, on the server's fast clock, from the answer on; a timer may fire up to a tick early,
+                    // and a run sent before its race could have ended is refused
+                    long due = t1 + (long)(times[map] / Warp * Stopwatch.Frequency) + Stopwatch.Frequency / 10_000;
+                    await Task.Delay(TimeSpan.FromMilliseconds(1));
+                    while (Stopwatch.GetTimestamp() < due) await Task.Yield();
                     t1 = Stopwatch.GetTimestamp();
                     await Post(http, "/v1/batches/EndPlaySession", $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}", token);
                     le.Add(Stopwatch.GetTimestamp() - t1);
