@@ -90,8 +90,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ulong[] planBehind = new ulong[64];
 
     /// <summary>
-    /// Pieces whose bounds are at most this many pixels across on screen are drawn with their coarse mesh
-    /// (and with its own coarse twin, if it has one, at half the size, and so on).
+    /// Round pieces at most this many pixels across on screen are drawn with their coarse mesh (and with its
+    /// own coarse twin, if it has one, at half the size, and so on). What counts is the round part's width,
+    /// where a twin's fewer segments show: a sphere's is its bounds, a capsule's half of them (its length
+    /// has no segments), so every shape gives way to its twin at one outline error on screen.
     /// </summary>
     public const float CoarseBelowPixels = 24;
     /// <summary>
@@ -140,7 +142,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// between passes lets them draw the first passes while this thread sends the rest; but each flush
     /// starts the frame's tiles over, and a light frame (five racers) lost more by that than it gained.
     /// </summary>
-    public const int FlushBeforeTriangles = 12_000;
+    public const int FlushBeforeTriangles = 8_000;
 
     /// <summary>Hands what was submitted so far to the GPU when much is still to come (harmless on any driver).</summary>
     private static void StartDrawing(int trianglesToCome)
@@ -238,7 +240,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (color.W <= 0.002f) continue;
             bool seeThrough = mat != null && mat.IsTransparent;
             // each coarser twin for pieces half as wide as the last
-            float across = frustum.PixelsAcross(centre, radius, h);
+            float across = frustum.PixelsAcross(centre, radius, h) * info.RoundShare;
             for (float limit = seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels; info.Coarse is { } coarse && across <= limit; limit /= 2)
                 info = coarse;
             var c = ToColor(color);
@@ -485,9 +487,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly EMesh Mesh = mesh;
         /// <summary>Distance from the mesh's origin to its farthest vertex.</summary>
         public readonly float Radius = radius;
+        /// <summary>
+        /// How much of <see cref="Radius"/> the round part's radius is (round shapes are turned about their up axis):
+        /// the share of the piece's size on screen that its segments span.
+        /// </summary>
+        public readonly float RoundShare = RoundShareOf(mesh, radius);
         public readonly MeshInfo? Coarse = coarse;
         public readonly int Triangles = mesh.Triangles.Length / 3;
         public readonly List<Matrix4x4> Track = new(PiecesPerBatch), Racers = new(PiecesPerBatch);
+    }
+
+    private static float RoundShareOf(EMesh m, float radius)
+    {
+        float round = 0;
+        foreach (var v in m.Vertices) round = Math.Max(round, v.X * v.X + v.Z * v.Z);
+        return radius > 0 ? Math.Clamp(MathF.Sqrt(round) / radius, 0f, 1f) : 1f;
     }
 
     private MeshInfo Info(EMesh m)
