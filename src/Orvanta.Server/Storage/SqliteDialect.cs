@@ -50,7 +50,6 @@ internal sealed class SqliteDialect : SqlDialect
 
     public static SqliteDialect Open(string path)
     {
-        _ = Configured.Value;
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("The SQLite database needs a file path.");
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -65,13 +64,13 @@ internal sealed class SqliteDialect : SqlDialect
         return new SqliteDialect(SqliteFactory.Instance.CreateDataSource(cs));
     }
 
-    private static readonly Lazy<int> Configured = new(() =>
+    static SqliteDialect()
     {
         SQLitePCL.Batteries_V2.Init();
         // SQLite otherwise counts every allocation under one process-wide lock, which the writer and every reader take
-        // many times a statement; nothing reads those counts
-        return SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
-    });
+        // many times a statement; nothing reads those counts (refused, and harmless, once SQLite has started)
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     /// <summary>
     /// The database holds secrets' hashes and every player's data: its file is the owner's only
