@@ -50,8 +50,9 @@ public static class Program
                         Console.Error.WriteLine($"{file}: not usable JSON ({e.Message}); nothing stored.");
                         return 1;
                     }
+                    Api.GameKeys.Check(Api.Json.Key(key), node);
                     await using var s = await Open(db).ConfigureAwait(false);
-                    await s.Store.GameSetAsync(Api.Json.Key(key), node.ToJsonString()).ConfigureAwait(false);
+                    await s.Store.GameSetAsync(key, node.ToJsonString()).ConfigureAwait(false);
                     Console.WriteLine($"Stored \"{key}\".");
                     return 0;
                 }

@@ -75,7 +75,8 @@ public sealed class OperationsTests : IClassFixture<MatchFixtureHolder>
         await relay.StopAsync();
         var (down, why) = await Ready();
         Assert.Equal(503, down);
-        Assert.StartsWith("unreachable", (string)why["database"]!);
+        // the database's own error (host, port, driver text) stays in the node's log
+        Assert.Equal("database unreachable", (string)why["database"]!);
         Assert.Equal("ok", (string)why["content"]!);
         using (var health = await http.GetAsync("/v1/health")) Assert.Equal(200, (int)health.StatusCode);   // alive all the same
 

@@ -37,7 +37,8 @@ public static class Json
 
     /// <summary>
     /// Refuses what the parser lets through but nothing downstream can keep: a name given twice in one object
-    /// (which of the two would count?) and text that is not valid Unicode (a lone surrogate such as "\ud800").
+    /// (which of the two would count?), text that is not valid Unicode (a lone surrogate such as "\ud800") and
+    /// text holding U+0000, which PostgreSQL cannot keep in text.
     /// </summary>
     private static void Validate(byte[] bytes)
     {
@@ -74,6 +75,8 @@ public static class Json
         catch (InvalidOperationException) { }
         if (text == null || !IsValidUnicode(text))
             throw ApiError.BadArgument($"Malformed JSON: the text at byte {reader.TokenStartIndex} is not valid Unicode (a lone surrogate).");
+        if (text.Contains('\0', StringComparison.Ordinal))
+            throw ApiError.BadArgument($"Malformed JSON: the text at byte {reader.TokenStartIndex} holds the character U+0000, which no field accepts.");
         return text;
     }
 

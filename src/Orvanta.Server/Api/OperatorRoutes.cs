@@ -26,13 +26,15 @@ public static class OperatorRoutes
             catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException or IOException)
             {
                 dbError = e is TimeoutException ? $"no answer within {DatabaseTimeout.TotalSeconds:0} s" : e.Message;
+                // the detail stays in the node's log: a public probe learns only that the database is away
+                Console.Error.WriteLine($"warning: [{s.Options.NodeName}] readiness: the database is unreachable: {dbError}");
             }
             bool ready = content && dbError == null;
             var body = new JsonObject
             {
                 ["status"] = ready ? "ready" : "unavailable",
                 ["node"] = s.Options.NodeName,
-                ["database"] = dbError == null ? "ok" : "unreachable: " + dbError,
+                ["database"] = dbError == null ? "ok" : "database unreachable",
                 ["content"] = content ? "ok" : "not loaded: " + contentError,
             };
             await Json.Write(h, body, ready ? 200 : 503).ConfigureAwait(false);

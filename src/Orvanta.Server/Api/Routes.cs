@@ -207,6 +207,7 @@ public static class Routes
             var body = await Json.ReadObject(h);
             if (!body.TryGetPropertyValue("value", out var value))
                 throw ApiError.BadArgument("Field 'value' is required.");
+            GameKeys.Check(key, value);
             await s.Store.GameSetAsync(key, value?.ToJsonString() ?? "null");
             if (key == Economy.EconomyService.TokenSettingsKey) s.Economy.SettingsChanged();
             await Json.Write(h, new JsonObject { ["done"] = true });

@@ -38,9 +38,9 @@ public sealed class BonusSpin : IBatch
     public static List<(string Unit, int Qty, double Rate)> Prizes(string? settingsJson)
     {
         var list = new List<(string, int, double)>();
-        if (settingsJson == null || JsonNode.Parse(settingsJson)?["PrizeSettings"] is not JsonArray a) return list;
-        foreach (var p in a)
-            if (p?["unit"] is JsonValue u && u.TryGetValue<string>(out var unit) && p["qty"] is JsonValue q && q.TryGetValue<int>(out var qty)
+        if (settingsJson == null || JsonNode.Parse(settingsJson) is not JsonObject settings || settings["PrizeSettings"] is not JsonArray a) return list;
+        foreach (var p in a.OfType<JsonObject>())
+            if (p["unit"] is JsonValue u && u.TryGetValue<string>(out var unit) && p["qty"] is JsonValue q && q.TryGetValue<int>(out var qty)
                 && p["rate"] is JsonValue rv && rv.TryGetValue<double>(out var rate))
                 list.Add((unit, qty, rate));
         return list;
@@ -49,7 +49,11 @@ public sealed class BonusSpin : IBatch
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var id = c.Player.Id;
-        var prizes = Prizes(await c.Store.GameGetAsync(StoreKeys.GameSettings).ConfigureAwait(false));
+        var settings = await c.Store.GameGetAsync(StoreKeys.GameSettings).ConfigureAwait(false);
+        // settings stored before "settings set" checked their shape: the spin waits for usable ones
+        if (settings != null && JsonNode.Parse(settings) is not JsonObject)
+            throw ApiError.BadArgument("The game's \"GameSettings\" is not an object, so the wheel has no prizes; the spin is kept for later.");
+        var prizes = Prizes(settings);
         double r = RandomNumberGenerator.GetInt32(int.MaxValue) / (double)int.MaxValue;
         int index = Draw(prizes, r);
         return await c.Store.TransactAsync(id, async tx =>

@@ -131,7 +131,7 @@ public sealed class Store
         {
             var me = await Routes.Auth(s, h);
             var body = await Json.ReadObject(h);
-            var product = s.Shop.Offers.Product((string?)(body["product"] as JsonValue))
+            var product = s.Shop.Offers.Product(Json.String(body, "product", 64))
                 ?? throw new ApiError(404, "NoSuchProduct", "The store sells no such product.");
             if (product.OneTime && (await OneTimeHeldAsync(s, me.Id)).Contains(product.Id))
                 throw new ApiError(409, "AlreadyOwned", "This offer is bought once, and this account has it.");
