@@ -42,14 +42,21 @@ public sealed class CopyAccountData : IBatch
     /// <summary>Keys that belong to the account that holds them and are never copied.</summary>
     private static readonly string[] OwnKeys = [AccountChecks.CopyGrantKey, AccountChecks.ProvenSocialKey, Match.MatchRules.SessionKey];
 
+    private static bool IsReceiptMarker(string key) => key.StartsWith(Shop.Store.ReceiptsKeyPrefix, StringComparison.Ordinal);
+
+    /// <summary>The source's receipts are its own (they name its account), like the keys above.</summary>
+    private static bool OwnKey(string key) => OwnKeys.Contains(key) || IsReceiptMarker(key);
+
     /// <summary>
     /// One atomic change: the target holds exactly the source's player values (keys the source lacks go), its board
     /// entries (which move, so no board lists the player twice), its balances and its name; the source's consent is used up.
     /// </summary>
     private static async Task<int> CopyAsync(IStoreTransaction tx, Economy.EconomyService economy, Account source, string target, long nowMs)
     {
-        var values = (await tx.PlayerListAsync(source.Id).ConfigureAwait(false)).Where(v => !OwnKeys.Contains(v.Key)).ToList();
-        await tx.PlayerDeleteExceptAsync(target, []).ConfigureAwait(false);
+        var values = (await tx.PlayerListAsync(source.Id).ConfigureAwait(false)).Where(v => !OwnKey(v.Key)).ToList();
+        // the receipts the target completed stay completed: a retry of one still answers "credited": false
+        var kept = (await tx.PlayerListAsync(target).ConfigureAwait(false)).Select(v => v.Key).Where(IsReceiptMarker).ToList();
+        await tx.PlayerDeleteExceptAsync(target, kept).ConfigureAwait(false);
         foreach (var (key, json) in values) await tx.PlayerSetAsync(target, key, json).ConfigureAwait(false);
 
         var scores = await tx.ScoresOfAsync(source.Id).ConfigureAwait(false);
@@ -58,9 +65,12 @@ public sealed class CopyAccountData : IBatch
         await tx.ScoreDeleteAllAsync(source.Id).ConfigureAwait(false);
 
         await tx.SetDisplayNameAsync(target, source.DisplayName).ConfigureAwait(false);
-        // the balances come along, each as one ledger change on the target
+        // every balance comes along (currencies, free power-up uses, store products bought), each as one ledger
+        // change on the target; one the source never had reads as a new player's
         var balances = economy.In(tx);
-        foreach (var currency in Economy.Currency.All)
+        var currencies = Economy.Currency.All.Union(await balances.Held(source.Id).ConfigureAwait(false))
+            .Union(await balances.Held(target).ConfigureAwait(false)).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var currency in currencies)
             await balances.Set(target, currency, await balances.Balance(source.Id, currency).ConfigureAwait(false),
                 Economy.Reason.AccountCopy, source.Id + "@" + nowMs).ConfigureAwait(false);
         // the consent is used up

@@ -184,6 +184,9 @@ public sealed class EconomyService
             return new Tokens(after, next.RemainingMs(now, max, interval));
         }
 
+        /// <summary>The names of every balance the account holds a row for (currencies, power-up uses, store products...).</summary>
+        public Task<IReadOnlyList<string>> Held(string accountId) => tx.CurrenciesAsync(accountId);
+
         /// <summary>Sets a balance to <paramref name="amount"/> (an account copy), writing the difference to the ledger.</summary>
         public async Task Set(string accountId, string currency, long amount, string reason, string? reference = null)
         {

@@ -69,6 +69,16 @@ public sealed class EconomyStore(SqlStore store)
             return await r.ReadAsync().ConfigureAwait(false) ? new BalanceRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)) : null;
         }
 
+        /// <summary>The names of every balance the account has a row for.</summary>
+        public async Task<IReadOnlyList<string>> CurrenciesAsync(string accountId)
+        {
+            await using var cmd = SqlUnit.Command(c, "SELECT currency FROM balances WHERE account_id = @p0 ORDER BY currency", [accountId], t);
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            var list = new List<string>();
+            while (await r.ReadAsync().ConfigureAwait(false)) list.Add(r.GetString(0));
+            return list;
+        }
+
         /// <summary>Reads a balance for a change and locks it until the transaction ends; a missing row is created with <paramref name="initial"/>.</summary>
         public async Task<BalanceRow> LockAsync(string accountId, string currency, long initial, long nowMs)
         {

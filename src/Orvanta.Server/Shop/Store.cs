@@ -78,6 +78,15 @@ public sealed class Store
             {
                 var balances = c.Server.Economy.In(tx);
                 if (await tx.PlayerGetAsync(id, marker).ConfigureAwait(false) != null) return await Answer(balances, c, false).ConfigureAwait(false);
+                // a one-time offer is held once: decided here, in turn with the account's other completions, as two
+                // orders may both have passed the check at the order
+                if (product.OneTime && await balances.Balance(id, ShopLedger.Bought(product.Id)).ConfigureAwait(false) > 0)
+                {
+                    await tx.PlayerSetAsync(id, marker, ((Bundle)product.Id).ToJson()).ConfigureAwait(false);
+                    var owned = await Answer(balances, c, false).ConfigureAwait(false);
+                    owned[ShopKeys.AlreadyOwned] = true;
+                    return owned;
+                }
                 await balances.Add(id, ShopLedger.Bought(product.Id), 1, ShopLedger.StorePurchase, receiptId).ConfigureAwait(false);
                 if (product.Diamonds > 0) await balances.Add(id, Currency.Diamonds, product.Diamonds, ShopLedger.StorePurchase, receiptId).ConfigureAwait(false);
                 if (product.PowerUps > 0)

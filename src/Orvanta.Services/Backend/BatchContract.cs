@@ -37,6 +37,8 @@ public static class ShopKeys
     public const string Item = "item", Replaces = "replaces", Paid = "paid";
     /// <summary>The spin's drawn prize: its index in "PrizeSettings", unit and quantity.</summary>
     public const string Prize = "prize", Unit = "unit", Qty = "qty";
+    /// <summary>"CompletePurchase": the receipt was for a one-time offer the account already held, so nothing was credited.</summary>
+    public const string AlreadyOwned = "alreadyOwned";
 }
 
 /// <summary>Argument and result keys of the batches, as they travel.</summary>
