@@ -20,7 +20,6 @@ public sealed partial class GameServer : IAsyncDisposable
         Clock = clock ?? TimeProvider.System;
         Secrets = new Secrets(options.HashIterations);
         Batches = new BatchRegistry(typeof(GameServer).Assembly);
-        Receipts = new Shop.Store(options.StoreReceiptKey);
         Metrics = new ServerMetrics(options.NodeName, store.Engine);
         if (store is SqlStore sql)
         {
@@ -64,8 +63,27 @@ public sealed partial class GameServer : IAsyncDisposable
         return content;
     }
 
-    /// <summary>The store's receipt signer, keyed from the node's settings.</summary>
-    public Shop.Store Receipts { get; }
+    private Shop.Store? receipts;
+    private readonly object receiptsLock = new();
+    /// <summary>Where the store's key came from (set when the signer is first made).</summary>
+    public string? ReceiptsNote { get; private set; }
+
+    /// <summary>The store's receipt signer, keyed from the node's settings (or the key file it keeps), made when first needed.</summary>
+    public Shop.Store Receipts
+    {
+        get
+        {
+            if (receipts != null) return receipts;
+            lock (receiptsLock)
+            {
+                if (receipts != null) return receipts;
+                var store = Orvanta.Server.Shop.Store.Open(Options, out var note);
+                store.KeyMismatch = why => Console.Error.WriteLine($"warning: [{Options.NodeName}] store: {why}");
+                ReceiptsNote = note;
+                return receipts = store;
+            }
+        }
+    }
 
     private Shop.ShopContent? shop;
     /// <summary>The shop's offers and power-up prices, read from the content once.</summary>

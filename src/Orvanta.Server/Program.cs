@@ -9,7 +9,7 @@ public static class Program
 {
     private const string Usage = """
         usage:
-          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--node-name NAME] [--rate N] [--credential-rate N] [--max-body BYTES] [--log] [--store-key-file FILE]
+          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--node-name NAME] [--rate N] [--credential-rate N] [--max-body BYTES] [--log] [--store-key-file FILE] [--store-sandbox]
           settings get KEY [--db ...]              print a game-store value
           settings set KEY FILE [--db ...]         store FILE's JSON under KEY
           settings list [--db ...]                 list game-store keys
@@ -134,6 +134,7 @@ public static class Program
             CredentialRatePerSecond = opts.TryGetValue("credential-rate", out var cr) ? int.Parse(cr, System.Globalization.CultureInfo.InvariantCulture) : 10,
             MaxBodyBytes = opts.TryGetValue("max-body", out var m) ? long.Parse(m, System.Globalization.CultureInfo.InvariantCulture) : 256 * 1024,
             LogRequests = opts.ContainsKey("log"),
+            StoreSandbox = opts.ContainsKey("store-sandbox"),
             StoreReceiptKey = opts.TryGetValue("store-key-file", out var keyFile) ? File.ReadAllText(keyFile).Trim() : Environment.GetEnvironmentVariable("ORVANTA_STORE_KEY"),
             NodeName = opts.GetValueOrDefault("node-name") is { Length: > 0 } node ? node : Environment.MachineName,
         };
@@ -167,7 +168,7 @@ public static class Program
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal)) { words.Add(args[i]); continue; }
             var name = args[i][2..];
-            if (name == "log") { opts[name] = "1"; continue; }
+            if (name is "log" or "store-sandbox") { opts[name] = "1"; continue; }
             if (i + 1 >= args.Length) throw new ArgumentException($"option --{name} needs a value");
             opts[name] = args[++i];
         }

@@ -163,6 +163,12 @@ public sealed class ServerHost : IAsyncDisposable
                         $"No route {h.Request.Method} {h.Request.Path}; see the API documentation.").ToJson(), status);
                 }
             });
+            // a serving node settles its store key at start and says which store it runs
+            _ = server.Receipts;
+            Console.WriteLine($"[{options.NodeName}] {server.ReceiptsNote}");
+            Console.WriteLine(options.StoreSandbox
+                ? $"[{options.NodeName}] store: sandbox on: purchases are granted without payment"
+                : $"[{options.NodeName}] store: sandbox off: purchases are refused (no payment service)");
             Routes.Map(app, server);
             OperatorRoutes.Map(app, server);
             await app.StartAsync().ConfigureAwait(false);
@@ -231,6 +237,8 @@ public static class EmbeddedServer
         {
             Database = "sqlite:" + Path.Combine(dataDirectory, "backend.db"),
             Urls = "http://127.0.0.1:0",
+            // one player's own backend: its store is the sandbox, as there is no payment service to take money
+            StoreSandbox = true,
         }).ConfigureAwait(false);
         return (host.Address, host);
     }

@@ -25,9 +25,16 @@ public sealed class ServerOptions
     public bool SeedBots { get; init; } = true;
     /// <summary>
     /// The key the store signs its receipts with (setting "--store-key-file" or ORVANTA_STORE_KEY); nodes behind one
-    /// load balancer share it. Unset: each node signs with a random key of its own.
+    /// load balancer share it. Unset: the key kept in <see cref="StoreKeyFile"/>, made there once.
     /// </summary>
     public string? StoreReceiptKey { get; init; } = Environment.GetEnvironmentVariable("ORVANTA_STORE_KEY");
+    /// <summary>Where a node without a configured key keeps the one it made; null: beside the SQLite file, else the working folder.</summary>
+    public string? StoreKeyFile { get; init; }
+    /// <summary>
+    /// The store of our own is a sandbox that takes no payment: it sells only where an operator switched it on
+    /// ("--store-sandbox"; the game's embedded backend does); off, every order is refused.
+    /// </summary>
+    public bool StoreSandbox { get; init; }
     /// <summary>This node's name in its logs and figures (several nodes may serve one database).</summary>
     public string NodeName { get; init; } = Environment.MachineName;
     /// <summary>Log each request (off for benchmarks).</summary>

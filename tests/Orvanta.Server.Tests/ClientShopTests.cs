@@ -218,6 +218,24 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
     }
 
+    [Fact]
+    public async Task On_a_node_that_takes_no_payment_the_purchase_sheet_says_so_and_nothing_is_credited()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root, storeSandbox: false);
+        using var d = new GameDevice(b.Address, fx.Root);
+        InitShop(d);
+        OpenShopScreen(d, ShopUI.Tab.Diamonds);
+        var sheet = FindSheet(d);
+        sheet.Show(StoreSystem.Instance!.Product("diamonds_large")!);
+        sheet.Buy();
+        d.Settle();
+        Assert.Equal((PurchaseSheet.State.Done, false), (sheet.Current, sheet.Succeeded));
+        Assert.Equal("Purchase failed: Purchases are not available on this server. Nothing was charged.", sheet.Status!.Value);
+        Assert.Equal(0, PremiumCurrencySystem.PremiumCurrency);
+        Assert.Equal("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
+        Assert.Equal(0, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+    }
+
     private static PurchaseSheet FindSheet(GameDevice d) => EngineObject.FindObjectsOfType<PurchaseSheet>(true).Last();
 
     [Fact]

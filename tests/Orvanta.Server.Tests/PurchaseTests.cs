@@ -85,4 +85,72 @@ public sealed class PurchaseTests
         // the copied offers are held: not sold again
         Assert.Equal(409, (await b.Send(HttpMethod.Post, "/store/purchase", """{"product":"starter_pack"}""", targetToken)).Status);
     }
+
+    [Fact]
+    public async Task A_node_without_a_configured_key_keeps_the_one_it_made_so_a_receipt_completes_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "orvanta-key-" + Guid.NewGuid().ToString("N"));
+        var db = "sqlite:" + Path.Combine(dir, "backend.db");
+        ServerOptions Options(string? key = null) => new()
+        {
+            Database = db, Urls = "http://127.0.0.1:0", HashIterations = 1000, RatePerSecond = 0, SeedBots = false,
+            StoreSandbox = true, StoreReceiptKey = key,
+        };
+        async Task<(int, JsonNode?)> Send(ServerHost host, string path, string body, string? token = null)
+        {
+            using var http = new HttpClient { BaseAddress = host.Address };
+            using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+            if (token != null) req.Headers.Authorization = new("Bearer", token);
+            using var res = await http.SendAsync(req);
+            return ((int)res.StatusCode, JsonNode.Parse(await res.Content.ReadAsStringAsync()));
+        }
+        try
+        {
+            string token;
+            JsonNode receipt;
+            await using (var first = await ServerHost.StartAsync(Options()))
+            {
+                var (_, login) = await Send(first, "/v1/login/anonymous", "{}");
+                token = (string)login!["token"]!;
+                receipt = (await Send(first, "/store/purchase", """{"product":"diamonds_small"}""", token)).Item2!["receipt"]!;
+            }
+            var keyFile = Path.Combine(dir, "backend.db.store-key");
+            Assert.True(File.Exists(keyFile));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+            var completion = new JsonObject { ["receipt"] = receipt.DeepClone() }.ToJsonString();
+
+            // a node of the same database with another key cannot verify it, and says why
+            await using (var other = await ServerHost.StartAsync(Options(key: "another key of at least thirty-two characters")))
+            {
+                var (status, refused) = await Send(other, "/v1/batches/CompletePurchase", completion, token);
+                Assert.Equal(403, status);
+                Assert.Contains("another store key", (string)refused!["info"]!);
+            }
+            await using var again = await ServerHost.StartAsync(Options());
+            var (ok, done) = await Send(again, "/v1/batches/CompletePurchase", completion, token);
+            Assert.True(ok == 200, done?.ToJsonString());
+            Assert.True((bool)done!["result"]!["credited"]!);
+            Assert.Equal(50, (long)done["result"]!["premiumCurrency"]!);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task With_the_sandbox_off_the_store_lists_its_products_but_sells_nothing(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, storeSandbox: false);
+        var (id, _, token) = await b.NewPlayer();
+        Assert.Equal(200, (await b.Send(HttpMethod.Get, "/store/products", token: token)).Status);
+        foreach (var product in new[] { "diamonds_large", "starter_pack" })
+        {
+            var (status, body) = await b.Send(HttpMethod.Post, "/store/purchase", $$"""{"product":"{{product}}"}""", token);
+            Assert.Equal(403, status);
+            Assert.Equal(Store.StoreClosed, (string)body!["message"]!);
+            Assert.Null(body["receipt"]);
+        }
+        Assert.Empty(await b.Server.Economy.LedgerAsync(id));
+    }
 }

@@ -49,13 +49,14 @@ public sealed class TestBackend : IAsyncDisposable
     private static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     public static async Task<TestBackend> StartAsync(string engine = "sqlite", int ratePerSecond = 0, long maxBody = 64 * 1024,
-        string? contentRoot = null, TimeProvider? clock = null)
+        string? contentRoot = null, TimeProvider? clock = null, bool storeSandbox = true)
     {
         string db;
-        string? dir = null, schema = null, pg = null;
+        string? schema = null, pg = null;
+        // the node's files (the SQLite database, the store key it makes) live in a folder of the test's own
+        var dir = Path.Combine(Path.GetTempPath(), "orvanta-test-" + Guid.NewGuid().ToString("N"));
         if (engine == "sqlite")
         {
-            dir = Path.Combine(Path.GetTempPath(), "orvanta-test-" + Guid.NewGuid().ToString("N"));
             db = "sqlite:" + Path.Combine(dir, "backend.db");
         }
         else
@@ -79,6 +80,8 @@ public sealed class TestBackend : IAsyncDisposable
             RatePerSecond = ratePerSecond,
             MaxBodyBytes = maxBody,
             ContentRoot = contentRoot,
+            StoreSandbox = storeSandbox,
+            StoreKeyFile = Path.Combine(dir, "backend.db.store-key"),
             // the stored-run tests count entries from 0; the match tests bring their own bots
             SeedBots = contentRoot != null,
         }, clock);

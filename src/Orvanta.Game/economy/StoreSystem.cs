@@ -151,6 +151,7 @@ public sealed class StoreSystem : SingletonAsset<StoreSystem>
         {
             "AlreadyOwned" => "You already own this offer.",
             "NoSuchProduct" => "This product is not sold any more.",
+            "StoreClosed" => "Purchases are not available on this server. Nothing was charged.",
             _ => XtraLifeSystem.FailureText(e),
         }
         : "The store could not be reached. Nothing was charged.";

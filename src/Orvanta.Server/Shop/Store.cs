@@ -23,13 +23,70 @@ public sealed class Store
     private readonly byte[] key;
 
     /// <param name="key">The receipt-signing key from the node's settings; without one a random key of this node signs.</param>
-    public Store(string? key) =>
-        this.key = string.IsNullOrEmpty(key) ? RandomNumberGenerator.GetBytes(32) : Encoding.UTF8.GetBytes(key);
+    public Store(string? key) : this(string.IsNullOrEmpty(key) ? RandomNumberGenerator.GetBytes(32) : Encoding.UTF8.GetBytes(key)) { }
+
+    private Store(byte[] key)
+    {
+        this.key = key;
+        KeyId = Convert.ToHexStringLower(HMACSHA256.HashData(key, "orvanta store key id"u8)[..6]);
+    }
+
+    /// <summary>Names the key without revealing it; receipts carry it so a node tells a receipt of another key from a forged one.</summary>
+    public string KeyId { get; }
 
     /// <summary>Whether a key came from the settings (several nodes share a key only that way).</summary>
     public static bool Configured(string? key) => !string.IsNullOrEmpty(key);
 
+    /// <summary>
+    /// The node's store: the configured key, or else the one kept in <see cref="KeyFileOf"/>, made there (readable
+    /// only by its owner) by the first node that needs it. <paramref name="note"/> says which, for the node's log.
+    /// </summary>
+    public static Store Open(ServerOptions options, out string note)
+    {
+        if (Configured(options.StoreReceiptKey))
+        {
+            note = "store key: the configured one";
+            return new Store(options.StoreReceiptKey);
+        }
+        var path = KeyFileOf(options);
+        bool made = false;
+        if (!File.Exists(path))
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(dir);
+            var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Secrets.NewId());
+            var file = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) file.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var w = new StreamWriter(temp, Encoding.ASCII, file)) w.Write(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)));
+            // the first of several nodes starting at once wins; the others read its key
+            try { File.Move(temp, path, overwrite: false); made = true; }
+            catch (IOException) when (File.Exists(path)) { File.Delete(temp); }
+        }
+        else if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        var text = File.ReadAllText(path).Trim();
+        if (text.Length < 32) throw new InvalidDataException($"The store key file {path} holds no usable key; remove it to have a new one made.");
+        var store = new Store(text);
+        note = (made ? "store key: made a new one in " : "store key: read from ") + path
+            + " (owner only); nodes sharing this database must share it (--store-key-file or ORVANTA_STORE_KEY)";
+        return store;
+    }
+
+    /// <summary>Where a node keeps the key it made: beside a SQLite file, else in the working folder.</summary>
+    public static string KeyFileOf(ServerOptions options)
+    {
+        if (options.StoreKeyFile is { Length: > 0 } configured) return configured;
+        return options.Database.StartsWith("sqlite:", StringComparison.Ordinal) && options.Database.Length > "sqlite:".Length
+            ? options.Database["sqlite:".Length..] + ".store-key"
+            : Path.GetFullPath("orvanta-store.key");
+    }
+
     public const string ReceiptsKeyPrefix = "_receipt:";
+
+    /// <summary>The refusal of an order on a node whose sandbox store is off.</summary>
+    public const string StoreClosed = "StoreClosed";
 
     public static string RemoveAdsProduct(ShopContent shop) => shop.Offers.Products.FirstOrDefault(p => p.RemoveAds)?.Id ?? "removeads";
 
@@ -38,7 +95,7 @@ public sealed class Store
     {
         var receipt = new JsonObject
         {
-            ["id"] = Secrets.NewId(), ["account"] = accountId, ["product"] = productId, ["ms"] = nowMs,
+            ["id"] = Secrets.NewId(), ["account"] = accountId, ["product"] = productId, ["ms"] = nowMs, ["key"] = KeyId,
         };
         receipt["signature"] = Signature(receipt);
         return receipt;
@@ -56,11 +113,22 @@ public sealed class Store
             throw Refused("The receipt is not one of this store's.");
         var expected = Encoding.ASCII.GetBytes(Signature(o));
         if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(sig)))
+        {
+            if (o["key"] is JsonValue kv && kv.TryGetValue<string>(out var other) && other != KeyId && other.Length is > 0 and <= 32 && other.All(char.IsAsciiHexDigitLower))
+            {
+                var why = $"The receipt was signed with another store key ({other}); this node signs with {KeyId}. Nodes that share a database must share one store key.";
+                KeyMismatch?.Invoke(why);
+                throw Refused(why);
+            }
             throw Refused("The receipt's signature does not check out.");
+        }
         if ((string?)o["account"] != accountId) throw Refused("The receipt belongs to another account.");
         var product = shop.Offers.Product((string?)o["product"]) ?? throw Refused("The receipt names no product of the store.");
         return (id, product);
     }
+
+    /// <summary>Told when a receipt of another key arrives (the node logs it: its nodes disagree on the key).</summary>
+    public Action<string>? KeyMismatch { get; set; }
 
     private static ApiError Refused(string info) => new(403, "ReceiptRefused", info);
 
@@ -142,6 +210,8 @@ public sealed class Store
             var body = await Json.ReadObject(h);
             var product = s.Shop.Offers.Product(Json.String(body, "product", 64))
                 ?? throw new ApiError(404, "NoSuchProduct", "The store sells no such product.");
+            if (!s.Options.StoreSandbox)
+                throw new ApiError(403, StoreClosed, "This server takes no payments, so the store sells nothing here.");
             if (product.OneTime && (await OneTimeHeldAsync(s, me.Id)).Contains(product.Id))
                 throw new ApiError(409, "AlreadyOwned", "This offer is bought once, and this account has it.");
             await Json.Write(h, new JsonObject { ["receipt"] = s.Receipts.Sign(me.Id, product.Id, s.NowMs) });
