@@ -103,10 +103,10 @@ public static class Routes
             if (network != Cloud.FacebookNetwork)
                 throw ApiError.BadArgument($"An account converts only to network \"{Cloud.FacebookNetwork}\".");
             await s.RequireSocialTokenAsync(id, secret);
-            var links = await s.Store.LinksOfAsync(me.Id);
-            if (links.Any(l => l.Network == network))
+            var linked = await s.Store.LinkOnceAsync(network, id, me.Id);
+            if (linked == LinkOutcome.AccountLinked)
                 throw new ApiError(409, "AlreadyConverted", "This account is already linked to a social account.");
-            if (!await s.Store.AddLinkAsync(network, id, me.Id))
+            if (linked == LinkOutcome.IdentityTaken)
             {
                 // the caller proved it holds this identity: "CheckConvertedAccts" may now answer for it
                 await s.Store.PlayerSetAsync(me.Id, Batches.AccountChecks.ProvenSocialKey, System.Text.Json.JsonSerializer.Serialize(id));

@@ -13,6 +13,9 @@ public sealed record SocialUser(string Id, string Name, string PasswordHash);
 /// <summary>A run kept as a ghost: whose it is, the runner's rating when it was raced, the record, whether a bot ran it.</summary>
 public sealed record GhostRow(string AccountId, long Mmr, string Json, bool Bot = false);
 
+/// <summary>What <see cref="IStore.LinkOnceAsync"/> did.</summary>
+public enum LinkOutcome { Linked, IdentityTaken, AccountLinked }
+
 /// <summary>A challenge between two accounts; one per pair of accounts.</summary>
 public sealed record ChallengeRow(string Id, string Challenger, string Opponent, int Map, string MapData, int Status, long StartMs);
 
@@ -35,6 +38,11 @@ public interface IStore : IAsyncDisposable
     /// <summary>False when the network identity already belongs to an account.</summary>
     Task<bool> AddLinkAsync(string network, string networkId, string accountId);
     Task<IReadOnlyList<(string Network, string NetworkId)>> LinksOfAsync(string accountId);
+    /// <summary>
+    /// Links the identity unless the account already holds one on that network (one account, one identity per
+    /// network), decided in turn with the account's other links.
+    /// </summary>
+    Task<LinkOutcome> LinkOnceAsync(string network, string networkId, string accountId);
     Task SetDisplayNameAsync(string id, string name);
     Task SetOperatorAsync(string id, bool isOperator);
     Task<IReadOnlyList<Account>> ListAccountsAsync(int offset, int limit);

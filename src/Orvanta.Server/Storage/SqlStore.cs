@@ -151,6 +151,12 @@ public sealed class SqlStore : IStore
     public Task<Account?> GetAccountAsync(string id) => Read(u => u.GetAccountAsync(id));
     public Task<string?> FindLinkAsync(string network, string networkId) => Read(u => u.FindLinkAsync(network, networkId));
     public Task<bool> AddLinkAsync(string network, string networkId, string accountId) => Write(u => u.AddLinkAsync(network, networkId, accountId));
+
+    public Task<LinkOutcome> LinkOnceAsync(string network, string networkId, string accountId) => Locked("link:" + accountId, async u =>
+    {
+        if ((await u.LinksOfAsync(accountId).ConfigureAwait(false)).Any(l => l.Network == network)) return LinkOutcome.AccountLinked;
+        return await u.AddLinkAsync(network, networkId, accountId).ConfigureAwait(false) ? LinkOutcome.Linked : LinkOutcome.IdentityTaken;
+    });
     public Task<IReadOnlyList<(string Network, string NetworkId)>> LinksOfAsync(string accountId) => Read(u => u.LinksOfAsync(accountId));
     public Task SetDisplayNameAsync(string id, string name) => Write(u => u.SetDisplayNameAsync(id, name));
     public Task SetOperatorAsync(string id, bool isOperator) => Write(u => u.SetOperatorAsync(id, isOperator));
