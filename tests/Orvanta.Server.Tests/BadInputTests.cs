@@ -56,6 +56,81 @@ public sealed class BadInputTests
         Assert.Equal(accounts, await b.Server.Store.CountAccountsAsync());
     }
 
+    public static TheoryData<string> Engines => TestBackend.Engines;
+
+    /// <summary>Input that reached the database before and failed there (500), on SQLite and on PostgreSQL.</summary>
+    private static readonly (string Name, string Route, string Body, string Token)[] StoredTextCases =
+    [
+        // name, method + path, body, token kind (none | player | social)
+        ("number as a product", "POST /store/purchase", "{\"product\":5}", "player"),
+        ("true as a product", "POST /store/purchase", "{\"product\":true}", "player"),
+        ("false as a product", "POST /store/purchase", "{\"product\":false}", "player"),
+        ("U+0000 in a login id", "POST /v1/login", "{\"network\":\"anonymous\",\"id\":\"a\\u0000b\",\"secret\":\"b\"}", "none"),
+        ("U+0000 in a social login", "POST /social/login", "{\"name\":\"ann\\u0000\",\"password\":\"secret-pw\"}", "none"),
+        ("U+0000 in a friend's name", "POST /social/friends", "{\"name\":\"bo\\u0000b\"}", "social"),
+        ("U+0000 in an accepted friend", "POST /social/friends/accept", "{\"name\":\"\\u0000\"}", "social"),
+        ("U+0000 in an analytics event", "POST /v1/analytics", "{\"events\":[{\"id\":\"e\\u00001\",\"name\":\"x\",\"ms\":1}]}", "player"),
+        ("U+0000 in CheckConvertedAccts", "POST /v1/batches/CheckConvertedAccts", "{\"token\":\"\\u0000\"}", "player"),
+        ("U+0000 in CopyAccountData", "POST /v1/batches/CopyAccountData", "{\"otherUserId\":\"a\\u0000\",\"token\":\"x\"}", "player"),
+        ("U+0000 in IndexConvertedAcct", "POST /v1/batches/IndexConvertedAcct", "{\"token\":\"x\\u0000y\"}", "player"),
+        ("U+0000 in a stored value", "PUT /v1/me/kv/notes", "{\"value\":\"a\\u0000\"}", "player"),
+        ("U+0000 in a member name", "PUT /v1/me/kv/notes", "{\"value\":{\"\\u0000\":1}}", "player"),
+        ("line separator in a name", "POST /v1/me/profile", "{\"displayName\":\"a\\u2028b\"}", "player"),
+        ("paragraph separator in a name", "POST /v1/me/profile", "{\"displayName\":\"a\\u2029b\"}", "player"),
+        ("zero-width space in a name", "POST /v1/me/profile", "{\"displayName\":\"a\\u200Bb\"}", "player"),
+        ("zero-width joiner in a name", "POST /v1/me/profile", "{\"displayName\":\"ab\\u200D\"}", "player"),
+        ("byte order mark in a name", "POST /v1/me/profile", "{\"displayName\":\"\\uFEFFab\"}", "player"),
+        ("Hangul filler as a name", "POST /v1/me/profile", "{\"displayName\":\"\\u3164\\u3164\"}", "player"),
+        ("blank Braille as a name", "POST /v1/me/profile", "{\"displayName\":\"\\u2800\"}", "player"),
+    ];
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Text_the_database_cannot_keep_is_refused_before_it_is_stored(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var (id, _, token) = await b.NewPlayer();
+        var (_, social) = await b.NewSocialUser("ann");
+        await b.NewSocialUser("bob");
+        long accounts = await b.Server.Store.CountAccountsAsync();
+        var name = (await b.Server.Store.GetAccountAsync(id))!.DisplayName;
+        foreach (var (what, route, body, tokenKind) in StoredTextCases)
+        {
+            var parts = route.Split(' ');
+            var (status, res) = await b.Send(new HttpMethod(parts[0]), parts[1], body,
+                tokenKind switch { "player" => token, "social" => social, _ => null });
+            Assert.True(status == 400, $"{what}: got {status} {res?.ToJsonString()}");
+            Assert.False(string.IsNullOrWhiteSpace((string?)res?["info"]), what);
+        }
+        Assert.Null(await b.Server.Store.PlayerGetAsync(id, "notes"));
+        Assert.Equal(accounts, await b.Server.Store.CountAccountsAsync());
+        Assert.Equal(name, (await b.Server.Store.GetAccountAsync(id))!.DisplayName);
+        Assert.Empty(await b.Server.Economy.LedgerAsync(id));
+        Assert.Empty(await b.Server.Store.SocialRequestsToAsync((await b.Server.Store.SocialByNameAsync("bob"))!.Id));
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Settings_of_the_wrong_shape_are_refused_and_a_spin_over_old_ones_is_kept(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine);
+        var (_, op) = await b.NewOperator();
+        var before = await b.Server.Store.GameGetAsync("GameSettings");
+        foreach (var value in new[] { "[1,2]", "5", "\"text\"", "null", "{\"a\":\"\\u0000\"}" })
+        {
+            var (status, res) = await b.Send(HttpMethod.Put, "/v1/game/kv/GameSettings", $$"""{"value":{{value}}}""", op);
+            Assert.True(status == 400, $"{value}: {status} {res}");
+        }
+        Assert.Equal(before, await b.Server.Store.GameGetAsync("GameSettings"));
+
+        // settings stored by an older node: the spin answers why and is not used up
+        var (id, _, token) = await b.NewPlayer();
+        await b.Server.Store.GameSetAsync("GameSettings", "[1,2]");
+        await b.Server.Store.PlayerSetAsync(id, Shop.BonusSpin.Key, """{"sId":"s1","gold":60}""");
+        var (spin, why) = await b.Send(HttpMethod.Post, "/v1/batches/Spin", "{}", token);
+        Assert.True(spin == 400, $"{spin} {why}");
+        Assert.Contains("GameSettings", (string)why!["info"]!);
+        Assert.NotNull(await b.Server.Store.PlayerGetAsync(id, Shop.BonusSpin.Key));
+    }
+
     [Fact]
     public async Task Oversized_body_is_refused_before_it_is_stored()
     {
