@@ -119,7 +119,7 @@ public static class Program
         }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or Api.ApiError)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("error: " + (e is Api.ApiError a ? a.Info : e.Message));
             return 1;
         }
     }

@@ -41,6 +41,12 @@ public sealed class ProgramTests
             Assert.Equal(1, bad);
             Assert.Contains("nothing stored", err);
             Assert.Contains("\"Maintenance\"", (await Run("settings", "get", "VersionSettings", "--db", db)).Out);
+            // a setting the game reads as an object is refused in any other shape
+            await File.WriteAllTextAsync(file, "[1,2]");
+            var (shape, _, why) = await Run("settings", "set", "GameSettings", file, "--db", db);
+            Assert.Equal(1, shape);
+            Assert.Contains("must be a JSON object", why);
+            Assert.StartsWith("{", (await Run("settings", "get", "GameSettings", "--db", db)).Out.Trim());
 
             var (_, created, _) = await Run("operator", "create", "Ops", "--db", db);
             var id = created.Split('\n')[0]["id: ".Length..].Trim();
