@@ -152,10 +152,17 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         await Task.WhenAny(Task.Delay(Timeout.Infinite, stop.Token), host.WaitForShutdownAsync()).ConfigureAwait(false);
         Console.WriteLine("Stopping: finishing the requests in flight.");
-        await host.DisposeAsync().ConfigureAwait(false);
+        // whatever a client does (an upload that stalls, a request that will not end), the node is gone within 5 s
+        var stopped = host.DisposeAsync().AsTask();
+        if (await Task.WhenAny(stopped, Task.Delay(StopDeadline)).ConfigureAwait(false) != stopped)
+            Console.Error.WriteLine($"warning: [{options.NodeName}] the stop took longer than {StopDeadline.TotalSeconds:0.0} s; exiting with work unfinished.");
+        else
+            await stopped.ConfigureAwait(false);
         Console.WriteLine("Stopped.");
         return 0;
     }
+
+    private static readonly TimeSpan StopDeadline = TimeSpan.FromSeconds(4.5);
 
     // operator commands leave the ghost pool alone; a serving node seeds its bots
     private static Task<GameServer> Open(string db) => GameServer.OpenAsync(new ServerOptions { Database = db, SeedBots = false });

@@ -54,7 +54,8 @@ public sealed class ServerHost : IAsyncDisposable
 
     public GameServer Server { get; }
 
-    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>How long a stopping node lets requests in flight finish; the rest of the stop fits in the 5 s a service manager allows.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(3);
 
     /// <summary>The address it listens on (the first one).</summary>
     public Uri Address => new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());

@@ -244,18 +244,37 @@ public sealed class ServiceFaultTests : IClassFixture<MatchFixtureHolder>
             using var p = Process.Start(psi)!;
             using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             string? line;
-            do line = await p.StandardOutput.ReadLineAsync(wait.Token); while (line != null && !line.StartsWith("Orvanta server on ", StringComparison.Ordinal));
+            var started = new List<string>();
+            do
+            {
+                line = await p.StandardOutput.ReadLineAsync(wait.Token);
+                if (line != null) started.Add(line);
+            }
+            while (line != null && !line.StartsWith("Orvanta server on ", StringComparison.Ordinal));
+            // the node says which store it runs, and where its store key is kept
+            Assert.Contains(started, l => l.Contains("store: sandbox off", StringComparison.Ordinal));
+            Assert.Contains(started, l => l.Contains("store key: made a new one in " + Path.Combine(dir, "s.db.store-key"), StringComparison.Ordinal));
             Assert.NotNull(line);
             var url = line!["Orvanta server on ".Length..].Split(' ')[0];
             using var http = new HttpClient();
             Assert.True((await http.GetAsync(url + "v1/health")).IsSuccessStatusCode);
 
+            // an upload that stalls halfway: the node stops on time all the same
+            var uri = new Uri(url);
+            using var stalled = new System.Net.Sockets.TcpClient();
+            await stalled.ConnectAsync(uri.Host, uri.Port, wait.Token);
+            var head = $"POST /v1/login/anonymous HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\nContent-Length: 100000\r\n\r\n{{\"thenBatch\":";
+            await stalled.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), wait.Token);
+            // in flight: this probe and the stalled upload
+            while (!(await http.GetStringAsync(url + "metrics", wait.Token)).Contains("orvanta_http_requests_in_flight 2", StringComparison.Ordinal)) { }
+
             var sent = Stopwatch.StartNew();
             Assert.Equal(0, kill(p.Id, signal));
             await p.WaitForExitAsync(wait.Token);
             Assert.Equal(0, p.ExitCode);
-            Assert.True(sent.Elapsed < TimeSpan.FromSeconds(10), $"stopped after {sent.Elapsed}");
-            Assert.Contains("Stopped.", await p.StandardOutput.ReadToEndAsync());
+            Assert.True(sent.Elapsed < TimeSpan.FromSeconds(5), $"stopped after {sent.Elapsed}");
+            var output = await p.StandardOutput.ReadToEndAsync();
+            Assert.Contains("Stopped.", output);
         }
         finally
         {
