@@ -10,6 +10,7 @@ public static class Program
     private const string Usage = """
         usage:
           serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--node-name NAME] [--rate N] [--credential-rate N] [--max-body BYTES] [--log] [--store-key-file FILE] [--store-sandbox]
+                [--signups-per-hour N] [--address-rate N] [--max-keys N] [--max-store-bytes BYTES]
           settings get KEY [--db ...]              print a game-store value
           settings set KEY FILE [--db ...]         store FILE's JSON under KEY
           settings list [--db ...]                 list game-store keys
@@ -134,6 +135,10 @@ public static class Program
             CredentialRatePerSecond = opts.TryGetValue("credential-rate", out var cr) ? int.Parse(cr, System.Globalization.CultureInfo.InvariantCulture) : 10,
             MaxBodyBytes = opts.TryGetValue("max-body", out var m) ? long.Parse(m, System.Globalization.CultureInfo.InvariantCulture) : 256 * 1024,
             LogRequests = opts.ContainsKey("log"),
+            SignUpsPerAddressPerHour = opts.TryGetValue("signups-per-hour", out var su) ? int.Parse(su, System.Globalization.CultureInfo.InvariantCulture) : 30,
+            AddressRatePerSecond = opts.TryGetValue("address-rate", out var ar) ? int.Parse(ar, System.Globalization.CultureInfo.InvariantCulture) : 1000,
+            MaxPlayerKeys = opts.TryGetValue("max-keys", out var mk) ? int.Parse(mk, System.Globalization.CultureInfo.InvariantCulture) : 100,
+            MaxPlayerBytes = opts.TryGetValue("max-store-bytes", out var mb) ? long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) : 1024 * 1024,
             StoreSandbox = opts.ContainsKey("store-sandbox"),
             StoreReceiptKey = opts.TryGetValue("store-key-file", out var keyFile) ? File.ReadAllText(keyFile).Trim() : Environment.GetEnvironmentVariable("ORVANTA_STORE_KEY"),
             NodeName = opts.GetValueOrDefault("node-name") is { Length: > 0 } node ? node : Environment.MachineName,

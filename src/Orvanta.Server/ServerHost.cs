@@ -86,6 +86,12 @@ public sealed class ServerHost : IAsyncDisposable
             PartitionedRateLimiter<string>? credentialLimiter = null;
             if (options.CredentialRatePerSecond > 0 && options.RatePerSecond > 0) credentialLimiter = Buckets(options.CredentialRatePerSecond);
 
+            // one address: how many accounts it makes, and what all its accounts together may ask
+            PartitionedRateLimiter<string>? signUpLimiter = null;
+            if (options.SignUpsPerAddressPerHour > 0 && options.RatePerSecond > 0) signUpLimiter = SignUpBuckets(options.SignUpsPerAddressPerHour);
+            PartitionedRateLimiter<string>? addressLimiter = null;
+            if (options.AddressRatePerSecond > 0 && options.RatePerSecond > 0) addressLimiter = Buckets(options.AddressRatePerSecond);
+
             // every answer is counted and timed, refusals and limits too
             app.Use(async (h, next) =>
             {
@@ -119,13 +125,29 @@ public sealed class ServerHost : IAsyncDisposable
                         return;
                     }
                 }
-                if (limiter != null)
+                if (signUpLimiter != null && HttpMethods.IsPost(h.Request.Method) && h.Request.Path.Value is "/v1/login/anonymous" or "/social/users")
                 {
-                    using var lease = limiter.AttemptAcquire(await Routes.CallerKeyAsync(server, h));
+                    using var lease = signUpLimiter.AttemptAcquire("a:" + h.Connection.RemoteIpAddress);
                     if (!lease.IsAcquired)
                     {
+                        h.Response.Headers.RetryAfter = ((int)Math.Ceiling(3600.0 / options.SignUpsPerAddressPerHour)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        await Json.Write(h, new ApiError(429, "TooManyRequests",
+                            $"This address made {options.SignUpsPerAddressPerHour} new accounts within the hour; try again later.", "TooManyRequests").ToJson(), 429);
+                        return;
+                    }
+                }
+                if (limiter != null)
+                {
+                    var caller = await Routes.CallerKeyAsync(server, h);
+                    using var lease = limiter.AttemptAcquire(caller);
+                    // a caller known by its account also spends from its address's budget, so many accounts gain nothing
+                    using var shared = addressLimiter != null && !caller.StartsWith("a:", StringComparison.Ordinal)
+                        ? addressLimiter.AttemptAcquire("a:" + h.Connection.RemoteIpAddress) : null;
+                    if (!lease.IsAcquired || shared is { IsAcquired: false })
+                    {
                         h.Response.Headers.RetryAfter = "1";
-                        await Json.Write(h, new ApiError(429, "TooManyRequests", "Too many requests; slow down.", "TooManyRequests").ToJson(), 429);
+                        await Json.Write(h, new ApiError(429, "TooManyRequests", lease.IsAcquired
+                            ? "Too many requests from this address across its accounts; slow down." : "Too many requests; slow down.", "TooManyRequests").ToJson(), 429);
                         return;
                     }
                 }
@@ -173,7 +195,7 @@ public sealed class ServerHost : IAsyncDisposable
             Routes.Map(app, server);
             OperatorRoutes.Map(app, server);
             await app.StartAsync().ConfigureAwait(false);
-            return new ServerHost(app, server, limiter, credentialLimiter);
+            return new ServerHost(app, server, limiter, credentialLimiter) { ownedLimiters = [signUpLimiter, addressLimiter] };
         }
         catch
         {
@@ -199,6 +221,19 @@ public sealed class ServerHost : IAsyncDisposable
             AutoReplenishment = true,
         }));
 
+    /// <summary>Sign-ups per address: <paramref name="perHour"/> an hour, a third of them at once.</summary>
+    private static PartitionedRateLimiter<string> SignUpBuckets(int perHour) =>
+        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, perHour / 3),
+            TokensPerPeriod = 1,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(3600.0 / perHour),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+
+    private PartitionedRateLimiter<string>?[] ownedLimiters = [];
+
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     private int disposed;
@@ -213,6 +248,7 @@ public sealed class ServerHost : IAsyncDisposable
         await app.DisposeAsync().ConfigureAwait(false);
         limiter?.Dispose();
         credentialLimiter?.Dispose();
+        foreach (var l in ownedLimiters) l?.Dispose();
         await Server.DisposeAsync().ConfigureAwait(false);
     }
 }

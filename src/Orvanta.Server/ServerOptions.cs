@@ -17,6 +17,14 @@ public sealed class ServerOptions
     public int RatePerSecond { get; init; } = 200;
     /// <summary>Account creations and password checks per second from one address (they cost a slow hash); 0 turns the limit off.</summary>
     public int CredentialRatePerSecond { get; init; } = 10;
+    /// <summary>New accounts (and social users) one address may create per hour; 0, or a request limit of 0, turns it off.</summary>
+    public int SignUpsPerAddressPerHour { get; init; } = 30;
+    /// <summary>Requests per second one address may make across all its accounts; 0, or a request limit of 0, turns it off.</summary>
+    public int AddressRatePerSecond { get; init; } = 1000;
+    /// <summary>Keys one account may keep in its player store (the server's own not counted); 0 turns it off.</summary>
+    public int MaxPlayerKeys { get; init; } = 100;
+    /// <summary>Bytes of keys and values one account may keep in its player store; 0 turns it off.</summary>
+    public long MaxPlayerBytes { get; init; } = 1024 * 1024;
     /// <summary>Folder of the default game-store values (one KEY.json each); null: the content folder's "server".</summary>
     public string? DefaultsDirectory { get; init; }
     /// <summary>The game's content folder (tracks, ranks, bot runs) the match batches race on; null: the installed one.</summary>

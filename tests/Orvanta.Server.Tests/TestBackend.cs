@@ -49,7 +49,7 @@ public sealed class TestBackend : IAsyncDisposable
     private static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     public static async Task<TestBackend> StartAsync(string engine = "sqlite", int ratePerSecond = 0, long maxBody = 64 * 1024,
-        string? contentRoot = null, TimeProvider? clock = null, bool storeSandbox = true)
+        string? contentRoot = null, TimeProvider? clock = null, bool storeSandbox = true, int signUpsPerHour = 30, int addressRate = 1000)
     {
         string db;
         string? schema = null, pg = null;
@@ -81,6 +81,8 @@ public sealed class TestBackend : IAsyncDisposable
             MaxBodyBytes = maxBody,
             ContentRoot = contentRoot,
             StoreSandbox = storeSandbox,
+            SignUpsPerAddressPerHour = signUpsPerHour,
+            AddressRatePerSecond = addressRate,
             StoreKeyFile = Path.Combine(dir, "backend.db.store-key"),
             // the stored-run tests count entries from 0; the match tests bring their own bots
             SeedBots = contentRoot != null,

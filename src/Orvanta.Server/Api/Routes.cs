@@ -186,7 +186,7 @@ public static class Routes
                 await Json.Write(h, new JsonObject { ["done"] = true });
                 return;
             }
-            await s.Store.PlayerSetAsync(me.Id, key, value?.ToJsonString() ?? "null");
+            await PlayerQuota.SetAsync(s, me.Id, key, value?.ToJsonString() ?? "null");
             await Json.Write(h, new JsonObject { ["done"] = true });
         });
 
