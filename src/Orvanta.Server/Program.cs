@@ -144,6 +144,7 @@ public static class Program
             NodeName = opts.GetValueOrDefault("node-name") is { Length: > 0 } node ? node : Environment.MachineName,
         };
         await using var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
+        foreach (var note in host.StartNotes) Console.WriteLine(note);
         Console.WriteLine($"Orvanta server on {host.Address} ({host.Server.Store.Engine}), node {options.NodeName}; Ctrl+C stops it.");
         // SIGTERM (a service manager) and SIGINT (Ctrl+C) both stop the node: no new requests, those in flight
         // finish, the database closes, exit 0

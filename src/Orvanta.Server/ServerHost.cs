@@ -188,14 +188,17 @@ public sealed class ServerHost : IAsyncDisposable
             });
             // a serving node settles its store key at start and says which store it runs
             _ = server.Receipts;
-            Console.WriteLine($"[{options.NodeName}] {server.ReceiptsNote}");
-            Console.WriteLine(options.StoreSandbox
-                ? $"[{options.NodeName}] store: sandbox on: purchases are granted without payment"
-                : $"[{options.NodeName}] store: sandbox off: purchases are refused (no payment service)");
+            string[] notes =
+            [
+                $"[{options.NodeName}] {server.ReceiptsNote}",
+                options.StoreSandbox
+                    ? $"[{options.NodeName}] store: sandbox on: purchases are granted without payment"
+                    : $"[{options.NodeName}] store: sandbox off: purchases are refused (no payment service)",
+            ];
             Routes.Map(app, server);
             OperatorRoutes.Map(app, server);
             await app.StartAsync().ConfigureAwait(false);
-            return new ServerHost(app, server, limiter, credentialLimiter) { ownedLimiters = [signUpLimiter, addressLimiter] };
+            return new ServerHost(app, server, limiter, credentialLimiter) { ownedLimiters = [signUpLimiter, addressLimiter], StartNotes = notes };
         }
         catch
         {
@@ -233,6 +236,9 @@ public sealed class ServerHost : IAsyncDisposable
         }));
 
     private PartitionedRateLimiter<string>?[] ownedLimiters = [];
+
+    /// <summary>What the node settled as it started (its store key, its store), for the program that runs it to log.</summary>
+    public IReadOnlyList<string> StartNotes { get; private init; } = [];
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
@@ -277,6 +283,7 @@ public static class EmbeddedServer
             // one player's own backend: its store is the sandbox, as there is no payment service to take money
             StoreSandbox = true,
         }).ConfigureAwait(false);
+        foreach (var note in host.StartNotes) Console.WriteLine(note);
         return (host.Address, host);
     }
 }
