@@ -108,6 +108,8 @@ public sealed class CreateHeroAutoplay : Behaviour
         yield return new WaitForSeconds(1.4f);
         // the new draw on the stand before going on (the advert plays first); an advert that never ends waits no more than a while
         for (int i = 0; i < 150 && manager.DrawsShown == before; i++) yield return new WaitForSeconds(0.1f);
+        // and a look at it
+        yield return new WaitForSeconds(1.5f);
         manager.MoveToNextTut();
     }
 }

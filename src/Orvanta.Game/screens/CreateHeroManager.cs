@@ -141,7 +141,7 @@ public sealed class CreateHeroManager : Behaviour
             Drawing = false;
             XtraLifeSystem.LogFailure("Could not draw the starting outfit: ", e);
             // none left: the outfit stays as it is
-            if (e is BackendError b && b.ServerData["message"].AsString() == NoRerollsLeft) RerollsLeft = 0;
+            if (XtraLifeSystem.ServerMessage(e) == NoRerollsLeft) RerollsLeft = 0;
             ShowRerollButton();
         });
     }
