@@ -40,13 +40,14 @@ public sealed class ClientHeroTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(new[] { head, body }.Where(e => !e.IsDefault).Select(e => e.EquipName).ToHashSet(), ServerOwned(b, d.Id));
         Assert.Equal(2, hero.RerollsLeft);
 
-        // the next start loads the server's records: the rerolled outfit stays on
-        PlayerPrefs.SetInt(head.EquipName, 0);
+        // the next start loads the server's records: the rerolled outfit stays on and stays owned
         system.CurrentEquipment.HeadIndex = 0;
+        system.CurrentEquipment.BodyIndex = 0;
         system.InitSystem(Holder());
         d.Settle();
         Assert.Same(head, system.EquipmentList.Head[system.CurrentEquipment.HeadIndex]);
         Assert.Same(body, system.EquipmentList.Body[system.CurrentEquipment.BodyIndex]);
+        Assert.True(head.IsUnlocked && body.IsUnlocked);
         Assert.Empty(d.Log.Messages(LogLevel.Warning));
     }
 
