@@ -110,6 +110,23 @@ public sealed class HeroOutfitServerTests : IClassFixture<MatchFixtureHolder>
     }
 
     [Fact]
+    public async Task An_account_whose_outfit_an_older_build_granted_keeps_it_and_gets_no_draw()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        await b.Server.Store.PlayerSetAsync(id, HeroOutfit.StartKey, "true");
+        await b.Server.Store.PlayerSetAsync(id, "_outfit:Head_Kitty", "true");
+        await b.Server.Store.PlayerSetAsync(id, "Equipment", """{"HeadIndex":2,"BodyIndex":0,"TrailIndex":0,"RunIndex":0,"VictoryIndex":0}""");
+        foreach (var reroll in new[] { false, true })
+        {
+            var res = (await Draw(b, token, reroll)).Body!["result"]!;
+            Assert.Equal(("Head_Kitty", "Body_Tee", 0), ((string)res["head"]!, (string)res["body"]!, (int)res["rerollsLeft"]!));
+        }
+        Assert.Equal(["Head_Kitty"], await Granted(b, id));
+        Assert.Empty(await Draws(b, id));
+    }
+
+    [Fact]
     public void The_draw_gives_one_legendary_piece_and_a_normal_one_when_the_catalogue_has_none()
     {
         var catalogue = Catalogue;
