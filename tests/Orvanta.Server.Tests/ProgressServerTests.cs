@@ -32,32 +32,23 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
         new() { ["head"] = new JsonArray([.. heads.Select(h => (JsonNode)new JsonObject { [h] = true })]) };
 
     [Theory, MemberData(nameof(Engines))]
-    public async Task The_unlock_record_grants_only_the_starting_outfit_once_and_locks_change_nothing(string engine)
+    public async Task The_unlock_record_grants_nothing_and_locks_change_nothing(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
-        var (_, _, t) = await b.NewPlayer();
+        var (id, _, t) = await b.NewPlayer();
         Assert.True((await Owned(b, t))["Head_Sunny"]);
         Assert.False((await Owned(b, t))["Head_Dapper"]);
 
-        // hero creation: one head and one body
+        // not even a hero creation's pair: the server draws that one
         var start = Unlocks("Head_Dapper");
         start["body"] = new JsonArray(new JsonObject { ["Body_Belted"] = true });
-        Assert.Equal(200, (await Put(b, t, "equipments", start)).Status);
-        var owned = await Owned(b, t);
-        Assert.True(owned["Head_Dapper"] && owned["Body_Belted"]);
-
-        var (status, body) = await Put(b, t, "equipments", Unlocks("Head_Dapper", "Head_Kitty"));
+        var (status, body) = await Put(b, t, "equipments", start);
         Assert.Equal(403, status);
         Assert.Equal("OutfitKeptByServer", (string)body!["message"]!);
-        Assert.False((await Owned(b, t))["Head_Kitty"]);
-        // an achievement item or a bought one is never a starting outfit
-        var (_, _, t2) = await b.NewPlayer();
-        Assert.Equal(403, (await Put(b, t2, "equipments", Unlocks("Head_Royal"))).Status);
-        var twoLegendary = Unlocks("Head_Dapper");
-        twoLegendary["body"] = new JsonArray(new JsonObject { ["Body_Knight"] = true });
-        Assert.Equal(403, (await Put(b, t2, "equipments", twoLegendary)).Status);
+        Assert.False((await Owned(b, t))["Head_Dapper"] || (await Owned(b, t))["Body_Belted"]);
 
-        var locks = new JsonObject { ["head"] = new JsonArray(new JsonObject { ["Head_Dapper"] = false }) };
+        await b.Server.Store.PlayerSetAsync(id, "_outfit:Head_Dapper", "true");
+        var locks = new JsonObject { ["head"] = new JsonArray(new JsonObject { ["Head_Dapper"] = false }, new JsonObject { ["Head_Sunny"] = true }) };
         Assert.Equal(200, (await Put(b, t, "equipments", locks)).Status);
         Assert.True((await Owned(b, t))["Head_Dapper"]);
     }
@@ -89,7 +80,7 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
         var kept = await Kept();
         Assert.Equal((0, 1, 0, 0), (kept.HeadIndex, kept.BodyIndex, kept.TrailIndex, kept.RunIndex));
 
-        Assert.Equal(200, (await Put(b, t, "equipments", Unlocks("Head_Kitty"))).Status);
+        await b.Server.Store.PlayerSetAsync(id, "_outfit:Head_Kitty", "true");
         Assert.Equal(2, (await Kept()).HeadIndex);
     }
 

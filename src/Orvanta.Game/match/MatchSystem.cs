@@ -34,6 +34,8 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     [JsonIgnore] public MatchTypes MatchType;
     [JsonIgnore] public string OpponentID = "";
     [JsonIgnore] public MatchResult? MatchResultInfo;
+    /// <summary>The gold the server holds after the last ranked race credited everything it earned; null before an answer.</summary>
+    [JsonIgnore] public int? GoldHeld;
     [JsonIgnore] public bool haveChallenge;
     [JsonIgnore] public string? ErrorMsg;
 
@@ -71,6 +73,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         MatchType = MatchTypes.None;
         OpponentID = "";
         MatchResultInfo = null;
+        GoldHeld = null;
         PlayerData = null;
         ChallengeData = null;
         LoadNextMap();
@@ -204,9 +207,31 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         NextMapIndex = res["nextMap"];
         var lb = res["leaderboard"]["rank"];
         AchievementSystem.SetAchievementQty(AchievementType.GlobalTop, lb.IsEmpty ? 999999 : lb.AsInt());
-        if (rank["leagueUp"].AsBool()) GiftSystem.RankedUp = true;
-        else if (rank["rankedUp"].AsBool()) GiftSystem.DivisionUp = true;
+        GoldHeld = res[BatchKeys.Gold].IsNumber ? res[BatchKeys.Gold].AsInt() : null;
+        TakePromotion(res);
         E.OnGetMatchResult?.Invoke(res);
+    }
+
+    /// <summary>
+    /// The promotion the race paid on the server, if it paid one (a rank reached before pays nothing again): its panel
+    /// waits on the gift screen with the amount paid, and the diamonds and free boxes take the server's counts.
+    /// </summary>
+    public static void TakePromotion(Bundle res)
+    {
+        var paid = res[PromotionKeys.Promotion];
+        if (!paid.IsObject) return;
+        if (paid[PromotionKeys.Diamonds].AsInt() > 0 || paid[PromotionKeys.Gifts].AsInt() > 0)
+        {
+            GiftSystem.RankedUpDiamonds = paid[PromotionKeys.Diamonds].AsInt();
+            GiftSystem.RankedUp = true;
+        }
+        else
+        {
+            GiftSystem.DivisionUpGold = paid[PromotionKeys.Gold].AsInt();
+            GiftSystem.DivisionUp = true;
+        }
+        if (res[BatchKeys.PremiumCurrency].IsNumber) PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency].AsInt();
+        if (res[ShopKeys.FreeGifts].IsNumber) GiftSystem.FreeGachaAmount = Math.Clamp(res[ShopKeys.FreeGifts].AsInt(), 0, 999);
     }
 
     /// <summary>Loads the player's challenges; completes with the raw result once <see cref="ChallengeData"/> is filled.</summary>

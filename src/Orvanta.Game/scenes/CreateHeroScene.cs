@@ -103,8 +103,13 @@ public sealed class CreateHeroAutoplay : Behaviour
         manager.ConfirmName();
         // a look at the first outfit before asking for another (the reroll plays an advert first)
         yield return new WaitForSeconds(3.5f);
+        int before = manager.DrawsShown;
         manager.ReRollWithAds();
         yield return new WaitForSeconds(1.4f);
+        // the new draw on the stand before going on (the advert plays first); an advert that never ends waits no more than a while
+        for (int i = 0; i < 150 && manager.DrawsShown == before; i++) yield return new WaitForSeconds(0.1f);
+        // and a look at it
+        yield return new WaitForSeconds(1.5f);
         manager.MoveToNextTut();
     }
 }

@@ -2,12 +2,15 @@ using System.Collections;
 using System.Globalization;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
+using Orvanta.Services;
 
 namespace Orvanta;
 
 /// <summary>
 /// Hero creation: the player names the racer, gets a random starting outfit (one legendary piece when
-/// the catalogue has one), may draw it again, and goes on to the first tutorial.
+/// the catalogue has one), may draw it again, and goes on to the first tutorial. Signed in, the server draws
+/// the outfit and its rerolls, grants and wears it, and this screen shows its answer; without a backend
+/// (tests, tools) the draw is made here.
 /// </summary>
 public sealed class CreateHeroManager : Behaviour
 {
@@ -28,6 +31,12 @@ public sealed class CreateHeroManager : Behaviour
     public string? nameToCreate;
     public Equipment[] legendHeadEQ = [], legendBodyEQ = [], NormalHeadEQ = [], NormalBodyEQ = [];
     public Equipment? chosenHead, chosenBody;
+    /// <summary>Rerolls the server still allows; -1 until it has answered.</summary>
+    public int RerollsLeft = -1;
+    /// <summary>True while a draw waits for the server's answer.</summary>
+    public bool Drawing { get; private set; }
+    /// <summary>How many draws the stand has shown.</summary>
+    public int DrawsShown { get; private set; }
 
     private static EquipmentAssets Catalogue => CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets();
 
@@ -50,7 +59,7 @@ public sealed class CreateHeroManager : Behaviour
         {
             if (createdName)
             {
-                ChooseOutfit();
+                Draw(reroll: false);
                 FTUESystem.CurrentState = FTUESystem.STATE.CREATE_HERO;
                 yield break;
             }
@@ -100,16 +109,83 @@ public sealed class CreateHeroManager : Behaviour
     }
 
     /// <summary>Takes back the starting outfit and draws a new one (which may be the same).</summary>
-    public void ReRoll()
-    {
-        if (chosenHead != null) PlayerPrefs.SetInt(chosenHead.EquipName, 0);
-        if (chosenBody != null) PlayerPrefs.SetInt(chosenBody.EquipName, 0);
-        ChooseOutfit();
-    }
+    public void ReRoll() => Draw(reroll: true);
 
     /// <summary>The submit button: on to the first tutorial.</summary>
     public void MoveToNextTut() => LoadScreen?.Open();
 
+    private void Draw(bool reroll)
+    {
+        if (Drawing) return;
+        var args = Bundle.CreateObject();
+        args[HeroKeys.Reroll] = reroll;
+        var call = XtraLifeSystem.Instance?.GamerCache != null ? XtraLifeSystem.Instance.RunCustomBatch(BatchNames.DrawStartingOutfit, args) : null;
+        if (call == null)
+        {
+            if (reroll)
+            {
+                if (chosenHead != null) PlayerPrefs.SetInt(chosenHead.EquipName, 0);
+                if (chosenBody != null) PlayerPrefs.SetInt(chosenBody.EquipName, 0);
+            }
+            ChooseOutfit();
+            return;
+        }
+        Drawing = true;
+        if (RerollButton?.GetComponent<Button>() is { } busy) busy.Interactable = false;
+        call.Done(res =>
+        {
+            Drawing = false;
+            TakeDraw(res);
+        }, e =>
+        {
+            Drawing = false;
+            XtraLifeSystem.LogFailure("Could not draw the starting outfit: ", e);
+            // none left: the outfit stays as it is
+            if (XtraLifeSystem.ServerMessage(e) == NoRerollsLeft) RerollsLeft = 0;
+            ShowRerollButton();
+        });
+    }
+
+    /// <summary>The server's refusal of a reroll once none is left.</summary>
+    public const string NoRerollsLeft = "No rerolls left";
+
+    /// <summary>Takes the server's draw: its unlock record and worn choice become the device's, and the stand shows it.</summary>
+    private void TakeDraw(Bundle res)
+    {
+        var system = CharacterSystem.Instance;
+        var list = Catalogue;
+        int head = Array.FindIndex(list.Head, e => e.EquipName == res[HeroKeys.Head].AsString());
+        int body = Array.FindIndex(list.Body, e => e.EquipName == res[HeroKeys.Body].AsString());
+        if (system == null || head < 0 || body < 0)
+        {
+            Debug.LogError("The server drew a starting outfit this catalogue does not hold: " + res[HeroKeys.Head].AsString() + ", " + res[HeroKeys.Body].AsString());
+            return;
+        }
+        system.ApplyUnlocks(res[BatchKeys.Equipments]);
+        system.ApplyChoice(res[HeroKeys.Current]);
+        chosenHead = list.Head[head];
+        chosenBody = list.Body[body];
+        RerollsLeft = res[HeroKeys.RerollsLeft].AsInt();
+        Model?.LoadSkin(head, body);
+        ShowOutfit();
+        ShowRerollButton();
+    }
+
+    private void ShowRerollButton()
+    {
+        if (RerollButton?.GetComponent<Button>() is { } button) button.Interactable = true;
+        if (RerollsLeft == 0) RerollButton?.SetActive(false);
+    }
+
+    private void ShowOutfit()
+    {
+        DrawsShown++;
+        if (OutfitText == null || chosenHead == null || chosenBody == null) return;
+        OutfitText.Value = Describe(chosenHead) + "   +   " + Describe(chosenBody);
+        OutfitText.GameObject.SetActive(true);
+    }
+
+    // the draw made on the device when no backend answers for it
     private void ChooseOutfit()
     {
         Equipment[] bodies;
@@ -147,11 +223,7 @@ public sealed class CreateHeroManager : Behaviour
             system.SendEquipmentToServer();
             system.SendCurrentEQToServer();
         }
-        if (OutfitText != null)
-        {
-            OutfitText.Value = Describe(chosenHead) + "   +   " + Describe(chosenBody);
-            OutfitText.GameObject.SetActive(true);
-        }
+        ShowOutfit();
     }
 
     private Equipment? Pick(Equipment[] from) => from.Length == 0 ? null : from[Chance.Next(from.Length)];

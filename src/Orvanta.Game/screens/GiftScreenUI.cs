@@ -69,8 +69,10 @@ public sealed class GiftScreenUI : UIController
 
     // ---- promotions
 
-    public static int DivisionReward => ServerSettingsSystem.DivisionPromoGold(UserSystem.Rank);
-    public static int RankUpReward => ServerSettingsSystem.DiamondsFor(DivisionReward);
+    // the race paid these on the server; the panels show what it paid (the formula only for a promotion from before that)
+    public static int DivisionReward => GiftSystem.DivisionUpGold >= 0 ? GiftSystem.DivisionUpGold : ServerSettingsSystem.DivisionPromoGold(UserSystem.Rank);
+    public static int RankUpReward => GiftSystem.RankedUpDiamonds >= 0 ? GiftSystem.RankedUpDiamonds
+        : ServerSettingsSystem.DiamondsFor(ServerSettingsSystem.DivisionPromoGold(UserSystem.Rank));
 
     private void OpenRankPanel()
     {
@@ -79,7 +81,6 @@ public sealed class GiftScreenUI : UIController
         int d = RankUpReward;
         if (RankUpRewardText != null) RankUpRewardText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "You have unlocked a NEW Track \n and received a FREE Giftbox \n and {0} Diamonds!", d);
-        PremiumCurrencySystem.Instance?.AddPremiumCurrency(d);
         SoundSystem.Play(SoundSystem.Instance?.UnlockPopUp);
     }
 
@@ -95,16 +96,17 @@ public sealed class GiftScreenUI : UIController
     public void CloseRankPanel()
     {
         RankUpPanel?.SetActive(false);
+        // the box and the diamonds were credited by the race on the server
         GiftSystem.RankedUp = false;
-        GiftSystem.AddFreeGacha(1);
+        GiftSystem.RankedUpDiamonds = -1;
         Close();
     }
 
     public void CloseDivisionPanel()
     {
-        GoldSystem.Gold = GoldSystem.Gold + DivisionReward;
-        GoldSystem.Instance?.SendGoldToServer();
+        // the gold was credited by the race on the server
         GiftSystem.DivisionUp = false;
+        GiftSystem.DivisionUpGold = -1;
         Close();
     }
 

@@ -116,8 +116,11 @@ public sealed class ResultManager : ResultRows
 
     private IEnumerator Back()
     {
-        var result = MatchSystem.Instance?.MatchResultInfo;
-        if (result != null && MainOverlay != null) yield return MainOverlay.UpdateGold(result.GoldEarned, ScreenPoint(CoinsIcon));
+        var match = MatchSystem.Instance;
+        var result = match?.MatchResultInfo;
+        // the count-up ends on the server's balance, which also holds a promotion the race paid
+        if (result != null && MainOverlay != null)
+            yield return MainOverlay.UpdateGold(match!.GoldHeld is { } held ? held - GoldSystem.Gold : result.GoldEarned, ScreenPoint(CoinsIcon));
         SoundManager.instance?.StopSFXWithLoop();
         // the interstitial advert comes with the advert system
         SceneManager.LoadScene(MatchScenes.MainScene);

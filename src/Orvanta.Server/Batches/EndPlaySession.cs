@@ -115,13 +115,13 @@ public sealed class EndPlaySession : IBatch
         await tx.PlayerSetManyAsync(id, values).ConfigureAwait(false);
         await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
         var balances = c.Server.Economy.In(tx);
-        long goldHeld = gold > 0
-            ? (await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false)).Count
-            : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
+        if (gold > 0) await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false);
         if (s.SessionId != null && place == 0)
             await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
-        // a league promotion's free gift box (its panel promises one)
-        if (rankedUp) await Shop.Promotions.CreditAsync(c, balances, id, after.Rank, leagueUp, s.SessionId).ConfigureAwait(false);
+        // the promotion's reward, once per rank reached: the gift screen's panels show what it paid
+        var promotion = rankedUp ? await Shop.Promotions.CreditAsync(c, tx, balances, id, before.Rank, after.Rank).ConfigureAwait(false) : null;
+        // the balance after everything this submission credited
+        long goldHeld = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
 
@@ -135,6 +135,15 @@ public sealed class EndPlaySession : IBatch
         res[BatchKeys.GoldGain] = gold;
         res["coinIncome"] = s.SessionId != null ? s.Run.Coins : 0;
         res[BatchKeys.Gold] = goldHeld;
+        if (promotion != null)
+        {
+            res[PromotionKeys.Promotion] = promotion.ToBundle();
+            if (promotion.League)
+            {
+                res[BatchKeys.PremiumCurrency] = await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false);
+                res[ShopKeys.FreeGifts] = await balances.Balance(id, ShopKeys.FreeGifts).ConfigureAwait(false);
+            }
+        }
         res["nextMap"] = nextMap;
         res["gamesPlayed"] = games;
         return res;

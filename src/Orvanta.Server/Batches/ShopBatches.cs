@@ -10,7 +10,8 @@ namespace Orvanta.Server.Batches;
 /// <summary>
 /// The pre-race shop: the player takes one power-up for the coming race, paid with its gold price, with a free
 /// use, or with an ads token (the advert watched). The payment and the taken power-up are one transaction; the
-/// next run submitted may carry that power-up and no other, and uses it up.
+/// next run submitted may carry that power-up and no other, and uses it up. Taking the one already waiting charges
+/// nothing; taking another gives the waiting one back as a free use.
 /// </summary>
 public sealed class TakePowerUp : IBatch
 {
@@ -33,8 +34,16 @@ public sealed class TakePowerUp : IBatch
         return await c.Store.TransactAsync(id, async tx =>
         {
             var balances = c.Server.Economy.In(tx);
-            await balances.Add(id, currency, -cost, ShopLedger.PowerUp, null).ConfigureAwait(false);
-            await tx.PlayerSetAsync(id, TakenPowerUps.TakenKey, TakenPowerUps.Json(item.Name)).ConfigureAwait(false);
+            var pending = await tx.PlayerGetAsync(id, TakenPowerUps.TakenKey).ConfigureAwait(false);
+            // the same power-up still waiting for its race: a retry, already paid for
+            if (pending != TakenPowerUps.Json(item.Name))
+            {
+                // one taken and never raced goes back to the player as a free use of it
+                if (pending != null && TakenPowerUps.NameOf(pending) is { } replaced && shop.PowerUp(replaced) != null)
+                    await balances.Add(id, ShopLedger.FreeUses(replaced), 1, ShopLedger.PowerUpReturned, null).ConfigureAwait(false);
+                await balances.Add(id, currency, -cost, ShopLedger.PowerUp, null).ConfigureAwait(false);
+                await tx.PlayerSetAsync(id, TakenPowerUps.TakenKey, TakenPowerUps.Json(item.Name)).ConfigureAwait(false);
+            }
             var res = Bundle.CreateObject();
             res[ShopKeys.PowerUp] = item.Name;
             res[BatchKeys.Gold] = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);

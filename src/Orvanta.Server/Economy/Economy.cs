@@ -15,6 +15,11 @@ public static class Currency
     public const string AdsTokens = "adsTokens";
 
     public static readonly string[] All = [Gold, Diamonds, Energy, AdsTokens];
+
+    /// <summary>Hero creation's rerolls left: given with the starting outfit, one taken by each reroll.</summary>
+    public const string HeroRerolls = "heroRerolls";
+    /// <summary>Free uses of a power-up ("powerup:" and its name) and free gift boxes are balances too.</summary>
+    public const string FreeUsesPrefix = "powerup:", FreeGifts = "gifts";
 }
 
 /// <summary>Every reason a balance changes; the ledger names them so.</summary>
@@ -212,6 +217,10 @@ public sealed class EconomyService
                 : "You have no energy left."),
             Currency.AdsTokens => ("Not enough ads tokens", "There is no ads token to convert."),
             Currency.Diamonds => ("Not enough diamonds", $"This costs more diamonds than the {held} held."),
+            Currency.HeroRerolls => ("No rerolls left", "Every reroll of the starting outfit has been used."),
+            Currency.FreeGifts => ("No free gift box", "There is no free gift box left to open."),
+            _ when currency.StartsWith(Currency.FreeUsesPrefix, StringComparison.Ordinal) =>
+                ("No free uses left", $"There is no free use of {currency[Currency.FreeUsesPrefix.Length..]} left."),
             _ => ("Not enough gold", $"This costs more gold than the {held} held."),
         };
         return new ApiError(403, message, info) { Extra = new JsonObject { ["balance"] = held } };

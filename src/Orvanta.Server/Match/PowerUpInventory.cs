@@ -26,6 +26,11 @@ public sealed class TakenPowerUps : IPowerUpInventory
 
     public static string Json(string powerUp) => new System.Text.Json.Nodes.JsonObject { ["name"] = powerUp }.ToJsonString();
 
+    /// <summary>The power-up a stored take names, if it names one.</summary>
+    public static string? NameOf(string json) =>
+        System.Text.Json.Nodes.JsonNode.Parse(json) is System.Text.Json.Nodes.JsonObject o && o["name"] is System.Text.Json.Nodes.JsonValue v
+            && v.TryGetValue<string>(out var name) ? name : null;
+
     public async Task<bool> HoldsAsync(IStore store, string accountId, string powerUp) =>
         await store.PlayerGetAsync(accountId, TakenKey).ConfigureAwait(false) == Json(powerUp);
 

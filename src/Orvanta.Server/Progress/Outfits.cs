@@ -9,15 +9,13 @@ namespace Orvanta.Server.Progress;
 /// <summary>
 /// Which outfit items each player owns, kept by the server: one server-kept player key per item owned
 /// (so two grants at once never overwrite each other), default items owned by everyone. The player's
-/// "equipments" record is answered from it; a player's write of that record can grant nothing but the
-/// starting outfit of hero creation; every run kept is dressed only in items its runner owns.
+/// "equipments" record is answered from it; a player's write of that record grants nothing (hero creation's
+/// outfit is drawn by <see cref="HeroOutfit"/>); every run kept is dressed only in items its runner owns.
 /// </summary>
 public static class Outfits
 {
     public const string RecordKey = "equipments";
     private const string OwnedPrefix = "_outfit:";
-    /// <summary>Set once the starting outfit of hero creation has been taken.</summary>
-    private const string StartKey = "_outfitStart";
 
     private static readonly ConditionalWeakTable<GameServer, ProgressCatalogue> catalogues = [];
 
@@ -36,7 +34,10 @@ public static class Outfits
     public static bool Owns(HashSet<string> owned, OutfitItem item) => item.IsDefault || owned.Contains(item.Name);
 
     public static Task GrantAsync(IStore store, string accountId, OutfitItem item) =>
-        store.PlayerSetAsync(accountId, OwnedPrefix + item.Name, "true");
+        store.PlayerSetAsync(accountId, OwnedKey(item), "true");
+
+    /// <summary>The server-kept player key that says <paramref name="item"/> is owned.</summary>
+    public static string OwnedKey(OutfitItem item) => OwnedPrefix + item.Name;
 
     /// <summary>Grants inside a change under way (a purchase's, with its charge).</summary>
     public static Task GrantAsync(IStoreTransaction tx, string accountId, OutfitItem item) =>
@@ -46,29 +47,38 @@ public static class Outfits
         item.IsDefault || await tx.PlayerGetAsync(accountId, OwnedPrefix + item.Name).ConfigureAwait(false) != null;
 
     /// <summary>The "equipments" record: per slot, each item's owned flag in catalogue order.</summary>
-    public static async Task<JsonObject> RecordAsync(GameServer s, string accountId)
+    public static async Task<JsonObject> RecordAsync(GameServer s, string accountId) =>
+        Record(Catalogue(s), await OwnedAsync(s.Store, accountId).ConfigureAwait(false));
+
+    /// <summary>The "equipments" record as a change under way sees it.</summary>
+    public static async Task<JsonObject> RecordAsync(IStoreTransaction tx, ProgressCatalogue catalogue, string accountId)
     {
-        var owned = await OwnedAsync(s.Store, accountId).ConfigureAwait(false);
+        var owned = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, _) in await tx.PlayerListAsync(accountId).ConfigureAwait(false))
+            if (key.StartsWith(OwnedPrefix, StringComparison.Ordinal)) owned.Add(key[OwnedPrefix.Length..]);
+        return Record(catalogue, owned);
+    }
+
+    private static JsonObject Record(ProgressCatalogue catalogue, HashSet<string> owned)
+    {
         var record = new JsonObject();
         foreach (var slot in ProgressCatalogue.Slots)
         {
             var items = new JsonArray();
-            foreach (var item in Catalogue(s).Outfits[slot]) items.Add(new JsonObject { [item.Name] = Owns(owned, item) });
+            foreach (var item in catalogue.Outfits[slot]) items.Add(new JsonObject { [item.Name] = Owns(owned, item) });
             record[slot] = items;
         }
         return record;
     }
 
     /// <summary>
-    /// A player's write of "equipments". Locks and flags already held change nothing. Unlocks of items not
-    /// owned are refused, except the first time: hero creation's starting outfit, at most one head and one
-    /// body of the normal or legendary tier with one legendary piece at most, is granted once.
+    /// A player's write of "equipments". Locks and flags already held change nothing; an unlock of an item not
+    /// owned is refused: items are bought, won or given by the game's own batches (hero creation's outfit too).
     /// </summary>
     public static async Task WriteAsync(GameServer s, string accountId, JsonNode? value)
     {
         var catalogue = Catalogue(s);
         var owned = await OwnedAsync(s.Store, accountId).ConfigureAwait(false);
-        var claimed = new List<OutfitItem>();
         if (value is JsonObject record)
             foreach (var slot in ProgressCatalogue.Slots)
                 if (record[slot] is JsonArray items)
@@ -76,19 +86,8 @@ public static class Outfits
                         if (element is JsonObject o && o.Count > 0 && o.First() is var (name, flag)
                             && flag is JsonValue v && v.TryGetValue<bool>(out var on) && on
                             && catalogue.Item(slot, name) is { } item && !Owns(owned, item))
-                            claimed.Add(item);
-        if (claimed.Count == 0) return;
-        bool starting = claimed.Count(i => i.Slot == "head") <= 1 && claimed.Count(i => i.Slot == "body") <= 1
-            && claimed.All(i => i.Slot is "head" or "body" && i.Tier is OutfitTier.Normal or OutfitTier.Legendary)
-            && claimed.Count(i => i.Tier == OutfitTier.Legendary) <= 1;
-        if (starting && await s.Store.PlayerGetAsync(accountId, StartKey).ConfigureAwait(false) == null)
-        {
-            await s.Store.PlayerSetAsync(accountId, StartKey, "true").ConfigureAwait(false);
-            foreach (var item in claimed) await GrantAsync(s.Store, accountId, item).ConfigureAwait(false);
-            return;
-        }
-        throw new ApiError(403, "OutfitKeptByServer",
-            $"The server keeps \"{RecordKey}\"; \"{claimed[0].Name}\" is not owned: items are bought, won or given by the game's own batches.");
+                            throw new ApiError(403, "OutfitKeptByServer",
+                                $"The server keeps \"{RecordKey}\"; \"{item.Name}\" is not owned: items are bought, won or given by the game's own batches.");
     }
 
     /// <summary>Dresses a run to be kept only in items its runner owns: any other index becomes the slot's first owned item.</summary>

@@ -73,4 +73,6 @@ public static class ShopLedger
 
     public const string PowerUp = "power-up", GoldPack = "gold pack", StorePurchase = "store purchase",
         Gift = "gift", Spin = "spin", Advert = "advert", Promotion = "promotion";
+    /// <summary>A power-up taken and never raced, given back as a free use when another is taken.</summary>
+    public const string PowerUpReturned = "power-up returned";
 }

@@ -17,6 +17,7 @@ public static class BatchNames
         Spin = "Spin";
     public const string GetQuestTimeInfo = "GetQuestTimeInfo", SetQuestUpdated = "SetQuestUpdated", ClaimQuest = "ClaimQuest",
         BuyEquipment = "BuyEquipment", ClaimAchievement = "ClaimAchievement";
+    public const string DrawStartingOutfit = "DrawStartingOutfit";
 }
 
 /// <summary>Argument and result keys of the shop's batches.</summary>
@@ -77,4 +78,20 @@ public static class StoreKeys
     public const string PowerUp = "powerup", RemoveAds = "removeads";
     /// <summary>Game keys: operator settings.</summary>
     public const string GameSettings = "GameSettings", PrivacyPolicy = "PrivacyPolicy", TokenSettings = "TokenSettings";
+}
+
+/// <summary>
+/// "DrawStartingOutfit": hero creation's head and body, drawn, granted and worn by the server; "reroll" true takes
+/// them back for a new draw while rerolls are left. The answer names the items, the rerolls left, the unlock record
+/// ("equipments") and the current choice ("Equipment").
+/// </summary>
+public static class HeroKeys
+{
+    public const string Reroll = "reroll", Head = "head", Body = "body", RerollsLeft = "rerollsLeft", Current = "Equipment";
+}
+
+/// <summary>What a ranked race's promotion paid, in the "EndPlaySession" answer ("promotion"): nothing when absent.</summary>
+public static class PromotionKeys
+{
+    public const string Promotion = "promotion", Gold = "gold", Diamonds = "diamonds", Gifts = "gifts";
 }

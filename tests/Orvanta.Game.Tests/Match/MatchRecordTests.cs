@@ -89,27 +89,29 @@ public sealed class MatchRecordTests : IDisposable
     public void A_failed_matchmaking_keeps_a_message_for_the_screen(Exception e, string text) =>
         Assert.Equal(text, MatchSystem.StartErrorText(e));
 
-    private static Bundle Result(bool? rankedUp, bool? leagueUp, int? position)
+    private static Bundle Result(bool? rankedUp, bool? leagueUp, int? position, string? promotion = null)
     {
         var res = Bundle.FromJson("""{"newRankData":{"rank":5,"mmr":1512,"rankProgress":0.12},"goldGain":80,"coinIncome":20,"nextMap":5}""");
         if (rankedUp is { } r) res["newRankData"]["rankedUp"] = r;
         if (leagueUp is { } l) res["newRankData"]["leagueUp"] = l;
         if (position is { } p) res["leaderboard"] = Bundle.FromJson($"{{\"rank\":{p}}}");
+        if (promotion != null) res["promotion"] = Bundle.FromJson(promotion);
         return res;
     }
 
     [Theory]
-    [InlineData(true, true, 12, true, false, 12)]       // a league up wins over the division up
-    [InlineData(true, false, 3, false, true, 3)]
-    [InlineData(true, null, null, false, true, 999999)] // no board position, no "leagueUp"
-    [InlineData(false, false, 1, false, false, 1)]
-    public void A_match_result_sets_the_record_the_next_map_the_board_position_and_the_rank_up_mark(
-        bool? rankedUp, bool? leagueUp, int? position, bool league, bool division, int globalTop)
+    [InlineData(true, true, 12, """{"gold":0,"diamonds":4,"gifts":1}""", true, false, 12)]
+    [InlineData(true, false, 3, """{"gold":170,"diamonds":0,"gifts":0}""", false, true, 3)]
+    [InlineData(true, null, null, """{"gold":170,"diamonds":0,"gifts":0}""", false, true, 999999)] // no board position, no "leagueUp"
+    [InlineData(true, false, 3, null, false, false, 3)]   // a rank reached before: promoted again, paid nothing, no panel
+    [InlineData(false, false, 1, null, false, false, 1)]
+    public void A_match_result_sets_the_record_the_next_map_the_board_position_and_the_paid_promotion_panel(
+        bool? rankedUp, bool? leagueUp, int? position, string? promotion, bool league, bool division, int globalTop)
     {
         MatchSystem.NextMapIndex = 4;
         Bundle? raised = null;
         MatchSystem.OnGetMatchResult += r => raised = r;
-        var res = Result(rankedUp, leagueUp, position);
+        var res = Result(rankedUp, leagueUp, position, promotion);
         Match.ReadMatchResult(res);
         var m = Match.MatchResultInfo!;
         Assert.Equal((5, 1512, 0.12f, rankedUp ?? false, 80, 20), (m.NewRank, m.NewMMR, m.NewRankProgress, m.RankUp, m.GoldEarned, m.CoinIncome));
@@ -117,6 +119,9 @@ public sealed class MatchRecordTests : IDisposable
         Assert.Equal(5, PlayerPrefs.GetInt("NextMap"));
         Assert.Equal(globalTop, AchievementSystem.GetAchievementQty(AchievementType.GlobalTop));
         Assert.Equal((league, division), (GiftSystem.RankedUp, GiftSystem.DivisionUp));
+        // the panel shows what the server paid
+        if (league) Assert.Equal(4, GiftScreenUI.RankUpReward);
+        if (division) Assert.Equal(170, GiftScreenUI.DivisionReward);
         Assert.Same(res, raised);
     }
 
