@@ -120,6 +120,7 @@ public sealed class EndPlaySession : IBatch
             : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
         if (s.SessionId != null && place == 0)
             await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
+        await Progress.PlayerProgress.CountRaceAsync(tx, c, s.Run, s.SessionId != null ? place : null, before, after).ConfigureAwait(false);
         // a league promotion's free gift box (its panel promises one)
         if (rankedUp) await Shop.Promotions.CreditAsync(c, balances, id, after.Rank, leagueUp, s.SessionId).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits

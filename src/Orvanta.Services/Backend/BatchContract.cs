@@ -17,6 +17,7 @@ public static class BatchNames
         Spin = "Spin";
     public const string GetQuestTimeInfo = "GetQuestTimeInfo", SetQuestUpdated = "SetQuestUpdated", ClaimQuest = "ClaimQuest",
         BuyEquipment = "BuyEquipment", ClaimAchievement = "ClaimAchievement";
+    public const string RefreshQuest = "RefreshQuest";
 }
 
 /// <summary>Argument and result keys of the shop's batches.</summary>
