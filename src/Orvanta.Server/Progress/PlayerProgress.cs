@@ -342,10 +342,12 @@ public static class PlayerProgress
     private static async Task<(Quests, JsonObject)> ReadAsync(IStoreTransaction tx, BatchContext c) =>
         (await QuestsAsync(tx, c.Server, c.Player.Id, c.NowMs).ConfigureAwait(false), await CountersAsync(tx, c.Player.Id).ConfigureAwait(false));
 
-    private static async Task WriteAsync(IStoreTransaction tx, BatchContext c, Quests q, JsonObject counters)
+    // one statement for both: a run's change is the one writer's time on SQLite
+    private static Task WriteAsync(IStoreTransaction tx, BatchContext c, Quests q, JsonObject counters)
     {
-        await SaveAsync(tx, c.Player.Id, q).ConfigureAwait(false);
-        await tx.PlayerSetAsync(c.Player.Id, AchievementsKey, counters.ToJsonString()).ConfigureAwait(false);
+        var values = new List<(string, string)>(2) { (AchievementsKey, counters.ToJsonString()) };
+        if (q.Changed) values.Add((QuestsKey, q.ToJson()));
+        return tx.PlayerSetManyAsync(c.Player.Id, values);
     }
 
     /// <summary>Refuses a player's write of a record the server keeps, answering the record it holds.</summary>
