@@ -204,11 +204,11 @@ public sealed class ServerQuestTests : IClassFixture<ProgressFixture>
         Assert.Equal(renewed.ToJsonString(), (await Batch(b, t, "GetQuestTimeInfo")).Body!["result"]!["CurrentQuest"]!.ToJsonString());
     }
 
-    [Fact]
-    public async Task Purchases_gift_boxes_and_challenges_count_from_the_servers_own_records()
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Purchases_gift_boxes_and_challenges_count_from_the_servers_own_records(string engine)
     {
         var clock = Noon();
-        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root, clock: clock);
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root, clock: clock);
         var (aId, _, a) = await b.NewPlayer();
         var (bId, _, bt) = await b.NewPlayer();
         await b.Server.Store.FriendAddAsync(aId, bId);
@@ -216,8 +216,14 @@ public sealed class ServerQuestTests : IClassFixture<ProgressFixture>
         await ServerQuests.Hold(b, aId, "Shop", "Sent");
         await ServerQuests.Hold(b, bId, "Beat", "Fall");
 
-        Assert.Equal(200, (await Batch(b, a, "BuyEquipment", new JsonObject { ["slot"] = "head", ["item"] = "Head_Kitty" })).Status);
-        Assert.Equal(200, (await Batch(b, a, "BuyEquipment", new JsonObject { ["slot"] = "head", ["item"] = "Head_Kitty" })).Status); // owned: not charged
+        // three purchases at once, one of them twice, while the records are read: none of the counts is lost
+        JsonObject Buy(string slot, string item) => new() { ["slot"] = slot, ["item"] = item };
+        var at = await Task.WhenAll(
+            Batch(b, a, "BuyEquipment", Buy("head", "Head_Kitty")), Batch(b, a, "BuyEquipment", Buy("head", "Head_Kitty")),
+            Batch(b, a, "BuyEquipment", Buy("body", "Body_Belted")), Batch(b, a, "BuyEquipment", Buy("run", "Run_Sprint")),
+            b.Send(HttpMethod.Get, "/v1/me/kv/CurrentQuest", token: a), b.Send(HttpMethod.Get, "/v1/me/kv/Achievement", token: a));
+        Assert.All(at, r => Assert.Equal(200, r.Status));
+        Assert.Equal(3, at.Take(4).Count(r => (bool)r.Body!["result"]!["charged"]!));
         Assert.Equal(403, (await Batch(b, a, "OpenGift")).Status); // no box: nothing opened, nothing counted
         await b.Server.Economy.AddAsync(aId, "gifts", 1, "operator: test");
         Assert.Equal(200, (await Batch(b, a, "OpenGift")).Status);
@@ -232,7 +238,7 @@ public sealed class ServerQuestTests : IClassFixture<ProgressFixture>
         clock.Now += TimeSpan.FromMinutes(1);
         Assert.Equal(200, (await Batch(b, bt, "EndDefendingRun", Arg(aId, fast))).Status);
 
-        Assert.Equal(new Dictionary<string, int> { ["Shop"] = 1, ["Sent"] = 1 }, Progress(await Quests(b, a)));
+        Assert.Equal(new Dictionary<string, int> { ["Shop"] = 3, ["Sent"] = 1 }, Progress(await Quests(b, a)));
         Assert.Equal(new Dictionary<string, int> { ["Beat"] = 1, ["Fall"] = 0 }, Progress(await Quests(b, bt)));
         var (sent, accepted) = (await Counters(b, a), await Counters(b, bt));
         Assert.Equal((1, 0, 2, 1), ((int)sent["SentChallenge"]!, (int)sent["AcceptChallenge"]!, (int)sent["Jump"]!, (int)sent["OpenGift"]!));
