@@ -226,8 +226,8 @@ public static class PlayerProgress
 
     /// <summary>
     /// The "Achievement" record: every counter in the game's order. The global position is the player's place
-    /// on the server's "global" board (<see cref="NoGlobalPosition"/> without one), the friends the server's
-    /// own list, never fewer than the most ever held.
+    /// on the server's "global" board (<see cref="NoGlobalPosition"/> without one), the rank reached the player's
+    /// standing, the friends the server's own list, never fewer than the most ever held.
     /// </summary>
     public static async Task<JsonObject> AchievementRecordAsync(GameServer s, string id)
     {
@@ -244,6 +244,9 @@ public static class PlayerProgress
         }).ConfigureAwait(false);
         var mine = await s.Store.ScoreOfAsync(MatchRules.GlobalBoard, [id]).ConfigureAwait(false);
         long position = mine.Count > 0 ? await s.Store.ScorePositionAsync(MatchRules.GlobalBoard, mine[0].Value).ConfigureAwait(false) : NoGlobalPosition;
+        // the rank reached is the server's standing itself, once the player has one
+        var rankData = await s.Store.PlayerGetAsync(id, MatchRules.RankDataKey).ConfigureAwait(false);
+        if (rankData != null) counters["ReachRank"] = PlayerMatchState.StandingFrom(rankData, s.Match.RankCount).Rank + 1;
         var record = new JsonObject();
         foreach (var type in AchievementTypes)
             record[type] = type == "GlobalTop" ? (int)Math.Min(position, NoGlobalPosition) : Get(counters, type);
