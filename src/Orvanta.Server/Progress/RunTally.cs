@@ -14,7 +14,7 @@ public sealed class RunTally
     /// <summary>Direction-tile boosts by grade: Perfect, Great, Good.</summary>
     public int[] Boosts { get; } = new int[3];
 
-    internal void Add(RaceMoment moment, int amount)
+    public void Add(RaceMoment moment, int amount)
     {
         switch (moment)
         {
