@@ -13,7 +13,7 @@ public sealed class ApiTests
         await using var b = await TestBackend.StartAsync(engine);
         var (_, _, token) = await b.NewPlayer();
 
-        var (missing, body) = await b.Send(HttpMethod.Get, "/v1/me/kv/CurrentQuest", token: token);
+        var (missing, body) = await b.Send(HttpMethod.Get, "/v1/me/kv/Notes", token: token);
         Assert.Equal(404, missing);
         Assert.Equal("The specified key couldn't be found", (string)body!["message"]!);
         Assert.False(string.IsNullOrEmpty((string?)body["code"]));
@@ -21,11 +21,11 @@ public sealed class ApiTests
 
         foreach (var value in new[] { "120", "{\"head\":2,\"items\":[1,2,3]}", "\"text\"", "null" })
         {
-            var (put, _) = await b.Send(HttpMethod.Put, "/v1/me/kv/CurrentQuest", $"{{\"value\":{value}}}", token);
+            var (put, _) = await b.Send(HttpMethod.Put, "/v1/me/kv/Notes", $"{{\"value\":{value}}}", token);
             Assert.Equal(200, put);
-            var (get, res) = await b.Send(HttpMethod.Get, "/v1/me/kv/CurrentQuest", token: token);
+            var (get, res) = await b.Send(HttpMethod.Get, "/v1/me/kv/Notes", token: token);
             Assert.Equal(200, get);
-            Assert.True(JsonNode.DeepEquals(JsonNode.Parse(value), res!["result"]!["CurrentQuest"]), value);
+            Assert.True(JsonNode.DeepEquals(JsonNode.Parse(value), res!["result"]!["Notes"]), value);
         }
     }
 
@@ -100,11 +100,11 @@ public sealed class ApiTests
         await using var b = await TestBackend.StartAsync(engine);
         var (aId, _, a) = await b.NewPlayer();
         var (_, _, other) = await b.NewPlayer();
-        await b.Send(HttpMethod.Put, "/v1/me/kv/CurrentQuest", "{\"value\":999}", a);
+        await b.Send(HttpMethod.Put, "/v1/me/kv/Notes", "{\"value\":999}", a);
         await b.Server.Store.RunAddAsync(3, aId, "{\"map\":3}");
 
-        // the store is the caller's own: the other player sees no "CurrentQuest"
-        Assert.Equal(404, (await b.Send(HttpMethod.Get, "/v1/me/kv/CurrentQuest", token: other)).Status);
+        // the store is the caller's own: the other player sees no "Notes"
+        Assert.Equal(404, (await b.Send(HttpMethod.Get, "/v1/me/kv/Notes", token: other)).Status);
         Assert.Equal(403, (await b.Send(HttpMethod.Get, "/v1/runs/3:0", token: other)).Status);
         Assert.Equal(200, (await b.Send(HttpMethod.Get, "/v1/runs/3:0", token: a)).Status);
         // server-owned keys are not writable by players
@@ -117,7 +117,7 @@ public sealed class ApiTests
             $$"""{"otherUserId":"{{aId}}","token":"{{socialId}}","indexAsConverted":false}""", other);
         Assert.Equal(403, copy);
         Assert.Equal("Forbidden", (string)body!["message"]!);
-        Assert.Equal(404, (await b.Send(HttpMethod.Get, "/v1/me/kv/CurrentQuest", token: other)).Status);
+        Assert.Equal(404, (await b.Send(HttpMethod.Get, "/v1/me/kv/Notes", token: other)).Status);
     }
 
     [Theory, MemberData(nameof(Engines))]

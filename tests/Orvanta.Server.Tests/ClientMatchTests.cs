@@ -99,8 +99,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
 
         // after the race the records come back with the player's own first; its coins count for the best-race quest
         var quests = QuestSystem.Instance!;
-        quests.MaxQuestSlot = 1;
-        quests.Quests = [new Quest { name = "best", Type = QuestType.Q_CollectCoins, Quantity = 50 }];
+        ServerQuests.Hold(b, d.Id, "CoinRush").GetAwaiter().GetResult(); // the server holds a best-race quest
         quests.InitSystem(new GameObject("quests").AddComponent<SystemManager>());
         d.Settle();
         QuestSystem.Instance!.SetQuestQTY(QuestType.Q_CollectCoins, 20);

@@ -12,14 +12,12 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
 
     private static SystemManager Holder() => EngineObject.FindObjectOfType<SystemManager>() ?? new GameObject("systems").AddComponent<SystemManager>();
 
-    private static void Hold(params (string Name, QuestType Type, int Qty)[] quests)
+    /// <summary>The server holds these quests (and counters by type); the device's quest system loads them.</summary>
+    private static void Hold(TestBackend b, GameDevice d, System.Text.Json.Nodes.JsonObject counts, params string[] names)
     {
-        var q = QuestSystem.Instance!;
-        q.Quests = [.. quests.Select(x => new Quest { name = x.Name, Type = x.Type, Quantity = x.Qty, RewardQty = 1, Description = x.Name + " {0}" })];
-        q.MaxQuestSlot = quests.Length;
-        q.InitSystem(Holder());
+        ServerQuests.Hold(b, d.Id, counts, names).GetAwaiter().GetResult();
+        QuestSystem.Instance!.InitSystem(Holder());
     }
-
 
     [Fact]
     public async Task Buying_with_exactly_the_price_spends_it_all_equips_the_item_and_counts_the_purchase_quests()
@@ -29,7 +27,7 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
         // the device's world is stepped on this thread only: no awaiting while it runs
         b.Server.Economy.AddAsync(d.Id, "gold", 300, "operator: test").GetAwaiter().GetResult();
         GoldSystem.Instance!.InitSystem(Holder());
-        Hold(("any", QuestType.Q_PurchaseItem, 5), ("run", QuestType.Q_PurchaseAnimation, 5));
+        Hold(b, d, [], "Shopper", "NewHat");
         d.Settle();
         Assert.Equal(300, GoldSystem.Gold);
 
@@ -50,7 +48,11 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(0, GoldSystem.Gold);
         Assert.True(sprint.eq!.IsUnlocked);
         Assert.Equal(Array.IndexOf(CharacterSystem.Instance!.EquipmentList.Run, sprint.eq), CharacterSystem.Instance.CurrentEquipment.RunIndex);
-        Assert.Equal((1, 1), (QuestSystem.Instance!.GetQuestQTY(QuestType.Q_PurchaseItem), QuestSystem.Instance.GetQuestQTY(QuestType.Q_PurchaseAnimation)));
+        Assert.Equal((1, 0), (QuestSystem.Instance!.GetQuestQTY(QuestType.Q_PurchaseItem), QuestSystem.Instance.GetQuestQTY(QuestType.Q_PurchaseHead)));
+        // the server counted the purchase itself: a run item counts for any item, not for a head
+        QuestSystem.Instance.InitSystem(Holder());
+        d.Settle();
+        Assert.Equal((1, 0), (QuestSystem.Instance.GetQuestQTY(QuestType.Q_PurchaseItem), QuestSystem.Instance.GetQuestQTY(QuestType.Q_PurchaseHead)));
         Assert.Equal(new EquipmentPurchaseInfo(EquipType.Run, sprint.EquipmentIndex, Equipment.Tier.Normal, 300), bought[0]);
         Assert.Equal(0, b.Server.Economy.BalanceAsync(d.Id, "gold").GetAwaiter().GetResult());
     }
@@ -61,13 +63,10 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
         using var d = new GameDevice(b.Address, fx.Root);
         var quests = QuestSystem.Instance!;
-        quests.Quests = [.. quests.Quests.Where(q => q.name is "Jumper" or "Racer")];
-        quests.MaxQuestSlot = 2;
-        quests.InitSystem(Holder());
+        // both complete by the server's count
+        Hold(b, d, new() { ["Q_Jump"] = 50, ["Q_PlayGames"] = 3 }, "Jumper", "Racer");
         GoldSystem.Instance!.InitSystem(Holder());
         d.Settle();
-        PlayerPrefs.SetInt(nameof(QuestType.Q_Jump), 50);
-        PlayerPrefs.SetInt(nameof(QuestType.Q_PlayGames), 3);
 
         QuestScreenUI? screen = null;
         d.World.Scenes.Register("Quests", _ => screen = ProgressScreens.BuildQuestScreen());

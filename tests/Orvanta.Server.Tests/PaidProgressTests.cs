@@ -3,7 +3,7 @@ using Orvanta.Engine;
 
 namespace Orvanta.Server.Tests;
 
-/// <summary>Outfits bought and quest rewards paid by the server, each at its catalogue's amount and once.</summary>
+/// <summary>Outfits bought by the server, each at its catalogue's price and once.</summary>
 public sealed class PaidProgressTests : IClassFixture<MatchFixtureHolder>
 {
     private readonly MatchFixture fx;
@@ -39,27 +39,5 @@ public sealed class PaidProgressTests : IClassFixture<MatchFixtureHolder>
         var heads = record!["result"]!["equipments"]!["head"]!.AsArray().Select(h => h!.AsObject().First()).ToDictionary(p => p.Key, p => (bool)p.Value!);
         Assert.True(heads["Head_Kitty"]);
         Assert.False(heads["Head_Royal"] || heads["Head_Bot"]);
-    }
-
-    [Theory, MemberData(nameof(Engines))]
-    public async Task A_quest_reward_claimed_twice_at_once_pays_once_a_day_at_the_catalogue_amount(string engine)
-    {
-        var clock = new ManualClock(DateTimeOffset.UnixEpoch.AddDays(20000).AddHours(10));
-        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root, clock: clock);
-        var (id, _, t) = await b.NewPlayer();
-        // the list says the quest pays 5000; the server's catalogue says 60
-        var list = new JsonArray(new JsonObject { ["name"] = "Jumper", ["RewardQty"] = 5000 });
-        Assert.Equal(200, (await b.Send(HttpMethod.Put, "/v1/me/kv/CurrentQuest", new JsonObject { ["value"] = list }.ToJsonString(), t)).Status);
-        var claim = new JsonObject { ["name"] = "Jumper" };
-
-        var both = await Task.WhenAll(Batch(b, t, "ClaimQuest", claim), Batch(b, t, "ClaimQuest", claim), Batch(b, t, "ClaimQuest", claim));
-        Assert.All(both, r => Assert.Equal(200, r.Status));
-        Assert.Single(both, r => (bool)r.Body!["result"]!["paid"]!);
-        Assert.Equal(60, await b.Server.Economy.BalanceAsync(id, "gold"));
-        Assert.Equal(403, (await Batch(b, t, "ClaimQuest", new JsonObject { ["name"] = "Winner" })).Status); // not held
-
-        clock.Now += TimeSpan.FromDays(1);
-        Assert.True((bool)(await Batch(b, t, "ClaimQuest", claim)).Body!["result"]!["paid"]!);
-        Assert.Equal(120, await b.Server.Economy.BalanceAsync(id, "gold"));
     }
 }

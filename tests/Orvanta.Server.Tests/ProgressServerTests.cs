@@ -3,7 +3,7 @@ using Orvanta.Engine;
 
 namespace Orvanta.Server.Tests;
 
-/// <summary>What the server keeps of outfits, quest periods and achievement rewards.</summary>
+/// <summary>What the server keeps of outfits and quest periods.</summary>
 public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
 {
     private readonly MatchFixture fx;
@@ -101,55 +101,5 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
         Assert.True((await Info()).Updated);
         clock.Now += TimeSpan.FromHours(5).Add(TimeSpan.FromMinutes(7));
         Assert.Equal((false, 24 * 3600_000L), await Info());
-    }
-
-    [Theory, MemberData(nameof(Engines))]
-    public async Task An_achievement_item_is_granted_once_its_tier_is_reached_even_when_claimed_twice_at_once(string engine)
-    {
-        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
-        var (_, _, t) = await b.NewPlayer();
-        var claim = new JsonObject { ["name"] = "Hopper" };
-        Assert.Equal(403, (await Batch(b, t, "ClaimAchievement", claim)).Status);
-        Assert.Equal(400, (await Batch(b, t, "ClaimAchievement", new JsonObject { ["name"] = "NoSuch" })).Status);
-        Assert.Equal(200, (await Put(b, t, "Achievement", new JsonObject { ["Jump"] = 250 })).Status);
-
-        var both = await Task.WhenAll(Batch(b, t, "ClaimAchievement", claim), Batch(b, t, "ClaimAchievement", claim));
-        Assert.All(both, r => Assert.Equal(200, r.Status));
-        Assert.True((await Owned(b, t))["Victory_Twirl"]);
-        var again = await Batch(b, t, "ClaimAchievement", claim);
-        Assert.False((bool)again.Body!["result"]!["granted"]!);
-
-        // the global position is the server's own board, not the stored counter
-        Assert.Equal(200, (await Put(b, t, "Achievement", new JsonObject { ["GlobalTop"] = 1 })).Status);
-        Assert.Equal(403, (await Batch(b, t, "ClaimAchievement", new JsonObject { ["name"] = "TopHundred" })).Status);
-    }
-
-    [Fact]
-    public async Task A_new_period_replaces_the_claimed_quests_on_the_device_and_the_next_check_changes_nothing()
-    {
-        var clock = new ManualClock(DateTimeOffset.UnixEpoch.AddDays(20000).AddHours(12));
-        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root, clock: clock);
-        using var d = new GameDevice(b.Address, fx.Root);
-        var quests = QuestSystem.Instance!;
-        quests.InitSystem(new GameObject("quests").AddComponent<SystemManager>());
-        d.Settle();
-        Assert.Equal(quests.MaxQuestSlot, quests.QuestList.Count);
-        var claimed = quests.QuestList[0].name;
-        var kept = quests.QuestList[1].name;
-        quests.SetQuestStatus(claimed, QuestStatus.Collected);
-
-        bool called = false;
-        quests.GetQuestTimeInfo(() => called = true);
-        Pump.Until(d.World, () => called);
-        Assert.NotEqual(claimed, quests.QuestList[0].name);
-        Assert.Equal(kept, quests.QuestList[1].name);
-        Assert.InRange((quests.RefreshTime - quests.Now()).TotalHours, 11.9, 12.01);
-
-        quests.SetQuestStatus(quests.QuestList[1].name, QuestStatus.Collected);
-        d.Settle(); // the acknowledgement reaches the server
-        called = false;
-        quests.GetQuestTimeInfo(() => called = true);
-        Pump.Until(d.World, () => called);
-        Assert.Equal(kept, quests.QuestList[1].name);
     }
 }

@@ -41,8 +41,8 @@ public sealed class Achievement
 }
 
 /// <summary>
-/// Lifetime counters, mirrored to the backend record "Achievement", and the earned rewards whose items are
-/// still locked (<see cref="ObtainedAchievement"/>), which the main screen shows one pop-up at a time.
+/// Lifetime counters, counted by the server (the backend record "Achievement") and mirrored on the device, and
+/// the earned rewards whose items are still locked (<see cref="ObtainedAchievement"/>), which the main screen shows one pop-up at a time.
 /// </summary>
 public sealed class AchievementSystem : SingletonAsset<AchievementSystem>
 {
@@ -91,13 +91,7 @@ public sealed class AchievementSystem : SingletonAsset<AchievementSystem>
         if (gamer == null) return;
         gamer.KeyValueGet("private", AchievementKey).Done(res =>
         {
-            var record = res["result"][AchievementKey];
-            foreach (var type in Enum.GetValues<AchievementType>())
-            {
-                // a never-set global position stays unset rather than becoming position 0
-                if (type == AchievementType.GlobalTop && record[type.ToString()].AsInt() <= 0) PlayerPrefs.DeleteKey(type.ToString());
-                else SetAchievementQty(type, record[type.ToString()].AsInt());
-            }
+            TakeCounters(res["result"][AchievementKey]);
             UpdateAchievement();
         }, e => XtraLifeSystem.LogFailure("Could not get achievement: ", e));
     }
@@ -108,18 +102,27 @@ public sealed class AchievementSystem : SingletonAsset<AchievementSystem>
         foreach (var a in Achievements)
             if (a.RewardEQ is { IsUnlocked: false } && isAchievementUnlock(a))
                 ObtainedAchievement.Add(a);
-        if (ObtainedAchievement.Count > 0) SendAchievementToServer();
         World.Current.Static<Events>().OnAchievementUpdate?.Invoke();
     }
 
-    /// <summary>Writes every counter, in type order; a global position never set goes as <see cref="NoGlobalTop"/>.</summary>
+    /// <summary>
+    /// Brings the device's counters to the server's: the server counts them itself (from the runs it raced again
+    /// and its own records) and refuses the device's writes of "Achievement", so the device takes its record over.
+    /// </summary>
     public void SendAchievementToServer()
     {
-        var value = Bundle.CreateObject();
+        XtraLifeSystem.Instance?.GamerCache?.KeyValueGet("private", AchievementKey)
+            .Done(res => TakeCounters(res["result"][AchievementKey]), e => XtraLifeSystem.LogFailure("Could not get achievement: ", e));
+    }
+
+    private static void TakeCounters(Bundle record)
+    {
         foreach (var type in Enum.GetValues<AchievementType>())
-            value[type.ToString()] = type == AchievementType.GlobalTop ? GlobalTopHeld : GetAchievementQty(type);
-        XtraLifeSystem.Instance?.GamerCache?.KeyValueSet("private", AchievementKey, value)
-            .Done(_ => { }, e => XtraLifeSystem.LogFailure("Could not set achievement: ", e));
+        {
+            // a never-set global position stays unset rather than becoming position 0
+            if (type == AchievementType.GlobalTop && record[type.ToString()].AsInt() <= 0) PlayerPrefs.DeleteKey(type.ToString());
+            else SetAchievementQty(type, record[type.ToString()].AsInt());
+        }
     }
 
     /// <summary>

@@ -100,8 +100,10 @@ public sealed class Quest
 }
 
 /// <summary>
-/// The daily quests: a few drawn from the catalogue, counted through <see cref="SetQuestQTY"/>, kept on the
-/// device and on the backend, claimed once each, and replaced when the backend starts a new period.
+/// The daily quests. Signed in, the server holds them: it draws the slots, counts progress from the runs it
+/// raced again and its own records, renews claimed quests each period and pays claims against its counts; the
+/// device shows its list and counters and counts along in a race (<see cref="SetQuestQTY"/>) until the next load.
+/// Without a backend the device draws and counts by itself.
 /// </summary>
 public sealed class QuestSystem : SingletonAsset<QuestSystem>
 {
@@ -169,6 +171,33 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
         return last;
     }
 
+    /// <summary>
+    /// The reroll after its rewarded advert: signed in, the server draws (and refuses a quest claimed, complete or
+    /// rerolled already) and its list becomes the device's; <paramref name="done"/> receives the new quest, or none
+    /// when nothing was drawn or the server refused. Without a backend the device draws.
+    /// </summary>
+    public void RefreshQuest(Quest quest, Action<Quest?> done)
+    {
+        var args = Bundle.CreateObject();
+        args[BatchKeys.Name] = quest.name;
+        var pending = XtraLifeSystem.Instance?.GamerCache != null ? XtraLifeSystem.Instance.RunCustomBatch(BatchNames.RefreshQuest, args) : null;
+        if (pending == null)
+        {
+            done(RefreshQuest(quest));
+            return;
+        }
+        pending.Done(res =>
+        {
+            TakeServerList(res[CurrentQuestKey]);
+            var drawn = res["quest"]["name"].AsString();
+            done(drawn.Length == 0 ? null : questList.Find(q => q.name == drawn));
+        }, e =>
+        {
+            XtraLifeSystem.LogFailure("Could not refresh quest: ", e);
+            done(null);
+        });
+    }
+
     public void GetQuestTimeInfo(Action? callback) => getQuestTime(callback);
 
     public override void InitSystem(SystemManager m)
@@ -183,18 +212,29 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
             populateQuestListData();
             return;
         }
+        // the server holds the quests and counts them: its list and counters replace the device's
         gamer.KeyValueGet("private", CurrentQuestKey).Done(res =>
         {
-            questList.Clear();
-            foreach (var b in res["result"][CurrentQuestKey].AsArray())
-                questList.Add(new Quest().FromBundle(b));
-            populateQuestListData();
+            TakeServerList(res["result"][CurrentQuestKey]);
             getQuestTime(null);
         }, e =>
         {
             XtraLifeSystem.LogFailure("Could not get current quest: ", e);
             populateQuestListData();
         });
+    }
+
+    /// <summary>The server's quests in slot order, each with its type's counter ("Progress"), become the device's.</summary>
+    public void TakeServerList(Bundle list)
+    {
+        questList.Clear();
+        foreach (var b in list.AsArray())
+        {
+            var q = new Quest().FromBundle(b);
+            questList.Add(q);
+            if (b["Progress"].IsNumber) SetCounter(q.Type, b["Progress"].AsInt());
+        }
+        saveLocal();
     }
 
     private static IEnumerable<Bundle> ParseList(string text)
@@ -225,13 +265,14 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
         updateCurrentQuest();
     }
 
-    private void updateCurrentQuest()
+    // the list on the backend is the server's own (it refuses the device's writes): the device keeps a copy only
+    private void updateCurrentQuest() => saveLocal();
+
+    private void saveLocal()
     {
         var array = Bundle.CreateArray();
         foreach (var q in questList) array.Add(q.ToBundle());
         PlayerPrefs.SetString(CurrentQuestKey, array.ToJson());
-        XtraLifeSystem.Instance?.GamerCache?.KeyValueSet("private", CurrentQuestKey, array)
-            .Done(_ => { }, e => XtraLifeSystem.LogFailure("Could not set current quest: ", e));
     }
 
     private void getQuestTime(Action? callback)
@@ -239,11 +280,10 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
         var pending = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.GetQuestTimeInfo, null);
         pending?.Done(res =>
         {
-            if (!res[BatchKeys.QuestUpdated].AsBool())
-            {
-                refreshQuestList();
-                XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.SetQuestUpdated, null);
-            }
+            // the server renews the claimed quests of a new period itself and answers its list
+            if (res[CurrentQuestKey].IsArray) TakeServerList(res[CurrentQuestKey]);
+            else if (!res[BatchKeys.QuestUpdated].AsBool()) refreshQuestList();
+            if (!res[BatchKeys.QuestUpdated].AsBool()) XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.SetQuestUpdated, null);
             refreshTime = Now().AddMilliseconds(res[BatchKeys.TimeToNextQuest].AsDouble());
             callback?.Invoke();
         }, e => XtraLifeSystem.LogFailure("Could not get current quest time: ", e));

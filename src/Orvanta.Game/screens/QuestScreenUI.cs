@@ -166,12 +166,18 @@ public sealed class QuestTemplate : Behaviour
         Screen?.EndClaim();
     }
 
-    /// <summary>A rewarded advert rerolls the quest; without one shown, the quest stays.</summary>
+    /// <summary>
+    /// Plays a rewarded advert; only once it has been watched to the end is the quest rerolled (by the server),
+    /// and the row then shows the new quest. A skipped or failed advert, or a refused reroll, leaves the row as it is.
+    /// </summary>
     public void RefreshQuest()
     {
-        if (quest == null || quest.IsRefreshed) return;
-        var replacement = QuestSystem.Instance?.RefreshQuest(quest);
-        if (replacement != null) InstantiateQuest(replacement);
+        if (quest == null || quest.IsRefreshed || AdvertisementSystem.Instance is not { } ads) return;
+        var shown = quest;
+        ads.ShowRewardedAds(() => QuestSystem.Instance?.RefreshQuest(shown, replacement =>
+        {
+            if (replacement != null && EngineObject.IsAlive(this) && quest == shown) InstantiateQuest(replacement);
+        }), null);
     }
 }
 

@@ -155,6 +155,13 @@ public static class Routes
                 await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = await Progress.Outfits.RecordAsync(s, me.Id) } });
                 return;
             }
+            if (Progress.PlayerProgress.IsServerRecord(key))
+            {
+                JsonNode held = key == Progress.PlayerProgress.CurrentQuestKey
+                    ? await Progress.PlayerProgress.QuestListAsync(s, me.Id) : await Progress.PlayerProgress.AchievementRecordAsync(s, me.Id);
+                await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = held } });
+                return;
+            }
             var json = await s.Store.PlayerGetAsync(me.Id, key)
                 ?? throw ApiError.NotFound(ApiError.KeyNotFound, $"Key \"{key}\" is not in the player's store.");
             await Json.Write(h, ResultOf(key, json));
@@ -180,6 +187,7 @@ public static class Routes
                 await Json.Write(h, new JsonObject { ["done"] = true });
                 return;
             }
+            if (Progress.PlayerProgress.IsServerRecord(key)) await Progress.PlayerProgress.RefuseWriteAsync(s, me.Id, key);
             if (key == Progress.Outfits.RecordKey)
             {
                 await Progress.Outfits.WriteAsync(s, me.Id, value);

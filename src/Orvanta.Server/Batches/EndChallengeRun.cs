@@ -22,7 +22,9 @@ public sealed class EndChallengeRun : IBatch
         if (!await c.Store.TransactAsync(c.Player.Id, async tx =>
             {
                 await RunCheck.SpendPowerUpAsync(tx, c.Server, c.Player.Id, run.Record).ConfigureAwait(false);
-                return await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.Active, ChallengeStatuses.ActiveNMapReady, run.Record.ToJson()).ConfigureAwait(false);
+                if (!await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.Active, ChallengeStatuses.ActiveNMapReady, run.Record.ToJson()).ConfigureAwait(false)) return false;
+                await Progress.PlayerProgress.CountChallengeAsync(tx, c, run).ConfigureAwait(false);
+                return true;
             }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} is no longer waiting for the challenger's run.");
         var res = Bundle.CreateObject();

@@ -24,7 +24,9 @@ public sealed class EndDefendingRun : IBatch
         if (!await c.Store.TransactAsync(c.Player.Id, async tx =>
             {
                 await RunCheck.SpendPowerUpAsync(tx, c.Server, c.Player.Id, run.Record).ConfigureAwait(false);
-                return await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.ActiveNMapReady, status, ch.MapData).ConfigureAwait(false);
+                if (!await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.ActiveNMapReady, status, ch.MapData).ConfigureAwait(false)) return false;
+                await Progress.PlayerProgress.CountDefenceAsync(tx, c, run, status == ChallengeStatuses.OpponentWon).ConfigureAwait(false);
+                return true;
             }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} was already answered.");
         var res = Bundle.CreateObject();

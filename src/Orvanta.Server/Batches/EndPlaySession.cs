@@ -118,6 +118,7 @@ public sealed class EndPlaySession : IBatch
         if (gold > 0) await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false);
         if (s.SessionId != null && place == 0)
             await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
+        await Progress.PlayerProgress.CountRaceAsync(tx, c, s.Run, s.SessionId != null ? place : null, before, after).ConfigureAwait(false);
         // the promotion's reward, once per rank reached: the gift screen's panels show what it paid
         var promotion = rankedUp ? await Shop.Promotions.CreditAsync(c, tx, balances, id, before.Rank, after.Rank).ConfigureAwait(false) : null;
         // the balance after everything this submission credited

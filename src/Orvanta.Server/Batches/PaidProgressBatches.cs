@@ -27,6 +27,7 @@ public sealed class BuyEquipment : IBatch
             if (item.IsDefault || await Outfits.OwnsAsync(tx, id, item).ConfigureAwait(false)) return false;
             await c.Server.Economy.In(tx).Add(id, currency, -item.Price, Reason.Outfit, item.Name).ConfigureAwait(false);
             await Outfits.GrantAsync(tx, id, item).ConfigureAwait(false);
+            await PlayerProgress.CountPurchaseAsync(tx, c, item.Slot).ConfigureAwait(false);
             return true;
         }).ConfigureAwait(false);
         var res = await Balances(c).ConfigureAwait(false);
@@ -45,8 +46,9 @@ public sealed class BuyEquipment : IBatch
 }
 
 /// <summary>
-/// Pays a quest's reward at the server catalogue's amount, once per quest and quest day: the quest must be one
-/// the player holds. (Progress is counted on the device, so completion itself cannot be checked here.)
+/// Pays a quest's reward at the server catalogue's amount: the quest must be in one of the player's slots, complete
+/// by the server's own count, and not yet claimed. The payment and the slot's claimed mark are one change, so claims
+/// at the same moment pay once.
 /// </summary>
 public sealed class ClaimQuest : IBatch
 {
@@ -58,25 +60,17 @@ public sealed class ClaimQuest : IBatch
         if (!Outfits.Catalogue(c.Server).Quests.TryGetValue(name, out var quest))
             throw ApiError.BadArgument($"'{BatchKeys.Name}' names no quest of the game.");
         string id = c.Player.Id;
-        var held = await c.GetPlayerValue("CurrentQuest").ConfigureAwait(false);
-        if (!held.AsArray().Any(q => q["name"].AsString() == name))
-            throw ApiError.Forbidden($"\"{name}\" is not one of the player's current quests.");
-        long period = QuestPeriod.Of(c.NowMs);
         bool paid = await c.Store.TransactAsync(id, async tx =>
         {
-            // the quests paid this day; a record of an earlier day counts as none
-            var record = await tx.PlayerGetAsync(id, QuestPeriod.PaidKey).ConfigureAwait(false) is { } json ? Bundle.FromJson(json) : Bundle.Empty;
-            var names = record["period"].AsLong() == period ? record["paid"].AsArray().Select(n => n.AsString()).ToList() : [];
-            if (names.Contains(name)) return false;
-            string reference = name + "@" + period.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await c.Server.Economy.In(tx).Add(id, quest.Diamonds ? Currency.Diamonds : Currency.Gold, quest.Reward, Reason.Quest, reference).ConfigureAwait(false);
-            var list = Bundle.CreateArray();
-            foreach (var n in names.Append(name)) list.Add(n);
-            var next = Bundle.CreateObject();
-            next["period"] = period;
-            next["paid"] = list;
-            await tx.PlayerSetAsync(id, QuestPeriod.PaidKey, next.ToJson()).ConfigureAwait(false);
-            return true;
+            var q = await PlayerProgress.QuestsAsync(tx, c.Server, id, c.NowMs).ConfigureAwait(false);
+            bool pay = q.Claim(name);
+            if (pay)
+            {
+                string reference = name + "@" + q.PeriodText;
+                await c.Server.Economy.In(tx).Add(id, quest.Diamonds ? Currency.Diamonds : Currency.Gold, quest.Reward, Reason.Quest, reference).ConfigureAwait(false);
+            }
+            await PlayerProgress.SaveAsync(tx, id, q).ConfigureAwait(false);
+            return pay;
         }).ConfigureAwait(false);
         var res = await BuyEquipment.Balances(c).ConfigureAwait(false);
         res["paid"] = paid;

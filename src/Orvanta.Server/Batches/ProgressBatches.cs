@@ -6,7 +6,10 @@ using Orvanta.Services;
 
 namespace Orvanta.Server.Batches;
 
-/// <summary>Whether the player's quests belong to the current period, and how long it lasts.</summary>
+/// <summary>
+/// Whether the player's quests belong to the current period, and how long it lasts. The answer carries the
+/// server's quests ("CurrentQuest"), already renewed for a new period, for the game to show.
+/// </summary>
 public sealed class GetQuestTimeInfo : IBatch
 {
     public string Name => BatchNames.GetQuestTimeInfo;
@@ -18,6 +21,7 @@ public sealed class GetQuestTimeInfo : IBatch
         var res = Bundle.CreateObject();
         res[BatchKeys.QuestUpdated] = acknowledged == QuestPeriod.Of(now).ToString(CultureInfo.InvariantCulture);
         res[BatchKeys.TimeToNextQuest] = QuestPeriod.MsToNext(now);
+        res[PlayerProgress.CurrentQuestKey] = Bundle.From(await PlayerProgress.QuestListAsync(c.Server, c.Player.Id).ConfigureAwait(false));
         return res;
     }
 }
@@ -35,9 +39,9 @@ public sealed class SetQuestUpdated : IBatch
 }
 
 /// <summary>
-/// Grants the reward item of an achievement tier the player has reached: the stored counters are checked
-/// against the server's catalogue, the global position against the server's own board. Each item is granted
-/// once; a second claim answers the same record and grants nothing.
+/// Grants the reward item of an achievement tier the player has reached: the server's own counters are checked
+/// against its catalogue, the global position against its own board. Each item is granted once, in turn with
+/// the player's other changes, so of claims at the same moment exactly one answers granted.
 /// </summary>
 public sealed class ClaimAchievement : IBatch
 {
@@ -50,20 +54,47 @@ public sealed class ClaimAchievement : IBatch
         if (!catalogue.Achievements.TryGetValue(name, out var a))
             throw ApiError.BadArgument($"'{BatchKeys.Name}' names no achievement of the game.");
         var reward = catalogue.ItemNamed(a.Reward) ?? throw new ApiError(503, "This achievement has no reward item on the server.", a.Reward);
-        bool reached;
-        if (a.Type == "GlobalTop")
-        {
-            var mine = await c.Store.ScoreOfAsync(MatchRules.GlobalBoard, [c.Player.Id]).ConfigureAwait(false);
-            reached = mine.Count > 0 && await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, mine[0].Value).ConfigureAwait(false) <= a.Quantity;
-        }
-        else reached = (await c.GetPlayerValue("Achievement").ConfigureAwait(false))[a.Type].AsLong() >= a.Quantity;
+        var counters = await PlayerProgress.AchievementRecordAsync(c.Server, c.Player.Id).ConfigureAwait(false);
+        int held = counters[a.Type] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
+        bool reached = a.Type == "GlobalTop" ? held <= a.Quantity : held >= a.Quantity;
         if (!reached) throw new ApiError(403, "This achievement is not reached yet.", $"'{name}' needs {a.Type} {a.Quantity}.");
-        var owned = await Outfits.OwnedAsync(c.Store, c.Player.Id).ConfigureAwait(false);
-        bool granted = !Outfits.Owns(owned, reward);
-        if (granted) await Outfits.GrantAsync(c.Store, c.Player.Id, reward).ConfigureAwait(false);
+        string id = c.Player.Id;
+        bool granted = await c.Store.TransactAsync(id, async tx =>
+        {
+            if (await Outfits.OwnsAsync(tx, id, reward).ConfigureAwait(false)) return false;
+            await Outfits.GrantAsync(tx, id, reward).ConfigureAwait(false);
+            return true;
+        }).ConfigureAwait(false);
         var res = Bundle.CreateObject();
         res["granted"] = granted;
-        res[BatchKeys.Equipments] = Bundle.From(await Outfits.RecordAsync(c.Server, c.Player.Id).ConfigureAwait(false));
+        res[BatchKeys.Equipments] = Bundle.From(await Outfits.RecordAsync(c.Server, id).ConfigureAwait(false));
+        return res;
+    }
+}
+
+/// <summary>
+/// Rerolls a quest the player holds, after the game's rewarded advert: every slot of that name gets a newly drawn
+/// quest, marked rerolled. Only a quest in progress that was not rerolled this period can be; a claimed or
+/// complete one cannot. Answers the new quest (none when the catalogue has no other) and all the quests.
+/// </summary>
+public sealed class RefreshQuest : IBatch
+{
+    public string Name => BatchNames.RefreshQuest;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        string name = args[BatchKeys.Name];
+        string id = c.Player.Id;
+        var (list, drawn) = await c.Store.TransactAsync(id, async tx =>
+        {
+            var q = await PlayerProgress.QuestsAsync(tx, c.Server, id, c.NowMs).ConfigureAwait(false);
+            var picked = q.Reroll(name);
+            await PlayerProgress.SaveAsync(tx, id, q).ConfigureAwait(false);
+            return (q.ToList(), picked);
+        }).ConfigureAwait(false);
+        var res = Bundle.CreateObject();
+        res[PlayerProgress.CurrentQuestKey] = Bundle.From(list);
+        if (drawn != null) res["quest"] = Bundle.From(list.First(e => (string?)e!["name"] == drawn)!.DeepClone());
         return res;
     }
 }

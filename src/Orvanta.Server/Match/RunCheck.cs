@@ -6,7 +6,11 @@ using Orvanta.Services;
 namespace Orvanta.Server.Match;
 
 /// <summary>A submitted run as its replay on the server found it.</summary>
-public sealed record CheckedRun(PlayerDataWrapper Record, int Coins, uint FinishFrame);
+public sealed record CheckedRun(PlayerDataWrapper Record, int Coins, uint FinishFrame)
+{
+    /// <summary>What the player's racer did in the replay, for the server's quest and achievement counts.</summary>
+    public Progress.RunTally Tally { get; init; } = Progress.RunTally.None;
+}
 
 /// <summary>
 /// Every submitted run is raced again on its map from its taps before it counts: the replay must finish
@@ -101,7 +105,9 @@ public static class RunCheck
             // the server's own track is broken: not the player's fault, and nothing may count unchecked
             throw new ApiError(503, "This track cannot be raced on the server right now.", e.Message);
         }
+        var tally = new Progress.RunTally();
         using (race)
+        using (Progress.RunTally.Count(race, tally))
         {
             result = race.Run();
             coins = result.Coins;
@@ -129,7 +135,7 @@ public static class RunCheck
             PowerUp = powerUp ?? "",
         };
         content.Metrics?.RunChecked(null);
-        return new CheckedRun(kept, Math.Max(0, coins), result.FinishFrame);
+        return new CheckedRun(kept, Math.Max(0, coins), result.FinishFrame) { Tally = tally };
     }
 
     private static string Show(float t) => t.ToString("F2", CultureInfo.InvariantCulture);

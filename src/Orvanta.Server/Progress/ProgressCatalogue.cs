@@ -6,7 +6,8 @@ public enum OutfitTier { Normal = 0, Legendary = 1, Achievement = 2, IAP = 3 }
 
 public sealed record OutfitItem(string Slot, int Index, string Name, bool IsDefault, int Price, OutfitTier Tier);
 
-public sealed record QuestEntry(string Name, int Reward, bool Diamonds);
+/// <summary>A catalogue quest: what it pays, what it counts (a <c>QuestType</c> name) and how far; its wire form as the game reads it.</summary>
+public sealed record QuestEntry(string Name, int Reward, bool Diamonds, string Type = "", int Quantity = 0, string Description = "");
 
 public sealed record AchievementEntry(string Name, string Type, int Quantity, string Reward);
 
@@ -22,6 +23,10 @@ public sealed class ProgressCatalogue
 
     public IReadOnlyDictionary<string, IReadOnlyList<OutfitItem>> Outfits { get; }
     public IReadOnlyDictionary<string, QuestEntry> Quests { get; }
+    /// <summary>The catalogue's quests in file order: the server draws from these.</summary>
+    public IReadOnlyList<QuestEntry> QuestList { get; private init; } = [];
+    /// <summary>How many quests a player holds at once.</summary>
+    public int MaxQuestSlot { get; private init; } = 3;
     public IReadOnlyDictionary<string, AchievementEntry> Achievements { get; }
 
     private ProgressCatalogue(Dictionary<string, IReadOnlyList<OutfitItem>> outfits, Dictionary<string, QuestEntry> quests,
@@ -50,16 +55,29 @@ public sealed class ProgressCatalogue
             }
         }
         var quests = new Dictionary<string, QuestEntry>(StringComparer.Ordinal);
+        var order = new List<QuestEntry>();
+        int slots = 3;
         using (var doc = Read(Path.Combine(dir, "QuestSystem.json")))
+        {
+            if (doc?.RootElement.TryGetProperty("MaxQuestSlot", out var m) == true && m.TryGetInt32(out var n) && n > 0) slots = n;
             if (doc?.RootElement.TryGetProperty("Quests", out var q) == true)
                 foreach (var e in q.EnumerateArray())
-                    quests[Str(e, "name")] = new QuestEntry(Str(e, "name"), Int(e, "RewardQty"), Str(e, "RewardTypes") == "Diamond");
+                {
+                    var entry = new QuestEntry(Str(e, "name"), Int(e, "RewardQty"), Str(e, "RewardTypes") == "Diamond",
+                        Str(e, "Type"), Int(e, "Quantity"), Str(e, "Description"));
+                    if (quests.TryAdd(entry.Name, entry) && entry.Name.Length > 0) order.Add(entry);
+                }
+        }
         var achievements = new Dictionary<string, AchievementEntry>(StringComparer.Ordinal);
         using (var doc = Read(Path.Combine(dir, "AchievementSystem.json")))
             if (doc?.RootElement.TryGetProperty("Achievements", out var a) == true)
                 foreach (var e in a.EnumerateArray())
                     achievements[Str(e, "name")] = new AchievementEntry(Str(e, "name"), Str(e, "Type"), Int(e, "Quantity"), Str(e, "RewardEQName"));
-        return new ProgressCatalogue(outfits, quests, achievements);
+        return new ProgressCatalogue(outfits, quests, achievements)
+        {
+            QuestList = order,
+            MaxQuestSlot = slots,
+        };
     }
 
     private static JsonDocument? Read(string file) => File.Exists(file) ? JsonDocument.Parse(File.ReadAllText(file)) : null;

@@ -9,8 +9,6 @@ public static class QuestPeriod
     public const long LengthMs = 24L * 3600 * 1000;
     /// <summary>The period the game last acknowledged, kept by the server.</summary>
     public const string AcknowledgedKey = "_questPeriod";
-    /// <summary>The quests paid in the current period, kept by the server.</summary>
-    public const string PaidKey = "_questsPaid";
 
     public static long Of(long nowMs) => Math.DivRem(nowMs, LengthMs, out var rem) - (rem < 0 ? 1 : 0);
 

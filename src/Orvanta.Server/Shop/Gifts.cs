@@ -81,6 +81,7 @@ public sealed class OpenGift : IBatch
                 item = candidates[RandomNumberGenerator.GetInt32(candidates.Count)].Name;
                 await tx.PlayerSetAsync(id, Gifts.OwnedPrefix + item, "true").ConfigureAwait(false);
                 await tx.PlayerSetAsync(id, Gifts.LastKey, ((Bundle)item).ToJson()).ConfigureAwait(false);
+                await Progress.PlayerProgress.CountGiftAsync(tx, c).ConfigureAwait(false);
             }
             return Gifts.Answer(item, await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false),
                 await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false));

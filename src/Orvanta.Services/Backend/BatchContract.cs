@@ -18,6 +18,7 @@ public static class BatchNames
     public const string GetQuestTimeInfo = "GetQuestTimeInfo", SetQuestUpdated = "SetQuestUpdated", ClaimQuest = "ClaimQuest",
         BuyEquipment = "BuyEquipment", ClaimAchievement = "ClaimAchievement";
     public const string DrawStartingOutfit = "DrawStartingOutfit";
+    public const string RefreshQuest = "RefreshQuest";
 }
 
 /// <summary>Argument and result keys of the shop's batches.</summary>

@@ -22,6 +22,14 @@ public sealed class QuestAndAchievementTests : IDisposable
         world.Dispose();
     }
 
+    private sealed class Adverts : Orvanta.Services.IAdvertPresenter
+    {
+        public int Shown;
+        public Orvanta.Services.ShowResult Next;
+        public void Show(string placementId, Action<Orvanta.Services.ShowResult> ended) { Shown++; ended(Next); }
+        public void ShowBanner(bool shown) { }
+    }
+
     private static Quest Q(string name, QuestType type, int qty = 3) =>
         new() { name = name, Type = type, Quantity = qty, RewardQty = 10, Description = name + " {0}" };
 
@@ -202,9 +210,19 @@ public sealed class QuestAndAchievementTests : IDisposable
         world.StepFrames(3);
         Assert.True(screen.refreshed);
 
-        // a rerolled quest in progress keeps its refresh button, no longer pressable
+        // the reroll waits for its rewarded advert: a skipped one rerolls nothing
         q.Quests = [.. q.Quests, Q("spare", QuestType.Q_LastTwo)];
+        AdvertisementSystem.Instance!.InitSystem(holder);
+        var ads = new Adverts();
+        Orvanta.Services.Advertising.Current.Presenter = ads;
+        ads.Next = Orvanta.Services.ShowResult.Skipped;
         dies.RefreshQuest();
+        Assert.Equal(("dies", false), (dies.quest!.name, dies.quest.IsRefreshed));
+        // a rerolled quest in progress keeps its refresh button, no longer pressable
+        ads.Next = Orvanta.Services.ShowResult.Finished;
+        dies.RefreshQuest();
+        Assert.Equal(2, ads.Shown);
+        Assert.Equal("spare", dies.quest!.name);
         Assert.True(dies.quest!.IsRefreshed);
         Assert.True(dies.RefreshBtn.GameObject.ActiveSelf);
         Assert.False(dies.RefreshBtn.Interactable);
