@@ -81,6 +81,20 @@ public sealed class BootFlowTests
     }
 
     [Fact]
+    public async Task A_refused_sign_in_says_so_on_the_boot_screen()
+    {
+        await using var b = await TestBackend.StartAsync();
+        using var game = new Game(b.Address);
+        game.World.Credentials.Set(XtraLifeSystem.GAMERID_KEY, "no-such-account");
+        game.World.Credentials.Set(XtraLifeSystem.GAMERSECRET_KEY, "wrong");
+        game.World.Scenes.LoadNow(SplashScene.Name);
+        var screen = EngineObject.FindObjectOfType<VersionUI>()!;
+        Pump.Until(game.World, () => screen.IsShown);
+        Assert.Equal("SIGNED OUT", screen.Title!.Value);
+        Assert.Equal(XtraLifeSystem.SignInRejectedMessage, screen.ErrorMsg!.Value);
+    }
+
+    [Fact]
     public async Task Maintenance_set_while_playing_stops_the_game_on_its_next_return_to_the_menu()
     {
         await using var b = await TestBackend.StartAsync();

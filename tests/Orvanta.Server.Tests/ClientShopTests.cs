@@ -302,9 +302,10 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(300, d.Match.MatchResultInfo!.GoldEarned);
         Assert.Equal("300", bonus.GoldAmountText.Value);
         Assert.Equal(150, b.Server.Economy.BalanceAsync(d.Id, Currency.Gold).Result);     // the extra 150; the race's own was credited with the race
-        // the pointer sits over the multiplier's segment, the second of three (drawn at 120 degrees)
+        // the pointer sits over the multiplier's segment, the second of three (drawn 120 degrees clockwise from the top):
+        // the wheel turned counter-clockwise by about 120 degrees
         float z = ((bonus.Wheel!.LocalEulerAngles.Z % 360f) + 360f) % 360f;
-        float offTop = ((z + 120f) % 360f + 540f) % 360f - 180f;
+        float offTop = ((z - 120f) % 360f + 540f) % 360f - 180f;
         Assert.InRange(offTop, -60f, 60f);
     }
 

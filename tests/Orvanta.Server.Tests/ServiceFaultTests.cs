@@ -69,6 +69,8 @@ public sealed class ServiceFaultTests : IClassFixture<MatchFixtureHolder>
         { "at once", 0.01, 422, "The run was rejected" },
         { "sooner than its race", 5, 422, "The run was rejected" },
         { "after its race", 60, 200, "" },
+        // the session starts at matchmaking; the pre-race shop's wait only adds to the time that has passed
+        { "after ten minutes in the pre-race shop and its race", 10 * 60, 200, "" },
         { "past the session's bound", MatchRules.SessionLifetimeMs / 1000.0 + 1, 403, "This play session has expired." },
     };
 

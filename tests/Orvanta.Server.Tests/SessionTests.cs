@@ -207,6 +207,110 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.True(XtraLifeSystem.LinkedToFb);
     }
 
+    /// <summary>Answers every request with 503, as a node behind a load balancer with nothing healthy would.</summary>
+    private sealed class Unavailable : IAsyncDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource stop = new();
+        private readonly Task loop;
+
+        public Unavailable()
+        {
+            listener.Start();
+            loop = Serve();
+        }
+
+        public Uri Address => new($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/");
+
+        private async Task Serve()
+        {
+            try
+            {
+                while (true)
+                {
+                    using var c = await listener.AcceptTcpClientAsync(stop.Token);
+                    var stream = c.GetStream();
+                    var buffer = new byte[64 * 1024];
+                    var head = "";
+                    while (!head.Contains("\r\n\r\n", StringComparison.Ordinal))
+                    {
+                        int n = await stream.ReadAsync(buffer, stop.Token);
+                        if (n == 0) break;
+                        head += System.Text.Encoding.ASCII.GetString(buffer, 0, n);
+                    }
+                    var answer = "HTTP/1.1 503 Service Unavailable\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}";
+                    await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(answer), stop.Token);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or System.Net.Sockets.SocketException or IOException or ObjectDisposedException)
+            {
+                // stopped
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            stop.Cancel();
+            listener.Stop();
+            await loop;
+        }
+    }
+
+    [Fact]
+    public async Task A_social_account_survives_failed_starts_while_the_server_is_away_and_signs_in_when_it_is_back()
+    {
+        await using var relay = new LoopbackProxy("127.0.0.1", backend.Address.Port);
+        await using var down = new Unavailable();
+        backend.NewSocialUser("gus").Wait();
+        using var d = new Device(new Uri($"http://127.0.0.1:{relay.Port}/"));
+        XtraLifeSystem.LinkedToFb = true;
+        d.Prompt.Credentials = new SocialCredentials("gus", "secret-pw");
+        Assert.True(d.Boot());
+        var account = d.Session.GamerCache!.GamerId;
+        FTUESystem.CurrentState = FTUESystem.STATE.SECOND_TUT;
+        var token = d.Session.FacebookClient!.AccessToken!;
+        int asked = d.Prompt.Asked;
+
+        // no server at all (every connection refused), then a server that answers 503
+        await relay.StopAsync();
+        foreach (var unreachable in new Uri?[] { null, down.Address })
+        {
+            d.Restart();
+            if (unreachable != null) BackendConfig.Current.ServerUrl = unreachable;
+            Assert.False(d.Boot());
+            Assert.False(d.Session.SignInRejected);
+            Assert.True(XtraLifeSystem.LinkedToFb);
+            Assert.Equal(token, d.Session.FacebookClient!.AccessToken);
+            Assert.Equal(FTUESystem.STATE.SECOND_TUT, FTUESystem.CurrentState);
+        }
+
+        relay.Start();
+        d.Restart();
+        Assert.True(d.Boot());
+        Assert.Equal(account, d.Session.GamerCache!.GamerId);
+        Assert.Equal("facebook", d.Session.GamerCache.Network);
+        Assert.Equal(FTUESystem.STATE.SECOND_TUT, FTUESystem.CurrentState);
+        Assert.Equal(asked, d.Prompt.Asked);
+    }
+
+    [Fact]
+    public void A_social_token_the_server_refuses_ends_the_link_and_the_stored_sign_in()
+    {
+        backend.NewSocialUser("hal").Wait();
+        using var d = NewDevice();
+        XtraLifeSystem.LinkedToFb = true;
+        d.Prompt.Credentials = new SocialCredentials("hal", "secret-pw");
+        Assert.True(d.Boot());
+        // the token is revoked on the server's side: the stored one is no longer any good
+        d.World.Credentials.Set("SocialAccessToken", "revoked");
+        d.Restart();
+
+        Assert.False(d.Boot());
+        Assert.True(d.Session.SignInRejected);
+        Assert.False(XtraLifeSystem.LinkedToFb);
+        Assert.Null(d.Session.FacebookClient!.AccessToken);
+    }
+
     [Fact]
     public void Converting_to_a_social_identity_that_has_an_account_fails_with_UserExists_and_the_switch_copies_progress()
     {

@@ -5,7 +5,13 @@ using Orvanta.Engine;
 namespace Orvanta;
 
 /// <summary>One shipped track's line of the check.</summary>
-public sealed record TrackCheckLine(string Track, string Role, bool Finishable, uint FinishFrame, float TimeEnd, int Taps, int Probes, string Elements, IReadOnlyList<string> Problems);
+public sealed record TrackCheckLine(string Track, string Role, bool Finishable, uint FinishFrame, float TimeEnd, int Taps, int Probes, string Elements, IReadOnlyList<string> Problems)
+{
+    /// <summary>States of mistaken runs searched for a way on (0 when not checked).</summary>
+    public int RecoveryStates { get; init; }
+    /// <summary>Faults reported that do not fail the check: a ranked track's layout stays as shipped, since its runs are stored.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}
 
 public sealed class TrackCheckReport
 {
@@ -17,12 +23,15 @@ public sealed class TrackCheckReport
     public bool Passed => Problems.Count == 0 && Tracks.All(t => t.Problems.Count == 0);
 
     public IEnumerable<string> AllProblems() => Problems.Concat(Tracks.SelectMany(t => t.Problems.Select(p => $"{t.Track}: {p}")));
+
+    public IEnumerable<string> AllWarnings() => Tracks.SelectMany(t => t.Warnings.Select(w => $"{t.Track}: {w}"));
 }
 
 /// <summary>
 /// Proves the shipped content raceable: the index names one ranked track per rank and three tutorial
-/// tracks; each track reads, has a checkpoint and a race-position tile on its start line, and the solver
-/// finishes it (a ranked track in 45 to 90 seconds); every ranked map has at least 20 bot runs with
+/// tracks; each track reads, has a checkpoint and a race-position tile on its start line, the solver
+/// finishes it (a ranked track in 45 to 90 seconds), and a mistake on the way costs time, never the race
+/// (<see cref="TrackRecovery"/>; on a ranked track only reported, as it stays as shipped); every ranked map has at least 20 bot runs with
 /// names and outfits in range, each finishing its map and replaying identically.
 /// </summary>
 public static class TrackCheck
@@ -32,7 +41,7 @@ public static class TrackCheck
     public const float MinSeconds = 45, MaxSeconds = 90;
     public const int MinBotRuns = 20;
 
-    public static TrackCheckReport Run(string? contentRoot = null, bool bots = true)
+    public static TrackCheckReport Run(string? contentRoot = null, bool bots = true, bool recovery = true)
     {
         var sw = Stopwatch.StartNew();
         var root = contentRoot ?? ContentFile.Root();
@@ -49,7 +58,7 @@ public static class TrackCheck
         // a few tracks at once: each solver waits on its slowest probe now and then, the others fill the gap
         var lines = new TrackCheckLine[jobs.Count];
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
-            i => lines[i] = CheckTrack(root, jobs[i].Name, jobs[i].Role));
+            i => lines[i] = CheckTrack(root, jobs[i].Name, jobs[i].Role, recovery));
         report.Tracks.AddRange(lines);
         long probes = lines.Sum(l => (long)l.Probes);
         if (bots)
@@ -69,7 +78,7 @@ public static class TrackCheck
 
     private static int RankCount(string root) => SystemTables.RankCount(root);
 
-    public static TrackCheckLine CheckTrack(string root, string name, string role)
+    public static TrackCheckLine CheckTrack(string root, string name, string role, bool recovery = true)
     {
         var problems = new List<string>();
         TrackFile track;
@@ -84,11 +93,30 @@ public static class TrackCheck
         foreach (var kind in StartLineKinds)
             if (TrackBuilder.IsKnownTile(kind) && !track.Tiles.Any(t => t.Kind == kind && Contains(t, track.Start.Position)))
                 problems.Add($"no {kind} tile on the start line");
-        var solved = TrackSolver.Solve(TrackSource.Named(name, root), new SolveOptions());
+        var source = TrackSource.Named(name, root);
+        var solved = TrackSolver.Solve(source, new SolveOptions());
         if (!solved.Solved) problems.Add("not finishable: " + solved.Failure);
         else if (role.StartsWith(RaceScenes.LevelPrefix, StringComparison.Ordinal) && (solved.TimeEnd < MinSeconds || solved.TimeEnd > MaxSeconds))
             problems.Add($"a good player finishes in {solved.TimeEnd:F2} s, outside {MinSeconds}–{MaxSeconds} s");
-        return new TrackCheckLine(name, role, solved.Solved, solved.FinishFrame, solved.TimeEnd, solved.Taps.Length, solved.Simulations, Elements(track), problems);
+        int probes = solved.Simulations, states = 0;
+        var warnings = new List<string>();
+        if (recovery && solved.Solved)
+        {
+            var r = TrackRecovery.Check(source, solved.Taps);
+            (probes, states) = (probes + (int)r.Simulations, r.States);
+            if (r.FirstBreak is { } b)
+            {
+                // a ranked track is what stored runs were raced on: its fault is reported, not fixed here
+                if (role.StartsWith(RaceScenes.LevelPrefix, StringComparison.Ordinal))
+                    warnings.Add("a mistake can cost the race (kept as shipped: its runs are stored): " + b);
+                else problems.Add("a mistake can cost the race: " + b);
+            }
+        }
+        return new TrackCheckLine(name, role, solved.Solved, solved.FinishFrame, solved.TimeEnd, solved.Taps.Length, probes, Elements(track), problems)
+        {
+            RecoveryStates = states,
+            Warnings = warnings,
+        };
     }
 
     /// <summary>Tile kinds a racer must stand in at the start: its first respawn point and the first link of the standings chain.</summary>

@@ -18,6 +18,21 @@ public enum ProbeOutcome
     TimedOut,
 }
 
+/// <summary>
+/// A way on from a state of a run instead of the finish: from frame <see cref="From"/> on, the racer getting
+/// <see cref="Distance"/> units further than it was there, or dying (it respawns), counts as finished; still
+/// running at <see cref="Until"/> it has timed out. Before
+/// that frame nothing the taps lead to stops the probe: the state is what they made of the race.
+/// </summary>
+public sealed record ProbeGoal(uint From, float Distance, uint Until)
+{
+    /// <summary>
+    /// Running steps without headway that count as a stall from the state on: longer than a race's own, since a
+    /// racer already standing at a wall needs a while to climb it (a double jump), or to fall to its death.
+    /// </summary>
+    public int StallFrames { get; init; } = 50;
+}
+
 /// <summary>The result of one probe race: where and when the player's racer got stuck, or its finish.</summary>
 public sealed record ProbeResult(ProbeOutcome Outcome, uint Frame, float Progress, int Deaths, PlayerDataWrapper? Record)
 {
@@ -78,6 +93,8 @@ public sealed class TrackProbe
     private readonly float killHeight;
     private readonly Vector3 startPosition;
     private readonly Vector3 startForward;
+    private readonly Vector3[] chain;
+    private readonly float[] along;
 
     public uint MaxFrames { get; }
 
@@ -92,21 +109,32 @@ public sealed class TrackProbe
         // below every pit: a racer falling into one dies there and comes back, it has not left the track
         foreach (var t in data.Tiles)
             if (t.Kind == "pit") killHeight = Math.Min(killHeight, t.Position.Y - t.Size.Y / 2 - 2);
+        // the race-position chain as a line over the ground, with the length run to each link
+        chain = [.. data.Tiles.Where(t => t.Kind == "racePosition").Select(t => new Vector3(t.Position.X, 0, t.Position.Z))];
+        along = new float[chain.Length];
+        for (int i = 1; i < chain.Length; i++) along[i] = along[i - 1] + Vector3.Distance(chain[i - 1], chain[i]);
         startPosition = data.Start.Position;
         var facing = Rotation.Euler(0, data.Start.Yaw, 0);
         startForward = Vector3.Transform(new Vector3(0, 0, 1), facing);
     }
 
     /// <summary>Races <paramref name="taps"/>; mishaps (deaths and trips) up to <paramref name="toleratedDeaths"/> are ridden out.</summary>
-    public ProbeResult Run(IReadOnlyCollection<uint> taps, int toleratedDeaths = 0)
+    public ProbeResult Run(IReadOnlyCollection<uint> taps, int toleratedDeaths = 0) => Run(taps, toleratedDeaths, null);
+
+    /// <summary>Races <paramref name="taps"/> towards <paramref name="goal"/> (the finish when null).</summary>
+    public ProbeResult Run(IReadOnlyCollection<uint> taps, int toleratedDeaths, ProbeGoal? goal)
     {
         using var race = new HeadlessRace(source.Options(taps, MaxFrames));
         race.Start();
-        var window = new float[StallFrames];
+        int stallFrames = goal?.StallFrames ?? StallFrames;
+        // from a state on, each tap starts the wait for headway afresh: a climb or a release takes a while to show
+        var laterTaps = goal == null ? null : new HashSet<uint>(taps.Where(t => t >= goal.From));
+        var window = new float[stallFrames];
         int filled = 0;
         int deaths = 0;
         bool wasDead = false, wasStunned = false;
         uint lastFrame = uint.MaxValue;
+        float? goalFrom = null;
         while (true)
         {
             race.Frame();
@@ -114,11 +142,23 @@ public sealed class TrackProbe
             if (!GameManager.IsGameStarted) continue;
             uint frame = GameManager.TimeFrame;
             var player = race.Racers[0];
-            float progress = Progress(player);
+            float progress = goal != null ? ChainProgress(player) : Progress(player);
             if (GameManager.IsGameEnded)
                 return new ProbeResult(ProbeOutcome.Finished, frame, progress, deaths, player.playerRecord);
             if (frame == lastFrame) continue;
             lastFrame = frame;
+            if (goal != null)
+            {
+                if (frame < goal.From) continue;
+                goalFrom ??= progress;
+                // a death from the state on is a way on: the racer comes back at its checkpoint
+                if (player.IsDead || progress >= goalFrom + goal.Distance)
+                    return new ProbeResult(ProbeOutcome.Finished, frame, progress, deaths, null);
+                if (frame >= goal.Until) return new ProbeResult(ProbeOutcome.TimedOut, frame, progress, deaths, null);
+                if (laterTaps!.Contains(frame)) filled = 0;
+                // a trip costs time, nothing more: it ends by itself
+                if (player.Status is Stun) { filled = 0; continue; }
+            }
             if (player.IsDead)
             {
                 if (!wasDead && ++deaths > toleratedDeaths)
@@ -135,13 +175,48 @@ public sealed class TrackProbe
             wasStunned = stunned;
             if (player.Transform.Position.Y < killHeight)
                 return new ProbeResult(ProbeOutcome.Fell, frame, progress, deaths, null);
-            if (filled >= StallFrames && progress - window[filled % StallFrames] < StallDistance)
+            if (filled >= stallFrames && progress - window[filled % stallFrames] < StallDistance)
                 return new ProbeResult(ProbeOutcome.Stalled, frame, progress, deaths, null);
-            window[filled % StallFrames] = progress;
+            window[filled % stallFrames] = progress;
             filled++;
             if (frame >= MaxFrames)
                 return new ProbeResult(ProbeOutcome.TimedOut, frame, progress, deaths, null);
         }
+    }
+
+    /// <summary>
+    /// How far along the race-position chain the racer is: the length run to the nearest point of the chain's
+    /// line, near the link it runs to. Unlike <see cref="Progress"/> it keeps rising past a link the racer jumped
+    /// over without touching.
+    /// </summary>
+    public float ChainProgress(ModelController racer)
+    {
+        if (racer.ReachGoal) return 1e6f;
+        if (chain.Length < 2) return Progress(racer);
+        var p = racer.Transform.Position;
+        var here = new Vector3(p.X, 0, p.Z);
+        int k = chain.Length - 1;
+        if (racer.NextRaceTile is { } next)
+        {
+            var at = next.Tile2DPosition;
+            float nearest = float.MaxValue;
+            for (int i = 0; i < chain.Length; i++)
+            {
+                float d = Vector3.DistanceSquared(chain[i], at);
+                if (d < nearest) (nearest, k) = (d, i);
+            }
+        }
+        float best = float.MaxValue, result = 0;
+        for (int s = Math.Max(0, k - 2); s <= Math.Min(chain.Length - 2, k + 1); s++)
+        {
+            var a = chain[s];
+            var ab = chain[s + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 0 ? Math.Clamp(Vector3.Dot(here - a, ab) / len2, 0, 1) : 0;
+            float d = Vector3.DistanceSquared(a + ab * t, here);
+            if (d < best) (best, result) = (d, along[s] + t * (along[s + 1] - along[s]));
+        }
+        return result;
     }
 
     /// <summary>How far along the track the racer is, in units (larger is further).</summary>

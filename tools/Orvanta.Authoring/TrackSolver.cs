@@ -14,6 +14,10 @@ public sealed class SolveOptions
     public uint MaxFrames { get; init; } = 9000;
     /// <summary>Probe races the search may run before it gives up.</summary>
     public int Budget { get; init; } = 40_000;
+    /// <summary>Taps the run starts with; the search adds taps after them (and from the goal's frame on).</summary>
+    public uint[] Prefix { get; init; } = [];
+    /// <summary>What counts as a way on instead of the finish (see <see cref="ProbeGoal"/>); null: the finish.</summary>
+    public ProbeGoal? Goal { get; init; }
     /// <summary>Probe races run at once (each in its own world on its own thread).</summary>
     public int Parallelism { get; init; } = Environment.ProcessorCount;
 
@@ -89,7 +93,7 @@ public sealed class TrackSolver
 
     public SolveResult Solve()
     {
-        var root = Probe([], 0);
+        var root = Probe(options.Prefix, 0);
         // depth first: the most promising way on is followed, its alternatives wait underneath
         var frontier = new Stack<Node>();
         frontier.Push(root);
@@ -97,7 +101,7 @@ public sealed class TrackSolver
         while (frontier.Count > 0 && simulations < options.Budget)
         {
             var node = frontier.Pop();
-            if (node.Result.Finished) return Finish(Human ? node : Polish(node));
+            if (node.Result.Finished) return Finish(Human || options.Goal != null ? node : Polish(node));
             if (node.Result.Progress > deepest.Result.Progress) deepest = node;
             var children = Expand(node);
             for (int i = children.Count - 1; i >= 0; i--) frontier.Push(children[i]);
@@ -187,7 +191,7 @@ public sealed class TrackSolver
     private Node Probe(uint[] taps, int toleratedDeaths)
     {
         Interlocked.Increment(ref simulations);
-        return new Node(taps, toleratedDeaths, probe.Run(taps, toleratedDeaths));
+        return new Node(taps, toleratedDeaths, probe.Run(taps, toleratedDeaths, options.Goal));
     }
 
     /// <summary>The ways on from a node: candidates that get further than it did, a few of them, best first.</summary>
@@ -195,7 +199,7 @@ public sealed class TrackSolver
     {
         uint fail = node.Result.Frame;
         long last = node.Taps.Length > 0 ? node.Taps[^1] : -1;
-        long lo = Math.Max(last + 1, (long)fail - Window);
+        long lo = Math.Max(Math.Max(last + 1, (long)fail - Window), options.Goal?.From ?? 0);
         // single taps close before the failure first, then further back; a single tap that clearly gets
         // past spares the rest and the double jumps (one that only falls a little further does not)
         long near = Math.Max(lo, (long)fail - NearWindow);

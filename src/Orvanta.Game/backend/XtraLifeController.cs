@@ -56,7 +56,9 @@ public sealed class XtraLifeController : Behaviour
         failed = true;
         Splash?.Step("Could not sign in", 0f);
         // the version screen with its way back to the boot, which tries again
-        VersionSystem.Instance?.Show(VersionSystem.ErrorConnecting);
+        VersionSystem.Instance?.Show(xtraSystem is { SignInRejected: true }
+            ? XtraLifeSystem.SignInRejectedMessage
+            : VersionSystem.ErrorConnecting);
     }
 
     private IEnumerator Route()

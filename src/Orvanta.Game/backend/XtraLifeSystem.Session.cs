@@ -29,6 +29,16 @@ public sealed partial class XtraLifeSystem
 
     // ---- connect and log in
 
+    /// <summary>True after a login the server refused because the stored sign-in is not valid; the boot tells the player.</summary>
+    public bool SignInRejected { get; private set; }
+
+    /// <summary>What the boot shows when the server refused the stored sign-in.</summary>
+    public const string SignInRejectedMessage = "The server no longer accepts this device's sign-in.";
+
+    /// <summary>The server's clear answer that the identity or its secret is not valid (never a network failure or a fault).</summary>
+    public static bool IsCredentialsRejected(Exception e) =>
+        e is BackendError { ErrorCode: ErrorCode.ServerError } b && b.ServerMessage == "Invalid user credentials";
+
     public void InitSystem(Action? success, Action? fail)
     {
         ConnectToCloud()
@@ -37,6 +47,7 @@ public sealed partial class XtraLifeSystem
             .Done(gamer =>
             {
                 Debug.Log("Login Success");
+                SignInRejected = false;
                 gamerCache = gamer;
                 FirstTimeCheck(gamer);
                 AccountCopyCheck();
@@ -45,8 +56,12 @@ public sealed partial class XtraLifeSystem
             }, e =>
             {
                 Debug.Log("Login Error: " + FailureText(e));
-                if (ServerMessage(e) == "Invalid user credentials")
+                SignInRejected = IsCredentialsRejected(e);
+                if (SignInRejected)
+                {
                     ClearAllLocalPreferences();
+                    FacebookClient?.LogOut();
+                }
                 fail?.Invoke();
             });
     }
@@ -125,7 +140,10 @@ public sealed partial class XtraLifeSystem
             : FacebookSignIn().Then(t => cloud.Login(Cloud.FacebookNetwork, t.UserId, t.Token));
         return viaFacebook.Catch(e =>
         {
-            LinkedToFb = false;
+            // only the server's refusal of the identity, or the player closing the dialog, ends the link:
+            // a network failure or a server fault leaves it for the next try
+            if (IsCredentialsRejected(e) || e is BackendError { ErrorCode: ErrorCode.Cancelled })
+                LinkedToFb = false;
             throw e;
         });
     }

@@ -47,8 +47,9 @@ public sealed class MatchRace : Behaviour
     protected override void Update()
     {
         if (GameManager.IsGameStarted) { Enabled = false; return; }
+        // a countdown (behind the pre-race shop in a ranked match) starts the race; only a world without one starts it here
+        if (FindObjectOfType<CountdownController>() != null) { Enabled = false; return; }
         waited += Time.DeltaTime;
-        // a countdown starts the race within a few seconds; without one, start it here
         if (waited >= 3.5f && FindObjectOfType<RaceStarter>() is { } starter) starter.ReadyToStart = true;
     }
 }

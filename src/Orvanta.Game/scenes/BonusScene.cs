@@ -45,8 +45,9 @@ public static class BonusSceneBuilder
             label.Rect.Place(new Vector2(0.5f, 0.5f), at * 0.68f, new Vector2(110, 34));
             label.Shadow = true;
             var entry = angles.FirstOrDefault(e => e.RewardNameOnServer == p.RewardName && e.RewardQty == p.RewardQty);
-            // the wheel turned by 360 − a brings the segment drawn at a under the pointer
-            float stop = (360f - a) % 360f;
+            // a positive turn about z is counter-clockwise on screen, so turning the wheel by a brings the segment
+            // drawn a degrees clockwise from the top under the pointer
+            float stop = a;
             if (entry == null) angles.Add(new RewardAngles { RewardNameOnServer = p.RewardName, RewardQty = p.RewardQty, WheelAngles = [stop] });
             else entry.WheelAngles = [.. entry.WheelAngles, stop];
         }

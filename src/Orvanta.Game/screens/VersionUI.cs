@@ -58,6 +58,7 @@ public sealed class VersionUI : ContentScreen
             {
                 VersionSystem.VersionDifferent => "UPDATE REQUIRED",
                 VersionSystem.Maintenance => "MAINTENANCE",
+                XtraLifeSystem.SignInRejectedMessage => "SIGNED OUT",
                 _ => "NO CONNECTION",
             };
         if (Detail != null)
@@ -66,6 +67,8 @@ public sealed class VersionUI : ContentScreen
                 VersionSystem.VersionDifferent when version != null =>
                     $"This game is version {version.VersionNumber}; the server asks for version {version.RequiredVersion}.",
                 VersionSystem.Maintenance => "Please come back a little later.",
+                XtraLifeSystem.SignInRejectedMessage =>
+                    "TRY AGAIN starts a new guest; a linked account comes back when you sign in on BOARDS.",
                 _ => "Check your connection, then try again.",
             };
         base.OnEnter();

@@ -258,6 +258,39 @@ public class RaceHudTests
     }
 
     [Fact]
+    public void A_ranked_race_stands_still_behind_the_shop_however_long_it_shows_and_counts_down_when_it_closes()
+    {
+        using var rig = new RaceRig(new HeadlessRaceOptions
+        {
+            Prepare = (w, _) => { GameContent.Load(w); MatchSystem.Instance!.MatchType = MatchSystem.MatchTypes.Match; },
+            Track = "meadow", MaxFrames = 3000, Ghosts = [PracticeGhost()],
+        });
+        using var _ = rig.World.Enter();
+        MatchRace.Attach();
+        var shop = EngineObject.FindObjectOfType<InGamePowerUpShopUI>()!;
+        var countdown = EngineObject.FindObjectOfType<CountdownController>()!;
+        var at = rig.Race.Racers.Select(r => r.Transform.Position).ToArray();
+
+        rig.World.StepFrames(30 * 50);
+        Assert.True(shop.ShopPanel!.ActiveSelf);
+        Assert.False(countdown.IsCounting);
+        Assert.False(GameManager.IsGameStarted);
+        Assert.Equal(0u, GameManager.TimeFrame);
+        Assert.Equal("0.00", EngineObject.FindObjectOfType<RaceUIController>()!.Timer!.Value);
+        Assert.Equal(at, rig.Race.Racers.Select(r => r.Transform.Position));
+
+        shop.NoPowerUp();
+        float closed = Time.Now;
+        Assert.True(countdown.IsCounting);
+        Assert.True(rig.World.StepUntil(() => GameManager.IsGameStarted, 400));
+        // the race starts on "go", two words after the shop closed, with the clock at its start
+        Assert.InRange(Time.Now - closed, 1.9f, 2.2f);
+        Assert.InRange(GameManager.TimeFrame, 0u, 1u);
+    }
+
+    private static PlayerDataWrapper PracticeGhost() => new() { MapId = 0, PlayerName = "Ghost", TimeEnd = 30f };
+
+    [Fact]
     public void The_fever_gauge_fills_a_tenth_of_the_way_each_frame_and_empties_over_the_fever()
     {
         using var world = new World();

@@ -18,6 +18,13 @@ public sealed class TrackLayout
     private int heading;
     private float floorStart;
 
+    /// <summary>
+    /// Floor between a stick or pause tile and the wall after it (units). The ranked tracks keep the 0.5 they
+    /// shipped with (their runs are stored); the tutorials leave more than a racer's depth (0.8), so a racer that
+    /// missed its jump and stands at the wall is off the tile and its tap jumps again instead of toggling the tile.
+    /// </summary>
+    public float TapTileWallGap { get; init; } = 0.5f;
+
     /// <summary>Distance walked along the current run from its origin.</summary>
     public float At { get; private set; }
     /// <summary>Height of the floor top where the cursor stands.</summary>
@@ -405,7 +412,7 @@ public static class TrackGenerator
                 // so the jump must come before the tile
                 string kind = f == Feature.StickTrap ? "stick" : "pause";
                 t.Tile(kind, 0, t.Height + 1, t.At + 1, lane, 2, 2);
-                t.Run(2.5f);
+                t.Run(2 + t.TapTileWallGap);
                 t.Block(0, t.Height + 0.35f, t.At + 0.5f, lane, 0.7f, 1);
                 t.Run(1 + TrackLayout.Runout);
                 break;
@@ -462,7 +469,7 @@ public static class TutorialTracks
 
     private static TrackFile Course(string name, int seed, Feature[] features, int level = 2)
     {
-        var t = new TrackLayout(name);
+        var t = new TrackLayout(name) { TapTileWallGap = 1.5f };
         var r = new Random(seed);
         t.Coins(14);
         t.Run(16);

@@ -4,21 +4,22 @@ namespace Orvanta.Tools.Verbs;
 public sealed class TracksCheck : IVerb
 {
     public string Name => "tracks check";
-    public string Usage => "tracks check [--content DIR] [--no-bots]";
+    public string Usage => "tracks check [--content DIR] [--no-bots] [--no-recovery]";
 
     public int Run(string[] args)
     {
-        var o = new Options(args, "no-bots");
-        var report = TrackCheck.Run(o.Get("content"), bots: !o.Flag("no-bots"));
-        Console.WriteLine($"{"track",-20} {"map",-11} {"finish",8} {"taps",5} {"probes",7}  elements");
+        var o = new Options(args, "no-bots", "no-recovery");
+        var report = TrackCheck.Run(o.Get("content"), bots: !o.Flag("no-bots"), recovery: !o.Flag("no-recovery"));
+        Console.WriteLine($"{"track",-20} {"map",-11} {"finish",8} {"taps",5} {"probes",7} {"states",6}  elements");
         foreach (var t in report.Tracks)
         {
             string time = t.Finishable ? $"{t.TimeEnd:F2} s" : "none";
-            Console.WriteLine($"{t.Track,-20} {t.Role,-11} {time,8} {t.Taps,5} {t.Probes,7}  {t.Elements}");
+            Console.WriteLine($"{t.Track,-20} {t.Role,-11} {time,8} {t.Taps,5} {t.Probes,7} {t.RecoveryStates,6}  {t.Elements}");
         }
         Console.WriteLine($"bot runs checked: {report.BotRuns}");
         double secs = report.Wall.TotalSeconds;
         Console.WriteLine($"simulated races: {report.Simulations} in {secs:F1} s ({report.Simulations / Math.Max(secs, 1e-9):N0} per second)");
+        foreach (var w in report.AllWarnings()) Console.Error.WriteLine("warning: " + w);
         foreach (var p in report.AllProblems()) Console.Error.WriteLine("problem: " + p);
         Console.WriteLine(report.Passed ? "tracks check: passed" : "tracks check: FAILED");
         return report.Passed ? 0 : 1;
