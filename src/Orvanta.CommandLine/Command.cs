@@ -108,11 +108,12 @@ public sealed class Command
         var values = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var flags = new HashSet<string>(StringComparer.Ordinal);
         var positional = new List<string>();
-        bool help = false;
+        // asking for help is answered whatever else the line holds
+        bool help = args.Any(a => a is "--help" or "-h");
+        if (help) return new ParsedArgs(this, values, flags, positional, help, args.ToArray());
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (a is "--help" or "-h") { help = true; continue; }
             if (!a.StartsWith("--", StringComparison.Ordinal) || a == "--")
             {
                 if (a.Length > 1 && a[0] == '-' && !IsNumber(a)) throw new UsageException($"unknown option '{a}'");
@@ -140,7 +141,6 @@ public sealed class Command
             else if (!spec.Repeatable) throw new UsageException($"option --{name} is given twice");
             list.Add(value);
         }
-        if (!help)
         {
             int required = arguments.Count(x => !x.Optional);
             if (positional.Count < required)

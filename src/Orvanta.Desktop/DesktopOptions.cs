@@ -48,7 +48,7 @@ public sealed class DesktopOptions
         }
         .Text("profile", "NAME", "player profile (separate preferences; letters, digits, '-' and '_')")
         .Text("scene", "NAME", "open this scene instead of the start scene")
-        .Integer("map", "N", "with --scene GameScene: race map N (default 0)")
+        .Text("map", "N", "with --scene GameScene: race map N (default 0)")
         .Text("ghost", "FILE", "with --scene GameScene: race against this run record (or bot file)", repeatable: true)
         .Text("taps", "F1,F2,...", "with --scene GameScene: the player taps by itself near these race-clock frames")
         .Text("server", "URL", "use a shared game backend instead of the one on this machine")
@@ -59,7 +59,7 @@ public sealed class DesktopOptions
         .Text("bench", "render", "measure drawing cost beside a bare Raylib frame: the bare frame alone, a race (--scene GameScene) or any other scene (the menu: --scene MainScene)")
         .Number("seconds", "SECONDS", "seconds measured of each side of the benchmark (default 10)")
         .Flag("passes", "the benchmark times each drawing pass on its own (slows the frames)")
-        .Integer("fps", "N", "frames per second the benchmark holds (default 0: flat out)")
+        .Text("fps", "N", "frames per second the benchmark holds (default 0: flat out)")
         .Flag("autoplay", "a bot taps for the player and the menus go on by themselves")
         .Text("click", "X,Y@SECONDS", "click at window pixel X,Y that long after the start", repeatable: true)
         .Text("open", "SCREEN", "open this screen of the first scene (the menu unless --scene) once it has started")

@@ -206,7 +206,7 @@ public sealed class AnalyticsCommandTests
             Console.SetOut(o);
             Console.SetError(e);
             var charts = Path.Combine(dir, "charts");
-            Assert.Equal(0, await Program.Main(["analytics", "report", "--days", "3", "--out", charts, "--db", db]));
+            Assert.Equal(0, await Operator.Program.Main(["analytics", "report", "--days", "3", "--out", charts, "--db", db]));
             var text = o.ToString();
             foreach (var section in new[] { "First-time-user funnel", "Races per day", "Progression by map", "Transactions by kind" })
                 Assert.Contains(section, text);
@@ -214,7 +214,7 @@ public sealed class AnalyticsCommandTests
             Assert.Contains("Gold:PowerUp", text);
             Assert.Equal(["funnel.png", "progression-by-map.png", "races-per-day.png", "transactions.png"],
                 Directory.GetFiles(charts).Select(Path.GetFileName).Order());
-            Assert.Equal(1, await Program.Main(["analytics", "report", "--days", "0", "--db", db]));
+            Assert.Equal(1, await Operator.Program.Main(["analytics", "report", "--days", "0", "--db", db]));
         }
         finally
         {
