@@ -133,7 +133,7 @@ public sealed class StoreSystem : SingletonAsset<StoreSystem>
         }
     }
 
-    public const string RemoveAdsProduct = "removeads";
+    public const string RemoveAdsProduct = ShopKeys.RemoveAdsProduct;
 
     /// <summary>"Restore purchases": the one-time offers the server holds for this account come back on this device.</summary>
     public Promise<List<string>> RestorePurchases()

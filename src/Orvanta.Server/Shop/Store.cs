@@ -31,7 +31,7 @@ public sealed class Store
 
     public const string ReceiptsKeyPrefix = "_receipt:";
 
-    public static string RemoveAdsProduct(ShopContent shop) => shop.Offers.Products.FirstOrDefault(p => p.RemoveAds)?.Id ?? "removeads";
+    public static string RemoveAdsProduct(ShopContent shop) => shop.Offers.Products.FirstOrDefault(p => p.RemoveAds)?.Id ?? ShopKeys.RemoveAdsProduct;
 
     /// <summary>A new receipt for <paramref name="accountId"/>'s purchase of <paramref name="productId"/>.</summary>
     public JsonObject Sign(string accountId, string productId, long nowMs)
