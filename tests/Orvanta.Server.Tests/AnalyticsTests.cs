@@ -26,7 +26,7 @@ public sealed class AnalyticsTests : IDisposable
         Pump.Until(world, () => !sender.Sending);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Queued_events_survive_a_restart_and_reach_the_server_once_even_when_a_batch_is_sent_again(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -126,7 +126,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Empty(await (await b.Server.AnalyticsAsync()).OfPlayerAsync(id));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task The_report_counts_the_funnel_races_maps_and_transactions_of_its_days(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

@@ -31,7 +31,7 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
     private static JsonObject Unlocks(params string[] heads) =>
         new() { ["head"] = new JsonArray([.. heads.Select(h => (JsonNode)new JsonObject { [h] = true })]) };
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task The_unlock_record_grants_only_the_starting_outfit_once_and_locks_change_nothing(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -112,7 +112,7 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal((false, 24 * 3600_000L), await Info());
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task An_achievement_item_is_granted_once_its_tier_is_reached_even_when_claimed_twice_at_once(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
