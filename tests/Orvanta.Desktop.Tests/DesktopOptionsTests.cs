@@ -36,3 +36,16 @@ public sealed class DesktopOptionsTests
         foreach (var option in DesktopOptions.Command.Options) Assert.Contains("--" + option.Name, DesktopOptions.Usage);
     }
 }
+
+/// <summary>What the game's build output carries.</summary>
+public sealed class DesktopOutputTests
+{
+    [Fact]
+    public void The_game_carries_the_backend_it_embeds_but_not_the_operators_report_or_its_chart_library()
+    {
+        var deps = File.ReadAllText(Path.ChangeExtension(DesktopProgram.ProgramPath(), ".deps.json"));
+        Assert.Contains("Orvanta.Server", deps);
+        foreach (var operatorOnly in new[] { "Orvanta.Operator", "ScottPlot", "SkiaSharp", "HarfBuzzSharp" })
+            Assert.DoesNotContain(operatorOnly, deps);
+    }
+}
