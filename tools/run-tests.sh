@@ -20,14 +20,18 @@ trap cleanup EXIT
 dotnet test Orvanta.slnx -c Release --logger "trx" --results-directory "$results" "$@"
 code=$?
 
-passed=0; failed=0
+passed=0; failed=0; skipped=0
 for f in "$results"/*.trx; do
   [ -e "$f" ] || continue
   c=$(grep -o '<Counters [^>]*' "$f" | head -n 1)
   p=$(printf '%s' "$c" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p')
   fl=$(printf '%s' "$c" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
-  passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0}))
+  # a skipped test is counted in the total but not as executed: neither passed nor failed
+  t=$(printf '%s' "$c" | sed -n 's/.* total="\([0-9]*\)".*/\1/p')
+  x=$(printf '%s' "$c" | sed -n 's/.* executed="\([0-9]*\)".*/\1/p')
+  passed=$((passed + ${p:-0})); failed=$((failed + ${fl:-0})); skipped=$((skipped + ${t:-0} - ${x:-0}))
 done
 if [ "$code" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+if [ "$skipped" -gt 0 ]; then echo "tests skipped: $skipped (window tests without a display, PostgreSQL tests without ORVANTA_TEST_PG)"; fi
 echo "tests: $passed passed, $failed failed"
 exit "$code"

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvanta.CommandLine;
 
 namespace Orvanta.Desktop;
 
@@ -40,138 +41,125 @@ public sealed class DesktopOptions
     /// <summary>Buttons to press by name after that, in order.</summary>
     public List<string> Presses { get; } = [];
 
-    public const string Usage = """
-        Orvanta - a ghost racing game
+    /// <summary>The program's options; the parser refuses any other.</summary>
+    public static readonly Command Command = new Command("", "Orvanta - a ghost racing game")
+        {
+            Notes = "In the menu --open also takes shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner and bonus.",
+        }
+        .Text("profile", "NAME", "player profile (separate preferences; letters, digits, '-' and '_')")
+        .Text("scene", "NAME", "open this scene instead of the start scene")
+        .Text("map", "N", "with --scene GameScene: race map N (default 0)")
+        .Text("ghost", "FILE", "with --scene GameScene: race against this run record (or bot file)", repeatable: true)
+        .Text("taps", "F1,F2,...", "with --scene GameScene: the player taps by itself near these race-clock frames")
+        .Text("server", "URL", "use a shared game backend instead of the one on this machine")
+        .Text("size", "WxH", "window size (default 1280x720)")
+        .Text("screenshot", "FILE.png", "save a frame to FILE.png, then quit")
+        .Number("after", "SECONDS", "when to take the screenshot (default 2)")
+        .Number("quit-after", "SECONDS", "quit after this long")
+        .Text("bench", "render", "measure drawing cost beside a bare Raylib frame: the bare frame alone, a race (--scene GameScene) or any other scene (the menu: --scene MainScene)")
+        .Number("seconds", "SECONDS", "seconds measured of each side of the benchmark (default 10)")
+        .Flag("passes", "the benchmark times each drawing pass on its own (slows the frames)")
+        .Text("fps", "N", "frames per second the benchmark holds (default 0: flat out)")
+        .Flag("autoplay", "a bot taps for the player and the menus go on by themselves")
+        .Text("click", "X,Y@SECONDS", "click at window pixel X,Y that long after the start", repeatable: true)
+        .Text("open", "SCREEN", "open this screen of the first scene (the menu unless --scene) once it has started")
+        .Text("press", "BUTTON", "then press the button of this name, in order", repeatable: true)
+        .Text("sounds", "DIR", "write every sound of the game as a WAV file into DIR, then quit")
+        .Flag("verbose", "the console shows debug lines too (backend answers and the like)");
 
-        options:
-          --profile NAME          player profile (separate preferences; letters, digits, '-' and '_')
-          --scene NAME            open this scene instead of the start scene
-          --map N                 with --scene GameScene: race map N (default 0)
-          --ghost FILE            with --scene GameScene: race against this run record (or bot file); repeatable
-          --taps F1,F2,...        with --scene GameScene: the player taps by itself near these race-clock frames
-          --server URL            use a shared game backend instead of the one on this machine
-          --size WxH              window size (default 1280x720)
-          --screenshot FILE.png   save a frame to FILE.png, then quit
-          --after SECONDS         when to take the screenshot (default 2)
-          --quit-after SECONDS    quit after this long
-          --bench render          measure drawing cost beside a bare Raylib frame: the bare frame alone, a race
-                                  (--scene GameScene) or any other scene (the menu: --scene MainScene)
-          --seconds SECONDS       seconds measured of each side of the benchmark (default 10)
-          --passes                the benchmark times each drawing pass on its own (slows the frames)
-          --fps N                 frames per second the benchmark holds (default 0: flat out)
-          --autoplay              a bot taps for the player and the menus go on by themselves
-          --click X,Y@SECONDS     click at window pixel X,Y that long after the start; repeatable
-          --open SCREEN           open this screen of the first scene (the menu unless --scene) once it has started;
-                                  in the menu also shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus
-          --press BUTTON          then press the button of this name; repeatable, in order
-          --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
-          --verbose               the console shows debug lines too (backend answers and the like)
-          --help                  this text
-        """;
+    /// <summary>The text of --help.</summary>
+    public static string Usage => Command.Help("Orvanta.Desktop");
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static DesktopOptions Parse(string[] args)
     {
-        var o = new DesktopOptions();
-        for (int i = 0; i < args.Length; i++)
+        ParsedArgs p;
+        try { p = Command.Parse(args); }
+        catch (UsageException e) { throw new ArgumentException(e.Message + ". Try --help.", e); }
+        var o = new DesktopOptions { Help = p.HelpRequested };
+        if (o.Help) return o;
+
+        double Seconds(string name, double fallback)
         {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{a} needs a value.");
-                return args[++i];
-            }
-            double Seconds()
-            {
-                var v = Value();
-                if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))
-                    throw new ArgumentException($"{a}: '{v}' is not a number of seconds.");
-                return s;
-            }
-            switch (a)
-            {
-                case "--profile":
-                    o.Profile = Value();
-                    if (!Engine.Storage.DataPaths.IsValidProfileName(o.Profile))
-                        throw new ArgumentException($"Profile name '{o.Profile}' is not allowed: use 1 to 32 letters, digits, '-' or '_'.");
-                    break;
-                case "--scene": o.Scene = Value(); break;
-                case "--autoplay": o.Autoplay = true; break;
-                case "--map":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var m))
-                        throw new ArgumentException($"--map: '{v}' is not a map index (a whole number from 0).");
-                    o.Map = m;
-                    break;
-                }
-                case "--ghost": o.Ghosts.Add(Value()); break;
-                case "--open": o.Open = Value(); break;
-                case "--press": o.Presses.Add(Value()); break;
-                case "--taps":
-                    foreach (var part in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                    {
-                        if (!uint.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var f))
-                            throw new ArgumentException($"--taps: '{part}' is not a race-clock frame (a whole number from 0).");
-                        o.Taps.Add(f);
-                    }
-                    break;
-                case "--server":
-                    o.ServerUrl = Value();
-                    if (!Uri.TryCreate(o.ServerUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-                        throw new ArgumentException($"--server: '{o.ServerUrl}' is not an http or https address.");
-                    break;
-                case "--screenshot":
-                    o.Screenshot = Value();
-                    if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                        throw new ArgumentException("--screenshot: the file name must end in .png.");
-                    break;
-                case "--after": o.ScreenshotAfter = Seconds(); break;
-                case "--quit-after": o.QuitAfter = Seconds(); break;
-                case "--seconds": o.BenchSeconds = Seconds(); break;
-                case "--passes": o.BenchPasses = true; break;
-                case "--fps":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f > 1000)
-                        throw new ArgumentException($"--fps: '{v}' is not a frame rate (0 to 1000).");
-                    o.BenchFps = f;
-                    break;
-                }
-                case "--bench":
-                    o.Bench = Value();
-                    if (o.Bench != "render") throw new ArgumentException($"--bench: unknown benchmark '{o.Bench}' (known: render).");
-                    break;
-                case "--size":
-                {
-                    var v = Value();
-                    var parts = v.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)
-                        throw new ArgumentException($"--size: '{v}' is not a size like 1280x720 (at least 320x240).");
-                    o.Width = w; o.Height = h;
-                    break;
-                }
-                case "--click":
-                {
-                    var v = Value();
-                    var at = v.Split('@');
-                    var xy = at[0].Split(',');
-                    if (at.Length != 2 || xy.Length != 2
-                        || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var cx)
-                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cy)
-                        || !double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ct) || ct < 0 || double.IsNaN(ct) || double.IsInfinity(ct))
-                        throw new ArgumentException($"--click: '{v}' is not a click like 640,360@3.5.");
-                    o.Clicks.Add((cx, cy, ct));
-                    o.Clicks.Sort((a, b) => a.At.CompareTo(b.At));
-                    break;
-                }
-                case "--sounds": o.SoundsOut = Value(); break;
-                case "--verbose": o.Verbose = true; break;
-                case "--help" or "-h": o.Help = true; break;
-                default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
-            }
+            double s = p.Double(name, fallback);
+            if (s < 0) throw new ArgumentException($"--{name}: '{p.Get(name)}' is not a number of seconds.");
+            return s;
         }
+
+        if (p.Get("profile") is { } profile)
+        {
+            if (!Engine.Storage.DataPaths.IsValidProfileName(profile))
+                throw new ArgumentException($"Profile name '{profile}' is not allowed: use 1 to 32 letters, digits, '-' or '_'.");
+            o.Profile = profile;
+        }
+        o.Scene = p.Get("scene");
+        o.Autoplay = p.Flag("autoplay");
+        if (p.Get("map") is { } mapText)
+        {
+            if (!int.TryParse(mapText, NumberStyles.None, CultureInfo.InvariantCulture, out var m))
+                throw new ArgumentException($"--map: '{mapText}' is not a map index (a whole number from 0).");
+            o.Map = m;
+        }
+        o.Ghosts.AddRange(p.All("ghost"));
+        o.Open = p.Get("open");
+        o.Presses.AddRange(p.All("press"));
+        foreach (var part in (p.Get("taps") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!uint.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var f))
+                throw new ArgumentException($"--taps: '{part}' is not a race-clock frame (a whole number from 0).");
+            o.Taps.Add(f);
+        }
+        if (p.Get("server") is { } server)
+        {
+            if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                throw new ArgumentException($"--server: '{server}' is not an http or https address.");
+            o.ServerUrl = server;
+        }
+        if (p.Get("screenshot") is { } shot)
+        {
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException("--screenshot: the file name must end in .png.");
+            o.Screenshot = shot;
+        }
+        o.ScreenshotAfter = Seconds("after", o.ScreenshotAfter);
+        if (p.Has("quit-after")) o.QuitAfter = Seconds("quit-after", 0);
+        o.BenchSeconds = Seconds("seconds", o.BenchSeconds);
+        o.BenchPasses = p.Flag("passes");
+        if (p.Get("fps") is { } fps)
+        {
+            if (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f > 1000)
+                throw new ArgumentException($"--fps: '{fps}' is not a frame rate (0 to 1000).");
+            o.BenchFps = f;
+        }
+        if (p.Get("bench") is { } bench)
+        {
+            if (bench != "render") throw new ArgumentException($"--bench: unknown benchmark '{bench}' (known: render).");
+            o.Bench = bench;
+        }
+        if (p.Get("size") is { } size)
+        {
+            var parts = size.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)
+                throw new ArgumentException($"--size: '{size}' is not a size like 1280x720 (at least 320x240).");
+            o.Width = w; o.Height = h;
+        }
+        foreach (var v in p.All("click"))
+        {
+            var at = v.Split('@');
+            var xy = at[0].Split(',');
+            if (at.Length != 2 || xy.Length != 2
+                || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var cx)
+                || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cy)
+                || !double.TryParse(at[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ct) || ct < 0 || double.IsNaN(ct) || double.IsInfinity(ct))
+                throw new ArgumentException($"--click: '{v}' is not a click like 640,360@3.5.");
+            o.Clicks.Add((cx, cy, ct));
+        }
+        // a stable sort: clicks at one moment keep the order they were given in
+        var ordered = o.Clicks.OrderBy(c => c.At).ToList();
+        o.Clicks.Clear();
+        o.Clicks.AddRange(ordered);
+        o.SoundsOut = p.Get("sounds");
+        o.Verbose = p.Flag("verbose");
         if ((o.Map != null || o.Ghosts.Count > 0 || o.Taps.Count > 0) && o.Scene != "GameScene")
             throw new ArgumentException("--map, --ghost and --taps go with --scene GameScene.");
         return o;

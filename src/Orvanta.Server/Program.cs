@@ -1,122 +1,117 @@
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
-using Orvanta.Server.Storage;
+using Orvanta.CommandLine;
 
 namespace Orvanta.Server;
 
 /// <summary>The server program: serve, and the operator's commands on the same database.</summary>
 public static class Program
 {
-    private const string Usage = """
-        usage:
-          serve [--urls URL] [--db sqlite:PATH|postgres:CONNECTION] [--node-name NAME] [--rate N] [--credential-rate N] [--max-body BYTES] [--log] [--store-key-file FILE] [--store-sandbox]
-                [--signups-per-hour N] [--address-rate N] [--max-keys N] [--max-store-bytes BYTES]
-          settings get KEY [--db ...]              print a game-store value
-          settings set KEY FILE [--db ...]         store FILE's JSON under KEY
-          settings list [--db ...]                 list game-store keys
-          settings defaults [--db ...]             write the default values of keys not yet stored
-          operator create [NAME] [--db ...]        create an operator account and print its identifier and secret
-          players list [--limit N] [--offset N] [--db ...]
-          players show ID [--limit N] [--db ...]   a player's balances and newest ledger lines
-          players grant ID gold|diamonds|energy N --reason TEXT [--db ...]
-                                                   add N (negative to take) with the reason in the ledger
-          analytics report [--days N] [--out DIR] [--db ...]   funnel, races, maps and transactions of the last N days (7); charts in DIR
-        The database defaults to sqlite:orvanta.db.
+    private const string Overview = """
+        The game backend, and the operator's commands on the same database (sqlite:orvanta.db unless --db).
+        The analytics report and its charts are the operator program's: dotnet run --project src/Orvanta.Operator -- analytics report
         """;
+
+    private static Command WithDb(Command c) =>
+        c.Text("db", "sqlite:PATH|postgres:CONNECTION", "the database (default sqlite:orvanta.db)");
+
+    public static CommandSet Commands() => new CommandSet("orvanta-server", Overview)
+        .Add(WithDb(new Command("serve", "Serve the game's HTTP API until SIGTERM or Ctrl+C."))
+                .Text("urls", "URL", "the address to listen on (default http://127.0.0.1:5080)")
+                .Text("node-name", "NAME", "this node's name in logs and figures (default the machine's)")
+                .Integer("rate", "N", "requests per second per session or address; 0 turns the limit off (default 200)")
+                .Integer("credential-rate", "N", "account creations and password checks per second per address (default 10)")
+                .Integer("max-body", "BYTES", "largest accepted request body (default 262144)")
+                .Flag("log", "log each request")
+                .Text("store-key-file", "FILE", "the key the store signs receipts with (default ORVANTA_STORE_KEY, else one kept beside the database)")
+                .Flag("store-sandbox", "sell through the stand-in store, which takes no payment (off unless given)")
+                .Integer("signups-per-hour", "N", "new accounts per address and hour (default 30)")
+                .Integer("address-rate", "N", "requests per second per address across its accounts (default 1000)")
+                .Integer("max-keys", "N", "keys one account may store (default 100)")
+                .Integer("max-store-bytes", "BYTES", "bytes of keys and values one account may store (default 1048576)"),
+            Serve)
+        .Add(WithDb(new Command("settings get", "Print a game-store value.")).Argument("KEY", "the game-store key"), async o =>
+        {
+            await using var s = await Open(o).ConfigureAwait(false);
+            var key = o.Argument("KEY")!;
+            var v = await s.Store.GameGetAsync(key).ConfigureAwait(false);
+            if (v == null) { Console.Error.WriteLine($"No game-store key \"{key}\"."); return 1; }
+            Console.WriteLine(JsonNode.Parse(v)!.ToJsonString(new() { WriteIndented = true }));
+            return 0;
+        })
+        .Add(WithDb(new Command("settings set", "Store a JSON file's value under a game-store key."))
+            .Argument("KEY", "the game-store key").Argument("FILE", "a JSON file"), async o =>
+        {
+            var (key, file) = (o.Argument("KEY")!, o.Argument("FILE")!);
+            JsonNode node;
+            try { node = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false)) ?? throw new FormatException("the value is null"); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or IOException)
+            {
+                Console.Error.WriteLine($"{file}: not usable JSON ({e.Message}); nothing stored.");
+                return 1;
+            }
+            Api.GameKeys.Check(Api.Json.Key(key), node);
+            await using var s = await Open(o).ConfigureAwait(false);
+            await s.Store.GameSetAsync(key, node.ToJsonString()).ConfigureAwait(false);
+            Console.WriteLine($"Stored \"{key}\".");
+            return 0;
+        })
+        .Add(WithDb(new Command("settings list", "List the game-store keys.")), async o =>
+        {
+            await using var s = await Open(o).ConfigureAwait(false);
+            foreach (var k in await s.Store.GameKeysAsync().ConfigureAwait(false)) Console.WriteLine(k);
+            return 0;
+        })
+        .Add(WithDb(new Command("settings defaults", "Write the default values of keys not yet stored.")), async o =>
+        {
+            await using var s = await Open(o).ConfigureAwait(false);
+            Console.WriteLine("Defaults are written when missing at every start; all present now.");
+            return 0;
+        })
+        .Add(WithDb(new Command("operator create", "Create an operator account and print its identifier and secret."))
+            .Argument("NAME", "its display name (default Operator)", optional: true), async o =>
+        {
+            await using var s = await Open(o).ConfigureAwait(false);
+            var name = o.Argument("NAME") ?? "Operator";
+            var (account, secret) = await s.CreateAnonymousAsync(isOperator: true, displayName: name).ConfigureAwait(false);
+            Console.WriteLine($"id: {account.Id}");
+            Console.WriteLine($"secret: {secret}");
+            Console.WriteLine("Log in on network \"anonymous\" with these; the secret is not shown again.");
+            return 0;
+        })
+        .Add(WithDb(new Command("players list", "List the players."))
+            .Integer("limit", "N", "at most this many (default 100)").Integer("offset", "N", "skip this many (default 0)"), async o =>
+        {
+            await using var s = await Open(o).ConfigureAwait(false);
+            int limit = o.Int("limit", 100);
+            int offset = o.Int("offset", 0);
+            Console.WriteLine($"{await s.Store.CountAccountsAsync().ConfigureAwait(false)} players");
+            foreach (var a in await s.Store.ListAccountsAsync(offset, limit).ConfigureAwait(false))
+            {
+                var links = await s.Store.LinksOfAsync(a.Id).ConfigureAwait(false);
+                Console.WriteLine($"{a.Id}  {a.DisplayName}  {string.Join(",", links.Select(l => l.Network).Distinct())}{(a.IsOperator ? "  operator" : "")}  {DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedMs):u}");
+            }
+            return 0;
+        })
+        .Add(WithDb(new Command("players show", "A player's balances and newest ledger lines."))
+            .Argument("ID", "the player").Integer("limit", "N", "ledger lines (default 50)"), async o =>
+        {
+            await using var s = await Open(o).ConfigureAwait(false);
+            return await Economy.PlayerCommands.Show(s, o.Argument("ID")!, o.Int("limit", 50), Console.Out).ConfigureAwait(false);
+        })
+        .Add(WithDb(new Command("players grant", "Add N (negative to take) with the reason in the ledger."))
+            .Argument("ID", "the player").Argument("CURRENCY", "gold, diamonds or energy").Argument("N", "the amount")
+            .Text("reason", "TEXT", "why, for the ledger"), async o =>
+        {
+            await using var s = await Open(o).ConfigureAwait(false);
+            return await Economy.PlayerCommands.Grant(s, o.Argument("ID")!, o.Argument("CURRENCY")!, o.Argument("N")!, o.Get("reason"), Console.Out).ConfigureAwait(false);
+        });
 
     public static async Task<int> Main(string[] args)
     {
         try
         {
-            var (words, opts) = Split(args);
-            var db = opts.GetValueOrDefault("db") ?? "sqlite:orvanta.db";
-            switch (words)
-            {
-                case ["serve"]:
-                    return await Serve(db, opts).ConfigureAwait(false);
-                case ["settings", "get", var key]:
-                {
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    var v = await s.Store.GameGetAsync(key).ConfigureAwait(false);
-                    if (v == null) { Console.Error.WriteLine($"No game-store key \"{key}\"."); return 1; }
-                    Console.WriteLine(JsonNode.Parse(v)!.ToJsonString(new() { WriteIndented = true }));
-                    return 0;
-                }
-                case ["settings", "set", var key, var file]:
-                {
-                    JsonNode node;
-                    try { node = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false)) ?? throw new FormatException("the value is null"); }
-                    catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or IOException)
-                    {
-                        Console.Error.WriteLine($"{file}: not usable JSON ({e.Message}); nothing stored.");
-                        return 1;
-                    }
-                    Api.GameKeys.Check(Api.Json.Key(key), node);
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    await s.Store.GameSetAsync(key, node.ToJsonString()).ConfigureAwait(false);
-                    Console.WriteLine($"Stored \"{key}\".");
-                    return 0;
-                }
-                case ["settings", "list"]:
-                {
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    foreach (var k in await s.Store.GameKeysAsync().ConfigureAwait(false)) Console.WriteLine(k);
-                    return 0;
-                }
-                case ["settings", "defaults"]:
-                {
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    Console.WriteLine("Defaults are written when missing at every start; all present now.");
-                    return 0;
-                }
-                case ["operator", "create", ..]:
-                {
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    var name = words.Length > 2 ? words[2] : "Operator";
-                    var (account, secret) = await s.CreateAnonymousAsync(isOperator: true, displayName: name).ConfigureAwait(false);
-                    Console.WriteLine($"id: {account.Id}");
-                    Console.WriteLine($"secret: {secret}");
-                    Console.WriteLine("Log in on network \"anonymous\" with these; the secret is not shown again.");
-                    return 0;
-                }
-                case ["players", "list"]:
-                {
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    int limit = int.Parse(opts.GetValueOrDefault("limit") ?? "100", System.Globalization.CultureInfo.InvariantCulture);
-                    int offset = int.Parse(opts.GetValueOrDefault("offset") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
-                    Console.WriteLine($"{await s.Store.CountAccountsAsync().ConfigureAwait(false)} players");
-                    foreach (var a in await s.Store.ListAccountsAsync(offset, limit).ConfigureAwait(false))
-                    {
-                        var links = await s.Store.LinksOfAsync(a.Id).ConfigureAwait(false);
-                        Console.WriteLine($"{a.Id}  {a.DisplayName}  {string.Join(",", links.Select(l => l.Network).Distinct())}{(a.IsOperator ? "  operator" : "")}  {DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedMs):u}");
-                    }
-                    return 0;
-                }
-                case ["players", "show", var id]:
-                {
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    int limit = int.Parse(opts.GetValueOrDefault("limit") ?? "50", System.Globalization.CultureInfo.InvariantCulture);
-                    return await Economy.PlayerCommands.Show(s, id, limit, Console.Out).ConfigureAwait(false);
-                }
-                case ["players", "grant", var id, var currency, var amount]:
-                {
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    return await Economy.PlayerCommands.Grant(s, id, currency, amount, opts.GetValueOrDefault("reason"), Console.Out).ConfigureAwait(false);
-                }
-                case ["analytics", "report"]:
-                {
-                    await using var s = await Open(db).ConfigureAwait(false);
-                    int days = int.Parse(opts.GetValueOrDefault("days") ?? "7", System.Globalization.CultureInfo.InvariantCulture);
-                    var report = await Operator.AnalyticsReport.BuildAsync(await s.AnalyticsAsync().ConfigureAwait(false), days, s.Clock.GetUtcNow()).ConfigureAwait(false);
-                    Console.Write(report.ToText());
-                    if (opts.GetValueOrDefault("out") is { } outDir)
-                        foreach (var chart in report.WriteCharts(outDir)) Console.WriteLine("chart: " + chart);
-                    return 0;
-                }
-                default:
-                    Console.Error.WriteLine(Usage);
-                    return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
-            }
+            return await Commands().RunAsync(args).ConfigureAwait(false);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or Api.ApiError)
         {
@@ -125,23 +120,23 @@ public static class Program
         }
     }
 
-    private static async Task<int> Serve(string db, Dictionary<string, string> opts)
+    private static async Task<int> Serve(ParsedArgs opts)
     {
         var options = new ServerOptions
         {
-            Database = db,
-            Urls = opts.GetValueOrDefault("urls") ?? "http://127.0.0.1:5080",
-            RatePerSecond = opts.TryGetValue("rate", out var r) ? int.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : 200,
-            CredentialRatePerSecond = opts.TryGetValue("credential-rate", out var cr) ? int.Parse(cr, System.Globalization.CultureInfo.InvariantCulture) : 10,
-            MaxBodyBytes = opts.TryGetValue("max-body", out var m) ? long.Parse(m, System.Globalization.CultureInfo.InvariantCulture) : 256 * 1024,
-            LogRequests = opts.ContainsKey("log"),
-            SignUpsPerAddressPerHour = opts.TryGetValue("signups-per-hour", out var su) ? int.Parse(su, System.Globalization.CultureInfo.InvariantCulture) : 30,
-            AddressRatePerSecond = opts.TryGetValue("address-rate", out var ar) ? int.Parse(ar, System.Globalization.CultureInfo.InvariantCulture) : 1000,
-            MaxPlayerKeys = opts.TryGetValue("max-keys", out var mk) ? int.Parse(mk, System.Globalization.CultureInfo.InvariantCulture) : 100,
-            MaxPlayerBytes = opts.TryGetValue("max-store-bytes", out var mb) ? long.Parse(mb, System.Globalization.CultureInfo.InvariantCulture) : 1024 * 1024,
-            StoreSandbox = opts.ContainsKey("store-sandbox"),
-            StoreReceiptKey = opts.TryGetValue("store-key-file", out var keyFile) ? File.ReadAllText(keyFile).Trim() : Environment.GetEnvironmentVariable("ORVANTA_STORE_KEY"),
-            NodeName = opts.GetValueOrDefault("node-name") is { Length: > 0 } node ? node : Environment.MachineName,
+            Database = Db(opts),
+            Urls = opts.Get("urls") ?? "http://127.0.0.1:5080",
+            RatePerSecond = opts.Int("rate", 200),
+            CredentialRatePerSecond = opts.Int("credential-rate", 10),
+            MaxBodyBytes = opts.Long("max-body", 256 * 1024),
+            LogRequests = opts.Flag("log"),
+            SignUpsPerAddressPerHour = opts.Int("signups-per-hour", 30),
+            AddressRatePerSecond = opts.Int("address-rate", 1000),
+            MaxPlayerKeys = opts.Int("max-keys", 100),
+            MaxPlayerBytes = opts.Long("max-store-bytes", 1024 * 1024),
+            StoreSandbox = opts.Flag("store-sandbox"),
+            StoreReceiptKey = opts.Get("store-key-file") is { } keyFile ? File.ReadAllText(keyFile).Trim() : Environment.GetEnvironmentVariable("ORVANTA_STORE_KEY"),
+            NodeName = opts.Get("node-name") is { Length: > 0 } node ? node : Environment.MachineName,
         };
         await using var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
         foreach (var note in host.StartNotes) Console.WriteLine(note);
@@ -170,21 +165,8 @@ public static class Program
 
     private static readonly TimeSpan StopDeadline = TimeSpan.FromSeconds(4.5);
 
-    // operator commands leave the ghost pool alone; a serving node seeds its bots
-    private static Task<GameServer> Open(string db) => GameServer.OpenAsync(new ServerOptions { Database = db, SeedBots = false });
+    private static string Db(ParsedArgs o) => o.Get("db") ?? "sqlite:orvanta.db";
 
-    private static (string[] Words, Dictionary<string, string> Options) Split(string[] args)
-    {
-        var words = new List<string>();
-        var opts = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal)) { words.Add(args[i]); continue; }
-            var name = args[i][2..];
-            if (name is "log" or "store-sandbox") { opts[name] = "1"; continue; }
-            if (i + 1 >= args.Length) throw new ArgumentException($"option --{name} needs a value");
-            opts[name] = args[++i];
-        }
-        return (words.ToArray(), opts);
-    }
+    // operator commands leave the ghost pool alone; a serving node seeds its bots
+    public static Task<GameServer> Open(ParsedArgs o) => GameServer.OpenAsync(new ServerOptions { Database = Db(o), SeedBots = false });
 }

@@ -70,8 +70,11 @@ public sealed class WindowTests : IDisposable
     [InlineData("--scene", "NoSuchScene", "There is no scene 'NoSuchScene'")]
     [InlineData("--profile", "../escape", "is not allowed")]
     [InlineData("--screenshot", "shot.bmp", "must end in .png")]
-    [InlineData("--bogus", "1", "Unknown option")]
+    [InlineData("--bogus", "1", "unknown option '--bogus'")]
     [InlineData("--fps", "fast", "is not a frame rate")]
+    [InlineData("--after", "soon", "option --after wants a number, got 'soon'")]
+    [InlineData("--quit", "1", "unknown option '--quit' (did you mean --quit-after?)")]
+    [InlineData("--click", "5,5", "is not a click like 640,360@3.5")]
     public void Bad_options_stop_with_a_clear_message(string option, string value, string message)
     {
         var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), option, value);

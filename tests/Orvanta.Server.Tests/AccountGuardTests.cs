@@ -7,7 +7,7 @@ public sealed class AccountGuardTests
 {
     public static TheoryData<string> Engines => TestBackend.Engines;
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Concurrent_conversions_to_different_identities_leave_one_link(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -44,7 +44,7 @@ public sealed class AccountGuardTests
         Assert.Contains(answers, a => a.Status == 429 && ((string)a.Body!["info"]!).Contains("across its accounts"));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task An_account_keeps_a_bounded_number_of_keys_and_bytes_also_under_concurrent_writes(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

@@ -26,7 +26,7 @@ public sealed class AnalyticsTests : IDisposable
         Pump.Until(world, () => !sender.Sending);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Queued_events_survive_a_restart_and_reach_the_server_once_even_when_a_batch_is_sent_again(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -126,7 +126,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Empty(await (await b.Server.AnalyticsAsync()).OfPlayerAsync(id));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task The_report_counts_the_funnel_races_maps_and_transactions_of_its_days(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -206,7 +206,7 @@ public sealed class AnalyticsCommandTests
             Console.SetOut(o);
             Console.SetError(e);
             var charts = Path.Combine(dir, "charts");
-            Assert.Equal(0, await Program.Main(["analytics", "report", "--days", "3", "--out", charts, "--db", db]));
+            Assert.Equal(0, await Operator.Program.Main(["analytics", "report", "--days", "3", "--out", charts, "--db", db]));
             var text = o.ToString();
             foreach (var section in new[] { "First-time-user funnel", "Races per day", "Progression by map", "Transactions by kind" })
                 Assert.Contains(section, text);
@@ -214,7 +214,7 @@ public sealed class AnalyticsCommandTests
             Assert.Contains("Gold:PowerUp", text);
             Assert.Equal(["funnel.png", "progression-by-map.png", "races-per-day.png", "transactions.png"],
                 Directory.GetFiles(charts).Select(Path.GetFileName).Order());
-            Assert.Equal(1, await Program.Main(["analytics", "report", "--days", "0", "--db", db]));
+            Assert.Equal(1, await Operator.Program.Main(["analytics", "report", "--days", "0", "--db", db]));
         }
         finally
         {

@@ -7,7 +7,7 @@ public sealed class ApiTests
 {
     public static TheoryData<string> Engines => TestBackend.Engines;
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Player_store_round_trips_json_and_reports_a_missing_key(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -29,7 +29,7 @@ public sealed class ApiTests
         }
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Game_store_is_read_only_for_players_and_seeded_with_defaults(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -58,7 +58,7 @@ public sealed class ApiTests
         Assert.Equal("/privacy", (string)JsonNode.Parse((await b.Server.Store.GameGetAsync("PrivacyPolicy"))!)!["Address"]!);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Score_board_pages_best_scores_with_positions_and_friends(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -94,7 +94,7 @@ public sealed class ApiTests
         Assert.Equal(players[0].Id, (string)Assert.Single(fl!["friends"]!.AsArray())!["gamer_id"]!);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task One_player_cannot_reach_another_players_data(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -120,7 +120,7 @@ public sealed class ApiTests
         Assert.Equal(404, (await b.Send(HttpMethod.Get, "/v1/me/kv/Notes", token: other)).Status);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Maintenance_batches_are_for_operators(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -148,7 +148,7 @@ public sealed class ApiTests
         Assert.Null(await b.Server.Store.ConvertedGetAsync("s1"));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Schema_is_created_once_and_reopening_keeps_data(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

@@ -84,7 +84,7 @@ public sealed class BadInputTests
         ("blank Braille as a name", "POST /v1/me/profile", "{\"displayName\":\"\\u2800\"}", "player"),
     ];
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Text_the_database_cannot_keep_is_refused_before_it_is_stored(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -108,7 +108,7 @@ public sealed class BadInputTests
         Assert.Empty(await b.Server.Store.SocialRequestsToAsync((await b.Server.Store.SocialByNameAsync("bob"))!.Id));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Settings_of_the_wrong_shape_are_refused_and_a_spin_over_old_ones_is_kept(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

@@ -236,6 +236,35 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(0, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
     }
 
+    [Fact]
+    public async Task A_purchase_whose_completion_cannot_be_sent_ends_the_sheet_with_a_failure_and_completes_at_the_next_load()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        InitShop(d);
+        OpenShopScreen(d, ShopUI.Tab.Diamonds);
+        var sheet = FindSheet(d);
+        sheet.Show(StoreSystem.Instance!.Product("diamonds_small")!);
+        sheet.Buy();
+        // the session ends while the store takes the order
+        var session = typeof(XtraLifeSystem).GetField("gamerCache", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        var gamer = session.GetValue(XtraLifeSystem.Instance);
+        session.SetValue(XtraLifeSystem.Instance, null);
+        d.Settle();
+        Assert.Equal((PurchaseSheet.State.Done, false), (sheet.Current, sheet.Succeeded));
+        Assert.Equal("Purchase failed: The purchase will be completed when the game reconnects.", sheet.Status!.Value);
+        Assert.False(StoreSystem.Instance.IsPurchasing);
+        sheet.CloseDialog();
+        Assert.Equal(PurchaseSheet.State.Closed, sheet.Current);
+
+        // signed in again, the kept receipt is credited
+        Assert.NotEqual("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
+        session.SetValue(XtraLifeSystem.Instance, gamer);
+        Init(d, StoreSystem.Instance);
+        Assert.Equal("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
+        Assert.Equal(50, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+    }
+
     private static PurchaseSheet FindSheet(GameDevice d) => EngineObject.FindObjectsOfType<PurchaseSheet>(true).Last();
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
 
     private static readonly DateTimeOffset T0 = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Race_gold_and_a_winners_energy_are_credited_once_by_the_server_and_kept_across_devices_and_restarts(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -68,7 +68,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal([(Reason.RaceEntry, -1L, 4L, (string?)start["sId"]!.ToString()), (Reason.RaceWin, 1L, 5L, (string?)start["sId"]!.ToString())], energy);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Energy_is_spent_by_sessions_refused_at_zero_and_refilled_on_the_servers_clock(string engine)
     {
         var clock = new ManualClock(T0);
@@ -103,7 +103,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal([4L, 3, 2, 1, 0, 5, 4], energy.Select(l => l.Balance));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Forged_balance_writes_are_refused_with_the_servers_value(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -126,7 +126,7 @@ public sealed class EconomyTests : IClassFixture<MatchFixtureHolder>
         Assert.Single(await b.Server.Economy.LedgerAsync(id));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Diamond_purchases_at_once_are_all_applied_and_a_conversion_replaces_the_count(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

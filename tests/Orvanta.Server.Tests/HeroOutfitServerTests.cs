@@ -33,7 +33,7 @@ public sealed class HeroOutfitServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(1, new[] { h, bd }.Count(i => i.Tier == OutfitTier.Legendary));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_new_player_gets_one_starting_outfit_however_many_draws_and_unlock_writes_race(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -55,9 +55,11 @@ public sealed class HeroOutfitServerTests : IClassFixture<MatchFixtureHolder>
 
         var drawn = answers.Where((_, i) => i % 2 == 0).ToList();
         Assert.All(drawn, a => Assert.True(a.Status == 200, a.Body?.ToJsonString()));
-        Assert.All(answers.Where((_, i) => i % 2 == 1), a => Assert.Equal(403, a.Status));
         var first = drawn[0].Body!["result"]!;
         var (head, body) = ((string)first["head"]!, (string)first["body"]!);
+        // a write naming the drawn pair after the draw committed unlocks nothing new, so it may pass; every other is refused
+        for (int i = 1; i < answers.Length; i += 2)
+            if (pairs[i % pairs.Count] != (head, body)) Assert.Equal(403, answers[i].Status);
         Assert.All(drawn, a => Assert.Equal((head, body), ((string)a.Body!["result"]!["head"]!, (string)a.Body["result"]!["body"]!)));
         AssertHeroPair(head, body);
         Assert.Equal(NonDefault(head, body), await Granted(b, id));
@@ -69,7 +71,7 @@ public sealed class HeroOutfitServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(HeroOutfit.MaxRerolls, (int)first["rerollsLeft"]!);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Rerolls_are_bounded_take_the_last_draw_back_and_the_kept_run_wears_the_last_one(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);

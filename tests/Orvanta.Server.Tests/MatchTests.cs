@@ -24,7 +24,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
 
     public static TheoryData<string> Engines => TestBackend.Engines;
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Two_players_race_each_others_ghosts_and_a_session_counts_once(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -122,7 +122,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(200, ok);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Challenges_go_from_start_to_either_outcome_and_expire_after_a_day(string engine)
     {
         var clock = new ManualClock(DateTimeOffset.UtcNow);
@@ -223,7 +223,7 @@ public sealed class GhostPoolStoreTests
 {
     public static TheoryData<string> Engines => TestBackend.Engines;
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task The_pool_keeps_one_ghost_per_player_and_drops_the_oldest_past_its_bound(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -238,7 +238,7 @@ public sealed class GhostPoolStoreTests
         Assert.Equal("{\"n\":33}", near[1].Json);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Matchmaking_takes_the_nearest_ratings_of_players_and_bots_alike_players_first_only_among_equals(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

@@ -27,10 +27,10 @@ public sealed class MultiNodeTests : IClassFixture<MatchFixtureHolder>
     private JsonObject Submission(string sId) =>
         new() { ["mapData"] = JsonNode.Parse(fx.Record(0, MatchFixture.FastTaps).ToJson()), ["coins"] = 0, ["sId"] = sId };
 
-    [Fact]
+    [PgFact]
     public async Task Two_nodes_share_sessions_play_sessions_and_bots_and_serialise_one_players_submissions()
     {
-        if (PgSchema.Configured is not { } pg) return;                         // PostgreSQL only where configured (always on CI)
+        var pg = PgSchema.Configured!;
         await using var schema = await PgSchema.CreateAsync(pg);
         var clock = new ManualClock(DateTimeOffset.UtcNow);
         // both start at once on an empty database: one creates the schema, one writes the bots
@@ -64,10 +64,10 @@ public sealed class MultiNodeTests : IClassFixture<MatchFixtureHolder>
         Assert.NotEqual((int)ended!["result"]!["newRankData"]!["mmr"]!, (int)won["newRankData"]!["mmr"]!);   // both races moved the rating
     }
 
-    [Fact]
+    [PgFact]
     public async Task A_node_killed_mid_load_leaves_the_other_serving()
     {
-        if (PgSchema.Configured is not { } pg) return;
+        var pg = PgSchema.Configured!;
         await using var schema = await PgSchema.CreateAsync(pg);
         await using var survivor = await ServerHost.StartAsync(Node(schema, "survivor"));
         // the other node is a process of its own, so it can die as a machine does: SIGKILL, mid-request

@@ -49,10 +49,10 @@ public sealed class OperationsTests : IClassFixture<MatchFixtureHolder>
         Assert.Contains(lines, l => l.StartsWith("orvanta_http_request_duration_seconds_bucket{route=\"/v1/batches/{name}\",batch=\"EndPlaySession\"", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [PgFact]
     public async Task Readiness_fails_while_the_database_is_away_and_comes_back_with_it()
     {
-        if (PgSchema.Configured is not { } pg) return;                         // PostgreSQL only where configured (always on CI)
+        var pg = PgSchema.Configured!;
         var at = new NpgsqlConnectionStringBuilder(pg);
         await using var schema = await PgSchema.CreateAsync(pg);
         await using var relay = new LoopbackProxy(at.Host!, at.Port);

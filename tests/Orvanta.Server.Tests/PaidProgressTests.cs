@@ -16,7 +16,7 @@ public sealed class PaidProgressTests : IClassFixture<MatchFixtureHolder>
 
     private static JsonObject Item(string slot, string name) => new() { ["slot"] = slot, ["item"] = name };
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task An_item_bought_twice_at_once_is_charged_once_at_the_catalogue_price(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);

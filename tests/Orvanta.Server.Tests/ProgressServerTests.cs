@@ -31,7 +31,7 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
     private static JsonObject Unlocks(params string[] heads) =>
         new() { ["head"] = new JsonArray([.. heads.Select(h => (JsonNode)new JsonObject { [h] = true })]) };
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task The_unlock_record_grants_nothing_and_locks_change_nothing(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);

@@ -29,7 +29,7 @@ public sealed class PurchaseTests
     private static Task<JsonNode> Complete(TestBackend b, string token, JsonNode receipt) =>
         Ok(b, token, "CompletePurchase", new JsonObject { ["receipt"] = receipt.DeepClone() });
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_one_time_offer_is_credited_once_however_many_orders_race(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -50,7 +50,7 @@ public sealed class PurchaseTests
         Assert.Equal(100, await b.Server.Economy.BalanceAsync(id, Currency.Diamonds));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task An_account_copy_carries_every_purchase_and_keeps_the_targets_completed_receipts(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
@@ -138,7 +138,7 @@ public sealed class PurchaseTests
         }
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task With_the_sandbox_off_the_store_lists_its_products_but_sells_nothing(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, storeSandbox: false);

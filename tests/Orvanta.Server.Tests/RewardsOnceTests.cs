@@ -77,7 +77,7 @@ public sealed class RewardsOnceTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(["rank " + toRank, "rank " + (toRank + 1)], lines.Select(l => l.Ref!).Distinct().Order().ToList());
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_take_retried_at_once_is_charged_once_and_a_replaced_take_comes_back_as_a_free_use(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);

@@ -103,7 +103,7 @@ public sealed class ServerQuestTests : IClassFixture<ProgressFixture>
 
     private static ManualClock Noon() => new(DateTimeOffset.UnixEpoch.AddDays(20000).AddHours(12));
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Only_the_servers_slots_are_paid_and_only_once_the_servers_count_completes_them(string engine)
     {
         var clock = Noon();
@@ -142,7 +142,7 @@ public sealed class ServerQuestTests : IClassFixture<ProgressFixture>
         Assert.All(await Quests(b, t), q => Assert.Equal(1, (int)q!["Status"]!));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Achievement_counters_are_the_servers_and_fifty_claims_at_once_grant_one_item(string engine)
     {
         var clock = Noon();
@@ -204,7 +204,7 @@ public sealed class ServerQuestTests : IClassFixture<ProgressFixture>
         Assert.Equal(renewed.ToJsonString(), (await Batch(b, t, "GetQuestTimeInfo")).Body!["result"]!["CurrentQuest"]!.ToJsonString());
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Purchases_gift_boxes_and_challenges_count_from_the_servers_own_records(string engine)
     {
         var clock = Noon();

@@ -23,7 +23,7 @@ public sealed class ServiceFaultTests : IClassFixture<MatchFixtureHolder>
     private static async Task<int> StoredMmr(TestBackend b, string id) =>
         PlayerMatchState.StandingFrom(await b.Server.Store.PlayerGetAsync(id, MatchRules.RankDataKey), 20).Mmr;
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_lost_race_sent_beside_forced_saves_stays_lost_and_every_answer_is_what_is_stored(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -51,7 +51,7 @@ public sealed class ServiceFaultTests : IClassFixture<MatchFixtureHolder>
         }
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Players_first_on_a_map_at_once_all_count_with_entry_numbers_of_their_own(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -123,7 +123,7 @@ public sealed class ServiceFaultTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(1, (await b.Server.Store.ChallengeOfPairAsync(aId, bId))!.Status);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task An_account_copy_leaves_the_target_holding_exactly_the_sources_progress_board_entry_and_name(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

@@ -32,7 +32,7 @@ public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
         return await Batch(b, token, "EndPlaySession", new JsonObject { ["mapData"] = JsonNode.Parse(run.ToJson()), ["coins"] = 0, ["sId"] = (string)start["sId"]! });
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_run_races_only_the_power_up_its_player_took_and_paid_for_and_uses_it_up(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -59,7 +59,7 @@ public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Contains(ledger, l => l.Reason == "power-up" && l.Currency == Currency.Gold && l.Amount == -100);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_receipt_credits_once_under_concurrent_replays_and_a_forged_one_credits_nothing(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -140,7 +140,7 @@ public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(-1, Shop.BonusSpin.Draw([("a", 1, 0.2)], 0.5));
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_race_gives_one_spin_whose_prize_the_server_draws_whatever_the_client_asks(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
@@ -160,7 +160,7 @@ public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Contains(await b.Server.Economy.LedgerAsync(id), l => l.Reason == "spin" && l.Amount == raceGold * 2);
     }
 
-    [Theory, MemberData(nameof(Engines))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task A_gift_box_gives_an_unowned_outfit_the_server_draws_and_a_swap_exchanges_it_once(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);

@@ -40,7 +40,7 @@ public sealed class StoreWriterTests
         }
     }
 
-    [Theory, MemberData(nameof(TestBackend.Engines), MemberType = typeof(TestBackend))]
+    [Theory, InlineData("sqlite"), PostgresData]
     public async Task Values_set_together_replace_stored_ones_keep_a_repeated_keys_last_and_leave_the_rest(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);

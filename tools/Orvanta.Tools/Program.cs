@@ -1,52 +1,74 @@
-using System.Reflection;
+using System.Text.RegularExpressions;
 
 namespace Orvanta.Tools;
 
-/// <summary>One command of the tool: "race", "bench engine" and so on.</summary>
+/// <summary>One command of the tool that reads its own arguments: "race", "bench engine" and so on.</summary>
 public interface IVerb
 {
     /// <summary>The words that select it, e.g. "bench engine".</summary>
     string Name { get; }
+    /// <summary>The verb's synopsis; its "--name" options are the only ones the tool lets through to it.</summary>
     string Usage { get; }
     /// <summary>Runs with the arguments after the verb's words; returns the exit code.</summary>
     int Run(string[] args);
 }
 
-public static class Program
+/// <summary>One command of the tool whose options are declared and read by the shared parser.</summary>
+public interface ICommandVerb
 {
-    public static int Main(string[] args)
-    {
-        var verbs = typeof(Program).Assembly.GetTypes()
-            .Where(t => typeof(IVerb).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-            .Select(t => (IVerb)Activator.CreateInstance(t)!)
-            .OrderByDescending(v => v.Name.Split(' ').Length)
-            .ToList();
-        foreach (var verb in verbs)
-        {
-            var words = verb.Name.Split(' ');
-            if (args.Length >= words.Length && words.SequenceEqual(args.Take(words.Length), StringComparer.Ordinal))
-            {
-                try
-                {
-                    return verb.Run(args.Skip(words.Length).ToArray());
-                }
-                catch (UsageException e)
-                {
-                    Console.Error.WriteLine(e.Message);
-                    Console.Error.WriteLine("usage: orvanta-tools " + verb.Usage);
-                    return 2;
-                }
-            }
-        }
-        Console.Error.WriteLine("usage: orvanta-tools VERB [options]");
-        foreach (var v in verbs.OrderBy(v => v.Name)) Console.Error.WriteLine("  " + v.Usage);
-        return args.Length == 0 || args[0] is "-h" or "--help" ? 0 : 2;
-    }
+    Command Command { get; }
+    int Run(ParsedArgs o);
 }
 
-public sealed class UsageException(string message) : Exception(message);
+public static partial class Program
+{
+    public const string Name = "orvanta-tools";
 
-/// <summary>Minimal option parsing: --name value, --flag, repeated options.</summary>
+    public static int Main(string[] args) => Commands().Run(args);
+
+    public static CommandSet Commands()
+    {
+        var set = new CommandSet(Name);
+        foreach (var t in typeof(Program).Assembly.GetTypes().Where(t => !t.IsAbstract && !t.IsInterface).OrderBy(t => t.Name, StringComparer.Ordinal))
+        {
+            if (typeof(ICommandVerb).IsAssignableFrom(t))
+            {
+                var verb = (ICommandVerb)Activator.CreateInstance(t)!;
+                set.Add(verb.Command, verb.Run);
+            }
+            else if (typeof(IVerb).IsAssignableFrom(t))
+            {
+                var verb = (IVerb)Activator.CreateInstance(t)!;
+                set.Add(FromUsage(verb.Name, verb.Usage), o => verb.Run(o.Raw.ToArray()));
+            }
+        }
+        return set;
+    }
+
+    /// <summary>
+    /// The options a self-parsing verb names in its synopsis ("[--seconds S] [--no-kill]": a value, a flag), so an
+    /// option it does not know is refused before it runs; its own parsing checks the values.
+    /// </summary>
+    public static Command FromUsage(string name, string usage)
+    {
+        var c = new Command(name, "");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Match m in UsageOption().Matches(usage))
+        {
+            var option = m.Groups["name"].Value;
+            if (!seen.Add(option)) continue;
+            var value = m.Groups["value"].Value.TrimEnd(']', '.');
+            if (value.Length == 0) c.Flag(option, "");
+            else c.Text(option, value, "", repeatable: m.Value.EndsWith("...", StringComparison.Ordinal));
+        }
+        return c;
+    }
+
+    [GeneratedRegex(@"--(?<name>[a-z0-9][a-z0-9-]*)(?:\]|\s+(?<value>[^\s\[\-][^\s\[]*))?")]
+    private static partial Regex UsageOption();
+}
+
+/// <summary>Option reading for a verb that parses its own arguments: --name value, --flag, repeated options.</summary>
 public sealed class Options
 {
     private readonly Dictionary<string, List<string>> values = new(StringComparer.Ordinal);

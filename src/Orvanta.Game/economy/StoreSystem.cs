@@ -86,7 +86,14 @@ public sealed class StoreSystem : SingletonAsset<StoreSystem>
         var args = Bundle.CreateObject();
         args[ShopKeys.Receipt] = receipt;
         var call = Gamer?.RunBatch("private", BatchNames.CompletePurchase, args);
-        if (call == null) { IsPurchasing = false; return; }
+        if (call == null)
+        {
+            // signed out between the order and its completion: the receipt stays pending for the next load, and
+            // the buyer is told, or the sheet would wait on a promise nobody resolves
+            IsPurchasing = false;
+            if (product != null) Fail(product, "The purchase will be completed when the game reconnects.", done);
+            return;
+        }
         call.Done(res =>
         {
             IsPurchasing = false;
@@ -126,7 +133,7 @@ public sealed class StoreSystem : SingletonAsset<StoreSystem>
         }
     }
 
-    public const string RemoveAdsProduct = "removeads";
+    public const string RemoveAdsProduct = ShopKeys.RemoveAdsProduct;
 
     /// <summary>"Restore purchases": the one-time offers the server holds for this account come back on this device.</summary>
     public Promise<List<string>> RestorePurchases()

@@ -80,7 +80,7 @@ public static class BonusSceneBuilder
         ShopKit.Icon("Coin", side.Transform, HudArt.Coin, new Vector2(0.5f, 0), new Vector2(-100, 76), 52, new Vector2(0.5f, 0));
         bonus.GoldAmountText = Label("Gold", side.Transform, "", 52, TextAnchor.MiddleLeft);
         bonus.GoldAmountText.Rect.Place(new Vector2(0.5f, 0), new Vector2(50, 76), new Vector2(200, 56), new Vector2(0.5f, 0));
-        bonus.GoldAmountText.Color = ShopKit.GoldColor;
+        bonus.GoldAmountText.Color = UiKit.GoldColor;
         bonus.PrizeText = Label("Prize", side.Transform, "Spin once for a bonus", 26);
         bonus.PrizeText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(380, 60), new Vector2(0.5f, 0));
         bonus.SpinButton = Button("Spin", side.Transform, "SPIN", new Vector4(1f, 0.55f, 0.12f, 1f), bonus.Spin, 36);

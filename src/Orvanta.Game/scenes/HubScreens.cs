@@ -67,7 +67,7 @@ public static class HubScreens
         o.Name.Shadow = true;
         var barBack = Panel("MMRBarBack", bar.Transform, new Vector4(0.03f, 0.04f, 0.1f, 0.9f), 8);
         barBack.Rect.Place(new Vector2(0, 0), new Vector2(98, 50), new Vector2(230, 18), Vector2.Zero);
-        var fill = Panel("MMRBar", barBack.Transform, GoldTextColor, 8);
+        var fill = Panel("MMRBar", barBack.Transform, UiKit.GoldColor, 8);
         fill.Rect.Stretch(2, 2, 2, 2);
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0;

@@ -92,7 +92,7 @@ public static class RaceHud
         var stuck = Label("StuckHint", root, TapHint.Text, 30, TextAnchor.MiddleCenter);
         stuck.Rect.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(700, 50));
         stuck.Shadow = true;
-        stuck.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
+        stuck.Color = GoldColor;
         var tapHint = canvasGo.AddComponent<TapHint>();
         (tapHint.Label, tapHint.Player) = (stuck, player);
         stuck.GameObject.SetActive(false);
@@ -132,7 +132,7 @@ public static class RaceHud
         finishUi.Detail.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(500, 40), new Vector2(0.5f, 0));
         finishUi.Best = Label("Best", finish.Transform, "", 22, TextAnchor.MiddleCenter);
         finishUi.Best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(500, 30), new Vector2(0.5f, 0));
-        finishUi.Best.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
+        finishUi.Best.Color = GoldColor;
         var buttons = Widget("Buttons", finish.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(500, 56), new Vector2(0.5f, 1));
         var again = Button("RaceAgain", buttons.Transform, "RACE AGAIN", ButtonColor, finishUi.RaceAgain, 26);
         again.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-118, 0), new Vector2(220, 54));

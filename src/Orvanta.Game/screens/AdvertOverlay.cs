@@ -163,7 +163,7 @@ public sealed class AdvertOverlay : Behaviour, IAdvertPresenter
         overlay.Progress.FillMethod = FillMethod.Horizontal;
         overlay.Notice = Label("Notice", card.Transform, "", 30);
         overlay.Notice.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(520, 56), new Vector2(0.5f, 1));
-        overlay.Notice.Color = ShopKit.GoldColor;
+        overlay.Notice.Color = UiKit.GoldColor;
         var close = Button("Close", card.Transform, "CLOSE", CancelColor, overlay.CloseAdvert, 24);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-24, -20), new Vector2(160, 54), new Vector2(1, 1));
         overlay.CloseButton = close.GameObject;

@@ -288,7 +288,7 @@ public sealed class GiftScreenUI : UIController
         Line(free.Transform, "Title", "GIFT BOX", 40, 20).GradientEnabled = true;
         Line(free.Transform, "Hint", "A random outfit you don't own yet", 22, 76).Color = HintColor;
         gift.FreeCountText = Line(free.Transform, "Count", "", 26, 130);
-        gift.FreeCountText.Color = ShopKit.GoldColor;
+        gift.FreeCountText.Color = UiKit.GoldColor;
         var openFree = Act(free.Transform, "OpenFree", "OPEN FREE", ShopKit.BuyColor, () => gift.WatchAdToOpenSkin(null), 0, 300);
         ShopKit.Icon("Mark", openFree.Transform, ShopArt.AdvertMark, new Vector2(0, 0.5f), new Vector2(14, 0), 34, new Vector2(0, 0.5f));
         gift.FreeGachaPanel = free.GameObject;

@@ -64,7 +64,7 @@ public sealed class InGamePowerUpShopUI : Behaviour
         ShopKit.Icon("Coin", panel.Transform, HudArt.Coin, new Vector2(1, 0), new Vector2(-250, 76), 32, new Vector2(0, 0.5f));
         shop.CoinText = Label("CoinText", panel.Transform, "", 24, TextAnchor.MiddleLeft);
         shop.CoinText.Rect.Place(new Vector2(1, 0), new Vector2(-210, 76), new Vector2(200, 34), new Vector2(0, 0.5f));
-        shop.CoinText.Color = ShopKit.GoldColor;
+        shop.CoinText.Color = UiKit.GoldColor;
         var hint = Label("Hint", panel.Transform, "Pick one to carry into the race", 22, TextAnchor.MiddleLeft);
         hint.Rect.Place(new Vector2(0, 0), new Vector2(40, 76), new Vector2(420, 34), new Vector2(0, 0.5f));
         hint.Color = HintColor;
@@ -94,7 +94,7 @@ public sealed class InGamePowerUpShopUI : Behaviour
             ShopKit.Icon("Coin", cost.Transform, HudArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-50, 0), 30);
             item.CostText = Label("CostText", cost.Transform, "", 28, TextAnchor.MiddleLeft);
             item.CostText.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(110, 40));
-            item.CostText.Color = ShopKit.GoldColor;
+            item.CostText.Color = UiKit.GoldColor;
             item.CostGroup = cost.GameObject;
             var ads = Widget("Ads", price.Transform).Stretch();
             ShopKit.Icon("Mark", ads.Transform, ShopArt.AdvertMark, new Vector2(0.5f, 0.5f), new Vector2(-54, 0), 34);

@@ -108,7 +108,7 @@ public sealed class PurchaseSheet : UIController, IDialog
         sheet.Description.Color = HintColor;
         sheet.Price = Label("Price", box.Transform, "", 44);
         sheet.Price.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 172), new Vector2(500, 56), new Vector2(0.5f, 0));
-        sheet.Price.Color = ShopKit.GoldColor;
+        sheet.Price.Color = UiKit.GoldColor;
         sheet.Status = Label("Status", box.Transform, "", 26);
         sheet.Status.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 236), new Vector2(520, 60), new Vector2(0.5f, 0));
         sheet.Status.Color = HintColor;

@@ -13,7 +13,6 @@ public static class ShopKit
     public const string NotEnoughCoin = "NotEnoughCoin";
     public static readonly Vector4 CardColor = new(0.15f, 0.18f, 0.32f, 1f);
     public static readonly Vector4 BuyColor = new(0.2f, 0.72f, 0.38f, 1f);
-    public static readonly Vector4 GoldColor = new(1f, 0.82f, 0.25f, 1f);
 
     /// <summary>Thousands separators, no decimals.</summary>
     public static string N0(int n) => n.ToString("N0", CultureInfo.InvariantCulture);
@@ -100,7 +99,7 @@ public static class ShopCards
         var img = ShopKit.Icon("Icon", card.Transform, icon, new Vector2(0.5f, 0), new Vector2(0, 50), 110, new Vector2(0.5f, 0));
         var amount = Label("Amount", card.Transform, "", 30);
         amount.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(width - 16, 40), new Vector2(0.5f, 0));
-        amount.Color = ShopKit.GoldColor;
+        amount.Color = UiKit.GoldColor;
         var buy = Button("Buy", card.Transform, "", ShopKit.BuyColor, onBuy, 26);
         buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(width - 40, 56), new Vector2(0.5f, 1));
         return (card, img, title, amount, buy);

@@ -179,7 +179,7 @@ public sealed class ShopUI : UIController, IDialog
         next.Color = HintColor;
         var time = Label("Time", cool.Transform, "", 40);
         time.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(210, 56));
-        time.Color = ShopKit.GoldColor;
+        time.Color = UiKit.GoldColor;
         energy.CooldownPanel = cool.GameObject;
         energy.AmountLabels = [offer.Amount];
         energy.TimeLabels = [time];

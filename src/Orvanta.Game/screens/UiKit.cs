@@ -18,6 +18,8 @@ public static partial class UiKit
     public static readonly Vector4 HintColor = new(0.75f, 0.8f, 0.95f, 1f);
     public static readonly Vector4 ErrorColor = new(1f, 0.55f, 0.5f, 1f);
     public static readonly Vector4 AccentColor = new(1f, 0.55f, 0.12f, 1f);
+    /// <summary>Gold: prices, amounts, rewards and the rating bar.</summary>
+    public static readonly Vector4 GoldColor = new(1f, 0.82f, 0.25f, 1f);
     /// <summary>The dim laid over the game behind a full-screen message.</summary>
     public static readonly Vector4 ScrimColor = new(0.03f, 0.04f, 0.1f, 0.88f);
 

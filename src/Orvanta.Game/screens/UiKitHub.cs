@@ -17,7 +17,6 @@ public static partial class UiKit
     public static readonly Vector4 GoButtonColor = new(0.28f, 0.72f, 0.36f, 1f);
     public static readonly Vector4 SocialColor = new(0.26f, 0.4f, 0.75f, 1f);
     public static readonly Vector4 LockedColor = new(0.26f, 0.28f, 0.38f, 1f);
-    public static readonly Vector4 GoldTextColor = new(1f, 0.85f, 0.35f, 1f);
 
     private static Vector4 Darker(Vector4 c, float by) => new(c.X * by, c.Y * by, c.Z * by, c.W);
 

@@ -88,7 +88,7 @@ public sealed class Store
     /// <summary>The refusal of an order on a node whose sandbox store is off.</summary>
     public const string StoreClosed = "StoreClosed";
 
-    public static string RemoveAdsProduct(ShopContent shop) => shop.Offers.Products.FirstOrDefault(p => p.RemoveAds)?.Id ?? "removeads";
+    public static string RemoveAdsProduct(ShopContent shop) => shop.Offers.Products.FirstOrDefault(p => p.RemoveAds)?.Id ?? ShopKeys.RemoveAdsProduct;
 
     /// <summary>A new receipt for <paramref name="accountId"/>'s purchase of <paramref name="productId"/>.</summary>
     public JsonObject Sign(string accountId, string productId, long nowMs)

@@ -33,6 +33,8 @@ public static class ShopKeys
     public const string GoldObtain = "goldObtain";
     /// <summary>A store receipt (an object), and the one-time offers an account holds.</summary>
     public const string Receipt = "receipt", Products = "products", Credited = "credited";
+    /// <summary>The store's product that removes the adverts.</summary>
+    public const string RemoveAdsProduct = "removeads";
     /// <summary>Free gift boxes the server holds.</summary>
     public const string FreeGifts = "gifts";
     /// <summary>A gift's or a swap's drawn outfit item, and the item a swap replaces.</summary>

@@ -9,7 +9,8 @@ namespace Orvanta;
 /// <summary>
 /// Base of every racer, the player's and the ghosts'. A racer runs along <see cref="Forward"/> by itself;
 /// a tap jumps, double-jumps or is taken by a tile. Everything here runs on the race clock, never on
-/// frame time, so a ghost fed the same taps moves exactly as the player did.
+/// frame time, so a ghost fed the same taps moves exactly as the player did; only the fall after the finish,
+/// which races nothing, runs on the frame's time.
 /// </summary>
 public class ModelController : Behaviour
 {
@@ -177,9 +178,12 @@ public class ModelController : Behaviour
         }
         if (isGameover && controller != null)
         {
-            float dt = Time.FixedDeltaTime;
+            // the fall after the finish is only seen, never raced, so it runs on the frame's time; moving by the
+            // distance fallen in that time (the mean of the speeds at its ends) keeps it alike at any frame rate
+            float dt = Time.DeltaTime;
+            float before = verticalVelocity;
             verticalVelocity -= Gravity * dt;
-            controller.Move(new Vector3(0, verticalVelocity, 0) * dt);
+            controller.Move(new Vector3(0, (before + verticalVelocity) * 0.5f * dt, 0));
         }
     }
 

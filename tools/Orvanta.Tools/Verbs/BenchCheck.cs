@@ -12,14 +12,16 @@ namespace Orvanta.Tools.Verbs;
 /// races every shipped bot run instead and prints a fingerprint of every racer's position on every step, the
 /// finish and the coins: two builds that print the same fingerprints race alike.
 /// </summary>
-public sealed class BenchCheck : IVerb
+public sealed class BenchCheck : ICommandVerb
 {
-    public string Name => "bench check";
-    public string Usage => "bench check [--seconds PER_MAP] [--warmup MAX_SECONDS] [--maps LIST] [--digest]";
+    public Command Command { get; } = new Command("bench check", "The server's run check alone on this thread: the cost of one check per map; --digest fingerprints every bot run's race.")
+        .Number("seconds", "PER_MAP", "seconds measured per map (default 1)")
+        .Number("warmup", "MAX_SECONDS", "longest warm-up before measuring (default 60)")
+        .Text("maps", "LIST", "only these maps (comma-separated indices)")
+        .Flag("digest", "race every shipped bot run and print fingerprints instead of timing");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args, "digest");
         var content = MatchContent.Load(ContentFile.Root());
         var runs = BotRuns(content);
         if (o.Get("maps") is { } list)

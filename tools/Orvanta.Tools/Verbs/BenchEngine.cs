@@ -4,10 +4,11 @@ using Orvanta.Engine;
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Fixed steps per second of a world of many objects, and bytes allocated per step.</summary>
-public sealed class BenchEngine : IVerb
+public sealed class BenchEngine : ICommandVerb
 {
-    public string Name => "bench engine";
-    public string Usage => "bench engine [--objects N] [--seconds S]";
+    public Command Command { get; } = new Command("bench engine", "Fixed steps per second of a world of many objects, and bytes allocated per step.")
+        .Integer("objects", "N", "objects in the world (default 1000)")
+        .Number("seconds", "S", "seconds measured (default 3)");
 
     private sealed class Ticker : Behaviour
     {
@@ -16,9 +17,8 @@ public sealed class BenchEngine : IVerb
         protected override void Update() => Value *= 0.999f;
     }
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         int objects = o.Int("objects", 1000);
         double seconds = o.Double("seconds", 3);
         using var world = new World();

@@ -17,17 +17,20 @@ namespace Orvanta.Tools.Verbs;
 /// of this process do not take the node's cores. Prints requests per second, latency percentiles, and what
 /// the node spent per submission.
 /// </summary>
-public sealed class BenchMatch : IVerb
+public sealed class BenchMatch : ICommandVerb
 {
-    public string Name => "bench match";
-    public string Usage => "bench match [--db sqlite|postgres:CONNECTION] [--seconds S] [--clients N] [--pool RUNS] [--node-cores LIST|all]";
+    public Command Command { get; } = new Command("bench match", "Replayed run submissions per second on a server node over loopback, then matchmaking over a pool of stored runs.")
+        .Text("db", "sqlite|postgres:CONNECTION", "the node's database (default sqlite, a temporary file)")
+        .Number("seconds", "S", "seconds of submissions (default 10)")
+        .Integer("clients", "N", "clients at once (default 64)")
+        .Integer("pool", "RUNS", "stored runs matchmaking searches (default 100000)")
+        .Text("node-cores", "LIST|all", "cores the node is pinned to (default " + DefaultNodeCores + ")");
 
     /// <summary>The node's cores unless told otherwise: the first eight, the clients taking the machine's others.</summary>
     public const string DefaultNodeCores = "0-7";
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         var db = o.Get("db") ?? "sqlite";
         double seconds = Math.Clamp(o.Double("seconds", 10), 1, 120);
         int clients = Math.Clamp(o.Int("clients", 64), 1, 512);

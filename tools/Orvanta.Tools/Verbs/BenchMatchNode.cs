@@ -12,14 +12,13 @@ namespace Orvanta.Tools.Verbs;
 /// race's wait is short. It prints one check's cost, then "listening ADDRESS", then takes one command per line
 /// on its input ("fund ID...", "pool RUNS", "quit") and answers each with a line starting "done".
 /// </summary>
-public sealed class BenchMatchNode : IVerb
+public sealed class BenchMatchNode : ICommandVerb
 {
-    public string Name => "bench match-node";
-    public string Usage => "bench match-node --db sqlite:PATH|postgres:CONNECTION (started by bench match)";
+    public Command Command { get; } = new Command("bench match-node", "The node process bench match starts and measures.")
+        .Text("db", "sqlite:PATH|postgres:CONNECTION", "the node's database", required: true);
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         return RunAsync(o.Require("db")).GetAwaiter().GetResult();
     }
 

@@ -8,14 +8,17 @@ namespace Orvanta.Tools.Verbs;
 /// Headless races of the player and four ghosts over a generated track of at least 60 seconds:
 /// races per second, microseconds per racer step and bytes allocated per fixed step.
 /// </summary>
-public sealed class BenchRace : IVerb
+public sealed class BenchRace : ICommandVerb
 {
-    public string Name => "bench race";
-    public string Usage => "bench race [--races N] [--length UNITS] [--ghosts N] [--track NAME|FILE --taps F1,F2,...]";
+    public Command Command { get; } = new Command("bench race", "Headless races of the player and ghosts: races per second, microseconds per racer step, bytes per step.")
+        .Integer("races", "N", "races measured (default 40)")
+        .Number("length", "UNITS", "length of the generated track (default 560)")
+        .Integer("ghosts", "N", "ghosts per race (default 4)")
+        .Text("track", "NAME|FILE", "race this track instead of a generated one (with --taps)")
+        .Text("taps", "F1,F2,...", "the player's taps on --track, race-clock frames");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         int races = Math.Max(1, o.Int("races", 40));
         float length = (float)o.Double("length", 560);
         int ghosts = Math.Max(0, o.Int("ghosts", 4));

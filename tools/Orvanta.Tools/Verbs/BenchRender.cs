@@ -7,10 +7,18 @@ namespace Orvanta.Tools.Verbs;
 /// Drawing cost in the real window beside a bare Raylib frame: runs the desktop program's render benchmark
 /// (the tools stay free of the window library) for each case and size, and passes its figures through.
 /// </summary>
-public sealed class BenchRender : IVerb
+public sealed class BenchRender : ICommandVerb
 {
-    public string Name => "bench render";
-    public string Usage => "bench render [--seconds S] [--size WxH[,WxH...]] [--race TRACK [--taps F1,F2,...] [--ghosts N]] [--bots FILE] [--menu] [--bare] [--passes]";
+    public Command Command { get; } = new Command("bench render", "Drawing cost in the real window beside a bare Raylib frame, per case and window size.")
+        .Number("seconds", "S", "seconds measured of each side (default 10)")
+        .Text("size", "WxH[,WxH...]", "window sizes (default " + DefaultSizes + ")")
+        .Text("race", "TRACK", "a race on this track (default elements)")
+        .Text("taps", "F1,F2,...", "with --race: the player's taps")
+        .Integer("ghosts", "N", "with --race: ghosts copying the run (default 4)")
+        .Text("bots", "FILE", "a race against this bot file's runs")
+        .Flag("menu", "the menu at 60 frames/s")
+        .Flag("bare", "the bare frame alone")
+        .Flag("passes", "time each drawing pass on its own");
 
     /// <summary>The all-elements track's documented finishing run, raced by the player and copied for the ghosts.</summary>
     public const string ElementsTaps = "124,294,340,360,384,420,432,635";
@@ -19,9 +27,8 @@ public sealed class BenchRender : IVerb
 
     private sealed record Case(string Title, List<string> Args, Dictionary<string, string> Environment);
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args, "menu", "bare", "passes");
         var program = FindDesktopProgram()
             ?? throw new UsageException("The desktop program is not built: run 'dotnet build src/Orvanta.Desktop -c Release' first.");
         var sizes = (o.Get("size") ?? DefaultSizes).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

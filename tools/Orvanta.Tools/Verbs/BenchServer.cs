@@ -10,10 +10,13 @@ namespace Orvanta.Tools.Verbs;
 /// Load on a real server node over loopback: many clients logging in and reading and writing keys
 /// for a bounded time; requests per second and latency percentiles per route.
 /// </summary>
-public sealed class BenchServer : IVerb
+public sealed class BenchServer : ICommandVerb
 {
-    public string Name => "bench server";
-    public string Usage => "bench server [--db sqlite|sqlite:PATH|postgres:CONNECTION] [--seconds S] [--clients N] [--warmup S]";
+    public Command Command { get; } = new Command("bench server", "Many clients logging in and reading and writing keys: requests per second and latency per route.")
+        .Text("db", "sqlite|sqlite:PATH|postgres:CONNECTION", "the node's database (default sqlite, a temporary file)")
+        .Number("seconds", "S", "seconds measured (default 10)")
+        .Integer("clients", "N", "clients at once (default 64)")
+        .Number("warmup", "S", "seconds of warm-up (default 2)");
 
     private sealed class Route(string name)
     {
@@ -22,9 +25,8 @@ public sealed class BenchServer : IVerb
         public long Failures;
     }
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         var db = o.Get("db") ?? "sqlite";
         double seconds = Math.Clamp(o.Double("seconds", 10), 1, 120);
         double warmup = Math.Clamp(o.Double("warmup", 2), 0, 30);

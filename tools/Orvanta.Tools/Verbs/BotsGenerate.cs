@@ -1,14 +1,16 @@
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Records the bot runs of every ranked track (or one) for the server's ghost pool, each checked by replay.</summary>
-public sealed class BotsGenerate : IVerb
+public sealed class BotsGenerate : ICommandVerb
 {
-    public string Name => "bots generate";
-    public string Usage => "bots generate [--count N] [--seed N] [--map N] [--content DIR]";
+    public Command Command { get; } = new Command("bots generate", "Records the bot runs of every ranked track (or one) for the server's ghost pool, each checked by replay.")
+        .Integer("count", "N", "runs per track")
+        .Integer("seed", "N", "random seed (default 1)")
+        .Integer("map", "N", "only this map")
+        .Text("content", "DIR", "the content folder (default the installed one)");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         int count = Math.Max(1, o.Int("count", TrackCheck.MinBotRuns));
         int seed = o.Int("seed", 1);
         var root = o.Get("content") ?? Orvanta.Engine.ContentFile.Root();

@@ -5,14 +5,19 @@ using System.Text.Json;
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>A headless race: the player taps on given race-clock frames, ghosts replay run records.</summary>
-public sealed class Race : IVerb
+public sealed class Race : ICommandVerb
 {
-    public string Name => "race";
-    public string Usage => "race --track NAME|FILE [--taps F1,F2,...] [--ghost FILE]... [--out FILE] [--trace FILE] [--max-frames N] [--powerup NAME]";
+    public Command Command { get; } = new Command("race", "A headless race: the player taps on given race-clock frames, ghosts replay run records.")
+        .Text("track", "NAME|FILE", "the track", required: true)
+        .Text("taps", "F1,F2,...", "the player's taps, race-clock frames")
+        .Text("ghost", "FILE", "a run record to race against", repeatable: true)
+        .Text("out", "FILE", "write the player's run record here")
+        .Text("trace", "FILE", "write every racer's position per step here (CSV)")
+        .Integer("max-frames", "N", "give up after this many steps (default 30000)")
+        .Text("powerup", "NAME", "the player's power-up (Perfect, Shield, Halo or Coins)");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         var track = o.Require("track");
         uint maxFrames = (uint)Math.Max(1, o.Int("max-frames", 30_000));
         var taps = RaceVerbSupport.ParseTaps(o.Get("taps"));

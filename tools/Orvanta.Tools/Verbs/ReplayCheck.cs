@@ -1,14 +1,15 @@
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Races a record's taps as the player and the record as a ghost in two worlds on two threads; all positions must agree.</summary>
-public sealed class ReplayCheck : IVerb
+public sealed class ReplayCheck : ICommandVerb
 {
-    public string Name => "replay-check";
-    public string Usage => "replay-check --track NAME|FILE --record FILE [--max-frames N]";
+    public Command Command { get; } = new Command("replay-check", "Races a record's taps as the player and the record as a ghost in two worlds on two threads; all positions must agree.")
+        .Text("track", "NAME|FILE", "the track", required: true)
+        .Text("record", "FILE", "the run record", required: true)
+        .Integer("max-frames", "N", "give up after this many steps (default 30000)");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         var track = o.Require("track");
         var path = o.Require("record");
         uint maxFrames = (uint)Math.Max(1, o.Int("max-frames", 30_000));

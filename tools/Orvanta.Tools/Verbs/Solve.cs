@@ -3,14 +3,18 @@ using System.Diagnostics;
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Finds a tap sequence that finishes a track and writes its run record.</summary>
-public sealed class Solve : IVerb
+public sealed class Solve : ICommandVerb
 {
-    public string Name => "solve";
-    public string Usage => "solve --track NAME|FILE [--skill 0..1] [--seed N] [--out FILE] [--max-frames N] [--budget N]";
+    public Command Command { get; } = new Command("solve", "Finds a tap sequence that finishes a track and writes its run record.")
+        .Text("track", "NAME|FILE", "the track", required: true)
+        .Number("skill", "0..1", "how well the solver plays (default 1)")
+        .Integer("seed", "N", "random seed (default 1)")
+        .Text("out", "FILE", "write the run record here")
+        .Integer("max-frames", "N", "longest race (default 9000)")
+        .Integer("budget", "N", "most races tried (default 40000)");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         var track = o.Require("track");
         double skill = o.Double("skill", 1);
         if (!(skill >= 0 && skill <= 1)) throw new UsageException($"--skill wants a number from 0 to 1, got {skill}");

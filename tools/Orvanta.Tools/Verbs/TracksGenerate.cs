@@ -4,16 +4,19 @@ using Orvanta.Tools.Tracks;
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Writes the ranked and tutorial tracks and the track index from a seed, each proven finishable.</summary>
-public sealed class TracksGenerate : IVerb
+public sealed class TracksGenerate : ICommandVerb
 {
-    public string Name => "tracks generate";
-    public string Usage => "tracks generate [--seed N] [--content DIR] [--dump FILE --level N --attempt K]";
+    public Command Command { get; } = new Command("tracks generate", "Writes the ranked and tutorial tracks and the track index from a seed, each proven finishable.")
+        .Integer("seed", "N", "random seed (default 1)")
+        .Text("content", "DIR", "the content folder (default the installed one)")
+        .Text("dump", "FILE", "write one candidate track here (with --level and --attempt)")
+        .Integer("level", "N", "with --dump: the level")
+        .Integer("attempt", "K", "with --dump: the attempt");
 
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true, IncludeFields = true };
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         int seed = o.Int("seed", 1);
         var root = o.Get("content") ?? Orvanta.Engine.ContentFile.Root();
         var dir = Path.Combine(root, TrackBuilder.Folder);
