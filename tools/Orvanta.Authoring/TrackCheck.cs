@@ -9,8 +9,6 @@ public sealed record TrackCheckLine(string Track, string Role, bool Finishable, 
 {
     /// <summary>States of mistaken runs searched for a way on (0 when not checked).</summary>
     public int RecoveryStates { get; init; }
-    /// <summary>Faults reported that do not fail the check: a ranked track's layout stays as shipped, since its runs are stored.</summary>
-    public IReadOnlyList<string> Warnings { get; init; } = [];
 }
 
 public sealed class TrackCheckReport
@@ -23,8 +21,6 @@ public sealed class TrackCheckReport
     public bool Passed => Problems.Count == 0 && Tracks.All(t => t.Problems.Count == 0);
 
     public IEnumerable<string> AllProblems() => Problems.Concat(Tracks.SelectMany(t => t.Problems.Select(p => $"{t.Track}: {p}")));
-
-    public IEnumerable<string> AllWarnings() => Tracks.SelectMany(t => t.Warnings.Select(w => $"{t.Track}: {w}"));
 }
 
 /// <summary>
@@ -99,23 +95,15 @@ public static class TrackCheck
         else if (role.StartsWith(RaceScenes.LevelPrefix, StringComparison.Ordinal) && (solved.TimeEnd < MinSeconds || solved.TimeEnd > MaxSeconds))
             problems.Add($"a good player finishes in {solved.TimeEnd:F2} s, outside {MinSeconds}–{MaxSeconds} s");
         int probes = solved.Simulations, states = 0;
-        var warnings = new List<string>();
         if (recovery && solved.Solved)
         {
             var r = TrackRecovery.Check(source, solved.Taps);
             (probes, states) = (probes + (int)r.Simulations, r.States);
-            if (r.FirstBreak is { } b)
-            {
-                // a ranked track is what stored runs were raced on: its fault is reported, not fixed here
-                if (role.StartsWith(RaceScenes.LevelPrefix, StringComparison.Ordinal))
-                    warnings.Add("a mistake can cost the race (kept as shipped: its runs are stored): " + b);
-                else problems.Add("a mistake can cost the race: " + b);
-            }
+            if (r.FirstBreak is { } b) problems.Add("a mistake can cost the race: " + b);
         }
         return new TrackCheckLine(name, role, solved.Solved, solved.FinishFrame, solved.TimeEnd, solved.Taps.Length, probes, Elements(track), problems)
         {
             RecoveryStates = states,
-            Warnings = warnings,
         };
     }
 

@@ -12,9 +12,8 @@ public class ShippedTracksTests
         Assert.True(report.Passed, string.Join("\n", report.AllProblems()));
         Assert.Equal(TrackCheck.RankedTracks + TrackCheck.TutorialTracks, report.Tracks.Count);
         Assert.True(report.BotRuns >= TrackCheck.RankedTracks * TrackCheck.MinBotRuns);
-        // every track was searched for a mistake that costs the race; only ranked tracks, kept as shipped, may report one
+        // every track was searched for a mistake that costs the race (a break is one of the problems above)
         Assert.All(report.Tracks, t => Assert.True(t.RecoveryStates > 0, t.Track));
-        Assert.All(report.Tracks.Where(t => t.Role.StartsWith("tutorial", StringComparison.Ordinal)), t => Assert.Empty(t.Warnings));
     }
 
     [Fact]

@@ -19,11 +19,14 @@ public sealed class TrackLayout
     private float floorStart;
 
     /// <summary>
-    /// Floor between a stick or pause tile and the wall after it (units). The ranked tracks keep the 0.5 they
-    /// shipped with (their runs are stored); the tutorials leave more than a racer's depth (0.8), so a racer that
-    /// missed its jump and stands at the wall is off the tile and its tap jumps again instead of toggling the tile.
+    /// Floor between a stick or pause tile's start and the wall after it, less the tile's own 2 units. The ranked
+    /// tracks keep the 0.5 their walls shipped with (their runs are stored) and shorten the tile instead; the
+    /// tutorials move the wall.
     /// </summary>
     public float TapTileWallGap { get; init; } = 0.5f;
+
+    /// <summary>Floor every stick or pause tile leaves before its wall, more than a racer's depth (units).</summary>
+    public const float TapTileClearance = 1.5f;
 
     /// <summary>Distance walked along the current run from its origin.</summary>
     public float At { get; private set; }
@@ -411,7 +414,11 @@ public static class TrackGenerator
                 // a tap tile right before a wall: a tap on it sticks or stops the racer instead of jumping,
                 // so the jump must come before the tile
                 string kind = f == Feature.StickTrap ? "stick" : "pause";
-                t.Tile(kind, 0, t.Height + 1, t.At + 1, lane, 2, 2);
+                // the tile ends more than a racer's depth before the wall, so a racer that missed its jump and
+                // stands at the wall is off the tile and jumps again; where the wall stands close (the ranked
+                // tracks keep their walls where they shipped) the tile is shortened instead
+                float depth = 2 - Math.Max(0, TrackLayout.TapTileClearance - t.TapTileWallGap);
+                t.Tile(kind, 0, t.Height + 1, t.At + depth / 2, lane, 2, depth);
                 t.Run(2 + t.TapTileWallGap);
                 t.Block(0, t.Height + 0.35f, t.At + 0.5f, lane, 0.7f, 1);
                 t.Run(1 + TrackLayout.Runout);

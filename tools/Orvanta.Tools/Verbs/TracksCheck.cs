@@ -19,7 +19,6 @@ public sealed class TracksCheck : IVerb
         Console.WriteLine($"bot runs checked: {report.BotRuns}");
         double secs = report.Wall.TotalSeconds;
         Console.WriteLine($"simulated races: {report.Simulations} in {secs:F1} s ({report.Simulations / Math.Max(secs, 1e-9):N0} per second)");
-        foreach (var w in report.AllWarnings()) Console.Error.WriteLine("warning: " + w);
         foreach (var p in report.AllProblems()) Console.Error.WriteLine("problem: " + p);
         Console.WriteLine(report.Passed ? "tracks check: passed" : "tracks check: FAILED");
         return report.Passed ? 0 : 1;
