@@ -73,4 +73,6 @@ public static class ShopLedger
 
     public const string PowerUp = "power-up", GoldPack = "gold pack", StorePurchase = "store purchase",
         Gift = "gift", Spin = "spin", Advert = "advert", Promotion = "promotion";
+    /// <summary>The third tutorial's free gift box, granted once per account.</summary>
+    public const string Tutorial = "tutorial";
 }

@@ -17,6 +17,8 @@ public static class BatchNames
         Spin = "Spin";
     public const string GetQuestTimeInfo = "GetQuestTimeInfo", SetQuestUpdated = "SetQuestUpdated", ClaimQuest = "ClaimQuest",
         BuyEquipment = "BuyEquipment", ClaimAchievement = "ClaimAchievement";
+    /// <summary>The free gift boxes held and the paid box's price; the end of a tutorial (its gift, once).</summary>
+    public const string GetGifts = "GetGifts", FinishTutorial = "FinishTutorial";
 }
 
 /// <summary>Argument and result keys of the shop's batches.</summary>
@@ -37,6 +39,8 @@ public static class ShopKeys
     public const string Item = "item", Replaces = "replaces", Paid = "paid";
     /// <summary>The spin's drawn prize: its index in "PrizeSettings", unit and quantity.</summary>
     public const string Prize = "prize", Unit = "unit", Qty = "qty";
+    /// <summary>A paid box's diamond price (the one shown, sent with "OpenGift"); the tutorial finished (1 to 3).</summary>
+    public const string Price = "price", Tutorial = "tutorial";
 }
 
 /// <summary>Argument and result keys of the batches, as they travel.</summary>
