@@ -142,6 +142,29 @@ public sealed class HubTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_hidden_and_shown_again_by_another_screen_still_follows_gold_and_name()
+    {
+        UserSystem.DisplayName = "Ada";
+        GoldSystem.Gold = 300;
+        var o = Overlay();
+        // the dressing room hides the hub's canvas while it is open
+        canvas.SetActive(false);
+        GoldSystem.Gold = 120;
+        canvas.SetActive(true);
+        Assert.Equal("120", o.CoinText!.Value);
+        GoldSystem.Gold = 0;
+        UserSystem.Instance!.UpdateName("Grace");
+        Assert.Equal(("0", "Grace"), (o.CoinText.Value, o.Name!.Value));
+
+        // closed, it lets go for good
+        o.OnExit();
+        canvas.SetActive(false);
+        canvas.SetActive(true);
+        GoldSystem.Gold = 50;
+        Assert.Equal("0", o.CoinText.Value);
+    }
+
+    [Fact]
     public void Each_rank_has_its_own_badge_and_a_rank_past_the_table_shows_the_top_one()
     {
         var ranks = RankSystem.Instance!.AllRankAssets;
