@@ -58,6 +58,8 @@ public class TutorialTests
         world.StepFrames(10);
         Assert.Equal(bar, animator.CurrentState);
         Assert.Equal(after, FTUESystem.CurrentState);
+        // a tutorial's time is no map's best: practice on map 0 would show it
+        Assert.Null(BestTimes.Of(0));
         // the third tutorial's box is the server's to grant: the device adds none by itself
         Assert.Equal(0, GiftSystem.FreeGachaAmount);
 
