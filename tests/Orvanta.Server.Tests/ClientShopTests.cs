@@ -175,6 +175,37 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
     }
 
     [Fact]
+    public async Task An_energy_pack_pressed_again_while_a_slow_server_has_not_answered_spends_its_diamonds_once()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        b.Server.Economy.AddAsync(d.Id, Currency.Diamonds, 30, Reason.Operator).GetAwaiter().GetResult();
+        InitShop(d);
+        var shop = OpenShopScreen(d, ShopUI.Tab.Energy);
+        d.Settle();
+        var pack = shop.TabContents[(int)ShopUI.Tab.Energy].GetComponentsInChildren<PaidEnergyItem>()[0];
+        Assert.Equal(10, pack.cost);
+
+        // the account's transactions wait behind this one: the server answers only when it ends
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var held = b.Server.Store.TransactAsync(d.Id, async _ => { await gate.Task; return 0; });
+        pack.PurchaseEnergy();
+        d.World.StepFrames(150);                        // three seconds: longer than the pack's own delay
+        pack.PurchaseEnergy();
+        gate.SetResult();
+        held.GetAwaiter().GetResult();
+        d.Settle();
+        Assert.Equal(20, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+        Assert.Equal(20, PremiumCurrencySystem.PremiumCurrency);
+
+        // two seconds after the answer it sells again
+        d.World.StepFrames(105);
+        pack.PurchaseEnergy();
+        d.Settle();
+        Assert.Equal(10, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+    }
+
+    [Fact]
     public async Task The_purchase_sheet_completes_a_purchase_once_and_a_replayed_receipt_credits_nothing()
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
