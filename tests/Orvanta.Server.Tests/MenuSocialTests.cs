@@ -87,4 +87,35 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
         Pump.Until(bob.World, () => bobBoard.Status!.Value == "No player is called nobody-here.");
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("Could not add nobody-here: ServerError (", StringComparison.Ordinal));
     }
+    [Fact]
+    public async Task The_settings_name_is_taken_once_the_server_has_it_and_a_refused_one_says_why_in_the_panel()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        GameScenes.Register(d.World);
+        d.World.Scenes.LoadNow(MatchScenes.MainScene);
+        d.Settle();
+        var s = EngineObject.FindObjectOfType<SettingsUI>()!;
+        var bar = EngineObject.FindObjectOfType<MainOverlayUI>()!;
+        var dialog = s.ChangeNameScreen!.GetComponent<KitDialog>()!;
+
+        s.OpenChangeName();
+        s.AssignName("  Ada  ");
+        s.ConfirmName();
+        d.Settle();
+        Assert.Equal("Ada", b.Server.Store.GetAccountAsync(d.Id).Result!.DisplayName);
+        Assert.Equal(("Ada", "Ada"), (UserSystem.DisplayName, bar.Name!.Value));
+        Assert.False(dialog.IsOpen);
+
+        // the local rule lets it through; the server refuses text that turns direction
+        s.OpenChangeName();
+        s.AssignName("Eve\u202Emirror");
+        s.ConfirmName();
+        d.Settle();
+        Assert.True(dialog.IsOpen);
+        Assert.True(s.RefusedError!.GameObject.ActiveSelf);
+        Assert.Equal("A display name cannot hold characters that change the direction of text (such as U+202E).", s.RefusedError.Value);
+        Assert.Equal(("Ada", "Ada"), (UserSystem.DisplayName, bar.Name.Value));
+        Assert.Equal("Ada", b.Server.Store.GetAccountAsync(d.Id).Result!.DisplayName);
+    }
 }
