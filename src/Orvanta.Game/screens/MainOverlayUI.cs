@@ -189,7 +189,10 @@ public sealed class MainOverlayUI : UIController
         yield return null;
     }
 
-    /// <summary>Diamonds earned, the same way, credited through the server.</summary>
+    /// <summary>
+    /// Diamonds earned, the same way. The server credits them with the transaction that earned them (a quest's
+    /// claim, say), so the bar only counts them into its mirror; the caller takes the server's balance after.
+    /// </summary>
     public IEnumerator UpdateDiamond(int diamondEarned, Vector3 diamondUISpawnPos)
     {
         if (diamondEarned > 0)
@@ -199,7 +202,7 @@ public sealed class MainOverlayUI : UIController
         }
         int start = PremiumCurrencySystem.PremiumCurrency, end = start + diamondEarned;
         float rate = 2 * Time.DeltaTime;
-        PremiumCurrencySystem.Instance?.AddPremiumCurrency(diamondEarned);
+        PremiumCurrencySystem.PremiumCurrency = end;
         yield return CountUp(DiamondText, start, end, rate);
         yield return null;
     }

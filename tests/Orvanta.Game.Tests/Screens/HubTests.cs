@@ -165,6 +165,30 @@ public sealed class HubTests : IDisposable
     }
 
     [Fact]
+    public void The_shops_button_shows_the_free_gift_badge_while_a_free_box_is_held()
+    {
+        var shop = new UIEnum { Name = "ShopUI" };
+        BottomPanelUI bar;
+        using (world.Construct())
+        {
+            bar = HubScreens.BottomBar(canvas.Transform, ("HOME", UiKitIcons.Home, new UIEnum { Name = "Home" }), ("SHOP", UiKitIcons.Diamond, shop));
+            HubScreens.GiftBadge(bar, shop);
+        }
+        var badge = bar.FreeGiftNotification!;
+        GiftSystem.FreeGachaAmount = 0;
+        world.StepFrames(2);
+        Assert.Equal(BottomPanelUI.GiftNo, badge.CurrentState);
+        Assert.Equal(0f, badge.GetComponent<CanvasGroup>()!.Alpha);
+        GiftSystem.FreeGachaAmount = 2;
+        world.StepFrames(2);
+        Assert.Equal(BottomPanelUI.GiftYes, badge.CurrentState);
+        Assert.Equal(1f, badge.GetComponent<CanvasGroup>()!.Alpha);
+        GiftSystem.FreeGachaAmount = 0;
+        world.StepFrames(2);
+        Assert.Equal(BottomPanelUI.GiftNo, badge.CurrentState);
+    }
+
+    [Fact]
     public void Each_rank_has_its_own_badge_and_a_rank_past_the_table_shows_the_top_one()
     {
         var ranks = RankSystem.Instance!.AllRankAssets;
