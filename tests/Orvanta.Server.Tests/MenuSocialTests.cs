@@ -118,4 +118,31 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(("Ada", "Ada"), (UserSystem.DisplayName, bar.Name.Value));
         Assert.Equal("Ada", b.Server.Store.GetAccountAsync(d.Id).Result!.DisplayName);
     }
+    [Fact]
+    public async Task An_achievement_pop_up_waits_for_the_shops_promotion_panel_and_opens_once_it_closes()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        GiftSystem.RankedUp = true;
+        GameScenes.Register(d.World);
+        d.World.Scenes.LoadNow(MatchScenes.MainScene);
+        d.Settle();
+        var shop = EngineObject.FindObjectOfType<ShopUI>()!;
+        var popup = d.World.FindObjectOfType<AchievementUI>(true)!;
+        var gift = shop.TabContents[(int)ShopUI.Tab.Gifts].GetComponent<GiftScreenUI>()!;
+        Assert.True(shop.IsOpen && gift.RankUpPanel!.ActiveSelf);
+
+        // an achievement reached meanwhile: its pop-up does not open under (or over) the panel
+        var achievements = AchievementSystem.Instance!;
+        achievements.ObtainedAchievement.Add(achievements.Achievements[0]);
+        EngineObject.FindObjectOfType<AchievementQueue>()!.Show();
+        d.World.StepFrames(30);
+        Assert.False(popup.IsShown);
+        Assert.Single(achievements.ObtainedAchievement);
+
+        gift.CloseRankPanel();
+        Assert.True(d.World.StepUntil(() => popup.IsShown, 30));
+        Assert.False(shop.IsOpen);
+        Assert.Empty(achievements.ObtainedAchievement);
+    }
 }
