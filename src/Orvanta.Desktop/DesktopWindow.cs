@@ -132,19 +132,31 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     }
 
     // only http and https reach here (checked by Application.OpenURL); no shell is involved
-    private void OpenInBrowser(Uri uri)
+    private bool OpenInBrowser(Uri uri)
     {
         try
         {
             var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var _ = Process.Start(psi);
+            using var p = Process.Start(psi);
+            if (p == null) return false;
+            // the opener hands the address on and ends at once; one that ends failing found no browser
+            if (p.WaitForExit(BrowserCheckMs) && p.ExitCode != 0)
+            {
+                world.Log.Info($"No browser opened {uri.AbsoluteUri} (the opener ended with {p.ExitCode}).");
+                return false;
+            }
+            return true;
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            world.Log.Warning("Could not open the browser: " + e.Message);
+            // no opener on this machine: the screen says so and shows the address
+            world.Log.Info("Could not start a browser: " + e.Message);
+            return false;
         }
     }
+
+    private const int BrowserCheckMs = 300;
 
     private int nextClick;
     private bool clickHeld;

@@ -30,7 +30,13 @@ public static class Program
             return 0;
         }
 
-        var profileDir = DataPaths.ProfileDirectory(options.Profile);
+        string profileDir;
+        try { profileDir = DataPaths.ProfileDirectory(options.Profile); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         Directory.CreateDirectory(profileDir);
         using var file = new FileSink(Path.Combine(profileDir, "orvanta.log"));
         var logger = new Logger(new ConsoleSink(options.Verbose ? LogLevel.Debug : LogLevel.Info), file);

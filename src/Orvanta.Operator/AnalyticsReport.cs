@@ -47,7 +47,8 @@ public sealed class AnalyticsReport
         }
 
         var maps = sums.Where(x => x.Kind == "progression").Select(x => x.Name)
-            .Concat(sums.Where(x => x.Kind == "design" && x.Name.StartsWith("Game:Level_", StringComparison.Ordinal)).Select(x => x.Name["Game:".Length..]))
+            .Concat(sums.Where(x => x.Kind == "design" && (x.Name.StartsWith("Game:Level_", StringComparison.Ordinal) || x.Name.StartsWith("Game:Tutorial_", StringComparison.Ordinal)))
+                .Select(x => x.Name["Game:".Length..]))
             .Distinct().Order(StringComparer.Ordinal)
             .Select(level =>
             {
@@ -107,26 +108,27 @@ public sealed class AnalyticsReport
     {
         Directory.CreateDirectory(dir);
         var written = new List<string>();
-        string Save(ScottPlot.Plot plot, string file)
+        foreach (var (file, plot) in Charts())
         {
             var path = Path.Combine(dir, file);
             plot.SavePng(path, 1000, 560);
             written.Add(path);
-            return path;
         }
-
-        Save(Bars("First-time-user funnel", "players", Funnel.Select(f => (f.State, (double)f.Players)).ToList(), horizontal: true), "funnel.png");
-
-        var daily = Bars("Races per day", "races", Races.Select(r => (r.Day[5..], (double)r.Started)).ToList(), second: Races.Select(r => (double)r.Finished).ToList(),
-            legend: ("started", "finished"));
-        Save(daily, "races-per-day.png");
-
-        Save(Bars("Progression by map", "races", Maps.Select(m => (m.Level, (double)m.Started)).ToList(), second: Maps.Select(m => (double)m.Finished).ToList(),
-            legend: ("started", "finished")), "progression-by-map.png");
-
-        Save(Bars("Transactions by kind", "purchases", Transactions.Select(t => (t.Kind, (double)t.Count)).ToList(), horizontal: true), "transactions.png");
         return written;
     }
+
+    /// <summary>The report's charts by the file each is written to.</summary>
+    public IReadOnlyList<(string File, ScottPlot.Plot Plot)> Charts() =>
+    [
+        ("funnel.png", Bars("First-time-user funnel", "players", Funnel.Select(f => (f.State, (double)f.Players)).ToList(), horizontal: true)),
+        ("races-per-day.png", Bars("Races per day", "races", Races.Select(r => (r.Day[5..], (double)r.Started)).ToList(), second: Races.Select(r => (double)r.Finished).ToList(),
+            legend: ("started", "finished"))),
+        ("progression-by-map.png", Bars("Progression by map", "races", Maps.Select(m => (m.Level, (double)m.Started)).ToList(), second: Maps.Select(m => (double)m.Finished).ToList(),
+            legend: ("started", "finished"))),
+        ("transactions.png", Bars("Transactions by kind", "purchases", Transactions.Select(t => (t.Kind, (double)t.Count)).ToList(), horizontal: true)),
+    ];
+
+    public const string NoDataText = "No data for these days";
 
     private static readonly ScottPlot.Color First = ScottPlot.Color.FromHex("#2F80ED");
     private static readonly ScottPlot.Color Second = ScottPlot.Color.FromHex("#F2994A");
@@ -136,6 +138,19 @@ public sealed class AnalyticsReport
     {
         var plot = new ScottPlot.Plot();
         plot.Title(title);
+        // nothing counted: say so, rather than draw an empty axis around zero
+        if (rows.All(r => r.Value == 0) && (second ?? []).All(v => v == 0))
+        {
+            plot.HideAxesAndGrid();
+            plot.Title(title);
+            var none = plot.Add.Annotation(NoDataText, ScottPlot.Alignment.MiddleCenter);
+            none.LabelFontSize = 28;
+            none.LabelFontColor = ScottPlot.Color.FromHex("#555555");
+            none.LabelBackgroundColor = ScottPlot.Colors.Transparent;
+            none.LabelBorderColor = ScottPlot.Colors.Transparent;
+            none.LabelShadowColor = ScottPlot.Colors.Transparent;
+            return plot;
+        }
         var bars = new List<ScottPlot.Bar>();
         var ticks = new List<ScottPlot.Tick>();
         double groupWidth = second == null ? 1 : 3;
@@ -149,19 +164,26 @@ public sealed class AnalyticsReport
         }
         var plottable = plot.Add.Bars(bars);
         plottable.ValueLabelStyle.FontSize = 14;
+        // counts are whole: the value axis ticks whole numbers only, from 0 to a little past the largest
+        double max = rows.Select(r => r.Value).Concat(second ?? []).Max();
+        var counts = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         if (horizontal)
         {
             plottable.Horizontal = true;
             plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
+            plot.Axes.Bottom.TickGenerator = counts;
             plot.Axes.Bottom.Label.Text = unit;
             plot.Axes.Margins(left: 0, right: 0.15, bottom: 0.05, top: 0.05);
-            if (rows.Count > 0) plot.Axes.InvertY();
+            plot.Axes.InvertY();
+            plot.Axes.SetLimitsX(0, Math.Max(1, max * 1.15));
         }
         else
         {
             plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
+            plot.Axes.Left.TickGenerator = counts;
             plot.Axes.Left.Label.Text = unit;
             plot.Axes.Margins(bottom: 0, top: 0.22);
+            plot.Axes.SetLimitsY(0, Math.Max(1, max * 1.22));
         }
         if (legend is var (a, b))
         {

@@ -156,6 +156,8 @@ public sealed class AnalyticsTests : IDisposable
         rows.Add(Row("p2", 0, "design", "Transaction:Diamond:Gold_0000001500", value: 20));
         rows.Add(Row("p2", 0, "design", "Transaction:Diamond:Energy_005", value: 10));
         rows.Add(Row("p3", 9, "progression", "Level_001", "start")); // before the report's days
+        rows.Add(Row("p3", 0, "progression", "Tutorial_003", "start"));   // a tutorial is its own progression
+        rows.Add(Row("p3", 0, "design", "Game:Tutorial_003", value: 20));
         Assert.Equal(rows.Count, await store.AddAsync(rows, now.ToUnixTimeMilliseconds()));
 
         var report = await AnalyticsReport.BuildAsync(store, 7, now);
@@ -165,9 +167,11 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(0, report.Funnel.Single(f => f.State == "LOGIN_FB").Players);
         Assert.Equal(7, report.Races.Count);
         Assert.Equal((1L, 1L), (report.Races[5].Started, report.Races[5].Finished));
-        Assert.Equal((2L, 1L), (report.Races[6].Started, report.Races[6].Finished));
+        Assert.Equal((3L, 1L), (report.Races[6].Started, report.Races[6].Finished));
         var level1 = report.Maps.Single(m => m.Level == "Level_001");
         Assert.Equal((2L, 1L, 2L, 35.0), (level1.Started, level1.Finished, level1.Runs, level1.MeanSeconds));
+        var tutorial = report.Maps.Single(m => m.Level == "Tutorial_003");
+        Assert.Equal((1L, 1L, 20.0), (tutorial.Started, tutorial.Runs, tutorial.MeanSeconds));
         Assert.Equal(["Diamond:Energy", "Diamond:Gold", "Gold:Skin"], report.Transactions.Select(t => t.Kind));
         Assert.Equal((2L, 500.0), (report.Transactions[2].Count, report.Transactions[2].Total));
 
@@ -177,6 +181,26 @@ public sealed class AnalyticsTests : IDisposable
         var charts = report.WriteCharts(Path.Combine(profile, "charts"));
         Assert.Equal(4, charts.Count);
         Assert.All(charts, c => Assert.True(new FileInfo(c).Length > 5000, c));
+        // counts of one or two: the count axes tick whole numbers only
+        foreach (var (file, plot) in report.Charts())
+        {
+            plot.GetImage(1000, 560);
+            ScottPlot.IAxis axis = file is "funnel.png" or "transactions.png" ? plot.Axes.Bottom : plot.Axes.Left;
+            Assert.Contains(axis.TickGenerator.Ticks, t => t.IsMajor);
+            Assert.All(axis.TickGenerator.Ticks.Where(t => t.IsMajor), t => Assert.True(t.Position == Math.Round(t.Position) && t.Position >= 0, file + ": " + t.Position));
+        }
+    }
+
+    [Fact]
+    public async Task An_empty_report_says_it_has_no_data_instead_of_drawing_empty_axes()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var report = await AnalyticsReport.BuildAsync(await b.Server.AnalyticsAsync(), 3, DateTimeOffset.UtcNow);
+        Assert.All(report.Charts(), c =>
+        {
+            Assert.Contains(c.Plot.GetPlottables<ScottPlot.Plottables.Annotation>(), a => a.Text == AnalyticsReport.NoDataText);
+            Assert.Empty(c.Plot.GetPlottables<ScottPlot.Plottables.BarPlot>());
+        });
     }
 }
 

@@ -63,6 +63,23 @@ public sealed class ClientEconomyTests : IClassFixture<MatchFixtureHolder>
     }
 
     [Fact]
+    public async Task A_device_settles_on_the_answers_of_a_server_slower_than_a_few_frames()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        b.Server.Economy.AddAsync(d.Id, Currency.Diamonds, 10, Reason.Operator).GetAwaiter().GetResult();
+        InitEconomy(d);
+        // the account's writes wait behind this one, which ends half a second from now, on the server's side
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var held = b.Server.Store.TransactAsync(d.Id, async _ => { await gate.Task; return 0; });
+        _ = Task.Delay(500).ContinueWith(_ => gate.SetResult(), TaskScheduler.Default);
+        EnergySystem.Instance!.AddEnergy(5);
+        d.Settle();
+        Assert.Equal((10, 0), (EnergySystem.Energy, PremiumCurrencySystem.PremiumCurrency));
+        held.GetAwaiter().GetResult();
+    }
+
+    [Fact]
     public async Task Race_gold_comes_from_the_server_and_a_forged_credit_falls_back_to_it()
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);

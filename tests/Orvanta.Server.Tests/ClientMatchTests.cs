@@ -34,14 +34,16 @@ internal sealed class GameDevice : IDisposable
     public string Id { get; }
     public MatchSystem Match => MatchSystem.Instance!;
 
+    /// <summary>
+    /// Steps a few frames, then on until every backend call made has been answered and its continuations have
+    /// run (however long the server takes; bounded only by a generous timeout).
+    /// </summary>
     public void Settle()
     {
         World.MakeCurrent();
-        for (int i = 0; i < 20 && World.Queue.Pending >= 0; i++)
-        {
-            World.StepFrame();
-            SpinWait.SpinUntil(() => World.Queue.Pending > 0, 10);
-        }
+        var requests = BackendConfig.Current.Requests;
+        World.StepFrames(20);
+        Pump.Until(World, () => requests.InFlight == 0 && World.Queue.Pending == 0);
     }
 
     /// <summary>Runs a timed routine of the systems to its end.</summary>

@@ -93,4 +93,35 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(60, GoldSystem.Gold);
         Assert.Equal(60, b.Server.Economy.BalanceAsync(d.Id, "gold").GetAwaiter().GetResult());
     }
+    [Fact]
+    public async Task A_diamond_quests_claim_counts_up_on_the_top_bar_once_and_ends_on_the_servers_balance()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        // the server holds one diamond quest, complete by its count
+        Hold(b, d, new() { ["Q_PlayGames"] = 8 }, "Marathon");
+        PremiumCurrencySystem.Instance!.InitSystem(Holder());
+        d.Settle();
+
+        QuestScreenUI? screen = null;
+        MainOverlayUI? bar = null;
+        d.World.Scenes.Register("Quests", _ =>
+        {
+            bar = HubScreens.Overlay(UiKit.Canvas("Hub").Transform);
+            screen = ProgressScreens.BuildQuestScreen();
+        });
+        d.World.Scenes.LoadNow("Quests");
+        d.World.StepFrame();
+        bar!.OnEnter();
+        screen!.OnEnter();
+        d.World.StepFrames(20);
+        var row = screen.QuestContent!.GetComponentsInChildren<QuestTemplate>().Single(r => r.quest?.name == "Marathon");
+        var shown = new List<string>();
+        row.ClaimReward();
+        Pump.Until(d.World, () => { shown.Add(bar.DiamondText!.Value); return row.ClaimedBtn!.ActiveSelf; });
+        Assert.Equal(3, b.Server.Economy.BalanceAsync(d.Id, "diamonds").GetAwaiter().GetResult());
+        Assert.Equal(("3", 3), (bar.DiamondText!.Value, PremiumCurrencySystem.PremiumCurrency));
+        Assert.Contains("1", shown);                                  // counted up on the bar, from 0
+        Assert.DoesNotContain(d.Log.Messages(Engine.Diagnostics.LogLevel.Warning), m => m.Contains("premium", StringComparison.OrdinalIgnoreCase));
+    }
 }

@@ -175,6 +175,37 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
     }
 
     [Fact]
+    public async Task An_energy_pack_pressed_again_while_a_slow_server_has_not_answered_spends_its_diamonds_once()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        b.Server.Economy.AddAsync(d.Id, Currency.Diamonds, 30, Reason.Operator).GetAwaiter().GetResult();
+        InitShop(d);
+        var shop = OpenShopScreen(d, ShopUI.Tab.Energy);
+        d.Settle();
+        var pack = shop.TabContents[(int)ShopUI.Tab.Energy].GetComponentsInChildren<PaidEnergyItem>()[0];
+        Assert.Equal(10, pack.cost);
+
+        // the account's transactions wait behind this one: the server answers only when it ends
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var held = b.Server.Store.TransactAsync(d.Id, async _ => { await gate.Task; return 0; });
+        pack.PurchaseEnergy();
+        d.World.StepFrames(150);                        // three seconds: longer than the pack's own delay
+        pack.PurchaseEnergy();
+        gate.SetResult();
+        held.GetAwaiter().GetResult();
+        d.Settle();
+        Assert.Equal(20, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+        Assert.Equal(20, PremiumCurrencySystem.PremiumCurrency);
+
+        // two seconds after the answer it sells again
+        d.World.StepFrames(105);
+        pack.PurchaseEnergy();
+        d.Settle();
+        Assert.Equal(10, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
+    }
+
+    [Fact]
     public async Task The_purchase_sheet_completes_a_purchase_once_and_a_replayed_receipt_credits_nothing()
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
@@ -378,5 +409,65 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("true", b.Server.Store.PlayerGetAsync(d.Id, "_outfit:" + item.EquipName).Result);
         gift.PurchaseToOpenSkin();
         Assert.Equal(ShopKit.NotEnoughCoin, gift.ErrorMsg!.CurrentState);
+    }
+    [Fact]
+    public async Task The_third_tutorials_box_comes_from_the_server_and_opens_free_and_a_refused_open_says_why_and_counts_nothing()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        b.Server.Shop.Offers.GachaDiamondPrice = 45;                    // the device's shop file says 30
+        using var d = new GameDevice(b.Address, fx.Root);
+        InitShop(d);
+        Init(d, GiftSystem.Instance!, CharacterSystem.Instance!, AchievementSystem.Instance!);
+        Assert.Equal(45, GiftSystem.Instance!.GachaDiamondPrice);
+
+        // the tutorial race, unattended; its bar has the server grant the box
+        GameScenes.Register(d.World);
+        MatchAutoplay.On = true;
+        d.World.Scenes.LoadNow(TutorialScenes.Third);
+        Assert.True(d.World.StepUntil(() => GameManager.IsGameEnded, 4000));
+        d.World.StepFrames(55);
+        d.Settle();
+        Assert.Equal(1, b.Server.Economy.BalanceAsync(d.Id, "gifts").Result);
+        Assert.Equal(1, GiftSystem.FreeGachaAmount);
+        Assert.Equal(FTUESystem.STATE.THIRD_TUT, FTUESystem.CurrentState);
+
+        // on into the hub (the bar's button goes on by itself; the hub's own autoplay would start a race), whose shop opens on the gifts
+        MatchAutoplay.On = false;
+        Assert.True(d.World.StepUntil(() => d.World.Scenes.ActiveSceneName == MatchScenes.MainScene, 400));
+        d.Settle();
+        var shop = EngineObject.FindObjectOfType<ShopUI>()!;
+        shop.OpenAt(ShopUI.Tab.Gifts);
+        d.World.StepFrame();
+        var gift = shop.TabContents[(int)ShopUI.Tab.Gifts].GetComponent<GiftScreenUI>()!;
+        Assert.True(gift.FreeGachaPanel!.ActiveSelf);
+        gift.WatchAdToOpenSkin(null);
+        Assert.Equal(0, AchievementSystem.GetAchievementQty(AchievementType.OpenGift));   // not before the server opened it
+        WatchToTheEnd(d);
+        Assert.NotNull(gift.obtainedEqFromGacha);
+        Assert.Equal(0, b.Server.Economy.BalanceAsync(d.Id, "gifts").Result);
+        Assert.Equal((0, 1), (GiftSystem.FreeGachaAmount, AchievementSystem.GetAchievementQty(AchievementType.OpenGift)));
+        gift.CloseGacha(false);
+        Assert.True(gift.PayGachaPanel!.ActiveSelf);
+        Assert.Equal("45", gift.GachaPriceText!.Value);                 // the server's price, not the file's
+
+        // a mirror that still shows a box the server no longer holds: refused in the shop's own words, not counted
+        GiftSystem.FreeGachaAmount = 1;
+        shop.OpenAt(ShopUI.Tab.Gifts);
+        var shown = new List<string>();
+        gift.RefusedMsg!.StatePlayed += shown.Add;
+        gift.WatchAdToOpenSkin(null);
+        WatchToTheEnd(d);
+        Assert.True(shop.IsOpen);
+        Assert.Contains(ShopKit.NotEnoughCoin, shown);
+        Assert.Equal("You have no free gift box left; open one with diamonds.", gift.RefusedText!.Value);
+        Assert.Equal((0, 1), (GiftSystem.FreeGachaAmount, AchievementSystem.GetAchievementQty(AchievementType.OpenGift)));
+        Assert.True(gift.PayGachaPanel.ActiveSelf);
+
+        // the tutorial's end again (a reinstall, another device) grants nothing more; a fresh start shows the server's count
+        GiftSystem.FinishTutorial(3);
+        GiftSystem.FreeGachaAmount = 5;
+        Init(d, GiftSystem.Instance!);
+        Assert.Equal(0, GiftSystem.FreeGachaAmount);
+        Assert.Equal(0, b.Server.Economy.BalanceAsync(d.Id, "gifts").Result);
     }
 }

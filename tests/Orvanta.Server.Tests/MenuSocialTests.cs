@@ -87,4 +87,62 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
         Pump.Until(bob.World, () => bobBoard.Status!.Value == "No player is called nobody-here.");
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("Could not add nobody-here: ServerError (", StringComparison.Ordinal));
     }
+    [Fact]
+    public async Task The_settings_name_is_taken_once_the_server_has_it_and_a_refused_one_says_why_in_the_panel()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        GameScenes.Register(d.World);
+        d.World.Scenes.LoadNow(MatchScenes.MainScene);
+        d.Settle();
+        var s = EngineObject.FindObjectOfType<SettingsUI>()!;
+        var bar = EngineObject.FindObjectOfType<MainOverlayUI>()!;
+        var dialog = s.ChangeNameScreen!.GetComponent<KitDialog>()!;
+
+        s.OpenChangeName();
+        s.AssignName("  Ada  ");
+        s.ConfirmName();
+        d.Settle();
+        Assert.Equal("Ada", b.Server.Store.GetAccountAsync(d.Id).Result!.DisplayName);
+        Assert.Equal(("Ada", "Ada"), (UserSystem.DisplayName, bar.Name!.Value));
+        Assert.False(dialog.IsOpen);
+
+        // the local rule lets it through; the server refuses text that turns direction
+        s.OpenChangeName();
+        s.AssignName("Eve\u202Emirror");
+        s.ConfirmName();
+        d.Settle();
+        Assert.True(dialog.IsOpen);
+        Assert.True(s.RefusedError!.GameObject.ActiveSelf);
+        Assert.Equal("A display name cannot hold characters that change the direction of text (such as U+202E).", s.RefusedError.Value);
+        Assert.Equal(("Ada", "Ada"), (UserSystem.DisplayName, bar.Name.Value));
+        Assert.Equal("Ada", b.Server.Store.GetAccountAsync(d.Id).Result!.DisplayName);
+    }
+    [Fact]
+    public async Task An_achievement_pop_up_waits_for_the_shops_promotion_panel_and_opens_once_it_closes()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        GiftSystem.RankedUp = true;
+        GameScenes.Register(d.World);
+        d.World.Scenes.LoadNow(MatchScenes.MainScene);
+        d.Settle();
+        var shop = EngineObject.FindObjectOfType<ShopUI>()!;
+        var popup = d.World.FindObjectOfType<AchievementUI>(true)!;
+        var gift = shop.TabContents[(int)ShopUI.Tab.Gifts].GetComponent<GiftScreenUI>()!;
+        Assert.True(shop.IsOpen && gift.RankUpPanel!.ActiveSelf);
+
+        // an achievement reached meanwhile: its pop-up does not open under (or over) the panel
+        var achievements = AchievementSystem.Instance!;
+        achievements.ObtainedAchievement.Add(achievements.Achievements[0]);
+        EngineObject.FindObjectOfType<AchievementQueue>()!.Show();
+        d.World.StepFrames(30);
+        Assert.False(popup.IsShown);
+        Assert.Single(achievements.ObtainedAchievement);
+
+        gift.CloseRankPanel();
+        Assert.True(d.World.StepUntil(() => popup.IsShown, 30));
+        Assert.False(shop.IsOpen);
+        Assert.Empty(achievements.ObtainedAchievement);
+    }
 }

@@ -112,7 +112,7 @@ public sealed class RewardsOnceTests : IClassFixture<MatchFixtureHolder>
         foreach (var (name, args, message) in new[]
         {
             ("TakePowerUp", Take("Coins", "free"), "No free uses left"),
-            ("OpenGift", new JsonObject { ["paid"] = false }, "No free gift box"),
+            ("OpenGift", new JsonObject { ["paid"] = false }, "NoFreeGift"),
             ("TakePowerUp", Take("Coins", "gold"), "Not enough gold"),
         })
         {

@@ -220,4 +220,42 @@ public sealed class ShopServerTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(diamonds, await b.Server.Economy.BalanceAsync(id, Currency.Diamonds));
         Assert.Equal(gifts, await b.Server.Economy.BalanceAsync(id, "gifts"));
     }
+    [Theory, MemberData(nameof(Engines))]
+    public async Task The_third_tutorial_grants_one_free_box_per_account_even_when_its_end_is_sent_many_times_at_once(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        var first = await Ok(b, token, "FinishTutorial", new JsonObject { ["tutorial"] = 1 });
+        Assert.Equal((0L, false), ((long)first["gifts"]!, (bool)first["granted"]!));
+
+        // the same end sent from several places at once gives the box once
+        var ends = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Batch(b, token, "FinishTutorial", new JsonObject { ["tutorial"] = 3 })));
+        Assert.All(ends, e => Assert.Equal(200, e.Status));
+        Assert.Single(ends, e => (bool)e.Body!["result"]!["granted"]!);
+        Assert.Equal(1, await b.Server.Economy.BalanceAsync(id, "gifts"));
+        Assert.Single(await b.Server.Economy.LedgerAsync(id), l => l.Reason == "tutorial" && l.Currency == "gifts" && l.Amount == 1);
+        Assert.Equal(400, (await Batch(b, token, "FinishTutorial", new JsonObject { ["tutorial"] = 4 })).Status);
+
+        // the box opens free once; a second free open is refused in words about the box, not gold
+        var held = await Ok(b, token, "GetGifts");
+        Assert.Equal((1L, 30L), ((long)held["gifts"]!, (long)held["price"]!));
+        Assert.Equal(0, (long)(await Ok(b, token, "OpenGift"))["gifts"]!);
+        var (status, refused) = await Batch(b, token, "OpenGift");
+        Assert.Equal(403, status);
+        Assert.Equal(("NoFreeGift", 0L), ((string)refused!["message"]!, (long)refused["gifts"]!));
+        Assert.DoesNotContain("gold", (string)refused["info"]!);
+    }
+
+    [Fact]
+    public async Task A_paid_box_at_another_price_than_the_servers_is_refused_and_spends_nothing()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        var (id, _, token) = await b.NewPlayer();
+        await b.Server.Economy.AddAsync(id, Currency.Diamonds, 100, Reason.Operator);
+        var (status, body) = await Batch(b, token, "OpenGift", new JsonObject { ["paid"] = true, ["price"] = 1 });
+        Assert.Equal(409, status);
+        Assert.Equal(30, (long)body!["price"]!);
+        Assert.Equal(100, await b.Server.Economy.BalanceAsync(id, Currency.Diamonds));
+        Assert.Equal(70, (long)(await Ok(b, token, "OpenGift", new JsonObject { ["paid"] = true, ["price"] = 30 }))["premiumCurrency"]!);
+    }
 }

@@ -12,8 +12,8 @@ public sealed class ApplicationSettings
 {
     /// <summary>Frames per second the window holds; 0 or less means the host's default (60).</summary>
     public int TargetFrameRate { get; set; } = 60;
-    /// <summary>Set by the host: opens a web address in the system's browser.</summary>
-    public Action<Uri>? OpenUrlHandler { get; set; }
+    /// <summary>Set by the host: opens a web address in the system's browser; false when no browser could be started.</summary>
+    public Func<Uri, bool>? OpenUrlHandler { get; set; }
 }
 
 /// <summary>The frame-rate setting and opening web pages, for the current world.</summary>
@@ -24,8 +24,8 @@ public static class Application
     public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 
     /// <summary>
-    /// Opens an http or https address in the browser. Anything else (files, other schemes) is refused with a
-    /// warning: the address may come from server data.
+    /// Opens an http or https address in the browser; whether a browser was started. Anything else (files,
+    /// other schemes) is refused with a warning: the address may come from server data.
     /// </summary>
     public static bool OpenURL(string url)
     {
@@ -40,7 +40,6 @@ public static class Application
             Debug.Log("Would open " + uri.AbsoluteUri + " (no browser here).");
             return false;
         }
-        handler(uri);
-        return true;
+        return handler(uri);
     }
 }

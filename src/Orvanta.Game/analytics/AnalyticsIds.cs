@@ -14,6 +14,10 @@ public static class AnalyticsIds
     public static string Level(int mapNumber) => "Level_" + D3(mapNumber);
     public static string GameLevel(int mapNumber) => "Game:" + Level(mapNumber);
 
+    /// <summary>A tutorial race is a progression of its own (1 to 3), never a map's: its times stay out of map 1's.</summary>
+    public static string Tutorial(int tutorialNumber) => "Tutorial_" + D3(tutorialNumber);
+    public static string GameTutorial(int tutorialNumber) => "Game:" + Tutorial(tutorialNumber);
+
     /// <summary>Slots in the order the race start reports them.</summary>
     public static readonly EquipType[] InGameSlotOrder = [EquipType.Head, EquipType.Body, EquipType.Run, EquipType.Trail, EquipType.Victory];
 

@@ -81,6 +81,22 @@ public sealed class SecondAnalyticsStart : Behaviour
 internal static class Map
 {
     public static int Number => AnalyticsIds.MapNumber(MatchSystem.Instance?.MapIndex ?? 0);
+
+    /// <summary>The tutorial this race is (1 to 3), or 0 for a race on a map.</summary>
+    public static int Tutorial
+    {
+        get
+        {
+            if (!GameManager.TryGetCurrent(out var gm) || !gm.ForTutorial) return 0;
+            var bar = EngineObject.FindObjectOfType<TutBarController>();
+            if (bar != null) return bar.FirstTut ? 1 : bar.SecondTut ? 2 : bar.ThirdTut ? 3 : 0;
+            return Array.IndexOf(TutorialScenes.Names, SceneManager.ActiveSceneName) + 1;
+        }
+    }
+
+    /// <summary>The progression the race reports: its tutorial's, or its map's.</summary>
+    public static string Progression => Tutorial is > 0 and var t ? AnalyticsIds.Tutorial(t) : AnalyticsIds.Level(Number);
+    public static string SavedRun => Tutorial is > 0 and var t ? AnalyticsIds.GameTutorial(t) : AnalyticsIds.GameLevel(Number);
 }
 
 /// <summary>Race start and end, and the saved run's time.</summary>
@@ -100,9 +116,9 @@ public sealed class ProgressionTracker : Behaviour
         PlayerController.OnPlayerDataSaved -= DataSaved;
     }
 
-    private static void GameStarted() => AnalyticsHub.Progression(ProgressionStatus.Start, AnalyticsIds.Level(Map.Number));
-    private static void GameEnded() => AnalyticsHub.Progression(ProgressionStatus.Complete, AnalyticsIds.Level(Map.Number));
-    private static void DataSaved(PlayerDataWrapper run) => AnalyticsHub.Design(AnalyticsIds.GameLevel(Map.Number), run.TimeEnd);
+    private static void GameStarted() => AnalyticsHub.Progression(ProgressionStatus.Start, Map.Progression);
+    private static void GameEnded() => AnalyticsHub.Progression(ProgressionStatus.Complete, Map.Progression);
+    private static void DataSaved(PlayerDataWrapper run) => AnalyticsHub.Design(Map.SavedRun, run.TimeEnd);
 }
 
 /// <summary>The outfit worn in each race, and outfit items bought.</summary>

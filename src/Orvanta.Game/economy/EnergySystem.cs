@@ -100,18 +100,25 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
     /// The paid side of an energy pack: the server takes the pack's diamonds and adds the tokens in one
     /// transaction. Bought energy may pass <see cref="MaxEnergy"/>. No failure continuation.
     /// </summary>
-    public void AddEnergy(int amt)
+    /// <summary>Buys <paramref name="amt"/> energy on the server (it takes the pack's diamonds); the answer, or none without a session.</summary>
+    public Promise<Bundle>? AddEnergy(int amt)
     {
         var args = Bundle.CreateObject();
         args[BatchKeys.Delta] = amt;
-        Session?.RunCustomBatch(BatchNames.SetGameTokens, args)?.Done(res =>
+        var call = Session?.RunCustomBatch(BatchNames.SetGameTokens, args);
+        call?.Done(res =>
         {
             // the server's counts where it answers them
             Energy = res[BatchKeys.Tokens].IsNumber ? res[BatchKeys.Tokens].AsInt() : Energy + amt;
             if (res[BatchKeys.RemainingTime].IsNumber) replenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
             if (res[BatchKeys.PremiumCurrency].IsNumber) PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
             E.OnEnergyChange?.Invoke();
+        }, e =>
+        {
+            XtraLifeSystem.LogFailure("Could not buy energy: ", e);
+            if (e is BackendError b && b.ServerData["balance"].IsNumber) PremiumCurrencySystem.PremiumCurrency = b.ServerData["balance"].AsInt();
         });
+        return call;
     }
 
     /// <summary>Turns one ads token into game tokens on the server, refreshes the ads tokens, then calls <paramref name="callback"/>.</summary>

@@ -1,15 +1,25 @@
+using System.Text.Json.Serialization;
 using Orvanta.Engine;
+using Orvanta.Services;
 
 namespace Orvanta;
 
 /// <summary>
 /// Gift boxes: free boxes held, the diamond price of a paid box, and the promotions waiting for their reward
-/// panels. The state lives on the device (local preferences).
+/// panels. The server holds the free boxes and prices the paid one; the device keeps a mirror of both, taken
+/// from the server at every initialisation and from every answer that carries them.
 /// </summary>
 public sealed class GiftSystem : SingletonAsset<GiftSystem>
 {
-    /// <summary>Diamonds for one paid box.</summary>
-    public int GachaDiamondPrice = 30;
+    private int serverPrice;
+
+    /// <summary>Diamonds for one paid box: the server's price once known, the shop file's until then.</summary>
+    [JsonIgnore]
+    public int GachaDiamondPrice
+    {
+        get => serverPrice > 0 ? serverPrice : ShopOffers.Current.GachaDiamondPrice;
+        set => serverPrice = value;
+    }
 
     /// <summary>Free boxes held (local preference "FreeGacha").</summary>
     public static int FreeGachaAmount { get => PlayerPrefs.GetInt("FreeGacha", 0); set => PlayerPrefs.SetInt("FreeGacha", value); }
@@ -28,4 +38,33 @@ public sealed class GiftSystem : SingletonAsset<GiftSystem>
 
     /// <summary>Adds to the free boxes, kept within 0 … 999.</summary>
     public static void AddFreeGacha(int n) => FreeGachaAmount = Math.Clamp(FreeGachaAmount + n, 0, 999);
+
+    private static XtraLifeSystem? Session => XtraLifeSystem.Instance;
+
+    /// <summary>Loads the server's count of free boxes (earned on another device or before a reinstall too) and its price.</summary>
+    public override void InitSystem(SystemManager m)
+    {
+        base.InitSystem(m);
+        Session?.RunCustomBatch(BatchNames.GetGifts, null)?.Done(Take, e => XtraLifeSystem.LogFailure("Could not get gifts: ", e));
+    }
+
+    /// <summary>Takes the free boxes and the price of a server answer, where it carries them.</summary>
+    public static void Take(Bundle res)
+    {
+        if (res[ShopKeys.FreeGifts].IsNumber) FreeGachaAmount = Math.Clamp(res[ShopKeys.FreeGifts].AsInt(), 0, 999);
+        if (res[ShopKeys.Price].IsNumber && Instance is { } gifts) gifts.GachaDiamondPrice = res[ShopKeys.Price].AsInt();
+    }
+
+    /// <summary>
+    /// Tells the server a tutorial race was finished; the third one's free box is granted there, once per
+    /// account, and the answer's count replaces the mirror.
+    /// </summary>
+    public static Promise<Bundle>? FinishTutorial(int tutorial)
+    {
+        var args = Bundle.CreateObject();
+        args[ShopKeys.Tutorial] = tutorial;
+        var call = Session?.RunCustomBatch(BatchNames.FinishTutorial, args);
+        call?.Done(Take, e => XtraLifeSystem.LogFailure("Could not finish tutorial: ", e));
+        return call;
+    }
 }

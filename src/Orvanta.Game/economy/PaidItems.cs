@@ -117,8 +117,15 @@ public sealed class PaidEnergyItem : DiamondPack
     {
         if (!StartPurchase()) return;
         World.Static<Events>().Bought?.Invoke(new PurchaseInfo(cost, energyObtained));
-        // "SetGameTokens" takes the pack's diamonds on the server with the tokens, and answers both
-        EnergySystem.Instance?.AddEnergy(energyObtained);
-        StartCoroutine(Release(Delay));
+        // "SetGameTokens" takes the pack's diamonds on the server with the tokens, and answers both; the pack
+        // sells again only a while after that answer, however slow it comes
+        var call = EnergySystem.Instance?.AddEnergy(energyObtained);
+        if (call == null) { StartCoroutine(Release(Delay)); return; }
+        call.Done(_ => Released(), _ => Released());
+    }
+
+    private void Released()
+    {
+        if (EngineObject.IsAlive(this)) StartCoroutine(Release(Delay));
     }
 }

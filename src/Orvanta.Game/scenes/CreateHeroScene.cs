@@ -11,8 +11,8 @@ namespace Orvanta;
 public static class CreateHeroScene
 {
     public const string Name = "CreateHeroScene";
-    public const string EnterErrorText = "Please enter a name for your racer.";
-    public const string ExceedErrorText = "That name is too long: 15 characters at most.";
+    public const string EnterErrorText = NameRules.EnterErrorText;
+    public const string ExceedErrorText = NameRules.ExceedErrorText;
 
     public static void Build()
     {

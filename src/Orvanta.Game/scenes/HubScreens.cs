@@ -170,6 +170,40 @@ public static class HubScreens
         pb.GameObject.AddComponent<QuestNotice>().Notice = badge.GameObject;
     }
 
+    /// <summary>
+    /// The free-gift badge on <paramref name="shop"/>'s button: a gift that pulses while a free box is held
+    /// ("GiftAvailableYes") and is hidden otherwise ("GiftAvailableNo"). The button itself stays usable with every
+    /// outfit owned: this shop sells diamonds, gold and energy besides the boxes.
+    /// </summary>
+    public static void GiftBadge(BottomPanelUI bar, UIEnum shop)
+    {
+        var pb = bar.Panels.FirstOrDefault(p => p.UIenum == shop);
+        if (pb == null) return;
+        var badge = Badge("FreeGiftNotification", pb.Transform, "");
+        badge.Rect.Place(new Vector2(1, 0), new Vector2(-16, 0), new Vector2(34, 34), new Vector2(1, 0));
+        var gift = Icon("Gift", badge.Transform, ShopArt.Gift, 26);
+        gift.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26));
+        gift.RaycastTarget = false;
+        var group = badge.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var animator = badge.GameObject.AddComponent<Animator>();
+        var c = new AnimatorController { Name = "FreeGiftNotification" };
+        c.AddState(BottomPanelUI.GiftNo, new AnimationClip { Name = BottomPanelUI.GiftNo, Length = 0.01f, Sample = (go, _) => go.GetComponent<CanvasGroup>()!.Alpha = 0f });
+        c.AddState(BottomPanelUI.GiftYes, new AnimationClip
+        {
+            Name = BottomPanelUI.GiftYes, Length = 1.2f, Loop = true,
+            Sample = (go, t) =>
+            {
+                go.GetComponent<CanvasGroup>()!.Alpha = 1f;
+                float pulse = 1f + 0.14f * MathF.Sin(t / 1.2f * 2 * MathF.PI);
+                go.Transform.LocalScale = new Vector3(pulse, pulse, 1f);
+            },
+        });
+        animator.RuntimeController = c;
+        group.Alpha = 0f;
+        bar.FreeGiftNotification = animator;
+    }
+
     // ---- the main screen
 
     public static MainScreenUI MainScreen(Transform canvas)
@@ -523,16 +557,21 @@ public static class HubScreens
         s.NameToChange.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(460, 54), new Vector2(0.5f, 0));
         s.NameToChange.OnValueChanged.AddListener(s.AssignName);
         s.NameToChange.OnSubmit.AddListener(_ => s.ConfirmName());
-        var exceed = Label("ExceedError", dialog.Transform, "Use at most " + SettingsUI.MaxNameLength + " characters.", 22);
+        var exceed = Label("ExceedError", dialog.Transform, NameRules.ExceedErrorText, 22);
         exceed.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 144), new Vector2(520, 34), new Vector2(0.5f, 0));
         exceed.Color = ErrorColor;
         exceed.GameObject.SetActive(false);
-        var enter = Label("EnterError", dialog.Transform, "Enter a name first.", 22);
+        var enter = Label("EnterError", dialog.Transform, NameRules.EnterErrorText, 22);
         enter.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 144), new Vector2(520, 34), new Vector2(0.5f, 0));
         enter.Color = ErrorColor;
         enter.GameObject.SetActive(false);
+        var refused = Label("RefusedError", dialog.Transform, "", 22);
+        refused.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 144), new Vector2(520, 34), new Vector2(0.5f, 0));
+        refused.Color = ErrorColor;
+        refused.GameObject.SetActive(false);
         s.ExceedError = exceed.GameObject;
         s.EnterError = enter.GameObject;
+        s.RefusedError = refused;
         var ok = RaisedButton("Confirm", dialog.Transform, "SAVE", GoButtonColor, s.ConfirmName, 24);
         ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-110, -26), new Vector2(200, 56), new Vector2(0.5f, 1));
         var cancel = RaisedButton("Cancel", dialog.Transform, "CANCEL", CancelColor, s.CancelChangeName, 24);

@@ -66,6 +66,7 @@ public static class MainSceneBuilder
             ("SETTINGS", UiKitIcons.Gear, settings.screenName!));
         HubScreens.OverlayButton(bottom, outfits, progress.Room.screenName!, questBadge: false);
         HubScreens.OverlayButton(bottom, quests, progress.Quests.screenName!, questBadge: true);
+        HubScreens.GiftBadge(bottom, shop.screenName!);
         // the dialogs stay over the bars
         boards.SwitchAccountPanel!.Transform.SetAsLastSibling();
         settings.ChangeNameScreen!.Transform.SetAsLastSibling();

@@ -90,6 +90,8 @@ public sealed class AchievementQueue : Behaviour
         var system = AchievementSystem.Instance;
         while (system != null && system.ObtainedAchievement.Count > 0)
         {
+            // one thing over the hub at a time: the shop's promotion panels first, then the pop-up
+            while (ShopOpen()) yield return null;
             system.OpeningUI = true;
             Popup?.OpenUI();
             yield return new WaitWhile(() => system.OpeningUI);
@@ -97,6 +99,9 @@ public sealed class AchievementQueue : Behaviour
         CharacterSystem.Instance?.SendEquipmentToServer();
         running = false;
     }
+
+    /// <summary>Whether the scene's shop (with the gift screen's panels) is open.</summary>
+    public static bool ShopOpen() => FindObjectOfType<ShopUI>() is { IsOpen: true };
 }
 
 /// <summary>An item's name as a player reads it: "Head_Royal" shows as "Royal".</summary>

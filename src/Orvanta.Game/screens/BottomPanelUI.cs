@@ -10,6 +10,16 @@ public sealed class BottomPanelUI : UIController
     public BottomPanelButton? MainScreenPanel;
     public Button? Shop;
     public BottomPanelButton? currentPanel;
+    /// <summary>The free-gift badge on the shop's button.</summary>
+    public Engine.Animation.Animator? FreeGiftNotification;
+    public const string GiftYes = "GiftAvailableYes", GiftNo = "GiftAvailableNo";
+
+    protected override void Update()
+    {
+        // a state already playing goes on, so the badge's pulse is not restarted every frame
+        if (FreeGiftNotification is { } badge && badge.GameObject.ActiveInHierarchy && badge.Enabled)
+            badge.Play(GiftSystem.FreeGachaAmount > 0 ? GiftYes : GiftNo);
+    }
 
     public override void OnEnter()
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Orvanta.Engine;
 using Orvanta.Engine.UI;
 using Orvanta.Services;
@@ -14,7 +13,7 @@ namespace Orvanta;
 /// </summary>
 public sealed class CreateHeroManager : Behaviour
 {
-    public const int MaxNameLength = 15;
+    public const int MaxNameLength = NameRules.MaxLength;
 
     /// <summary>The loading screen that takes the player on to the next scene.</summary>
     public UIController? LoadScreen;
@@ -77,17 +76,10 @@ public sealed class CreateHeroManager : Behaviour
     {
         ExceedError?.SetActive(false);
         EnterError?.SetActive(false);
-        // the server trims names, so one of spaces only would be no name at all
-        var name = nameToCreate?.Trim() ?? "";
-        if (name.Length == 0)
+        switch (NameRules.Check(nameToCreate, out var name))
         {
-            EnterError?.SetActive(true);
-            return;
-        }
-        if (new StringInfo(name).LengthInTextElements > MaxNameLength)
-        {
-            ExceedError?.SetActive(true);
-            return;
+            case NameRules.Verdict.Empty: EnterError?.SetActive(true); return;
+            case NameRules.Verdict.TooLong: ExceedError?.SetActive(true); return;
         }
         XtraLifeSystem.Instance?.SetDisplayName(name).Catch(e => XtraLifeSystem.LogFailure("Could not set display name: ", e));
         CreateButton?.SetActive(false);

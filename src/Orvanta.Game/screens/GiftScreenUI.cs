@@ -21,6 +21,9 @@ public sealed class GiftScreenUI : UIController
     public Image? DivisionRankImg, RankImg, ObtainedItem, ObtainedRetryItem;
     public Text? DivisionText, RankUpRewardText, GachaPriceText, FreeCountText, ObtainedName, ObtainedRetryName;
     public Animator? ErrorMsg;
+    /// <summary>The server's refusal of a box, in its own words.</summary>
+    public Animator? RefusedMsg;
+    public Text? RefusedText;
     public GameObject? SwapButton, WearButton;
     /// <summary>Closes the screen that holds this one (the shop).</summary>
     public Action? CloseHolder;
@@ -135,7 +138,11 @@ public sealed class GiftScreenUI : UIController
         currPanel?.SetActive(false);
         AdvertisementSystem.Instance?.ShowRewardedAds(() => OpenBox(paid: false), Close);
         openedGift = true;
-        // counted at once, before the advert ends
+    }
+
+    /// <summary>A free box the server opened counts for the gift achievement and quest; a refused one does not.</summary>
+    private static void CountOpened()
+    {
         AchievementSystem.SetAchievementQty(AchievementType.OpenGift, AchievementSystem.GetAchievementQty(AchievementType.OpenGift) + 1);
         var quests = QuestSystem.Instance;
         if (quests != null) quests.SetQuestQTY(QuestType.Q_OpenGift, quests.GetQuestQTY(QuestType.Q_OpenGift) + 1);
@@ -162,6 +169,8 @@ public sealed class GiftScreenUI : UIController
     {
         var args = Bundle.CreateObject();
         args[ShopKeys.Paid] = paid;
+        // the price the player was shown: the server refuses a box at any other
+        if (paid) args[ShopKeys.Price] = Price;
         GachaPanel?.SetActive(true);
         Show(ObtainedItem, ObtainedName, null, drawing: true);
         XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.OpenGift, args)?.Done(res =>
@@ -172,22 +181,39 @@ public sealed class GiftScreenUI : UIController
             CharacterSystem.Instance?.SendEquipmentToServer();
             Show(ObtainedItem, ObtainedName, obtainedEqFromGacha);
             SoundSystem.Play(SoundSystem.Instance?.GachaRoll);
-            if (openedGift)
-            {
-                if (GiftSystem.RankedUp) GiftSystem.RankedUp = false;
-                else if (GiftSystem.FreeGachaAmount > 0) GiftSystem.AddFreeGacha(-1);
-            }
-            // the server holds the free boxes; take its count
-            if (res[ShopKeys.FreeGifts].IsNumber && !GiftSystem.RankedUp) GiftSystem.FreeGachaAmount = Math.Clamp(res[ShopKeys.FreeGifts].AsInt(), 0, 999);
+            if (openedGift && GiftSystem.RankedUp) GiftSystem.RankedUp = false;
+            // the server holds the free boxes; its count replaces the mirror
+            GiftSystem.Take(res);
+            if (!paid) CountOpened();
         }, e =>
         {
             XtraLifeSystem.LogFailure("Could not open gift: ", e);
-            if (e is BackendError b && b.ServerData["balance"].IsNumber && paid) PremiumCurrencySystem.PremiumCurrency = b.ServerData["balance"].AsInt();
+            if (e is BackendError b)
+            {
+                if (b.ServerData["balance"].IsNumber && paid) PremiumCurrencySystem.PremiumCurrency = b.ServerData["balance"].AsInt();
+                GiftSystem.Take(b.ServerData);
+            }
             GachaPanel?.SetActive(false);
-            if (paid) ShopKit.Show(ErrorMsg);
-            else Close();
+            Refused(e);
         });
     }
+
+    /// <summary>Says in the shop why the server did not open the box, and shows the offer that is left.</summary>
+    private void Refused(Exception e)
+    {
+        if (!EngineObject.IsAlive(this)) return;
+        SoundSystem.Play(SoundSystem.Instance?.PurchaseFailed);
+        if (FreeGachaPanel != null && PayGachaPanel != null)
+        {
+            if (GiftSystem.FreeGachaAmount <= 0) OpenPaidOffer();
+            else OpenFreeOffer();
+        }
+        var info = (e as BackendError)?.Information;
+        if (RefusedText != null) RefusedText.Value = string.IsNullOrEmpty(info) ? CouldNotOpenText : info;
+        ShopKit.Show(RefusedMsg);
+    }
+
+    public const string CouldNotOpenText = "The gift box could not be opened. Try again later.";
 
     public void WatchAdToRetry(GameObject? currPanel)
     {
@@ -299,6 +325,9 @@ public sealed class GiftScreenUI : UIController
         gift.GachaPriceText = ShopCards.Price(buy, ShopArt.Diamond, "");
         gift.PayGachaPanel = pay.GameObject;
         gift.ErrorMsg = ShopKit.ErrorMessage(shopPanel.Transform, "Not enough diamonds!", new Vector2(0.5f, 0), new Vector2(180, 200));
+        gift.RefusedMsg = ShopKit.ErrorMessage(shopPanel.Transform, "", new Vector2(0.5f, 0), new Vector2(180, 200), 620);
+        gift.RefusedMsg.GameObject.Name = "RefusedMsg";
+        gift.RefusedText = gift.RefusedMsg.GetComponentInChildren<Text>();
 
         // promotions
         var rank = Section("RankUpPanel");
@@ -333,6 +362,7 @@ public sealed class GiftScreenUI : UIController
         Act(retry.Transform, "Close", "CLOSE", CancelColor, () => gift.CloseGacha(false), 140);
         gift.GachaRetryPanel = retry;
         gift.ErrorMsg.Transform.SetAsLastSibling();
+        gift.RefusedMsg.Transform.SetAsLastSibling();
         return gift;
     }
 }

@@ -32,9 +32,13 @@ public sealed class MainOverlayUI : UIController
 
     private static string N0(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
 
+    /// <summary>Open (entered and not exited): the bar follows the systems whenever its object is active.</summary>
+    private bool entered;
+
     public override void OnEnter()
     {
         base.OnEnter();
+        entered = true;
         Subscribe(false);
         Subscribe(true);
         // one refill per overlay: a second opening restarts it instead of running two side by side
@@ -57,10 +61,29 @@ public sealed class MainOverlayUI : UIController
     public override void OnExit()
     {
         base.OnExit();
+        entered = false;
         Subscribe(false);
     }
 
-    public override void OnDisabled() => Subscribe(false);
+    public override void OnDisabled()
+    {
+        Subscribe(false);
+        // the refill routine stopped with the object
+        refill = null;
+        startedCountdown = false;
+    }
+
+    /// <summary>
+    /// Shown again by a screen that hid it (the dressing room hides the hub): it follows the systems again and
+    /// shows what changed while it was hidden.
+    /// </summary>
+    public override void OnEnabled()
+    {
+        if (!entered) return;
+        Subscribe(false);
+        Subscribe(true);
+        Refresh();
+    }
 
     private void Subscribe(bool on)
     {
@@ -166,7 +189,10 @@ public sealed class MainOverlayUI : UIController
         yield return null;
     }
 
-    /// <summary>Diamonds earned, the same way, credited through the server.</summary>
+    /// <summary>
+    /// Diamonds earned, the same way. The server credits them with the transaction that earned them (a quest's
+    /// claim, say), so the bar only counts them into its mirror; the caller takes the server's balance after.
+    /// </summary>
     public IEnumerator UpdateDiamond(int diamondEarned, Vector3 diamondUISpawnPos)
     {
         if (diamondEarned > 0)
@@ -176,7 +202,7 @@ public sealed class MainOverlayUI : UIController
         }
         int start = PremiumCurrencySystem.PremiumCurrency, end = start + diamondEarned;
         float rate = 2 * Time.DeltaTime;
-        PremiumCurrencySystem.Instance?.AddPremiumCurrency(diamondEarned);
+        PremiumCurrencySystem.PremiumCurrency = end;
         yield return CountUp(DiamondText, start, end, rate);
         yield return null;
     }

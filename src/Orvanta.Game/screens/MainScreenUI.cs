@@ -65,13 +65,20 @@ public sealed class MainScreenUI : UIController
         Subscribe(false);
         Subscribe(true);
         entered = true;
-        if (GiftSystem.RankedUp || GiftSystem.DivisionUp)
-        {
-            // the rank-up and division rewards are handed out on the shop's gift tab
-            if (Shop != null) Shop.OpenAt(ShopUI.Tab.Gifts);
-            else GiftScreen?.OpenUI();
-        }
+        if (GiftSystem.RankedUp || GiftSystem.DivisionUp) StartCoroutine(OpenPromotions());
         changeTrackName(MatchSystem.NextMapIndex);
+    }
+
+    /// <summary>
+    /// The rank-up and division rewards are handed out on the shop's gift tab, once no achievement pop-up is
+    /// showing: the two never stand one over the other.
+    /// </summary>
+    private IEnumerator OpenPromotions()
+    {
+        while (AchievementSystem.Instance is { OpeningUI: true }) yield return null;
+        if (!entered || !(GiftSystem.RankedUp || GiftSystem.DivisionUp)) yield break;
+        if (Shop != null) Shop.OpenAt(ShopUI.Tab.Gifts);
+        else GiftScreen?.OpenUI();
     }
 
     public override void OnExit()

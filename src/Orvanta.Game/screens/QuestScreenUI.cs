@@ -152,7 +152,17 @@ public sealed class QuestTemplate : Behaviour
         // "paid": false means an earlier claim of this day was paid already: nothing to count up, but claimed
         if (paid && answer != null && answer["paid"].AsBool())
         {
-            if (CountUp != null) yield return CountUp.Run(quest.RewardTypes == RewardType.Diamond ? DiamondSprite : GoldSprite, quest.RewardQty);
+            bool diamonds = quest.RewardTypes == RewardType.Diamond;
+            // the top bar's count-up: icons fly from the claim button to its counter
+            var bar = FindObjectOfType<MainOverlayUI>();
+            if (bar != null && bar.GameObject.ActiveInHierarchy)
+            {
+                if (CountUp != null) StartCoroutine(CountUp.Run(diamonds ? DiamondSprite : GoldSprite, quest.RewardQty));
+                var at = ClaimBtn?.GetComponent<RectTransform>()?.ScreenCenter ?? System.Numerics.Vector2.Zero;
+                var from = new System.Numerics.Vector3(at.X, at.Y, 0);
+                yield return diamonds ? bar.UpdateDiamond(quest.RewardQty, from) : bar.UpdateGold(quest.RewardQty, from);
+            }
+            else if (CountUp != null) yield return CountUp.Run(diamonds ? DiamondSprite : GoldSprite, quest.RewardQty);
             SoundSystem.Play(SoundSystem.Instance?.UI_Reward);
         }
         if (answer != null) Wallet.TakeServerBalances(answer);

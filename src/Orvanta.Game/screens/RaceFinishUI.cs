@@ -22,6 +22,8 @@ public sealed class RaceFinishUI : UIController
     /// <summary>Races the practice again (its button, or a tap after the finish); none: not a practice race.</summary>
     public Action? OnTapAfterFinish;
     private float shownAt = -1;
+    /// <summary>The interstitial advert has counted this finished practice race.</summary>
+    private bool counted;
 
     public override void OnEnabled() => GameManager.OnGameEnd += OpenAtFinish;
     public override void OnDisabled() => GameManager.OnGameEnd -= OpenAtFinish;
@@ -43,7 +45,9 @@ public sealed class RaceFinishUI : UIController
         if (Title != null) Title.Value = "FINISH!";
         if (Detail != null)
             Detail.Value = Ordinal(place) + " place   " + time.ToString("F2", CultureInfo.InvariantCulture) + " s";
-        var before = BestTimes.Record(MatchSystem.Instance?.MapIndex ?? 0, time);
+        // a tutorial's track is not a map of the game: its time is nobody's best on map 0
+        bool tutorial = GameManager.TryGetCurrent(out var gm) && gm.ForTutorial;
+        var before = tutorial ? null : BestTimes.Record(MatchSystem.Instance?.MapIndex ?? 0, time);
         if (Best != null)
             Best.Value = before == null ? "" : time < before
                 ? "New best! Before: " + before.Value.ToString("F2", CultureInfo.InvariantCulture) + " s"
@@ -54,6 +58,16 @@ public sealed class RaceFinishUI : UIController
         if (HudGroup != null && OnTapAfterFinish != null) HudGroup.BlocksRaycasts = true;
         if (Hint != null) Hint.Value = OnTapAfterFinish != null ? "or press Space to race again" : "";
         shownAt = Time.Now;
+        counted = false;
+    }
+
+    /// <summary>A practice race counts towards the interstitial advert once, whether the player races again or goes to the menu.</summary>
+    private void CountPracticeRace()
+    {
+        if (counted) return;
+        counted = true;
+        if (MatchSystem.Instance?.MatchType == MatchSystem.MatchTypes.Practice && !(GameManager.TryGetCurrent(out var gm) && gm.ForTutorial))
+            AdvertisementSystem.Instance?.ShowInterstitialAds();
     }
 
     protected override void Update()
@@ -67,12 +81,14 @@ public sealed class RaceFinishUI : UIController
     {
         if (shownAt < 0 || OnTapAfterFinish == null) return;
         shownAt = -1;
+        CountPracticeRace();
         OnTapAfterFinish();
     }
 
     public void ToMenu()
     {
         shownAt = -1;
+        CountPracticeRace();
         SceneManager.LoadScene(MatchScenes.MainScene);
     }
 

@@ -132,6 +132,8 @@ public sealed class ResultManager : ResultRows
         if (isTransiting) return;
         var ads = AdvertisementSystem.Instance;
         if (ads == null) { BackToMainScreen(); return; }
+        // the result's looping sound would play on under the advert
+        SoundManager.instance?.StopSFXWithLoopNow();
         ads.ShowRewardedAds(() =>
         {
             if (isTransiting) return;

@@ -8,12 +8,16 @@ namespace Orvanta;
 /// <summary>The hub's settings: music and effects switches, the name change, the privacy policy, and the advert purchase buttons.</summary>
 public sealed class SettingsUI : UIController
 {
-    public const int MaxNameLength = 15;
+    public const int MaxNameLength = NameRules.MaxLength;
 
     /// <summary>The privacy policy address used when the server gives none.</summary>
     public string PrivacyPolicySite = "/privacy";
     public Button? BGM_ON, BGM_OFF, SFX_ON, SFX_OFF;
     public GameObject? ChangeNameScreen, ExceedError, EnterError;
+    /// <summary>The server's refusal of a name, in its words.</summary>
+    public Text? RefusedError;
+    /// <summary>A name is on its way to the server: a second press waits for its answer.</summary>
+    private bool sendingName;
     public InputField? NameToChange;
     public Button? RemoveadsButton, RestoreadsButton;
     /// <summary>Shows the address when no browser could open it.</summary>
@@ -72,8 +76,7 @@ public sealed class SettingsUI : UIController
     public void OpenChangeName()
     {
         ChangeNameScreen?.GetComponent<KitDialog>()?.Open();
-        ExceedError?.SetActive(false);
-        EnterError?.SetActive(false);
+        HideNameErrors();
         NameToChange?.SetTextWithoutNotify("");
         nameToChange = "";
         NameToChange?.Focus();
@@ -81,16 +84,54 @@ public sealed class SettingsUI : UIController
 
     public void AssignName(string name) => nameToChange = name;
 
-    public void ConfirmName()
+    private void HideNameErrors()
     {
         ExceedError?.SetActive(false);
         EnterError?.SetActive(false);
-        if (string.IsNullOrEmpty(nameToChange)) { EnterError?.SetActive(true); return; }
-        if (nameToChange.Length > MaxNameLength) { ExceedError?.SetActive(true); return; }
-        XtraLifeSystem.Instance?.SetDisplayName(nameToChange).Done(null, e => XtraLifeSystem.LogFailure("Could not set display name: ", e));
-        UserSystem.DisplayName = nameToChange;
-        UserSystem.Instance?.UpdateName(nameToChange);
-        CancelChangeName();
+        RefusedError?.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Checks the name as hero creation does, and sends it; the bar shows it once the server has taken it. A
+    /// refusal is said in the panel, which stays open for another try.
+    /// </summary>
+    public void ConfirmName()
+    {
+        if (sendingName) return;
+        HideNameErrors();
+        switch (NameRules.Check(nameToChange, out var name))
+        {
+            case NameRules.Verdict.Empty: EnterError?.SetActive(true); return;
+            case NameRules.Verdict.TooLong: ExceedError?.SetActive(true); return;
+        }
+        // the session keeps the name it sends; a refused one gives way to the name held before
+        var previous = UserSystem.DisplayName;
+        var call = XtraLifeSystem.Instance?.SetDisplayName(name);
+        if (call == null) { Renamed(name); return; }
+        sendingName = true;
+        call.Done(_ =>
+        {
+            sendingName = false;
+            Renamed(name);
+        }, e =>
+        {
+            sendingName = false;
+            UserSystem.DisplayName = previous;
+            XtraLifeSystem.LogFailure("Could not set display name: ", e);
+            if (!EngineObject.IsAlive(this) || RefusedError == null) return;
+            var info = (e as BackendError)?.Information;
+            RefusedError.Value = string.IsNullOrEmpty(info) ? NameNotSavedText : info;
+            RefusedError.GameObject.SetActive(true);
+        });
+    }
+
+    public const string NameNotSavedText = "Your name could not be saved. Try again later.";
+
+    private void Renamed(string name)
+    {
+        UserSystem.DisplayName = name;
+        UserSystem.Instance?.UpdateName(name);
+        if (EngineObject.IsAlive(this)) CancelChangeName();
     }
 
     public void CancelChangeName()
@@ -117,9 +158,11 @@ public sealed class SettingsUI : UIController
         var address = PolicyAddress;
         bool opened = Application.OpenURL(address);
         if (PolicyText == null) return;
-        PolicyText.Value = (opened ? "Opening " : "Read it at ") + address;
+        PolicyText.Value = (opened ? "Opening " : NoBrowserText) + address;
         PolicyText.GameObject.SetActive(true);
     }
+
+    public const string NoBrowserText = "No browser could be opened. Read it at ";
 
     public void HideAdsButton() => StartCoroutine(HideAds());
 

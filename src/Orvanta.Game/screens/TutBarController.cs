@@ -9,7 +9,7 @@ namespace Orvanta;
 
 /// <summary>
 /// The end of a tutorial race: one second after the finish it plays the tutorial's bar and stores how
-/// far the player has come; the third tutorial also gives a free gift.
+/// far the player has come; the end of the third tutorial has the server grant its free gift (once per account).
 /// </summary>
 public sealed class TutBarController : Behaviour
 {
@@ -47,7 +47,7 @@ public sealed class TutBarController : Behaviour
         {
             Bar?.Play(TutBar.ThirdTutBar);
             FTUESystem.CurrentState = FTUESystem.STATE.THIRD_TUT;
-            GiftSystem.AddFreeGacha(1);
+            GiftSystem.FinishTutorial(3);
         }
     }
 }

@@ -159,6 +159,14 @@ public sealed class SoundManager : Singleton<SoundManager>
         if (Sound_FX_LOOP != null) Sound_FX_LOOP.Loop = false;
     }
 
+    /// <summary>The looping effect stops at once (an advert is about to play over the screen).</summary>
+    public void StopSFXWithLoopNow()
+    {
+        if (Sound_FX_LOOP == null) return;
+        Sound_FX_LOOP.Loop = false;
+        Sound_FX_LOOP.Stop();
+    }
+
     public void ResumeSFXWithLoop()
     {
         if (Sound_FX_LOOP is { IsPlaying: false } s) s.Play();

@@ -11,7 +11,8 @@ namespace Orvanta.Server.Shop;
 /// <summary>
 /// Gift boxes: the server draws the outfit item a box gives, among the items of tier Normal or Legendary the
 /// player does not own, and grants it (a server-kept key "_outfit:NAME" per item owned). A box is paid with a free
-/// box the server holds ("gifts": from spins and league promotions) or with diamonds; a box that finds no item
+/// box the server holds ("gifts": from spins, league promotions and the third tutorial) or with diamonds at the
+/// shop file's price; a box that finds no item
 /// left spends nothing. Right after a box, one swap (the player watched another advert) gives back the item
 /// for another, spending nothing.
 /// </summary>
@@ -49,12 +50,25 @@ public static class Gifts
         return owned;
     }
 
-    internal static Bundle Answer(string item, long diamonds, long gifts)
+    /// <summary>The tutorial whose end gives a free box, and the player key that marks it given.</summary>
+    public const int GiftTutorial = 3;
+    public const string TutorialGiftKey = "_tutorialGift";
+
+    internal static Bundle Answer(string item, long diamonds, long gifts, int price)
     {
         var res = Bundle.CreateObject();
         res[ShopKeys.Item] = item;
         res[BatchKeys.PremiumCurrency] = diamonds;
         res[BonusSpin.FreeGifts] = gifts;
+        res[ShopKeys.Price] = price;
+        return res;
+    }
+
+    internal static Bundle Held(long gifts, int price)
+    {
+        var res = Bundle.CreateObject();
+        res[BonusSpin.FreeGifts] = gifts;
+        res[ShopKeys.Price] = price;
         return res;
     }
 }
@@ -67,6 +81,10 @@ public sealed class OpenGift : IBatch
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         bool paid = args[ShopKeys.Paid].AsBool();
+        int price = c.Server.Shop.Offers.GachaDiamondPrice;
+        // a box bought at a price the player was not shown is not bought
+        if (paid && args[ShopKeys.Price].IsNumber && args[ShopKeys.Price].AsInt() != price)
+            throw new ApiError(409, "PriceChanged", $"A gift box now costs {price} diamonds.") { Extra = new System.Text.Json.Nodes.JsonObject { [ShopKeys.Price] = price } };
         var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
         var id = c.Player.Id;
         return await c.Store.TransactAsync(id, async tx =>
@@ -76,15 +94,64 @@ public sealed class OpenGift : IBatch
             string item = "";
             if (candidates.Count > 0)
             {
-                if (paid) await balances.Add(id, Currency.Diamonds, -c.Server.Shop.Offers.GachaDiamondPrice, ShopLedger.Gift).ConfigureAwait(false);
-                else await balances.Add(id, BonusSpin.FreeGifts, -1, ShopLedger.Gift).ConfigureAwait(false);
+                if (paid) await balances.Add(id, Currency.Diamonds, -price, ShopLedger.Gift).ConfigureAwait(false);
+                else
+                {
+                    // said as it is: a free box, not gold, is what is missing
+                    if (await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false) <= 0)
+                        throw new ApiError(403, "NoFreeGift", "You have no free gift box left; open one with diamonds.")
+                        {
+                            Extra = new System.Text.Json.Nodes.JsonObject { [BonusSpin.FreeGifts] = 0 },
+                        };
+                    await balances.Add(id, BonusSpin.FreeGifts, -1, ShopLedger.Gift).ConfigureAwait(false);
+                }
                 item = candidates[RandomNumberGenerator.GetInt32(candidates.Count)].Name;
                 await tx.PlayerSetAsync(id, Gifts.OwnedPrefix + item, "true").ConfigureAwait(false);
                 await tx.PlayerSetAsync(id, Gifts.LastKey, ((Bundle)item).ToJson()).ConfigureAwait(false);
                 await Progress.PlayerProgress.CountGiftAsync(tx, c).ConfigureAwait(false);
             }
             return Gifts.Answer(item, await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false),
-                await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false));
+                await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false), price);
+        }).ConfigureAwait(false);
+    }
+}
+
+/// <summary>The free gift boxes the server holds for the player, and the paid box's price.</summary>
+public sealed class GetGifts : IBatch
+{
+    public string Name => BatchNames.GetGifts;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args) =>
+        Gifts.Held(await c.Server.Economy.BalanceAsync(c.Player.Id, BonusSpin.FreeGifts).ConfigureAwait(false), c.Server.Shop.Offers.GachaDiamondPrice);
+}
+
+/// <summary>
+/// The end of a tutorial race. The third tutorial gives one free gift box, once per account: the mark and the
+/// box go in one transaction, and the ledger's once-per-reference rule holds even between nodes.
+/// </summary>
+public sealed class FinishTutorial : IBatch
+{
+    public string Name => BatchNames.FinishTutorial;
+
+    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    {
+        int tutorial = args[ShopKeys.Tutorial].AsInt();
+        if (tutorial is < 1 or > 3) throw ApiError.BadArgument("\"tutorial\" is 1, 2 or 3.");
+        var id = c.Player.Id;
+        int price = c.Server.Shop.Offers.GachaDiamondPrice;
+        return await c.Store.TransactAsync(id, async tx =>
+        {
+            var balances = c.Server.Economy.In(tx);
+            bool granted = false;
+            if (tutorial == Gifts.GiftTutorial && await tx.PlayerGetAsync(id, Gifts.TutorialGiftKey).ConfigureAwait(false) == null)
+            {
+                await tx.PlayerSetAsync(id, Gifts.TutorialGiftKey, "true").ConfigureAwait(false);
+                await balances.Add(id, BonusSpin.FreeGifts, 1, ShopLedger.Tutorial, "tutorial " + tutorial).ConfigureAwait(false);
+                granted = true;
+            }
+            var res = Gifts.Held(await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false), price);
+            res["granted"] = granted;
+            return res;
         }).ConfigureAwait(false);
     }
 }
@@ -114,7 +181,7 @@ public sealed class SwapGift : IBatch
             }
             var balances = c.Server.Economy.In(tx);
             var res = Gifts.Answer(item, await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false),
-                await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false));
+                await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false), c.Server.Shop.Offers.GachaDiamondPrice);
             res[ShopKeys.Replaces] = old;
             return res;
         }).ConfigureAwait(false);

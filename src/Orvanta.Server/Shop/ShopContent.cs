@@ -75,4 +75,6 @@ public static class ShopLedger
         Gift = "gift", Spin = "spin", Advert = "advert", Promotion = "promotion";
     /// <summary>A power-up taken and never raced, given back as a free use when another is taken.</summary>
     public const string PowerUpReturned = "power-up returned";
+    /// <summary>The third tutorial's free gift box, granted once per account.</summary>
+    public const string Tutorial = "tutorial";
 }

@@ -19,6 +19,8 @@ public static class BatchNames
         BuyEquipment = "BuyEquipment", ClaimAchievement = "ClaimAchievement";
     public const string DrawStartingOutfit = "DrawStartingOutfit";
     public const string RefreshQuest = "RefreshQuest";
+    /// <summary>The free gift boxes held and the paid box's price; the end of a tutorial (its gift, once).</summary>
+    public const string GetGifts = "GetGifts", FinishTutorial = "FinishTutorial";
 }
 
 /// <summary>Argument and result keys of the shop's batches.</summary>
@@ -43,6 +45,8 @@ public static class ShopKeys
     public const string Prize = "prize", Unit = "unit", Qty = "qty";
     /// <summary>"CompletePurchase": the receipt was for a one-time offer the account already held, so nothing was credited.</summary>
     public const string AlreadyOwned = "alreadyOwned";
+    /// <summary>A paid box's diamond price (the one shown, sent with "OpenGift"); the tutorial finished (1 to 3).</summary>
+    public const string Price = "price", Tutorial = "tutorial";
 }
 
 /// <summary>Argument and result keys of the batches, as they travel.</summary>

@@ -11,6 +11,8 @@ public sealed class BackendConfig
     public ISocialLoginPrompt? SocialPrompt { get; set; }
     /// <summary>Waits of the retry policy (tests make them instant).</summary>
     public Func<TimeSpan, Task>? RetryDelay { get; set; }
+    /// <summary>The calls of this world's client under way (tests wait for the answers with it).</summary>
+    public RequestCounter Requests { get; } = new();
 
     /// <summary>The configuration of the current world.</summary>
     public static BackendConfig Current => World.Current.Static<BackendConfig>();
@@ -31,7 +33,7 @@ public sealed class BackendClientComponent : Behaviour
         var url = ServerUrl ?? config.ServerUrl;
         if (url == null)
             return Promise<Cloud>.Rejected(new BackendError(ErrorCode.BadArgument, "No backend address is configured."));
-        cloud = new Cloud(new BackendOptions { Server = url, Delay = config.RetryDelay });
+        cloud = new Cloud(new BackendOptions { Server = url, Delay = config.RetryDelay, Requests = config.Requests });
         return Promise<Cloud>.Resolved(cloud);
     }
 

@@ -16,6 +16,8 @@ public sealed class BackendOptions
     public HttpMessageHandler? Handler { get; init; }
     /// <summary>How a retry waits; wall-clock delay by default.</summary>
     public Func<TimeSpan, Task>? Delay { get; init; }
+    /// <summary>Counts the calls under way; none: not counted.</summary>
+    public RequestCounter? Requests { get; init; }
 }
 
 /// <summary>
@@ -45,6 +47,15 @@ public sealed class RequestFailure
 }
 
 /// <summary>HTTP + JSON to the server; results come back as promises whose continuations run on the caller's world.</summary>
+/// <summary>The backend calls under way: one is counted from its start until its answer is handed on.</summary>
+public sealed class RequestCounter
+{
+    private int inFlight;
+    public int InFlight => Volatile.Read(ref inFlight);
+    internal void Started() => Interlocked.Increment(ref inFlight);
+    internal void Ended() => Interlocked.Decrement(ref inFlight);
+}
+
 internal sealed class Transport : IDisposable
 {
     private readonly HttpClient http;
@@ -71,11 +82,14 @@ internal sealed class Transport : IDisposable
     public Promise<Bundle> Call(HttpMethod method, string path, Bundle? body, string? token)
     {
         var promise = new Promise<Bundle>();
+        options.Requests?.Started();
         _ = Task.Run(async () =>
         {
             try { promise.TryResolve(await SendWithPolicy(method, path, body, token).ConfigureAwait(false)); }
             catch (BackendError e) { promise.TryReject(e); }
             catch (Exception e) { promise.TryReject(new BackendError(ErrorCode.BadResponse, e.Message, null, e)); }
+            // after the completion: its continuations are queued on the world by now
+            finally { options.Requests?.Ended(); }
         });
         return promise;
     }

@@ -90,4 +90,26 @@ public sealed class StorageTests : IDisposable
         if (ok) Assert.EndsWith(Path.Combine("profiles", name), DataPaths.ProfileDirectory(name, dir));
         else Assert.Throws<ArgumentException>(() => DataPaths.ProfileDirectory(name, dir));
     }
+    // ORVANTA_DATA_HOME, XDG_DATA_HOME, HOME, the account's home ("dir" is a folder that exists), then the data folder or null for a refusal
+    [Theory]
+    [InlineData("/data/orvanta-x", null, null, null, "/data/orvanta-x")]
+    [InlineData("relative", null, "dir", null, null)]
+    [InlineData(null, "/xdg", "dir", null, "/xdg/orvanta")]
+    [InlineData(null, "relative", "dir", null, "dir/.local/share/orvanta")]
+    [InlineData(null, null, "/no/such/home", "dir", "dir/.local/share/orvanta")]
+    [InlineData(null, null, "", "", null)]
+    [InlineData(null, null, null, "relative", null)]
+    public void The_data_folder_is_never_relative_to_where_the_program_runs(string? own, string? xdg, string? home, string? account, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? Real(string? v) => v == "dir" ? dir : v;
+        var env = new Dictionary<string, string?> { ["ORVANTA_DATA_HOME"] = own, ["XDG_DATA_HOME"] = xdg, ["HOME"] = Real(home) };
+        string Resolve() => DataPaths.DataRoot(k => env.GetValueOrDefault(k), () => Real(account));
+        if (expected == null)
+        {
+            var e = Assert.Throws<DataFolderException>(Resolve);
+            Assert.Contains("ORVANTA_DATA_HOME", e.Message);
+        }
+        else Assert.Equal(expected.Replace("dir/", dir + "/", StringComparison.Ordinal), Resolve());
+    }
 }

@@ -237,7 +237,7 @@ public class SpinAndApplicationTests
     {
         using var world = new World();
         Uri? got = null;
-        world.Static<ApplicationSettings>().OpenUrlHandler = u => got = u;
+        world.Static<ApplicationSettings>().OpenUrlHandler = u => { got = u; return true; };
         Assert.Equal(opened, Application.OpenURL(url));
         Assert.Equal(opened, got != null);
     }

@@ -15,6 +15,23 @@ public class AnalyticsTrackerTests
         e.Name + (e.Status != null ? " " + e.Status : "") + (e.Value is { } v ? " = " + v.ToString(CultureInfo.InvariantCulture) : "");
 
     [Fact]
+    public void A_tutorial_race_reports_as_its_tutorial_and_never_as_map_1()
+    {
+        using var world = new World();
+        using var scope = world.Enter();
+        GameContent.Load(world);
+        GameScenes.Register(world);
+        AnalyticsBoot.Start();
+        MatchAutoplay.On = true;
+        world.Scenes.LoadNow(TutorialScenes.Third);
+        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 4000));
+        var sent = Sent().Select(Show).ToList();
+        Assert.Contains("Tutorial_003 start", sent);
+        Assert.Contains("Tutorial_003 complete", sent);
+        Assert.DoesNotContain(sent, n => n.StartsWith("Level_", StringComparison.Ordinal) || n.StartsWith("Game:Level_", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_race_reports_its_start_outfit_traps_end_and_saved_time_each_at_its_moment()
     {
         var created = new HashSet<string>();

@@ -15,11 +15,11 @@ public class TutorialTests
     }
 
     [Theory]
-    [InlineData(0, FTUESystem.STATE.FIRST_TUT, TutBar.FirstTutBar, TutorialScenes.Second, 0)]
-    [InlineData(1, FTUESystem.STATE.SECOND_TUT, TutBar.SecondTutBar, TutorialScenes.Third, 0)]
-    [InlineData(2, FTUESystem.STATE.THIRD_TUT, TutBar.ThirdTutBar, MatchScenes.MainScene, 1)]
+    [InlineData(0, FTUESystem.STATE.FIRST_TUT, TutBar.FirstTutBar, TutorialScenes.Second)]
+    [InlineData(1, FTUESystem.STATE.SECOND_TUT, TutBar.SecondTutBar, TutorialScenes.Third)]
+    [InlineData(2, FTUESystem.STATE.THIRD_TUT, TutBar.ThirdTutBar, MatchScenes.MainScene)]
     public void An_unattended_tutorial_race_finishes_alone_then_its_bar_stores_the_step_and_leads_on(
-        int index, FTUESystem.STATE after, string bar, string next, int gifts)
+        int index, FTUESystem.STATE after, string bar, string next)
     {
         using var world = NewWorld();
         MatchAutoplay.On = true;
@@ -58,7 +58,10 @@ public class TutorialTests
         world.StepFrames(10);
         Assert.Equal(bar, animator.CurrentState);
         Assert.Equal(after, FTUESystem.CurrentState);
-        Assert.Equal(gifts, GiftSystem.FreeGachaAmount);
+        // a tutorial's time is no map's best: practice on map 0 would show it
+        Assert.Null(BestTimes.Of(0));
+        // the third tutorial's box is the server's to grant: the device adds none by itself
+        Assert.Equal(0, GiftSystem.FreeGachaAmount);
 
         // the bar's button goes on by itself when unattended
         Assert.True(world.StepUntil(() => world.Scenes.ActiveSceneName == next, 400));

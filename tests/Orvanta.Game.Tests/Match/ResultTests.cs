@@ -102,6 +102,20 @@ public sealed class ResultTests : IDisposable
     }
 
     [Fact]
+    public void The_bonus_advert_starts_with_the_results_looping_sound_stopped()
+    {
+        var sound = new GameObject("Sound").AddComponent<SoundManager>();
+        sound.Init();
+        sound.PlaySFXWithLoop(new Engine.Audio.AudioClip("loop", new float[44100 * 3]), 1f);
+        MatchSystem.Instance!.PlayerData = [Run("Me", 10f)];
+        var m = Screen(1);
+        world.StepFrame();
+        Assert.True(sound.Sound_FX_LOOP!.IsPlaying);
+        m.ProceedToBonus();
+        Assert.False(sound.Sound_FX_LOOP.IsPlaying);
+    }
+
+    [Fact]
     public void Pressing_back_twice_starts_one_transition()
     {
         int loads = 0;

@@ -53,6 +53,25 @@ public class PracticeRaceTests
     }
 
     [Fact]
+    public void Each_finished_practice_race_counts_once_towards_the_interstitial_whether_raced_again_or_left()
+    {
+        using var world = RaceRig.PracticeWorld();
+        ServerSettingsSystem.Instance!.AdsInterstitialCount = 10;
+        PracticeRace.Load(world, 0, [], [168, 355]);
+        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 2000));
+        world.StepFrames(20);
+        var finish = EngineObject.FindObjectOfType<RaceFinishUI>()!;
+        finish.RaceAgain();
+        finish.RaceAgain();
+        Assert.Equal(1, AdvertisementSystem.NumberOfGamePlayed);
+        world.StepFrames(2);
+        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 2000));
+        world.StepFrames(20);
+        EngineObject.FindObjectOfType<RaceFinishUI>()!.ToMenu();
+        Assert.Equal(2, AdvertisementSystem.NumberOfGamePlayed);
+    }
+
+    [Fact]
     public void A_racer_that_gets_nowhere_for_three_seconds_is_shown_the_tap_hint_until_it_moves_on()
     {
         using var world = RaceRig.PracticeWorld();

@@ -142,6 +142,53 @@ public sealed class HubTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_hidden_and_shown_again_by_another_screen_still_follows_gold_and_name()
+    {
+        UserSystem.DisplayName = "Ada";
+        GoldSystem.Gold = 300;
+        var o = Overlay();
+        // the dressing room hides the hub's canvas while it is open
+        canvas.SetActive(false);
+        GoldSystem.Gold = 120;
+        canvas.SetActive(true);
+        Assert.Equal("120", o.CoinText!.Value);
+        GoldSystem.Gold = 0;
+        UserSystem.Instance!.UpdateName("Grace");
+        Assert.Equal(("0", "Grace"), (o.CoinText.Value, o.Name!.Value));
+
+        // closed, it lets go for good
+        o.OnExit();
+        canvas.SetActive(false);
+        canvas.SetActive(true);
+        GoldSystem.Gold = 50;
+        Assert.Equal("0", o.CoinText.Value);
+    }
+
+    [Fact]
+    public void The_shops_button_shows_the_free_gift_badge_while_a_free_box_is_held()
+    {
+        var shop = new UIEnum { Name = "ShopUI" };
+        BottomPanelUI bar;
+        using (world.Construct())
+        {
+            bar = HubScreens.BottomBar(canvas.Transform, ("HOME", UiKitIcons.Home, new UIEnum { Name = "Home" }), ("SHOP", UiKitIcons.Diamond, shop));
+            HubScreens.GiftBadge(bar, shop);
+        }
+        var badge = bar.FreeGiftNotification!;
+        GiftSystem.FreeGachaAmount = 0;
+        world.StepFrames(2);
+        Assert.Equal(BottomPanelUI.GiftNo, badge.CurrentState);
+        Assert.Equal(0f, badge.GetComponent<CanvasGroup>()!.Alpha);
+        GiftSystem.FreeGachaAmount = 2;
+        world.StepFrames(2);
+        Assert.Equal(BottomPanelUI.GiftYes, badge.CurrentState);
+        Assert.Equal(1f, badge.GetComponent<CanvasGroup>()!.Alpha);
+        GiftSystem.FreeGachaAmount = 0;
+        world.StepFrames(2);
+        Assert.Equal(BottomPanelUI.GiftNo, badge.CurrentState);
+    }
+
+    [Fact]
     public void Each_rank_has_its_own_badge_and_a_rank_past_the_table_shows_the_top_one()
     {
         var ranks = RankSystem.Instance!.AllRankAssets;
@@ -346,29 +393,48 @@ public sealed class HubTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "EnterError")]
-    [InlineData("Fifteen_chars_1", null)]
-    [InlineData("Sixteen_chars_12", "ExceedError")]
-    public void A_new_name_is_1_to_15_characters_and_shows_on_the_top_bar_at_once(string name, string? error)
+    [InlineData(true, "Opening https://example.org/privacy")]
+    [InlineData(false, "No browser could be opened. Read it at https://example.org/privacy")]
+    public void The_privacy_link_says_whether_a_browser_opened_it(bool started, string shown)
     {
+        var s = Settings();
+        s.PrivacyPolicySite = "https://example.org/privacy";
+        world.Static<ApplicationSettings>().OpenUrlHandler = _ => started;
+        s.OpenPolicySite();
+        Assert.Equal(shown, s.PolicyText!.Value);
+    }
+
+    [Theory]
+    [InlineData("", "EnterError")]
+    [InlineData("    ", "EnterError")]                                   // spaces alone are no name
+    [InlineData("Sixteen_chars_12", "ExceedError")]
+    [InlineData("  Fifteen_chars_1  ", null)]                           // counted once trimmed
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", null)] // 15 letters as read, 30 code units
+    public void A_new_name_follows_hero_creations_rule_and_without_a_server_is_not_taken(string name, string? error)
+    {
+        UserSystem.DisplayName = "Old";
         var o = Overlay();
         var s = Settings();
-        UserSystem.DisplayName = "Old";
         s.OpenChangeName();
         s.NameToChange!.Text = "left over";
         s.ConfirmName();
+        world.StepFrame();
         s.OpenChangeName();
         Assert.Equal(("", ""), (s.NameToChange.Text, s.nameToChange));
-        Assert.False(s.ExceedError!.ActiveSelf || s.EnterError!.ActiveSelf);
+        Assert.False(s.ExceedError!.ActiveSelf || s.EnterError!.ActiveSelf || s.RefusedError!.GameObject.ActiveSelf);
         s.NameToChange.Text = name;
         s.ConfirmName();
+        world.StepFrame();
         Assert.Equal(error == "EnterError", s.EnterError!.ActiveSelf);
         Assert.Equal(error == "ExceedError", s.ExceedError.ActiveSelf);
-        Assert.Equal(error == null ? name : "left over", UserSystem.DisplayName);
-        Assert.Equal(UserSystem.DisplayName, o.Name!.Value);
-        // the panel closes on a good name, and Escape closes it when the name is refused
+        Assert.Equal((NameRules.EnterErrorText, NameRules.ExceedErrorText),
+            (s.EnterError.GetComponent<Text>()!.Value, s.ExceedError.GetComponent<Text>()!.Value));
+        // a name the rule lets through goes to the server; with none signed in, the panel says so and keeps the old name
+        Assert.Equal(error == null, s.RefusedError!.GameObject.ActiveSelf);
+        Assert.Equal("Old", UserSystem.DisplayName);
+        Assert.Equal("Old", o.Name!.Value);
         var dialog = s.ChangeNameScreen!.GetComponent<KitDialog>()!;
-        Assert.Equal(error != null, dialog.IsOpen);
+        Assert.True(dialog.IsOpen);
         // Escape steps back one thing at a time: the field being typed in first, then the panel
         UISystem.Of(world).Escape();
         UISystem.Of(world).Escape();
