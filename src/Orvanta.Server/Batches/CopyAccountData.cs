@@ -40,7 +40,7 @@ public sealed class CopyAccountData : IBatch
     }
 
     /// <summary>Keys that belong to the account that holds them and are never copied.</summary>
-    private static readonly string[] OwnKeys = [AccountChecks.CopyGrantKey, AccountChecks.ProvenSocialKey, Match.MatchRules.SessionKey];
+    private static readonly string[] OwnKeys = [AccountChecks.CopyGrantKey, AccountChecks.ProvenSocialKey, Match.MatchRules.SessionKey, Match.MatchRules.DefendSessionKey];
 
     /// <summary>
     /// One atomic change: the target holds exactly the source's player values (keys the source lacks go), its board

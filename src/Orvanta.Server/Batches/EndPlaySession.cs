@@ -13,7 +13,8 @@ namespace Orvanta.Server.Batches;
 /// submissions of the same player take in turn: the place among the session's ghosts, the new rating
 /// (Elo against each ghost), rank and progress, gold for the place plus the coins the replay picked up
 /// (credited to the player's balance with its ledger line; a run without a session earns none), the next
-/// map, the rating on the "global" board, and the run kept as a ghost.
+/// map, the rating on the "global" board, and the run kept as a ghost. A run that races the path of a ghost it was handed, or of a run
+/// another account keeps on the map, is refused; an exact tie with a ghost places the ghost first.
 /// </summary>
 public sealed class EndPlaySession : IBatch
 {
@@ -31,6 +32,7 @@ public sealed class EndPlaySession : IBatch
         int map;
         long? startedMs = null;
         var ghosts = new List<(int Mmr, float Time)>();
+        var handedOut = new List<long>();
         if (args[BatchKeys.SessionId].IsString)
         {
             if (session.IsEmpty || session.IsNull || (string)session[BatchKeys.SessionId] != (string)args[BatchKeys.SessionId])
@@ -41,7 +43,12 @@ public sealed class EndPlaySession : IBatch
                 throw new ApiError(403, "This play session has expired.", $"A play session is good for {lifetime.TotalMinutes:0} minutes; start a new one.");
             startedMs = ts;
             map = session["map"];
-            foreach (var g in session["ghosts"].AsArray()) ghosts.Add((g["mmr"].AsInt(), g["time"].AsFloat()));
+            foreach (var g in session["ghosts"].AsArray())
+            {
+                ghosts.Add((g["mmr"].AsInt(), g["time"].AsFloat()));
+                long p = g["path"].AsLong();
+                if (p != 0) handedOut.Add(p);
+            }
         }
         else if (args[BatchKeys.Options][BatchKeys.ForceSave].AsBool())
         {
@@ -55,6 +62,7 @@ public sealed class EndPlaySession : IBatch
 
         await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
+        await RunCheck.RefuseCopyAsync(c, map, run, handedOut).ConfigureAwait(false);
         await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
         var sId = args[BatchKeys.SessionId].IsString ? (string)args[BatchKeys.SessionId] : null;
         var scoring = new Scoring(map, run, ghosts, sId != null ? sessionJson : null, sId);
@@ -92,7 +100,8 @@ public sealed class EndPlaySession : IBatch
 
         var before = PlayerMatchState.StandingFrom(await tx.PlayerGetAsync(id, MatchRules.RankDataKey).ConfigureAwait(false), content.RankCount);
         float time = s.Run.Record.TimeEnd;
-        int place = s.Ghosts.Count(g => g.Time < time);
+        // an exact tie goes to the ghost: the same time is what a copy of it would reach
+        int place = s.Ghosts.Count(g => g.Time <= time);
         int mmr = s.Ghosts.Count == 0 ? before.Mmr : Rating.After(before.Mmr, time, s.Ghosts);
         var after = Standing.Of(mmr, content.RankCount);
         bool rankedUp = after.Rank > before.Rank;
@@ -123,7 +132,7 @@ public sealed class EndPlaySession : IBatch
         // a league promotion's free gift box (its panel promises one)
         if (rankedUp) await Shop.Promotions.CreditAsync(c, balances, id, after.Rank, leagueUp, s.SessionId).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
-        await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
+        await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap, s.Run.Path).ConfigureAwait(false);
 
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;
