@@ -205,7 +205,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         a.Run(am.StartFindMatch());
         Assert.True(posted);
         Assert.Null(am.ErrorMsg);
-        am.PlayerData = [RunOn(b, am.MapIndex, MatchFixture.BotTaps[1], UserSystem.DisplayName)];
+        am.PlayerData = [RunOn(b, am.MapIndex, MatchFixture.SlowTaps, UserSystem.DisplayName)];
         a.Run(am.EndMatch());
         Assert.True(a.Log.Contains(LogLevel.Debug, "Send challenge successful"));
         a.Run(Wait(am.GetChallenges()));
