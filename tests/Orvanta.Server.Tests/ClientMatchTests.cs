@@ -126,6 +126,32 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("This play session is unknown or already used.", e.ServerMessage);
     }
 
+    [Fact]
+    public async Task A_ghost_sent_back_as_the_players_run_is_refused_and_its_reason_kept_for_the_result_screen()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        var m = d.Match;
+        m.MatchType = MatchSystem.MatchTypes.Match;
+        d.Run(m.StartFindMatch());
+        var fastest = m.PlayerData!.OrderBy(g => g!.TimeEnd).First()!;
+        b.RaceRuns();
+        var copy = fastest.Clone();
+        copy.PlayerName = UserSystem.DisplayName;
+        m.PlayerData = [copy, .. m.PlayerData!];
+        d.Run(m.EndMatch());
+        Assert.True(d.Log.Contains(LogLevel.Debug, "Error loading new MMR"));
+        Assert.Null(m.MatchResultInfo);
+        Assert.Equal("The run was rejected: it copies a run this race handed out.", m.RefusedMsg);
+
+        // the next submission starts clean
+        d.Run(m.StartFindMatch());
+        m.PlayerData = [RunOn(b, 0, MatchFixture.FastTaps, UserSystem.DisplayName), .. m.PlayerData!];
+        d.Run(m.EndMatch());
+        Assert.Null(m.RefusedMsg);
+        Assert.NotNull(m.MatchResultInfo);
+    }
+
     private const int Rating0 = Orvanta.Server.Match.Rating.Start;
 
     private sealed class Recorder : ContentScreen

@@ -24,6 +24,7 @@ public static class ChallengeResultSceneBuilder
             img.GameObject.SetActive(false);
             c.ResultImages[i] = img.GameObject;
         }
+        c.RefusedText = MatchScenes.RefusalLine(board.Canvas, new Vector2(0, -110));
         MatchScenes.Buttons(board.Canvas, ("MENU", c.Back), ("PLAY AGAIN", c.PlayAgain));
         // play again opens the race loader here
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
