@@ -112,6 +112,7 @@ public sealed class EndPlaySession : IBatch
         int nextMap = content.NextMap(s.Map, before.Rank, after.Rank);
 
         var (games, gamesStored) = GamesPlayed.Count(await tx.PlayerGetAsync(id, GamesPlayed.Key).ConfigureAwait(false), rankedUp);
+        var leaveOut = c.Server.Options.LeaveOut;
         // the values the race changes in one statement: the one writer's time is the node's limit on SQLite
         var values = new List<(string, string)>(4)
         {
@@ -121,18 +122,21 @@ public sealed class EndPlaySession : IBatch
         };
         // the race's one bonus spin may multiply this gold
         if (gold > 0) values.Add((Shop.BonusSpin.Key, Shop.BonusSpin.Json(s.SessionId!, gold)));
+        if (leaveOut != LeftOutEffect.None) values.RemoveAll(v => v.Item1 == LeftOutKey(leaveOut));
         await tx.PlayerSetManyAsync(id, values).ConfigureAwait(false);
-        await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
+        if (leaveOut != LeftOutEffect.Board)
+            await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
         var balances = c.Server.Economy.In(tx);
         long goldHeld = gold > 0
             ? (await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false)).Count
             : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
-        if (s.SessionId != null && place == 0)
+        if (s.SessionId != null && place == 0 && leaveOut != LeftOutEffect.RaceWin)
             await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
         // a league promotion's free gift box (its panel promises one)
         if (rankedUp) await Shop.Promotions.CreditAsync(c, balances, id, after.Rank, leagueUp, s.SessionId).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
-        await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap, s.Run.Path).ConfigureAwait(false);
+        if (leaveOut != LeftOutEffect.Ghost)
+            await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap, s.Run.Path).ConfigureAwait(false);
 
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;
@@ -148,6 +152,16 @@ public sealed class EndPlaySession : IBatch
         res["gamesPlayed"] = games;
         return res;
     }
+
+    // the stored value a self-checking bench's node leaves out (ServerOptions.LeaveOut)
+    private static string? LeftOutKey(LeftOutEffect e) => e switch
+    {
+        LeftOutEffect.GamesPlayed => GamesPlayed.Key,
+        LeftOutEffect.RankData => MatchRules.RankDataKey,
+        LeftOutEffect.NextMap => MatchRules.NextMapKey,
+        LeftOutEffect.Spin => Shop.BonusSpin.Key,
+        _ => null,
+    };
 
     /// <summary>The info text of a "global" score: rank data and the outfit the portrait shows.</summary>
     public static string ScoreInfo(Standing s, PlayerDataWrapper run) => new JsonObject

@@ -72,6 +72,8 @@ public interface IStore : IAsyncDisposable
     Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0);
     /// <summary>True when the map holds a ghost of another account than <paramref name="excludeAccountId"/> with this path print.</summary>
     Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId);
+    /// <summary>The account's ghost on the map, if the pool keeps one.</summary>
+    Task<GhostRow?> GhostOfAsync(int map, string accountId);
     /// <summary>
     /// Up to <paramref name="limit"/> ghosts of the map, players' and bots' alike, whose ratings are nearest
     /// <paramref name="mmr"/>, nearest first; among ghosts as near, players' before bots'.

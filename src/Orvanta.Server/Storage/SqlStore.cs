@@ -187,6 +187,7 @@ public sealed class SqlStore : IStore
         Write(u => u.GhostPutAsync(map, accountId, bot, mmr, json, nowMs, cap, path));
 
     public Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId) => Read(u => u.GhostCopyOfAsync(map, path, excludeAccountId));
+    public Task<GhostRow?> GhostOfAsync(int map, string accountId) => Read(u => u.GhostOfAsync(map, accountId));
 
     public async Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, int limit)
     {

@@ -246,6 +246,9 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 
     private static GhostRow ReadGhost(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3) != 0, r.GetInt64(4));
 
+    public Task<GhostRow?> GhostOfAsync(int map, string accountId) =>
+        One("SELECT account_id, mmr, v, bot, path FROM runs WHERE map = @p0 AND account_id = @p1 ORDER BY entry LIMIT 1", ReadGhost, (long)map, accountId);
+
     public async Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId) =>
         await Long("SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE map = @p0 AND path = @p1 AND account_id <> @p2 LIMIT 1) AS copy",
             (long)map, path, excludeAccountId).ConfigureAwait(false) > 0;
