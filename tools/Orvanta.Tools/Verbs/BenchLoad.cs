@@ -481,7 +481,7 @@ public sealed class BenchLoad : IVerb
             Console.WriteLine($"  {call,-22} {l.Length,7} {l[(int)(0.5 * (l.Length - 1))],8:F1} {l[(int)(0.99 * (l.Length - 1))],8:F1}");
         }
         int fiveXx = t.Errors.Where(e => e.Key.StartsWith('5')).Sum(e => e.Value);
-        Console.WriteLine($"  errors: {(t.Errors.IsEmpty ? "none" : "")}{fiveXx} answered 5xx in all");
+        Console.WriteLine($"  errors: {(t.Errors.IsEmpty ? "none; " : "")}{fiveXx} answered 5xx in all");
         foreach (var (kind, n) in t.Errors.OrderByDescending(e => e.Value)) Console.WriteLine($"    {n,6}  {kind}");
     }
 
