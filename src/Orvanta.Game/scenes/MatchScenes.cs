@@ -138,12 +138,12 @@ public static class MatchScenes
     }
 
     /// <summary>The line of a result screen that says why the server refused the run; hidden until a refusal fills it.</summary>
-    internal static Text RefusalLine(GameObject canvas, Vector2 at)
+    internal static Text RefusalLine(GameObject canvas, float fromBottom, Vector2 size)
     {
         var panel = Panel("Refused", canvas.Transform, PanelColor);
-        panel.Rect.Place(new Vector2(0.5f, 1), at, new Vector2(900, 52), new Vector2(0.5f, 1));
-        var text = Label("Reason", panel.Transform, "", 24);
-        text.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 48), new Vector2(0.5f, 0.5f));
+        panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -fromBottom), size, new Vector2(0.5f, 1));
+        var text = Label("Reason", panel.Transform, "", 26);
+        text.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(20, 4), new Vector2(0.5f, 0.5f));
         text.Color = ResultManager.LossColor;
         panel.GameObject.SetActive(false);
         return text;

@@ -151,6 +151,7 @@ public sealed class ResultTests : IDisposable
         match.RefusedMsg = reason;
         var m = Screen(2);
         m.refusedText = RefusalLine();
+        m.earnings = new GameObject("earnings");
         var c = new GameObject("ChallengeResult").AddComponent<ChallengeResultManager>();
         c.Names = [Label(), Label()];
         c.Times = [Label(), Label()];
@@ -162,6 +163,7 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(0, m.playerIndex);                                   // the rows still show the race
         Assert.True(m.refusedText.Transform.Parent!.GameObject.ActiveSelf);
         Assert.Equal(reason, m.refusedText.Value);
+        Assert.False(m.earnings.ActiveSelf);                               // the reason takes the earnings' place
         Assert.NotEqual("1", m.energyEarned!.Value);
         Assert.Equal("-", m.totalEarned!.Value);
         Assert.Equal(0, AchievementSystem.GetAchievementQty(AchievementType.GetFirstPlace));
