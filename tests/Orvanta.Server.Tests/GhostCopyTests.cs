@@ -90,6 +90,27 @@ public sealed class GhostCopyTests : IClassFixture<MatchFixtureHolder>
     }
 
     [Theory, MemberData(nameof(Engines))]
+    public async Task Bots_written_before_their_prints_were_kept_are_written_again_and_their_copies_refused(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (_, _, p) = await b.NewPlayer();
+        // the pool as an older node left it: bots without prints, noted under the file's bare fingerprint
+        var store = b.Server.Store;
+        foreach (var g in await store.GhostNearAsync(0, 1000, "nobody", 10))
+            await store.GhostPutAsync(0, g.AccountId, bot: true, g.Mmr, g.Json, 0, 0);
+        var note = JsonNode.Parse((await store.GameGetAsync(GhostPool.SeededKey))!)!.AsObject();
+        note["0"] = ((string)note["0"]!).Replace("path:", "", StringComparison.Ordinal);
+        await store.GameSetAsync(GhostPool.SeededKey, note.ToJsonString());
+        Assert.All(await store.GhostNearAsync(0, 1000, "nobody", 10), g => Assert.Equal(0, g.Path));
+
+        await using (var upgraded = await GameServer.OpenAsync(new ServerOptions { Database = b.Server.Options.Database, ContentRoot = fx.Root }))
+            Assert.Equal(MatchFixture.BotTaps.Length, upgraded.BotsSeeded);
+        Assert.All(await store.GhostNearAsync(0, 1000, "nobody", 10), g => Assert.NotEqual(0, g.Path));
+        var forced = new JsonObject { ["mapData"] = JsonNode.Parse(fx.Record(0, MatchFixture.BotTaps[0]).ToJson()), ["options"] = new JsonObject { ["forceSave"] = true } };
+        Assert.Equal(422, (await Batch(b, p, "EndPlaySession", forced)).Status);
+    }
+
+    [Theory, MemberData(nameof(Engines))]
     public async Task An_exact_tie_with_a_ghost_places_the_ghost_first(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
