@@ -47,4 +47,10 @@ public sealed class ServerOptions
     public string NodeName { get; init; } = Environment.MachineName;
     /// <summary>Log each request (off for benchmarks).</summary>
     public bool LogRequests { get; init; }
+    /// <summary>
+    /// One effect a ranked submission leaves out (<see cref="Match.LeftOutEffect"/>), so that the data check of
+    /// "bench load --self-check" can show it finds such a fault. Set only by that bench's own node host: no command-line
+    /// option, setting or request reaches it.
+    /// </summary>
+    public Match.LeftOutEffect LeaveOut { get; init; }
 }

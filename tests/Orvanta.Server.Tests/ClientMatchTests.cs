@@ -127,6 +127,32 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("This play session is unknown or already used.", e.ServerMessage);
     }
 
+    [Fact]
+    public async Task A_ghost_sent_back_as_the_players_run_is_refused_and_its_reason_kept_for_the_result_screen()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        using var d = new GameDevice(b.Address, fx.Root);
+        var m = d.Match;
+        m.MatchType = MatchSystem.MatchTypes.Match;
+        d.Run(m.StartFindMatch());
+        var fastest = m.PlayerData!.OrderBy(g => g!.TimeEnd).First()!;
+        b.RaceRuns();
+        var copy = fastest.Clone();
+        copy.PlayerName = UserSystem.DisplayName;
+        m.PlayerData = [copy, .. m.PlayerData!];
+        d.Run(m.EndMatch());
+        Assert.True(d.Log.Contains(LogLevel.Debug, "Error loading new MMR"));
+        Assert.Null(m.MatchResultInfo);
+        Assert.Equal("The run was rejected: it copies a run this race handed out.", m.RefusedMsg);
+
+        // the next submission starts clean
+        d.Run(m.StartFindMatch());
+        m.PlayerData = [RunOn(b, 0, MatchFixture.FastTaps, UserSystem.DisplayName), .. m.PlayerData!];
+        d.Run(m.EndMatch());
+        Assert.Null(m.RefusedMsg);
+        Assert.NotNull(m.MatchResultInfo);
+    }
+
     private const int Rating0 = Orvanta.Server.Match.Rating.Start;
 
     private sealed class Recorder : ContentScreen
@@ -206,7 +232,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         a.Run(am.StartFindMatch());
         Assert.True(posted);
         Assert.Null(am.ErrorMsg);
-        am.PlayerData = [RunOn(b, am.MapIndex, MatchFixture.BotTaps[1], UserSystem.DisplayName)];
+        am.PlayerData = [RunOn(b, am.MapIndex, MatchFixture.SlowTaps, UserSystem.DisplayName)];
         a.Run(am.EndMatch());
         Assert.True(a.Log.Contains(LogLevel.Debug, "Send challenge successful"));
         a.Run(Wait(am.GetChallenges()));

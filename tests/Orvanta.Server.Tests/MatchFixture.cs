@@ -14,6 +14,8 @@ public sealed class MatchFixture : IDisposable
     // the racer is held by a low wall until it jumps, so a later first tap finishes later
     public static readonly uint[] FastTaps = [185, 372];
     public static readonly uint[][] BotTaps = [[200, 400], [250, 450], [300, 500]];
+    // a player's slow run that is none of the bots' (their runs ship with the game, so a copy of one is refused)
+    public static readonly uint[] SlowTaps = [270, 470];
 
     public MatchFixture()
     {

@@ -132,7 +132,7 @@ public sealed class MatchTests : IClassFixture<MatchFixtureHolder>
         var (cId, _, _) = await b.NewPlayer();
         await b.Server.Store.FriendAddAsync(aId, bId);
         var fast = fx.Record(0, MatchFixture.FastTaps);
-        var slow = fx.Record(0, MatchFixture.BotTaps[1]);
+        var slow = fx.Record(0, MatchFixture.SlowTaps);
         JsonObject Arg(string id, PlayerDataWrapper? run = null) =>
             run == null ? new() { ["opponentId"] = id } : new() { ["opponentId"] = id, ["mapData"] = JsonNode.Parse(run.ToJson()) };
         async Task<JsonArray> List(string token) => (await Batch(b, token, "GetChallenges")).Body!["result"]!.AsArray();

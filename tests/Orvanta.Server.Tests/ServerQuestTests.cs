@@ -228,7 +228,7 @@ public sealed class ServerQuestTests : IClassFixture<ProgressFixture>
         await b.Server.Economy.AddAsync(aId, "gifts", 1, "operator: test");
         Assert.Equal(200, (await Batch(b, a, "OpenGift")).Status);
         var fast = fx.Match.Record(0, MatchFixture.FastTaps);
-        var slow = fx.Match.Record(0, MatchFixture.BotTaps[1]);
+        var slow = fx.Match.Record(0, MatchFixture.SlowTaps);
         JsonObject Arg(string other, PlayerDataWrapper? run = null) =>
             run == null ? new() { ["opponentId"] = other } : new() { ["opponentId"] = other, ["mapData"] = JsonNode.Parse(run.ToJson()) };
         Assert.Equal(200, (await Batch(b, a, "StartChallengeRun", Arg(bId))).Status);

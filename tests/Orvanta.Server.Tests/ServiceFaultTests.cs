@@ -56,8 +56,9 @@ public sealed class ServiceFaultTests : IClassFixture<MatchFixtureHolder>
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
         var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => b.NewPlayer()));
-        var run = fx.Record(0, MatchFixture.FastTaps);
-        var answers = await Task.WhenAll(players.Select(p => Batch(b, p.Token, "EndPlaySession", Forced(run))));
+        // each a run of its own (a copy of another's kept run is refused): the wall holds the racer until its first tap
+        var runs = players.Select((_, i) => fx.Record(0, [.. MatchFixture.FastTaps.Select(t => t + (uint)i)])).ToList();
+        var answers = await Task.WhenAll(players.Select((p, i) => Batch(b, p.Token, "EndPlaySession", Forced(runs[i]))));
         Assert.All(answers, a => Assert.Equal(200, a.Status));
         Assert.Equal(3 + players.Length, await b.Server.Store.RunCountAsync(0));
         for (int e = 0; e < 3 + players.Length; e++) Assert.NotNull(await b.Server.Store.RunGetAsync(0, e));

@@ -38,6 +38,8 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     [JsonIgnore] public int? GoldHeld;
     [JsonIgnore] public bool haveChallenge;
     [JsonIgnore] public string? ErrorMsg;
+    /// <summary>What the server said when it refused the run just submitted (a copied run, say); none otherwise. The result screens show it and credit nothing.</summary>
+    [JsonIgnore] public string? RefusedMsg;
 
     public bool HaveChallenge { get => haveChallenge; set => haveChallenge = value; }
 
@@ -68,6 +70,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         base.InitSystem(m);
         GameSessionID = "";
         ErrorMsg = null;
+        RefusedMsg = null;
         MapIndex = 0;
         haveChallenge = false;
         MatchType = MatchTypes.None;
@@ -169,6 +172,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     {
         var save = SaveSystem.Instance!;
         var run = PlayerData is { Length: > 0 } all && all[0] is { } mine ? mine : new PlayerDataWrapper { PlayerName = UserSystem.DisplayName };
+        RefusedMsg = null;
         switch (MatchType)
         {
             case MatchTypes.Defend:
@@ -177,7 +181,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
                     Debug.Log("Send defend successful");
                     Progress.AddAchievement(AchievementType.AcceptChallenge, 1);
                     Progress.AddQuest(QuestType.Q_AcceptChallenge, 1);
-                }, _ => Debug.Log("Send defend failed"));
+                }, e => { Debug.Log("Send defend failed"); RefusedMsg = RefusalText(e); });
                 break;
             case MatchTypes.Challenge:
                 yield return Wait(save.SaveChallengeMapDataToServerJson(run) ?? NotSignedIn(), _ =>
@@ -188,13 +192,18 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
                 }, _ => Debug.Log("Send challenge failed"));
                 break;
             case MatchTypes.Match:
-                yield return Wait(save.SaveMapDataToServerJson(run) ?? NotSignedIn(), ReadMatchResult, _ => Debug.Log("Error loading new MMR"));
+                yield return Wait(save.SaveMapDataToServerJson(run) ?? NotSignedIn(), ReadMatchResult, e => { Debug.Log("Error loading new MMR"); RefusedMsg = RefusalText(e); });
                 break;
             default:
                 yield return null;
                 break;
         }
     }
+
+    /// <summary>The text a result screen shows for a submission that failed: the server's reason, or the connection hint.</summary>
+    public static string RefusalText(Exception e) =>
+        e is BackendError { ErrorCode: ErrorCode.NetworkError } ? NetworkErrorMessage
+        : XtraLifeSystem.ServerMessage(e) is { Length: > 0 } m ? m : "The run could not be scored.";
 
     private static Promise<Bundle> NotSignedIn() => Promise<Bundle>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
 

@@ -24,6 +24,8 @@ public static class ChallengeResultSceneBuilder
             img.GameObject.SetActive(false);
             c.ResultImages[i] = img.GameObject;
         }
+        // above the two rows, which still show the race
+        c.RefusedText = MatchScenes.RefusalLine(board.Canvas, 112 + MatchScenes.FirstRowY + places * MatchScenes.RowHeight + 14 + 10, new Vector2(900, 52));
         MatchScenes.Buttons(board.Canvas, ("MENU", c.Back), ("PLAY AGAIN", c.PlayAgain));
         // play again opens the race loader here
         var ui = new GameObject("UIManager").AddComponent<UIManager>();

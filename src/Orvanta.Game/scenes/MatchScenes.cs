@@ -137,6 +137,25 @@ public static class MatchScenes
         return new ResultBoard(canvas, panel, models, names, times);
     }
 
+    /// <summary>The line of a result screen that says why the server refused the run; hidden until a refusal fills it.</summary>
+    internal static Text RefusalLine(GameObject canvas, float fromBottom, Vector2 size)
+    {
+        var panel = Panel("Refused", canvas.Transform, PanelColor);
+        panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -fromBottom), size, new Vector2(0.5f, 1));
+        var text = Label("Reason", panel.Transform, "", 26);
+        text.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(20, 4), new Vector2(0.5f, 0.5f));
+        text.Color = ResultManager.LossColor;
+        panel.GameObject.SetActive(false);
+        return text;
+    }
+
+    /// <summary>Fills a <see cref="RefusalLine"/> and shows it with its panel.</summary>
+    internal static void ShowRefusal(Text line, string reason)
+    {
+        line.Value = reason;
+        line.Transform.Parent?.GameObject.SetActive(true);
+    }
+
     internal static void Buttons(GameObject canvas, params (string Label, Action OnClick)[] buttons)
     {
         for (int i = 0; i < buttons.Length; i++)

@@ -32,6 +32,9 @@ public static class ResultSceneBuilder
         r.goldEarned = Figure("GOLD", 2);
         r.coinEarned = Figure("COINS", 3);
         r.totalEarned = Figure("TOTAL", 4);
+        // a refused run earned nothing: its reason takes the earnings' place
+        r.refusedText = MatchScenes.RefusalLine(canvas, 110, new Vector2(900, 90));
+        r.earnings = earnings.GameObject;
         MatchScenes.Buttons(canvas, ("MENU", r.LeaveToMenu), ("BONUS", r.ProceedToBonus));
         // the top bar over the results: the rating and the gold count up on it
         var overlay = HubScreens.Overlay(canvas.Transform);

@@ -7,6 +7,8 @@ namespace Orvanta;
 public sealed class ChallengeResultManager : ResultRows
 {
     public GameObject?[] ResultImages = [];
+    /// <summary>Shown, with the server's reason, when the answer was refused.</summary>
+    public Engine.UI.Text? RefusedText;
     public UIEnum? LoadScreen;
     public float AutoBackAfter;
 
@@ -15,8 +17,16 @@ public sealed class ChallengeResultManager : ResultRows
         var mine = ResultComparer.MineOf(MatchSystem.Instance?.PlayerData);
         var sorted = ResultComparer.Sorted(MatchSystem.Instance?.PlayerData, mine);
         playerIndex = ShowRows(sorted, mine, winners: 1);
-        if (playerIndex == 0) Progress.AddQuest(QuestType.Q_WonChallenge, 1);
-        if (playerIndex >= 0 && playerIndex < ResultImages.Length) ResultImages[playerIndex]?.SetActive(true);
+        // an answer the server refused decided nothing: its reason instead of a verdict, and no win counted
+        if (MatchSystem.Instance?.RefusedMsg is { } refused)
+        {
+            if (RefusedText != null) MatchScenes.ShowRefusal(RefusedText, refused);
+        }
+        else
+        {
+            if (playerIndex == 0) Progress.AddQuest(QuestType.Q_WonChallenge, 1);
+            if (playerIndex >= 0 && playerIndex < ResultImages.Length) ResultImages[playerIndex]?.SetActive(true);
+        }
         if (AutoBackAfter > 0) StartCoroutine(AutoBack());
     }
 

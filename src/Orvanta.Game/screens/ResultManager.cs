@@ -13,6 +13,9 @@ public sealed class ResultManager : ResultRows
     public static readonly Vector4 LossColor = new(1f, 0.61f, 0.61f, 1f);
 
     public Text? mmrEarned, energyEarned, goldEarned, coinEarned, totalEarned;
+    /// <summary>Shown, with the server's reason, in place of <see cref="earnings"/> when the run was refused.</summary>
+    public Text? refusedText;
+    public GameObject? earnings;
     public GameObject? StarIcon, CoinsIcon;
     /// <summary>The top bar: the rating and gold count up on it.</summary>
     public MainOverlayUI? MainOverlay;
@@ -28,7 +31,14 @@ public sealed class ResultManager : ResultRows
         var mine = ResultComparer.MineOf(match.PlayerData);
         var sorted = ResultComparer.Sorted(match.PlayerData, mine);
         playerIndex = ShowRows(sorted, mine, winners: 3);
-        if (playerIndex >= 0)
+        // a run the server refused earned nothing: no placement credit, and the reason instead of the figures
+        var refused = match.MatchResultInfo == null ? match.RefusedMsg : null;
+        if (refused != null && refusedText != null)
+        {
+            MatchScenes.ShowRefusal(refusedText, refused);
+            earnings?.SetActive(false);
+        }
+        if (playerIndex >= 0 && refused == null)
         {
             CreditPlacement(playerIndex);
             if (playerIndex == 0 && energyEarned != null)

@@ -40,7 +40,7 @@ public sealed class CopyAccountData : IBatch
     }
 
     /// <summary>Keys that belong to the account that holds them and are never copied.</summary>
-    private static readonly string[] OwnKeys = [AccountChecks.CopyGrantKey, AccountChecks.ProvenSocialKey, Match.MatchRules.SessionKey];
+    private static readonly string[] OwnKeys = [AccountChecks.CopyGrantKey, AccountChecks.ProvenSocialKey, Match.MatchRules.SessionKey, Match.MatchRules.DefendSessionKey];
 
     private static bool IsReceiptMarker(string key) => key.StartsWith(Shop.Store.ReceiptsKeyPrefix, StringComparison.Ordinal);
 

@@ -18,6 +18,7 @@ public sealed class EndChallengeRun : IBatch
             throw new ApiError(403, "There is no open challenge to this friend waiting for your run.", "Start it with \"StartChallengeRun\" first.");
         await RunCheck.AdmitAsync(c, claimed, ch.StartMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
+        await RunCheck.RefuseCopyAsync(c, ch.Map, run, []).ConfigureAwait(false);
         await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
         if (!await c.Store.TransactAsync(c.Player.Id, async tx =>
             {

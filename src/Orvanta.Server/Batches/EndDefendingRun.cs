@@ -5,8 +5,10 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>
-/// Judges a challenge by finishing time: the answering player's checked run against the challenger's.
-/// The same time counts for the answering player, as the result screen places the player first on a tie.
+/// Judges a challenge by finishing time: the answering player's checked run against the challenger's. The answer
+/// must come from the session "StartDefendingRun" opened for this challenge and claim no longer a race than has passed
+/// since; a run that races the challenger's own path (or another account's kept run) is refused, and an exact tie goes
+/// to the challenger, whose run came first.
 /// </summary>
 public sealed class EndDefendingRun : IBatch
 {
@@ -16,13 +18,24 @@ public sealed class EndDefendingRun : IBatch
     {
         var claimed = RunCheck.Read(args[BatchKeys.MapData]);
         var ch = await StartDefendingRun.ReadyChallengeAsync(c, args).ConfigureAwait(false);
-        await RunCheck.AdmitAsync(c, claimed, null).ConfigureAwait(false);
+        var sessionJson = await c.Store.PlayerGetAsync(c.Player.Id, MatchRules.DefendSessionKey).ConfigureAwait(false);
+        var session = sessionJson == null ? Bundle.Empty : Bundle.FromJson(sessionJson);
+        if (sessionJson == null || (string)session[BatchKeys.ChallengeId] != ch.Id)
+            throw new ApiError(403, "Start the answer to this challenge first.", "No \"StartDefendingRun\" session is open for this challenge.");
+        long startedMs = session["ts"];
+        var lifetime = c.Server.Options.PlaySessionLifetime;
+        if (c.NowMs - startedMs > (long)lifetime.TotalMilliseconds)
+            throw new ApiError(403, "This play session has expired.", $"A play session is good for {lifetime.TotalMinutes:0} minutes; start a new one.");
+        await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, ch.Map, c.Server.Match, c.Player.DisplayName);
-        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
         var challengerRun = PlayerDataWrapper.FromJson(ch.MapData, "challenge " + ch.Id);
-        int status = run.Record.TimeEnd <= challengerRun.TimeEnd ? ChallengeStatuses.OpponentWon : ChallengeStatuses.ChallengerWon;
+        await RunCheck.RefuseCopyAsync(c, ch.Map, run, [ChallengerPath(challengerRun, ch.Map, c.Server.Match)]).ConfigureAwait(false);
+        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
+        int status = run.Record.TimeEnd < challengerRun.TimeEnd ? ChallengeStatuses.OpponentWon : ChallengeStatuses.ChallengerWon;
         if (!await c.Store.TransactAsync(c.Player.Id, async tx =>
             {
+                // the answer's session is good for one run
+                if (!await tx.PlayerTakeAsync(c.Player.Id, MatchRules.DefendSessionKey, sessionJson).ConfigureAwait(false)) return false;
                 await RunCheck.SpendPowerUpAsync(tx, c.Server, c.Player.Id, run.Record).ConfigureAwait(false);
                 if (!await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.ActiveNMapReady, status, ch.MapData).ConfigureAwait(false)) return false;
                 await Progress.PlayerProgress.CountDefenceAsync(tx, c, run, status == ChallengeStatuses.OpponentWon).ConfigureAwait(false);
@@ -34,5 +47,18 @@ public sealed class EndDefendingRun : IBatch
         res["status"] = status;
         res["won"] = status == ChallengeStatuses.OpponentWon;
         return res;
+    }
+
+    /// <summary>The challenger's kept run raced again for its path print (it was checked when it came; 0 if the track changed since).</summary>
+    private static long ChallengerPath(PlayerDataWrapper challengerRun, int map, MatchContent content)
+    {
+        try
+        {
+            return RunCheck.Check(challengerRun, map, content, challengerRun.PlayerName ?? "", counted: false).Path;
+        }
+        catch (ApiError)
+        {
+            return 0;
+        }
     }
 }

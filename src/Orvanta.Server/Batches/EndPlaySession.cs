@@ -13,7 +13,8 @@ namespace Orvanta.Server.Batches;
 /// submissions of the same player take in turn: the place among the session's ghosts, the new rating
 /// (Elo against each ghost), rank and progress, gold for the place plus the coins the replay picked up
 /// (credited to the player's balance with its ledger line; a run without a session earns none), the next
-/// map, the rating on the "global" board, and the run kept as a ghost.
+/// map, the rating on the "global" board, and the run kept as a ghost. A run that races the path of a ghost it was handed, or of a run
+/// another account keeps on the map, is refused; an exact tie with a ghost places the ghost first.
 /// </summary>
 public sealed class EndPlaySession : IBatch
 {
@@ -31,6 +32,7 @@ public sealed class EndPlaySession : IBatch
         int map;
         long? startedMs = null;
         var ghosts = new List<(int Mmr, float Time)>();
+        var handedOut = new List<long>();
         if (args[BatchKeys.SessionId].IsString)
         {
             if (session.IsEmpty || session.IsNull || (string)session[BatchKeys.SessionId] != (string)args[BatchKeys.SessionId])
@@ -41,7 +43,12 @@ public sealed class EndPlaySession : IBatch
                 throw new ApiError(403, "This play session has expired.", $"A play session is good for {lifetime.TotalMinutes:0} minutes; start a new one.");
             startedMs = ts;
             map = session["map"];
-            foreach (var g in session["ghosts"].AsArray()) ghosts.Add((g["mmr"].AsInt(), g["time"].AsFloat()));
+            foreach (var g in session["ghosts"].AsArray())
+            {
+                ghosts.Add((g["mmr"].AsInt(), g["time"].AsFloat()));
+                long p = g["path"].AsLong();
+                if (p != 0) handedOut.Add(p);
+            }
         }
         else if (args[BatchKeys.Options][BatchKeys.ForceSave].AsBool())
         {
@@ -55,6 +62,7 @@ public sealed class EndPlaySession : IBatch
 
         await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
+        await RunCheck.RefuseCopyAsync(c, map, run, handedOut).ConfigureAwait(false);
         await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
         var sId = args[BatchKeys.SessionId].IsString ? (string)args[BatchKeys.SessionId] : null;
         var scoring = new Scoring(map, run, ghosts, sId != null ? sessionJson : null, sId);
@@ -92,7 +100,8 @@ public sealed class EndPlaySession : IBatch
 
         var before = PlayerMatchState.StandingFrom(await tx.PlayerGetAsync(id, MatchRules.RankDataKey).ConfigureAwait(false), content.RankCount);
         float time = s.Run.Record.TimeEnd;
-        int place = s.Ghosts.Count(g => g.Time < time);
+        // an exact tie goes to the ghost: the same time is what a copy of it would reach
+        int place = s.Ghosts.Count(g => g.Time <= time);
         int mmr = s.Ghosts.Count == 0 ? before.Mmr : Rating.After(before.Mmr, time, s.Ghosts);
         var after = Standing.Of(mmr, content.RankCount);
         bool rankedUp = after.Rank > before.Rank;
@@ -103,6 +112,7 @@ public sealed class EndPlaySession : IBatch
         int nextMap = content.NextMap(s.Map, before.Rank, after.Rank);
 
         var (games, gamesStored) = GamesPlayed.Count(await tx.PlayerGetAsync(id, GamesPlayed.Key).ConfigureAwait(false), rankedUp);
+        var leaveOut = c.Server.Options.LeaveOut;
         // the values the race changes in one statement: the one writer's time is the node's limit on SQLite
         var values = new List<(string, string)>(4)
         {
@@ -112,11 +122,13 @@ public sealed class EndPlaySession : IBatch
         };
         // the race's one bonus spin may multiply this gold
         if (gold > 0) values.Add((Shop.BonusSpin.Key, Shop.BonusSpin.Json(s.SessionId!, gold)));
+        if (leaveOut != LeftOutEffect.None) values.RemoveAll(v => v.Item1 == LeftOutKey(leaveOut));
         await tx.PlayerSetManyAsync(id, values).ConfigureAwait(false);
-        await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
+        if (leaveOut != LeftOutEffect.Board)
+            await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
         var balances = c.Server.Economy.In(tx);
         if (gold > 0) await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false);
-        if (s.SessionId != null && place == 0)
+        if (s.SessionId != null && place == 0 && leaveOut != LeftOutEffect.RaceWin)
             await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
         await Progress.PlayerProgress.CountRaceAsync(tx, c, s.Run, s.SessionId != null ? place : null, before, after).ConfigureAwait(false);
         // the promotion's reward, once per rank reached: the gift screen's panels show what it paid
@@ -124,7 +136,8 @@ public sealed class EndPlaySession : IBatch
         // the balance after everything this submission credited
         long goldHeld = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
-        await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap).ConfigureAwait(false);
+        if (leaveOut != LeftOutEffect.Ghost)
+            await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap, s.Run.Path).ConfigureAwait(false);
 
         var rankData = after.ToBundle();
         rankData["rankedUp"] = rankedUp;
@@ -149,6 +162,16 @@ public sealed class EndPlaySession : IBatch
         res["gamesPlayed"] = games;
         return res;
     }
+
+    // the stored value a self-checking bench's node leaves out (ServerOptions.LeaveOut)
+    private static string? LeftOutKey(LeftOutEffect e) => e switch
+    {
+        LeftOutEffect.GamesPlayed => GamesPlayed.Key,
+        LeftOutEffect.RankData => MatchRules.RankDataKey,
+        LeftOutEffect.NextMap => MatchRules.NextMapKey,
+        LeftOutEffect.Spin => Shop.BonusSpin.Key,
+        _ => null,
+    };
 
     /// <summary>The info text of a "global" score: rank data and the outfit the portrait shows.</summary>
     public static string ScoreInfo(Standing s, PlayerDataWrapper run) => new JsonObject

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Match;
 using Orvanta.Server.Storage;
@@ -5,7 +6,10 @@ using Orvanta.Services;
 
 namespace Orvanta.Server.Batches;
 
-/// <summary>Answers a friend's ready challenge: the challenger's run to race and its map.</summary>
+/// <summary>
+/// Answers a friend's ready challenge: the challenger's run to race and its map. It opens the answer's session,
+/// which "EndDefendingRun" needs: the answer cannot claim a longer race than the time since, as a ranked run cannot.
+/// </summary>
 public sealed class StartDefendingRun : IBatch
 {
     public string Name => BatchNames.StartDefendingRun;
@@ -13,6 +17,8 @@ public sealed class StartDefendingRun : IBatch
     public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
     {
         var ch = await ReadyChallengeAsync(c, args).ConfigureAwait(false);
+        var session = new JsonObject { [BatchKeys.ChallengeId] = ch.Id, ["ts"] = c.NowMs }.ToJsonString();
+        await c.Store.PlayerSetAsync(c.Player.Id, MatchRules.DefendSessionKey, session).ConfigureAwait(false);
         var res = Bundle.CreateObject();
         res[BatchKeys.MapData] = Bundle.FromJson(ch.MapData);
         res[BatchKeys.MapId] = ch.Map;

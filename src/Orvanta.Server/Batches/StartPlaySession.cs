@@ -31,7 +31,8 @@ public sealed class StartPlaySession : IBatch
         {
             var run = Bundle.FromJson(g.Json);
             opponents.Add(run);
-            scored.Add(new JsonObject { ["id"] = g.AccountId, ["mmr"] = g.Mmr, ["time"] = run["TimeEnd"].AsDouble() });
+            // the ghost's path print: a submission that races the same path is a copy of what this session handed out
+            scored.Add(new JsonObject { ["id"] = g.AccountId, ["mmr"] = g.Mmr, ["time"] = run["TimeEnd"].AsDouble(), ["path"] = g.Path });
         }
         var session = new JsonObject { [BatchKeys.SessionId] = sId, ["map"] = map, ["ghosts"] = scored, ["ts"] = c.NowMs }.ToJsonString();
         // every ranked race costs one game token, taken with the session in one change: none left, no session

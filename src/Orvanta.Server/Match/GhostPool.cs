@@ -33,7 +33,8 @@ public static class GhostPool
         {
             var path = BotFile(content.Root, map);
             if (!File.Exists(path)) continue;
-            var print = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+            // the note names what a seeding writes, so bots written before their path prints were kept are written again
+            var print = PrintedNote + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
             var key = map.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if ((string?)noted[key] == print) continue;
             var runs = ReadBotFile(path, map);
@@ -43,7 +44,7 @@ public static class GhostPool
                 var (run, i) = order[j];
                 run.MapId = map;
                 if (string.IsNullOrEmpty(run.PlayerName)) run.PlayerName = "Bot " + (i + 1);
-                await tx.GhostPutAsync(map, $"{BotPrefix}{map}:{i}", bot: true, BotRating(map, j, order.Count), run.ToJson(), nowMs, 0).ConfigureAwait(false);
+                await tx.GhostPutAsync(map, $"{BotPrefix}{map}:{i}", bot: true, BotRating(map, j, order.Count), run.ToJson(), nowMs, 0, PathOf(run, map, content)).ConfigureAwait(false);
                 seeded++;
             }
             noted[key] = print;
@@ -51,6 +52,21 @@ public static class GhostPool
         if (seeded > 0) await tx.GameSetAsync(SeededKey, noted.ToJsonString()).ConfigureAwait(false);
         return seeded;
     });
+
+    private const string PrintedNote = "path:";
+
+    /// <summary>A bot run's path print, from its replay; 0 when it does not replay (it is then raced, never matched).</summary>
+    private static long PathOf(PlayerDataWrapper run, int map, MatchContent content)
+    {
+        try
+        {
+            return RunCheck.Check(run, map, content, run.PlayerName ?? "", counted: false).Path;
+        }
+        catch (Api.ApiError)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>Forgets that a map's bots were written, so the next node to start writes them again (its pool was cleared).</summary>
     public static Task ForgetSeededAsync(IStore store, int map) => store.TransactAsync(SeedLock, async tx =>

@@ -22,6 +22,8 @@ public static class MatchRules
     // player store keys the server keeps
     public const string RankDataKey = Batches.CheckConvertedAccts.RankDataKey;
     public const string SessionKey = "_playSession";
+    /// <summary>The answer to a challenge being raced: its challenge and when "StartDefendingRun" handed it out.</summary>
+    public const string DefendSessionKey = "_defendSession";
     public const string NextMapKey = "nextMap";
     public const string GlobalBoard = "global";
 }

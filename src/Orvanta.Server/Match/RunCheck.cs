@@ -5,11 +5,50 @@ using Orvanta.Services;
 
 namespace Orvanta.Server.Match;
 
-/// <summary>A submitted run as its replay on the server found it.</summary>
-public sealed record CheckedRun(PlayerDataWrapper Record, int Coins, uint FinishFrame)
+/// <summary>
+/// A submitted run as its replay on the server found it. <see cref="Path"/> is the fingerprint of its racer's path
+/// (<see cref="PathPrint"/>): two runs with the same one are the same race, whatever taps that did nothing they add.
+/// </summary>
+public sealed record CheckedRun(PlayerDataWrapper Record, int Coins, uint FinishFrame, long Path = 0)
 {
     /// <summary>What the player's racer did in the replay, for the server's quest and achievement counts.</summary>
     public Progress.RunTally Tally { get; init; } = Progress.RunTally.None;
+}
+
+/// <summary>
+/// A 64-bit fingerprint of the player's racer's position after every running fixed step. The race is deterministic,
+/// so equal taps give an equal print; a tap that did nothing (in the air after the double jump, say) leaves the path
+/// and so the print as it was, while any tap that acted moves the racer and changes it. Never 0, which stands for "none".
+/// </summary>
+public sealed class PathPrint
+{
+    private ulong h = 14695981039346656037UL;
+    private uint last = uint.MaxValue;
+
+    /// <summary>Folds in the racer's position once per running step (the world is current).</summary>
+    public void Step(ModelController racer)
+    {
+        if (!GameManager.IsGameStarted || GameManager.TimeFrame == last) return;
+        last = GameManager.TimeFrame;
+        var p = racer.Transform.Position;
+        Mix(last);
+        Mix(BitConverter.SingleToUInt32Bits(p.X));
+        Mix(BitConverter.SingleToUInt32Bits(p.Y));
+        Mix(BitConverter.SingleToUInt32Bits(p.Z));
+    }
+
+    private void Mix(uint word) => h = (h ^ word) * 1099511628211UL;
+
+    public long Value
+    {
+        get
+        {
+            // a final avalanche so that near paths land far apart
+            ulong x = h;
+            x ^= x >> 33; x *= 0xff51afd7ed558ccdUL; x ^= x >> 33; x *= 0xc4ceb9fe1a85ec53UL; x ^= x >> 33;
+            return x == 0 ? 1 : (long)x;
+        }
+    }
 }
 
 /// <summary>
@@ -66,9 +105,10 @@ public static class RunCheck
     /// <summary>
     /// Races the record on <paramref name="map"/>; refuses it unless the replay finishes at its claimed time.
     /// The race runs in this thread's prepared world of the map, or in a world built for it alone with
-    /// <paramref name="freshWorld"/> (the same verdict, at the cost of reading the content again).
+    /// <paramref name="freshWorld"/> (the same verdict, at the cost of reading the content again). A check the server makes
+    /// for itself (a bot's or a challenger's run, for its print) is not <paramref name="counted"/> in the node's figures.
     /// </summary>
-    public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName, bool freshWorld = false)
+    public static CheckedRun Check(PlayerDataWrapper claimed, int map, MatchContent content, string displayName, bool freshWorld = false, bool counted = true)
     {
         if (claimed.MapId != map)
             throw Rejected($"it is a run of map {claimed.MapId}, but this race is on map {map}.", "other_map");
@@ -106,13 +146,25 @@ public static class RunCheck
             throw new ApiError(503, "This track cannot be raced on the server right now.", e.Message);
         }
         var tally = new Progress.RunTally();
+        var print = new PathPrint();
+        var racer = race.Manager.Player!;
+        void Fold() => print.Step(racer);
         using (race)
         using (Progress.RunTally.Count(race, tally))
         {
-            result = race.Run();
+            race.World.AfterFixedStep += Fold;
+            try
+            {
+                result = race.Run();
+            }
+            finally
+            {
+                // a prepared world races the next check too
+                race.World.AfterFixedStep -= Fold;
+            }
             coins = result.Coins;
         }
-        content.Metrics?.Replayed(System.Diagnostics.Stopwatch.GetElapsedTime(replayStart).TotalSeconds);
+        if (counted) content.Metrics?.Replayed(System.Diagnostics.Stopwatch.GetElapsedTime(replayStart).TotalSeconds);
         if (!result.Finished)
             throw Rejected($"its replay does not reach the goal by the claimed {Show(claimed.TimeEnd)} s.", "not_finished");
         if (Math.Abs(result.TimeEnd - claimed.TimeEnd) > 0.001f)
@@ -134,8 +186,22 @@ public static class RunCheck
             // the power-up the replay raced with
             PowerUp = powerUp ?? "",
         };
-        content.Metrics?.RunChecked(null);
-        return new CheckedRun(kept, Math.Max(0, coins), result.FinishFrame) { Tally = tally };
+        if (counted) content.Metrics?.RunChecked(null);
+        return new CheckedRun(kept, Math.Max(0, coins), result.FinishFrame, print.Value) { Tally = tally };
+    }
+
+    /// <summary>
+    /// Refuses a checked run that races the very path of a run the server handed out for this race
+    /// (<paramref name="handedOut"/>: the session's ghosts, the challenger's run) or of a run it holds on the map from
+    /// another account (bots included: their runs ship with the game). The pool is searched through its index on the print.
+    /// </summary>
+    public static async Task RefuseCopyAsync(Batches.BatchContext c, int map, CheckedRun run, IEnumerable<long> handedOut)
+    {
+        if (run.Path == 0) return;
+        if (handedOut.Contains(run.Path))
+            throw Rejected("it copies a run this race handed out.", "copied_ghost");
+        if (await c.Store.GhostCopyOfAsync(map, run.Path, c.Player.Id).ConfigureAwait(false))
+            throw Rejected("it copies another player's run.", "copied_run");
     }
 
     private static string Show(float t) => t.ToString("F2", CultureInfo.InvariantCulture);

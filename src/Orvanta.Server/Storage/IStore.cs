@@ -11,7 +11,7 @@ public sealed record FriendRow(string AccountId, string DisplayName);
 public sealed record SocialUser(string Id, string Name, string PasswordHash);
 
 /// <summary>A run kept as a ghost: whose it is, the runner's rating when it was raced, the record, whether a bot ran it.</summary>
-public sealed record GhostRow(string AccountId, long Mmr, string Json, bool Bot = false);
+public sealed record GhostRow(string AccountId, long Mmr, string Json, bool Bot = false, long Path = 0);
 
 /// <summary>What <see cref="IStore.LinkOnceAsync"/> did.</summary>
 public enum LinkOutcome { Linked, IdentityTaken, AccountLinked }
@@ -77,7 +77,11 @@ public interface IStore : IAsyncDisposable
     /// holds more than <paramref name="cap"/> players' ghosts, drops the oldest (checked every few new entries, so the
     /// pool may pass the cap by a few). Bot ghosts are never dropped.
     /// </summary>
-    Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap);
+    Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0);
+    /// <summary>True when the map holds a ghost of another account than <paramref name="excludeAccountId"/> with this path print.</summary>
+    Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId);
+    /// <summary>The account's ghost on the map, if the pool keeps one.</summary>
+    Task<GhostRow?> GhostOfAsync(int map, string accountId);
     /// <summary>
     /// Up to <paramref name="limit"/> ghosts of the map, players' and bots' alike, whose ratings are nearest
     /// <paramref name="mmr"/>, nearest first; among ghosts as near, players' before bots'.
@@ -159,7 +163,7 @@ public interface IStoreTransaction
     Task PlayerDeleteExceptAsync(string accountId, IReadOnlyCollection<string> keep);
     Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson);
     Task SetDisplayNameAsync(string id, string name);
-    Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap);
+    Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0);
     Task ScoreSetAsync(string board, string accountId, long value, string info, long nowMs);
     Task<long> ScorePositionAsync(string board, long value);
     /// <summary>Every board entry of the account: board, value, info.</summary>

@@ -121,6 +121,11 @@ public sealed class SqlStore : IStore
         Economy.EconomyStore.Schema,
         // 5: matchmaking reads ghosts through runs_near and the trim through runs_age; runs_rating only cost every ghost's write
         "DROP INDEX IF EXISTS runs_rating;",
+        // 6: each ghost's path print, so a submission that copies a held run is found through an index
+        """
+        ALTER TABLE runs ADD COLUMN path BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX runs_path ON runs (map, path);
+        """,
     ];
 
     /// <summary>The schema version this build writes.</summary>
@@ -184,8 +189,11 @@ public sealed class SqlStore : IStore
     public Task<int> RunCountAsync(int map) => Read(u => u.RunCountAsync(map));
     public Task<int> RunClearAsync(int map) => Write(u => u.RunClearAsync(map));
 
-    public Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap) =>
-        Write(u => u.GhostPutAsync(map, accountId, bot, mmr, json, nowMs, cap));
+    public Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0) =>
+        Write(u => u.GhostPutAsync(map, accountId, bot, mmr, json, nowMs, cap, path));
+
+    public Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId) => Read(u => u.GhostCopyOfAsync(map, path, excludeAccountId));
+    public Task<GhostRow?> GhostOfAsync(int map, string accountId) => Read(u => u.GhostOfAsync(map, accountId));
 
     public async Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, int limit)
     {

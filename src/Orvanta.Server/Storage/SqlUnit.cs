@@ -221,19 +221,19 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 
     private const int TrimEvery = 32;
 
-    public async Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap)
+    public async Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0)
     {
         long entry = await Long("SELECT COALESCE(MIN(entry), -1) FROM runs WHERE map = @p0 AND account_id = @p1", (long)map, accountId).ConfigureAwait(false);
         if (entry >= 0)
         {
             await Exec("DELETE FROM runs WHERE map = @p0 AND account_id = @p1 AND entry <> @p2", (long)map, accountId, entry).ConfigureAwait(false);
-            await Exec("UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5 WHERE map = @p0 AND entry = @p1",
-                (long)map, entry, json, mmr, bot ? 1L : 0L, nowMs).ConfigureAwait(false);
+            await Exec("UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5, path = @p6 WHERE map = @p0 AND entry = @p1",
+                (long)map, entry, json, mmr, bot ? 1L : 0L, nowMs, path).ConfigureAwait(false);
             return; // the pool did not grow
         }
         entry = await NextEntryAsync(map).ConfigureAwait(false);
-        await Exec("INSERT INTO runs (map, entry, account_id, v, mmr, bot, updated_ms) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6)",
-            (long)map, entry, accountId, json, mmr, bot ? 1L : 0L, nowMs).ConfigureAwait(false);
+        await Exec("INSERT INTO runs (map, entry, account_id, v, mmr, bot, updated_ms, path) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)",
+            (long)map, entry, accountId, json, mmr, bot ? 1L : 0L, nowMs, path).ConfigureAwait(false);
         // counting the map's ghosts costs a pass over them: trim on every TrimEvery-th new entry, so the pool stays within cap + TrimEvery
         if (bot || entry % TrimEvery != 0) return;
         long count = await Long("SELECT COUNT(*) FROM runs WHERE map = @p0 AND bot = 0", (long)map).ConfigureAwait(false);
@@ -244,13 +244,20 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
             """, (long)map, count - cap).ConfigureAwait(false);
     }
 
-    private static GhostRow ReadGhost(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3) != 0);
+    private static GhostRow ReadGhost(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3) != 0, r.GetInt64(4));
+
+    public Task<GhostRow?> GhostOfAsync(int map, string accountId) =>
+        One("SELECT account_id, mmr, v, bot, path FROM runs WHERE map = @p0 AND account_id = @p1 ORDER BY entry LIMIT 1", ReadGhost, (long)map, accountId);
+
+    public async Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId) =>
+        await Long("SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE map = @p0 AND path = @p1 AND account_id <> @p2 LIMIT 1) AS copy",
+            (long)map, path, excludeAccountId).ConfigureAwait(false) > 0;
 
     /// <summary>The map's ghosts from <paramref name="mmr"/> upwards (or below it, downwards), nearest first, players' before bots' at one rating.</summary>
     public Task<List<GhostRow>> GhostsFromAsync(int map, long mmr, string excludeAccountId, bool upwards, long limit) =>
         Query(upwards
-            ? "SELECT account_id, mmr, v, bot FROM runs WHERE map = @p0 AND mmr >= @p1 AND account_id <> @p2 ORDER BY mmr, bot, entry LIMIT @p3"
-            : "SELECT account_id, mmr, v, bot FROM runs WHERE map = @p0 AND mmr < @p1 AND account_id <> @p2 ORDER BY mmr DESC, bot, entry LIMIT @p3",
+            ? "SELECT account_id, mmr, v, bot, path FROM runs WHERE map = @p0 AND mmr >= @p1 AND account_id <> @p2 ORDER BY mmr, bot, entry LIMIT @p3"
+            : "SELECT account_id, mmr, v, bot, path FROM runs WHERE map = @p0 AND mmr < @p1 AND account_id <> @p2 ORDER BY mmr DESC, bot, entry LIMIT @p3",
             ReadGhost, (long)map, mmr, excludeAccountId, limit);
 
     // ---- scores

@@ -146,6 +146,48 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(1, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_WonChallenge));
     }
 
+    private static Text RefusalLine()
+    {
+        var panel = new GameObject("Refused");
+        var line = new GameObject("Reason").AddComponent<Text>();
+        line.Transform.SetParent(panel.Transform);
+        panel.SetActive(false);
+        return line;
+    }
+
+    [Fact]
+    public void A_refused_run_shows_the_servers_reason_and_credits_no_place_and_no_win()
+    {
+        const string reason = "The run was rejected: it copies a run this race handed out.";
+        var match = MatchSystem.Instance!;
+        match.PlayerData = [Run("Me", 10f), Run("G1", 12f)];
+        match.MatchResultInfo = null;
+        match.RefusedMsg = reason;
+        var m = Screen(2);
+        m.refusedText = RefusalLine();
+        m.earnings = new GameObject("earnings");
+        var c = new GameObject("ChallengeResult").AddComponent<ChallengeResultManager>();
+        c.Names = [Label(), Label()];
+        c.Times = [Label(), Label()];
+        c.ResultImages = [new GameObject("won"), new GameObject("lost")];
+        foreach (var i in c.ResultImages) i!.SetActive(false);
+        c.RefusedText = RefusalLine();
+        world.StepFrame();
+
+        Assert.Equal(0, m.playerIndex);                                   // the rows still show the race
+        Assert.True(m.refusedText.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal(reason, m.refusedText.Value);
+        Assert.False(m.earnings.ActiveSelf);                               // the reason takes the earnings' place
+        Assert.NotEqual("1", m.energyEarned!.Value);
+        Assert.Equal("-", m.totalEarned!.Value);
+        Assert.Equal(0, AchievementSystem.GetAchievementQty(AchievementType.GetFirstPlace));
+        var q = QuestSystem.Instance!;
+        Assert.Equal((0, 0, 0), (q.GetQuestQTY(QuestType.Q_PlayGames), q.GetQuestQTY(QuestType.Q_GetFirstPlace), q.GetQuestQTY(QuestType.Q_WonChallenge)));
+        Assert.All(c.ResultImages, i => Assert.False(i!.ActiveSelf));
+        Assert.Equal(reason, c.RefusedText.Value);
+        Assert.True(c.RefusedText.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_result_loader_goes_to_the_scene_of_the_match_type()
     {

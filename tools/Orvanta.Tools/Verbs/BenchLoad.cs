@@ -7,6 +7,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Orvanta.Engine;
 using Orvanta.Server;
+using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
 
 namespace Orvanta.Tools.Verbs;
@@ -15,13 +16,29 @@ namespace Orvanta.Tools.Verbs;
 /// Load and fault run on loopback: server nodes as processes of their own on one database, simulated players
 /// playing the whole loop (login, store and board reads, matchmaking, a race of the run's own length, the
 /// submission, challenges between friends), one node killed with SIGKILL midway and started again, and at the
-/// end a check in the database that every acknowledged submission is stored whole and none half-applied.
-/// Bounded in time and count; it stops by itself.
+/// end a check in the database of every effect of every acknowledged submission, and of each submission whose answer
+/// was lost on its own. "--fast" runs the nodes on a fast clock so players do not wait out their races, "--self-check"
+/// has the nodes leave one effect out and fails unless the check reports it. Bounded in time and count; it stops by itself.
 /// </summary>
 public sealed class BenchLoad : IVerb
 {
     public string Name => "bench load";
-    public string Usage => "bench load [--db sqlite|postgres:CONNECTION] [--nodes 1|2] [--players N] [--seconds S] [--kill-at S] [--no-kill]";
+    public string Usage => "bench load [--db sqlite|postgres:CONNECTION] [--nodes 1|2] [--players N] [--seconds S] [--kill-at S] [--no-kill] [--fast] [--self-check ghost|race-win|spin|games|board|rank|next-map]";
+
+    /// <summary>How much faster than the wall clock a fast node's clock runs: a 50 s race takes 50 ms, a challenge's day 86 s.</summary>
+    internal const double FastWarp = 1000;
+
+    /// <summary>The effects "--self-check" can have a node leave out, by the name the check reports them under.</summary>
+    internal static readonly Dictionary<string, (LeftOutEffect Effect, string Reported)> SelfChecks = new(StringComparer.Ordinal)
+    {
+        ["ghost"] = (LeftOutEffect.Ghost, "ghost"),
+        ["race-win"] = (LeftOutEffect.RaceWin, "race win line"),
+        ["spin"] = (LeftOutEffect.Spin, "spin note"),
+        ["games"] = (LeftOutEffect.GamesPlayed, "games played"),
+        ["board"] = (LeftOutEffect.Board, "board"),
+        ["rank"] = (LeftOutEffect.RankData, "rank data"),
+        ["next-map"] = (LeftOutEffect.NextMap, "next map"),
+    };
 
     private sealed record Node(string Name, int Port)
     {
@@ -38,24 +55,38 @@ public sealed class BenchLoad : IVerb
         public void Failed(string kind) => Errors.AddOrUpdate(kind, 1, (_, n) => n + 1);
     }
 
+    /// <summary>
+    /// One ranked submission as the player saw it: answered (<see cref="Answer"/>), refused with an answer, or lost
+    /// (no answer came from any node, or the node it was resent to found its session used: it may have been applied).
+    /// </summary>
+    private sealed record Sent(string SId, int Map, string Run, JsonNode? Answer, bool Refused)
+    {
+        public bool Lost => Answer == null && !Refused;
+    }
+
+    /// <summary>A change of a pair's challenge as a player saw it: the challenge and the status answered, or lost.</summary>
+    private sealed record ChallengeStep(string Batch, string? ChallengeId, int Status, string Run, bool Lost);
+
     private sealed class Player(int index)
     {
         public readonly int Index = index;
         public string Id = "", Token = "";
         public int Home;
         public string? FriendId;
-        /// <summary>The last submission the server acknowledged: the rating and next map it answered.</summary>
-        public (long Mmr, int NextMap)? Acked;
-        /// <summary>A submission sent after the last acknowledgement whose answer never came (a killed node).</summary>
+        /// <summary>A call since the flag was last cleared got no answer from a node (a change it asked for may have been made).</summary>
         public bool Unknown;
-        /// <summary>Sessions whose submission was acknowledged, and those whose answer was lost.</summary>
-        public readonly List<string> AckedSessions = [], LostAnswers = [];
+        /// <summary>Every ranked submission, in the order sent.</summary>
+        public readonly List<Sent> Sent = [];
+        /// <summary>The pair's challenge steps, in order; one list shared by both friends.</summary>
+        public List<ChallengeStep> Pair = [];
+        /// <summary>This player's own run per map (the server refuses a copy of another account's).</summary>
+        public Dictionary<int, string> Runs = [];
         public int Submitted, Challenges;
     }
 
     public int Run(string[] args)
     {
-        var o = new Options(args, "no-kill");
+        var o = new Options(args, "no-kill", "fast");
         var db = o.Get("db") ?? "sqlite";
         int players = Math.Clamp(o.Int("players", 200), 1, 2000);
         double seconds = Math.Clamp(o.Double("seconds", 120), 10, 1800);
@@ -63,15 +94,23 @@ public sealed class BenchLoad : IVerb
         if (!postgres && db != "sqlite") throw new UsageException("--db is sqlite or postgres:CONNECTION");
         int nodes = Math.Clamp(o.Int("nodes", postgres ? 2 : 1), 1, postgres ? 2 : 1);
         double killAt = o.Flag("no-kill") ? -1 : Math.Clamp(o.Double("kill-at", seconds * 0.4), 1, seconds - 5);
-        return RunAsync(db, postgres, nodes, players, seconds, killAt).GetAwaiter().GetResult();
+        var check = o.Get("self-check");
+        if (check != null && !SelfChecks.ContainsKey(check))
+            throw new UsageException("--self-check is one of " + string.Join(", ", SelfChecks.Keys));
+        // a self-check runs at the nodes' capacity, where faults show
+        bool fast = o.Flag("fast") || check != null;
+        return RunAsync(db, postgres, nodes, players, seconds, killAt, fast, check).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(string db, bool postgres, int nodeCount, int playerCount, double seconds, double killAt)
+    private static async Task<int> RunAsync(string db, bool postgres, int nodeCount, int playerCount, double seconds, double killAt, bool fast, string? selfCheck)
     {
         var root = ContentFile.Root();
         var content = MatchContent.Load(root);
-        var runs = BenchMatch.RunsByMap(content);
+        var made = Stopwatch.StartNew();
+        var runs = BenchMatch.VariantsByMap(content, playerCount);
         if (!runs.ContainsKey(0)) { Console.Error.WriteLine("bench load: map 0 has no bot run that replays"); return 1; }
+        Console.WriteLine($"bench load: {runs.Values.Sum(v => v.Length):N0} runs of their own for the players on {runs.Count} maps, found in {made.Elapsed.TotalSeconds:F1} s");
+        var leaveOut = selfCheck == null ? LeftOutEffect.None : SelfChecks[selfCheck].Effect;
         var temp = Path.Combine(Path.GetTempPath(), "orvanta-bench-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
         string? schema = null;
@@ -88,12 +127,20 @@ public sealed class BenchLoad : IVerb
 
         var nodes = Enumerable.Range(0, nodeCount).Select(i => new Node("node-" + (char)('a' + i), FreePort())).ToArray();
         var tally = new Tally();
-        var players = Enumerable.Range(0, playerCount).Select(i => new Player(i) { Home = i % nodeCount }).ToArray();
+        var players = Enumerable.Range(0, playerCount).Select(i => new Player(i)
+        {
+            Home = i % nodeCount,
+            Runs = runs.ToDictionary(r => r.Key, r => r.Value[i % r.Value.Length]),
+        }).ToArray();
         Console.WriteLine($"bench load: {playerCount} players on {nodeCount} node(s), {(postgres ? "postgres" : "sqlite")}, {seconds:F0} s"
-            + (killAt > 0 ? $", SIGKILL of {nodes[^1].Name} at {killAt:F0} s" : "") + $"; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+            + (killAt > 0 ? $", SIGKILL of {nodes[^1].Name} at {killAt:F0} s" : "")
+            + (fast ? $"; the nodes' clocks {FastWarp:N0} times the wall clock's, players do not wait out their races" : "")
+            + (selfCheck != null ? $"; self-check: the nodes leave out the {SelfChecks[selfCheck].Reported}" : "")
+            + $"; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        var warp = fast ? FastWarp : 1;
         try
         {
-            foreach (var n in nodes) Start(n, database, root, temp);
+            foreach (var n in nodes) Start(n, database, root, temp, fast, leaveOut);
             foreach (var n in nodes) await WaitReady(n, TimeSpan.FromSeconds(90));
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromSeconds(30) })
@@ -104,10 +151,16 @@ public sealed class BenchLoad : IVerb
 
             // sign-ups and friendships first, a few at a time, as players trickle in
             await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (p, _) => await Join(http, nodes, p, tally));
-            for (int i = 0; i + 1 < players.Length; i += 2) await Befriend(http, nodes, players[i], players[i + 1], tally, i);
+            for (int i = 0; i + 1 < players.Length; i += 2)
+            {
+                await Befriend(http, nodes, players[i], players[i + 1], tally, i);
+                players[i + 1].Pair = players[i].Pair;
+            }
             Console.WriteLine($"  {players.Count(p => p.Token.Length > 0)} players signed in, {players.Count(p => p.FriendId != null) / 2} pairs of friends, in {sw.Elapsed.TotalSeconds:F1} s");
+            // at the nodes' capacity a player races far more often than energy comes back: each is granted plenty, as an operator would
+            if (fast) await Fund(database, players.Where(p => p.Id.Length > 0));
 
-            var loops = players.Where(p => p.Token.Length > 0).Select(p => Task.Run(() => Play(http, nodes, p, runs, tally, stop.Token))).ToList();
+            var loops = players.Where(p => p.Token.Length > 0).Select(p => Task.Run(() => Play(http, nodes, p, warp, tally, stop.Token))).ToList();
             string killNote = "";
             if (killAt > 0 && nodeCount > 0)
             {
@@ -117,7 +170,7 @@ public sealed class BenchLoad : IVerb
                 await victim.Process.WaitForExitAsync();
                 var killedAt = sw.Elapsed.TotalSeconds;
                 await Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None);
-                Start(victim, database, root, temp);
+                Start(victim, database, root, temp, fast, leaveOut);
                 await WaitReady(victim, TimeSpan.FromSeconds(60));
                 killNote = $"{victim.Name} killed at {killedAt:F1} s, serving again at {sw.Elapsed.TotalSeconds:F1} s";
             }
@@ -125,10 +178,16 @@ public sealed class BenchLoad : IVerb
             double took = sw.Elapsed.TotalSeconds;
 
             Report(tally, took, players, killNote);
-            var findings = await Verify(database, players);
+            var (findings, faults) = await Verify(database, players);
             Console.WriteLine("check of the stored data:");
             foreach (var f in findings) Console.WriteLine("  " + f);
-            return 0;
+            if (selfCheck == null) return 0;
+            var reported = SelfChecks[selfCheck].Reported;
+            bool found = faults.GetValueOrDefault(reported) > 0;
+            Console.WriteLine(found
+                ? $"self-check: the check reported the {reported} the nodes left out ({faults[reported]} findings)"
+                : $"self-check FAILED: the nodes left out the {reported} and the check did not report it");
+            return found ? 0 : 2;
         }
         finally
         {
@@ -149,7 +208,7 @@ public sealed class BenchLoad : IVerb
 
     // ---- nodes
 
-    private static void Start(Node n, string database, string contentRoot, string logDir)
+    private static void Start(Node n, string database, string contentRoot, string logDir, bool fast, LeftOutEffect leaveOut)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Orvanta.Server.dll");
         var psi = new ProcessStartInfo(NodeProcess.DotnetHost())
@@ -158,8 +217,13 @@ public sealed class BenchLoad : IVerb
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { serverDll, "serve", "--urls", n.Address.ToString().TrimEnd('/'), "--db", database, "--node-name", n.Name, "--rate", "0" })
-            psi.ArgumentList.Add(a);
+        var urls = n.Address.ToString().TrimEnd('/');
+        // the deployed program, unless the run needs a fast clock or a left-out effect, which only the bench's own host has
+        string[] command = fast || leaveOut != LeftOutEffect.None
+            ? [typeof(BenchLoad).Assembly.Location, "bench", "load-node", "--urls", urls, "--db", database, "--node-name", n.Name, "--warp",
+                (fast ? FastWarp : 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--leave-out", leaveOut.ToString()]
+            : [serverDll, "serve", "--urls", urls, "--db", database, "--node-name", n.Name, "--rate", "0"];
+        foreach (var a in command) psi.ArgumentList.Add(a);
         psi.Environment["ORVANTA_CONTENT"] = contentRoot;
         psi.Environment["DOTNET_gcServer"] = "1";
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a server node");
@@ -226,7 +290,7 @@ public sealed class BenchLoad : IVerb
             {
                 t.Failed($"no answer ({call})");
                 // the answer may be lost with the node: a submission then counts as unknown
-                if (call is "EndPlaySession") p.Unknown = true;
+                p.Unknown = true;
                 p.Home = (p.Home + 1) % nodes.Length;
                 if (nodes.Length == 1) await Task.Delay(500);
             }
@@ -283,11 +347,12 @@ public sealed class BenchLoad : IVerb
         catch (CallRefused) { }
     }
 
-    private static async Task Play(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, Tally t, CancellationToken stop)
+    private static async Task Play(HttpClient http, Node[] nodes, Player p, double warp, Tally t, CancellationToken stop)
     {
         var rng = new Random(p.Index);
+        var runs = p.Runs;
         // players arrive spread over a race's length, so calls keep coming while others race
-        try { await Task.Delay(rng.Next(0, 45_000), stop); } catch (OperationCanceledException) { return; }
+        try { await Task.Delay(rng.Next(0, (int)(45_000 / warp) + 1), stop); } catch (OperationCanceledException) { return; }
         int round = 0;
         while (!stop.IsCancellationRequested)
         {
@@ -301,9 +366,9 @@ public sealed class BenchLoad : IVerb
                 if (p.FriendId != null && (p.Index % 2 == 1 || round % 2 == 1))
                 {
                     await Call(http, nodes, p, t, "read friends board", HttpMethod.Get, "/v1/scores/global/friends", token: p.Token);
-                    if (!await Challenge(http, nodes, p, runs, t, stop)) break;
+                    if (!await Challenge(http, nodes, p, runs, warp, t, stop)) break;
                 }
-                else if (!await Ranked(http, nodes, p, runs, t, stop)) break;
+                else if (!await Ranked(http, nodes, p, runs, warp, t, stop)) break;
             }
             catch (CallRefused) { }
             catch (OperationCanceledException) { break; }
@@ -312,60 +377,90 @@ public sealed class BenchLoad : IVerb
     }
 
     /// <summary>One ranked match: matchmaking, the race (as long as the run lasts), the submission. False when time is up.</summary>
-    private static async Task<bool> Ranked(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, Tally t, CancellationToken stop)
+    private static async Task<bool> Ranked(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, double warp, Tally t, CancellationToken stop)
     {
         var s = (await Call(http, nodes, p, t, "StartPlaySession", HttpMethod.Post, "/v1/batches/StartPlaySession", "{}", p.Token))!["result"]!;
         int map = (int)s["mapId"]!;
         if (!runs.TryGetValue(map, out var run)) { t.Failed($"no run for map {map}"); return true; }
-        if (!await Race(run, stop)) return false;
+        if (!await Race(run, warp, stop)) return false;
         var body = $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}";
         p.Submitted++;
         var sId = (string)s["sId"]!;
         JsonNode res;
+        p.Unknown = false;
         try
         {
             res = (await Call(http, nodes, p, t, "EndPlaySession", HttpMethod.Post, "/v1/batches/EndPlaySession", body, p.Token))!["result"]!;
         }
         catch (CallRefused)
         {
-            if (p.Unknown) p.LostAnswers.Add(sId);
+            // no answer, or the node it was resent to found the session used: it may have counted, and is checked by itself
+            p.Sent.Add(new Sent(sId, map, run, null, Refused: !p.Unknown));
             throw;
         }
-        p.Acked = ((long)res["newRankData"]!["mmr"]!, (int)res["nextMap"]!);
-        p.AckedSessions.Add(sId);
-        p.Unknown = false;
+        p.Sent.Add(new Sent(sId, map, run, res, Refused: false));
         return true;
     }
 
     /// <summary>A challenge between friends: answer one that is ready, or send one. False when time is up.</summary>
-    private static async Task<bool> Challenge(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, Tally t, CancellationToken stop)
+    private static async Task<bool> Challenge(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, double warp, Tally t, CancellationToken stop)
     {
         var list = (await Call(http, nodes, p, t, "GetChallenges", HttpMethod.Post, "/v1/batches/GetChallenges", "{}", p.Token))!["result"]!.AsArray();
         var ready = list.FirstOrDefault(c => (string?)c!["opponent"] == p.Id && (string?)c["challenger"] == p.FriendId && (int)c["status"]! == 3);
         string friend = $"\"opponentId\":\"{p.FriendId}\"";
-        if (ready != null) return await ChallengeRun(http, nodes, p, runs, t, stop, "StartDefendingRun", "EndDefendingRun", friend);
+        if (ready != null) return await ChallengeRun(http, nodes, p, runs, warp, t, stop, "StartDefendingRun", "EndDefendingRun", friend);
         if (p.Index % 2 == 1 || list.Any(c => (string?)c!["challenger"] == p.Id && (int)c["status"]! is 1 or 3))
-            return await Ranked(http, nodes, p, runs, t, stop);
-        return await ChallengeRun(http, nodes, p, runs, t, stop, "StartChallengeRun", "EndChallengeRun", friend);
+            return await Ranked(http, nodes, p, runs, warp, t, stop);
+        return await ChallengeRun(http, nodes, p, runs, warp, t, stop, "StartChallengeRun", "EndChallengeRun", friend);
     }
 
     /// <summary>The start batch names the map, the race runs, the end batch takes the run. False when time is up.</summary>
-    private static async Task<bool> ChallengeRun(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, Tally t, CancellationToken stop,
+    private static async Task<bool> ChallengeRun(HttpClient http, Node[] nodes, Player p, Dictionary<int, string> runs, double warp, Tally t, CancellationToken stop,
         string start, string end, string friend)
     {
-        var started = (await Call(http, nodes, p, t, start, HttpMethod.Post, "/v1/batches/" + start, "{" + friend + "}", p.Token))!["result"]!;
+        JsonNode started;
+        p.Unknown = false;
+        try
+        {
+            started = (await Call(http, nodes, p, t, start, HttpMethod.Post, "/v1/batches/" + start, "{" + friend + "}", p.Token))!["result"]!;
+        }
+        catch (CallRefused) when (start == "StartChallengeRun" && p.Unknown)
+        {
+            Step(p, new ChallengeStep(start, null, 0, "", Lost: true));
+            throw;
+        }
+        // opening a challenge replaces the pair's stored one
+        if (start == "StartChallengeRun") Step(p, new ChallengeStep(start, (string?)started["challengeId"], 1, "", Lost: false));
         if (!runs.TryGetValue((int)started["mapId"]!, out var run)) return true;
-        if (!await Race(run, stop)) return false;
-        await Call(http, nodes, p, t, end, HttpMethod.Post, "/v1/batches/" + end, "{" + friend + $",\"mapData\":{run}}}", p.Token);
+        if (!await Race(run, warp, stop)) return false;
+        p.Unknown = false;
+        try
+        {
+            var res = (await Call(http, nodes, p, t, end, HttpMethod.Post, "/v1/batches/" + end, "{" + friend + $",\"mapData\":{run}}}", p.Token))!["result"]!;
+            Step(p, new ChallengeStep(end, (string?)res["challengeId"], (int)res["status"]!, end == "EndChallengeRun" ? run : "", Lost: false));
+        }
+        catch (CallRefused) when (p.Unknown)
+        {
+            // no answer, or one that came after a resend: the change may have been made
+            Step(p, new ChallengeStep(end, null, 0, "", Lost: true));
+            throw;
+        }
         p.Challenges++;
         return true;
     }
 
+    private static void Step(Player p, ChallengeStep step)
+    {
+        lock (p.Pair) p.Pair.Add(step);
+    }
+
     // a race lasts as long as the run: the server refuses a run claiming more time than has passed since its start
-    private static async Task<bool> Race(string run, CancellationToken stop)
+    private static async Task<bool> Race(string run, double warp, CancellationToken stop)
     {
         var seconds = (double)JsonNode.Parse(run)!["TimeEnd"]!;
-        try { await Task.Delay(TimeSpan.FromSeconds(seconds + 0.2), stop); return true; }
+        // on a fast clock the race is short, with a margin for a timer that fires early
+        var wait = warp > 1 ? TimeSpan.FromSeconds(seconds / warp) + TimeSpan.FromMilliseconds(2) : TimeSpan.FromSeconds(seconds + 0.2);
+        try { await Task.Delay(wait, stop); return true; }
         catch (OperationCanceledException) { return false; }
     }
 
@@ -386,63 +481,150 @@ public sealed class BenchLoad : IVerb
             Console.WriteLine($"  {call,-22} {l.Length,7} {l[(int)(0.5 * (l.Length - 1))],8:F1} {l[(int)(0.99 * (l.Length - 1))],8:F1}");
         }
         int fiveXx = t.Errors.Where(e => e.Key.StartsWith('5')).Sum(e => e.Value);
-        Console.WriteLine($"  errors: {(t.Errors.IsEmpty ? "none" : "")}{fiveXx} answered 5xx in all");
+        Console.WriteLine($"  errors: {(t.Errors.IsEmpty ? "none; " : "")}{fiveXx} answered 5xx in all");
         foreach (var (kind, n) in t.Errors.OrderByDescending(e => e.Value)) Console.WriteLine($"    {n,6}  {kind}");
     }
 
     /// <summary>
-    /// Reads every player's stored standing: the rating and next map must be those of its last acknowledged
-    /// submission (or of one sent later whose answer was lost with a node); the rating and the board must agree;
-    /// every acknowledged session has exactly one gold line in the ledger (a lost answer at most one), and the
-    /// balance is the ledger's last; so no submission is lost or half-applied.
+    /// Reads back every effect of every submission. Of each acknowledged ranked submission: its gold line (the amount
+    /// answered), its race-entry energy line and a race-win line exactly when it was answered first place, each exactly
+    /// once; of the player's last one: the rank data, the next map, the board's value and info, and the spin note as
+    /// answered; the games played (one per applied submission); the ghost of each map the player raced (the last run
+    /// applied there, at the rating answered). A submission whose answer was lost is accounted for by itself: applied
+    /// whole (its gold line, and its win line at most once) or not at all; a refused one left nothing. The pair's
+    /// challenge must be where the last answered step left it, with the challenger's run. Faults are counted by effect.
     /// </summary>
-    private static async Task<List<string>> Verify(string database, Player[] players)
+    private static async Task<(List<string> Findings, Dictionary<string, int> Faults)> Verify(string database, Player[] players)
     {
         await using var server = await GameServer.OpenAsync(new ServerOptions { Database = database, SeedBots = false });
         var store = server.Store;
-        int checkedPlayers = 0, lost = 0, half = 0, unknownApplied = 0, unknownNot = 0, goldLines = 0;
+        int checkedPlayers = 0, acked = 0, lostApplied = 0, lostNot = 0, refused = 0, pairs = 0, pairsUnknown = 0;
+        var faults = new Dictionary<string, int>(StringComparer.Ordinal);
         var findings = new List<string>();
-        foreach (var p in players.Where(p => p.Acked != null || p.Unknown))
+        var faultyPlayers = new HashSet<int>();
+        void Fault(Player p, string effect, string what)
+        {
+            faults[effect] = faults.GetValueOrDefault(effect) + 1;
+            faultyPlayers.Add(p.Index);
+            if (findings.Count < 20) findings.Add($"{effect}: player {p.Index}: {what}");
+        }
+        static string? Ref(JsonNode? n) => (string?)n;
+        foreach (var p in players.Where(p => p.Sent.Count > 0))
         {
             checkedPlayers++;
-            var rank = await store.PlayerGetAsync(p.Id, "_rankData");
-            var next = await store.PlayerGetAsync(p.Id, "nextMap");
-            var board = (await store.ScoreOfAsync(MatchRules.GlobalBoard, [p.Id])).FirstOrDefault();
-            long? mmr = rank == null ? null : (long?)JsonNode.Parse(rank)!["mmr"];
-            int? nextMap = next == null ? null : (int?)JsonNode.Parse(next);
-            // the gold of a race is credited in the same change as the rating: one ledger line per acknowledged session
-            var ledger = (await server.Economy.LedgerAsync(p.Id, 1000)).Where(l => l.Currency == Orvanta.Server.Economy.Currency.Gold).ToList();
-            var raceLines = ledger.Where(l => l.Reason == Orvanta.Server.Economy.Reason.Race).ToList();
-            goldLines += raceLines.Count;
-            var badGold = p.AckedSessions.Where(sId => raceLines.Count(l => l.Ref == sId) != 1)
-                .Concat(p.LostAnswers.Where(sId => raceLines.Count(l => l.Ref == sId) > 1)).ToList();
-            long balance = await server.Economy.BalanceAsync(p.Id, Orvanta.Server.Economy.Currency.Gold);
-            if (badGold.Count > 0 || (ledger.Count > 0 && ledger.MaxBy(l => l.Seq)!.Balance != balance))
+            var ledger = await server.Economy.LedgerAsync(p.Id, 100_000);
+            var gold = ledger.Where(l => l.Currency == Currency.Gold).ToList();
+            var energy = ledger.Where(l => l.Currency == Currency.Energy).ToList();
+            int Lines(List<Server.Economy.LedgerEntry> lines, string reason, string sId) => lines.Count(l => l.Reason == reason && l.Ref == sId);
+            var applied = new List<Sent>();
+            foreach (var sent in p.Sent)
             {
-                half++;
-                if (findings.Count < 20) findings.Add($"half-applied: player {p.Index}: gold {balance}, ledger lines of sessions {string.Join(", ", badGold)} not one each");
-                continue;
-            }
-            if (mmr != null && (board == null || board.Value != mmr))
-            {
-                half++;
-                if (findings.Count < 20) findings.Add($"half-applied: player {p.Index}: rating {mmr} but the board holds {board?.Value.ToString() ?? "nothing"}");
-                continue;
-            }
-            if (p.Acked is { } a && !p.Unknown)
-            {
-                if (mmr != a.Mmr || nextMap != a.NextMap)
+                int race = Lines(gold, Reason.Race, sent.SId), win = Lines(energy, Reason.RaceWin, sent.SId), entry = Lines(energy, Reason.RaceEntry, sent.SId);
+                if (entry != 1) Fault(p, "race entry line", $"session {sent.SId} has {entry} race-entry lines");
+                if (sent.Answer is { } a)
                 {
-                    lost++;
-                    if (findings.Count < 20) findings.Add($"lost: player {p.Index}: acknowledged rating {a.Mmr} and next map {a.NextMap}, stored {mmr} and {nextMap}");
+                    acked++;
+                    applied.Add(sent);
+                    var goldLine = gold.FirstOrDefault(l => l.Reason == Reason.Race && l.Ref == sent.SId);
+                    if (race != 1 || goldLine?.Amount != (long)a["goldGain"]!)
+                        Fault(p, "gold line", $"session {sent.SId} answered {(long)a["goldGain"]!} gold, the ledger has {race} lines ({goldLine?.Amount})");
+                    int wins = (int)a["place"]! == 0 ? 1 : 0;
+                    if (win != wins) Fault(p, "race win line", $"session {sent.SId} answered place {(int)a["place"]!}, the ledger has {win} race-win lines");
+                }
+                else if (sent.Refused)
+                {
+                    refused++;
+                    if (race + win > 0) Fault(p, "refused run counted", $"session {sent.SId} was refused, yet has {race} gold and {win} win lines");
+                }
+                else if (race == 0)
+                {
+                    lostNot++;
+                    if (win > 0) Fault(p, "half-applied lost run", $"session {sent.SId} (answer lost) has a race-win line but no gold line");
+                }
+                else
+                {
+                    lostApplied++;
+                    applied.Add(sent);
+                    if (race > 1 || win > 1) Fault(p, "lost run counted twice", $"session {sent.SId} (answer lost) has {race} gold and {win} win lines");
                 }
             }
-            else if (p.Acked is { } before ? (mmr == before.Mmr && nextMap == before.NextMap) : mmr == null) unknownNot++;
-            else unknownApplied++;
+
+            var games = await store.PlayerGetAsync(p.Id, GamesPlayed.Key);
+            long gamesTotal = games == null ? 0 : (long)JsonNode.Parse(games)!["total"]!;
+            if (gamesTotal != applied.Count) Fault(p, "games played", $"{applied.Count} submissions applied, {gamesTotal} games played stored");
+
+            long balance = await server.Economy.BalanceAsync(p.Id, Currency.Gold);
+            if (gold.Count > 0 && gold.MaxBy(l => l.Seq)!.Balance != balance)
+                Fault(p, "gold balance", $"gold {balance}, the ledger's last balance {gold.MaxBy(l => l.Seq)!.Balance}");
+
+            if (applied.Count == 0) continue;
+            var last = applied[^1];
+            var rank = await store.PlayerGetAsync(p.Id, MatchRules.RankDataKey) is { } r ? JsonNode.Parse(r) : null;
+            var next = await store.PlayerGetAsync(p.Id, MatchRules.NextMapKey);
+            var board = (await store.ScoreOfAsync(MatchRules.GlobalBoard, [p.Id])).FirstOrDefault();
+            var spin = await store.PlayerGetAsync(p.Id, Server.Shop.BonusSpin.Key) is { } sp ? JsonNode.Parse(sp) : null;
+            long? mmr = (long?)rank?["mmr"];
+            if (last.Answer is { } la)
+            {
+                var nr = la["newRankData"]!;
+                if (rank == null || mmr != (long)nr["mmr"]! || (int)rank["rank"]! != (int)nr["rank"]! || (double)rank["rankProgress"]! != (double)nr["rankProgress"]!)
+                    Fault(p, "rank data", $"answered {nr.ToJsonString()}, stored {rank?.ToJsonString() ?? "nothing"}");
+                if (next == null || (int)JsonNode.Parse(next)! != (int)la["nextMap"]!)
+                    Fault(p, "next map", $"answered {(int)la["nextMap"]!}, stored {next ?? "nothing"}");
+                if (board == null || board.Value != (long)nr["mmr"]! || (long?)JsonNode.Parse(board.Info)?["rankData"]?["mmr"] != (long)nr["mmr"]!)
+                    Fault(p, "board", $"answered rating {(long)nr["mmr"]!}, the board holds {board?.Value.ToString() ?? "nothing"}");
+                if (Ref(spin?["sId"]) != last.SId || (long?)spin?["gold"] != (long)la["goldGain"]!)
+                    Fault(p, "spin note", $"session {last.SId} answered {(long)la["goldGain"]!} gold, the spin note is {spin?.ToJsonString() ?? "missing"}");
+            }
+            else
+            {
+                if (board == null || board.Value != mmr) Fault(p, "board", $"rating {mmr}, the board holds {board?.Value.ToString() ?? "nothing"}");
+                if (Ref(spin?["sId"]) != last.SId) Fault(p, "spin note", $"the last applied session {last.SId} (answer lost), the spin note is {spin?.ToJsonString() ?? "missing"}");
+            }
+            foreach (var onMap in applied.GroupBy(a => a.Map))
+            {
+                var mine = onMap.Last();
+                var ghost = await store.GhostOfAsync(onMap.Key, p.Id);
+                var sentTime = (double)JsonNode.Parse(mine.Run)!["TimeEnd"]!;
+                if (ghost == null) { Fault(p, "ghost", $"no ghost on map {onMap.Key} after session {mine.SId}"); continue; }
+                var kept = JsonNode.Parse(ghost.Json)!;
+                if ((double)kept["TimeEnd"]! != sentTime || (mine.Answer is { } ma && ghost.Mmr != (long)ma["newRankData"]!["mmr"]!))
+                    Fault(p, "ghost", $"map {onMap.Key}: kept {(double)kept["TimeEnd"]!} s at {ghost.Mmr}, the last run there {sentTime} s answered at {(long?)mine.Answer?["newRankData"]?["mmr"]}");
+            }
         }
-        findings.Insert(0, $"{checkedPlayers} players with submissions checked ({goldLines} race gold lines in the ledger): {lost} acknowledged submissions lost, {half} half-applied; "
-            + $"of the submissions whose answer was lost with a node, {unknownApplied} were applied whole and {unknownNot} not at all");
-        return findings;
+
+        // each pair's challenge, where the last step its players saw left it
+        foreach (var a in players.Where(p => p.Index % 2 == 0 && p.FriendId != null && p.Pair.Count > 0))
+        {
+            pairs++;
+            var steps = a.Pair;
+            var lastStep = steps[^1];
+            if (lastStep.Lost || lastStep.ChallengeId == null) { pairsUnknown++; continue; }
+            var ch = await store.ChallengeOfPairAsync(a.Id, a.FriendId!);
+            if (ch == null || ch.Id != lastStep.ChallengeId || ch.Status != lastStep.Status)
+            {
+                Fault(a, "challenge state", $"after {lastStep.Batch} of challenge {lastStep.ChallengeId} (status {lastStep.Status}) the pair holds {ch?.Id} with status {ch?.Status}");
+                continue;
+            }
+            // the challenger's run of this challenge, kept as sent
+            var run = steps.LastOrDefault(st => st.Batch == "EndChallengeRun" && st.ChallengeId == ch.Id && !st.Lost)?.Run;
+            if (ch.Status != 1 && run != null && (double)JsonNode.Parse(ch.MapData)!["TimeEnd"]! != (double)JsonNode.Parse(run)!["TimeEnd"]!)
+                Fault(a, "challenge state", $"challenge {ch.Id} keeps a run of {(double)JsonNode.Parse(ch.MapData)!["TimeEnd"]!} s, not the challenger's");
+        }
+
+        findings.Insert(0, $"{checkedPlayers} players with ranked submissions checked: {acked} acknowledged, {refused} refused; "
+            + $"{lostApplied + lostNot} answers lost, each accounted for by itself: {lostApplied} applied whole and {lostNot} not at all; "
+            + $"{pairs} pairs' challenges checked ({pairsUnknown} left where a lost answer leaves them open)");
+        findings.Insert(1, faults.Count == 0
+            ? "every effect of every acknowledged submission found exactly once: 0 lost, 0 half-applied"
+            : $"{faultyPlayers.Count} players with faults; by effect: " + string.Join(", ", faults.OrderByDescending(f => f.Value).Select(f => $"{f.Key} {f.Value}")));
+        return (findings, faults);
+    }
+
+    private static async Task Fund(string database, IEnumerable<Player> players)
+    {
+        await using var server = await GameServer.OpenAsync(new ServerOptions { Database = database, SeedBots = false });
+        foreach (var p in players) await server.Economy.AddAsync(p.Id, Currency.Energy, 10_000_000, Reason.Operator + ": bench load");
     }
 
     // ---- helpers

@@ -73,19 +73,88 @@ public sealed class BenchMatch : ICommandVerb
         return runs;
     }
 
+    /// <summary>
+    /// Runs of their own for <paramref name="players"/> players per map: the server refuses a run that races the path of a
+    /// run it holds from another account (the shipped bots' too), so each player races the first bot run with one or two
+    /// taps moved a few steps, each variant checked here to finish on a path of its own. Player i races the i-th.
+    /// </summary>
+    internal static Dictionary<int, string[]> VariantsByMap(MatchContent content, int players)
+    {
+        var found = new System.Collections.Concurrent.ConcurrentDictionary<int, string[]>();
+        Parallel.For(0, content.Maps.Count, map =>
+        {
+            var path = GhostPool.BotFile(content.Root, map);
+            if (!File.Exists(path)) return;
+            var bots = GhostPool.ReadBotFile(path, map);
+            if (bots.Count == 0) return;
+            var seen = new HashSet<long>();
+            foreach (var bot in bots)
+            {
+                bot.MapId = map;
+                try { seen.Add(RunCheck.Check(bot, map, content, "bench", counted: false).Path); }
+                catch (Server.Api.ApiError) { }
+            }
+            var donor = bots[0].InputTimeFrame.ToArray();
+            var runs = new List<string>(players);
+            int[] shifts = [-1, 1, -2, 2, -3, 3, -4, 4];
+            // one tap moved, then two, latest taps first: a late change leaves the most of the run as it was
+            IEnumerable<uint[]> Candidates()
+            {
+                for (int k = donor.Length - 1; k >= 0; k--)
+                    foreach (var d in shifts) if (Moved(donor, k, d) is { } t) yield return t;
+                for (int k = donor.Length - 1; k >= 0; k--)
+                    for (int j = k - 1; j >= 0; j--)
+                        foreach (var d in shifts)
+                            foreach (var e in shifts)
+                                if (Moved(donor, k, d) is { } t && Moved(t, j, e) is { } u) yield return u;
+            }
+            int tried = 0;
+            foreach (var taps in Candidates())
+            {
+                if (runs.Count >= players || ++tried > players * 20 + 200) break;
+                var rec = bots[0].Clone();
+                rec.InputTimeFrame = [.. taps];
+                var time = HeadlessRace.Run(new HeadlessRaceOptions { In = content.PreparedWorld(map), Taps = taps, MaxFrames = RunCheck.MaxFrames });
+                if (!time.Finished) continue;
+                rec.TimeEnd = time.TimeEnd;
+                try
+                {
+                    var run = RunCheck.Check(rec, map, content, "bench", counted: false);
+                    if (seen.Add(run.Path)) runs.Add(rec.ToJson());
+                }
+                catch (Server.Api.ApiError) { }
+            }
+            if (runs.Count > 0) found[map] = [.. runs];
+        });
+        return new Dictionary<int, string[]>(found);
+    }
+
+    private static uint[]? Moved(uint[] taps, int k, int d)
+    {
+        long at = taps[k] + (long)d;
+        if (at < 1 || (k > 0 && at <= taps[k - 1]) || (k + 1 < taps.Length && at >= taps[k + 1])) return null;
+        var t = (uint[])taps.Clone();
+        t[k] = (uint)at;
+        return t;
+    }
+
     private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize, string cores)
     {
-        var runs = RunsByMap(MatchContent.Load(ContentFile.Root()));
+        var made = Stopwatch.StartNew();
+        var variants = VariantsByMap(MatchContent.Load(ContentFile.Root()), clients);
+        Console.WriteLine($"bench match: {variants.Values.Sum(v => v.Length):N0} runs of their own for {clients} clients on {variants.Count} maps, found in {made.Elapsed.TotalSeconds:F1} s"
+            + (variants.Values.Any(v => v.Length < clients) ? " (some maps have fewer: clients share them there, and a copy is refused)" : ""));
+        var runs = variants.ToDictionary(v => v.Key, v => v.Value[0]);
         if (runs.Count == 0)
         {
             Console.Error.WriteLine("bench match: no map has a bot run that replays (content/bots/LEVEL<n>.json)");
             return 1;
         }
-        var times = runs.ToDictionary(r => r.Key, r => (double)PlayerDataWrapper.FromJson(r.Value, "bench").TimeEnd);
+        var times = variants.ToDictionary(r => r.Key, r => r.Value.Select(v => (double)PlayerDataWrapper.FromJson(v, "bench").TimeEnd).ToArray());
         using var node = NodeProcess.Start(db, cores);
         try
         {
-            return await DriveAsync(node, db, seconds, clients, poolSize, runs, times);
+            return await DriveAsync(node, db, seconds, clients, poolSize, runs, variants, times);
         }
         finally
         {
@@ -94,7 +163,7 @@ public sealed class BenchMatch : ICommandVerb
     }
 
     private static async Task<int> DriveAsync(NodeProcess node, string db, double seconds, int clients, int poolSize,
-        Dictionary<int, string> runs, Dictionary<int, double> times)
+        Dictionary<int, string> runs, Dictionary<int, string[]> variants, Dictionary<int, double[]> times)
     {
         var address = node.WaitListening(TimeSpan.FromMinutes(3));
         var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
@@ -121,7 +190,7 @@ public sealed class BenchMatch : ICommandVerb
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var wall = Stopwatch.StartNew();
         var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
-        await Task.WhenAll(tokens.Select(token => Task.Run(async () =>
+        await Task.WhenAll(tokens.Select((token, client) => Task.Run(async () =>
         {
             var ls = new List<long>();
             var le = new List<long>();
@@ -136,11 +205,12 @@ public sealed class BenchMatch : ICommandVerb
                     long t1 = Stopwatch.GetTimestamp();
                     ls.Add(t1 - t0);
                     int map = (int)s["mapId"]!;
-                    if (!runs.TryGetValue(map, out var run)) { f++; continue; }
+                    if (!variants.TryGetValue(map, out var own)) { f++; continue; }
+                    var run = own[client % own.Length];
                     maps[map] = maps.GetValueOrDefault(map) + 1;
                     // the race, on the server's fast clock, from the answer on; a timer may fire up to a tick early,
                     // and a run sent before its race could have ended is refused
-                    long due = t1 + (long)(times[map] / Warp * Stopwatch.Frequency) + Stopwatch.Frequency / 10_000;
+                    long due = t1 + (long)(times[map][client % own.Length] / Warp * Stopwatch.Frequency) + Stopwatch.Frequency / 10_000;
                     await Task.Delay(TimeSpan.FromMilliseconds(1));
                     while (Stopwatch.GetTimestamp() < due) await Task.Yield();
                     t1 = Stopwatch.GetTimestamp();
