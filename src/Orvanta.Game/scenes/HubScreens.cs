@@ -14,6 +14,8 @@ namespace Orvanta;
 public static class HubScreens
 {
     public const float TopHeight = 84, BottomHeight = 100;
+    /// <summary>Over the countdown of a challenge the friend has yet to answer.</summary>
+    public const string WaitCaption = "REPLY DUE IN";
 
     private static UIEnum Id(string name) => new() { Name = name };
 
@@ -429,9 +431,12 @@ public static class HubScreens
         e.Revenge = State("Revenge", "REVENGE", new Vector4(0.8f, 0.25f, 0.3f, 1f), e.PlayChallenge);
         var wait = Panel("Wait", states.Transform, new Vector4(0.05f, 0.06f, 0.14f, 0.9f), 12);
         wait.Rect.Stretch();
+        // the time alone reads as nothing: say what is being waited for
+        var waiting = Label("Caption", wait.Transform, WaitCaption, 14);
+        waiting.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(156, 18), new Vector2(0.5f, 0));
+        waiting.Color = HintColor;
         var timer = Label("Timer", wait.Transform, "", 20);
-        timer.Rect.Stretch(4, 0, 4, 0);
-        timer.Color = HintColor;
+        timer.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(156, 24), new Vector2(0.5f, 1));
         wait.GameObject.AddComponent<TimerCountDown>().TimerText = timer;
         wait.GameObject.SetActive(false);
         e.Wait = wait.GameObject;
