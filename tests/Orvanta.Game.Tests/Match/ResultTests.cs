@@ -227,6 +227,8 @@ public sealed class MatchmakingScreenTests
         world.StepFrame();
         screen.Open();
         Assert.Equal("'TRACK 3'", screen.TrackNumberText!.Value);
+        // what the player reads has no quote marks: the quoted text is not drawn
+        Assert.Equal(("TRACK 3", false), (screen.TrackTitle!.Value, screen.TrackNumberText.Enabled));
         world.StepUntil(() => screen.ErrorBox!.ActiveSelf, maxFrames: 600);
         Assert.Equal("Please check your internet connection", screen.ErrorText!.Value);   // nobody is signed in
         world.StepFrames(300);
