@@ -73,11 +73,14 @@ public sealed class CreateHeroManager : Behaviour
         if (name.Length == 0)
         {
             EnterError?.SetActive(true);
+            // the player corrects the name straight away, without clicking the field again
+            InputField?.Focus();
             return;
         }
         if (new StringInfo(name).LengthInTextElements > MaxNameLength)
         {
             ExceedError?.SetActive(true);
+            InputField?.Focus();
             return;
         }
         XtraLifeSystem.Instance?.SetDisplayName(name).Catch(e => XtraLifeSystem.LogFailure("Could not set display name: ", e));
