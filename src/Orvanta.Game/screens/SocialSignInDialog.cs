@@ -45,20 +45,20 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
         notice.Color = UiKit.AccentColor;
 
         dialog.permissionsText = UiKit.Label("Permissions", box.Transform, "", UiKit.CaptionSize);
-        dialog.permissionsText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(540, 30), new Vector2(0.5f, 0));
+        dialog.permissionsText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(540, 50), new Vector2(0.5f, 0));
         dialog.permissionsText.Color = UiKit.HintColor;
 
         dialog.name = UiKit.Field("UserName", box.Transform, NamePlaceholder, 32);
-        dialog.name.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 184), new Vector2(500, 52), new Vector2(0.5f, 0));
+        dialog.name.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 206), new Vector2(500, 52), new Vector2(0.5f, 0));
         dialog.password = UiKit.Field("Password", box.Transform, PassphrasePlaceholder, 64);
         dialog.password.Masked = true;
-        dialog.password.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 248), new Vector2(500, 52), new Vector2(0.5f, 0));
+        dialog.password.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 268), new Vector2(500, 52), new Vector2(0.5f, 0));
         // Enter in either field signs in (Tab moves between them)
         dialog.name.OnSubmit.AddListener(_ => dialog.SubmitFromField());
         dialog.password.OnSubmit.AddListener(_ => dialog.SubmitFromField());
 
         dialog.status = UiKit.Label("Status", box.Transform, "", UiKit.CaptionSize);
-        dialog.status.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 308), new Vector2(540, 48), new Vector2(0.5f, 0));
+        dialog.status.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 326), new Vector2(540, 48), new Vector2(0.5f, 0));
         dialog.status.Color = UiKit.ErrorColor;
 
         dialog.signIn = UiKit.RaisedButton("SignIn", box.Transform, "SIGN IN", UiKit.ButtonColor, dialog.SignIn, 24);
@@ -78,7 +78,7 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
     {
         pending?.TryReject(new BackendError(ErrorCode.Cancelled, "Sign-in cancelled"));
         pending = new Promise<SocialCredentials>();
-        permissionsText.Value = "The game gets " + (permissions.Count == 0 ? "your name" : string.Join(" and ", permissions.Select(Plain))) + " on " + Service + ".";
+        permissionsText.Value = "The game gets " + Listed(permissions.Count == 0 ? ["your name"] : [.. permissions.Select(Plain).Distinct()]) + " on " + Service + ".";
         status.Value = "";
         password.SetTextWithoutNotify("");
         SetBusy(false);
@@ -93,8 +93,13 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
     {
         "public_profile" => "your name",
         "user_friends" => "your friends list",
+        "email" => "your email address",
         _ => permission.Replace('_', ' '),
     };
+
+    /// <summary>"a", "a and b", "a, b and c".</summary>
+    public static string Listed(IReadOnlyList<string> items) =>
+        items.Count <= 1 ? string.Join("", items) : string.Join(", ", items.Take(items.Count - 1)) + " and " + items[^1];
 
     /// <summary>Checks the account with the social network first, so a wrong password keeps the dialog open.</summary>
     public void SignIn() => Submit(register: false);
