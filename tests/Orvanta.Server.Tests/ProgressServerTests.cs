@@ -62,6 +62,37 @@ public sealed class ProgressServerTests : IClassFixture<MatchFixtureHolder>
         Assert.True((await Owned(b, t))["Head_Dapper"]);
     }
 
+    private static JsonObject Outfit(params (string Slot, string Name, bool On)[] flags)
+    {
+        var record = new JsonObject();
+        foreach (var g in flags.GroupBy(f => f.Slot))
+            record[g.Key] = new JsonArray([.. g.Select(f => (JsonNode)new JsonObject { [f.Name] = f.On })]);
+        return record;
+    }
+
+    [Theory, MemberData(nameof(Engines))]
+    public async Task Rerolling_the_starting_outfit_gives_back_the_last_one_and_takes_the_new_one_until_the_player_owns_more(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, t) = await b.NewPlayer();
+        Assert.Equal(200, (await Put(b, t, "equipments", Outfit(("head", "Head_Dapper", true), ("body", "Body_Belted", true)))).Status);
+        // the reroll: the last draw released, a new head kept with the old body, then both new
+        Assert.Equal(200, (await Put(b, t, "equipments", Outfit(("head", "Head_Dapper", false), ("head", "Head_Kitty", true), ("body", "Body_Belted", true)))).Status);
+        var owned = await Owned(b, t);
+        Assert.Equal((false, true, true), (owned["Head_Dapper"], owned["Head_Kitty"], owned["Body_Belted"]));
+        // a reroll that would keep more than one head is no starting outfit
+        var (status, _) = await Put(b, t, "equipments", Outfit(("head", "Head_Kitty", true), ("head", "Head_Dapper", true)));
+        Assert.Equal(403, status);
+        Assert.False((await Owned(b, t))["Head_Dapper"]);
+
+        // once the player owns anything else, the starting outfit stays as it is
+        await Server.Progress.Outfits.GrantAsync(b.Server.Store, id, Server.Progress.Outfits.Catalogue(b.Server).Item("head", "Head_Royal")!);
+        (status, _) = await Put(b, t, "equipments", Outfit(("head", "Head_Kitty", false), ("head", "Head_Dapper", true)));
+        Assert.Equal(403, status);
+        owned = await Owned(b, t);
+        Assert.Equal((false, true), (owned["Head_Dapper"], owned["Head_Kitty"]));
+    }
+
     [Fact]
     public async Task A_kept_run_wears_only_items_its_runner_owns()
     {

@@ -61,34 +61,71 @@ public static class Outfits
 
     /// <summary>
     /// A player's write of "equipments". Locks and flags already held change nothing. Unlocks of items not
-    /// owned are refused, except the first time: hero creation's starting outfit, at most one head and one
-    /// body of the normal or legendary tier with one legendary piece at most, is granted once.
+    /// owned are refused, except hero creation's starting outfit, at most one head and one body of the normal
+    /// or legendary tier with one legendary piece at most: granted once, and drawn again (the reroll) while the
+    /// player owns nothing but it: a write that releases starting items and claims others in their place gives
+    /// the released ones back.
     /// </summary>
     public static async Task WriteAsync(GameServer s, string accountId, JsonNode? value)
     {
         var catalogue = Catalogue(s);
-        var owned = await OwnedAsync(s.Store, accountId).ConfigureAwait(false);
         var claimed = new List<OutfitItem>();
+        var released = new HashSet<string>(StringComparer.Ordinal);
+        var owned = await OwnedAsync(s.Store, accountId).ConfigureAwait(false);
         if (value is JsonObject record)
             foreach (var slot in ProgressCatalogue.Slots)
                 if (record[slot] is JsonArray items)
                     foreach (var element in items)
                         if (element is JsonObject o && o.Count > 0 && o.First() is var (name, flag)
-                            && flag is JsonValue v && v.TryGetValue<bool>(out var on) && on
-                            && catalogue.Item(slot, name) is { } item && !Owns(owned, item))
-                            claimed.Add(item);
+                            && flag is JsonValue v && v.TryGetValue<bool>(out var on) && catalogue.Item(slot, name) is { } item)
+                        {
+                            if (!on) released.Add(item.Name);
+                            else if (!Owns(owned, item)) claimed.Add(item);
+                        }
         if (claimed.Count == 0) return;
-        bool starting = claimed.Count(i => i.Slot == "head") <= 1 && claimed.Count(i => i.Slot == "body") <= 1
-            && claimed.All(i => i.Slot is "head" or "body" && i.Tier is OutfitTier.Normal or OutfitTier.Legendary)
-            && claimed.Count(i => i.Tier == OutfitTier.Legendary) <= 1;
-        if (starting && await s.Store.PlayerGetAsync(accountId, StartKey).ConfigureAwait(false) == null)
+        bool granted = await s.Store.TransactAsync(accountId, async tx =>
         {
-            await s.Store.PlayerSetAsync(accountId, StartKey, "true").ConfigureAwait(false);
-            foreach (var item in claimed) await GrantAsync(s.Store, accountId, item).ConfigureAwait(false);
-            return;
-        }
+            // read again inside the change: two writes at once grant one starting outfit between them
+            var now = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (key, _) in await tx.PlayerListAsync(accountId).ConfigureAwait(false))
+                if (key.StartsWith(OwnedPrefix, StringComparison.Ordinal)) now.Add(key[OwnedPrefix.Length..]);
+            var claims = claimed.Where(i => !Owns(now, i)).ToList();
+            if (claims.Count == 0) return true;
+            var stored = await tx.PlayerGetAsync(accountId, StartKey).ConfigureAwait(false);
+            var before = StartItems(stored);
+            // a starting outfit is drawn again only while it is all the player owns
+            if (stored != null && (before == null || !now.SetEquals(before))) return false;
+            var keep = (before ?? []).Where(n => !released.Contains(n)).ToList();
+            var start = keep.Select(n => ProgressCatalogue.Slots.Select(slot => catalogue.Item(slot, n)).FirstOrDefault(i => i != null)).OfType<OutfitItem>().Concat(claims).ToList();
+            if (!IsStartingOutfit(start)) return false;
+            foreach (var name in before ?? [])
+                if (!keep.Contains(name)) await tx.PlayerTakeAsync(accountId, OwnedPrefix + name, "true").ConfigureAwait(false);
+            foreach (var item in claims) await GrantAsync(tx, accountId, item).ConfigureAwait(false);
+            await tx.PlayerSetAsync(accountId, StartKey, new JsonArray([.. start.Select(i => (JsonNode)i.Name)]).ToJsonString()).ConfigureAwait(false);
+            return true;
+        }).ConfigureAwait(false);
+        if (granted) return;
         throw new ApiError(403, "OutfitKeptByServer",
             $"The server keeps \"{RecordKey}\"; \"{claimed[0].Name}\" is not owned: items are bought, won or given by the game's own batches.");
+    }
+
+    private static bool IsStartingOutfit(List<OutfitItem> items) =>
+        items.Count(i => i.Slot == "head") <= 1 && items.Count(i => i.Slot == "body") <= 1
+        && items.All(i => i.Slot is "head" or "body" && i.Tier is OutfitTier.Normal or OutfitTier.Legendary)
+        && items.Count(i => i.Tier == OutfitTier.Legendary) <= 1;
+
+    /// <summary>The starting outfit's item names as stored; null when it was taken before they were kept ("true").</summary>
+    private static List<string>? StartItems(string? stored)
+    {
+        if (stored == null) return [];
+        try
+        {
+            return JsonNode.Parse(stored) is JsonArray names ? [.. names.Select(n => (string?)n).OfType<string>()] : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Dresses a run to be kept only in items its runner owns: any other index becomes the slot's first owned item.</summary>
