@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public List<string> Ghosts { get; } = [];
     /// <summary>Clicks made for the player: window pixel and seconds after the start, in time order.</summary>
     public List<(float X, float Y, double At)> Clicks { get; } = [];
+    /// <summary>Text typed for the player into the field that has the keyboard, with the seconds after the start, in time order.</summary>
+    public List<(string Text, double At)> Typed { get; } = [];
     /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
     public List<uint> Taps { get; } = [];
     /// <summary>A screen of the first scene to open once it has started (the menu's shop screens also as "shop:gold", "sheet:PRODUCT", "advert:PLACEMENT", "bonus").</summary>
@@ -61,6 +63,7 @@ public sealed class DesktopOptions
           --fps N                 frames per second the benchmark holds (default 0: flat out)
           --autoplay              a bot taps for the player and the menus go on by themselves
           --click X,Y@SECONDS     click at window pixel X,Y that long after the start; repeatable
+          --type TEXT@SECONDS     type TEXT into the field being edited that long after the start; repeatable
           --open SCREEN           open this screen of the first scene (the menu unless --scene) once it has started;
                                   in the menu also shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus
           --press BUTTON          then press the button of this name; repeatable, in order
@@ -164,6 +167,16 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"--click: '{v}' is not a click like 640,360@3.5.");
                     o.Clicks.Add((cx, cy, ct));
                     o.Clicks.Sort((a, b) => a.At.CompareTo(b.At));
+                    break;
+                }
+                case "--type":
+                {
+                    var v = Value();
+                    int cut = v.LastIndexOf('@');
+                    if (cut <= 0 || !double.TryParse(v[(cut + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var tt) || tt < 0 || double.IsNaN(tt) || double.IsInfinity(tt))
+                        throw new ArgumentException($"--type: '{v}' is not typing like ann@3.5.");
+                    o.Typed.Add((v[..cut], tt));
+                    o.Typed.Sort((a, b) => a.At.CompareTo(b.At));
                     break;
                 }
                 case "--sounds": o.SoundsOut = Value(); break;

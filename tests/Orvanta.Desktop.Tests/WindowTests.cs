@@ -70,6 +70,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--scene", "NoSuchScene", "There is no scene 'NoSuchScene'")]
     [InlineData("--profile", "../escape", "is not allowed")]
     [InlineData("--screenshot", "shot.bmp", "must end in .png")]
+    [InlineData("--type", "ann", "is not typing like")]
     [InlineData("--bogus", "1", "Unknown option")]
     [InlineData("--fps", "fast", "is not a frame rate")]
     public void Bad_options_stop_with_a_clear_message(string option, string value, string message)

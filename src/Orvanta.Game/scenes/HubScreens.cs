@@ -327,7 +327,7 @@ public static class HubScreens
         var addRow = Widget("AddFriend", friends.Transform);
         addRow.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(600, 46), new Vector2(0.5f, 0));
         s.FriendRow = addRow.GameObject;
-        s.FriendName = Field("FriendName", addRow.Transform, "Friend's name", 32, 22);
+        s.FriendName = Field("FriendName", addRow.Transform, "Friend's " + SocialSignInDialog.Service + " name", 32, 22);
         s.FriendName.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(420, 44), new Vector2(0, 0.5f));
         s.FriendName.OnSubmit.AddListener(_ => s.AddFriend());
         s.AddFriendButton = RaisedButton("Add", addRow.Transform, "ADD", GoButtonColor, s.AddFriend, 22, UiKitIcons.Plus);
@@ -335,7 +335,7 @@ public static class HubScreens
         var friendList = Widget("List", friends.Transform);
         friendList.Stretch(0, 56, 0, 0);
         s.FriendsBoard = List(friendList);
-        var none = Label("NoFriendsText", friends.Transform, "No friends here yet. Ask a friend by the name they use on the social network.", 22);
+        var none = Label("NoFriendsText", friends.Transform, "No friends here yet. Ask a friend by their " + SocialSignInDialog.Service + " name.", 22);
         none.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(700, 80));
         none.Color = HintColor;
         s.NoFriendsText = none.GameObject;
