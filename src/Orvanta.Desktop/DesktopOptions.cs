@@ -34,6 +34,8 @@ public sealed class DesktopOptions
     public List<string> Ghosts { get; } = [];
     /// <summary>Clicks made for the player: window pixel and seconds after the start, in time order.</summary>
     public List<(float X, float Y, double At)> Clicks { get; } = [];
+    /// <summary>Text typed into the field being edited, and seconds after the start, in time order.</summary>
+    public List<(string Text, double At)> Typed { get; } = [];
     /// <summary>With --scene GameScene: race-clock frames on which the player taps by itself.</summary>
     public List<uint> Taps { get; } = [];
     /// <summary>A screen of the first scene to open once it has started (the menu's shop screens also as "shop:gold", "sheet:PRODUCT", "advert:PLACEMENT", "bonus").</summary>
@@ -62,6 +64,7 @@ public sealed class DesktopOptions
         .Text("fps", "N", "frames per second the benchmark holds (default 0: flat out)")
         .Flag("autoplay", "a bot taps for the player and the menus go on by themselves")
         .Text("click", "X,Y@SECONDS", "click at window pixel X,Y that long after the start", repeatable: true)
+        .Text("type", "TEXT@SECONDS", "type TEXT into the field being edited that long after the start", repeatable: true)
         .Text("open", "SCREEN", "open this screen of the first scene (the menu unless --scene) once it has started")
         .Text("press", "BUTTON", "then press the button of this name, in order", repeatable: true)
         .Text("sounds", "DIR", "write every sound of the game as a WAV file into DIR, then quit")
@@ -158,6 +161,16 @@ public sealed class DesktopOptions
         var ordered = o.Clicks.OrderBy(c => c.At).ToList();
         o.Clicks.Clear();
         o.Clicks.AddRange(ordered);
+        foreach (var v in p.All("type"))
+        {
+            int cut = v.LastIndexOf('@');
+            if (cut <= 0 || !double.TryParse(v[(cut + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var tt) || tt < 0 || double.IsNaN(tt) || double.IsInfinity(tt))
+                throw new ArgumentException($"--type: '{v}' is not typing like ann@3.5.");
+            o.Typed.Add((v[..cut], tt));
+        }
+        var typed = o.Typed.OrderBy(t => t.At).ToList();
+        o.Typed.Clear();
+        o.Typed.AddRange(typed);
         o.SoundsOut = p.Get("sounds");
         o.Verbose = p.Flag("verbose");
         if ((o.Map != null || o.Ghosts.Count > 0 || o.Taps.Count > 0) && o.Scene != "GameScene")

@@ -182,6 +182,15 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         }
     }
 
+    private int nextTyped;
+
+    // the --type option: the text typed in one frame once its time has come
+    private void ScriptedTyping(InputState input)
+    {
+        if (nextTyped >= options.Typed.Count || clock.Elapsed.TotalSeconds < options.Typed[nextTyped].At) return;
+        input.Type(options.Typed[nextTyped++].Text);
+    }
+
     private readonly ClickLatch clicks = new();
 
     private void ReadInput()
@@ -199,6 +208,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         if (up) input.PointerUp(pos);
         input.ScrollDelta = Raylib.GetMouseWheelMove();
         ScriptedClicks(input);
+        ScriptedTyping(input);
 
         foreach (var (key, code) in KeyMap.All)
         {

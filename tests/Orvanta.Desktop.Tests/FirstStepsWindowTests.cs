@@ -80,8 +80,9 @@ public sealed class FirstStepsWindowTests : IDisposable
         var run = Run("q", "quitter", "--screenshot", shot, "--after", "5");
         Assert.Contains("Boot: opening SecondTutorialScene", run.Output);
         var png = Png.Read(shot);
-        // the tutorial's intro card over the race, and the race's fever gauge at the bottom
-        var card = png[640, 150];
+        // the tutorial's intro card over the race (beside the countdown's badge while it shows), and the race's
+        // fever gauge at the bottom
+        var card = png[1000, 100];
         Assert.True(card.B > card.R && Luma(card) < 80, $"tutorial card {card}");
         var gauge = png[470, 680];
         Assert.True(gauge.B >= gauge.R && Luma(gauge) < 70, $"fever gauge {gauge}");

@@ -86,12 +86,12 @@ public sealed class MatchLoopWindowTests : IDisposable
         Assert.Contains("\"place\":0", run.Output);
         png = Png.Read(shot);
         // the places panel centred under the podium, the first row highlighted
-        var list = png[360, 290];
+        var list = png[360, 420];
         Assert.True(list.B > list.R && Luma(list) < 70, $"the places panel {list}");
-        var first = png[440, 341];
-        var gold = Enumerable.Range(430, 250).Select(x => png[x, 341]).Any(p => p.R > 200 && p.G > 130 && p.B < 120);
+        var first = png[440, 383];
+        var gold = Enumerable.Range(430, 250).Select(x => png[x, 383]).Any(p => p.R > 200 && p.G > 130 && p.B < 120);
         Assert.True(gold, "the player's first-place row is not highlighted");
-        var earnings = png[640, 560];
+        var earnings = png[200, 580];
         Assert.True(earnings.B > earnings.R && Luma(earnings) < 70, $"the earnings panel {earnings}");
 
         // back in the menu the loop plays the next match by itself

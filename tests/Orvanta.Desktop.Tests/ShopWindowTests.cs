@@ -32,12 +32,28 @@ public sealed class ShopWindowTests : IDisposable
         return n;
     }
 
+    /// <summary>The spread of brightness over a box: 0 on a plain panel, more where something behind it shows through.</summary>
+    private static int Spread(Png png, int x0, int x1, int y0, int y1)
+    {
+        int lo = 255, hi = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2)
+            {
+                var c = png[x, y];
+                int l = (c.R * 299 + c.G * 587 + c.B * 114) / 1000;
+                (lo, hi) = (Math.Min(lo, l), Math.Max(hi, l));
+            }
+        return hi - lo;
+    }
+
     [WindowFact]
     public void The_gold_tab_shows_three_packs_with_green_diamond_prices_and_the_energy_tab_its_advert_offer()
     {
         // the buy buttons: green (51, 184, 97) in a row across the middle of the panel
         var gold = Shot("gold", "shop:gold");
         Assert.True(Count(gold, 515, 565, 51, 184, 97) > 300, "no green price buttons on the gold tab");
+        // the shop's panel left of the cards lies over the menu's side button: none of it shows through
+        Assert.True(Spread(gold, 60, 250, 300, 400) <= 1, "the menu shows through the shop's panel");
         var energy = Shot("energy", "shop:energy");
         Assert.True(Count(energy, 515, 565, 51, 184, 97) > 400, "no price buttons on the energy tab");
         // the advert mark's red on the first card's button
@@ -51,6 +67,8 @@ public sealed class ShopWindowTests : IDisposable
         // the gold price in the sheet's middle, and its green Buy button
         Assert.True(Count(sheet, 460, 520, 255, 209, 64) > 20, "no price on the purchase sheet");
         Assert.True(Count(sheet, 600, 665, 51, 184, 97) > 100, "no Buy button on the purchase sheet");
+        // the sheet lies over the shop's cards, their icons and texts: none of them shows through
+        Assert.True(Spread(sheet, 380, 500, 440, 470) <= 1 && Spread(sheet, 720, 900, 425, 470) <= 1, "the shop's cards show through the purchase sheet");
         var advert = Shot("advert", "advert:rewardedVideo");
         // the advert's orange progress bar under its picture
         Assert.True(Count(advert, 522, 540, 255, 158, 38) > 10, "no progress bar on the rewarded advert");

@@ -70,6 +70,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--scene", "NoSuchScene", "There is no scene 'NoSuchScene'")]
     [InlineData("--profile", "../escape", "is not allowed")]
     [InlineData("--screenshot", "shot.bmp", "must end in .png")]
+    [InlineData("--type", "ann", "is not typing like")]
     [InlineData("--bogus", "1", "unknown option '--bogus'")]
     [InlineData("--fps", "fast", "is not a frame rate")]
     [InlineData("--after", "soon", "option --after wants a number, got 'soon'")]

@@ -59,6 +59,12 @@ public sealed class BootFlowTests
         Assert.True(Time.Now >= boot.minDelay);
         Assert.Equal(CreateHeroScene.Name, game.Active);
         Assert.Contains(game.Log.Entries, e => e.Message == "Login Success");
+        // a new player has none of the keys the systems read yet, and no remove-ads purchase: nothing is wrong,
+        // so the console shows no warning; the debug lines still say it
+        game.World.StepFrames(10);
+        Assert.Empty(game.Log.Messages(Engine.Diagnostics.LogLevel.Warning));
+        Assert.Contains("Removed ads: False", game.Log.Messages(Engine.Diagnostics.LogLevel.Debug));
+        Assert.Contains(game.Log.Messages(Engine.Diagnostics.LogLevel.Debug), m => m.StartsWith("Could not get current quest: ServerError (", StringComparison.Ordinal));
         // no system loaded before the sign-in (an empty player line would show it)
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.StartsWith("Player:  Name:", StringComparison.Ordinal));
     }

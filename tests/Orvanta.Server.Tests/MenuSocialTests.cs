@@ -62,8 +62,10 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
         Pump.Until(bob.World, () => bobBoard.Status!.Value == "Asked ann to be your friend.");
         Assert.Empty(FriendNames(bobBoard));                      // not friends until ann agrees
 
-        // ann's board shows bob's request with Accept; accepting makes them friends on both boards
-        annBoard = OpenBoard(ann, "ann");
+        // ann's board, open all along, shows bob's request with Accept at its next refresh; accepting makes
+        // them friends on both boards
+        ann.World.MakeCurrent();
+        ann.World.StepFrames((int)(LeaderboardUI.RefreshSeconds / 0.02f) + 5);
         Pump.Until(ann.World, () => RequestNames(annBoard).Count == 1);
         Assert.Equal(["bob asks to be friends"], RequestNames(annBoard));
         Assert.False(annBoard.NoFriendsText!.ActiveSelf);
@@ -74,6 +76,9 @@ public sealed class MenuSocialTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("bob is your friend now.", annBoard.Status!.Value);
         // the friend is listed by the name the player knows them by, beside their game name
         Assert.Contains("(bob)", FriendNames(annBoard).Single());
+        // bob has not raced: his rating is a new player's, as on the player's own row, not 0
+        Assert.Equal(annBoard.FriendPlayerBoard!.MMR!.Value, Rows(annBoard).Single().MMR!.Value);
+        Assert.Equal("1,000", Rows(annBoard).Single().MMR!.Value);
         Assert.False(annBoard.NoFriendsText.ActiveSelf);
 
         bobBoard = OpenBoard(bob, "bob");

@@ -33,7 +33,7 @@ public sealed class SignInDialogTests : IAsyncLifetime
         Field(dialog, "UserName").Text = "ann";
         Field(dialog, "Password").Text = "not-it";
         Click(dialog, "SignIn");
-        d.Settle(() => Status(dialog) == "Wrong user name or password.");
+        d.Settle(() => Status(dialog) == SocialSignInDialog.WrongText);
         Assert.False(answer.IsCompleted);
         Assert.True(dialog.IsOpen);
 
@@ -42,6 +42,24 @@ public sealed class SignInDialogTests : IAsyncLifetime
         var creds = d.Await(answer);
         Assert.Equal(new SocialCredentials("ann", "secret-pw"), creds);
         Assert.False(dialog.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_dialog_is_the_games_own_account_service_says_it_is_no_social_networks_and_asks_for_no_password_of_theirs()
+    {
+        using var d = new Device(backend.Address);
+        var dialog = SocialSignInDialog.Create();
+        dialog.Ask(["public_profile", "user_friends"]);
+        var texts = dialog.GameObject.GetComponentsInChildren<Text>(true).ToDictionary(t => t.GameObject.Name + "@" + t.Transform.Parent?.GameObject.Name, t => t.Value);
+        string Read(string name) => texts.Single(kv => kv.Key.StartsWith(name + "@", StringComparison.Ordinal)).Value;
+        Assert.Equal("Sign in to Orvanta Friends", Read("Title"));
+        Assert.Contains("not Facebook or any other social network", Read("Notice"));
+        Assert.Contains("never another site's password", Read("Notice"));
+        Assert.Equal("The game gets your name and your friends list on Orvanta Friends.", Read("Permissions"));
+        // the fields name the game's own account, and nothing else on the dialog asks for a password
+        var placeholders = dialog.GameObject.GetComponentsInChildren<Text>(true).Where(t => t.GameObject.Name == "Placeholder").Select(t => t.Value).ToList();
+        Assert.Equal(["Orvanta Friends name", "Orvanta Friends passphrase"], placeholders);
+        Assert.DoesNotContain(texts.Where(kv => !kv.Key.StartsWith("Notice@", StringComparison.Ordinal)), kv => kv.Value.Contains("Facebook", StringComparison.OrdinalIgnoreCase) || kv.Value.Contains("password", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
@@ -72,7 +90,7 @@ public sealed class SignInDialogTests : IAsyncLifetime
         var dialog = SocialSignInDialog.Create();
         var answer = dialog.Ask([]);
         Click(dialog, "SignIn");
-        Assert.Equal("Type your user name and password.", Status(dialog));
+        Assert.Equal(SocialSignInDialog.MissingText, Status(dialog));
         Click(dialog, "Cancel");
         d.World.StepFrame();
         Assert.True(answer.IsRejected);

@@ -24,8 +24,15 @@ public sealed partial class XtraLifeSystem
     public static BackendError AsBackendError(Exception e) =>
         e as BackendError ?? new BackendError(ErrorCode.BadResponse, e.Message, null, e);
 
-    /// <summary>Logs the warning of a failed key-value call: the prefix, the code's name, " (", the information, ")".</summary>
-    public static void LogFailure(string prefix, Exception e) => Debug.LogWarning(prefix + FailureText(e));
+    /// <summary>
+    /// Logs a failed key-value call: the prefix, the code's name, " (", the information, ")". A key the
+    /// store has not got yet (a new player's) is no fault: that one is a debug line, any other a warning.
+    /// </summary>
+    public static void LogFailure(string prefix, Exception e)
+    {
+        if (ServerMessage(e) == PremiumCurrencySystem.KeyNotFound) Debug.Log(prefix + FailureText(e));
+        else Debug.LogWarning(prefix + FailureText(e));
+    }
 
     // ---- connect and log in
 

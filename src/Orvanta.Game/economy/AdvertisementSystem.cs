@@ -36,7 +36,8 @@ public sealed class AdvertisementSystem : SingletonAsset<AdvertisementSystem>, I
     public override void InitSystem(SystemManager manager)
     {
         base.InitSystem(manager);
-        Debug.LogWarning("Removed ads: " + (PurchasedAds ? "True" : "False"));
+        // the stored flag, for the record: no fault either way, so a debug line
+        Debug.Log("Removed ads: " + (PurchasedAds ? "True" : "False"));
         getPurchaseRecord();
         Sdk.RemoveListener(this);
         Sdk.AddListener(this);

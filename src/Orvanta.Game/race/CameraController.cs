@@ -43,10 +43,18 @@ public sealed class CameraController : Behaviour
         baseFOV = thisCamera?.FieldOfView ?? 60f;
     }
 
+    /// <summary>Units a second the camera comes down after the racer has landed lower than it stood.</summary>
+    public float DropSpeed = 6f;
+    // the lowest the camera goes: the anchor's height where the racer last stood, so a racer falling
+    // into a pit drops out of a view that keeps the track in it instead of taking the camera down with it
+    private float floorY = float.NegativeInfinity;
+
     protected override void FixedUpdate()
     {
         if (!isChasingPlayer || target == null) return;
-        Transform.Position = target.Position;
+        var at = target.Position;
+        if (cc == null || cc.IsGrounded) floorY = Math.Max(at.Y, floorY - DropSpeed * Time.FixedDeltaTime);
+        Transform.Position = at with { Y = Math.Max(at.Y, floorY) };
         Transform.EulerAngles = target.EulerAngles;
         if (thisCamera == null || cc == null || pc == null) return;
         float v = cc.Velocity.Length();
@@ -76,6 +84,8 @@ public sealed class CameraController : Behaviour
     public void OnPlayerRevived()
     {
         isChasingPlayer = true;
+        // the racer comes back standing on a checkpoint: the camera follows it there, higher or lower
+        floorY = float.NegativeInfinity;
         if (pc != null && (pc.IsFever || pc.IsInstantRespawn)) return;
         FovTween(reviveTween);
         if (target == null) return;

@@ -19,6 +19,8 @@ public sealed class PlayerRankController : Behaviour
     // the entry's slide and fade, made as the column is set up and restarted at each change of place:
     // places change many times a second among close racers, and a tween made each time is garbage each time
     internal FloatTween? slide, fade;
+    /// <summary>Where the slide has got to; the column lays the rows out from it so that none overlaps another.</summary>
+    internal float slideY;
 }
 
 /// <summary>
@@ -81,7 +83,8 @@ public class RaceUIController : Behaviour, IRaceStandings
     /// <summary>Race seconds whose timer texts are made before the race, at least; more when a ghost runs longer.</summary>
     public const float TimeTextSeconds = 90f;
     private const int GoldTextCount = 512;
-    private Comparison<PlayerRankController>? byStanding;
+    private Comparison<PlayerRankController>? byStanding, bySlide;
+    private readonly List<PlayerRankController> laidOut = [];
     private uint shownFrame = uint.MaxValue;
 
     /// <summary>Called by the race manager with every racer, the player's first.</summary>
@@ -205,14 +208,76 @@ public class RaceUIController : Behaviour, IRaceStandings
     {
         var rect = entry.GameObject.GetComponent<RectTransform>();
         if (rect == null) return;
-        // places outside the window fade out where they stand, or come in sliding from the edge row
+        // places outside the window go at once (fading out they would lie over the rows that stay), places
+        // coming in fade in on their own row
         var group = entry.GameObject.GetComponent<CanvasGroup>() ?? entry.GameObject.AddComponent<CanvasGroup>();
         if (entry.slide == null || entry.fade == null || entry.slide.Duration != posChangeDuration) MakeTweens(entry, rect, group);
-        float alpha = IsShown(p) ? 1f : 0f;
-        if (group.Alpha != alpha) Restart(entry.fade!, alpha);
-        int row = Math.Clamp(p - FirstShown, -1, VisibleRows <= 0 ? p : VisibleRows);
-        Restart(entry.slide!, baseHeight + heightDifferential * row);
+        int row = Math.Clamp(p - FirstShown, 0, VisibleRows <= 0 ? p : VisibleRows - 1);
+        float to = baseHeight + heightDifferential * row;
+        if (!IsShown(p))
+        {
+            entry.GameObject.KillTweens();
+            group.Alpha = 0f;
+            entry.slideY = to;
+            return;
+        }
+        if (group.Alpha < 1f)
+        {
+            if (group.Alpha == 0f) entry.slideY = to;
+            Restart(entry.fade!, 1f);
+        }
+        Restart(entry.slide!, to);
         entry.slide!.SetEase(posChangeType);
+    }
+
+    protected override void LateUpdate() => LayOut();
+
+    /// <summary>
+    /// Places the shown rows where their slides have got to, pushed apart where two would overlap and kept
+    /// inside the column's rows: two racers trading places trade rows midway instead of passing through each other.
+    /// </summary>
+    private void LayOut()
+    {
+        if (heightDifferential <= 0 || RankController.Count == 0) return;
+        laidOut.Clear();
+        float height = 0;
+        for (int i = 0; i < RankController.Count; i++)
+        {
+            var entry = RankController[i];
+            if (!IsShown(currentPos[i])) continue;
+            laidOut.Add(entry);
+            if (entry.GameObject.GetComponent<RectTransform>() is { } r) height = Math.Max(height, r.SizeDelta.Y);
+        }
+        if (laidOut.Count == 0) return;
+        float gap = height <= 0 || height > heightDifferential ? heightDifferential : height;
+        int rows = VisibleRows > 0 ? Math.Min(VisibleRows, RankController.Count) : RankController.Count;
+        float top = baseHeight, bottom = baseHeight + heightDifferential * (rows - 1);
+        laidOut.Sort(bySlide ??= (a, b) =>
+        {
+            int c = a.slideY.CompareTo(b.slideY);
+            return c != 0 ? c : a.RacerIndex.CompareTo(b.RacerIndex);
+        });
+        float last = float.NegativeInfinity;
+        for (int k = 0; k < laidOut.Count; k++)
+        {
+            float y = Math.Max(Math.Max(laidOut[k].slideY, top), last + gap);
+            last = y;
+            Place(laidOut[k], y);
+        }
+        float next = bottom + gap;
+        for (int k = laidOut.Count - 1; k >= 0; k--)
+        {
+            var rect = laidOut[k].GameObject.GetComponent<RectTransform>()!;
+            float y = Math.Min(rect.AnchoredPosition.Y, next - gap);
+            next = y;
+            Place(laidOut[k], y);
+        }
+    }
+
+    private static void Place(PlayerRankController entry, float y)
+    {
+        var rect = entry.GameObject.GetComponent<RectTransform>();
+        if (rect != null && rect.AnchoredPosition.Y != y) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y);
     }
 
     // apart from Slide, so that its lambdas' captured variables are made only here, not on every slide
@@ -220,7 +285,7 @@ public class RaceUIController : Behaviour, IRaceStandings
     {
         var go = entry.GameObject;
         entry.fade = (FloatTween)new FloatTween(() => group.Alpha, v => group.Alpha = v, 1f, posChangeDuration).SetTarget(go);
-        entry.slide = (FloatTween)new FloatTween(() => rect.AnchoredPosition.Y, v => rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, v), 0f, posChangeDuration).SetTarget(go);
+        entry.slide = (FloatTween)new FloatTween(() => entry.slideY, v => entry.slideY = v, 0f, posChangeDuration).SetTarget(go);
     }
 
     private static void Restart(FloatTween tween, float end)

@@ -14,6 +14,8 @@ namespace Orvanta;
 public static class HubScreens
 {
     public const float TopHeight = 84, BottomHeight = 100;
+    /// <summary>Over the countdown of a challenge the friend has yet to answer.</summary>
+    public const string WaitCaption = "REPLY DUE IN";
 
     private static UIEnum Id(string name) => new() { Name = name };
 
@@ -359,7 +361,7 @@ public static class HubScreens
         var addRow = Widget("AddFriend", friends.Transform);
         addRow.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(600, 46), new Vector2(0.5f, 0));
         s.FriendRow = addRow.GameObject;
-        s.FriendName = Field("FriendName", addRow.Transform, "Friend's name", 32, 22);
+        s.FriendName = Field("FriendName", addRow.Transform, "Friend's " + SocialSignInDialog.Service + " name", 32, 22);
         s.FriendName.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(420, 44), new Vector2(0, 0.5f));
         s.FriendName.OnSubmit.AddListener(_ => s.AddFriend());
         s.AddFriendButton = RaisedButton("Add", addRow.Transform, "ADD", GoButtonColor, s.AddFriend, 22, UiKitIcons.Plus);
@@ -367,7 +369,7 @@ public static class HubScreens
         var friendList = Widget("List", friends.Transform);
         friendList.Stretch(0, 56, 0, 0);
         s.FriendsBoard = List(friendList);
-        var none = Label("NoFriendsText", friends.Transform, "No friends here yet. Ask a friend by the name they use on the social network.", 22);
+        var none = Label("NoFriendsText", friends.Transform, "No friends here yet. Ask a friend by their " + SocialSignInDialog.Service + " name.", 22);
         none.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(700, 80));
         none.Color = HintColor;
         s.NoFriendsText = none.GameObject;
@@ -463,9 +465,12 @@ public static class HubScreens
         e.Revenge = State("Revenge", "REVENGE", new Vector4(0.8f, 0.25f, 0.3f, 1f), e.PlayChallenge);
         var wait = Panel("Wait", states.Transform, new Vector4(0.05f, 0.06f, 0.14f, 0.9f), 12);
         wait.Rect.Stretch();
+        // the time alone reads as nothing: say what is being waited for
+        var waiting = Label("Caption", wait.Transform, WaitCaption, 14);
+        waiting.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(156, 18), new Vector2(0.5f, 0));
+        waiting.Color = HintColor;
         var timer = Label("Timer", wait.Transform, "", 20);
-        timer.Rect.Stretch(4, 0, 4, 0);
-        timer.Color = HintColor;
+        timer.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(156, 24), new Vector2(0.5f, 1));
         wait.GameObject.AddComponent<TimerCountDown>().TimerText = timer;
         wait.GameObject.SetActive(false);
         e.Wait = wait.GameObject;

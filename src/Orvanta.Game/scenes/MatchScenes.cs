@@ -93,19 +93,24 @@ public static class MatchScenes
     /// The podium stands centred in the upper part of the window, the rows panel centred under it, clear
     /// of the figures; both keep their places at any window size.
     /// </summary>
-    internal static ResultBoard BuildResultBoard(string canvasName, string title, int places, float bottomSpace, float spacing)
+    /// <summary>Where the results' camera stands and how far it looks down, by default.</summary>
+    internal static readonly (Vector3 At, float Pitch) ResultCamera = (new Vector3(0, 1.1f, -9.5f), 0.23f);
+
+    internal static ResultBoard BuildResultBoard(string canvasName, string title, int places, float bottomSpace, float spacing,
+        (Vector3 At, float Pitch)? camera = null, float rowHeight = RowHeight, float firstRowY = FirstRowY)
     {
         // a low camera looking down a little: the figures stand in the top third of the picture
         var cam = Stage(new Vector4(0.28f, 0.36f, 0.7f, 1f));
-        cam.Position = new Vector3(0, 1.1f, -9.5f);
-        cam.Rotation = Quaternion.CreateFromYawPitchRoll(0, 0.23f, 0);
+        var (camAt, pitch) = camera ?? ResultCamera;
+        cam.Position = camAt;
+        cam.Rotation = Quaternion.CreateFromYawPitchRoll(0, pitch, 0);
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new Vector4(0.3f, 0.32f, 0.45f, 1f));
         var canvas = Canvas(canvasName);
-        float panelHeight = FirstRowY + places * RowHeight + 14;
+        float panelHeight = firstRowY + places * rowHeight + 14;
         var panel = Panel("Panel", canvas.Transform, PanelColor);
         panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -bottomSpace), new Vector2(620, panelHeight), new Vector2(0.5f, 1));
-        var heading = Label("Title", panel.Transform, title, 34);
-        heading.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(600, 44), new Vector2(0.5f, 0));
+        var heading = Label("Title", panel.Transform, title, firstRowY < FirstRowY ? 30 : 34);
+        heading.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(600, firstRowY - 10), new Vector2(0.5f, 0));
         heading.GradientEnabled = false;
 
         var models = new ResultModel?[places];
@@ -114,23 +119,25 @@ public static class MatchScenes
         for (int i = 0; i < places; i++)
         {
             float x = (i - (places - 1) / 2f) * spacing;
-            var m = Racer("Place" + (i + 1), new Vector3(x, 0, 0), PlaceColours[i]);
-            Box("Podium", new Vector3(0, -0.1f - 0.05f * i, 0), new Vector3(1.6f, 0.2f + (places - i) * 0.15f, 1.6f), PlaceColours[i] * 0.7f + new Vector4(0, 0, 0, 0.3f), m.Transform);
+            // each racer stands on its podium, the last place's a low step still clear of the floor
+            float step = 0.12f + 0.1f * (places - 1 - i);
+            var m = Racer("Place" + (i + 1), new Vector3(x, step, 0), PlaceColours[i]);
+            Box("Podium", new Vector3(0, -step / 2, 0), new Vector3(1.3f, step, 1.3f), PlaceColours[i] * 0.7f + new Vector4(0, 0, 0, 0.3f), m.Transform);
             m.GameObject.SetActive(false);
             models[i] = m;
-            float y = FirstRowY + i * RowHeight;
+            float y = firstRowY + i * rowHeight;
             var place = Label("Place" + (i + 1), panel.Transform, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 24, TextAnchor.MiddleLeft);
-            place.Rect.Place(new Vector2(0, 0), new Vector2(40, y), new Vector2(60, RowHeight), Vector2.Zero);
+            place.Rect.Place(new Vector2(0, 0), new Vector2(40, y), new Vector2(60, rowHeight), Vector2.Zero);
             place.Color = PlaceColours[i];
             var name = Label("Name" + (i + 1), panel.Transform, "", 24, TextAnchor.MiddleLeft);
-            name.Rect.Place(new Vector2(0, 0), new Vector2(100, y), new Vector2(300, RowHeight), Vector2.Zero);
+            name.Rect.Place(new Vector2(0, 0), new Vector2(100, y), new Vector2(300, rowHeight), Vector2.Zero);
             // the place number shows with its row
             place.Transform.SetParent(name.Transform, false);
-            place.Rect.Place(new Vector2(0, 0.5f), new Vector2(-60, 0), new Vector2(60, RowHeight), new Vector2(0, 0.5f));
+            place.Rect.Place(new Vector2(0, 0.5f), new Vector2(-60, 0), new Vector2(60, rowHeight), new Vector2(0, 0.5f));
             name.GameObject.SetActive(false);
             names[i] = name;
             var time = Label("Time" + (i + 1), panel.Transform, "", 24, TextAnchor.MiddleRight);
-            time.Rect.Place(new Vector2(1, 0), new Vector2(-30, y), new Vector2(140, RowHeight), new Vector2(1, 0));
+            time.Rect.Place(new Vector2(1, 0), new Vector2(-30, y), new Vector2(140, rowHeight), new Vector2(1, 0));
             time.GameObject.SetActive(false);
             times[i] = time;
         }

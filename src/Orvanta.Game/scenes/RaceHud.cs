@@ -16,6 +16,8 @@ public static class RaceHud
     public static readonly Vector4 PlayerColor = new(1f, 0.55f, 0.12f, 1f);
     /// <summary>Rows of the standings column; with more racers it shows the places around the player's.</summary>
     public const int ShownRows = 5;
+    /// <summary>The countdown badge's size, under the top bar.</summary>
+    public const float CountdownSize = 170;
 
     public sealed record Parts(RaceUIController Standings, CountdownController Countdown, FeverUI Fever, RaceFinishUI Finish);
 
@@ -99,7 +101,7 @@ public static class RaceHud
 
         // the countdown badge with its word, in the middle
         // under the top bar and above the racer's head at any window size, so it never hides the racer
-        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(170, 170), new Vector2(0.5f, 0));
+        var cd = Widget("Countdown", root).Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(CountdownSize, CountdownSize), new Vector2(0.5f, 0));
         var cdImg = cd.GameObject.AddComponent<Image>();
         cdImg.Sprite = HudArt.Burst;
         cdImg.Color = new Vector4(1, 1, 1, 0);

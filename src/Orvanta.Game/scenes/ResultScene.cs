@@ -10,16 +10,19 @@ public static class ResultSceneBuilder
 {
     public static void Build()
     {
-        var board = MatchScenes.BuildResultBoard("ResultUI", "RESULTS", places: 5, bottomSpace: 212, spacing: 1.5f);
+        // five racers between the top bar and the places: a camera further back, looking down on their podiums,
+        // and rows compact enough to leave them the room
+        var board = MatchScenes.BuildResultBoard("ResultUI", "RESULTS", places: 5, bottomSpace: 188, spacing: 1.7f,
+            camera: (new Vector3(0, 2f, -11.5f), 0.244f), rowHeight: 30, firstRowY: 46);
         var canvas = board.Canvas;
         var r = new GameObject("ResultManager").AddComponent<ResultManager>();
         r.Models = board.Models; r.Names = board.Names; r.Times = board.Times;
         r.AutoBackAfter = MatchAutoplay.On ? 8f : 0f;
         var earnings = Panel("Earnings", canvas.Transform, PanelColor);
-        earnings.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(900, 90), new Vector2(0.5f, 1));
+        earnings.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(900, 80), new Vector2(0.5f, 1));
         Text Figure(string label, int slot)
         {
-            var cell = Widget(label, earnings.Transform).Place(new Vector2(0, 0.5f), new Vector2(20 + slot * 176, 0), new Vector2(170, 80), new Vector2(0, 0.5f));
+            var cell = Widget(label, earnings.Transform).Place(new Vector2(0, 0.5f), new Vector2(20 + slot * 176, 0), new Vector2(170, 76), new Vector2(0, 0.5f));
             var head = Label("Label", cell.Transform, label, 20);
             head.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(170, 28), new Vector2(0.5f, 0));
             head.Color = HintColor;

@@ -52,8 +52,11 @@ public static class ScreenBuilders
         var screen = Screen<LoadGameUI>(canvas, "LoadGameUI", "");
         var content = screen.Content!.Transform;
         screen.DefaultLoadUIScreen = raceLoader;
+        // the track's number keeps its quoted form in TrackNumberText, which is not drawn; the title shows it bare
         screen.TrackNumberText = Label("TrackNumber", content, "", 40);
-        screen.TrackNumberText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(600, 56), new Vector2(0.5f, 0));
+        screen.TrackNumberText.Enabled = false;
+        screen.TrackTitle = Label("TrackTitle", content, "", 40);
+        screen.TrackTitle.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(600, 56), new Vector2(0.5f, 0));
         var title = Label("Title", content, "FINDING OPPONENTS", 28);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 40), new Vector2(0.5f, 0));
         title.Color = HintColor;

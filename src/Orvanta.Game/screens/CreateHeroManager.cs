@@ -78,8 +78,9 @@ public sealed class CreateHeroManager : Behaviour
         EnterError?.SetActive(false);
         switch (NameRules.Check(nameToCreate, out var name))
         {
-            case NameRules.Verdict.Empty: EnterError?.SetActive(true); return;
-            case NameRules.Verdict.TooLong: ExceedError?.SetActive(true); return;
+            // the player corrects the name straight away, without clicking the field again
+            case NameRules.Verdict.Empty: EnterError?.SetActive(true); InputField?.Focus(); return;
+            case NameRules.Verdict.TooLong: ExceedError?.SetActive(true); InputField?.Focus(); return;
         }
         XtraLifeSystem.Instance?.SetDisplayName(name).Catch(e => XtraLifeSystem.LogFailure("Could not set display name: ", e));
         CreateButton?.SetActive(false);

@@ -230,7 +230,9 @@ public sealed class LeaderboardUI : UIController
                 any = true;
                 var go = BoardTemplate.Instantiate(FriendsBoard.Transform);
                 var row = go.GetComponent<LeaderboardElement>()!;
-                row.SetBoard(0, 0, 0, FriendLabel(f["profile"]["displayName"], socialNames.GetValueOrDefault(id)), 0);
+                // their rating from the server's friends list: the same a score would show once they race
+                var standing = f["rankData"];
+                row.SetBoard(0, standing["rank"], 0, FriendLabel(f["profile"]["displayName"], socialNames.GetValueOrDefault(id)), standing["mmr"]);
                 go.SetActive(true);
                 row.SetChallengeButton(id);
                 Stack(FriendsBoard);

@@ -12,6 +12,8 @@ public sealed class LoadGameUI : ContentScreen, IBackHandler
     public GameObject? ErrorBox;
     public Text? ErrorText;
     public Text? TrackNumberText;
+    /// <summary>The drawn title: the track's number without the quote marks of <see cref="TrackNumberText"/>.</summary>
+    public Text? TrackTitle;
     public FindPlayerController[] Controller = [];
 
     public override void OnEnter()
@@ -19,6 +21,7 @@ public sealed class LoadGameUI : ContentScreen, IBackHandler
         base.OnEnter();
         if (TrackNumberText != null)
             TrackNumberText.Value = "'TRACK " + (MatchSystem.NextMapIndex + 1).ToString(CultureInfo.InvariantCulture) + "'";
+        if (TrackTitle != null) TrackTitle.Value = TrackNumberText?.Value.Trim('\'') ?? "";
         ErrorBox?.SetActive(false);
         StartCoroutine(FindMatch());
     }

@@ -11,7 +11,7 @@ namespace Orvanta;
 /// badge. It signs in when nobody is signed in yet, and says so when the game server cannot be reached,
 /// with a retry; practice races on the shipped tracks still run then.
 /// </summary>
-public sealed class MainScreenUI : UIController
+public sealed class MainScreenUI : UIController, IBackHandler
 {
     public const string ChallengeYes = "ChallengeAvailableYes", ChallengeNo = "ChallengeAvailableNo";
     public const string HideState = "MainScreenHideUI", ShowState = "MainScreenShowUI";
@@ -88,7 +88,21 @@ public sealed class MainScreenUI : UIController
         Subscribe(false);
     }
 
-    public override void OnDisabled() => Subscribe(false);
+    public override void OnEnabled() => UISystem.Of(World).AddBackHandler(this);
+
+    public override void OnDisabled()
+    {
+        Subscribe(false);
+        UISystem.Of(World).RemoveBackHandler(this);
+    }
+
+    /// <summary>Escape while the interface is hidden to look at the racer brings it back; otherwise it is not this screen's.</summary>
+    public bool OnBack()
+    {
+        if (!hidingUI) return false;
+        ShowUI();
+        return true;
+    }
 
     private void Subscribe(bool on)
     {

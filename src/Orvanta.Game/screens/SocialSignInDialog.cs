@@ -6,13 +6,21 @@ using Orvanta.Services;
 namespace Orvanta;
 
 /// <summary>
-/// The social network's sign-in page, as a dialog over the game: user name and password, sign in to an
-/// existing account or create one. Wrong passwords are told on the dialog, which stays open; closing it
-/// (Cancel or Escape) fails the sign-in as cancelled.
+/// The sign-in of Orvanta Friends, the game's own friends service (the stand-in for a social network), as a
+/// dialog over the game: its own account name and passphrase, sign in to an account or create one. It says
+/// plainly that it is not any social network's sign-in, so nobody types another service's password into
+/// it. A wrong passphrase is told on the dialog, which stays open; closing it (Cancel or Escape) fails the
+/// sign-in as cancelled.
 /// </summary>
 public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
 {
-    public const string Title = "Sign in with Facebook";
+    public const string Service = "Orvanta Friends";
+    public const string Title = "Sign in to " + Service;
+    public const string Notice = Service + " is this game's own friends service, not Facebook or any other social network. "
+        + "Use a name and passphrase made for it: never another site's password.";
+    public const string NamePlaceholder = Service + " name", PassphrasePlaceholder = Service + " passphrase";
+    public const string MissingText = "Type your " + Service + " name and passphrase.";
+    public const string WrongText = "Wrong name or passphrase.";
 
     private InputField name = null!, password = null!;
     private Text status = null!, permissionsText = null!;
@@ -27,36 +35,38 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
         DontDestroyOnLoad(root);
         var dialog = root.AddComponent<SocialSignInDialog>();
 
-        UiKit.Panel("Shade", root.Transform, new Vector4(0, 0, 0, 0.6f), 0).Rect.Stretch();
-        var box = UiKit.Panel("Box", root.Transform, new Vector4(0.96f, 0.97f, 1f, 1f));
-        box.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 430));
-        var bar = UiKit.Panel("Bar", box.Transform, new Vector4(0.23f, 0.35f, 0.6f, 1f), 18);
-        bar.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(520, 64), new Vector2(0.5f, 0));
-        UiKit.Label("Title", bar.Transform, Title, 30).Rect.Stretch();
+        UiKit.Panel("Shade", root.Transform, UiKit.ScrimColor, 0).Rect.Stretch();
+        var box = UiKit.Card("Box", root.Transform, UiKit.CardColor, 22, 8);
+        box.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 560));
+        var title = UiKit.Title("Title", box.Transform, Title, UiKit.HeadingSize);
+        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(560, 44), new Vector2(0.5f, 0));
+        var notice = UiKit.Label("Notice", box.Transform, Notice, UiKit.CaptionSize);
+        notice.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(540, 76), new Vector2(0.5f, 0));
+        notice.Color = UiKit.AccentColor;
 
-        dialog.permissionsText = UiKit.Label("Permissions", box.Transform, "", 20);
-        dialog.permissionsText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(470, 30), new Vector2(0.5f, 0));
-        dialog.permissionsText.Color = new Vector4(0.3f, 0.33f, 0.42f, 1f);
+        dialog.permissionsText = UiKit.Label("Permissions", box.Transform, "", UiKit.CaptionSize);
+        dialog.permissionsText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(540, 50), new Vector2(0.5f, 0));
+        dialog.permissionsText.Color = UiKit.HintColor;
 
-        dialog.name = UiKit.Field("UserName", box.Transform, "User name", 32);
-        dialog.name.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 116), new Vector2(460, 52), new Vector2(0.5f, 0));
-        dialog.password = UiKit.Field("Password", box.Transform, "Password", 64);
+        dialog.name = UiKit.Field("UserName", box.Transform, NamePlaceholder, 32);
+        dialog.name.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 206), new Vector2(500, 52), new Vector2(0.5f, 0));
+        dialog.password = UiKit.Field("Password", box.Transform, PassphrasePlaceholder, 64);
         dialog.password.Masked = true;
-        dialog.password.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(460, 52), new Vector2(0.5f, 0));
+        dialog.password.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 268), new Vector2(500, 52), new Vector2(0.5f, 0));
         // Enter in either field signs in (Tab moves between them)
         dialog.name.OnSubmit.AddListener(_ => dialog.SubmitFromField());
         dialog.password.OnSubmit.AddListener(_ => dialog.SubmitFromField());
 
-        dialog.status = UiKit.Label("Status", box.Transform, "", 20);
-        dialog.status.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(470, 48), new Vector2(0.5f, 0));
-        dialog.status.Color = new Vector4(0.75f, 0.2f, 0.18f, 1f);
+        dialog.status = UiKit.Label("Status", box.Transform, "", UiKit.CaptionSize);
+        dialog.status.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 326), new Vector2(540, 48), new Vector2(0.5f, 0));
+        dialog.status.Color = UiKit.ErrorColor;
 
-        dialog.signIn = UiKit.Button("SignIn", box.Transform, "Sign in", new Vector4(0.23f, 0.35f, 0.6f, 1f), dialog.SignIn, 26);
-        dialog.signIn.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-118, -80), new Vector2(220, 52), new Vector2(0.5f, 1));
-        dialog.create = UiKit.Button("Create", box.Transform, "Create account", new Vector4(0.3f, 0.6f, 0.38f, 1f), dialog.CreateAccount, 24);
-        dialog.create.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(118, -80), new Vector2(220, 52), new Vector2(0.5f, 1));
-        var cancel = UiKit.Button("Cancel", box.Transform, "Cancel", UiKit.CancelColor, dialog.CloseDialog, 22);
-        cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(160, 44), new Vector2(0.5f, 1));
+        dialog.signIn = UiKit.RaisedButton("SignIn", box.Transform, "SIGN IN", UiKit.ButtonColor, dialog.SignIn, 24);
+        dialog.signIn.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-130, -92), new Vector2(240, 56), new Vector2(0.5f, 1));
+        dialog.create = UiKit.RaisedButton("Create", box.Transform, "CREATE ACCOUNT", UiKit.GoButtonColor, dialog.CreateAccount, 22);
+        dialog.create.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(130, -92), new Vector2(240, 56), new Vector2(0.5f, 1));
+        var cancel = UiKit.RaisedButton("Cancel", box.Transform, "CANCEL", UiKit.CancelColor, dialog.CloseDialog, 20);
+        cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(180, 50), new Vector2(0.5f, 1));
 
         root.SetActive(false);
         return dialog;
@@ -68,7 +78,7 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
     {
         pending?.TryReject(new BackendError(ErrorCode.Cancelled, "Sign-in cancelled"));
         pending = new Promise<SocialCredentials>();
-        permissionsText.Value = permissions.Count == 0 ? "Orvanta asks for your public profile." : "Orvanta asks for: " + string.Join(", ", permissions);
+        permissionsText.Value = "The game gets " + Listed(permissions.Count == 0 ? ["your name"] : [.. permissions.Select(Plain).Distinct()]) + " on " + Service + ".";
         status.Value = "";
         password.SetTextWithoutNotify("");
         SetBusy(false);
@@ -77,6 +87,19 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
         (name.Text.Length == 0 ? name : password).Focus();
         return pending;
     }
+
+    /// <summary>What a permission gives the game, in the player's words.</summary>
+    public static string Plain(string permission) => permission switch
+    {
+        "public_profile" => "your name",
+        "user_friends" => "your friends list",
+        "email" => "your email address",
+        _ => permission.Replace('_', ' '),
+    };
+
+    /// <summary>"a", "a and b", "a, b and c".</summary>
+    public static string Listed(IReadOnlyList<string> items) =>
+        items.Count <= 1 ? string.Join("", items) : string.Join(", ", items.Take(items.Count - 1)) + " and " + items[^1];
 
     /// <summary>Checks the account with the social network first, so a wrong password keeps the dialog open.</summary>
     public void SignIn() => Submit(register: false);
@@ -96,7 +119,7 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
         var creds = new SocialCredentials(name.Text.Trim(), password.Text);
         if (creds.UserName.Length == 0 || creds.Password.Length == 0)
         {
-            status.Value = "Type your user name and password.";
+            status.Value = MissingText;
             return;
         }
         var url = BackendConfig.Current.ServerUrl;
@@ -125,7 +148,7 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
     {
         BackendError { ErrorCode: ErrorCode.NetworkError } => "The server cannot be reached. Try again.",
         BackendError b when register => "Could not create the account: " + ServerMessage(b),
-        BackendError => "Wrong user name or password.",
+        BackendError => WrongText,
         _ => error.Message,
     };
 

@@ -29,6 +29,11 @@ public sealed class TutorialPrompts : Behaviour
     public Text? Message;
     public GameObject? TapCue;
     public Text? TapWord;
+    /// <summary>The READY/SET/GO badge, which a prompt must leave in sight; found in the race scene when not set.</summary>
+    public Image? Badge;
+
+    /// <summary>The prompt card's width in the middle of the top, and beside the badge while the countdown shows.</summary>
+    public const float Width = 860, BesideBadgeWidth = 530;
 
     private int shown = -2;
     private bool cue, open;
@@ -44,7 +49,7 @@ public sealed class TutorialPrompts : Behaviour
         prompts.Data = data;
         prompts.Racer = racer;
         var card = Panel("Prompt", canvas.Transform, PanelColor, 22);
-        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(860, 84), new Vector2(0.5f, 0));
+        card.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(Width, 84), new Vector2(0.5f, 0));
         var stripe = Panel("Stripe", card.Transform, AccentColor, 22);
         stripe.Rect.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(14, 60), new Vector2(0, 0.5f));
         // the prompts never catch a tap meant for the race
@@ -82,6 +87,7 @@ public sealed class TutorialPrompts : Behaviour
             if (show != open)
             {
                 open = show;
+                if (show) PlaceCard(beside: CountdownShowing());
                 Card?.SetTrigger(show ? UIController.OpenTrigger : UIController.CloseTrigger);
             }
         }
@@ -94,6 +100,25 @@ public sealed class TutorialPrompts : Behaviour
         if (cue && TapWord != null) TapWord.Value = Data.Prompts[index].Again ? "AGAIN!" : "TAP!";
         // the cue pulses so it reads as "now"
         if (cue && TapCue != null) TapCue.Transform.LocalScale = new Vector3(1f + 0.08f * MathF.Sin(Time.Now * 18f));
+    }
+
+    /// <summary>Whether the countdown's badge shows, or is still to come.</summary>
+    private bool CountdownShowing()
+    {
+        if (!GameManager.IsGameStarted) return true;
+        Badge ??= FindObjectOfType<CountdownController>()?.countdownImg;
+        return Badge != null && Badge.Enabled && Badge.GameObject.ActiveInHierarchy && Badge.Color.W > 0.01f;
+    }
+
+    /// <summary>
+    /// Opens the card in the middle of the top, or right of the countdown's badge while it shows, so the
+    /// badge stays in sight; a card keeps its place until it closes.
+    /// </summary>
+    private void PlaceCard(bool beside)
+    {
+        if (Card?.GetComponent<RectTransform>() is not { } rect) return;
+        float half = RaceHud.CountdownSize / 2 + 12;
+        rect.Place(new Vector2(0.5f, 0), new Vector2(beside ? half + BesideBadgeWidth / 2 : 0, 96), new Vector2(beside ? BesideBadgeWidth : Width, 84), new Vector2(0.5f, 0));
     }
 
     /// <summary>The prompt to show now and whether its tap is due.</summary>

@@ -8,7 +8,8 @@ namespace Orvanta;
 /// <summary>Builds the common widgets of the game's screens in one look: panels, labels, buttons, fields.</summary>
 public static partial class UiKit
 {
-    public static readonly Vector4 PanelColor = new(0.1f, 0.12f, 0.22f, 0.97f);
+    /// <summary>Panels are opaque: what lies behind one never shows through the text on it.</summary>
+    public static readonly Vector4 PanelColor = new(0.1f, 0.12f, 0.22f, 1f);
     public static readonly Vector4 ButtonColor = new(0.25f, 0.55f, 0.95f, 1f);
     public static readonly Vector4 CancelColor = new(0.42f, 0.45f, 0.55f, 1f);
     /// <summary>Buttons that remove something for good.</summary>

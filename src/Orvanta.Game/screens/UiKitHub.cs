@@ -8,7 +8,7 @@ namespace Orvanta;
 public static partial class UiKit
 {
     public static readonly Vector4 BarColor = new(0.07f, 0.09f, 0.18f, 0.94f);
-    public static readonly Vector4 CardColor = new(0.13f, 0.16f, 0.3f, 0.97f);
+    public static readonly Vector4 CardColor = new(0.13f, 0.16f, 0.3f, 1f);
     public static readonly Vector4 RowColor = new(0.17f, 0.2f, 0.36f, 1f);
     public static readonly Vector4 RowAltColor = new(0.22f, 0.24f, 0.42f, 1f);
     public static readonly Vector4 OwnRowColor = new(0.42f, 0.3f, 0.12f, 1f);

@@ -273,7 +273,14 @@ public static class Routes
         {
             var me = await Auth(s, h);
             var list = new JsonArray();
-            foreach (var f in await s.Store.FriendListAsync(me.Id)) list.Add(GamerJson(f.AccountId, f.DisplayName));
+            foreach (var f in await s.Store.FriendListAsync(me.Id))
+            {
+                // a friend who has not raced yet has no score: the board shows their standing from here
+                var friend = GamerJson(f.AccountId, f.DisplayName);
+                var standing = await Orvanta.Server.Match.PlayerMatchState.StandingOfAsync(s, f.AccountId);
+                friend["rankData"] = new JsonObject { ["rank"] = standing.Rank, ["mmr"] = standing.Mmr };
+                list.Add(friend);
+            }
             await Json.Write(h, new JsonObject { ["friends"] = list });
         });
 

@@ -63,6 +63,32 @@ public class CreateHeroTests
         Assert.Equal((0, 0, 0), (current.TrailIndex, current.RunIndex, current.VictoryIndex));
     }
 
+    [Fact]
+    public void After_a_name_error_the_field_keeps_the_keyboard_whether_the_name_was_sent_by_click_or_by_enter()
+    {
+        var (world, hero) = Open();
+        using var _ = world;
+        var field = hero.InputField!;
+        var button = hero.CreateButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        // a click on CREATE takes the keyboard from the field first
+        field.Focus();
+        field.Text = "Sixteen-letters!";
+        world.Input.Tap(button);
+        world.StepFrames(2);
+        Assert.True(hero.ExceedError!.ActiveSelf);
+        Assert.True(field.IsFocused, "the field lost the keyboard after a click on CREATE");
+        // Enter sends the form from the field
+        field.Text = "";
+        world.Input.KeyTap(KeyCode.Enter);
+        world.StepFrames(2);
+        Assert.True(hero.EnterError!.ActiveSelf);
+        Assert.True(field.IsFocused, "the field lost the keyboard after Enter");
+        // typing goes on in the field
+        world.Input.Type("Ada");
+        world.StepFrames(2);
+        Assert.Equal("Ada", field.Text);
+    }
+
     [Theory]
     [InlineData("shipped")]
     [InlineData("no legendary head")]

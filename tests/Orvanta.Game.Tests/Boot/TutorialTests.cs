@@ -40,11 +40,21 @@ public class TutorialTests
         var prompts = EngineObject.FindObjectOfType<TutorialPrompts>()!;
         var cued = new HashSet<uint>();
         int steps = 0;
+        // and no prompt card lies over the READY/SET/GO badge while it shows
+        var badge = EngineObject.FindObjectOfType<CountdownController>()!.countdownImg!;
+        var card = prompts.Card!.GetComponent<Engine.UI.RectTransform>()!;
+        int badgeFrames = 0;
         while (!GameManager.IsGameEnded && steps++ < 4000)
         {
             world.StepFrame();
             if (GameManager.IsGameStarted && prompts.Choose().TapNow) cued.Add(GameManager.TimeFrame);
+            if (!badge.Enabled || badge.Color.W <= 0.01f) continue;
+            badgeFrames++;
+            if ((card.GetComponent<Engine.UI.CanvasGroup>()?.Alpha ?? 1f) <= 0f) continue;
+            var (a, b) = (card.ScreenRect, badge.Rect.ScreenRect);
+            Assert.False(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax, $"step {steps}: the prompt {a} lies over the countdown {b}");
         }
+        Assert.True(badgeFrames > 50, "the countdown never showed");
         Assert.True(GameManager.IsGameEnded, "the autoplay taps did not finish the track");
         var taps = TutorialsFile.Read(ContentFile.Root()).Tutorials[index].AutoplayTaps;
         Assert.All(taps, t => Assert.Contains(t, cued));

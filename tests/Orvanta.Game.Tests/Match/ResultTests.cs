@@ -1,4 +1,6 @@
+using System.Numerics;
 using Orvanta.Engine;
+using Orvanta.Engine.Rendering;
 using Orvanta.Engine.UI;
 
 namespace Orvanta.Game.Tests.Match;
@@ -61,6 +63,63 @@ public sealed class ResultTests : IDisposable
             AchievementSystem.GetAchievementQty(AchievementType.ConsecutiveTop3), AchievementSystem.GetAchievementQty(AchievementType.GetFifthPlace)));
         Assert.Equal((qFirst, qTop, qLast, 1), (q.GetQuestQTY(QuestType.Q_GetFirstPlace), q.GetQuestQTY(QuestType.Q_TopThree),
             q.GetQuestQTY(QuestType.Q_LastTwo), q.GetQuestQTY(QuestType.Q_PlayGames)));
+    }
+
+    /// <summary>Screen rows (top, bottom) an object's meshes cover, its podium's left out.</summary>
+    private static (float Top, float Bottom) Rows(GameObject model, Camera cam, Vector2 screen, Func<MeshRenderer, bool> which)
+    {
+        float top = float.MaxValue, bottom = float.MinValue;
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(false))
+        {
+            if (!r.GameObject.ActiveInHierarchy || !which(r) || r.Mesh == null) continue;
+            foreach (var v in r.Mesh.Geometry.Vertices)
+            {
+                var p = cam.WorldToScreenPoint(r.Transform.TransformPoint(v), screen);
+                (top, bottom) = (Math.Min(top, p.Y), Math.Max(bottom, p.Y));
+            }
+        }
+        return (top, bottom);
+    }
+
+    [Theory]
+    [InlineData("ResultUI", 1280, 720)]
+    [InlineData("ResultUI", 1920, 1080)]
+    [InlineData("ChallengeResultUI", 1280, 720)]
+    public void Every_racer_on_the_results_stands_whole_on_a_podium_between_the_top_bar_and_the_places(string canvas, int w, int h)
+    {
+        world.Input.ScreenWidth = w;
+        world.Input.ScreenHeight = h;
+        using (world.Construct())
+        {
+            if (canvas == "ResultUI") ResultSceneBuilder.Build();
+            else ChallengeResultSceneBuilder.Build();
+        }
+        var screen = new Vector2(w, h);
+        var cam = Camera.Main!;
+        // the challenge result has no top bar: the window's edge is its limit
+        float barBottom = world.FindObjectOfType<MainOverlayUI>(true)?.TopPanel?.ScreenRect.YMax ?? 0;
+        var panel = world.FindObject(canvas)!.Transform.Find("Panel")!.GetComponent<RectTransform>()!.ScreenRect;
+        var manager = world.FindObjectOfType<ResultRows>(true)!;
+        var heads = CharacterSystem.Instance!.EquipmentList.Head;
+        for (int i = 0; i < manager.Models.Length; i++)
+        {
+            var model = manager.Models[i]!;
+            model.GameObject.SetActive(true);
+            // the tallest hat counts
+            float top = float.MaxValue;
+            for (int head = 0; head < heads.Length; head++)
+            {
+                model.LoadHead(head);
+                top = Math.Min(top, Rows(model.GameObject, cam, screen, r => r.GameObject.Name != "Podium").Top);
+            }
+            Assert.True(top >= barBottom, $"place {i + 1}: the head reaches {top:F0}, under the top bar ending at {barBottom:F0}");
+            var podium = model.Transform.Find("Podium")!;
+            float podiumTop = podium.TransformPoint(new Vector3(0, 0.5f, 0)).Y;
+            Assert.True(podiumTop > 0.05f, $"place {i + 1}: the podium's top ({podiumTop:F2}) is not above the floor");
+            var (standTop, _) = Rows(model.GameObject, cam, screen, r => r.GameObject.Name == "Podium");
+            float front = cam.WorldToScreenPoint(podium.TransformPoint(new Vector3(0, 0.5f, -0.5f)), screen).Y;
+            Assert.True(front < panel.Y - 0.01f * h, $"place {i + 1}: the podium's front edge at {front:F0} is under the places panel from {panel.Y:F0} ({standTop:F0})");
+        }
     }
 
     private static Text Label() => new GameObject("label").AddComponent<Text>();
@@ -224,6 +283,8 @@ public sealed class MatchmakingScreenTests
         world.StepFrame();
         screen.Open();
         Assert.Equal("'TRACK 3'", screen.TrackNumberText!.Value);
+        // what the player reads has no quote marks: the quoted text is not drawn
+        Assert.Equal(("TRACK 3", false), (screen.TrackTitle!.Value, screen.TrackNumberText.Enabled));
         world.StepUntil(() => screen.ErrorBox!.ActiveSelf, maxFrames: 600);
         Assert.Equal("Please check your internet connection", screen.ErrorText!.Value);   // nobody is signed in
         world.StepFrames(300);

@@ -180,6 +180,36 @@ public class RaceHudTests
         Assert.Equal(heights.Count, heights.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(21, 5)]
+    [InlineData(6, 0)]
+    public void Shown_rows_never_overlap_or_leave_the_column_while_places_change_every_step(int racers, int rows)
+    {
+        var hud = BuildHud(racers, rows);
+        using var _ = hud.World;
+        var ui = hud.Ui;
+        const float height = 45f;
+        foreach (var e in ui.RankController) e.GetComponent<RectTransform>()!.SizeDelta = new Vector2(200, height);
+        float bottom = 10f + 50f * ((rows == 0 ? racers : rows) - 1);
+        var rng = new Random(7);
+        for (int frame = 0; frame < 400; frame++)
+        {
+            // a bunched field: every few steps some racers trade places, the player among them
+            if (frame % 3 == 0)
+                for (int i = 0; i < racers; i++) hud.Racers[i].DistToGoal = 100 + rng.Next(racers);
+            hud.World.StepFrame();
+            var shown = ui.RankController.Where(e => e.GetComponent<CanvasGroup>()!.Alpha > 0f).Select(Y).Order().ToList();
+            Assert.True(shown.Count <= (rows == 0 ? racers : rows), $"frame {frame}: {shown.Count} rows shown");
+            Assert.True(shown[0] >= 10f - 0.01f && shown[^1] <= bottom + 0.01f, $"frame {frame}: a row at {shown[0]} or {shown[^1]} is outside the column");
+            for (int k = 1; k < shown.Count; k++)
+                Assert.True(shown[k] - shown[k - 1] >= height - 0.01f, $"frame {frame}: rows at {shown[k - 1]} and {shown[k]} overlap");
+        }
+        // once the field holds still every row settles on its own place
+        hud.World.StepFrames(40);
+        foreach (var (e, i) in ui.RankController.Select((e, i) => (e, i)).Where(t => ui.IsShown(ui.currentPos[t.i])))
+            Assert.Equal(10f + 50f * (ui.currentPos[i] - ui.FirstShown), Y(e));
+    }
+
     [Fact]
     public void Places_changing_every_step_allocate_nothing_once_the_column_is_set_up()
     {

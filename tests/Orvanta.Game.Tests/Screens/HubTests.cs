@@ -291,6 +291,11 @@ public sealed class HubTests : IDisposable
         var timer = row.Wait!.GetComponent<TimerCountDown>()!;
         Assert.True(row.Wait.ActiveSelf);
         Assert.Equal("23h 00m", timer.TimerText!.Value);
+        // the time comes with what it counts down to, both on the row
+        var texts = row.Wait.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+        Assert.Equal([HubScreens.WaitCaption, "23h 00m"], texts);
+        var caption = row.Wait.GetComponentsInChildren<Text>()[0].Rect.ScreenRect;
+        Assert.True(caption.YMax <= timer.TimerText.Rect.ScreenRect.Y + 0.5f, "the caption lies over the time");
         Seconds(61);
         Assert.Equal("22h 59m", timer.TimerText.Value);
         DeviceClock.Set(() => start.AddHours(23).AddSeconds(Time.Now));

@@ -71,6 +71,34 @@ public sealed class DeathTileTests
         Assert.Equal(new Vector3(0, 3, 5), p.spawnPoint);
     }
 
+    [Fact]
+    public void A_racer_falling_into_a_pit_leaves_the_camera_at_the_height_it_ran_at_until_it_is_back()
+    {
+        using var rig = new RaceRig(Ledge());
+        var p = rig.Player;
+        rig.StepTo(20);
+        CameraController cam;
+        using (rig.World.Enter()) cam = Engine.EngineObject.FindObjectOfType<CameraController>()!;
+        float running = cam.Transform.Position.Y;
+        bool died = false;
+        for (int i = 0; i < 400 && !(died && !p.IsDead); i++)
+        {
+            rig.Race.Frame();
+            died |= p.IsDead;
+            // the track stays in view: the camera never goes down into the pit after the racer
+            Assert.True(cam.Transform.Position.Y >= running - 0.01f, $"frame {i}: the camera went down to {cam.Transform.Position.Y:F2} from {running:F2}");
+        }
+        Assert.True(died, "the racer never fell into the pit");
+        // back on the checkpoint the camera follows the racer again, down to where it stands now
+        bool onAnchor = false;
+        for (int i = 0; i < 40 && !onAnchor; i++)
+        {
+            rig.Race.Frame();
+            onAnchor = cam.target!.Position == cam.Transform.Position;
+        }
+        Assert.True(onAnchor, "the camera did not come back onto the racer");
+    }
+
     // a floor ending at z = 10 with a pit below its end and a checkpoint at z = 5
     private static TrackFile Ledge()
     {

@@ -1,0 +1,28 @@
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta.Game.Tests.Screens;
+
+/// <summary>The hub's main screen in the menu scene.</summary>
+public sealed class MainScreenTests
+{
+    [Fact]
+    public void Escape_in_the_view_mode_brings_the_interface_back_and_only_then_reaches_the_quit_question()
+    {
+        using var world = new World();
+        world.MakeCurrent();
+        GameContent.Load(world);
+        GameScenes.Register(world);
+        world.Scenes.LoadNow(MatchScenes.MainScene);
+        world.StepFrames(30);
+        var main = EngineObject.FindObjectOfType<MainScreenUI>()!;
+        var ui = UISystem.Of(world);
+        // the VIEW button hides the interface
+        main.GameObject.Transform.FindDeep("HideUI")!.GetComponent<Button>()!.Press();
+        Assert.True(main.hidingUI);
+        Assert.True(ui.Escape(), "Escape in the view went on to the quit question");
+        Assert.False(main.hidingUI);
+        // on the menu itself nothing steps back: the program asks whether to quit
+        Assert.False(ui.Escape());
+    }
+}
