@@ -58,7 +58,7 @@ public static class TrackElements
         Jump = "jump", Direction = "direction", Push = "push", Stick = "stick", Pause = "pause", Bumper = "bumper", Coin = "coin";
     public const string Patrol = "patrol", Cannon = "cannon", Boss = "boss", Projectile = "projectile", Block = "block", PowerUp = "powerUp";
 
-    private static readonly ElementKind[] declared =
+    private static readonly List<ElementKind> declared =
     [
         new() { Name = Block, Place = ElementPlace.Block },
         new()
@@ -278,29 +278,13 @@ public static class TrackElements
         new() { Name = Projectile, Place = ElementPlace.Spawned },
     ];
 
-    [ThreadStatic] private static List<ElementKind>? added;
-
-    /// <summary>Every declared kind, in declaration order (and those added on this thread).</summary>
-    public static IReadOnlyList<ElementKind> All => added is { Count: > 0 } a ? [.. declared, .. a] : declared;
+    /// <summary>Every declared kind, in declaration order.</summary>
+    public static IReadOnlyList<ElementKind> All => declared;
 
     public static ElementKind? Find(string name)
     {
         foreach (var k in declared) if (k.Name == name) return k;
-        if (added != null) foreach (var k in added) if (k.Name == name) return k;
         return null;
-    }
-
-    /// <summary>Adds a kind on this thread until the returned scope ends (a kind tried out before it is declared here).</summary>
-    public static IDisposable Add(ElementKind kind)
-    {
-        if (Find(kind.Name) != null) throw new ArgumentException($"Element kind '{kind.Name}' is declared already.");
-        (added ??= []).Add(kind);
-        return new Removal(kind);
-    }
-
-    private sealed class Removal(ElementKind kind) : IDisposable
-    {
-        public void Dispose() => added?.Remove(kind);
     }
 
     private static string[] Names(ElementPlace place) => All.Where(k => k.Place == place).Select(k => k.Name).ToArray();
