@@ -40,12 +40,6 @@ public sealed class Texture2D
         Pixels[i] = ToByte(c.X); Pixels[i + 1] = ToByte(c.Y); Pixels[i + 2] = ToByte(c.Z); Pixels[i + 3] = ToByte(c.W);
     }
 
-    public Vector4 GetPixel(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return new Vector4(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) / 255f;
-    }
-
     public void MarkChanged() => Version++;
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -100,7 +94,6 @@ public sealed class Image : Graphic
 
     /// <summary>The image's material: its "_BaseMap" texture offset scrolls the picture.</summary>
     public Material Material { get => material ??= new Material { Name = "UI" }; set => material = value; }
-    public bool HasMaterial => material != null;
 
     /// <summary>Texture offset in texture sizes, from the material's "_BaseMap".</summary>
     public Vector2 TextureOffset => material?.GetTextureOffset("_BaseMap") ?? Vector2.Zero;

@@ -123,9 +123,6 @@ public sealed class SqlStore : IStore
         "DROP INDEX IF EXISTS runs_rating;",
     ];
 
-    /// <summary>The schema version this build writes.</summary>
-    public static int SchemaVersion => Migrations.Length;
-
     public async Task MigrateAsync()
     {
         await using var c = await dialect.OpenAsync().ConfigureAwait(false);
