@@ -40,6 +40,12 @@ public sealed class Texture2D
         Pixels[i] = ToByte(c.X); Pixels[i + 1] = ToByte(c.Y); Pixels[i + 2] = ToByte(c.Z); Pixels[i + 3] = ToByte(c.W);
     }
 
+    public Vector4 GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Vector4(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) / 255f;
+    }
+
     public void MarkChanged() => Version++;
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
