@@ -155,7 +155,7 @@ public static class TrackBuilder
 
 /// <summary>
 /// The builder's note on an element: its kind (the track file's name for it) and tier. Whoever draws
-/// the race dresses the element from it; the race itself never reads it.
+/// the race dresses the element from it; the race only hands it over with the element's moments.
 /// </summary>
 public sealed class TrackElement : Component
 {
