@@ -64,7 +64,6 @@ public sealed class BootFlowTests
         game.World.StepFrames(10);
         Assert.Empty(game.Log.Messages(Engine.Diagnostics.LogLevel.Warning));
         Assert.Contains("Removed ads: False", game.Log.Messages(Engine.Diagnostics.LogLevel.Debug));
-        Assert.Contains(game.Log.Messages(Engine.Diagnostics.LogLevel.Debug), m => m.StartsWith("Could not get current quest: ServerError (", StringComparison.Ordinal));
         // no system loaded before the sign-in (an empty player line would show it)
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.StartsWith("Player:  Name:", StringComparison.Ordinal));
     }

@@ -39,9 +39,6 @@ public class Animator : Behaviour
     /// <summary>Multiplies the speed of every state.</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>Layer 0's time as a fraction of its clip (past 1 once a non-looping clip has ended).</summary>
-    public float NormalizedTime => ClipOf(layers[0].State) is { Length: > 0 } c ? StateTime / c.Length : 0f;
-
     /// <summary>Plays a state on layer 0; a state already playing there continues.</summary>
     public void Play(string state)
     {
@@ -73,14 +70,8 @@ public class Animator : Behaviour
         if (clip != null) clip.Pose(GameObject, ls.Time);
     }
 
-    /// <summary>The name of the state playing on a layer ("" when none).</summary>
-    public string StateOn(int layer) => layer < layers.Count ? layers[layer].Name : "";
-
     public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
     public bool IsTriggerSet(string name) => triggers.Contains(name);
-    /// <summary>Consumes a trigger: true once after it was set.</summary>
-    public bool ConsumeTrigger(string name) => triggers.Remove(name);
 
     public void SetBool(string name, bool value) => bools[name] = value;
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;

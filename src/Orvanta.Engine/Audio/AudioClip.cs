@@ -12,7 +12,6 @@ public sealed class AudioClip
     public int SampleCount { get; }
     /// <summary>The samples; a clip made with a renderer renders them on first use (from any thread, once).</summary>
     public float[] Samples => samples.Value;
-    public bool IsRendered => samples.IsValueCreated;
     /// <summary>Length in seconds.</summary>
     public float Length => (float)LengthSeconds;
     public double LengthSeconds => (double)SampleCount / SampleRate;

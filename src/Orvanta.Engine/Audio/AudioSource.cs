@@ -83,8 +83,6 @@ public sealed class AudioSource : Behaviour
         if (IsPlaying) paused = true;
     }
 
-    public void UnPause() => paused = false;
-
     public void Stop()
     {
         mode = Mode.Stopped;

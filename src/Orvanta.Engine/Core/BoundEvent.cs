@@ -11,7 +11,6 @@ public sealed class BoundEvent
 
     public int PersistentCount => persistent.Count;
     public string GetPersistentMethodName(int index) => persistent[index].Method;
-    public object? GetPersistentTarget(int index) => persistent[index].Target;
 
     /// <summary>Binds a response as a scene would: its target, its method's name, and the call.</summary>
     public void AddPersistent(object? target, string methodName, Action call) => persistent.Add((target, methodName, call));

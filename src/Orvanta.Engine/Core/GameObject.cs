@@ -121,9 +121,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    /// <summary>Finds a descendant by name ("a/b" walks a path), like a transform lookup.</summary>
-    public GameObject? FindChild(string path) => Transform.Find(path)?.GameObject;
-
     /// <summary>A fresh object positioned in the world (convenience for builders).</summary>
     public static GameObject Create(string name, Vector3 position, Transform? parent = null)
     {

@@ -70,6 +70,5 @@ public static class Time
     public static float DeltaTime => T.DeltaTime;
     public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
     public static float FixedDeltaTime => T.FixedDeltaTime;
-    public static float FixedTime => (float)T.FixedTimeAsDouble;
     public static long FrameCount => T.FrameCount;
 }

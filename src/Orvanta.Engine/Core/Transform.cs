@@ -133,12 +133,6 @@ public sealed class Transform : Component
     public Vector3 Up => Engine.Rotation.Rotate(Rotation, Vector3.UnitY);
     public Vector3 Right => Engine.Rotation.Rotate(Rotation, Vector3.UnitX);
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
     public Vector3 TransformPoint(Vector3 local) => Position + Engine.Rotation.Rotate(Rotation, LossyScale * local);
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -149,7 +143,6 @@ public sealed class Transform : Component
     }
 
     public Vector3 TransformDirection(Vector3 local) => Engine.Rotation.Rotate(Rotation, local);
-    public Vector3 InverseTransformDirection(Vector3 world) => Engine.Rotation.Rotate(Engine.Rotation.Inverse(Rotation), world);
 
     public void Translate(Vector3 delta) => Position += delta;
 
@@ -204,8 +197,6 @@ public sealed class Transform : Component
         Parent.children.Remove(this);
         Parent.children.Insert(0, this);
     }
-
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
 
     /// <summary>A descendant by name; "a/b" walks a path of names.</summary>
     public Transform? Find(string path)

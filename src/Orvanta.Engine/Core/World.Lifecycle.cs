@@ -18,9 +18,6 @@ public sealed partial class World
     // field initialisers cannot use "this"; the constructor in World.cs calls this first
     private BehaviourList NewList() => new(this);
 
-    /// <summary>Number of components with a fixed-step, per-frame or late handler registered.</summary>
-    public (int Fixed, int Frame, int Late) HandlerCounts => (fixedUpdaters.Count, updaters.Count, lateUpdaters.Count);
-
     internal void Invoke(Behaviour b, Action<Behaviour> call)
     {
         if (!RethrowHandlerExceptions)

@@ -31,7 +31,6 @@ public sealed partial class World : IDisposable
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static World NoWorld() => throw new InvalidOperationException("No world is current on this thread.");
-    public static bool HasCurrent => current != null;
 
     public WorldTime Time { get; }
     public InputState Input { get; private set; } = new();

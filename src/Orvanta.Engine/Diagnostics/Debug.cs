@@ -9,6 +9,4 @@ public static class Debug
     public static void Log(object? message) => L.Debug(message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => L.Warning(message?.ToString() ?? "Null");
     public static void LogError(object? message) => L.Error(message?.ToString() ?? "Null");
-    public static void LogFormat(string format, params object?[] args) => L.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-    public static void LogWarningFormat(string format, params object?[] args) => L.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
 }

@@ -95,16 +95,12 @@ public static class Input
 {
     private static InputState S => World.Current.Input;
 
-    /// <summary>Button 0 is the primary pointer; other buttons are not tracked.</summary>
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerPressed;
     public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerReleased;
     public static Vector2 MousePosition => S.PointerPosition;
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);
     public static bool GetKey(KeyCode key) => S.GetKey(key);
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
     public static bool AnyKeyDown => S.AnyKeyDown;
-    public static string InputString => S.TypedText;
     /// <summary>A tap on the game this frame (pointer, Space or Enter); the one rule is <see cref="UI.UISystem.GameTapThisFrame"/>.</summary>
     public static bool TapDown => UI.UISystem.Current.GameTapThisFrame();
 }

@@ -147,14 +147,6 @@ public static class Rotation
         return n > 0 ? new Quaternion(q.X / n, q.Y / n, q.Z / n, q.W / n) : Quaternion.Identity;
     }
 
-    /// <summary>Angle in degrees between two rotations.</summary>
-    public static float Angle(Quaternion a, Quaternion b)
-    {
-        float dot = MathF.Abs(a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W);
-        if (dot > 1f) dot = 1f;
-        return (float)(DetMath.Atan2(Math.Sqrt(1 - dot * dot), dot) * 2 * (180 / DetMath.Pi));
-    }
-
     /// <summary>Spherical interpolation along the short way (presentation only: uses the runtime's trigonometry).</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));
 }

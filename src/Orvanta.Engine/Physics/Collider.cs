@@ -62,9 +62,6 @@ public abstract class Collider : Behaviour
     protected internal override void OnEnable() => PhysicsWorld.Of(World).Register(this);
     protected internal override void OnDisable() => registeredIn?.Unregister(this);
 
-    /// <summary>Takes a static collider's placement again after its object was moved on purpose.</summary>
-    public void SyncTransform() => Resync();
-
     /// <summary>Files the collider again after a change of kind or shape.</summary>
     protected void Resync()
     {

@@ -47,10 +47,6 @@ public sealed class PhysicsWorld
         return h.Physics ??= new PhysicsWorld(world);
     }
 
-    public int ColliderCount => staticSolids.Count + staticTriggers.Count + movingSolids.Count + movingTriggers.Count + movers.Count;
-    /// <summary>Overlapping trigger-mover pairs after the last pass.</summary>
-    public int ContactCount => previous.Count;
-
     /// <summary>Stops (or restarts) triggers of one layer reporting movers of the other, both ways round.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
@@ -69,9 +65,6 @@ public sealed class PhysicsWorld
             ignoredLayers[layerB] &= ~(1u << layerA);
         }
     }
-
-    public bool IsLayerCollisionIgnored(int layerA, int layerB) =>
-        (uint)layerA < 32 && (uint)layerB < 32 && (ignoredLayers[layerA] & (1u << layerB)) != 0;
 
     internal void Register(Collider c)
     {
@@ -178,21 +171,6 @@ public sealed class PhysicsWorld
     private static bool Contains(in Aabb outer, in Aabb inner) =>
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
         inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
-
-    /// <summary>Trigger colliders whose bounds overlap <paramref name="area"/>, in creation order. The list is reused.</summary>
-    public List<Collider> QueryTriggers(in Aabb area)
-    {
-        results.Clear();
-        int s = ++stamp;
-        staticTriggers.Query(area, s, results);
-        for (int i = 0; i < movingTriggers.Count; i++)
-        {
-            var c = movingTriggers[i];
-            if (c.ComputeBounds().Overlaps(area)) results.Add(c);
-        }
-        SortById(results);
-        return results;
-    }
 
     /// <summary>
     /// The trigger pass: finds every trigger overlapping a mover, then reports the exits, the entries,

@@ -9,8 +9,6 @@ public sealed class Camera : Behaviour
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 500f;
-    /// <summary>Cameras draw in increasing depth; the main camera is the enabled one tagged "MainCamera", else the first enabled one.</summary>
-    public float Depth { get; set; }
 
     public const string MainCameraTag = "MainCamera";
 

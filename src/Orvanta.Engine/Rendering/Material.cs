@@ -38,5 +38,4 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;
-    public bool HasFloat(string name) => floats.ContainsKey(name);
 }

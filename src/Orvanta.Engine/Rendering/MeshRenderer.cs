@@ -81,8 +81,6 @@ public class MeshRenderer : Behaviour
 
     private bool ownsMaterial;
     public bool Visible { get; set; } = true;
-    /// <summary>Whether the renderer casts light-blocking shadow (kept for scene data; the renderer draws no shadows).</summary>
-    public bool CastShadows { get; set; } = true;
 
     protected internal override void OnEnable() => World.Static<RenderRegistry>().Renderers.Add(this);
     protected internal override void OnDisable() => World.Static<RenderRegistry>().Renderers.Remove(this);

@@ -52,8 +52,6 @@ public sealed class ParticleEffect : Behaviour
     public Vector4 EndColor { get; set; } = new(1f, 0.4f, 0.1f, 0f);
     public int MaxParticles { get; set; } = 500;
     public bool IsPlaying { get; private set; }
-    /// <summary>Whether particles are still alive (the effect may have stopped emitting).</summary>
-    public bool HasParticles => IsPlaying || particles.Count > 0;
     public IReadOnlyList<Particle> Particles => particles;
 
     protected internal override void OnEnable()

@@ -47,8 +47,6 @@ public sealed partial class World
         StartRoutine(owner, delay);
     }
 
-    public int WaitingRoutineCount => frameWaiting.Count + fixedWaiting.Count;
-
     // their owners are gone when the world starts again; nothing of theirs may run in the next run
     private void ResetRoutines()
     {

@@ -24,7 +24,6 @@ public sealed class SceneRegistry
     public Scene? ActiveScene => active;
     public string ActiveSceneName => active?.Name ?? "";
     public IReadOnlyList<Scene> Loaded => loaded;
-    public bool IsLoading => asyncOps.Count > 0 || pendingLoads.Count > 0;
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 
@@ -60,15 +59,6 @@ public sealed class SceneRegistry
         return op;
     }
 
-    public void Unload(Scene scene)
-    {
-        if (!loaded.Remove(scene)) return;
-        DestroyScene(scene);
-        if (active == scene) active = loaded.Count > 0 ? loaded[^1] : null;
-    }
-
-    public Scene? GetSceneByName(string name) => loaded.FirstOrDefault(s => s.Name == name);
-
     /// <summary>Unloads every scene, the persistent one too, and drops the loads in progress (a world that starts again).</summary>
     internal void UnloadEverything()
     {
@@ -79,12 +69,6 @@ public sealed class SceneRegistry
         active = null;
         foreach (var root in Persistent.roots.ToArray()) world.DestroyImmediate(root);
         Persistent.roots.Clear();
-    }
-
-    public void SetActiveScene(Scene scene)
-    {
-        if (!loaded.Contains(scene)) throw new ArgumentException($"Scene {scene.Name} is not loaded.");
-        active = scene;
     }
 
     private void RequireBuilder(string name)
@@ -206,6 +190,5 @@ public static class SceneManager
     private static SceneRegistry R => World.Current.Scenes;
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => R.Load(name, mode);
     public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => R.LoadAsync(name, mode);
-    public static Scene? GetActiveScene() => R.ActiveScene;
     public static string ActiveSceneName => R.ActiveSceneName;
 }

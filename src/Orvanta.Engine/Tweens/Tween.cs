@@ -10,7 +10,6 @@ namespace Orvanta.Engine.Tweens;
 public abstract class Tween : IYieldWait
 {
     private Action? onComplete;
-    private Action? onKill;
 
     internal TweenRunner? Runner;
     /// <summary>In one of the runner's lists (a killed tween stays there until the runner's next pass).</summary>
@@ -34,7 +33,6 @@ public abstract class Tween : IYieldWait
     /// <summary>Ties the tween to an object: <see cref="Tweens.Kill(object, bool)"/> on it stops this tween.</summary>
     public Tween SetTarget(object target) { Target = target; return this; }
     public Tween OnComplete(Action action) { onComplete += action; return this; }
-    public Tween OnKill(Action action) { onKill += action; return this; }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end value and runs its completion.</summary>
     public void Kill(bool complete = false)
@@ -49,7 +47,6 @@ public abstract class Tween : IYieldWait
             return;
         }
         IsActive = false;
-        onKill?.Invoke();
     }
 
     /// <summary>Sets the tween up to run again from the start; its start value is read anew when it first runs.</summary>
@@ -90,7 +87,6 @@ public abstract class Tween : IYieldWait
         IsActive = false;
         IsComplete = true;
         onComplete?.Invoke();
-        onKill?.Invoke();
     }
 
     /// <summary>Reads the start value.</summary>

@@ -134,9 +134,6 @@ public static class Tweens
     public static Tween TweenRotation(this Transform t, Vector3 endEuler, float duration) =>
         Start(new EulerTween(() => t.EulerAngles, v => t.EulerAngles = v, endEuler, duration), t.GameObject);
 
-    public static Tween TweenLocalRotation(this Transform t, Vector3 endEuler, float duration) =>
-        Start(new EulerTween(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, endEuler, duration), t.GameObject);
-
     // the last angle set about z by a spin, unwrapped, so a second spin continues from many turns in
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, StrongBox> spins = new();
     private sealed class StrongBox { public float Degrees; }

@@ -68,16 +68,6 @@ public sealed class CanvasGroup : Behaviour
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 
-    /// <summary>Product of the alphas of every enabled group on <paramref name="go"/> and above.</summary>
-    public static float AlphaOf(GameObject go)
-    {
-        float a = 1f;
-        for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is CanvasGroup { Enabled: true } g) a *= g.Alpha;
-        return a;
-    }
-
     public static bool InteractableAt(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
@@ -86,13 +76,6 @@ public sealed class CanvasGroup : Behaviour
         return true;
     }
 
-    public static bool BlocksAt(GameObject go)
-    {
-        for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return false;
-        return true;
-    }
 }
 
 /// <summary>Clips its children to its rectangle (a scroll view's viewport).</summary>

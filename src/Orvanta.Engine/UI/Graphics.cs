@@ -100,7 +100,6 @@ public sealed class Image : Graphic
 
     /// <summary>The image's material: its "_BaseMap" texture offset scrolls the picture.</summary>
     public Material Material { get => material ??= new Material { Name = "UI" }; set => material = value; }
-    public bool HasMaterial => material != null;
 
     /// <summary>Texture offset in texture sizes, from the material's "_BaseMap".</summary>
     public Vector2 TextureOffset => material?.GetTextureOffset("_BaseMap") ?? Vector2.Zero;

@@ -18,8 +18,6 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
         return new UIRect(x, y, Math.Max(0, xm - x), Math.Max(0, ym - y));
     }
 
-    public static UIRect FromCorners(Vector2 a, Vector2 b) =>
-        new(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
 }
 
 /// <summary>

@@ -8,8 +8,6 @@ public sealed class UIEvent
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
-    /// <summary>The method names of the listeners, in order.</summary>
-    public IEnumerable<string> MethodNames => listeners.Select(l => l.Method.Name);
 
     public void Invoke()
     {

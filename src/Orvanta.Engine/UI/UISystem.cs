@@ -54,8 +54,6 @@ public sealed class UISystem
 
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
-    public IReadOnlyList<Canvas> Canvases => canvases;
-    public IKeyboardFocus? Focused => focus;
 
     public static UISystem Of(World world)
     {

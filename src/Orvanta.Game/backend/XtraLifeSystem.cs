@@ -8,7 +8,6 @@ public sealed partial class XtraLifeSystem : SingletonAsset<XtraLifeSystem>
 {
     public const string GAMERID_KEY = "GamerID";
     public const string GAMERSECRET_KEY = "GamerSecret";
-    public const string NetworkErrorName = nameof(ErrorCode.NetworkError);
 
     /// <summary>Template of the object carrying the backend client; a default one is used when unset.</summary>
     public Prefab? backendClientTemplate;

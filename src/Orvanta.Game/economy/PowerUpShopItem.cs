@@ -44,6 +44,8 @@ public sealed class PowerUpShopItem : Behaviour
     public InputBlocker? InputBLocker;
     public ItemCostType costType;
     public PowerUpItem? powerUp;
+    // the icon this slot put on the race HUD
+    private PowerUpIcon? raceIcon;
 
     /// <summary>Seconds the icon takes into the standing panel.</summary>
     public const float EquipTime = 1f;
@@ -144,7 +146,7 @@ public sealed class PowerUpShopItem : Behaviour
         {
             XtraLifeSystem.LogFailure("Could not take power-up: ", e);
             if (GameManager.TryGetCurrent(out var gm) && gm.Player != null && gm.Player.PowerupItem == p) gm.Player.EquipPowerUp(null);
-            if (p.PowerupUI != null) p.PowerupUI.SetActive(false);
+            if (raceIcon is { IsDestroyed: false } shown && shown.Item == p) shown.GameObject.SetActive(false);
             if (e is BackendError b && b.ServerData["balance"].IsNumber && how == ShopKeys.HowGold) GoldSystem.Gold = b.ServerData["balance"].AsInt();
         });
     }
@@ -188,8 +190,38 @@ public sealed class PowerUpShopItem : Behaviour
             icon.GetComponent<RectTransform>()!.Stretch();
             icon.Transform.LocalScale = Vector3.One;
             icon.RaycastTarget = false;
-            p.PowerupUI = icon.GameObject;
+            raceIcon = PowerUpIcon.Show(icon.GameObject, p);
         }
         if (ShopParent != null) ShopParent.SetActive(false);
     }
+}
+
+/// <summary>
+/// The race HUD's icon of the power-up the player carries (the shop places it): it goes when the player's
+/// charges are spent.
+/// </summary>
+public sealed class PowerUpIcon : Behaviour
+{
+    public PowerUpItem? Item { get; private set; }
+
+    /// <summary>Makes <paramref name="icon"/> the on-screen icon of <paramref name="item"/>.</summary>
+    public static PowerUpIcon Show(GameObject icon, PowerUpItem item)
+    {
+        var shown = icon.GetComponent<PowerUpIcon>() ?? icon.AddComponent<PowerUpIcon>();
+        shown.Forget();
+        shown.Item = item;
+        // the items outlive a race: the icon lets go of its item when it goes
+        item.OnExpired += shown.Expired;
+        return shown;
+    }
+
+    private void Expired() => GameObject.SetActive(false);
+
+    private void Forget()
+    {
+        if (Item != null) Item.OnExpired -= Expired;
+        Item = null;
+    }
+
+    protected override void OnDestroy() => Forget();
 }

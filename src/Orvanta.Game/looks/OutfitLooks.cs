@@ -35,13 +35,6 @@ public static class OutfitLooks
         });
     }
 
-    /// <summary>
-    /// The template of a run or victory item: an object whose animation holder carries the item's clip.
-    /// <paramref name="state"/> is "run" or "victory".
-    /// </summary>
-    public static Prefab AnimationTemplate(Equipment item, string state) =>
-        new(item.EquipName, go => go.AddComponent<AnimationContainer>().animClip = ClipOf(item, state));
-
     /// <summary>The clip a run or victory item plays, made once per item.</summary>
     public static AnimationClip ClipOf(Equipment item, string state)
     {

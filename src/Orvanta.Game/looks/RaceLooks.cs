@@ -9,13 +9,14 @@ public static class GoalDressing
 {
     public static void Add(GoalTile goal)
     {
-        if (goal.cam != null) return;
+        var parts = MomentParts.Of(goal.GameObject);
+        if (parts.Camera != null) return;
         var cam = new GameObject("GoalCamera");
         cam.Transform.SetParent(goal.Transform, false);
         cam.AddComponent<Camera>().FieldOfView = 50f;
         cam.AddComponent<GoalCamera>();
         cam.SetActive(false);
-        goal.cam = cam;
+        parts.Camera = cam;
 
         var vfx = new GameObject("Celebration");
         vfx.Transform.SetParent(goal.Transform, false);
@@ -43,7 +44,7 @@ public static class GoalDressing
             p.EndColor = colors[i] with { W = 0f };
         }
         vfx.SetActive(false);
-        goal.celebrationVFX = vfx;
+        parts.Celebration = vfx;
     }
 
     private static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;

@@ -19,7 +19,7 @@ public sealed class RacePresenter : IRacePresenter
         foreach (var mark in root.GetComponentsInChildren<TrackElement>(includeInactive: true))
         {
             TrackLooks.Dress(mark.GameObject, mark.Kind, mark.Tier);
-            if (mark.GetComponent<GoalTile>() is { } goal) GoalDressing.Add(goal);
+            ElementMoments.Add(mark);
         }
         sky ??= SkyFile.Read(ContentFile.Root());
         root.AddComponent<LevelSkyBox>().Theme = sky.For(track.Name);
@@ -27,8 +27,14 @@ public sealed class RacePresenter : IRacePresenter
 
     public void ElementBuilt(GameObject element)
     {
-        if (element.GetComponent<TrackElement>() is { } mark) TrackLooks.Dress(element, mark.Kind, mark.Tier);
+        if (element.GetComponent<TrackElement>() is not { } mark) return;
+        TrackLooks.Dress(element, mark.Kind, mark.Tier);
+        ElementMoments.Add(mark);
     }
+
+    public void Told(TrackElement element, ElementMoment moment, int amount) => ElementMoments.Show(element, moment, amount);
+
+    public void EffectRestarted(GameObject effect) => ElementMoments.Restart(effect);
 
     public void RacerBuilt(ModelController racer)
     {

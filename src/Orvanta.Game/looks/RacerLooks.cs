@@ -22,8 +22,13 @@ public static class RacerLooks
     {
         // the race built the bare figure already; elsewhere (menus) it is built here
         var model = racer.Transform.Find("Model")?.GameObject ?? RacerFigure.Build(racer);
-        // a figure with looks is watched: it poses (a bare one in an unwatched race does not)
-        if (model.GetComponent<Animator>() is { } animator) animator.Enabled = true;
+        // a figure with looks is watched: it poses (a bare one in an unwatched race does not), with the
+        // race's states and lengths
+        if (model.GetComponent<Animator>() is { } animator)
+        {
+            animator.Enabled = true;
+            animator.RuntimeController = new AnimatorOverrideController(RacerClips.Controller);
+        }
         var rig = model.AddComponent<RacerRig>();
         var root = model.Transform.Find("ModelRoot") ?? throw new InvalidOperationException("A racer figure has no ModelRoot.");
         var body = Child("Body", root, new Vector3(0, RacerRig.HipHeight, 0));

@@ -64,9 +64,6 @@ public sealed class CameraController : Behaviour
         thisCamera.FieldOfView += (wanted - thisCamera.FieldOfView) * Time.FixedDeltaTime * FOVSpeed;
     }
 
-    /// <summary>The field of view the speed asks for (what the per-step zoom settles at).</summary>
-    public float TargetFieldOfView(float speed, float baseSpeed) => baseFOV + (speed - baseSpeed) / (maxSpeed - baseSpeed) * (maxFOV - baseFOV);
-
     private void FovTween(CamTweenBehavior t)
     {
         GameObject.KillTweens();

@@ -15,7 +15,6 @@ public static class ProgressScreens
 {
     public const string DressingRoom = "DressingRoomUI", QuestScreen = "QuestScreenUI", AchievementPopup = "AchievementUI";
 
-    public static readonly Vector4 DiamondColor = new(0.45f, 0.85f, 1f, 1f);
     private static readonly Vector4 CellColor = new(0.16f, 0.19f, 0.33f, 1f);
     private static readonly Vector4 SelectedCellColor = new(0.95f, 0.62f, 0.18f, 1f);
 

@@ -28,7 +28,6 @@ public sealed class GiftScreenUI : UIController
     /// <summary>Closes the screen that holds this one (the shop).</summary>
     public Action? CloseHolder;
 
-    public static float scrollViewHeight;
     public Equipment? obtainedEqFromGacha;
     public bool openedGift;
 
@@ -61,8 +60,6 @@ public sealed class GiftScreenUI : UIController
         else OpenFreeOffer();
         openedGift = false;
     }
-
-    public override void OnExit() => scrollViewHeight = 0;
 
     private new void Close()
     {

@@ -235,12 +235,6 @@ public sealed class MainScreenUI : UIController, IBackHandler
         Close();
     }
 
-    /// <summary>The way to the energy shop from the out-of-energy line.</summary>
-    public void OpenEnergyShop()
-    {
-        if (EnergyShop != null) FindObjectOfType<BottomPanelUI>()?.ChangeScreen(EnergyShop);
-    }
-
     public void FromChallengeNotification()
     {
         if (leaderboardUI != null) leaderboardUI.FromChallengeNotification = true;

@@ -40,7 +40,6 @@ public sealed class TutorialPrompts : Behaviour
 
     /// <summary>The prompt on show: -1 for the intro or the fever line, -2 for none.</summary>
     public int Current => shown;
-    public bool TapCueShown => cue;
 
     public static TutorialPrompts Build(TutorialData data, ModelController? racer)
     {

@@ -34,9 +34,6 @@ public static partial class UiKit
         return lip;
     }
 
-    /// <summary>The face of a card made by <see cref="Card"/>.</summary>
-    public static Image FaceOf(Image card) => card.Transform.Find("Face")?.GameObject.GetComponent<Image>() ?? card;
-
     /// <summary>
     /// A raised button: a face over a darker lip, a label with a shadow, an optional icon left of the label;
     /// it grows under the pointer and sinks while pressed.

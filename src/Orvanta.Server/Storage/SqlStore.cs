@@ -128,9 +128,6 @@ public sealed class SqlStore : IStore
         """,
     ];
 
-    /// <summary>The schema version this build writes.</summary>
-    public static int SchemaVersion => Migrations.Length;
-
     public async Task MigrateAsync()
     {
         await using var c = await dialect.OpenAsync().ConfigureAwait(false);

@@ -67,8 +67,6 @@ public sealed class Gamer
         return Call(HttpMethod.Post, "/v1/me/convert", b);
     }
 
-    public Promise<Bundle> GetProfile() => Call(HttpMethod.Get, "/v1/me");
-
     /// <summary>Sets profile fields (only "displayName" is kept).</summary>
     public Promise<Bundle> SetProfile(Bundle profile) => Call(HttpMethod.Post, "/v1/me/profile", profile);
 

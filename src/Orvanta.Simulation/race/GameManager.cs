@@ -64,7 +64,6 @@ public sealed class GameManager : Singleton<GameManager>
     public PlayerController? Player;
     public IRaceStandings? RaceUI;
     public IResultsOpener? LoadingUI;
-    public GameObject? RankPlacementImg;
     public readonly List<ObstacleController> allMovableObstacles = [];
     public readonly List<ModelController> allRacers = [];
 
@@ -138,7 +137,6 @@ public sealed class GameManager : Singleton<GameManager>
             r.TouchDisable = false;
             r.OnRaceStart();
         }
-        RankPlacementImg?.SetActive(true);
         s.OnGameStart?.Invoke();
         RaceHost.Moment(RaceMoment.RaceStarted);
     }

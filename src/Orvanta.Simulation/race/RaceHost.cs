@@ -18,6 +18,25 @@ public enum RaceMoment
     RaceStarted, RaceEnded,
 }
 
+/// <summary>Something a track element did that only the eye sees; told to the presenter with the element's marker.</summary>
+public enum ElementMoment
+{
+    /// <summary>The player's racer reached the goal: the goal camera and the celebration go on.</summary>
+    Finished,
+    /// <summary>A jump or direction tile gave the player a tier; the amount is the tier's index.</summary>
+    TierEarned,
+    /// <summary>A stick or pause tile holds the player's racer.</summary>
+    Holding,
+    /// <summary>A stick or pause tile let the player's racer go.</summary>
+    Released,
+    /// <summary>A cannon fired its shot.</summary>
+    Fired,
+    /// <summary>A shot hit the player's racer: it is gone from the player's sight (it flies on, unseen, for the ghosts).</summary>
+    Vanished,
+    /// <summary>A shot the player still saw ended its flight.</summary>
+    Burst,
+}
+
 /// <summary>
 /// What the race needs from the game around it and tells it. The game installs its own; a world
 /// without one (the server's run check, the tools) races with <see cref="RaceHost"/>'s plain one.
@@ -58,6 +77,10 @@ public interface IRacePresenter
     void RacerFinished(ModelController racer);
     /// <summary>The race scene was built: the camera and HUD go here.</summary>
     void RaceBuilt(GameManager manager, PlayerController player, PlayerStats stats);
+    /// <summary>An element went through a moment only the eye sees (a tile recoloured, a cannon's flash, the goal camera).</summary>
+    void Told(TrackElement element, ElementMoment moment, int amount);
+    /// <summary>An effect object was shown again while it was still on: its effects start over.</summary>
+    void EffectRestarted(GameObject effect);
 }
 
 /// <summary>The host and presenter of the current world's races.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 using Orvanta.Engine.Physics;
-using Orvanta.Engine.Rendering;
 
 namespace Orvanta;
 

@@ -6,13 +6,21 @@ namespace Orvanta;
 
 /// <summary>
 /// The racer's figure as the race has it: "Model" with the animator under the racer, "ModelRoot" under it
-/// for the joints. The looks add the body parts; the states and clip lengths are the same either way.
+/// for the joints. The looks add the body parts and the poses; the states and clip lengths are the same either way.
 /// </summary>
 public static class RacerFigure
 {
+    /// <summary>Each state's clip length (s), whether it loops, and the state it goes on to.</summary>
+    public static readonly (string State, float Length, bool Loop, string? Next)[] Clips =
+    [
+        ("idle", 2f, true, null), ("run", 0.44f, true, null), ("jump", 0.35f, false, null), ("doublejump", 0.45f, false, "drop"),
+        ("drop", 0.3f, true, null), ("death", 0.35f, false, null), ("stun", 0.8f, true, null), ("trip", 0.6f, false, null),
+        ("superjump", 0.8f, false, "drop"), ("victory", 0.8f, true, null), ("lose", 1.6f, true, null),
+        ("boost", 0.28f, true, null), ("superboost", 0.28f, true, null),
+    ];
+
     /// <summary>The states every racer's controller has.</summary>
-    public static readonly string[] States =
-        ["idle", "run", "jump", "doublejump", "drop", "death", "stun", "trip", "superjump", "victory", "lose", "boost", "superboost"];
+    public static readonly string[] States = Array.ConvertAll(Clips, c => c.State);
 
     /// <summary>The model of a racer nobody sees: the animator and an empty joint root, no parts.</summary>
     public static GameObject Build(GameObject racer)
@@ -27,25 +35,16 @@ public static class RacerFigure
         return model;
     }
 
-    /// <summary>One controller for every racer; outfits replace "run" and "victory" per racer.</summary>
+    /// <summary>
+    /// One controller for every racer: its states with their clips' lengths, and no poses (the looks pose a
+    /// figure that is watched); outfits replace "run" and "victory" per racer.
+    /// </summary>
     public static AnimatorController Controller { get; } = BuildController();
 
     private static AnimatorController BuildController()
     {
         var c = new AnimatorController { Name = "Racer" };
-        c.AddState("idle", RacerClips.Idle());
-        c.AddState("run", RacerClips.Run("jog", 1f));
-        c.AddState("jump", RacerClips.Jump());
-        c.AddState("doublejump", RacerClips.DoubleJump(), next: "drop");
-        c.AddState("drop", RacerClips.Drop());
-        c.AddState("death", RacerClips.Death());
-        c.AddState("stun", RacerClips.Stun());
-        c.AddState("trip", RacerClips.Trip());
-        c.AddState("superjump", RacerClips.SuperJump(), next: "drop");
-        c.AddState("victory", RacerClips.Victory("cheer", 1f));
-        c.AddState("lose", RacerClips.Lose());
-        c.AddState("boost", RacerClips.Boost(false));
-        c.AddState("superboost", RacerClips.Boost(true));
+        foreach (var (state, length, loop, next) in Clips) c.AddState(state, new AnimationClip { Name = state, Length = length, Loop = loop }, next: next);
         return c;
     }
 

@@ -20,8 +20,6 @@ public class StatusEffect
     }
 
     public ModelController Player => player;
-    public uint StartTimeFrame => startTimeFrame;
-    public uint EndTimeFrame => endTimeFrame;
 
     public void OnEnter() => OnStatusEnter();
 

@@ -19,8 +19,6 @@ public class BoostStatus : StatusEffect
     }
 
     public BoostTier Tier => tier;
-    public uint BoostFrame => boostFrame;
-    public uint TransitionTimeFrame => transitionTimeFrame;
 
     protected override void OnStatusEnter()
     {
@@ -111,8 +109,6 @@ public class StickStatus : StatusEffect
         this.stickObject = stickObject;
         yDelta = player.Transform.Position.Y - stickObject.Transform.Position.Y;
     }
-
-    public GameObject StickObject => stickObject;
 
     protected override void OnStatusEnter()
     {

@@ -6,9 +6,6 @@ namespace Orvanta;
 /// <summary>The finish: a ghost entering it stops; the player's racer entering it ends the race.</summary>
 public class GoalTile : TrapBase
 {
-    /// <summary>The goal camera's object, switched on at the player's finish; optional.</summary>
-    public GameObject? cam;
-    public GameObject? celebrationVFX;
     /// <summary>Seconds from the player's finish to leaving the race.</summary>
     public float timeToResult = 2f;
 
@@ -23,8 +20,8 @@ public class GoalTile : TrapBase
         // a track loaded without a race (a preview, a tool) has no race to end
         if (!GameManager.TryGetCurrent(out var gm) || GameManager.IsGameEnded) return;
         gm.GameOver();
-        if (cam != null) cam.SetActive(true);
-        if (celebrationVFX != null) celebrationVFX.SetActive(true);
+        // the goal camera and the celebration are the presenter's
+        TrackElement.Tell(this, ElementMoment.Finished);
         RaceHost.Moment(RaceMoment.ReachedGoal);
         StartCoroutine(ToResults(gm));
     }

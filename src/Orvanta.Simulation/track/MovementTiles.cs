@@ -1,7 +1,5 @@
 using System.Numerics;
 using Orvanta.Engine;
-using Orvanta.Engine.Animation;
-using Orvanta.Engine.Rendering;
 using Orvanta.Engine.Tweens;
 
 namespace Orvanta;
@@ -11,9 +9,8 @@ public abstract class TileTier
 {
     /// <summary>The tier applies when the racer's horizontal distance to the tile's centre is below this.</summary>
     public float Distance = 0.5f;
+    /// <summary>The colour the tile takes when the player earns this tier (drawn by the presenter).</summary>
     public Vector4 Color = Vector4.One;
-    /// <summary>Feedback effect shown for this tier; optional.</summary>
-    public GameObject? FeedbackObject;
     public int FeverChargeUpAmount;
 }
 
@@ -36,8 +33,6 @@ public enum CAMERA_CHANGE { NO_CHANGE = 0, FACE_DIR = 1, FACE_OPP_DIR = 2 }
 /// <summary>Tier choice and the player's feedback for jump and direction tiles.</summary>
 public static class TileTiers
 {
-    public const string FeedbackState = "DirTileFeedbackAnim";
-
     /// <summary>
     /// The index of the first tier the racer earns: closer than its distance, or any tier in fever or
     /// with a Perfect charge. A Perfect charge is spent whenever one is held, even if fever or the
@@ -62,20 +57,13 @@ public static class TileTiers
         return chosen;
     }
 
-    /// <summary>Colour, feedback effect and sound of the tier; the caller checks that the racer is the player's.</summary>
-    public static void Feedback(TileTier tier, MeshRenderer? colorRenderer)
+    /// <summary>
+    /// The player's feedback of the tier of <paramref name="index"/>: the presenter recolours the tile and shows
+    /// the tier's effect, the host plays its sound. The caller checks that the racer is the player's.
+    /// </summary>
+    public static void Feedback(Component tile, int index)
     {
-        if (colorRenderer != null) colorRenderer.Material.BaseColor = tier.Color;
-        var fx = tier.FeedbackObject;
-        if (fx != null)
-        {
-            if (fx.ActiveSelf)
-            {
-                fx.GetComponent<Animator>()?.Play(FeedbackState, 0, 0f);
-                ParticleEffect.RestartAll(fx);
-            }
-            else fx.SetActive(true);
-        }
+        TrackElement.Tell(tile, ElementMoment.TierEarned, index);
         RaceHost.Moment(RaceMoment.TierEarned);
     }
 }
@@ -88,7 +76,6 @@ public class JumpTile : ActivatedTile
     public List<JumpTier> jumpTiers = [];
     public Transform? StartPoint, TargetPoint;
     public float Height = 1f;
-    public MeshRenderer? colorRenderer;
     /// <summary>Flight time of the current activation, from the tier.</summary>
     public float time = 1f;
 
@@ -99,7 +86,7 @@ public class JumpTile : ActivatedTile
         var tier = jumpTiers[index];
         if (racer is PlayerController)
         {
-            TileTiers.Feedback(tier, colorRenderer ??= FindColorRenderer());
+            TileTiers.Feedback(this, index);
             RaceHost.Moment(RaceMoment.Launched, index);
         }
         time = tier.JumpTime;
@@ -143,7 +130,6 @@ public class DirectionTile : ActivatedTile
     public float boostDuration = 1f;
     public float transitionBackDuration = 0.1f;
     public CAMERA_CHANGE cameraChange = CAMERA_CHANGE.NO_CHANGE;
-    public MeshRenderer? colorRenderer;
     /// <summary>The way the tile points, when it differs from its object's facing (a tile turned by any angle).</summary>
     public Vector3? FacingOverride;
 
@@ -157,7 +143,7 @@ public class DirectionTile : ActivatedTile
         var tier = boostTiers[index];
         if (racer is PlayerController)
         {
-            TileTiers.Feedback(tier, colorRenderer ??= FindColorRenderer());
+            TileTiers.Feedback(this, index);
             RaceHost.Moment(RaceMoment.Boosted, index);
         }
         racer.AddFeverCharge(tier.FeverChargeUpAmount);
@@ -207,12 +193,12 @@ public class StickTile : ActivatedTile
         if (racer.Status is StickStatus)
         {
             racer.SetStatusEffect(null);
-            if (player) SetBaseColor(FindColorRenderer(), Vector4.One);
+            if (player) TrackElement.Tell(this, ElementMoment.Released);
         }
         else
         {
             racer.SetStatusEffect(new StickStatus(racer, maxStayTime, GameObject));
-            if (player) SetBaseColor(FindColorRenderer(), new Vector4(1, 0, 0, 1));
+            if (player) TrackElement.Tell(this, ElementMoment.Holding);
         }
         racer.ActivatingTile = null;
     }
@@ -229,12 +215,12 @@ public class PauseTile : ActivatedTile
         if (racer.MovingSpeed == 0)
         {
             racer.MovingSpeed = racer.BaseSpeed;
-            if (player) SetBaseColor(FindColorRenderer(), Vector4.One);
+            if (player) TrackElement.Tell(this, ElementMoment.Released);
         }
         else
         {
             racer.MovingSpeed = 0;
-            if (player) SetBaseColor(FindColorRenderer(), new Vector4(1, 0, 0, 1));
+            if (player) TrackElement.Tell(this, ElementMoment.Holding);
         }
         if (player) RaceHost.Moment(RaceMoment.Paused);
     }
@@ -244,6 +230,6 @@ public class PauseTile : ActivatedTile
         base.OnPlayerExited(racer);
         // a dead racer carried off the tile by its respawn must not start running while it hovers
         if (!racer.IsDead) racer.MovingSpeed = racer.BaseSpeed;
-        if (racer is PlayerController) SetBaseColor(FindColorRenderer(), Vector4.One);
+        if (racer is PlayerController) TrackElement.Tell(this, ElementMoment.Released);
     }
 }

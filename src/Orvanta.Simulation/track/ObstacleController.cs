@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orvanta.Engine;
-using Orvanta.Engine.Rendering;
 
 namespace Orvanta;
 
@@ -142,7 +141,6 @@ public class SpawnProjectileObstacle : ObstacleController
 {
     public Prefab? Projectile;
     public float SpawnTime, StartSpawnOffset;
-    public List<ParticleEffect> Effects = [];
     public uint spawnTime, startSpawnOffset;
 
     public override void OnStart()
@@ -166,7 +164,7 @@ public class SpawnProjectileObstacle : ObstacleController
         var shot = Projectile.Instantiate(Transform.Position, Transform.Rotation);
         shot.SetActive(true);
         RaceHost.Presenter?.ElementBuilt(shot);
-        for (int i = 0; i < Effects.Count; i++) Effects[i].Play();
+        TrackElement.Tell(this, ElementMoment.Fired);
         RaceHost.Moment(RaceMoment.ProjectileShot);
     }
 }
@@ -174,7 +172,8 @@ public class SpawnProjectileObstacle : ObstacleController
 /// <summary>A cannon's shot: flies straight along its facing until its lifetime ends or it hits the player.</summary>
 public class ProjectileObstacle : ObstacleController
 {
-    public Prefab? DestroyedEffects;
+    /// <summary>Whether a burst shows where the shot disappears (the presenter makes it).</summary>
+    public bool DestroyedEffect = true;
     public float BaseForwardSpeed;
     public float SurviveTime;
     public uint surviveTime;
@@ -201,15 +200,14 @@ public class ProjectileObstacle : ObstacleController
 
     /// <summary>
     /// The shot is gone for <paramref name="racer"/>. For the player's racer it also disappears from sight
-    /// with its burst, as a destroyed shot does; it still flies, unseen, for the ghosts.
+    /// with its burst, as a destroyed shot does (the presenter's part); it still flies, unseen, for the ghosts.
     /// </summary>
     public void HitRacer(ModelController racer)
     {
         (hit ??= []).Add(racer);
         if (racer is not PlayerController || goneFromSight) return;
         goneFromSight = true;
-        Burst();
-        foreach (var child in Transform.Children) child.GameObject.SetActive(false);
+        TrackElement.Tell(this, ElementMoment.Vanished);
     }
 
     private bool goneFromSight;
@@ -218,16 +216,8 @@ public class ProjectileObstacle : ObstacleController
     {
         if (IsDestroyed) return;
         // a shot the player saw destroyed bursts only once
-        if (!goneFromSight) Burst();
+        if (!goneFromSight) TrackElement.Tell(this, ElementMoment.Burst);
         base.Destroy();
-    }
-
-    private void Burst()
-    {
-        if (DestroyedEffects == null) return;
-        var fx = DestroyedEffects.Instantiate(Transform.Position, Transform.Rotation);
-        fx.Transform.LocalScale = Vector3.One;
-        TimedDestroy.After(fx, 3f);
     }
 }
 

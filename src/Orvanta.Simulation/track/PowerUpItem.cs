@@ -1,5 +1,4 @@
 using Orvanta.Engine;
-using Orvanta.Engine.UI;
 
 namespace Orvanta;
 
@@ -11,11 +10,9 @@ public class PowerUpItem : Behaviour
 {
     public string PowerUpName = "";
     public int Price;
-    public Texture2D? ItemImage;
     public string Description = "";
-    /// <summary>The race HUD's icon while the power-up lasts; placed by the shop.</summary>
-    public GameObject? PowerupUI;
 
+    /// <summary>The player's charges are spent (the race HUD takes the power-up's icon away on it).</summary>
     public event Action? OnExpired;
 
     /// <summary>At the start, when the racer is released.</summary>
@@ -25,12 +22,8 @@ public class PowerUpItem : Behaviour
     /// <summary>When the racer finishes.</summary>
     public virtual void OnGameEnd(ModelController racer) { }
 
-    /// <summary>The charges are spent: the expiry notice, and the HUD icon goes.</summary>
-    public virtual void OnItemExpired()
-    {
-        OnExpired?.Invoke();
-        if (PowerupUI != null) PowerupUI.SetActive(false);
-    }
+    /// <summary>The charges are spent: the expiry notice.</summary>
+    public virtual void OnItemExpired() => OnExpired?.Invoke();
 
     /// <summary>Expires the item for <paramref name="racer"/>: no further hooks are called for it.</summary>
     protected void Expire(ModelController racer)

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine;
-using Orvanta.Engine.Animation;
 using Orvanta.Engine.Physics;
-using Orvanta.Engine.Rendering;
 
 namespace Orvanta;
 
@@ -96,8 +94,8 @@ public static class TrackBuilder
         return go;
     }
 
-    /// <summary>The tiers of a jump or direction tile, each with an inactive feedback object below the tile for its looks.</summary>
-    public static List<T> Tiers<T>(TileEntry t, GameObject tile, Func<TierEntry, int, T> make) where T : TileTier
+    /// <summary>The tiers of a jump or direction tile.</summary>
+    public static List<T> Tiers<T>(TileEntry t, Func<TierEntry, int, T> make) where T : TileTier
     {
         var list = new List<T>();
         var entries = t.Tiers ?? [];
@@ -108,11 +106,6 @@ public static class TrackBuilder
             tier.Distance = entry.Distance;
             tier.FeverChargeUpAmount = entry.FeverCharge;
             if (entry.Color is { } c) tier.Color = new Vector4(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f);
-            var fx = new GameObject("Feedback" + i);
-            fx.Transform.SetParent(tile.Transform, false);
-            fx.AddComponent<Animator>();
-            fx.SetActive(false);
-            tier.FeedbackObject = fx;
             list.Add(tier);
         }
         return list;
@@ -145,16 +138,6 @@ public static class TrackBuilder
     /// <summary>A cannon's shot: a trigger box that flies (<see cref="ProjectileObstacle"/>) and kills (<see cref="DestroyProjectile"/>).</summary>
     public static Prefab ProjectileTemplate(ProjectileEntry p)
     {
-        var burst = p.DestroyedEffect ? new Prefab("ProjectileBurst", go =>
-        {
-            var fx = go.AddComponent<ParticleEffect>();
-            // only the eye uses particles: a race nobody watches leaves them off
-            fx.Enabled = RaceHost.Watched;
-            fx.Burst = 16;
-            fx.Rate = 0;
-            fx.Duration = 0.3f;
-            fx.PlayOnAwake = true;
-        }) : null;
         return new Prefab("Projectile", go =>
         {
             go.Transform.LocalScale = p.Size;
@@ -163,7 +146,7 @@ public static class TrackBuilder
             var flight = go.AddComponent<ProjectileObstacle>();
             flight.BaseForwardSpeed = p.ForwardSpeed;
             flight.SurviveTime = p.SurviveTime;
-            flight.DestroyedEffects = burst;
+            flight.DestroyedEffect = p.DestroyedEffect;
             go.AddComponent<DestroyProjectile>().FeverChargeUpAmount = p.FeverCharge;
             TrackElement.Mark(go, TrackElements.Projectile);
         });
@@ -172,7 +155,7 @@ public static class TrackBuilder
 
 /// <summary>
 /// The builder's note on an element: its kind (the track file's name for it) and tier. Whoever draws
-/// the race dresses the element from it; the race itself never reads it.
+/// the race dresses the element from it; the race only hands it over with the element's moments.
 /// </summary>
 public sealed class TrackElement : Component
 {
@@ -185,5 +168,11 @@ public sealed class TrackElement : Component
         mark.Kind = kind;
         mark.Tier = tier;
         return mark;
+    }
+
+    /// <summary>Tells the presenter, if anyone watches, of a moment of the element <paramref name="on"/> sits on.</summary>
+    public static void Tell(Component on, ElementMoment moment, int amount = 0)
+    {
+        if (RaceHost.Presenter is { } presenter && on.GetComponent<TrackElement>() is { } mark) presenter.Told(mark, moment, amount);
     }
 }

@@ -4,7 +4,6 @@ using System.Text.Json.Serialization;
 using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 using Orvanta.Engine.Physics;
-using Orvanta.Engine.Rendering;
 
 namespace Orvanta;
 
@@ -59,7 +58,7 @@ public static class TrackElements
         Jump = "jump", Direction = "direction", Push = "push", Stick = "stick", Pause = "pause", Bumper = "bumper", Coin = "coin";
     public const string Patrol = "patrol", Cannon = "cannon", Boss = "boss", Projectile = "projectile", Block = "block", PowerUp = "powerUp";
 
-    private static readonly ElementKind[] declared =
+    private static readonly List<ElementKind> declared =
     [
         new() { Name = Block, Place = ElementPlace.Block },
         new()
@@ -116,7 +115,7 @@ public static class TrackElements
             {
                 var t = b.Entry;
                 var jump = b.Element.AddComponent<JumpTile>();
-                jump.jumpTiers = TrackBuilder.Tiers(t, b.Element, (entry, tier) => new JumpTier { JumpTime = entry.JumpTime ?? 0 });
+                jump.jumpTiers = TrackBuilder.Tiers(t, (entry, tier) => new JumpTier { JumpTime = entry.JumpTime ?? 0 });
                 if (t.Height is { } h) jump.Height = h;
                 var bottom = t.Position - new Vector3(0, t.Size.Y * 0.5f, 0);
                 jump.StartPoint = TrackBuilder.Point(b.Name + "Start", b.Parent, t.From ?? bottom);
@@ -137,7 +136,7 @@ public static class TrackElements
             {
                 var t = b.Entry;
                 var dir = b.Element.AddComponent<DirectionTile>();
-                dir.boostTiers = TrackBuilder.Tiers(t, b.Element, (entry, tier) => new BoostTier { BonusSpeed = entry.BonusSpeed ?? 0, Animation = entry.Animation ?? "boost" });
+                dir.boostTiers = TrackBuilder.Tiers(t, (entry, tier) => new BoostTier { BonusSpeed = entry.BonusSpeed ?? 0, Animation = entry.Animation ?? "boost" });
                 if (t.BoostDuration is { } bd) dir.boostDuration = bd;
                 if (t.TransitionBackDuration is { } tb) dir.transitionBackDuration = tb;
                 if (t.CameraChange is { } cc) dir.cameraChange = cc;
@@ -258,14 +257,6 @@ public static class TrackElements
                 cannon.SpawnTime = o.SpawnTime ?? 0;
                 cannon.StartSpawnOffset = o.StartSpawnOffset ?? 0;
                 cannon.Projectile = TrackBuilder.ProjectileTemplate(o.Projectile ?? new ProjectileEntry());
-                var muzzle = new GameObject("Muzzle");
-                muzzle.Transform.SetParent(b.Element.Transform, false);
-                var flash = muzzle.AddComponent<ParticleEffect>();
-                flash.Enabled = RaceHost.Watched;
-                flash.Burst = 10;
-                flash.Rate = 0;
-                flash.Duration = 0.2f;
-                cannon.Effects.Add(flash);
                 TrackElement.Mark(b.Element, Cannon);
             },
         },
@@ -287,29 +278,13 @@ public static class TrackElements
         new() { Name = Projectile, Place = ElementPlace.Spawned },
     ];
 
-    [ThreadStatic] private static List<ElementKind>? added;
-
-    /// <summary>Every declared kind, in declaration order (and those added on this thread).</summary>
-    public static IReadOnlyList<ElementKind> All => added is { Count: > 0 } a ? [.. declared, .. a] : declared;
+    /// <summary>Every declared kind, in declaration order.</summary>
+    public static IReadOnlyList<ElementKind> All => declared;
 
     public static ElementKind? Find(string name)
     {
         foreach (var k in declared) if (k.Name == name) return k;
-        if (added != null) foreach (var k in added) if (k.Name == name) return k;
         return null;
-    }
-
-    /// <summary>Adds a kind on this thread until the returned scope ends (a kind tried out before it is declared here).</summary>
-    public static IDisposable Add(ElementKind kind)
-    {
-        if (Find(kind.Name) != null) throw new ArgumentException($"Element kind '{kind.Name}' is declared already.");
-        (added ??= []).Add(kind);
-        return new Removal(kind);
-    }
-
-    private sealed class Removal(ElementKind kind) : IDisposable
-    {
-        public void Dispose() => added?.Remove(kind);
     }
 
     private static string[] Names(ElementPlace place) => All.Where(k => k.Place == place).Select(k => k.Name).ToArray();

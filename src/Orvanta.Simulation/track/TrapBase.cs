@@ -1,6 +1,5 @@
 using Orvanta.Engine;
 using Orvanta.Engine.Physics;
-using Orvanta.Engine.Rendering;
 
 namespace Orvanta;
 
@@ -58,12 +57,12 @@ public class TrapBase : Behaviour
 
     public virtual void OnPlayerExited(ModelController racer) => E.onPlayerExited?.Invoke(this, racer);
 
-    /// <summary>An effect object: switched on if it is off, otherwise every particle effect below it starts again.</summary>
+    /// <summary>An effect object: switched on if it is off, otherwise the presenter starts its effects again.</summary>
     public static void ShowOrRestart(GameObject? fx)
     {
         if (fx == null) return;
         if (!fx.ActiveSelf) fx.SetActive(true);
-        else ParticleEffect.RestartAll(fx);
+        else RaceHost.Presenter?.EffectRestarted(fx);
     }
 }
 
@@ -102,13 +101,4 @@ public class ActivatedTile : TrapBase
     }
 
     public virtual void OnActivate(ModelController racer) { }
-
-    /// <summary>The renderer a tile recolours for the player: the first one on the tile or below it.</summary>
-    protected MeshRenderer? FindColorRenderer() => GetComponentInChildren<MeshRenderer>(includeInactive: true);
-
-    /// <summary>Sets "_BaseColor" of the tile's recoloured part, for the player's racer only.</summary>
-    protected static void SetBaseColor(MeshRenderer? r, System.Numerics.Vector4 colour)
-    {
-        if (r != null) r.Material.BaseColor = colour;
-    }
 }

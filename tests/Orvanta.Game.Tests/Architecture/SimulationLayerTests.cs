@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 
 namespace Orvanta.Game.Tests.Architecture;
 
@@ -14,38 +16,35 @@ public class SimulationLayerTests
         Assert.NotSame(typeof(RacePresenter).Assembly, Simulation);
     }
 
+    /// <summary>Whether a type of the engine is drawing or on-screen UI: what only a presenter may name.</summary>
+    public static bool IsPresentation(string ns, string name) =>
+        ns is "Orvanta.Engine.Rendering" or "Orvanta.Engine.UI" || ns.StartsWith("Orvanta.Engine.Rendering.", StringComparison.Ordinal)
+        || ns.StartsWith("Orvanta.Engine.UI.", StringComparison.Ordinal)
+        || name.Contains("Camera", StringComparison.Ordinal) || name.Contains("Look", StringComparison.Ordinal)
+        || name.Contains("Hud", StringComparison.Ordinal) || name.Contains("Renderer", StringComparison.Ordinal);
+
     [Fact]
-    public void No_simulation_type_names_a_camera_canvas_widget_or_look()
+    public void No_simulation_code_names_a_camera_canvas_widget_renderer_particle_or_look()
     {
-        // what the simulation's members, fields and bases name, beyond its own and the framework's types
-        var banned = new Func<Type, bool>(t =>
-            // a power-up's icon is catalogue data the shop draws, not something the race builds
-            t.Namespace == "Orvanta.Engine.UI" && t.Name != "Texture2D" || t.Name is "Camera" || t.Name.Contains("Look", StringComparison.Ordinal)
-            || t.Name.Contains("Hud", StringComparison.Ordinal) || t.Name.Contains("Renderer", StringComparison.Ordinal) && t.Name != "MeshRenderer");
-        var named = new List<string>();
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var type in Simulation.GetTypes())
-        {
-            var used = new List<Type>();
-            if (type.BaseType != null) used.Add(type.BaseType);
-            used.AddRange(type.GetFields(all).Select(f => f.FieldType));
-            used.AddRange(type.GetProperties(all).Select(p => p.PropertyType));
-            foreach (var m in type.GetMethods(all))
-            {
-                used.Add(m.ReturnType);
-                used.AddRange(m.GetParameters().Select(p => p.ParameterType));
-                if (m.GetMethodBody() is { } body) used.AddRange(body.LocalVariables.Select(v => v.LocalType));
-            }
-            foreach (var u in used.SelectMany(Flatten).Where(t => t.Assembly != Simulation).Where(banned))
-                named.Add($"{type.Name} names {u.FullName}");
-        }
-        Assert.Empty(named.Distinct());
+        // every type the compiled simulation refers to from elsewhere: its members, locals, calls and casts
+        using var pe = new PEReader(File.OpenRead(Simulation.Location));
+        var md = pe.GetMetadataReader();
+        var named = md.TypeReferences.Select(h => md.GetTypeReference(h))
+            .Select(t => (Ns: md.GetString(t.Namespace), Name: md.GetString(t.Name)))
+            .Where(t => IsPresentation(t.Ns, t.Name))
+            .Select(t => t.Ns + "." + t.Name).Distinct().Order().ToList();
+        Assert.Empty(named);
     }
 
-    private static IEnumerable<Type> Flatten(Type t)
-    {
-        if (t.HasElementType) return Flatten(t.GetElementType()!);
-        if (t.IsGenericType) return new[] { t.GetGenericTypeDefinition() }.Concat(t.GetGenericArguments().SelectMany(Flatten));
-        return [t];
-    }
+    [Theory]
+    [InlineData("Orvanta.Engine.Rendering", "MeshRenderer")]
+    [InlineData("Orvanta.Engine.Rendering", "ParticleEffect")]
+    [InlineData("Orvanta.Engine.UI", "Texture2D")]
+    [InlineData("Orvanta", "GoalCamera")]
+    public void The_check_takes_what_only_the_eye_uses(string ns, string name) => Assert.True(IsPresentation(ns, name));
+
+    [Fact]
+    public void The_check_leaves_the_race_its_physics_and_animator() =>
+        Assert.DoesNotContain(new[] { ("Orvanta.Engine.Physics", "BoxCollider"), ("Orvanta.Engine.Animation", "Animator"), ("Orvanta.Engine", "GameObject") },
+            t => IsPresentation(t.Item1, t.Item2));
 }

@@ -80,7 +80,7 @@ public sealed class CoinAndPowerUpTests
         var item = p.PowerupItem!;
         Assert.Same(item, ghost.PowerupItem);
         var icon = rig.In(() => new Orvanta.Engine.GameObject("ShieldIcon"));
-        item.PowerupUI = icon;
+        rig.In(() => PowerUpIcon.Show(icon, item));
         int expired = 0;
         item.OnExpired += () => expired++;
         ghost.InvulnerableAmt = 0;

@@ -6,6 +6,8 @@ using Orvanta.Game.Tests.Race;
 
 namespace Orvanta.Game.Tests.Track;
 
+// declaring a kind for a test changes what every race reads: the test that does it runs alone
+[Collection(DeclaredKinds.Collection)]
 public class ElementRegistryTests
 {
     public static TheoryData<string> Kinds() => new(TrackElements.All.Select(k => k.Name));
@@ -90,7 +92,7 @@ public class ElementRegistryTests
             BuildTile = b => b.Element.AddComponent<Beacon>().Charge = b.Entry.FeverCharge ?? 0,
         };
         Assert.Null(TrackElements.Find("beacon"));
-        using (TrackElements.Add(beacon))
+        using (DeclaredKinds.With(beacon))
         {
             var track = LaneWith(beacon);
             track.Validate("lane");
@@ -108,5 +110,25 @@ public class ElementRegistryTests
         }
         Assert.Null(TrackElements.Find("beacon"));
         Assert.DoesNotContain("beacon", TrackElements.TileKinds);
+    }
+}
+
+[CollectionDefinition(Collection, DisableParallelization = true)]
+public sealed class DeclaredKinds
+{
+    public const string Collection = "declared element kinds";
+
+    /// <summary>Declares <paramref name="kind"/> beside the track format's own until the returned scope ends.</summary>
+    public static IDisposable With(ElementKind kind)
+    {
+        var declared = (List<ElementKind>)typeof(TrackElements).GetField("declared", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        Assert.Null(TrackElements.Find(kind.Name));
+        declared.Add(kind);
+        return new Removal(() => declared.Remove(kind));
+    }
+
+    private sealed class Removal(Action remove) : IDisposable
+    {
+        public void Dispose() => remove();
     }
 }

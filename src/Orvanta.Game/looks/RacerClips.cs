@@ -12,6 +12,25 @@ namespace Orvanta;
 /// </summary>
 public static class RacerClips
 {
+    /// <summary>The racers' controller with poses: the race's states (<see cref="RacerFigure.Clips"/>), each with its posed clip.</summary>
+    public static AnimatorController Controller { get; } = BuildController();
+
+    private static AnimatorController BuildController()
+    {
+        var c = new AnimatorController { Name = "Racer" };
+        foreach (var (state, _, _, next) in RacerFigure.Clips) c.AddState(state, Of(state), next: next);
+        return c;
+    }
+
+    /// <summary>The posed clip of a state of the racers' controller.</summary>
+    public static AnimationClip Of(string state) => state switch
+    {
+        "idle" => Idle(), "run" => Run("jog", 1f), "jump" => Jump(), "doublejump" => DoubleJump(), "drop" => Drop(),
+        "death" => Death(), "stun" => Stun(), "trip" => Trip(), "superjump" => SuperJump(), "victory" => Victory("cheer", 1f),
+        "lose" => Lose(), "boost" => Boost(false), "superboost" => Boost(true),
+        _ => throw new ArgumentException($"The racers' controller has no state '{state}'.", nameof(state)),
+    };
+
     private static AnimationClip Clip(string name, float length, bool loop, Action<RacerRig, float> pose) => new()
     {
         Name = name, Length = length, Loop = loop,
