@@ -172,9 +172,26 @@ public sealed class MainScreenUI : UIController, IBackHandler
     private IEnumerator AutoPlay()
     {
         yield return new WaitForSeconds(2.5f);
+        // a free box held (the third tutorial gives one) is opened first, as a new player would
+        if (GiftSystem.FreeGachaAmount > 0 && Shop != null) yield return AutoOpenFreeBox(Shop);
         // the energy comes with the systems' load from the backend, which a busy machine may still be waiting for
         for (float waited = 0; !EnergySystem.CanStartRace && waited < 10f; waited += Time.DeltaTime) yield return null;
         StartGame();
+    }
+
+    private static IEnumerator AutoOpenFreeBox(ShopUI shop)
+    {
+        int held = GiftSystem.FreeGachaAmount;
+        shop.OpenAt(ShopUI.Tab.Gifts);
+        yield return new WaitForSeconds(1f);
+        if (FindObjectOfType<GiftScreenUI>() is not { } gifts) { shop.CloseDialog(); yield break; }
+        gifts.WatchAdToOpen();
+        // the advert plays to its end, then the server draws the item
+        for (float waited = 0; GiftSystem.FreeGachaAmount >= held && waited < 30f; waited += Time.DeltaTime) yield return null;
+        yield return new WaitForSeconds(2.5f);
+        gifts.Close();
+        shop.CloseDialog();
+        yield return new WaitForSeconds(0.5f);
     }
 
     private void LookForChallenges()
