@@ -308,9 +308,9 @@ public static class HubScreens
             button.GetComponent<RectTransform>()!.Stretch();
             button.DisabledColor = new Vector4(0.55f, 0.55f, 0.6f, 1f);
             var medal = Icon("Medal", button.Transform, UiKitIcons.Medals[0], 40);
-            medal.Rect.Place(Vector2.Zero, new Vector2(10, 6), new Vector2(40, 40), Vector2.Zero);
+            medal.Rect.Place(Vector2.Zero, new Vector2(10, 3), new Vector2(38, 38), Vector2.Zero);
             var number = Label("Level", button.Transform, "", 30, TextAnchor.MiddleLeft);
-            number.Rect.Place(Vector2.Zero, new Vector2(56, 4), new Vector2(70, 40), Vector2.Zero);
+            number.Rect.Place(Vector2.Zero, new Vector2(54, 1), new Vector2(70, 40), Vector2.Zero);
             number.Shadow = true;
             // the player's best and place, and the world's best: filled when the server answers
             Text Line(string name, float y, Vector4 color)
@@ -323,10 +323,10 @@ public static class HubScreens
                 t.GameObject.SetActive(false);
                 return t;
             }
-            var best = Line("Best", 46, GoldTextColor);
-            var world = Line("World", 64, HintColor);
+            var best = Line("Best", 42, GoldTextColor);
+            var world = Line("World", 60, HintColor);
             var boardButton = RaisedButton("Board", button.Transform, "", AccentColor, () => go.GetComponent<PracticeButton>()?.OpenBoard(), 22, UiKitIcons.Trophy);
-            boardButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-8, 6), new Vector2(40, 38), new Vector2(1, 0));
+            boardButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-8, 4), new Vector2(40, 38), new Vector2(1, 0));
             var lockIcon = Icon("Lock", button.Transform, UiKitIcons.Lock, 38);
             lockIcon.Rect.Place(new Vector2(1, 0.5f), new Vector2(-30, -3), new Vector2(38, 38), new Vector2(1, 0.5f));
             lockIcon.Color = new Vector4(0.8f, 0.82f, 0.9f, 1f);

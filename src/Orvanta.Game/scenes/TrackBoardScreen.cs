@@ -49,7 +49,7 @@ public static class TrackBoardScreen
 
         // the player's own best, under the list
         var own = Row().Instantiate(card.Transform);
-        own.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(900, TrackBoardRow.Height), new Vector2(0.5f, 1));
+        own.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(884, TrackBoardRow.Height), new Vector2(0.5f, 1));
         own.GetComponent<Image>()!.Color = OwnRowColor;
         s.OwnRow = own.GetComponent<TrackBoardRow>();
         s.OwnLine = Label("OwnLine", card.Transform, "", 22);
@@ -58,7 +58,7 @@ public static class TrackBoardScreen
 
         var close = RaisedButton("Close", card.Transform, "CLOSE", CancelColor, s.Hide, 22);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, 52), new Vector2(0.5f, 1));
-        var note = Label("Ties", card.Transform, "Equal times: the one set first ranks first.", CaptionSize, TextAnchor.MiddleLeft);
+        var note = Label("Ties", card.Transform, "Equal times: the earlier one ranks first.", CaptionSize, TextAnchor.MiddleLeft);
         note.Rect.Place(new Vector2(0, 1), new Vector2(24, -26), new Vector2(330, 30), new Vector2(0, 1));
         note.Color = HintColor;
         root.SetActive(false);
