@@ -180,4 +180,24 @@ public sealed class TrackBoardTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(400, (await Batch(b, other, "GetTrackBoard", new JsonObject { ["mapId"] = 2 })).Status);
         Assert.Equal(401, (await b.Send(HttpMethod.Post, "/v1/batches/GetTrackRun", """{"mapId":0,"gamer_id":"x"}""")).Status);
     }
+
+    [Fact]
+    public async Task An_account_copy_moves_the_bests_so_no_board_lists_the_player_twice()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        var (socialId, socialToken) = await b.NewSocialUser("copier");
+        var (_, login) = await b.Send(HttpMethod.Post, "/v1/login", $$"""{"network":"facebook","id":"{{socialId}}","secret":"{{socialToken}}"}""");
+        string target = (string)login!["gamer_id"]!, targetToken = (string)login["token"]!;
+        var (source, _, sourceToken) = await b.NewPlayer();
+        await Ok(b, targetToken, "SubmitTimeTrial", Run(fx.Record(0, MatchFixture.BotTaps[1])));
+        await Ok(b, sourceToken, "SubmitTimeTrial", Run(fx.Record(0, MatchFixture.FastTaps)));
+
+        Assert.Equal(409, (await b.Send(HttpMethod.Post, "/v1/me/convert", $$"""{"network":"facebook","id":"{{socialId}}","secret":"{{socialToken}}"}""", sourceToken)).Status);
+        await Ok(b, sourceToken, "CheckConvertedAccts", new JsonObject { ["token"] = socialId });
+        await Ok(b, targetToken, "CopyAccountData", new JsonObject { ["otherUserId"] = source, ["token"] = socialId, ["indexAsConverted"] = false });
+
+        var top = (await Board(b, targetToken))["top"]!;
+        Assert.Equal([(target, 1)], Places(top));
+        Assert.Equal(fx.Record(0, MatchFixture.FastTaps).TimeEnd, (float)top[0]!["time"]!);
+    }
 }
