@@ -12,6 +12,9 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
     private readonly MatchFixture fx;
     public ClientTrackBoardTests(MatchFixtureHolder holder) => fx = holder.Fixture;
 
+    // a run of the player's own: a bot's taps would be a copy of the bot's shipped run
+    private static readonly uint[] Mine = [220, 420];
+
     private GameDevice Device(TestBackend b)
     {
         var d = new GameDevice(b.Address, fx.Root);
@@ -33,7 +36,7 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
 
         using var d = Device(b);
         var w = d.World;
-        PracticeRace.Load(w, 0, [], MatchFixture.BotTaps[0]);
+        PracticeRace.Load(w, 0, [], Mine);
         MatchRace.Attach();
         Assert.True(w.StepUntil(() => GameManager.IsGameEnded, 4000));
         float time = RaceClock.Seconds(GameManager.TimeFrame);
@@ -42,7 +45,7 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal("New best " + time.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s — 2nd", finish.Trial!.Value);
 
         // the same race again is no new best: the line says which best stands
-        PracticeRace.Load(w, 0, [], MatchFixture.BotTaps[0]);
+        PracticeRace.Load(w, 0, [], Mine);
         MatchRace.Attach();
         Assert.True(w.StepUntil(() => GameManager.IsGameEnded, 4000));
         finish = EngineObject.FindObjectOfType<RaceFinishUI>()!;

@@ -29,6 +29,9 @@ public sealed class TrackBoardTests : IClassFixture<MatchFixtureHolder>
     private static Task<JsonNode> Board(TestBackend b, string token, int map = 0) =>
         Ok(b, token, "GetTrackBoard", new JsonObject { ["mapId"] = map });
 
+    // two runs of the same time on different paths: the hop between the walls changes the path, not the time
+    private static readonly uint[] Mid = [220, 420], MidOtherPath = [220, 330, 420];
+
     private static List<(string Id, int Pos)> Places(JsonNode list) =>
         [.. list.AsArray().Select(e => ((string)e!["gamer_id"]!, (int)e["position"]!))];
 
@@ -37,10 +40,15 @@ public sealed class TrackBoardTests : IClassFixture<MatchFixtureHolder>
     {
         await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
         var clock = b.Clock!;
+        // each player races runs of its own (a copy of another's is refused); C's ties B's time on another path
         var fast = fx.Record(0, MatchFixture.FastTaps);
-        var mid = fx.Record(0, MatchFixture.BotTaps[0]);
-        var slow = fx.Record(0, MatchFixture.BotTaps[1]);
-        Assert.True(fast.TimeEnd < mid.TimeEnd && mid.TimeEnd < slow.TimeEnd);
+        var mid = fx.Record(0, Mid);
+        var midTie = fx.Record(0, MidOtherPath);
+        var slower = fx.Record(0, [240, 440]);
+        var slow = fx.Record(0, [260, 460]);
+        var slowest = fx.Record(0, [260, 360, 460]);
+        Assert.Equal(mid.TimeEnd, midTie.TimeEnd);
+        Assert.True(fast.TimeEnd < mid.TimeEnd && mid.TimeEnd < slower.TimeEnd && slower.TimeEnd < slow.TimeEnd);
         var (aId, _, a) = await b.NewPlayer();
         var (bId, _, bt) = await b.NewPlayer();
         var (cId, _, ct) = await b.NewPlayer();
@@ -52,26 +60,26 @@ public sealed class TrackBoardTests : IClassFixture<MatchFixtureHolder>
 
         // B sends two runs at once: the faster one is kept
         clock.Now += TimeSpan.FromSeconds(5);
-        var both = await Task.WhenAll(Batch(b, bt, "SubmitTimeTrial", Run(slow)), Batch(b, bt, "SubmitTimeTrial", Run(mid)));
+        var both = await Task.WhenAll(Batch(b, bt, "SubmitTimeTrial", Run(slower)), Batch(b, bt, "SubmitTimeTrial", Run(mid)));
         Assert.All(both, r => Assert.Equal(200, r.Status));
         // C ties with B a second later; D is slowest
         clock.Now += TimeSpan.FromSeconds(1);
-        var tie = await Ok(b, ct, "SubmitTimeTrial", Run(mid));
+        var tie = await Ok(b, ct, "SubmitTimeTrial", Run(midTie));
         Assert.True((bool)tie["newBest"]!);
         Assert.Equal(3, (int)tie["best"]!["position"]!);
         clock.Now += TimeSpan.FromSeconds(1);
-        await Ok(b, dt, "SubmitTimeTrial", Run(slow));
+        await Ok(b, dt, "SubmitTimeTrial", Run(slowest));
         // a slower run and an equal one later change nothing: B keeps its place ahead of C
         clock.Now += TimeSpan.FromSeconds(1);
         var worse = await Ok(b, bt, "SubmitTimeTrial", Run(slow));
         Assert.False((bool)worse["newBest"]!);
         Assert.Equal(mid.TimeEnd, (float)worse["best"]!["time"]!, 2);
         Assert.Equal(mid.TimeEnd, (float)worse["previous"]!, 2);
-        var again = await Ok(b, ct, "SubmitTimeTrial", Run(mid));
+        var again = await Ok(b, ct, "SubmitTimeTrial", Run(midTie));
         Assert.False((bool)again["newBest"]!);
 
         await b.Server.Store.FriendAddAsync(dId, aId);
-        var expected = new[] { (aId, 1, fast.TimeEnd), (bId, 2, mid.TimeEnd), (cId, 3, mid.TimeEnd), (dId, 4, slow.TimeEnd) };
+        var expected = new[] { (aId, 1, fast.TimeEnd), (bId, 2, mid.TimeEnd), (cId, 3, mid.TimeEnd), (dId, 4, slowest.TimeEnd) };
         var boardD = await Board(b, dt);
         Assert.Equal(expected.Select(e => (e.Item1, e.Item2)), Places(boardD["top"]!));
         Assert.Equal(expected.Select(e => e.Item3), boardD["top"]!.AsArray().Select(e => (float)e!["time"]!));
@@ -106,7 +114,7 @@ public sealed class TrackBoardTests : IClassFixture<MatchFixtureHolder>
         var (bId, _, bt) = await b.NewPlayer();
         await b.Server.Store.FriendAddAsync(aId, bId);
         var fast = fx.Record(0, MatchFixture.FastTaps);
-        var slow = fx.Record(0, MatchFixture.BotTaps[1]);
+        var slow = fx.Record(0, MatchFixture.SlowTaps);
         await Ok(b, a, "StartChallengeRun", new JsonObject { ["opponentId"] = bId });
         await Ok(b, a, "EndChallengeRun", new JsonObject { ["opponentId"] = bId, ["mapData"] = JsonNode.Parse(slow.ToJson()) });
         await Ok(b, bt, "StartDefendingRun", new JsonObject { ["opponentId"] = aId });
@@ -176,6 +184,16 @@ public sealed class TrackBoardTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(good.TimeEnd, run.TimeEnd);
         Assert.NotEqual("me", run.PlayerName);                        // the account's name, not the one claimed
 
+        // a fetched run sent as one's own is a copy, as a time trial or in a ranked race
+        var copy = JsonNode.Parse(run.ToJson())!;
+        var (copied, why) = await Batch(b, other, "SubmitTimeTrial", new JsonObject { ["mapData"] = copy.DeepClone() });
+        Assert.Equal((422, "The run was rejected: it copies another player's run."), (copied, (string)why!["message"]!));
+        var session = await Ok(b, other, "StartPlaySession");
+        var (ranked, rankedWhy) = await Batch(b, other, "EndPlaySession", new JsonObject { ["mapData"] = copy.DeepClone(), ["coins"] = 0, ["sId"] = (string)session["sId"]! });
+        Assert.Equal((422, "The run was rejected: it copies another player's run."), (ranked, (string)rankedWhy!["message"]!));
+        // the runner's own run again is no copy
+        Assert.False((bool)(await Ok(b, a, "SubmitTimeTrial", new JsonObject { ["mapData"] = copy.DeepClone() }))["newBest"]!);
+
         Assert.Equal(404, (await Batch(b, other, "GetTrackRun", new JsonObject { ["mapId"] = 1, ["gamer_id"] = aId })).Status);
         Assert.Equal(400, (await Batch(b, other, "GetTrackBoard", new JsonObject { ["mapId"] = 2 })).Status);
         Assert.Equal(401, (await b.Send(HttpMethod.Post, "/v1/batches/GetTrackRun", """{"mapId":0,"gamer_id":"x"}""")).Status);
@@ -189,7 +207,7 @@ public sealed class TrackBoardTests : IClassFixture<MatchFixtureHolder>
         var (_, login) = await b.Send(HttpMethod.Post, "/v1/login", $$"""{"network":"facebook","id":"{{socialId}}","secret":"{{socialToken}}"}""");
         string target = (string)login!["gamer_id"]!, targetToken = (string)login["token"]!;
         var (source, _, sourceToken) = await b.NewPlayer();
-        await Ok(b, targetToken, "SubmitTimeTrial", Run(fx.Record(0, MatchFixture.BotTaps[1])));
+        await Ok(b, targetToken, "SubmitTimeTrial", Run(fx.Record(0, MatchFixture.SlowTaps)));
         await Ok(b, sourceToken, "SubmitTimeTrial", Run(fx.Record(0, MatchFixture.FastTaps)));
 
         Assert.Equal(409, (await b.Send(HttpMethod.Post, "/v1/me/convert", $$"""{"network":"facebook","id":"{{socialId}}","secret":"{{socialToken}}"}""", sourceToken)).Status);

@@ -323,7 +323,7 @@ public static class HubScreens
                 t.GameObject.SetActive(false);
                 return t;
             }
-            var best = Line("Best", 42, GoldTextColor);
+            var best = Line("Best", 42, GoldColor);
             var world = Line("World", 60, HintColor);
             var boardButton = RaisedButton("Board", button.Transform, "", AccentColor, () => go.GetComponent<PracticeButton>()?.OpenBoard(), 22, UiKitIcons.Trophy);
             boardButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-8, 4), new Vector2(40, 38), new Vector2(1, 0));

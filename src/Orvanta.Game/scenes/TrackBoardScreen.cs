@@ -94,7 +94,7 @@ public static class TrackBoardScreen
         row.DisplayName.WordWrap = false;
         row.TimeText = Label("Time", go.Transform, "", 26, TextAnchor.MiddleRight);
         row.TimeText.Rect.Place(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(130, 48), new Vector2(1, 0.5f));
-        row.TimeText.Color = GoldTextColor;
+        row.TimeText.Color = GoldColor;
         row.TimeText.Shadow = true;
         row.Watch = RaisedButton("Watch", go.Transform, "WATCH", SocialColor, row.OnWatch, 18, UiKitIcons.Eye);
         row.Watch.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-148, 0), new Vector2(132, 44), new Vector2(1, 0.5f));

@@ -63,6 +63,8 @@ public sealed class SubmitTimeTrial : IBatch
             throw RunCheck.Rejected($"map {map} is not open to this player.", "map_not_open");
         await RunCheck.AdmitAsync(c, claimed, null).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
+        // no race handed this run anything: only the pool's and the boards' runs can be copied
+        await RunCheck.RefuseCopyAsync(c, map, run, []).ConfigureAwait(false);
         await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
 
         var sql = TrackBoardWire.Sql(c);

@@ -16,9 +16,10 @@ public static class TrackBoards
     public const string Schema = """
         CREATE TABLE IF NOT EXISTS track_bests (map BIGINT NOT NULL, account_id TEXT NOT NULL, frames BIGINT NOT NULL,
             time_end DOUBLE PRECISION NOT NULL, head BIGINT NOT NULL, set_ms BIGINT NOT NULL, v TEXT NOT NULL,
-            PRIMARY KEY (map, account_id));
+            path BIGINT NOT NULL DEFAULT 0, PRIMARY KEY (map, account_id));
         CREATE INDEX IF NOT EXISTS track_bests_rank ON track_bests (map, frames, set_ms, account_id);
         CREATE INDEX IF NOT EXISTS track_bests_runner ON track_bests (account_id);
+        CREATE INDEX IF NOT EXISTS track_bests_path ON track_bests (map, path);
         """;
 
     /// <summary>The world's part of a board.</summary>
@@ -41,11 +42,11 @@ public static class TrackBoards
         if (unit is not SqlUnit { Transaction: { } t } u)
             throw new ArgumentException("Track bests change only inside a write of the SQL store.", nameof(unit));
         await using var cmd = SqlUnit.Command(u.Connection, """
-            INSERT INTO track_bests (map, account_id, frames, time_end, head, set_ms, v) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6)
+            INSERT INTO track_bests (map, account_id, frames, time_end, head, set_ms, v, path) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)
             ON CONFLICT (map, account_id) DO UPDATE SET frames = excluded.frames, time_end = excluded.time_end, head = excluded.head,
-                set_ms = excluded.set_ms, v = excluded.v
+                set_ms = excluded.set_ms, v = excluded.v, path = excluded.path
             WHERE excluded.frames < track_bests.frames
-            """, [(long)map, accountId, (long)run.FinishFrame, (double)run.Record.TimeEnd, (long)run.Record.HeadIndex, nowMs, run.Record.ToJson()], t);
+            """, [(long)map, accountId, (long)run.FinishFrame, (double)run.Record.TimeEnd, (long)run.Record.HeadIndex, nowMs, run.Record.ToJson(), run.Path], t);
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
     }
 
@@ -147,6 +148,18 @@ public static class TrackBoards
             list.Add((mine, first));
         }
         return list;
+    }
+
+    /// <summary>
+    /// True when another account's best on the map races the path <paramref name="path"/> (<see cref="PathPrint"/>): every
+    /// board run can be fetched, so a copy of one is found here as a copy of a ghost is in the pool.
+    /// </summary>
+    public static async Task<bool> CopyOfAsync(SqlStore store, int map, long path, string accountId)
+    {
+        if (path == 0) return false;
+        await using var c = await store.OpenReadAsync().ConfigureAwait(false);
+        await using var cmd = SqlUnit.Command(c, "SELECT COUNT(*) FROM track_bests WHERE map = @p0 AND path = @p1 AND account_id <> @p2", [(long)map, path, accountId]);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     /// <summary>The run record kept with a player's best on the map, or none.</summary>
