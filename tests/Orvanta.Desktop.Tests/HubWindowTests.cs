@@ -68,9 +68,9 @@ public sealed class HubWindowTests : IDisposable
 
         // practice: track 1 open in full colour, track 2 locked and dimmed
         var practice = Shot(l, $"practice-{w}", after, Click(l.BottomButton(2), click));
-        float left = l.Wr / 2 - 500, top = l.MidY - 250;
+        float left = l.Wr / 2 - 595, top = l.MidY - 255;
         var open = practice[l.Px(left + 164 + 76, 0).X, l.Px(0, top + 96 + 70).Y];
-        var locked = practice[l.Px(left + 164 + 162 + 76, 0).X, l.Px(0, top + 96 + 70).Y];
+        var locked = practice[l.Px(left + 164 + PracticeSlot.ColumnStep + 76, 0).X, l.Px(0, top + 96 + 70).Y];
         Assert.True(open.B > 200, $"an open track {open}");
         Assert.True(locked.B < 175 && Luma(locked) < Luma(open) - 25, $"a locked track {locked} beside {open}");
 

@@ -18,15 +18,19 @@ public sealed class MatchRace : Behaviour
         var match = MatchSystem.Instance;
         if (match?.MatchType == MatchSystem.MatchTypes.Practice)
         {
-            // a practice race ends on its own finish panel: race again, or the menu
+            // a practice race ends on its own finish panel: race again (against the same ghosts, whole), or the menu
             int map = match.MapIndex;
             var world = gm.World;
+            var ghosts = (match.PlayerData ?? []).OfType<PlayerDataWrapper>().Select(g => g.Clone()).ToList();
             if (FindObjectOfType<RaceFinishUI>() is { } finish)
+            {
                 finish.OnTapAfterFinish = () => world.Queue.Post(() =>
                 {
-                    PracticeRace.Load(world, map, []);
+                    PracticeRace.Load(world, map, ghosts);
                     Attach();
                 });
+                go.AddComponent<TimeTrialSubmission>().Finish = finish;
+            }
         }
         else
         {
@@ -51,5 +55,26 @@ public sealed class MatchRace : Behaviour
         if (FindObjectOfType<CountdownController>() != null) { Enabled = false; return; }
         waited += Time.DeltaTime;
         if (waited >= 3.5f && FindObjectOfType<RaceStarter>() is { } starter) starter.ReadyToStart = true;
+    }
+}
+
+/// <summary>Sends a finished practice race as a time trial, and puts the server's answer on the finish panel.</summary>
+public sealed class TimeTrialSubmission : Behaviour
+{
+    public RaceFinishUI? Finish;
+
+    protected override void OnEnable() => PlayerController.OnPlayerDataSaved += Submit;
+    protected override void OnDisable() => PlayerController.OnPlayerDataSaved -= Submit;
+
+    private void Submit(PlayerDataWrapper record)
+    {
+        var finish = Finish;
+        if (finish == null) return;
+        var pending = TrackBoardClient.SubmitTimeTrial(record);
+        // offline or signed out: the finish panel shows the local best only
+        if (pending == null) return;
+        finish.ShowTrial("Sending your time to the track's board...");
+        pending.Done(res => { if (!finish.IsDestroyed) finish.ShowTrial(TrackBoardClient.ResultLine(res)); },
+            e => { if (!finish.IsDestroyed) finish.ShowTrial(TrackBoardClient.RefusalLine(e)); });
     }
 }

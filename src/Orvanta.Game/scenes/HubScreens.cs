@@ -282,10 +282,10 @@ public static class HubScreens
     {
         var s = ScreenBetweenBars<PracticeSelectionScreenUI>(canvas, "PracticeSelectionScreenUI");
         var card = Card("Card", s.Transform, CardColor, 22, 8);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 500));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1190, 510));
         var title = Title("Title", card.Transform, "PRACTICE");
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(600, 48), new Vector2(0.5f, 0));
-        var hint = Label("Hint", card.Transform, "Race any track your rank has opened. Practice costs no energy.", CaptionSize);
+        var hint = Label("Hint", card.Transform, "Race any track your rank has opened. Practice costs no energy; your time goes on the track's board.", CaptionSize);
         hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(900, 26), new Vector2(0.5f, 0));
         hint.Color = HintColor;
         var leagues = Widget("Leagues", card.Transform);
@@ -294,7 +294,7 @@ public static class HubScreens
         for (int i = 0; i < names.Length; i++)
         {
             var l = Label("League" + i, leagues.Transform, names[i], CaptionSize, TextAnchor.MiddleLeft);
-            l.Rect.Place(Vector2.Zero, new Vector2(6, i * 94), new Vector2(130, 84), Vector2.Zero);
+            l.Rect.Place(Vector2.Zero, new Vector2(6, i * PracticeSlot.RowStep), new Vector2(130, PracticeSlot.Size.Y), Vector2.Zero);
             l.Color = UiKitIcons.LeagueColor(i);
             l.Shadow = true;
         }
@@ -307,11 +307,26 @@ public static class HubScreens
             var button = RaisedButton("Button", go.Transform, "", ButtonColor, () => go.GetComponent<PracticeButton>()?.StartPractice(), 30);
             button.GetComponent<RectTransform>()!.Stretch();
             button.DisabledColor = new Vector4(0.55f, 0.55f, 0.6f, 1f);
-            var medal = Icon("Medal", button.Transform, UiKitIcons.Medals[0], 56);
-            medal.Rect.Place(new Vector2(0, 0.5f), new Vector2(12, -3), new Vector2(56, 56), new Vector2(0, 0.5f));
-            var number = Label("Level", button.Transform, "", 34, TextAnchor.MiddleCenter);
-            number.Rect.Stretch(70, 0, 8, 5);
+            var medal = Icon("Medal", button.Transform, UiKitIcons.Medals[0], 40);
+            medal.Rect.Place(Vector2.Zero, new Vector2(10, 3), new Vector2(38, 38), Vector2.Zero);
+            var number = Label("Level", button.Transform, "", 30, TextAnchor.MiddleLeft);
+            number.Rect.Place(Vector2.Zero, new Vector2(54, 1), new Vector2(70, 40), Vector2.Zero);
             number.Shadow = true;
+            // the player's best and place, and the world's best: filled when the server answers
+            Text Line(string name, float y, Vector4 color)
+            {
+                var t = Label(name, button.Transform, "", 15, TextAnchor.MiddleLeft);
+                t.Rect.Place(Vector2.Zero, new Vector2(12, y), new Vector2(PracticeSlot.Size.X - 20, 18), Vector2.Zero);
+                t.WordWrap = false;
+                t.Color = color;
+                t.RaycastTarget = false;
+                t.GameObject.SetActive(false);
+                return t;
+            }
+            var best = Line("Best", 42, GoldColor);
+            var world = Line("World", 60, HintColor);
+            var boardButton = RaisedButton("Board", button.Transform, "", AccentColor, () => go.GetComponent<PracticeButton>()?.OpenBoard(), 22, UiKitIcons.Trophy);
+            boardButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-8, 4), new Vector2(40, 38), new Vector2(1, 0));
             var lockIcon = Icon("Lock", button.Transform, UiKitIcons.Lock, 38);
             lockIcon.Rect.Place(new Vector2(1, 0.5f), new Vector2(-30, -3), new Vector2(38, 38), new Vector2(1, 0.5f));
             lockIcon.Color = new Vector4(0.8f, 0.82f, 0.9f, 1f);
@@ -322,8 +337,9 @@ public static class HubScreens
             pb.MedalImage = medal;
             pb.MedalImg = UiKitIcons.Medals;
             pb.LockIcon = lockIcon.GameObject;
+            (pb.BestText, pb.WorldText, pb.BoardButton) = (best, world, boardButton);
             go.AddComponent<PracticeSlot>();
-            rect.SizeDelta = new Vector2(150, 84);
+            rect.SizeDelta = PracticeSlot.Size;
         });
         return s;
     }
@@ -590,10 +606,13 @@ public static class HubScreens
 /// <summary>Places a practice button in the grid by its track: five to a row, one row per league.</summary>
 public sealed class PracticeSlot : Behaviour
 {
+    public static readonly Vector2 Size = new(190, 86);
+    public const float ColumnStep = 202, RowStep = 96;
+
     protected override void Start()
     {
         if (GetComponent<PracticeButton>() is not { } b || GetComponent<RectTransform>() is not { } r) return;
         int row = b.MapIndex / RankSystem.RanksPerLeague, col = b.MapIndex % RankSystem.RanksPerLeague;
-        r.Place(Vector2.Zero, new Vector2(col * 162, row * 94), new Vector2(150, 84), Vector2.Zero);
+        r.Place(Vector2.Zero, new Vector2(col * ColumnStep, row * RowStep), Size, Vector2.Zero);
     }
 }

@@ -41,6 +41,8 @@ public static class MainSceneBuilder
         var main = HubScreens.MainScreen(canvas.Transform);
         var practice = HubScreens.Practice(canvas.Transform, loader.screenName!);
         var boards = HubScreens.Leaderboard(canvas.Transform, loader.screenName!);
+        var trackBoard = TrackBoardScreen.Build(canvas.Transform, loader.screenName!);
+        practice.Board = trackBoard;
         var settings = HubScreens.Settings(canvas.Transform);
         var overlay = HubScreens.Overlay(canvas.Transform);
         // the dressing room, the quests and the achievement pop-up open over the whole hub, which hides under the room
@@ -56,6 +58,7 @@ public static class MainSceneBuilder
         main.Shop = shop;
         var opener = canvas.AddComponent<ScreenOpener>();
         (opener.Shop, opener.Sheet) = (shop, sheet);
+        opener.TrackBoard = trackBoard;
         var bottom = HubScreens.BottomBar(canvas.Transform,
             ("HOME", UiKitIcons.Home, main.screenName!),
             ("SHOP", UiKitIcons.Diamond, shop.screenName!),
@@ -69,6 +72,7 @@ public static class MainSceneBuilder
         HubScreens.GiftBadge(bottom, shop.screenName!);
         // the dialogs stay over the bars
         boards.SwitchAccountPanel!.Transform.SetAsLastSibling();
+        trackBoard.Transform.SetAsLastSibling();
         settings.ChangeNameScreen!.Transform.SetAsLastSibling();
         matchmaking.Transform.SetAsLastSibling();
 

@@ -145,6 +145,10 @@ public static class RaceHud
         finishUi.Hint = Label("Again", finish.Transform, "", 18, TextAnchor.MiddleCenter);
         finishUi.Hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(500, 24), new Vector2(0.5f, 1));
         finishUi.Hint.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
+        // the time trial's answer, under the best line
+        finishUi.Trial = Label("Trial", finish.Transform, "", 22, TextAnchor.MiddleCenter);
+        finishUi.Trial.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 152), new Vector2(520, 30), new Vector2(0.5f, 0));
+        finishUi.Trial.Color = new Vector4(0.75f, 0.8f, 0.95f, 1f);
         var screens = new GameObject("UIManager").AddComponent<UIManager>();
         screens.allUIController = [finishUi];
 

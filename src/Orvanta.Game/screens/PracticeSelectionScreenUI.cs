@@ -13,6 +13,9 @@ public sealed class PracticeSelectionScreenUI : UIController
     public RectTransform? Content;
     /// <summary>Builds one button (it carries a <see cref="PracticeButton"/>).</summary>
     public Prefab? Button;
+    /// <summary>The track board a button's trophy opens.</summary>
+    public TrackBoardUI? Board;
+    private int bestsAsked;
 
     public override void OnEnter()
     {
@@ -34,8 +37,24 @@ public sealed class PracticeSelectionScreenUI : UIController
             var go = Button.Instantiate(Content.Transform);
             go.Name = "Track" + m;
             go.GetComponent<PracticeButton>()?.InitButton(m);
+            if (go.GetComponent<PracticeButton>() is { } pb) pb.Board = Board;
             go.SetActive(true);
         }
+        LoadBests();
+    }
+
+    /// <summary>Asks the server for the player's best, its place and the world's best on every track, and shows them on the open ones.</summary>
+    public void LoadBests()
+    {
+        if (Content == null) return;
+        int ask = ++bestsAsked;
+        TrackBoardClient.Bests()?.Done(bests =>
+        {
+            if (ask != bestsAsked || Content == null) return;
+            foreach (var c in Content.Transform.Children)
+                if (c.GameObject.ActiveSelf && c.GameObject.GetComponent<PracticeButton>() is { } b && b.MapIndex < bests.Count)
+                    b.ShowBests(bests[b.MapIndex].Mine, bests[b.MapIndex].World);
+        }, _ => Debug.Log("Failed to load the best times"));
     }
 }
 
@@ -50,6 +69,11 @@ public sealed class PracticeButton : Behaviour
     public Sprite[] MedalImg = [];
     /// <summary>Shown instead of the number on a track that is not open yet.</summary>
     public GameObject? LockIcon;
+    /// <summary>The player's best with its place, and the world's best, on an open track.</summary>
+    public Text? BestText, WorldText;
+    /// <summary>Opens the track's board; shown on open tracks.</summary>
+    public Button? BoardButton;
+    public TrackBoardUI? Board;
 
     public bool IsOpen => LevelButton?.Interactable ?? false;
 
@@ -63,6 +87,30 @@ public sealed class PracticeButton : Behaviour
         LevelText?.GameObject.SetActive(open);
         LockIcon?.SetActive(!open);
         if (LevelText != null) LevelText.Value = (mapIndex + 1).ToString(CultureInfo.InvariantCulture);
+        BoardButton?.GameObject.SetActive(open);
+        // the lines wait for the server's answer
+        BestText?.GameObject.SetActive(false);
+        WorldText?.GameObject.SetActive(false);
+    }
+
+    public void ShowBests(TrackBoardEntry? mine, TrackBoardEntry? world)
+    {
+        if (!IsOpen) return;
+        if (BestText != null)
+        {
+            BestText.Value = mine == null ? "YOU  no time yet" : "YOU  " + mine.TimeText + " · " + RaceFinishUI.Ordinal(mine.Position);
+            BestText.GameObject.SetActive(true);
+        }
+        if (WorldText != null)
+        {
+            WorldText.Value = world == null ? "TOP  no time yet" : "TOP  " + world.TimeText;
+            WorldText.GameObject.SetActive(true);
+        }
+    }
+
+    public void OpenBoard()
+    {
+        if (IsOpen) Board?.Show(MapIndex);
     }
 
     public void StartPractice()

@@ -14,6 +14,8 @@ namespace Orvanta;
 public sealed class RaceFinishUI : UIController
 {
     public Text? Title, Detail, Best, Hint;
+    /// <summary>The time trial's answer after a practice race ("New best 23.41 s — 12th", or why it did not count).</summary>
+    public Text? Trial;
     public RaceUIController? Standings;
     /// <summary>The practice race's buttons, shown when there is a race again.</summary>
     public GameObject? Buttons;
@@ -54,7 +56,7 @@ public sealed class RaceFinishUI : UIController
                 : "Your best: " + before.Value.ToString("F2", CultureInfo.InvariantCulture) + " s";
         Buttons?.SetActive(OnTapAfterFinish != null);
         // without the practice buttons the panel is only as tall as its lines
-        if (GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new Vector2(rect.SizeDelta.X, OnTapAfterFinish != null ? 252 : 160);
+        if (GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new Vector2(rect.SizeDelta.X, OnTapAfterFinish != null ? 282 : 160);
         if (HudGroup != null && OnTapAfterFinish != null) HudGroup.BlocksRaycasts = true;
         if (Hint != null) Hint.Value = OnTapAfterFinish != null ? "or press Space to race again" : "";
         shownAt = Time.Now;
@@ -75,6 +77,11 @@ public sealed class RaceFinishUI : UIController
         // a short pause first, so the tap that finished the race does not also restart it
         if (shownAt < 0 || OnTapAfterFinish == null || Time.Now - shownAt < 1f) return;
         if (Input.TapDown) RaceAgain();
+    }
+
+    public void ShowTrial(string line)
+    {
+        if (Trial != null) Trial.Value = line;
     }
 
     public void RaceAgain()

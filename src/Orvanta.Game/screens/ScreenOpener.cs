@@ -5,7 +5,7 @@ namespace Orvanta;
 
 /// <summary>
 /// Opens a screen of the menu by name once its scene runs (the program's <c>--open</c>): "shop", "shop:TAB",
-/// "sheet:PRODUCT", "advert:PLACEMENT", "bonus" (the wheel). Used to look at a screen without clicking to it.
+/// "sheet:PRODUCT", "advert:PLACEMENT", "bonus" (the wheel), "board:N" (map N's time board). Used to look at a screen without clicking to it.
 /// </summary>
 public sealed class ScreenOpener : Behaviour
 {
@@ -15,6 +15,8 @@ public sealed class ScreenOpener : Behaviour
 
     public ShopUI? Shop;
     public PurchaseSheet? Sheet;
+    /// <summary>"board:N": the time board of map N (the map index, as <c>--map N</c> takes it).</summary>
+    public TrackBoardUI? TrackBoard;
     private float waited;
 
     protected override void Update()
@@ -40,6 +42,15 @@ public sealed class ScreenOpener : Behaviour
                 Pending = null;
                 SceneManager.LoadScene(BonusSceneBuilder.Name);
                 return;
+            case "board" when TrackBoard != null:
+                if (!int.TryParse(arg, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int track)
+                    || track >= (RankSystem.Instance?.AllRankAssets.Length ?? 0))
+                {
+                    Debug.LogWarning($"--open board:{arg}: there is no map {arg}.");
+                    break;
+                }
+                TrackBoard.Show(track);
+                break;
             case "advert":
                 if (arg == AdPlacements.Banner) AdvertisementSystem.Instance?.ShowBanner();
                 else if (arg == AdPlacements.Interstitial) Advertising.Current.Show(AdPlacements.Interstitial);

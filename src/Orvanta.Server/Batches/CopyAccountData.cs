@@ -63,6 +63,7 @@ public sealed class CopyAccountData : IBatch
         await tx.ScoreDeleteAllAsync(target).ConfigureAwait(false);
         foreach (var (board, value, info) in scores) await tx.ScoreSetAsync(board, target, value, info, nowMs).ConfigureAwait(false);
         await tx.ScoreDeleteAllAsync(source.Id).ConfigureAwait(false);
+        await Match.TrackBoards.MoveAsync(tx, source.Id, target).ConfigureAwait(false);
 
         await tx.SetDisplayNameAsync(target, source.DisplayName).ConfigureAwait(false);
         // every balance comes along (currencies, free power-up uses, store products bought), each as one ledger

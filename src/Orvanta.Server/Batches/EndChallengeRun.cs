@@ -25,6 +25,7 @@ public sealed class EndChallengeRun : IBatch
                 await RunCheck.SpendPowerUpAsync(tx, c.Server, c.Player.Id, run.Record).ConfigureAwait(false);
                 if (!await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.Active, ChallengeStatuses.ActiveNMapReady, run.Record.ToJson()).ConfigureAwait(false)) return false;
                 await Progress.PlayerProgress.CountChallengeAsync(tx, c, run).ConfigureAwait(false);
+                await TrackBoards.OfferAsync(tx, ch.Map, c.Player.Id, run, c.NowMs).ConfigureAwait(false);
                 return true;
             }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} is no longer waiting for the challenger's run.");

@@ -39,6 +39,7 @@ public sealed class EndDefendingRun : IBatch
                 await RunCheck.SpendPowerUpAsync(tx, c.Server, c.Player.Id, run.Record).ConfigureAwait(false);
                 if (!await tx.ChallengeUpdateAsync(ch.Id, ChallengeStatuses.ActiveNMapReady, status, ch.MapData).ConfigureAwait(false)) return false;
                 await Progress.PlayerProgress.CountDefenceAsync(tx, c, run, status == ChallengeStatuses.OpponentWon).ConfigureAwait(false);
+                await TrackBoards.OfferAsync(tx, ch.Map, c.Player.Id, run, c.NowMs).ConfigureAwait(false);
                 return true;
             }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} was already answered.");

@@ -135,6 +135,7 @@ public sealed class EndPlaySession : IBatch
         var promotion = rankedUp ? await Shop.Promotions.CreditAsync(c, tx, balances, id, before.Rank, after.Rank).ConfigureAwait(false) : null;
         // the balance after everything this submission credited
         long goldHeld = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
+        await TrackBoards.OfferAsync(tx, s.Map, id, s.Run, c.NowMs).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         if (leaveOut != LeftOutEffect.Ghost)
             await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap, s.Run.Path).ConfigureAwait(false);

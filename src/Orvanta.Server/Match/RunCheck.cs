@@ -193,14 +193,16 @@ public static class RunCheck
     /// <summary>
     /// Refuses a checked run that races the very path of a run the server handed out for this race
     /// (<paramref name="handedOut"/>: the session's ghosts, the challenger's run) or of a run it holds on the map from
-    /// another account (bots included: their runs ship with the game). The pool is searched through its index on the print.
+    /// another account (bots included: their runs ship with the game), or of another account's best on the track's time board
+    /// (anyone may fetch those). The pool and the board are searched through their indexes on the print.
     /// </summary>
     public static async Task RefuseCopyAsync(Batches.BatchContext c, int map, CheckedRun run, IEnumerable<long> handedOut)
     {
         if (run.Path == 0) return;
         if (handedOut.Contains(run.Path))
             throw Rejected("it copies a run this race handed out.", "copied_ghost");
-        if (await c.Store.GhostCopyOfAsync(map, run.Path, c.Player.Id).ConfigureAwait(false))
+        if (await c.Store.GhostCopyOfAsync(map, run.Path, c.Player.Id).ConfigureAwait(false)
+            || (c.Store is Storage.SqlStore sql && await TrackBoards.CopyOfAsync(sql, map, run.Path, c.Player.Id).ConfigureAwait(false)))
             throw Rejected("it copies another player's run.", "copied_run");
     }
 

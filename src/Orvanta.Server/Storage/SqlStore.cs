@@ -144,6 +144,8 @@ public sealed class SqlStore : IStore
             await u.Exec(Migrations[v]).ConfigureAwait(false);
             await u.Exec("INSERT INTO schema_version (version) VALUES (@p0)", v + 1).ConfigureAwait(false);
         }
+        // the time boards' table keeps out of the numbered steps: it is made when missing, under the same lock
+        await u.Exec(Match.TrackBoards.Schema).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
     }
 

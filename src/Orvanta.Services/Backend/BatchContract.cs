@@ -102,3 +102,20 @@ public static class PromotionKeys
 {
     public const string Promotion = "promotion", Gold = "gold", Diamonds = "diamonds", Gifts = "gifts";
 }
+
+/// <summary>The time boards' batches: each player's best verified time per track.</summary>
+public static class BoardNames
+{
+    public const string SubmitTimeTrial = "SubmitTimeTrial", GetTrackBoard = "GetTrackBoard", GetTrackBests = "GetTrackBests",
+        GetTrackRun = "GetTrackRun";
+}
+
+/// <summary>Argument and result keys of the time boards' batches.</summary>
+public static class BoardKeys
+{
+    public const string Top = "top", Friends = "friends", Around = "around", Me = "me", Tracks = "tracks", World = "world";
+    public const string Position = "position", Time = "time", GamerId = "gamer_id", Profile = "profile", DisplayName = "displayName",
+        Head = "head", SetAt = "setAt";
+    /// <summary>The time-trial answer: whether the run became the player's best, the best kept, the one before.</summary>
+    public const string NewBest = "newBest", Best = "best", Previous = "previous";
+}

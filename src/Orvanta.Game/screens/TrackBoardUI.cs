@@ -1,0 +1,192 @@
+using System.Numerics;
+using Orvanta.Engine;
+using Orvanta.Engine.UI;
+
+namespace Orvanta;
+
+/// <summary>
+/// One track's time board, a dialog over the menu: the world's first places, the player's friends, and the places
+/// around the player's own, each row with WATCH (while a replay screen is there) and RACE. The player's own best and
+/// place stay in the row under the list.
+/// </summary>
+public sealed class TrackBoardUI : Behaviour
+{
+    public enum Tab { World, Friends, You }
+
+    public Text? TitleText, Status, OwnLine;
+    public Button? WorldButton, FriendsButton, YouButton;
+    public RectTransform? List;
+    public Prefab? RowTemplate;
+    public TrackBoardRow? OwnRow;
+    /// <summary>The race loader a RACE opens.</summary>
+    public UIEnum? Loader;
+
+    public int Map { get; private set; } = -1;
+    public Tab Shown { get; private set; } = Tab.World;
+    public TrackBoard? Board { get; private set; }
+    private int asked;
+
+    private KitDialog? Dialog => GetComponent<KitDialog>();
+
+    /// <summary>Opens the board of track <paramref name="map"/> (0-based) on its world tab and asks the server for it.</summary>
+    public void Show(int map)
+    {
+        Map = map;
+        Board = null;
+        if (TitleText != null) TitleText.Value = "TRACK " + (map + 1) + " — BEST TIMES";
+        Dialog?.Open();
+        ShowTab(Tab.World);
+        OwnRow?.GameObject.SetActive(false);
+        if (OwnLine != null) OwnLine.Value = "";
+        int ask = ++asked;
+        var pending = TrackBoardClient.Board(map);
+        if (pending == null)
+        {
+            Say("You are offline: the boards need the game server.");
+            return;
+        }
+        Say("Loading the board...");
+        pending.Done(board =>
+        {
+            if (ask != asked) return;
+            Board = board;
+            Say("");
+            Fill();
+        }, _ =>
+        {
+            if (ask != asked) return;
+            Debug.Log("Failed to load the board of track " + map);
+            Say("The board could not be loaded. Try again in a moment.");
+        });
+    }
+
+    public void Hide() => Dialog?.Close();
+
+    public void ShowWorld() => ShowTab(Tab.World);
+    public void ShowFriends() => ShowTab(Tab.Friends);
+    public void ShowYou() => ShowTab(Tab.You);
+
+    public void ShowTab(Tab tab)
+    {
+        Shown = tab;
+        Lit(WorldButton, tab == Tab.World);
+        Lit(FriendsButton, tab == Tab.Friends);
+        Lit(YouButton, tab == Tab.You);
+        Fill();
+    }
+
+    private static void Lit(Button? tab, bool on)
+    {
+        if (tab?.GetComponentInChildren<Text>() is { } t) t.GradientEnabled = on;
+        if (tab?.GetComponent<PressFeedback>() is { } look) look.FaceColor = on ? UiKit.ButtonColor : UiKit.LockedColor;
+    }
+
+    /// <summary>The rows of the shown tab, and the player's own row.</summary>
+    private void Fill()
+    {
+        if (List == null || RowTemplate == null) return;
+        foreach (var c in List.Transform.Children.ToList())
+            if (c.GameObject.ActiveSelf) Destroy(c.GameObject);
+        List.SizeDelta = new Vector2(List.SizeDelta.X, 0);
+        if (Board == null) return;
+        var rows = Shown switch { Tab.Friends => Board.Friends, Tab.You => Board.Around, _ => Board.Top };
+        float y = 0;
+        foreach (var e in rows)
+        {
+            var go = RowTemplate.Instantiate(List.Transform);
+            go.Transform.LocalScale = Vector3.One;
+            go.SetActive(true);
+            var row = go.GetComponent<TrackBoardRow>()!;
+            row.Set(this, e, mine: e.GamerId == UserSystem.PlayerID);
+            if (go.GetComponent<RectTransform>() is { } r) r.AnchoredPosition = new Vector2(0, y);
+            y += TrackBoardRow.Height + 6;
+        }
+        List.SizeDelta = new Vector2(List.SizeDelta.X, y);
+        if (rows.Count == 0)
+            Say(Shown switch
+            {
+                Tab.Friends => "None of your friends has a time on this track yet.",
+                Tab.You => "You have no time here yet: finish a practice race on this track.",
+                _ => "Nobody has a time on this track yet. Be the first!",
+            });
+        else Say("");
+        if (OwnRow != null)
+        {
+            OwnRow.GameObject.SetActive(Board.Me != null);
+            if (Board.Me != null) OwnRow.Set(this, Board.Me, mine: true);
+        }
+        if (OwnLine != null) OwnLine.Value = Board.Me == null ? "Your best: no time yet" : "";
+    }
+
+    /// <summary>A row's WATCH or RACE: fetches the run behind the entry, then hands it on.</summary>
+    public void Fetch(TrackBoardEntry entry, bool watch)
+    {
+        int map = Map;
+        var pending = TrackBoardClient.Run(map, entry.GamerId);
+        if (pending == null)
+        {
+            Say("You are offline: the runs need the game server.");
+            return;
+        }
+        Say("Fetching " + entry.Name + "'s run...");
+        pending.Done(run =>
+        {
+            Say("");
+            if (watch)
+            {
+                if (BoardRuns.Watch is { } w) { Hide(); w(run); }
+                return;
+            }
+            Hide();
+            if (BoardRuns.Race is { } race) race(run);
+            else BoardRuns.RacePractice(run, Loader);
+        }, _ =>
+        {
+            Debug.Log("Failed to fetch the run of " + entry.GamerId + " on track " + map);
+            Say("That run could not be fetched. Try again in a moment.");
+        });
+    }
+
+    private void Say(string text)
+    {
+        if (Status != null) Status.Value = text;
+    }
+}
+
+/// <summary>One row of a track's board: place, portrait, name, time, WATCH and RACE.</summary>
+public sealed class TrackBoardRow : Behaviour
+{
+    public const float Height = 58;
+
+    public GameObject? AltBG;
+    public Text? Number, DisplayName, TimeText;
+    public Image? Portrait;
+    public Button? Watch, Race;
+    public TrackBoardEntry? Entry { get; private set; }
+    private TrackBoardUI? board;
+
+    public void Set(TrackBoardUI owner, TrackBoardEntry entry, bool mine)
+    {
+        board = owner;
+        Entry = entry;
+        if (Number != null) Number.Value = entry.Position.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (DisplayName != null) DisplayName.Value = mine ? entry.Name + " (you)" : entry.Name;
+        if (TimeText != null) TimeText.Value = entry.TimeText;
+        var character = CharacterSystem.Instance;
+        if (Portrait != null && character != null && EquipmentAssets.Pick(character.EquipmentList.Head, entry.Head) is { } item)
+            Portrait.Sprite = item.UnlockPic;
+        AltBG?.SetActive(entry.Position % 2 == 0);
+        // WATCH waits for the replay screen: no button that does nothing
+        Watch?.GameObject.SetActive(BoardRuns.Watch != null);
+    }
+
+    public void OnWatch()
+    {
+        if (board != null && Entry != null) board.Fetch(Entry, watch: true);
+    }
+
+    public void OnRace()
+    {
+        if (board != null && Entry != null) board.Fetch(Entry, watch: false);
+    }
+}
