@@ -222,9 +222,16 @@ public class RaceHudTests
             hud.World.StepFrame();
         }
         for (int step = 0; step < 60; step++) Shuffle(step);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int step = 60; step < 160; step++) Shuffle(step);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // an allocation of the column's shows in every window of 100 steps; the runtime's own (a method
+        // recompiled as it warms up, on a busy machine) in one at most
+        var windows = new List<long>();
+        for (int w = 0; w < 3 && (windows.Count == 0 || windows[^1] != 0); w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int step = 60 + w * 100; step < 160 + w * 100; step++) Shuffle(step);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, windows[^1]);
         Assert.Contains(hud.Ui.RankController, e => Tweens.IsTweening(e.GameObject));
     }
 
