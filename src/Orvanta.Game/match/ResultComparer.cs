@@ -3,7 +3,8 @@ using Orvanta.Engine;
 namespace Orvanta;
 
 /// <summary>
-/// Finishing order: shorter time first; on equal times the player's own record first. The player's record is
+/// Finishing order: shorter time first; on equal times the player's own record last, as the server places it (a run
+/// that only equals a ghost's time beats nobody, so a copy of a ghost never wins). The player's record is
 /// known by identity (the record its own racer made), never by name: a ghost may carry any name, the player's too.
 /// </summary>
 public sealed class ResultComparer(PlayerDataWrapper? mine = null) : IComparer<PlayerDataWrapper?>
@@ -16,7 +17,7 @@ public sealed class ResultComparer(PlayerDataWrapper? mine = null) : IComparer<P
         int byTime = x.TimeEnd.CompareTo(y.TimeEnd);
         if (byTime != 0) return byTime;
         bool xMine = ReferenceEquals(x, mine), yMine = ReferenceEquals(y, mine);
-        return xMine == yMine ? 0 : xMine ? -1 : 1;
+        return xMine == yMine ? 0 : xMine ? 1 : -1;
     }
 
     /// <summary>A sorted copy (stable: records that compare equal keep their order).</summary>

@@ -28,19 +28,19 @@ public sealed class ResultTests : IDisposable
     private static PlayerDataWrapper Run(string name, float time) => new() { PlayerName = name, TimeEnd = time };
 
     [Fact]
-    public void Records_sort_by_time_and_a_tie_puts_the_players_own_record_first_whatever_the_names()
+    public void Records_sort_by_time_and_a_tie_puts_the_players_own_record_last_whatever_the_names()
     {
         var sorted = ResultComparer.Sorted([Run("A", 31.2f), Run("B", 29.87f), null, Run("C", 35.0f)]);
         Assert.Equal(["B", "A", "C"], sorted.Select(r => r.PlayerName));
         var mine = Run("Me", 20f);
         var c = new ResultComparer(mine);
-        Assert.True(c.Compare(mine, Run("Ghost", 20f)) < 0);
-        Assert.True(c.Compare(Run("Ghost", 20f), mine) > 0);
+        Assert.True(c.Compare(mine, Run("Ghost", 20f)) > 0);
+        Assert.True(c.Compare(Run("Ghost", 20f), mine) < 0);
         Assert.Equal(0, c.Compare(Run("X", 20f), Run("Y", 20f)));
         // a ghost named like the player is not the player
         var lookalike = Run("Me", 20f);
         Assert.Equal(0, c.Compare(lookalike, Run("X", 20f)));
-        Assert.Same(mine, ResultComparer.Sorted([Run("X", 20f), lookalike, mine], mine)[0]);
+        Assert.Same(mine, ResultComparer.Sorted([mine, Run("X", 20f), lookalike], mine)[^1]);
     }
 
     public static TheoryData<int, int, int, int, int, int, int> Places => new()
@@ -189,20 +189,20 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(1, loads);
     }
 
-    [Fact]
-    public void A_won_challenge_puts_the_player_first_with_its_mark_and_counts_for_the_quest()
+    // an equal time is the challenger's, as the server rules it
+    [Theory, InlineData(19.5f, true), InlineData(20f, false)]
+    public void A_won_challenge_puts_the_player_first_with_its_mark_and_counts_for_the_quest(float mine, bool won)
     {
-        MatchSystem.Instance!.PlayerData = [Run("Me", 20f), Run("Friend", 20f)];
+        MatchSystem.Instance!.PlayerData = [Run("Me", mine), Run("Friend", 20f)];
         var c = new GameObject("ChallengeResult").AddComponent<ChallengeResultManager>();
         c.Names = [Label(), Label()];
         c.Times = [Label(), Label()];
         c.ResultImages = [new GameObject("won"), new GameObject("lost")];
         foreach (var i in c.ResultImages) i!.SetActive(false);
         world.StepFrame();
-        Assert.Equal(0, c.playerIndex);
-        Assert.True(c.ResultImages[0]!.ActiveSelf);
-        Assert.False(c.ResultImages[1]!.ActiveSelf);
-        Assert.Equal(1, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_WonChallenge));
+        Assert.Equal(won ? 0 : 1, c.playerIndex);
+        Assert.Equal((won, !won), (c.ResultImages[0]!.ActiveSelf, c.ResultImages[1]!.ActiveSelf));
+        Assert.Equal(won ? 1 : 0, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_WonChallenge));
     }
 
     private static Text RefusalLine()
