@@ -98,6 +98,7 @@ public sealed partial class World : IDisposable
     }
 
     internal long NextId() => ++nextId;
+    internal long PeekNextId() => nextId + 1;
 
     /// <summary>Class-level state of type <typeparamref name="T"/> in this world, created on first use.</summary>
     public T Static<T>() where T : class, new()

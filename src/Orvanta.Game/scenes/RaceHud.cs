@@ -224,7 +224,9 @@ public sealed class RacerNameLabel : Behaviour
     {
         var text = GetComponent<Text>();
         if (text == null || Entry?.Model is not { } racer) return;
-        var name = racer is PlayerController ? "You" : string.IsNullOrEmpty(racer.playerRecord?.PlayerName) ? "Ghost" : racer.playerRecord!.PlayerName!;
+        // a replay of someone else's run names its runner
+        var name = racer is PlayerController ? RaceHost.Current is ReplayHost r && r.PlayerName != UserSystem.DisplayName ? r.PlayerName : "You"
+            : string.IsNullOrEmpty(racer.playerRecord?.PlayerName) ? "Ghost" : racer.playerRecord!.PlayerName!;
         text.Value = Fit(name);
         // the entry has room for about nine characters at full size; longer names get smaller
         if (text.Value.Length > FullSizeChars) text.FontSize *= (float)FullSizeChars / text.Value.Length;

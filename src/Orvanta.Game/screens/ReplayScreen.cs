@@ -24,13 +24,21 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
     public int SpeedIndex { get; private set; } = 2;
     public float Speed => Speeds[SpeedIndex];
 
+    /// <summary>Playing stops on this frame (a look at one moment of straight play).</summary>
+    public uint? PauseAt { get; set; }
+
     // what the controls asked for in the last frame, done before the next one
     private uint? seek;
+    private readonly Queue<uint> seeks = new();
     private int? followNext;
     private double carried;
     private Action? onBack;
     private IRaceHost? hostBefore;
     private readonly List<Behaviour> mutedTrackers = [];
+
+    /// <summary>Buttons of this screen to press by name, one every 0.8 s of real time (the program's <c>--press</c>).</summary>
+    public readonly Queue<string> Presses = new();
+    private double pressClock;
 
     // widgets
     public Text? Clock, SpeedLabel, Following, Note, PlayLabel;
@@ -45,14 +53,18 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
     /// Opens the replay of <paramref name="race"/> (from the next frame on; any time, also inside a frame).
     /// Back (Escape) calls <paramref name="onBack"/>, or goes to the menu.
     /// </summary>
-    public static void Watch(World world, ReplayRace race, Action? onBack = null)
+    public static void Watch(World world, ReplayRace race, Action? onBack = null, Action<ReplayScreen>? opened = null)
     {
         if (!world.Scenes.IsRegistered(RaceScenes.LevelPrefix + race.Map))
             throw new ArgumentException($"There is no map {race.Map} (the track index has {RaceScenes.MapCount(world)} maps).");
-        world.Queue.Post(() => Open(world, race, onBack));
+        world.Queue.Post(() =>
+        {
+            var screen = Open(world, race, onBack);
+            opened?.Invoke(screen);
+        });
     }
 
-    private static void Open(World world, ReplayRace race, Action? onBack)
+    private static ReplayScreen Open(World world, ReplayRace race, Action? onBack)
     {
         foreach (var old in FindObjectsOfType<ReplayScreen>()) old.Close();
         var screen = ReplayScreenBuilder.Build(race);
@@ -71,6 +83,7 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
         screen.seek = 0;
         screen.Playing = true;
         world.Lockstep = screen.Advance;
+        return screen;
     }
 
     /// <summary>Seconds of race time of a frame count, as the HUD's clock writes them.</summary>
@@ -82,11 +95,20 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
     {
         var session = Session;
         if (session == null || !IsAlive(this)) return;
+        if (Presses.Count > 0 && (pressClock += realSeconds) >= 0.8)
+        {
+            pressClock = 0;
+            var name = Presses.Dequeue();
+            var button = GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == name);
+            if (button != null) button.Press();
+            else Debug.LogWarning("No button named " + name + " to press.");
+        }
         if (followNext is { } f)
         {
             followNext = null;
             session.FollowRacer(f);
         }
+        if (seek == null && seeks.Count > 0) seek = seeks.Dequeue();
         if (seek is { } at)
         {
             seek = null;
@@ -98,14 +120,14 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
             carried += realSeconds * Speed;
             double step = Time.FixedDeltaTime;
             int n = 0;
-            while (carried >= step - 1e-9 && n < MostStepsPerFrame && !session.AtEnd)
+            while (carried >= step - 1e-9 && n < MostStepsPerFrame && !session.AtEnd && !(session.Frame >= PauseAt))
             {
                 carried -= step;
                 session.StepOne();
                 n++;
             }
             if (n == MostStepsPerFrame) carried = 0;
-            if (session.AtEnd) Playing = false;
+            if (session.AtEnd || session.Frame >= PauseAt) Playing = false;
         }
         session.KeepTapFlag();
         Show();
@@ -134,6 +156,13 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
     {
         if (Session == null) return;
         seek = Math.Min(frame, Session.Length);
+    }
+
+    /// <summary>Moves the timeline through these frames, one a frame, and stays paused on the last.</summary>
+    public void ScrubThrough(params uint[] frames)
+    {
+        Playing = false;
+        foreach (var f in frames) seeks.Enqueue(f);
     }
 
     /// <summary>A point on the timeline, 0 at the start to 1 at the end.</summary>
@@ -232,9 +261,16 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
     {
         foreach (var pause in FindObjectsOfType<PauseUI>(includeInactive: true)) pause.GameObject.SetActive(false);
         foreach (var finish in FindObjectsOfType<RaceFinishUI>(includeInactive: true)) finish.GameObject.SetActive(false);
-        foreach (var hint in FindObjectsOfType<TapHint>(includeInactive: true)) hint.GameObject.SetActive(false);
+        foreach (var hint in FindObjectsOfType<TapHint>(includeInactive: true))
+        {
+            hint.Enabled = false;
+            hint.Label?.GameObject.SetActive(false);
+        }
         foreach (var c in FindObjectsOfType<CountdownController>(includeInactive: true))
             if (c.countdownImg != null) c.countdownImg.GameObject.SetActive(false);
+        // the fever gauge stands above the replay's bar
+        foreach (var fever in FindObjectsOfType<FeverUI>(includeInactive: true))
+            if (fever.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -160);
         bool own = session.Race.Run.PlayerName == UserSystem.DisplayName;
         foreach (var you in FindObjectsOfType<YouMarker>(includeInactive: true))
             if (!own) you.GameObject.SetActive(false);
