@@ -135,9 +135,12 @@ public static class RaceHud
         finishUi.Best.Color = new Vector4(1f, 0.85f, 0.35f, 1f);
         var buttons = Widget("Buttons", finish.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(500, 56), new Vector2(0.5f, 1));
         var again = Button("RaceAgain", buttons.Transform, "RACE AGAIN", ButtonColor, finishUi.RaceAgain, 26);
-        again.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-118, 0), new Vector2(220, 54));
+        again.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-160, 0), new Vector2(180, 54));
+        // the race just run, to watch again
+        var watch = Button("Watch", buttons.Transform, "WATCH", CancelColor, () => LastRace.Watch(), 26);
+        watch.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 54));
         var menu = Button("Menu", buttons.Transform, "MENU", CancelColor, finishUi.ToMenu, 26);
-        menu.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(118, 0), new Vector2(220, 54));
+        menu.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(180, 54));
         finishUi.Buttons = buttons.GameObject;
         buttons.GameObject.SetActive(false);
         finishUi.Hint = Label("Again", finish.Transform, "", 18, TextAnchor.MiddleCenter);

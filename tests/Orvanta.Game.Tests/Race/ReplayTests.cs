@@ -171,4 +171,34 @@ public sealed class ReplayTests
         Assert.Null(EngineObject.FindObjectOfType<ReplayScreen>());
         Assert.Equal(MatchScenes.MainScene, world.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void The_race_just_finished_is_watched_from_its_finish_panel_with_the_ghosts_whole()
+    {
+        using var world = RaceRig.PracticeWorld();
+        PracticeRace.Load(world, 0, [new PlayerDataWrapper { PlayerName = "Mira", InputTimeFrame = [168, 355] }], [168, 355]);
+        Assert.True(world.StepUntil(() => GameManager.IsGameEnded, 2000));
+        var end = GameManager.instance!.Player!.Transform.Position;
+        var last = LastRace.Current!;
+        var run = GameManager.instance!.Player!.playerRecord!;
+        Assert.Equal(run.InputTimeFrame, last.Run.InputTimeFrame);
+        Assert.Equal(run.TimeEnd, last.Run.TimeEnd);
+        // the ghost's record as it was at the start, not as the race left it
+        Assert.Equal([168u, 355u], Assert.Single(last.Ghosts).InputTimeFrame);
+
+        world.StepFrames(20);
+        EngineObject.FindObjectsOfType<Orvanta.Engine.UI.Button>().Single(b => b.GameObject.Name == "Watch").Press();
+        Frame(world);
+        Frame(world);
+        var screen = EngineObject.FindObjectOfType<ReplayScreen>()!;
+        Assert.Equal(585u, screen.Session!.Length);
+        screen.SeekTo(585);
+        Frame(world);
+        Assert.True(screen.Session.AtEnd);
+        Assert.Equal(585u, screen.Session.Frame);
+        Assert.Equal(end, screen.Session.Racer(0)!.Transform.Position);
+        Assert.Equal("11.70 / 11.70", screen.Clock!.Value);
+        // the replay's finish records no best time and opens no finish panel
+        Assert.Null(EngineObject.FindObjectOfType<RaceFinishUI>());
+    }
 }
