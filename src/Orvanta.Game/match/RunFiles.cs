@@ -58,6 +58,12 @@ public static class RunFiles
     public static List<PlayerDataWrapper> ReadFor(string path, int map)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new RunRecordException("Give the path of a run file.");
+        // a bare file name is one of the runs saved here
+        if (!File.Exists(path) && Path.GetFileName(path) == path && World.Current.ProfileDirectory is { } profile)
+        {
+            var saved = Path.Combine(profile, Folder, path);
+            if (File.Exists(saved)) path = saved;
+        }
         if (!File.Exists(path)) throw new RunRecordException($"There is no file {path}.");
         List<PlayerDataWrapper> runs;
         try { runs = PracticeRace.ReadGhosts(path); }
