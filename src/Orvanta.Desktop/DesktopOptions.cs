@@ -63,7 +63,8 @@ public sealed class DesktopOptions
           --click X,Y@SECONDS     click at window pixel X,Y that long after the start; repeatable
           --open SCREEN           open this screen of the first scene (the menu unless --scene) once it has started;
                                   in the menu also shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus,
-                                  watch:FILE (the replay of a run file; of a bot file, its first run against the next four)
+                                  watch:FILE (the replay of a run file; of a bot file, its first run against the next four),
+                                  race:FILE (a practice race against the file's runs, with splits against the first)
           --press BUTTON          then press the button of this name; repeatable, in order
           --sounds DIR            write every sound of the game as a WAV file into DIR, then quit
           --verbose               the console shows debug lines too (backend answers and the like)

@@ -124,7 +124,8 @@ public sealed class GhostSplits : Behaviour
         if (Value != null)
         {
             Value.Value = Format(seconds);
-            Value.Color = Utilities.Round(seconds, 2) > 0 ? BadColor : GoodColor;
+            float r = Utilities.Round(seconds, 2);
+            Value.Color = r > 0 ? BadColor : r < 0 ? GoodColor : Vector4.One;
         }
         if (Caption != null) Caption.Value = what + "  vs " + ChosenName;
         Panel?.SetActive(true);

@@ -40,6 +40,10 @@ public sealed class ScreenOpener : Behaviour
                 Pending = null;
                 SceneManager.LoadScene(BonusSceneBuilder.Name);
                 return;
+            case "race":
+                Pending = null;
+                RaceFile(arg);
+                return;
             case "watch":
                 Pending = null;
                 WatchFile(arg);
@@ -51,6 +55,21 @@ public sealed class ScreenOpener : Behaviour
                 break;
         }
         Pending = null;
+    }
+
+    // the runs of a file as chosen ghosts on their track
+    private void RaceFile(string path)
+    {
+        try
+        {
+            var runs = PracticeRace.ReadGhosts(path);
+            if (runs.Count == 0) throw new RunRecordException($"run file {path}: holds no run");
+            PracticeRace.RaceChosenGhosts(World, runs[0].MapId, runs);
+        }
+        catch (Exception e) when (e is RunRecordException or ArgumentException)
+        {
+            Debug.LogError("Could not race the run file: " + e.Message);
+        }
     }
 
     // a run file: one run alone, or a bot file's first run against the ones after it; "FILE@S" plays to S
