@@ -178,6 +178,9 @@ public sealed partial class World : IDisposable
 
     private InputState? unseenInput;
 
+    /// <summary>In a frame of <see cref="StepFrameUnseen"/>: the screens' pointer handling sits it out.</summary>
+    public bool InUnseenFrame { get; private set; }
+
     /// <summary>
     /// One headless frame that draws nothing and sees none of the window's input (a primary-pointer tap when
     /// <paramref name="tap"/>). Outside a frame only.
@@ -193,9 +196,11 @@ public sealed partial class World : IDisposable
         var render = Render;
         Input = quiet;
         Render = null;
+        InUnseenFrame = true;
         try { RunFrame(Time.FixedDeltaTime, FixedStepsPaused ? 0 : 1); }
         finally
         {
+            InUnseenFrame = false;
             Input = seen;
             Render = render;
         }

@@ -131,7 +131,10 @@ public sealed class ReplaySession
         // a click on the screen's controls in the frames between steps is no tap of the replayed racer
         if (player != null && EngineObject.IsAlive(player)) player.IsMouseClicked = heldTap;
         uint lands = GameManager.IsGameStarted ? GameManager.TimeFrame + 1 : 0;
-        world.StepFrameUnseen(taps.Contains(lands));
+        world.StepFrameUnseen();
+        // the tap a press in this frame gives, set where the racer's own per-frame check would (the screens'
+        // pointer takes no part in unseen frames)
+        if (taps.Contains(lands) && GameManager.IsGameStarted && player != null && EngineObject.IsAlive(player)) player.IsMouseClicked = true;
         heldTap = player != null && EngineObject.IsAlive(player) && player.IsMouseClicked;
     }
 

@@ -201,4 +201,58 @@ public sealed class ReplayTests
         // the replay's finish records no best time and opens no finish panel
         Assert.Null(EngineObject.FindObjectOfType<RaceFinishUI>());
     }
+
+    [Fact]
+    public void The_keys_and_the_pointer_drive_the_replay()
+    {
+        using var world = WatchWorld();
+        var race = LongRace();
+        var screen = OpenPaused(world, race);
+        void Key(KeyCode k)
+        {
+            world.Input.KeyTap(k);
+            Frame(world);
+            Frame(world);
+        }
+
+        screen.SeekTo(1000);
+        Frame(world);
+        Key(KeyCode.Right);
+        Assert.Equal(1001u, screen.Session!.Frame);
+        Key(KeyCode.Left);
+        Key(KeyCode.Left);
+        Assert.Equal(999u, screen.Session.Frame);
+        Key(KeyCode.RightBracket);
+        Key(KeyCode.RightBracket);
+        Key(KeyCode.RightBracket);
+        Assert.Equal(4f, screen.Speed);
+        Assert.Equal("4\u00D7", screen.SpeedLabel!.Value);
+        for (int i = 0; i < 6; i++) Key(KeyCode.LeftBracket);
+        Assert.Equal(0.25f, screen.Speed);
+        Key(KeyCode.Tab);
+        Assert.Equal(1, screen.Session.Follow);
+        Key(KeyCode.Space);
+        Assert.True(screen.Playing);
+        Key(KeyCode.Space);
+        Assert.False(screen.Playing);
+
+        // a press on the timeline and a drag, forward then back, move the race to the point under the pointer
+        var bar = screen.Bar!.ScreenRect;
+        float y = bar.Y + bar.Height / 2;
+        uint At(float f) => (uint)MathF.Round(f * screen.Session.Length);
+        world.Input.PointerDown(new Vector2(bar.X + bar.Width * 0.25f, y));
+        Frame(world);
+        Frame(world);
+        Assert.Equal(At(0.25f), screen.Session.Frame);
+        foreach (var f in new[] { 0.5f, 0.75f, 0.1f })
+        {
+            world.Input.PointerPosition = new Vector2(bar.X + bar.Width * f, y);
+            Frame(world);
+            Frame(world);
+            Assert.True(screen.Session.Frame >= At(f) - 2 && screen.Session.Frame <= At(f) + 2, $"at {f}: {screen.Session.Frame} not {At(f)}; pointer {world.Input.PointerPosition} bar {bar}");
+        }
+        world.Input.PointerUp();
+        Frame(world);
+        Assert.False(screen.Playing);
+    }
 }
