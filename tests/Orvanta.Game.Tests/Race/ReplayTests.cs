@@ -187,6 +187,10 @@ public sealed class ReplayTests
         Assert.Equal([168u, 355u], Assert.Single(last.Ghosts).InputTimeFrame);
 
         world.StepFrames(20);
+        float? best = BestTimes.Of(0);
+        int jumps = AchievementSystem.GetAchievementQty(AchievementType.Jump);
+        int questJumps = QuestSystem.Instance!.GetQuestQTY(QuestType.Q_Jump);
+        Assert.True(jumps > 0);
         EngineObject.FindObjectsOfType<Orvanta.Engine.UI.Button>().Single(b => b.GameObject.Name == "Watch").Press();
         Frame(world);
         Frame(world);
@@ -198,8 +202,22 @@ public sealed class ReplayTests
         Assert.Equal(585u, screen.Session.Frame);
         Assert.Equal(end, screen.Session.Racer(0)!.Transform.Position);
         Assert.Equal("11.70 / 11.70", screen.Clock!.Value);
-        // the replay's finish records no best time and opens no finish panel
+        // the replay's finish records no best time and opens no finish panel; its jumps count for nothing
         Assert.Null(EngineObject.FindObjectOfType<RaceFinishUI>());
+        Assert.Equal(best, BestTimes.Of(0));
+        Assert.Equal(jumps, AchievementSystem.GetAchievementQty(AchievementType.Jump));
+        Assert.Equal(questJumps, QuestSystem.Instance!.GetQuestQTY(QuestType.Q_Jump));
+
+        // the results of the race offer it too
+        screen.Back();
+        Frame(world);
+        world.Scenes.Register(MatchScenes.ResultScene, _ => ResultSceneBuilder.Build());
+        world.Scenes.LoadNow(MatchScenes.ResultScene);
+        world.StepFrame();
+        EngineObject.FindObjectsOfType<Orvanta.Engine.UI.Button>().Single(b => b.GameObject.Name == "WATCH").Press();
+        Frame(world);
+        Frame(world);
+        Assert.Equal(585u, EngineObject.FindObjectOfType<ReplayScreen>()!.Session!.Length);
     }
 
     [Fact]
