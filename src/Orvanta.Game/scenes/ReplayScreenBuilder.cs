@@ -63,11 +63,11 @@ public static class ReplayScreenBuilder
         Place(Button("StepForward", root, "\u2192", CancelColor, () => screen.StepBy(1), BodySize), 232, y, 56, h);
         Place(Button("Slower", root, "-", CancelColor, screen.Slower, BodySize), 306, y, 48, h);
         var speed = Label("Speed", root, "1\u00D7", BodySize);
-        speed.Rect.Place(Vector2.Zero, new Vector2(356, y), new Vector2(70, h));
+        speed.Rect.Place(Vector2.Zero, new Vector2(354, y), new Vector2(84, h));
         screen.SpeedLabel = speed;
-        Place(Button("Faster", root, "+", CancelColor, screen.Faster, BodySize), 428, y, 48, h);
+        Place(Button("Faster", root, "+", CancelColor, screen.Faster, BodySize), 438, y, 48, h);
         var clock = Label("Clock", root, "0.00", BodySize);
-        clock.Rect.Place(Vector2.Zero, new Vector2(486, y), new Vector2(256, h));
+        clock.Rect.Place(Vector2.Zero, new Vector2(494, y), new Vector2(250, h));
         clock.Shadow = true;
         screen.Clock = clock;
         var caption = Label("CameraOn", root, "CAMERA ON", 14, TextAnchor.MiddleLeft);
