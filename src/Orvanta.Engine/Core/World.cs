@@ -181,18 +181,14 @@ public sealed partial class World : IDisposable
     /// <summary>In a frame of <see cref="StepFrameUnseen"/>: the screens' pointer handling sits it out.</summary>
     public bool InUnseenFrame { get; private set; }
 
-    /// <summary>
-    /// One headless frame that draws nothing and sees none of the window's input (a primary-pointer tap when
-    /// <paramref name="tap"/>). Outside a frame only.
-    /// </summary>
-    public void StepFrameUnseen(bool tap = false)
+    /// <summary>One headless frame that draws nothing and sees none of the window's input. Outside a frame only.</summary>
+    public void StepFrameUnseen()
     {
         var seen = Input;
         var quiet = unseenInput ??= new InputState();
         quiet.ScreenWidth = seen.ScreenWidth;
         quiet.ScreenHeight = seen.ScreenHeight;
         quiet.PointerPosition = new System.Numerics.Vector2(-1, -1);
-        if (tap) quiet.Tap();
         var render = Render;
         Input = quiet;
         Render = null;

@@ -95,6 +95,12 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
     {
         var session = Session;
         if (session == null || !IsAlive(this)) return;
+        // another scene took the race's place (the game left the replay by itself): the replay ends with it
+        if (session.Reloads > 0 && !session.IsLoaded)
+        {
+            Close();
+            return;
+        }
         if (Presses.Count > 0 && (pressClock += realSeconds) >= 0.8)
         {
             pressClock = 0;

@@ -170,6 +170,15 @@ public sealed class ReplayTests
         Assert.Same(before, RaceHost.Current);
         Assert.Null(EngineObject.FindObjectOfType<ReplayScreen>());
         Assert.Equal(MatchScenes.MainScene, world.Scenes.ActiveSceneName);
+
+        // a scene the game loads by itself over the replay ends it too
+        OpenPaused(world, race);
+        SceneManager.LoadScene(MatchScenes.MainScene);
+        Frame(world);
+        Frame(world);
+        Assert.Null(world.Lockstep);
+        Assert.Same(before, RaceHost.Current);
+        Assert.Equal(MatchScenes.MainScene, world.Scenes.ActiveSceneName);
     }
 
     [Fact]
