@@ -46,7 +46,7 @@ public sealed class DesktopOptions
     /// <summary>The program's options; the parser refuses any other.</summary>
     public static readonly Command Command = new Command("", "Orvanta - a ghost racing game")
         {
-            Notes = "In the menu --open also takes shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus and board:N (the time board of map N).",
+            Notes = "In the menu --open also takes shop[:gifts|diamonds|gold|energy], sheet:PRODUCT, advert:video|rewardedVideo|banner, bonus, board:N (the time board of map N), watch:FILE[@S] (the replay of a run file; of a bot file, its first run against the next four) and race:FILE (a practice race against the file's runs, with splits against the first).",
         }
         .Text("profile", "NAME", "player profile (separate preferences; letters, digits, '-' and '_')")
         .Text("scene", "NAME", "open this scene instead of the start scene")

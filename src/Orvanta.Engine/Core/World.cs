@@ -97,6 +97,7 @@ public sealed partial class World : IDisposable
     }
 
     internal long NextId() => ++nextId;
+    internal long PeekNextId() => nextId + 1;
 
     /// <summary>Class-level state of type <typeparamref name="T"/> in this world, created on first use.</summary>
     public T Static<T>() where T : class, new()
@@ -136,6 +137,14 @@ public sealed partial class World : IDisposable
     {
         EnsureOwner();
         if (deltaTime < 0) deltaTime = 0;
+        if (Lockstep is { } lockstep)
+        {
+            // the scene moves only in the headless frames the hook runs; this frame only shows it and reads input
+            fixedAccumulator = 0;
+            using (Enter()) lockstep(deltaTime);
+            RunFrame(0, 0, sceneHeld: true);
+            return;
+        }
         if (FixedStepsPaused)
         {
             fixedAccumulator = 0;
@@ -158,6 +167,40 @@ public sealed partial class World : IDisposable
     /// <summary>Headless stepping: one fixed step per frame, frame time equal to the fixed step.</summary>
     public void StepFrame() => RunFrame(Time.FixedDeltaTime, FixedStepsPaused ? 0 : 1);
 
+    /// <summary>
+    /// While set, the frames of <see cref="Tick"/> take no time and run no fixed step. Before each, outside any
+    /// frame, the hook is called with the frame's real time and advances the scene itself, in headless frames of
+    /// <see cref="StepFrameUnseen"/>. A scene stepped only this way is at each fixed step exactly where headless
+    /// stepping puts it, whatever the window's frame rate (a replay's timeline).
+    /// </summary>
+    public Action<float>? Lockstep { get; set; }
+
+    private InputState? unseenInput;
+
+    /// <summary>In a frame of <see cref="StepFrameUnseen"/>: the screens' pointer handling sits it out.</summary>
+    public bool InUnseenFrame { get; private set; }
+
+    /// <summary>One headless frame that draws nothing and sees none of the window's input. Outside a frame only.</summary>
+    public void StepFrameUnseen()
+    {
+        var seen = Input;
+        var quiet = unseenInput ??= new InputState();
+        quiet.ScreenWidth = seen.ScreenWidth;
+        quiet.ScreenHeight = seen.ScreenHeight;
+        quiet.PointerPosition = new System.Numerics.Vector2(-1, -1);
+        var render = Render;
+        Input = quiet;
+        Render = null;
+        InUnseenFrame = true;
+        try { RunFrame(Time.FixedDeltaTime, FixedStepsPaused ? 0 : 1); }
+        finally
+        {
+            InUnseenFrame = false;
+            Input = seen;
+            Render = render;
+        }
+    }
+
     /// <summary>Runs <paramref name="frames"/> headless frames.</summary>
     public void StepFrames(int frames)
     {
@@ -175,7 +218,12 @@ public sealed partial class World : IDisposable
         return condition();
     }
 
-    private void RunFrame(float deltaTime, int fixedSteps)
+    // a held frame runs the per-frame handlers of what is kept across scene loads (the screens) only: the
+    // scene's own per-frame work belongs to its steps
+    private static readonly Action<Behaviour> UpdateKept = static b => { if (b.GameObject.Scene.IsPersistent) b.Update(); };
+    private static readonly Action<Behaviour> LateUpdateKept = static b => { if (b.GameObject.Scene.IsPersistent) b.LateUpdate(); };
+
+    private void RunFrame(float deltaTime, int fixedSteps, bool sceneHeld = false)
     {
         EnsureOwner();
         using var scope = Enter();
@@ -185,10 +233,10 @@ public sealed partial class World : IDisposable
 
         Time.BeginFrame(deltaTime);
         RunPendingStarts();
-        updaters.Run(static b => b.Update());
+        updaters.Run(sceneHeld ? UpdateKept : static b => b.Update());
         RunFrameRoutines();
         AfterRoutines?.Invoke(deltaTime);
-        lateUpdaters.Run(static b => b.LateUpdate());
+        lateUpdaters.Run(sceneHeld ? LateUpdateKept : static b => b.LateUpdate());
         Render?.Invoke();
         FlushDestroyed();
         Prefs.FlushIfDirty();
@@ -263,6 +311,7 @@ public sealed partial class World : IDisposable
         AfterFixedStep = null;
         AfterRoutines = null;
         Render = null;
+        Lockstep = null;
         Quitting = null;
         UnhandledFailure = null;
         IsQuitting = false;

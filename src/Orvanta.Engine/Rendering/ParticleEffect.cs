@@ -69,7 +69,9 @@ public sealed class ParticleEffect : Behaviour
         IsPlaying = true;
         playTime = 0;
         emitCarry = 0;
-        random.Reseed(unchecked((int)Id));
+        // counted from the scene's first object: a scene loaded again (a replay's restart) sprays the same
+        var home = Transform.Root.GameObject.scene;
+        random.Reseed(unchecked((int)(Id - (home is { IsPersistent: false } ? home.FirstObjectId : 0))));
         for (int i = 0; i < Burst; i++) Emit();
     }
 

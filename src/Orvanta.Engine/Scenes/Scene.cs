@@ -18,6 +18,8 @@ public sealed class Scene
     /// <summary>The holder of objects kept across single loads.</summary>
     public bool IsPersistent { get; }
     public IReadOnlyList<GameObject> Roots => roots;
+    /// <summary>The identifier the scene's first object got: a scene loaded again numbers its objects the same from it.</summary>
+    public long FirstObjectId { get; internal set; }
     public override string ToString() => Name;
 }
 

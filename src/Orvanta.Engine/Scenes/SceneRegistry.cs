@@ -107,7 +107,7 @@ public sealed class SceneRegistry
             loaded.Clear();
             active = null;
         }
-        var scene = new Scene(name);
+        var scene = new Scene(name) { FirstObjectId = world.PeekNextId() };
         loaded.Add(scene);
         if (mode == LoadSceneMode.Single || active == null) active = scene;
         building.Push(scene);

@@ -245,7 +245,8 @@ public sealed class UISystem
     /// <summary>Handles this frame's pointer and keyboard; runs after the routines of each frame.</summary>
     public void Process(float dt)
     {
-        if (world == null) return;
+        // a frame run unseen (a replay's steps) leaves the pointer's presses and drags to the frames that show
+        if (world == null || world.InUnseenFrame) return;
         var input = world.Input;
         var pos = input.PointerPosition;
         bool any = canvases.Count > 0;

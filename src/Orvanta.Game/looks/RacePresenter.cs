@@ -52,7 +52,14 @@ public sealed class RacePresenter : IRacePresenter
     {
         var cs = CharacterSystem.Instance;
         if (cs == null) return;
-        if (racer is PlayerController)
+        if (racer is PlayerController && RaceHost.Current is ReplayHost replay)
+        {
+            // a replay's first racer wears the watched run's outfit, not this player's
+            var run = replay.Run;
+            RacerLooks.Wear(racer, cs.EquipmentList, run.HeadIndex, run.BodyIndex, run.RunIndex);
+            RacerLooks.WearTrail(racer, EquipmentAssets.Pick(cs.EquipmentList.Trail, run.TrailIndex));
+        }
+        else if (racer is PlayerController)
         {
             var eq = cs.CurrentEquipment;
             RacerLooks.Wear(racer, cs.EquipmentList, eq.HeadIndex, eq.BodyIndex, eq.RunIndex);
@@ -67,6 +74,7 @@ public sealed class RacePresenter : IRacePresenter
     {
         var list = CharacterSystem.Instance?.EquipmentList.Victory ?? [];
         if (racer is not PlayerController) return EquipmentAssets.Pick(list, racer.playerRecord?.VictoryIndex ?? 0);
+        if (RaceHost.Current is ReplayHost replay) return EquipmentAssets.Pick(list, replay.Run.VictoryIndex);
         int index = CharacterSystem.Instance?.CurrentEquipment.VictoryIndex ?? 0;
         if (index >= list.Length) index = 0;
         return list.Length > 0 ? list[index] : null;

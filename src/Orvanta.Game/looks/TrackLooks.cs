@@ -23,9 +23,11 @@ public sealed class LookSpinner : Behaviour
 
     protected override void Update()
     {
-        if (World.Render == null) return; // drawing only
+        // drawing only; a replay turns them with its timeline, so they stand as straight play has them
+        bool replay = RaceHost.Current is ReplayHost;
+        if (World.Render == null && !replay) return;
         if (!started) { rest = Transform.LocalPosition; started = true; }
-        float t = Time.Now;
+        float t = replay ? GameManager.TimeFrame * Time.FixedDeltaTime : Time.Now;
         Transform.LocalRotation = Rotation.Euler(0, t * DegreesPerSecond % 360f, 0);
         if (BobHeight != 0) Transform.LocalPosition = rest + new Vector3(0, BobHeight * MathF.Sin(t / BobPeriod * MathF.Tau), 0);
     }

@@ -91,10 +91,12 @@ public sealed class GameRaceHost : IRaceHost
                 GoldSystem.CoinEarnedInGame = 0;
                 WarmCounters();
                 if (GameManager.TryGetCurrent(out var race)) race.RaceUI?.OnGoldReceived(0);
+                LastRace.Started();
                 if (FTUESystem.CurrentState <= FTUESystem.STATE.THIRD_TUT && !XtraLifeSystem.LinkedToFb)
                     FTUESystem.CurrentState = FTUESystem.STATE.FIRST_GAME_START;
                 break;
             case RaceMoment.RaceEnded:
+                LastRace.Ended();
                 if (FTUESystem.CurrentState <= FTUESystem.STATE.FIRST_GAME_START && !XtraLifeSystem.LinkedToFb)
                     FTUESystem.CurrentState = FTUESystem.STATE.FIRST_GAME_END;
                 break;

@@ -72,14 +72,19 @@ public sealed class CameraController : Behaviour
         Tweens.To(() => cam.FieldOfView, v => cam.FieldOfView = v, t.FieldOfView, t.Duration, GameObject).SetEase(t.Type);
     }
 
+    /// <summary>A replay's camera on a ghost: the player's death and return do not move it.</summary>
+    public bool FollowsGhost;
+
     public void OnPlayerDie()
     {
+        if (FollowsGhost) return;
         isChasingPlayer = false;
         FovTween(dieTween);
     }
 
     public void OnPlayerRevived()
     {
+        if (FollowsGhost) return;
         isChasingPlayer = true;
         // the racer comes back standing on a checkpoint: the camera follows it there, higher or lower
         floorY = float.NegativeInfinity;

@@ -37,6 +37,36 @@ public static class PracticeRace
         return [PlayerDataWrapper.ReadGhost(json, path, maxFrames, Time.FixedDeltaTime)];
     }
 
+    /// <summary>The most runs a player can choose to race: the HUD's rows, less the player's own.</summary>
+    public const int MostChosen = RaceHud.ShownRows - 1;
+
+    /// <summary>
+    /// A practice race on <paramref name="map"/> against runs the player chose (the first <see cref="MostChosen"/>), with
+    /// the split against the first at each checkpoint and at the finish. Race again races the same runs, or, when the
+    /// player beat the first, the player's new run in its place. Starts with the next frame (any time, also in a frame).
+    /// </summary>
+    public static void RaceChosenGhosts(World world, int map, IReadOnlyList<PlayerDataWrapper> records)
+    {
+        if (records.Count == 0) throw new ArgumentException("Choose at least one run to race.");
+        if (!world.Scenes.IsRegistered(RaceScenes.LevelPrefix + map))
+            throw new ArgumentException($"There is no map {map} (the track index has {RaceScenes.MapCount(world)} maps).");
+        List<PlayerDataWrapper> chosen = [.. records.Take(MostChosen).Select(r => r.Clone())];
+        world.Queue.Post(() =>
+        {
+            Load(world, map, chosen);
+            var splits = GhostSplits.Build(chosen[0], map);
+            if (EngineObject.FindObjectOfType<RaceFinishUI>() is not { } finish) return;
+            splits.Finish = finish;
+            finish.OnTapAfterFinish = () =>
+            {
+                var next = chosen;
+                if (splits.Beaten && GameManager.TryGetCurrent(out var gm) && gm.Player?.playerRecord is { } best)
+                    next = [best.Clone(), .. chosen.Skip(1)];
+                RaceChosenGhosts(world, map, next);
+            };
+        });
+    }
+
     /// <summary>Loads the practice race on map <paramref name="map"/>; ghosts are copied, so a restart replays them whole.</summary>
     public static void Load(World world, int map, IReadOnlyList<PlayerDataWrapper> ghosts, IReadOnlyList<uint>? taps = null)
     {

@@ -288,6 +288,10 @@ public static class HubScreens
         var hint = Label("Hint", card.Transform, "Race any track your rank has opened. Practice costs no energy; your time goes on the track's board.", CaptionSize);
         hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(900, 26), new Vector2(0.5f, 0));
         hint.Color = HintColor;
+        // a saved run file, to race or to watch
+        var files = RunFileDialog.Build(canvas);
+        var open = RaisedButton("RunFile", card.Transform, "RUN FILE", CancelColor, files.Show, CaptionSize, UiKitIcons.Eye);
+        open.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-24, 18), new Vector2(170, 44), new Vector2(1, 0));
         var leagues = Widget("Leagues", card.Transform);
         leagues.Stretch(24, 96, 24, 24);
         string[] names = ["BRONZE", "SILVER", "GOLD", "CHAMPION"];

@@ -137,9 +137,12 @@ public static class RaceHud
         finishUi.Best.Color = GoldColor;
         var buttons = Widget("Buttons", finish.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(500, 56), new Vector2(0.5f, 1));
         var again = Button("RaceAgain", buttons.Transform, "RACE AGAIN", ButtonColor, finishUi.RaceAgain, 26);
-        again.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-118, 0), new Vector2(220, 54));
+        again.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-160, 0), new Vector2(180, 54));
+        // the race just run, to watch again
+        var watch = Button("Watch", buttons.Transform, "WATCH", CancelColor, () => LastRace.Watch(), 26);
+        watch.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 54));
         var menu = Button("Menu", buttons.Transform, "MENU", CancelColor, finishUi.ToMenu, 26);
-        menu.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(118, 0), new Vector2(220, 54));
+        menu.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(180, 54));
         finishUi.Buttons = buttons.GameObject;
         buttons.GameObject.SetActive(false);
         finishUi.Hint = Label("Again", finish.Transform, "", 18, TextAnchor.MiddleCenter);
@@ -230,7 +233,9 @@ public sealed class RacerNameLabel : Behaviour
     {
         var text = GetComponent<Text>();
         if (text == null || Entry?.Model is not { } racer) return;
-        var name = racer is PlayerController ? "You" : string.IsNullOrEmpty(racer.playerRecord?.PlayerName) ? "Ghost" : racer.playerRecord!.PlayerName!;
+        // a replay of someone else's run names its runner
+        var name = racer is PlayerController ? RaceHost.Current is ReplayHost r && r.PlayerName != UserSystem.DisplayName ? r.PlayerName : "You"
+            : string.IsNullOrEmpty(racer.playerRecord?.PlayerName) ? "Ghost" : racer.playerRecord!.PlayerName!;
         text.Value = Fit(name);
         // the entry has room for about nine characters at full size; longer names get smaller
         if (text.Value.Length > FullSizeChars) text.FontSize *= (float)FullSizeChars / text.Value.Length;

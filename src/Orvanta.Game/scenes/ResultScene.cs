@@ -39,6 +39,12 @@ public static class ResultSceneBuilder
         r.refusedText = MatchScenes.RefusalLine(canvas, 110, new Vector2(900, 90));
         r.earnings = earnings.GameObject;
         MatchScenes.Buttons(canvas, ("MENU", r.LeaveToMenu), ("BONUS", r.ProceedToBonus));
+        // the race just run, to watch again
+        if (LastRace.Current != null)
+        {
+            var watch = Button("WATCH", canvas.Transform, "WATCH", CancelColor, () => LastRace.Watch());
+            watch.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(360, -24), new Vector2(220, 64), new Vector2(0.5f, 1));
+        }
         // the top bar over the results: the rating and the gold count up on it
         var overlay = HubScreens.Overlay(canvas.Transform);
         r.MainOverlay = overlay;

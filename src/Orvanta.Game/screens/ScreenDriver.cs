@@ -31,15 +31,26 @@ public sealed class ScreenDriver : Behaviour
 
     protected override void Start() => StartCoroutine(Drive());
 
+    /// <summary>Hands the presses not yet made to a screen that drives them itself.</summary>
+    public List<string> TakePresses()
+    {
+        var left = Presses;
+        Presses = [];
+        return left;
+    }
+
     private IEnumerator Drive()
     {
         yield return new WaitForSeconds(Interval);
         if (Open != null && UIManager.Current is { } ui)
             foreach (var screen in ui.allUIController)
                 if (screen.screenName?.Name == Open) screen.OnEnter();
-        foreach (var name in Presses)
+        // the presses may be handed on meanwhile (TakePresses)
+        for (int i = 0; i < Presses.Count; i++)
         {
             yield return new WaitForSeconds(Interval);
+            if (i >= Presses.Count) yield break;
+            var name = Presses[i];
             var target = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
             if (target != null) target.Press();
             else Debug.LogWarning("No button named " + name + " to press.");

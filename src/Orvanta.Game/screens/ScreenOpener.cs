@@ -51,6 +51,14 @@ public sealed class ScreenOpener : Behaviour
                 }
                 TrackBoard.Show(track);
                 break;
+            case "race":
+                Pending = null;
+                RaceFile(arg);
+                return;
+            case "watch":
+                Pending = null;
+                WatchFile(arg);
+                return;
             case "advert":
                 if (arg == AdPlacements.Banner) AdvertisementSystem.Instance?.ShowBanner();
                 else if (arg == AdPlacements.Interstitial) Advertising.Current.Show(AdPlacements.Interstitial);
@@ -58,5 +66,57 @@ public sealed class ScreenOpener : Behaviour
                 break;
         }
         Pending = null;
+    }
+
+    // the runs of a file as chosen ghosts on their track
+    private void RaceFile(string path)
+    {
+        try
+        {
+            var runs = PracticeRace.ReadGhosts(path);
+            if (runs.Count == 0) throw new RunRecordException($"run file {path}: holds no run");
+            PracticeRace.RaceChosenGhosts(World, runs[0].MapId, runs);
+        }
+        catch (Exception e) when (e is RunRecordException or ArgumentException)
+        {
+            Debug.LogError("Could not race the run file: " + e.Message);
+        }
+    }
+
+    // a run file: one run alone, or a bot file's first run against the ones after it; "FILE@S" plays to S
+    // seconds and stops there, "FILE@~S" drags the timeline to the end, the start and then S
+    private void WatchFile(string what)
+    {
+        var path = what;
+        float? at = null;
+        bool scrub = false;
+        int mark = what.LastIndexOf('@');
+        if (mark > 0)
+        {
+            var moment = what[(mark + 1)..];
+            scrub = moment.StartsWith('~');
+            if (float.TryParse(scrub ? moment[1..] : moment, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s >= 0)
+                (path, at) = (what[..mark], s);
+        }
+        try
+        {
+            var runs = PracticeRace.ReadGhosts(path);
+            if (runs.Count == 0) throw new RunRecordException($"run file {path}: holds no run");
+            // the buttons to press are the replay's: the menu's driver goes with the menu
+            var presses = FindObjectOfType<ScreenDriver>() is { } driver ? driver.TakePresses() : [];
+            ReplayScreen.Watch(World, new ReplayRace(runs[0].MapId, runs[0], [.. runs.Skip(1).Take(RaceHud.ShownRows - 1)]),
+                opened: screen =>
+                {
+                    foreach (var p in presses) screen.Presses.Enqueue(p);
+                    if (at is not { } seconds) return;
+                    uint frame = RaceClock.Frames(seconds + Time.FixedDeltaTime / 2);
+                    if (scrub) screen.ScrubThrough(uint.MaxValue, 0, frame);
+                    else screen.PauseAt = frame;
+                });
+        }
+        catch (Exception e) when (e is RunRecordException or ArgumentException)
+        {
+            Debug.LogError("Could not watch the run: " + e.Message);
+        }
     }
 }

@@ -1,0 +1,41 @@
+namespace Orvanta.Desktop.Tests;
+
+/// <summary>The replay screen in the real window, opened on a run file of the longest track's bots.</summary>
+public sealed class WatchWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-watch-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string BotFile() => Path.Combine(Orvanta.Engine.ContentFile.Root(), "bots", "LEVEL19.json");
+
+    private Png Shot(string name, string open, double after)
+    {
+        var shot = Path.Combine(dir, name + ".png");
+        var run = DesktopProgram.Run(Path.Combine(dir, "data-" + name), TimeSpan.FromSeconds(150),
+            "--open", "watch:" + open, "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("Could not watch", run.Output);
+        return Png.Read(shot);
+    }
+
+    [WindowFact]
+    public void A_moment_reached_by_dragging_the_timeline_looks_exactly_as_straight_play_shows_it()
+    {
+        // straight play from the start to 9 s and there it stops; the other drags to the end, the start, then 9 s
+        var straight = Shot("straight", BotFile() + "@9", 20);
+        var scrubbed = Shot("scrubbed", BotFile() + "@~9", 9);
+        Assert.Equal((straight.Width, straight.Height), (scrubbed.Width, scrubbed.Height));
+        int differ = 0;
+        for (int y = 0; y < straight.Height; y++)
+            for (int x = 0; x < straight.Width; x++)
+                if (straight[x, y] != scrubbed[x, y]) differ++;
+        Assert.Equal(0, differ);
+        // and it is the replay mid-race: the bar's play button is green, the track's grass in the middle
+        var play = straight[170, 668];
+        Assert.True(play.G > play.R + 60 && play.G > play.B + 40, $"play button {play}");
+    }
+}
