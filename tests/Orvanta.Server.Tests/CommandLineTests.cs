@@ -27,6 +27,11 @@ public sealed class CommandLineTests
         { "tools", ["bench", "load", "--nodez", "2"], "unknown option '--nodez' (did you mean --nodes?)" },
         { "tools", ["tracks", "check", "--no-bots", "--content"], "option --content needs a value" },
         { "tools", ["rase", "--track", "elements"], "unknown command 'rase'" },
+        { "tools", ["bench", "match", "--mixx", "both"], "unknown option '--mixx' (did you mean --mix?)" },
+        { "tools", ["bench", "match", "--mix", "all"], "--mix is spread (players over the ranks), map0 (all in the first band) or both" },
+        { "tools", ["bench", "scale", "--seconds", "5"], "option --db is required" },
+        { "tools", ["bench", "scale", "--db", "sqlite"], "--db is postgres:CONNECTION" },
+        { "tools", ["bench", "match-node", "--db", "sqlite:x", "--name"], "option --name needs a value" },
         { "server", ["serve", "--url", "http://127.0.0.1:41234"], "unknown option '--url' (did you mean --urls?)" },
         { "server", ["serve", "--rate", "fast"], "option --rate wants a whole number, got 'fast'" },
         { "server", ["serve", "--log=yes"], "option --log takes no value" },
@@ -53,6 +58,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("tools", new[] { "race", "--help" }, "--powerup NAME")]
     [InlineData("tools", new[] { "bench", "load", "-h" }, "--kill-at S")]
+    [InlineData("tools", new[] { "bench", "scale", "--help" }, "--node-cores LIST/LIST")]
     [InlineData("server", new[] { "serve", "--help" }, "--urls URL")]
     [InlineData("server", new[] { "players", "grant", "--help" }, "--reason TEXT")]
     [InlineData("operator", new[] { "analytics", "report", "--help" }, "--out DIR")]

@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json.Nodes;
 using Orvanta.Engine;
 using Orvanta.Server;
 using Orvanta.Server.Match;
@@ -12,10 +9,12 @@ namespace Orvanta.Tools.Verbs;
 /// <summary>
 /// Ranked matches on a real server node over loopback: clients start play sessions and submit runs that
 /// the server replays before it scores them (each start spends a game token, each submission credits its
-/// gold); then matchmaking over a pool of many stored runs.
+/// gold); then matchmaking over a pool of many stored runs. The players hold ratings spread over the ranks
+/// (<see cref="PlayerMix"/>), so the maps raced are the ones matchmaking gives such a population; map 0 alone
+/// is measured beside it, in turns, for their ratio.
 /// The node is a process of its own ("bench match-node"), pinned to its cores with taskset, so the clients
-/// of this process do not take the node's cores. Prints requests per second, latency percentiles, and what
-/// the node spent per submission.
+/// of this process do not take the node's cores. Prints requests per second, latency percentiles, per map
+/// too, what the node spent per submission and its memory under load.
 /// </summary>
 public sealed class BenchMatch : ICommandVerb
 {
@@ -24,7 +23,8 @@ public sealed class BenchMatch : ICommandVerb
         .Number("seconds", "S", "seconds of submissions (default 10)")
         .Integer("clients", "N", "clients at once (default 64)")
         .Integer("pool", "RUNS", "stored runs matchmaking searches (default 100000)")
-        .Text("node-cores", "LIST|all", "cores the node is pinned to (default " + DefaultNodeCores + ")");
+        .Text("node-cores", "LIST|all", "cores the node is pinned to (default " + DefaultNodeCores + ")")
+        .Text("mix", "spread|map0|both", "the players' ratings: spread over the ranks, all in the first band (map 0), or both in turns (default both)");
 
     /// <summary>The node's cores unless told otherwise: the first eight, the clients taking the machine's others.</summary>
     public const string DefaultNodeCores = "0-7";
@@ -36,20 +36,25 @@ public sealed class BenchMatch : ICommandVerb
         int clients = Math.Clamp(o.Int("clients", 64), 1, 512);
         int pool = Math.Clamp(o.Int("pool", 100_000), 0, 1_000_000);
         var cores = o.Get("node-cores") ?? DefaultNodeCores;
-        if (cores != "all" && !System.Text.RegularExpressions.Regex.IsMatch(cores, @"^\d+(-\d+)?(,\d+(-\d+)?)*$"))
+        var mix = o.Get("mix") ?? "both";
+        if (mix != "both" && !PlayerMix.Names.Contains(mix)) throw new UsageException("--mix is spread (players over the ranks), map0 (all in the first band) or both");
+        if (cores != "all" && !IsCoreList(cores))
             throw new UsageException("--node-cores is a core list such as 0-7 or 0,2,4-6, or all");
         var temp = Path.Combine(Path.GetTempPath(), "orvanta-bench-match-" + Guid.NewGuid().ToString("N"));
         if (db == "sqlite") db = "sqlite:" + Path.Combine(temp, "bench.db");
         else if (!db.StartsWith("postgres:", StringComparison.Ordinal)) throw new UsageException("--db is sqlite or postgres:CONNECTION");
         try
         {
-            return RunAsync(db, seconds, clients, pool, cores).GetAwaiter().GetResult();
+            return RunAsync(db, seconds, clients, pool, cores, mix).GetAwaiter().GetResult();
         }
         finally
         {
             try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>A list of cores as taskset takes it: 0-7, 0,2,4-6.</summary>
+    internal static bool IsCoreList(string cores) => System.Text.RegularExpressions.Regex.IsMatch(cores, @"^\d+(-\d+)?(,\d+(-\d+)?)*$");
 
     /// <summary>A finishing run per map: the shipped bot runs, checked by a replay here first.</summary>
     internal static Dictionary<int, string> RunsByMap(MatchContent content)
@@ -76,7 +81,7 @@ public sealed class BenchMatch : ICommandVerb
     /// <summary>
     /// Runs of their own for <paramref name="players"/> players per map: the server refuses a run that races the path of a
     /// run it holds from another account (the shipped bots' too), so each player races the first bot run with one or two
-    /// taps moved a few steps, each variant checked here to finish on a path of its own. Player i races the i-th.
+    /// taps moved a few steps, each variant checked here to finish on a path of its own (<see cref="RacePlan"/> hands them out).
     /// </summary>
     internal static Dictionary<int, string[]> VariantsByMap(MatchContent content, int players)
     {
@@ -138,23 +143,25 @@ public sealed class BenchMatch : ICommandVerb
         return t;
     }
 
-    private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize, string cores)
+    private static async Task<int> RunAsync(string db, double seconds, int clients, int poolSize, string cores, string mixName)
     {
-        var made = Stopwatch.StartNew();
-        var variants = VariantsByMap(MatchContent.Load(ContentFile.Root()), clients);
-        Console.WriteLine($"bench match: {variants.Values.Sum(v => v.Length):N0} runs of their own for {clients} clients on {variants.Count} maps, found in {made.Elapsed.TotalSeconds:F1} s"
-            + (variants.Values.Any(v => v.Length < clients) ? " (some maps have fewer: clients share them there, and a copy is refused)" : ""));
-        var runs = variants.ToDictionary(v => v.Key, v => v.Value[0]);
-        if (runs.Count == 0)
+        var content = MatchContent.Load(ContentFile.Root());
+        int players = Math.Max(clients, MatchLoad.MinPlayers);
+        var phases = (mixName == "both" ? PlayerMix.Names.Reverse() : [mixName])
+            .Select(n => new MixPhase(PlayerMix.Of(n, players, content.RankCount, content.Maps.Count))).ToList();
+        var plan = RacePlan.Make(content, phases.Select(p => p.Mix).ToList());
+        Console.WriteLine("bench match: " + plan.Describe(phases.Sum(p => p.Mix.Ratings.Length)));
+        var runs = RunsByMap(content);
+        if (runs.Count == 0 || plan.Maps == 0)
         {
             Console.Error.WriteLine("bench match: no map has a bot run that replays (content/bots/LEVEL<n>.json)");
             return 1;
         }
-        var times = variants.ToDictionary(r => r.Key, r => r.Value.Select(v => (double)PlayerDataWrapper.FromJson(v, "bench").TimeEnd).ToArray());
+        var times = runs.ToDictionary(r => r.Key, r => (double)PlayerDataWrapper.FromJson(r.Value, "bench").TimeEnd);
         using var node = NodeProcess.Start(db, cores);
         try
         {
-            return await DriveAsync(node, db, seconds, clients, poolSize, runs, variants, times);
+            return await DriveAsync(node, db, seconds, clients, poolSize, runs, times, phases, plan);
         }
         finally
         {
@@ -163,110 +170,102 @@ public sealed class BenchMatch : ICommandVerb
     }
 
     private static async Task<int> DriveAsync(NodeProcess node, string db, double seconds, int clients, int poolSize,
-        Dictionary<int, string> runs, Dictionary<int, string[]> variants, Dictionary<int, double[]> times)
+        Dictionary<int, string> runs, Dictionary<int, double> times, List<MixPhase> phases, RacePlan plan)
     {
         var address = node.WaitListening(TimeSpan.FromMinutes(3));
-        var sample = PlayerDataWrapper.FromJson(runs.First().Value, "bench");
         Console.WriteLine($"bench match: {(db.StartsWith("sqlite:", StringComparison.Ordinal) ? "sqlite" : "postgres")}, {clients} clients; "
-            + $"runs of {runs.Count} maps, map {runs.First().Key}'s lasting {sample.TimeEnd:F2} s ({sample.InputTimeFrame.Count} taps); load average {LoadAverage()}");
+            + $"bot runs of {runs.Count} maps ({string.Join(' ', runs.Keys.Order().Select(m => $"{m}: {times[m]:F2} s"))}); load average {LoadAverage()}");
         var mine = AllowedCores(Environment.ProcessId);
         var its = AllowedCores(node.Id);
         Console.WriteLine($"  cores: node {its} (pid {node.Id}), clients {mine}"
             + (Overlap(mine, its) ? "; they share cores: start this bench with taskset -c on the others (e.g. taskset -c 8-11) for the node to have its own" : ""));
 
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
-        var logins = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ => await Post(http, "/v1/login/anonymous", "{}", null)));
-        var tokens = logins.Select(l => (string)l["token"]!).ToArray();
-        // every race costs a game token: the bench players get enough for the whole run
-        node.Command("fund " + string.Join(' ', logins.Select(l => (string)l["gamer_id"]!)));
-
-        // 1: whole matches; every submission is replayed on the server
-        var start = new List<long>();
-        var end = new List<long>();
-        var mapsRaced = new Dictionary<int, int>();
-        long failed = 0;
-        string? firstFailure = null;
-        var before = await NodeFigures.TakeAsync(http, node);
-        var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-        var wall = Stopwatch.StartNew();
-        var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
-        await Task.WhenAll(tokens.Select((token, client) => Task.Run(async () =>
+        using var http = MatchLoad.Client(address, clients);
+        foreach (var p in phases)
         {
-            var ls = new List<long>();
-            var le = new List<long>();
-            var maps = new Dictionary<int, int>();
-            long f = 0;
-            while (Stopwatch.GetTimestamp() < stopAt)
+            p.Tokens = await MatchLoad.PlayersAsync(http, node, p.Mix);
+            Console.WriteLine($"mix {p.Mix.Describe()}");
+        }
+        plan.StoreGhosts(node, Path.GetTempPath());
+        // whole matches, every submission replayed on the server; with both mixes, in turns of a few seconds each,
+        // so a change in the machine's load meets both alike and their ratio holds
+        await MatchLoad.RunAsync(http, phases[^1].Tokens, clients, Math.Min(2, seconds), plan, phases.Count - 1);
+        int rounds = phases.Count == 1 ? 1 : Math.Max(1, (int)Math.Round(seconds / SliceSeconds));
+        double slice = seconds / rounds;
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (var p in phases)
             {
-                try
+                var before = await NodeFigures.TakeAsync(http, node);
+                var clientCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                await using var memory = new MemoryWatch(node.Id);
+                var load = MatchLoad.RunAsync(http, p.Tokens, clients, slice, plan, phases.IndexOf(p));
+                // the node's memory while it is loaded, three quarters of the way into the last turn (with both mixes,
+                // after both have raced: what the spread's maps keep, map 0's turns keep too)
+                if (round == rounds - 1 && p == phases[^1])
                 {
-                    long t0 = Stopwatch.GetTimestamp();
-                    var s = (await Post(http, "/v1/batches/StartPlaySession", "{}", token))["result"]!;
-                    long t1 = Stopwatch.GetTimestamp();
-                    ls.Add(t1 - t0);
-                    int map = (int)s["mapId"]!;
-                    if (!variants.TryGetValue(map, out var own)) { f++; continue; }
-                    var run = own[client % own.Length];
-                    maps[map] = maps.GetValueOrDefault(map) + 1;
-                    // the race, on the server's fast clock, from the answer on; a timer may fire up to a tick early,
-                    // and a run sent before its race could have ended is refused
-                    long due = t1 + (long)(times[map][client % own.Length] / Warp * Stopwatch.Frequency) + Stopwatch.Frequency / 10_000;
-                    await Task.Delay(TimeSpan.FromMilliseconds(1));
-                    while (Stopwatch.GetTimestamp() < due) await Task.Yield();
-                    t1 = Stopwatch.GetTimestamp();
-                    await Post(http, "/v1/batches/EndPlaySession", $"{{\"mapData\":{run},\"coins\":0,\"sId\":\"{(string)s["sId"]!}\"}}", token);
-                    le.Add(Stopwatch.GetTimestamp() - t1);
+                    await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(slice * 0.75)));
+                    if (!load.IsCompleted) p.Memory = memory.Line(node, " under load");
                 }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
-                {
-                    f++;
-                    firstFailure ??= e.Message;
-                }
+                var tally = await load;
+                p.ClientCpu += Process.GetCurrentProcess().TotalProcessorTime - clientCpu;
+                p.Figures = p.Figures.Plus(before, await NodeFigures.TakeAsync(http, node));
+                p.Tally.Add(tally);
+                p.Tally.Seconds += tally.Seconds;
             }
-            lock (start)
-            {
-                start.AddRange(ls);
-                end.AddRange(le);
-                failed += f;
-                foreach (var (m, n) in maps) mapsRaced[m] = mapsRaced.GetValueOrDefault(m) + n;
-            }
-        })));
-        double took = wall.Elapsed.TotalSeconds;
-        clientCpu = Process.GetCurrentProcess().TotalProcessorTime - clientCpu;
-        var after = await NodeFigures.TakeAsync(http, node);
-        end.Sort();
-        start.Sort();
-        Console.WriteLine($"EndPlaySession (replayed): {end.Count / took:N0} validated submissions/s, p50 {Ms(end, 0.5):F2} ms, p99 {Ms(end, 0.99):F2} ms; {failed} failed; load average {LoadAverage()}");
-        if (firstFailure != null) Console.WriteLine("  first failure: " + firstFailure);
-        Console.WriteLine($"StartPlaySession (small pool): p50 {Ms(start, 0.5):F2} ms, p99 {Ms(start, 0.99):F2} ms");
-        Console.WriteLine("  maps raced: " + string.Join(", ", mapsRaced.OrderBy(m => m.Key).Select(m => $"{m.Key}: {m.Value}")));
-        // the clients must not be what bounds the figure: near all of their cores busy, they are
-        Console.WriteLine($"  clients: {clientCpu.TotalSeconds / took:F1} of {Environment.ProcessorCount} cores busy");
-        NodeFigures.Report(before, after, end.Count, took);
+        }
+        foreach (var p in phases)
+        {
+            p.Tally.Sort();
+            Console.WriteLine($"mix {p.Mix.Name}{(rounds > 1 ? $", in {rounds} turns of {slice:F1} s" : "")}:");
+            if (p.Memory != null) Console.WriteLine(p.Memory);
+            p.Tally.PrintTotal($", mix {p.Mix.Name}");
+            p.Tally.PrintMaps(p.Mix.ExpectedShares());
+            // the clients must not be what bounds the figure: near all of their cores busy, they are
+            Console.WriteLine($"  clients: {p.ClientCpu.TotalSeconds / p.Tally.Seconds:F1} of {Environment.ProcessorCount} cores busy");
+            NodeFigures.Report(NodeFigures.Zero, p.Figures, p.Tally.End.Count, p.Tally.Seconds);
+        }
+        var rates = phases.ToDictionary(p => p.Mix.Name, p => p.Tally.Rate);
+        if (rates.TryGetValue("map0", out var map0) && rates.TryGetValue("spread", out var spread) && map0 > 0)
+            Console.WriteLine($"spread mix over map 0 alone: {spread / map0:F2}x ({spread:N0} / {map0:N0} submissions/s); load average {LoadAverage()}");
+        var tokens = phases[^1].Tokens;
 
-        // 2: matchmaking over a large pool
+        // matchmaking over a large pool
         var pooled = node.Command("pool " + poolSize.ToString(CultureInfo.InvariantCulture)).Split(' ');
         long stored = long.Parse(pooled[0], CultureInfo.InvariantCulture);
         Console.WriteLine($"pool: {stored:N0} stored runs (filled in {pooled[1]} s)");
         // matchmaking latency as a player sees it: a few clients at a time, not a queue of all of them
         var mmClients = tokens.Take(Math.Min(tokens.Length, 8)).ToArray();
         var mm = new List<long>();
-        stopAt = Stopwatch.GetTimestamp() + (long)(Math.Min(seconds, 5) * Stopwatch.Frequency);
+        var stopAt = Stopwatch.GetTimestamp() + (long)(Math.Min(seconds, 5) * Stopwatch.Frequency);
         await Task.WhenAll(mmClients.Select(token => Task.Run(async () =>
         {
             var l = new List<long>();
             while (Stopwatch.GetTimestamp() < stopAt)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                var s = (await Post(http, "/v1/batches/StartPlaySession", "{}", token))["result"]!;
+                var s = (await MatchLoad.Post(http, "/v1/batches/StartPlaySession", "{}", token))["result"]!;
                 l.Add(Stopwatch.GetTimestamp() - t0);
                 if (s["opponentData"]!.AsArray().Count != MatchRules.Ghosts) throw new InvalidOperationException("matchmaking found too few ghosts");
             }
             lock (mm) mm.AddRange(l);
         })));
         mm.Sort();
-        Console.WriteLine($"StartPlaySession ({stored:N0} runs, {mmClients.Length} clients): {mm.Count / Math.Min(seconds, 5):N0} req/s, p50 {Ms(mm, 0.5):F2} ms, p99 {Ms(mm, 0.99):F2} ms");
+        Console.WriteLine($"StartPlaySession ({stored:N0} runs, {mmClients.Length} clients): {mm.Count / Math.Min(seconds, 5):N0} req/s, p50 {MatchTally.Ms(mm, 0.5):F2} ms, p99 {MatchTally.Ms(mm, 0.99):F2} ms");
         return 0;
+    }
+
+    /// <summary>How long each mix runs at a time when both are measured.</summary>
+    private const double SliceSeconds = 2;
+
+    private sealed class MixPhase(PlayerMix mix)
+    {
+        public PlayerMix Mix { get; } = mix;
+        public string[] Tokens { get; set; } = [];
+        public MatchTally Tally { get; } = new();
+        public NodeFigures Figures { get; set; } = NodeFigures.Zero;
+        public TimeSpan ClientCpu { get; set; }
+        public string? Memory { get; set; }
     }
 
     /// <summary>How much faster than the wall clock the server's clock runs.</summary>
@@ -311,18 +310,5 @@ public sealed class BenchMatch : ICommandVerb
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "?"; }
-    }
-
-    private static double Ms(List<long> sorted, double q) =>
-        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))] * 1000.0 / Stopwatch.Frequency;
-
-    private static async Task<JsonNode> Post(HttpClient http, string path, string body, string? token)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var res = await http.SendAsync(req);
-        var text = await res.Content.ReadAsStringAsync();
-        if (!res.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {(int)res.StatusCode} {text}");
-        return JsonNode.Parse(text)!;
     }
 }

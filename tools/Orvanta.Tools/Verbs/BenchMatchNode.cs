@@ -10,25 +10,26 @@ namespace Orvanta.Tools.Verbs;
 /// <summary>
 /// The node "bench match" measures, as a process of its own: a server on loopback whose clock runs fast, so a
 /// race's wait is short. It prints one check's cost, then "listening ADDRESS", then takes one command per line
-/// on its input ("fund ID...", "pool RUNS", "quit") and answers each with a line starting "done".
+/// on its input ("fund ID...", "rate ID:RATING...", "ghosts FILE", "memory", "pool RUNS", "quit") and answers each with a line starting "done".
 /// </summary>
 public sealed class BenchMatchNode : ICommandVerb
 {
-    public Command Command { get; } = new Command("bench match-node", "The node process bench match starts and measures.")
-        .Text("db", "sqlite:PATH|postgres:CONNECTION", "the node's database", required: true);
+    public Command Command { get; } = new Command("bench match-node", "The node process bench match and bench scale start and measure.")
+        .Text("db", "sqlite:PATH|postgres:CONNECTION", "the node's database", required: true)
+        .Text("name", "NODE", "the node's name in its log and figures (default bench)");
 
     public int Run(ParsedArgs o)
     {
-        return RunAsync(o.Require("db")).GetAwaiter().GetResult();
+        return RunAsync(o.Require("db"), o.Get("name") ?? "bench").GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(string db)
+    private static async Task<int> RunAsync(string db, string name)
     {
         const double warp = BenchMatch.Warp;
         // what lasts on the server's clock is stretched to last as long on the wall clock as before
         await using var host = await ServerHost.StartAsync(new ServerOptions
         {
-            Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0, NodeName = "bench",
+            Database = db, Urls = "http://127.0.0.1:0", RatePerSecond = 0, CredentialRatePerSecond = 0, NodeName = name,
             SessionLifetime = TimeSpan.FromDays(1) * warp, PlaySessionLifetime = TimeSpan.FromMilliseconds(MatchRules.SessionLifetimeMs) * warp / 1000,
         }, new BenchMatch.WarpClock(warp));
         var server = host.Server;
@@ -47,6 +48,17 @@ public sealed class BenchMatchNode : ICommandVerb
                     foreach (var id in words.Skip(1))
                         await server.Economy.AddAsync(id, Server.Economy.Currency.Energy, 10_000_000, Server.Economy.Reason.Operator + ": bench");
                     Console.WriteLine("done");
+                    break;
+                case "rate":
+                    await Rate(server, words.Skip(1));
+                    Console.WriteLine("done");
+                    break;
+                case "ghosts":
+                    await Ghosts(server, string.Join(' ', words.Skip(1)));
+                    Console.WriteLine("done");
+                    break;
+                case "memory":
+                    Console.WriteLine("done " + Memory(db));
                     break;
                 case "pool":
                     var (stored, took) = await FillPool(server, runs.First().Value, int.Parse(words[1], CultureInfo.InvariantCulture));
@@ -104,6 +116,69 @@ public sealed class BenchMatchNode : ICommandVerb
         Console.WriteLine($"  prepared world of map {first}: set-up {setup / 20:F2} ms, stepping {step / 20:F2} ms");
     }
 
+    /// <summary>Gives each player ("ID:RATING") its rating.</summary>
+    private static async Task Rate(GameServer server, IEnumerable<string> players)
+    {
+        foreach (var p in players)
+        {
+            int colon = p.LastIndexOf(':');
+            int mmr = int.Parse(p[(colon + 1)..], CultureInfo.InvariantCulture);
+            await server.Store.PlayerSetAsync(p[..colon], MatchRules.RankDataKey, Standing.Of(mmr, server.Match.RankCount).ToBundle().ToJson());
+        }
+    }
+
+    /// <summary>
+    /// Stores the ghosts of a file's lines ("MAP\tRATING\tRUN..."): the runs of the map as ghosts of that rating, one
+    /// account each, with their paths. Nearest of all, they are a player's opponents at that rating.
+    /// </summary>
+    private static async Task Ghosts(GameServer server, string file)
+    {
+        var content = server.Match;
+        var paths = new Dictionary<string, long>(StringComparer.Ordinal);
+        long entry = 0;
+        foreach (var line in File.ReadLines(file))
+        {
+            var cells = line.Split('\t');
+            int map = int.Parse(cells[0], CultureInfo.InvariantCulture), mmr = int.Parse(cells[1], CultureInfo.InvariantCulture);
+            for (int k = 2; k < cells.Length; k++)
+            {
+                var json = cells[k];
+                if (!paths.TryGetValue(json, out var path))
+                {
+                    var rec = PlayerDataWrapper.FromJson(json, "bench");
+                    paths[json] = path = RunCheck.Check(rec, map, content, "bench", counted: false).Path;
+                }
+                await server.Store.GhostPutAsync(map, $"even:{mmr}:{k - 2}", bot: false, mmr, json, entry++, MatchRules.PoolPerMap, path);
+            }
+        }
+    }
+
+    /// <summary>
+    /// "name=value" words: the collector's committed memory and heap in bytes and MB, its heap count and generations,
+    /// the thread pool's threads (each keeps a prepared world per map it has checked), SQLite's files.
+    /// </summary>
+    private static string Memory(string db)
+    {
+        var info = GC.GetGCMemoryInfo();
+        var config = GC.GetConfigurationVariables();
+        string sqlite = "none";
+        if (db.StartsWith("sqlite:", StringComparison.Ordinal))
+        {
+            var path = db["sqlite:".Length..];
+            static double Mb(string f) => File.Exists(f) ? new FileInfo(f).Length / 1048576.0 : 0;
+            sqlite = $"file_{Mb(path):F0}_MB,log_{Mb(path + "-wal"):F0}_MB";
+        }
+        return string.Join(' ',
+            "committed=" + info.TotalCommittedBytes.ToString(CultureInfo.InvariantCulture),
+            "heap=" + (info.HeapSizeBytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture),
+            "heaps=" + (config.TryGetValue("HeapCount", out var h) ? Convert.ToString(h, CultureInfo.InvariantCulture) : "?")
+                + (config.TryGetValue("GCDynamicAdaptationMode", out var d) && Convert.ToString(d, CultureInfo.InvariantCulture) == "1" ? "_at_most,_adapting" : ""),
+            // what the collector kept at its last collection, by generation (0, 1, 2, large objects, pinned), in MB
+            "generations=" + string.Join('/', Enumerable.Range(0, info.GenerationInfo.Length).Select(g => (info.GenerationInfo[g].SizeAfterBytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture))),
+            "pool_threads=" + ThreadPool.ThreadCount.ToString(CultureInfo.InvariantCulture),
+            "sqlite=" + sqlite);
+    }
+
     private static async Task<(long Stored, double Seconds)> FillPool(GameServer server, string json, int poolSize)
     {
         var fill = Stopwatch.StartNew();
@@ -149,7 +224,7 @@ internal sealed class NodeProcess : IDisposable
         Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
             : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    public static NodeProcess Start(string db, string cores)
+    public static NodeProcess Start(string db, string cores, string name = "bench")
     {
         var dotnet = DotnetHost();
         var psi = new ProcessStartInfo(cores == "all" ? dotnet : "taskset")
@@ -160,7 +235,7 @@ internal sealed class NodeProcess : IDisposable
             RedirectStandardError = true,
         };
         if (cores != "all") foreach (var a in new[] { "-c", cores, dotnet }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { typeof(BenchMatchNode).Assembly.Location, "bench", "match-node", "--db", db }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(BenchMatchNode).Assembly.Location, "bench", "match-node", "--db", db, "--name", name }) psi.ArgumentList.Add(a);
         psi.Environment["ORVANTA_CONTENT"] = ContentFile.Root();
         psi.Environment["DOTNET_gcServer"] = "1";
         Process p;
@@ -236,6 +311,17 @@ internal sealed class NodeProcess : IDisposable
 /// <summary>The node's CPU time and figures ("/metrics") at one moment; two of them tell what a stretch of load cost.</summary>
 internal sealed record NodeFigures(TimeSpan Cpu, Dictionary<string, double> Metrics)
 {
+    /// <summary>Figures that count from nothing: add stretches to it with <see cref="Plus"/>, report it against <see cref="Zero"/>.</summary>
+    public static NodeFigures Zero => new(TimeSpan.Zero, new Dictionary<string, double>(StringComparer.Ordinal));
+
+    /// <summary>These figures with what the stretch from <paramref name="a"/> to <paramref name="b"/> added.</summary>
+    public NodeFigures Plus(NodeFigures a, NodeFigures b)
+    {
+        var m = new Dictionary<string, double>(Metrics, StringComparer.Ordinal);
+        foreach (var (k, v) in b.Metrics) m[k] = m.GetValueOrDefault(k) + v - a.Metrics.GetValueOrDefault(k);
+        return new NodeFigures(Cpu + (b.Cpu - a.Cpu), m);
+    }
+
     public static async Task<NodeFigures> TakeAsync(HttpClient http, NodeProcess node)
     {
         var text = await http.GetStringAsync("/metrics");
@@ -258,12 +344,12 @@ internal sealed record NodeFigures(TimeSpan Cpu, Dictionary<string, double> Metr
         return n <= 0 ? 0 : (b.Sum(histogram + "_sum", label) - a.Sum(histogram + "_sum", label)) * 1000 / n;
     }
 
-    public static void Report(NodeFigures a, NodeFigures b, int submissions, double seconds)
+    public static void Report(NodeFigures a, NodeFigures b, int submissions, double seconds, string who = "node")
     {
         double cpu = (b.Cpu - a.Cpu).TotalSeconds;
         double replays = b.Sum("orvanta_replay_duration_seconds_count") - a.Sum("orvanta_replay_duration_seconds_count");
         double replaySeconds = b.Sum("orvanta_replay_duration_seconds_sum") - a.Sum("orvanta_replay_duration_seconds_sum");
-        Console.WriteLine($"  node: {cpu / seconds:F1} cores busy, {(submissions == 0 ? 0 : cpu * 1000 / submissions):F2} ms of CPU per submission (its session's start included); "
+        Console.WriteLine($"  {who}: {cpu / seconds:F1} cores busy, {(submissions == 0 ? 0 : cpu * 1000 / submissions):F2} ms of CPU per submission (its session's start included); "
             + $"replays {replays:N0}, {(replays == 0 ? 0 : replaySeconds * 1000 / replays):F2} ms each ({(cpu == 0 ? 0 : 100 * replaySeconds / cpu):F0}% of the node's CPU)");
         const string answer = "orvanta_http_request_duration_seconds";
         Console.WriteLine($"  in the node: EndPlaySession {MeanMs(a, b, answer, "batch=\"EndPlaySession\""):F2} ms, StartPlaySession {MeanMs(a, b, answer, "batch=\"StartPlaySession\""):F2} ms on average; "
