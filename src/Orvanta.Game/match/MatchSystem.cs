@@ -169,11 +169,11 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         XtraLifeSystem.Instance?.RunCustomBatch(name, args)
         ?? Promise<Bundle>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
 
-    /// <summary>Checks once per frame until the call completed, then runs its continuation; finishes the frame after.</summary>
     /// <summary>What the matchmaking screen shows when an opponent's run from the server cannot be read.</summary>
     public const string BadRunMessage = "The opponents' runs could not be loaded. Please try again.";
 
-    // a run record the answer holds but that cannot be read fails the call like the backend failing it
+    /// <summary>Checks once per frame until the call completed, then runs its continuation; finishes the frame after.</summary>
+    /// <remarks>A run record in the answer that cannot be read fails the call as the backend failing it would.</remarks>
     private static IEnumerator Wait(Promise<Bundle> call, Action<Bundle> success, Action<Exception> failure)
     {
         bool done = false;
