@@ -81,6 +81,24 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
     }
 
     [Fact]
+    public async Task A_ghost_with_a_frame_that_is_not_a_number_fails_the_matchmaking_instead_of_tapping_on_frame_0()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        var store = b.Server.Store;
+        var ghost = (await store.GhostNearAsync(0, 1000, "nobody", 10))[0];
+        var bad = ghost.Json.Replace("\"InputTimeFrame\":[", "\"InputTimeFrame\":[\"x\",", StringComparison.Ordinal);
+        Assert.NotEqual(ghost.Json, bad);
+        await store.GhostPutAsync(0, ghost.AccountId, bot: true, ghost.Mmr, bad, 0, 0, ghost.Path);
+        using var d = new GameDevice(b.Address, fx.Root);
+        var m = d.Match;
+        m.MatchType = MatchSystem.MatchTypes.Match;
+        d.Run(m.StartFindMatch());
+        Assert.Equal(MatchSystem.BadRunMessage, m.ErrorMsg);
+        var warning = Assert.Single(d.Log.Messages(LogLevel.Warning), w => w.StartsWith("Could not read a run record: ", StringComparison.Ordinal));
+        Assert.Contains("InputTimeFrame", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_ranked_match_finds_ghosts_submits_the_run_and_takes_in_the_result()
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);

@@ -19,6 +19,15 @@ public sealed class WorldOptions
 /// All engine state: loaded scenes, time, input, preferences, assets, per-world class-level state
 /// and the main-thread queue. One world is current per thread.
 /// </summary>
+/// <remarks>
+/// One frame runs, in this order: the main-thread queue and pending scene loads; then every fixed step the
+/// frame's time has earned (each: pending starts, fixed-step handlers, the physics pass with its trigger
+/// callbacks, routines waiting for the end of the fixed step); then the frame itself: pending starts,
+/// per-frame handlers, routines, tweens, late handlers, drawing, deferred destruction, and the input is
+/// cleared. The fixed steps come before the per-frame handlers, so input read in a per-frame handler (a
+/// tap) acts in the first fixed step of the next frame; headless, where every frame runs one fixed step,
+/// a tap seen in the frame before fixed step N is taken by step N.
+/// </remarks>
 public sealed partial class World : IDisposable
 {
     public const float DefaultFixedDeltaTime = 0.02f;
@@ -223,6 +232,7 @@ public sealed partial class World : IDisposable
     private static readonly Action<Behaviour> UpdateKept = static b => { if (b.GameObject.Scene.IsPersistent) b.Update(); };
     private static readonly Action<Behaviour> LateUpdateKept = static b => { if (b.GameObject.Scene.IsPersistent) b.LateUpdate(); };
 
+    // the order here is the one the class remarks describe; a race's taps rely on it
     private void RunFrame(float deltaTime, int fixedSteps, bool sceneHeld = false)
     {
         EnsureOwner();

@@ -126,10 +126,19 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
 
     public int GetQuestQTY(QuestType type) => PlayerPrefs.GetInt(EnumKeys<QuestType>.Of(type), 0);
 
+    private sealed class RaceState { public bool Practice; }
+
+    /// <summary>Set by the match flow while the match is a practice one, whose races count for no quest.</summary>
+    public static bool PracticeRace
+    {
+        get => World.Current.Static<RaceState>().Practice;
+        set => World.Current.Static<RaceState>().Practice = value;
+    }
+
     /// <summary>Stores a counter, but only outside practice and only for a type a current quest counts.</summary>
     public void SetQuestQTY(QuestType type, int val)
     {
-        if (MatchSystem.Instance?.MatchType == MatchSystem.MatchTypes.Practice) return;
+        if (PracticeRace) return;
         if (!Counts(type)) return;
         SetCounter(type, val);
     }

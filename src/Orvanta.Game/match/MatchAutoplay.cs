@@ -88,7 +88,7 @@ public sealed class MatchAutoplay : Behaviour
         {
             yield return WaitForFixedUpdate.Instance;
             if (!GameManager.IsGameStarted || GameManager.IsGameEnded) continue;
-            if (Taps.Contains(GameManager.TimeFrame) && GameManager.TryGetCurrent(out var gm) && gm.Player != null) gm.Player.IsMouseClicked = true;
+            if (Taps.Contains(GameManager.TimeFrame) && GameManager.TryGetCurrent(out var gm) && gm.Player != null) gm.Player.Tap.Press();
         }
     }
 
@@ -96,6 +96,6 @@ public sealed class MatchAutoplay : Behaviour
     {
         // the race's first step has nothing before it to press from
         if (GameManager.IsGameStarted && GameManager.TimeFrame == 0 && Taps.Contains(0) && GameManager.TryGetCurrent(out var gm) && gm.Player != null)
-            gm.Player.IsMouseClicked = true;
+            gm.Player.Tap.Press();
     }
 }

@@ -31,7 +31,18 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     /// <summary>Before the race the ghosts' records; after it every racer's record, the player's first.</summary>
     [JsonIgnore] public PlayerDataWrapper?[]? PlayerData;
     [JsonIgnore] public ChallengeDataWrapper[]? ChallengeData;
-    [JsonIgnore] public MatchTypes MatchType;
+    /// <summary>The kind of match being played; a practice race counts for no quest.</summary>
+    [JsonIgnore]
+    public MatchTypes MatchType
+    {
+        get => matchType;
+        set
+        {
+            matchType = value;
+            QuestSystem.PracticeRace = value == MatchTypes.Practice;
+        }
+    }
+    private MatchTypes matchType;
     [JsonIgnore] public string OpponentID = "";
     [JsonIgnore] public MatchResult? MatchResultInfo;
     /// <summary>The gold the server holds after the last ranked race credited everything it earned; null before an answer.</summary>
@@ -117,7 +128,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
                 {
                     PlayerData = [SaveSystem.Instance!.GetChallengeDataFromServerJson(res[BatchKeys.MapData].ToJson())];
                     MapIndex = res[BatchKeys.MapId];
-                }, e => ErrorMsg = XtraLifeSystem.ServerMessage(e));
+                }, e => ErrorMsg = e is RunRecordException ? BadRunMessage : XtraLifeSystem.ServerMessage(e));
                 E.OnAcceptChallenge?.Invoke();
                 break;
             case MatchTypes.Challenge:
@@ -134,7 +145,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
                     EnergySystem.Instance?.TakeServerTokens(res[BatchKeys.GameTokens]);
                     var save = SaveSystem.Instance!;
                     PlayerData = res["opponentData"].AsArray().Select(o => (PlayerDataWrapper?)save.GetDataFromServerJson(o.ToJson())).ToArray();
-                }, e => ErrorMsg = StartErrorText(e));
+                }, e => ErrorMsg = e is RunRecordException ? BadRunMessage : StartErrorText(e));
                 break;
         }
     }
@@ -158,11 +169,24 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         XtraLifeSystem.Instance?.RunCustomBatch(name, args)
         ?? Promise<Bundle>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
 
+    /// <summary>What the matchmaking screen shows when an opponent's run from the server cannot be read.</summary>
+    public const string BadRunMessage = "The opponents' runs could not be loaded. Please try again.";
+
     /// <summary>Checks once per frame until the call completed, then runs its continuation; finishes the frame after.</summary>
+    /// <remarks>A run record in the answer that cannot be read fails the call as the backend failing it would.</remarks>
     private static IEnumerator Wait(Promise<Bundle> call, Action<Bundle> success, Action<Exception> failure)
     {
         bool done = false;
-        call.Done(res => { success(res); done = true; }, e => { failure(e); done = true; });
+        call.Done(res =>
+        {
+            try { success(res); }
+            catch (RunRecordException e)
+            {
+                Debug.LogWarning("Could not read a run record: " + e.Message);
+                failure(e);
+            }
+            done = true;
+        }, e => { failure(e); done = true; });
         while (!done) yield return null;
         yield return null;
     }
@@ -257,7 +281,14 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
             var list = new List<ChallengeDataWrapper>();
             foreach (var rec in res.AsArray())
             {
-                var ch = save.GetChallengeFromServerJson(rec.ToJson());
+                ChallengeDataWrapper ch;
+                try { ch = save.GetChallengeFromServerJson(rec.ToJson()); }
+                catch (RunRecordException e)
+                {
+                    // one unreadable challenge leaves the others listed
+                    Debug.LogWarning("Could not read a challenge: " + e.Message);
+                    continue;
+                }
                 list.Add(ch);
                 if (ch.Status == ChallengeStatus.ActiveNMapReady && ch.ChallengerID != me) haveChallenge = true;
             }

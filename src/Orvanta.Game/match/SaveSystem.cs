@@ -44,34 +44,24 @@ public sealed class SaveSystem : SingletonAsset<SaveSystem>
     /// <summary>The run record's wire form as a JSON object.</summary>
     public static Bundle RunBundle(PlayerDataWrapper data) => Bundle.FromJson(data.ToJson());
 
-    /// <summary>Generic reader: every field whose member is present, by name; absent members keep their defaults.</summary>
-    public PlayerDataWrapper GetDataFromServerJson(string json) => ReadRun(Bundle.FromJson(json), withPowerUp: true);
-
-    /// <summary>Member-by-member reader of the defend run; frames that are not numbers count as 0, and no power-up is read.</summary>
-    public PlayerDataWrapper GetChallengeDataFromServerJson(string json) => ReadRun(Bundle.FromJson(json), withPowerUp: false);
-
-    private static PlayerDataWrapper ReadRun(Bundle b, bool withPowerUp)
+    /// <summary>
+    /// Reads a run record by the record's own reader: every field whose member is present, by name; absent
+    /// members keep their defaults. A member of the wrong type (a frame that is not a whole number of steps,
+    /// say) throws <see cref="RunRecordException"/> for the caller to report: a ghost never races a guess.
+    /// </summary>
+    public PlayerDataWrapper GetDataFromServerJson(string json)
     {
-        var r = new PlayerDataWrapper();
-        if (b.Has("MapId")) r.MapId = b["MapId"];
-        if (b.Has("PlayerName")) r.PlayerName = b["PlayerName"];
-        if (b.Has("TimeEnd")) r.TimeEnd = b["TimeEnd"];
-        if (b.Has("InputTimeFrame")) r.InputTimeFrame = Frames(b["InputTimeFrame"]);
-        if (b.Has("DeathTimeFrame")) r.DeathTimeFrame = Frames(b["DeathTimeFrame"]);
-        if (b.Has("HeadIndex")) r.HeadIndex = b["HeadIndex"];
-        if (b.Has("BodyIndex")) r.BodyIndex = b["BodyIndex"];
-        if (b.Has("TrailIndex")) r.TrailIndex = b["TrailIndex"];
-        if (b.Has("VictoryIndex")) r.VictoryIndex = b["VictoryIndex"];
-        if (b.Has("RunIndex")) r.RunIndex = b["RunIndex"];
-        r.PowerUp = withPowerUp && b.Has("PowerUp") ? b["PowerUp"] : "";
+        var r = PlayerDataWrapper.FromJson(json, "from the server");
+        r.PowerUp ??= "";
         return r;
     }
 
-    private static List<uint> Frames(Bundle list)
+    /// <summary>The defend run: the same reader, and the record carries no power-up.</summary>
+    public PlayerDataWrapper GetChallengeDataFromServerJson(string json)
     {
-        var frames = new List<uint>(list.Count);
-        foreach (var e in list.AsArray()) frames.Add(e.IsNumber ? (uint)Math.Clamp(e.AsLong(), 0, uint.MaxValue) : 0);
-        return frames;
+        var r = PlayerDataWrapper.FromJson(json, "of the challenge");
+        r.PowerUp = "";
+        return r;
     }
 
     /// <summary>A challenge record; its "mapData" is text holding a run record.</summary>

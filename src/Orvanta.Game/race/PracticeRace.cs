@@ -101,6 +101,6 @@ public sealed class ScriptedTaps : Behaviour
         if (!GameManager.IsGameStarted || GameManager.IsGameEnded || next >= Frames.Length) return;
         if (GameManager.TimeFrame + 1 < Frames[next]) return;
         next++;
-        if (GameManager.TryGetCurrent(out var gm) && gm.Player != null) gm.Player.IsMouseClicked = true;
+        if (GameManager.TryGetCurrent(out var gm) && gm.Player != null) gm.Player.Tap.Press();
     }
 }

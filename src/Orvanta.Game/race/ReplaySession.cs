@@ -129,19 +129,25 @@ public sealed class ReplaySession
     {
         using var s = world.Enter();
         // a click on the screen's controls in the frames between steps is no tap of the replayed racer
-        if (player != null && EngineObject.IsAlive(player)) player.IsMouseClicked = heldTap;
+        if (player != null && EngineObject.IsAlive(player)) SetTap(player, heldTap);
         uint lands = GameManager.IsGameStarted ? GameManager.TimeFrame + 1 : 0;
         world.StepFrameUnseen();
         // the tap a press in this frame gives, set where the racer's own per-frame check would (the screens'
         // pointer takes no part in unseen frames)
-        if (taps.Contains(lands) && GameManager.IsGameStarted && player != null && EngineObject.IsAlive(player)) player.IsMouseClicked = true;
+        if (taps.Contains(lands) && GameManager.IsGameStarted && player != null && EngineObject.IsAlive(player)) player.Tap.Press();
         heldTap = player != null && EngineObject.IsAlive(player) && player.IsMouseClicked;
+    }
+
+    private static void SetTap(ModelController racer, bool pending)
+    {
+        if (pending) racer.Tap.Press();
+        else racer.Tap.Consume();
     }
 
     /// <summary>Undoes what the frames between steps did to the replayed racer's tap flag.</summary>
     public void KeepTapFlag()
     {
-        if (player != null && EngineObject.IsAlive(player)) player.IsMouseClicked = heldTap;
+        if (player != null && EngineObject.IsAlive(player)) SetTap(player, heldTap);
     }
 
     /// <summary>The racer at <paramref name="index"/> in racing order, or none.</summary>

@@ -52,7 +52,7 @@ public class AIController : ModelController
             // greater-or-equal, so an entry the ghost fell behind on fires on the next step
             if (r.InputTimeFrame.Count > 0 && now >= r.InputTimeFrame[0])
             {
-                IsMouseClicked = true;
+                Tap.Press();
                 r.InputTimeFrame.RemoveAt(0);
             }
             if (r.DeathTimeFrame.Count > 0 && now >= r.DeathTimeFrame[0])

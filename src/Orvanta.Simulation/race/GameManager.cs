@@ -94,7 +94,7 @@ public sealed class GameManager : Singleton<GameManager>
         }
         foreach (var r in allRacers)
         {
-            r.TouchDisable = true;
+            r.Tap.Block(TapBlock.Hold);
             r.MovingSpeed = 0;
             r.Gravity = 0;
         }
@@ -134,7 +134,7 @@ public sealed class GameManager : Singleton<GameManager>
             r.MovingSpeed = r.BaseSpeed;
             r.Gravity = r.BaseGravity;
             r.PlayAnimation("run");
-            r.TouchDisable = false;
+            r.Tap.Unblock(TapBlock.Hold);
             r.OnRaceStart();
         }
         s.OnGameStart?.Invoke();

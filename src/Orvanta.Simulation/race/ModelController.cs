@@ -27,8 +27,12 @@ public class ModelController : Behaviour
     protected float verticalVelocity;
     protected int jumpCount;
 
-    public bool IsMouseClicked;
-    public bool TouchDisable;
+    /// <summary>The racer's input: its pending tap and what blocks it. The only writer of both.</summary>
+    public TapGate Tap { get; } = new();
+    /// <summary>The tap flag: a tap waiting to be used.</summary>
+    public bool IsMouseClicked => Tap.Pending;
+    /// <summary>Taps may not jump (a tile may still take the flag).</summary>
+    public bool TouchDisable => Tap.IsBlocked;
     public bool IsDead;
     public bool IsFever;
     public bool IsStunCooldown;
@@ -126,7 +130,7 @@ public class ModelController : Behaviour
             yield return WaitForFixedUpdate.Instance;
             if (!clearTapAtStepEnd) continue;
             clearTapAtStepEnd = false;
-            IsMouseClicked = false;
+            Tap.Consume();
         }
     }
 
@@ -136,8 +140,7 @@ public class ModelController : Behaviour
     public virtual void OnStart()
     {
         IsStunCooldown = false;
-        IsMouseClicked = false;
-        TouchDisable = false;
+        Tap.Reset();
         IsDead = false;
         IsFever = false;
         ExternalForce = Vector3.Zero;
@@ -271,18 +274,19 @@ public class ModelController : Behaviour
             if (status == null && !IsDead) PlayAnimation("run");
             jumpCount = 0;
             verticalVelocity = -(Gravity * dt);
-            if (IsMouseClicked && !TouchDisable)
+            if (Tap.Pending && !Tap.IsBlocked)
             {
                 jumpCount = 1;
                 verticalVelocity = JumpForce;
                 PlayAnimation("jump");
-                IsMouseClicked = false;
+                Tap.Consume();
                 Jump();
             }
         }
         else
         {
-            if (IsMouseClicked && !TouchDisable && jumpCount <= 1)
+            // the tap is not taken here: the step's end drops it either way
+            if (Tap.Pending && !Tap.IsBlocked && jumpCount <= 1)
             {
                 int k = jumpCount;
                 jumpCount = k + 1;
@@ -450,7 +454,7 @@ public class ModelController : Behaviour
                 case 0:
                     if (m.IsDead) return Done();
                     rememberedGravity = m.Gravity;
-                    m.TouchDisable = true;
+                    m.Tap.Block(TapBlock.Dead);
                     m.IsDead = true;
                     if (m.Trail != null) m.Trail.SetActive(false);
                     deathEnd = GameManager.TimeFrame + RaceClock.Frames(m.DeathTime);
@@ -481,8 +485,8 @@ public class ModelController : Behaviour
                         return Wait();
                     }
                     m.IsDead = false;
-                    m.IsMouseClicked = false;
-                    m.TouchDisable = false;
+                    m.Tap.Consume();
+                    m.Tap.Unblock(TapBlock.Dead);
                     m.jumpCount = 0;
                     m.MovingSpeed = m.BaseSpeed;
                     m.PlayAnimation("run");

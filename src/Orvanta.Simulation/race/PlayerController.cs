@@ -40,12 +40,12 @@ public class PlayerController : ModelController
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (GameManager.IsGameStarted && Input.TapDown) IsMouseClicked = true;
+        if (GameManager.IsGameStarted && Input.TapDown) Tap.Press();
     }
 
     public override void OnFixedUpdate()
     {
-        if (IsMouseClicked && GameManager.IsGameStarted && !GameManager.IsGameEnded)
+        if (Tap.Pending && GameManager.IsGameStarted && !GameManager.IsGameEnded)
             playerRecord?.InputTimeFrame.Add(GameManager.TimeFrame);
         base.OnFixedUpdate();
     }

@@ -57,7 +57,7 @@ public class JumpStatus : StatusEffect
 
     protected override void OnStatusEnter()
     {
-        player.TouchDisable = true;
+        player.Tap.Block(TapBlock.Flight);
         player.MovingSpeed = 0;
         player.Gravity = 0;
         player.PlayAnimation("superjump");
@@ -73,7 +73,7 @@ public class JumpStatus : StatusEffect
 
     protected override void OnStatusExit()
     {
-        player.TouchDisable = false;
+        player.Tap.Unblock(TapBlock.Flight);
         if (positionList.Count > 0) player.Transform.Position = positionList[^1];
         player.MovingSpeed = player.BaseSpeed;
         player.Gravity = player.BaseGravity;
@@ -148,7 +148,7 @@ public class FallStatus : Stun
         base.OnStatusEnter();
         // bumper data keeps the fall at least one step long; a zero-step fall slides nowhere
         player.MovingSpeed = fallDuration == 0 ? 0 : distance * (player.BaseSpeed / Time.FixedDeltaTime) / fallDuration;
-        player.TouchDisable = true;
+        player.Tap.Block(TapBlock.Tripped);
         player.PlayAnimation("trip");
     }
 
@@ -164,8 +164,8 @@ public class FallStatus : Stun
     protected override void OnStatusExit()
     {
         player.MovingSpeed = player.BaseSpeed;
-        player.IsMouseClicked = false;
-        player.TouchDisable = false;
+        player.Tap.Consume();
+        player.Tap.Unblock(TapBlock.Tripped);
         player.PlayAnimation("run");
     }
 }

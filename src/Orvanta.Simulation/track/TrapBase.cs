@@ -75,28 +75,29 @@ public class ActivatedTile : TrapBase
     public override void OnPlayerEntered(ModelController racer)
     {
         base.OnPlayerEntered(racer);
-        racer.TouchDisable = true;
+        racer.Tap.Block(TapBlock.Tile);
     }
 
     public override void OnPlayerStayed(ModelController racer)
     {
         if (!GameManager.IsGameStarted) return;
         base.OnPlayerStayed(racer);
-        racer.TouchDisable = true;
-        if (!racer.IsMouseClicked) return;
+        racer.Tap.Block(TapBlock.Tile);
+        if (!racer.Tap.Pending) return;
         // a racer that is dead, or tripped or stunned, loses the tap; a tile already used this visit only takes it
         if (!ReferenceEquals(racer.ActivatingTile, this) && racer.Status is not Stun && !racer.IsDead)
         {
             racer.ActivatingTile = this;
             OnActivate(racer);
         }
-        racer.IsMouseClicked = false;
+        racer.Tap.Consume();
     }
 
     public override void OnPlayerExited(ModelController racer)
     {
         base.OnPlayerExited(racer);
-        if (!racer.IsDead) racer.TouchDisable = false;
+        // lifts the tile's block only: a dead or tripped racer's own block stays
+        racer.Tap.Unblock(TapBlock.Tile);
         racer.ActivatingTile = null;
     }
 

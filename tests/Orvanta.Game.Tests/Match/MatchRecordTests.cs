@@ -36,14 +36,28 @@ public sealed class MatchRecordTests : IDisposable
         var json = Run().ToJson();
         var back = Save.GetDataFromServerJson(json);
         Assert.Equal(json, back.ToJson());
-        var defend = Save.GetChallengeDataFromServerJson(json.Replace("[40,12]", "[40,\"x\",12]", StringComparison.Ordinal));
+        var defend = Save.GetChallengeDataFromServerJson(json);
         Assert.Equal("", defend.PowerUp);
-        Assert.Equal([40u, 0u, 12u], defend.DeathTimeFrame);
-        Assert.Equal([5u, 3u, 900u], defend.InputTimeFrame);
-        Assert.Equal(31.2f, defend.TimeEnd);
+        Assert.Equal(json.Replace("\"Shield\"", "\"\"", StringComparison.Ordinal), defend.ToJson());
 
         var partial = Save.GetDataFromServerJson("{\"PlayerName\":\"Bo\"}");
         Assert.Equal(("Bo", 0, 0f, 0), (partial.PlayerName, partial.MapId, partial.TimeEnd, partial.InputTimeFrame.Count));
+    }
+
+    [Theory]
+    [InlineData("[40,\"x\",12]")]   // a frame that is not a number
+    [InlineData("[40,-1]")]         // before the race began
+    [InlineData("[40,1.5]")]        // between two steps
+    [InlineData("[40,4294967296]")] // past the clock's range
+    [InlineData("\"40\"")]          // not a list
+    public void Every_reader_refuses_a_run_with_a_frame_that_is_no_step_of_the_race_clock(string frames)
+    {
+        var json = Run().ToJson().Replace("[40,12]", frames, StringComparison.Ordinal);
+        var rec = Bundle.CreateObject();
+        rec["mapData"] = json;
+        Assert.Contains("DeathTimeFrame", Assert.Throws<RunRecordException>(() => Save.GetDataFromServerJson(json)).Message, StringComparison.Ordinal);
+        Assert.Throws<RunRecordException>(() => Save.GetChallengeDataFromServerJson(json));
+        Assert.Throws<RunRecordException>(() => Save.GetChallengeFromServerJson(rec.ToJson()));
     }
 
     [Fact]
