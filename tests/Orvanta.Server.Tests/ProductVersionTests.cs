@@ -11,7 +11,9 @@ public sealed class ProductVersionTests
     public async Task The_build_version_is_the_games_and_the_one_a_new_server_asks_for()
     {
         // the one place it is set
-        var props = File.ReadAllText(Path.Combine(ContentFile.Root(), "..", "Directory.Build.props"));
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Orvanta.slnx"))) root = root.Parent!;
+        var props = File.ReadAllText(Path.Combine(root.FullName, "Directory.Build.props"));
         var set = Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
         Assert.Matches(@"^\d+\.\d+\.\d+$", set);
         Assert.Equal(set, BuildInfo.Version);
