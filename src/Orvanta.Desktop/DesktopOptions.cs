@@ -42,6 +42,8 @@ public sealed class DesktopOptions
     public string? Open { get; private set; }
     /// <summary>Buttons to press by name after that, in order.</summary>
     public List<string> Presses { get; } = [];
+    /// <summary>Developer check of the crash report: the program stops on an unexpected error once its window is open.</summary>
+    public bool CrashTest { get; private set; }
 
     /// <summary>The program's options; the parser refuses any other.</summary>
     public static readonly Command Command = new Command("", "Orvanta - a ghost racing game")
@@ -68,7 +70,8 @@ public sealed class DesktopOptions
         .Text("open", "SCREEN", "open this screen of the first scene (the menu unless --scene) once it has started")
         .Text("press", "BUTTON", "then press the button of this name, in order", repeatable: true)
         .Text("sounds", "DIR", "write every sound of the game as a WAV file into DIR, then quit")
-        .Flag("verbose", "the console shows debug lines too (backend answers and the like)");
+        .Flag("verbose", "the console shows debug lines too (backend answers and the like)")
+        .Flag("crash-test", "developer check: stop on an unexpected error once the window is open, to see the crash report it leaves");
 
     /// <summary>The text of --help.</summary>
     public static string Usage => Command.Help("Orvanta.Desktop");
@@ -173,6 +176,7 @@ public sealed class DesktopOptions
         o.Typed.AddRange(typed);
         o.SoundsOut = p.Get("sounds");
         o.Verbose = p.Flag("verbose");
+        o.CrashTest = p.Flag("crash-test");
         if ((o.Map != null || o.Ghosts.Count > 0 || o.Taps.Count > 0) && o.Scene != "GameScene")
             throw new ArgumentException("--map, --ghost and --taps go with --scene GameScene.");
         return o;

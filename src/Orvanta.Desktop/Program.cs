@@ -39,10 +39,39 @@ public static class Program
         }
         Directory.CreateDirectory(profileDir);
         using var file = new FileSink(Path.Combine(profileDir, "orvanta.log"));
-        var logger = new Logger(new ConsoleSink(options.Verbose ? LogLevel.Debug : LogLevel.Info), file);
+        var recent = new RecentLog();
+        var logger = new Logger(new ConsoleSink(options.Verbose ? LogLevel.Debug : LogLevel.Info), file, recent);
         Logger.Shared = logger;
+
+        // an error nothing caught leaves a report in the profile folder; the next start says where it is
+        var crash = new CrashReport(profileDir, recent);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error && crash.Write(error, DateTime.UtcNow) is { } path)
+                logger.Error(Stopped(error, path));
+        };
+        var lastCrash = CrashReport.TakePending(profileDir);
+        try
+        {
+            return Run(options, profileDir, logger, lastCrash);
+        }
+        catch (Exception error)
+        {
+            var path = crash.Write(error, DateTime.UtcNow);
+            logger.Error(Stopped(error, path));
+            return 3;
+        }
+    }
+
+    private static string Stopped(Exception error, string? report) =>
+        $"Orvanta stopped on an unexpected error ({error.GetType().Name}: {error.Message})"
+        + (report != null ? "; a crash report was saved to " + report : "");
+
+    private static int Run(DesktopOptions options, string profileDir, Logger logger, string? lastCrash)
+    {
         using var world = new World(new WorldOptions { ProfileDirectory = profileDir, Logger = logger });
-        logger.Info($"Orvanta starting, profile '{options.Profile}'");
+        logger.Info($"Orvanta {Engine.Diagnostics.BuildInfo.Version} starting, profile '{options.Profile}'");
+        if (lastCrash != null) logger.Info("The last run stopped on an unexpected error; its crash report is at " + lastCrash);
 
         try
         {
@@ -82,7 +111,7 @@ public static class Program
         }
         try
         {
-            return RunWindow(world, options, logger, serverUrl);
+            return RunWindow(world, options, logger, serverUrl, lastCrash);
         }
         finally
         {
@@ -90,10 +119,11 @@ public static class Program
         }
     }
 
-    private static int RunWindow(World world, DesktopOptions options, Logger logger, Uri serverUrl)
+    private static int RunWindow(World world, DesktopOptions options, Logger logger, Uri serverUrl, string? lastCrash)
     {
         using (world.Enter())
         {
+            SplashUI.CrashNotice = lastCrash;
             var backend = BackendConfig.Current;
             backend.ServerUrl = serverUrl;
             backend.SocialPrompt = SocialSignInDialog.Create();
@@ -141,6 +171,12 @@ public static class Program
                 world.Scenes.LoadNow(scene);
                 return RenderBench.Measure(window, options, new RenderBench.Subject(scene == MatchScenes.MainScene ? "menu" : "scene", "the scene " + scene, 4));
             }
+            if (options.CrashTest)
+                return window.Run(() =>
+                {
+                    world.Scenes.LoadNow(scene);
+                    throw new InvalidOperationException("the program was asked to stop here (--crash-test)");
+                });
             if (scene == RaceScenes.GameScene) return window.Run(() => PracticeRace.Load(world, options.Map ?? 0, ghosts, options.Taps));
             return window.Run(scene);
         }

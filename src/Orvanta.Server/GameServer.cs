@@ -135,6 +135,9 @@ public sealed partial class GameServer : IAsyncDisposable
                 && retired.Any(r => JsonNode.DeepEquals(JsonNode.Parse(r), JsonNode.Parse(stored))))) continue;
             var json = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false))
                 ?? throw new InvalidDataException($"{file}: the default value is null.");
+            // the version a new server asks for is the product's own, kept in one place with the game's
+            if (key == "VersionSettings" && json is JsonObject version && !version.ContainsKey("VersionNumber"))
+                version["VersionNumber"] = Orvanta.Engine.Diagnostics.BuildInfo.Version;
             await Store.GameSetAsync(key, json.ToJsonString()).ConfigureAwait(false);
             written.Add(key);
         }

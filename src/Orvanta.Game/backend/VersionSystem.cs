@@ -17,8 +17,8 @@ public sealed class VersionSystem : SingletonAsset<VersionSystem>
     public const string ErrorConnecting = "Error Connecting To Server.";
     public const string SettingsKey = "VersionSettings";
 
-    /// <summary>This build's version (game data).</summary>
-    public string versionNumber = "";
+    /// <summary>This build's version: the product's one version number, never read from the content.</summary>
+    [JsonIgnore] public string versionNumber = Orvanta.Engine.Diagnostics.BuildInfo.Version;
     /// <summary>A developer build is not stopped by maintenance.</summary>
     public bool DeveloperBuild;
 

@@ -542,6 +542,9 @@ public static class HubScreens
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 520));
         var title = Title("Title", card.Transform, "SETTINGS");
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(600, 48), new Vector2(0.5f, 0));
+        var version = Label("Version", card.Transform, "v" + (VersionSystem.Instance?.VersionNumber ?? ""), CaptionSize, TextAnchor.MiddleRight);
+        version.Rect.Place(new Vector2(1, 0), new Vector2(-24, 26), new Vector2(160, 28), new Vector2(1, 0));
+        version.Color = HintColor;
         RectTransform Line(string name, string label, Sprite icon, int row)
         {
             var line = Panel(name, card.Transform, RowColor, 14);

@@ -64,8 +64,31 @@ public sealed class SplashUI : Behaviour
         var version = Label("Version", back.Transform, "v" + (VersionSystem.Instance?.VersionNumber ?? ""), CaptionSize, TextAnchor.MiddleRight);
         version.Rect.Place(new Vector2(1, 1), new Vector2(-24, -16), new Vector2(200, 28), new Vector2(1, 1));
         version.Color = new Vector4(HintColor.X, HintColor.Y, HintColor.Z, 0.6f);
+
+        // the last run ended on an unexpected error: say once where its report is
+        if (CrashNotice is { } report)
+        {
+            CrashNotice = null;
+            var notice = Panel("CrashNotice", back.Transform, new Vector4(0.07f, 0.09f, 0.2f, 0.9f), 12);
+            notice.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1180, 58), new Vector2(0.5f, 0));
+            var text = Label("Text", notice.Transform, CrashNoticeText + report, CaptionSize);
+            text.Rect.Stretch(16, 0, 16, 0);
+            text.Color = ErrorColor;
+            Animated(notice.GameObject).SetTrigger(UIController.OpenTrigger);
+            ui.Notice = text;
+        }
         return ui;
     }
+
+    public const string CrashNoticeText = "The game stopped on an unexpected error last time. Its report was saved to ";
+
+    private sealed class PendingNotice { public string? Report; }
+
+    /// <summary>The crash report an earlier run left, shown on the next splash built.</summary>
+    public static string? CrashNotice { get => World.Current.Static<PendingNotice>().Report; set => World.Current.Static<PendingNotice>().Report = value; }
+
+    /// <summary>The crash notice's line, when the splash shows one.</summary>
+    public Text? Notice;
 
     /// <summary>Shows a step of the boot: its status line and how far along the bar may get during it.</summary>
     public void Step(string text, float upTo)

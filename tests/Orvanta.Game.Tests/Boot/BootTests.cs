@@ -59,15 +59,6 @@ public class BootTests
         Assert.Equal(message, VersionSystem.Verdict(Bundle.FromJson(settings), "0.1.0", developer));
 
     [Fact]
-    public void The_shipped_build_matches_the_version_a_new_server_asks_for()
-    {
-        using var world = new World();
-        GameContent.Load(world);
-        var defaults = Bundle.FromJson(File.ReadAllText(Path.Combine(ContentFile.Root(), "server", "VersionSettings.json")));
-        Assert.Null(VersionSystem.Verdict(defaults, VersionSystem.Instance!.VersionNumber, developerBuild: false));
-    }
-
-    [Fact]
     public void An_unreachable_backend_shows_the_failure_screen_and_its_button_boots_again()
     {
         using var world = new World();

@@ -1,0 +1,33 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Orvanta.Engine;
+using Orvanta.Engine.Diagnostics;
+
+namespace Orvanta.Server.Tests;
+
+public sealed class ProductVersionTests
+{
+    [Fact]
+    public async Task The_build_version_is_the_games_and_the_one_a_new_server_asks_for()
+    {
+        // the one place it is set
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Orvanta.slnx"))) root = root.Parent!;
+        var props = File.ReadAllText(Path.Combine(root.FullName, "Directory.Build.props"));
+        var set = Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", set);
+        Assert.Equal(set, BuildInfo.Version);
+
+        using (var world = new World())
+        {
+            world.MakeCurrent();
+            GameContent.Load(world);
+            Assert.Equal(set, VersionSystem.Instance!.VersionNumber);
+        }
+
+        await using var b = await TestBackend.StartAsync();
+        var stored = JsonNode.Parse((await b.Server.Store.GameGetAsync("VersionSettings"))!)!;
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse($$"""{"CurrentStatus":"Online","VersionNumber":"{{set}}"}"""), stored), stored.ToJsonString());
+        Assert.Null(VersionSystem.Verdict(Services.Bundle.FromJson(stored.ToJsonString()), set, developerBuild: false));
+    }
+}
