@@ -40,6 +40,8 @@ public sealed class DesktopOptions
     public string? Open { get; private set; }
     /// <summary>Buttons to press by name after that, in order.</summary>
     public List<string> Presses { get; } = [];
+    /// <summary>Steps to play in the window (--script FILE), read when the options are.</summary>
+    public WindowScript? Script { get; private set; }
 
     /// <summary>The program's options; the parser refuses any other.</summary>
     public static readonly Command Command = new Command("", "Orvanta - a ghost racing game")
@@ -65,7 +67,8 @@ public sealed class DesktopOptions
         .Text("open", "SCREEN", "open this screen of the first scene (the menu unless --scene) once it has started")
         .Text("press", "BUTTON", "then press the button of this name, in order", repeatable: true)
         .Text("sounds", "DIR", "write every sound of the game as a WAV file into DIR, then quit")
-        .Flag("verbose", "the console shows debug lines too (backend answers and the like)");
+        .Flag("verbose", "the console shows debug lines too (backend answers and the like)")
+        .Text("script", "FILE", "play the steps of FILE, one a line: wait-for TEXT, wait-scene NAME, wait SECONDS, timeout SECONDS, click X,Y, key NAME, type TEXT, open SCREEN, press BUTTON, shot FILE.png, quit; then quit");
 
     /// <summary>The text of --help.</summary>
     public static string Usage => Command.Help("Orvanta.Desktop");
@@ -160,6 +163,7 @@ public sealed class DesktopOptions
         o.Clicks.AddRange(ordered);
         o.SoundsOut = p.Get("sounds");
         o.Verbose = p.Flag("verbose");
+        if (p.Get("script") is { } script) o.Script = WindowScript.Load(script);
         if ((o.Map != null || o.Ghosts.Count > 0 || o.Taps.Count > 0) && o.Scene != "GameScene")
             throw new ArgumentException("--map, --ghost and --taps go with --scene GameScene.");
         return o;

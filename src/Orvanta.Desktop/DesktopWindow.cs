@@ -21,6 +21,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     private bool screenshotDone;
     private readonly Stopwatch clock = new();
     private QuitDialog? quitDialog;
+    private readonly ScriptPlayer? script;
 
     /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
@@ -35,7 +36,11 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     {
         this.world = world;
         this.options = options;
+        if (options.Script != null) script = new ScriptPlayer(options.Script, world, world.Log);
     }
+
+    /// <summary>The --script failed a step (it logged why).</summary>
+    public bool ScriptFailed => script?.Failed ?? false;
 
     public int Run(string sceneName) => Run(() => world.Scenes.LoadNow(sceneName));
 
@@ -90,7 +95,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     {
         while (!quitRequested && !Raylib.WindowShouldClose()) Frame();
         world.Quit();
-        return 0;
+        return ScriptFailed ? 1 : 0;
     }
 
     private double last = double.NaN;
@@ -104,11 +109,13 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         float dt = (float)Math.Min(0.1, now - last);
         last = now;
         ReadInput();
+        script?.Frame(world.Input, dt);
         ApplyFrameRate();
         if (!part.IsRunning) part.Start();
         tickStart = part.Elapsed.TotalMilliseconds;
         world.Tick(dt);
         if (options.QuitAfter is { } q && now >= q) quitRequested = true;
+        if (script is { Finished: true, ShotDue: null }) quitRequested = true;
     }
 
     /// <summary>Time spent away from the world (the benchmark's bare frames) is not seen by it as a frame.</summary>
@@ -224,7 +231,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         scene!.Prepare(w, followStill: TargetFps > 0);
         double tPrepared = part.Elapsed.TotalMilliseconds;
         var list = UISystem.Of(w).BuildDrawList();
-        bool screenshotDue = options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter;
+        bool screenshotDue = (options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter) || script?.ShotDue != null;
         double now = Raylib.GetTime();
         // a paced window showing the same picture keeps the last one (now and then drawn again anyway,
         // should the window system have lost it) and only reads input until its next frame is due
@@ -249,7 +256,13 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         scene.EndPass(SceneRenderer.Pass.Hud);
         double t3 = part.Elapsed.TotalMilliseconds;
         PartTotals[1] += tPrepared - t0; PartTotals[2] += t2 - t1; PartTotals[3] += t1 - tPrepared; PartTotals[4] += t3 - t2;
-        if (screenshotDue && options.Screenshot is { } shot)
+        if (script?.ShotDue is { } scripted)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(scripted);
+            script.ShotSaved();
+        }
+        else if (screenshotDue && options.Screenshot is { } shot)
         {
             Rlgl.DrawRenderBatchActive();
             SaveScreenshot(shot);
