@@ -112,7 +112,7 @@ public sealed class WindowScript
 }
 
 /// <summary>Plays a <see cref="WindowScript"/> in the window, one frame at a time.</summary>
-internal sealed class ScriptPlayer : ILogSink
+public sealed class ScriptPlayer : ILogSink
 {
     private readonly WindowScript script;
     private readonly World world;
@@ -180,8 +180,8 @@ internal sealed class ScriptPlayer : ILogSink
                     }
                 return StillWaiting(w, $"\"{w.Text}\" did not show in the log");
             case WindowScript.WaitScene s:
-                if (world.Scenes.ActiveScene?.Name == s.Scene) return true;
-                return StillWaiting(s, $"the scene {s.Scene} did not load (the scene is {world.Scenes.ActiveScene?.Name ?? "none"})");
+                if (world.Scenes.Loaded.Any(l => l.Name == s.Scene && l.IsLoaded)) return true;
+                return StillWaiting(s, $"the scene {s.Scene} did not load (loaded: {string.Join(", ", world.Scenes.Loaded.Select(l => l.Name))})");
             case WindowScript.Wait w:
                 return waited >= w.Seconds;
             case WindowScript.Timeout t:
@@ -219,7 +219,9 @@ internal sealed class ScriptPlayer : ILogSink
         }
     }
 
-    private bool StillWaiting(WindowScript.Step step, string why) => waited < timeout || Fail(step, $"{why} within {timeout.ToString(CultureInfo.InvariantCulture)} s");
+    // false: the step goes on waiting, or has failed once its time is up
+    private bool StillWaiting(WindowScript.Step step, string why) =>
+        waited >= timeout && Fail(step, $"{why} within {timeout.ToString(CultureInfo.InvariantCulture)} s");
 
     private bool Fail(WindowScript.Step step, string why)
     {
