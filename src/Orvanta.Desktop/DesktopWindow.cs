@@ -20,6 +20,9 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     private bool quitRequested;
     private bool screenshotDone;
     private readonly Stopwatch clock = new();
+    // game seconds since the first frame: --after and --click count these, so a slow machine (frames of more
+    // than 0.1 s are cut short) takes its picture at the same moment of the game, not earlier
+    private double gameTime;
     private QuitDialog? quitDialog;
     private readonly ScriptPlayer? script;
 
@@ -108,6 +111,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         if (double.IsNaN(last)) last = now;
         float dt = (float)Math.Min(0.1, now - last);
         last = now;
+        gameTime += dt;
         ReadInput();
         script?.Frame(world.Input, dt);
         ApplyFrameRate();
@@ -169,7 +173,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
             clickHeld = false;
             nextClick++;
         }
-        else if (clock.Elapsed.TotalSeconds >= at)
+        else if (gameTime >= at)
         {
             input.PointerPosition = p;
             input.PointerDown(p);
@@ -231,7 +235,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         scene!.Prepare(w, followStill: TargetFps > 0);
         double tPrepared = part.Elapsed.TotalMilliseconds;
         var list = UISystem.Of(w).BuildDrawList();
-        bool screenshotDue = (options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter) || script?.ShotDue != null;
+        bool screenshotDue = (options.Screenshot != null && !screenshotDone && gameTime >= options.ScreenshotAfter) || script?.ShotDue != null;
         double now = Raylib.GetTime();
         // a paced window showing the same picture keeps the last one (now and then drawn again anyway,
         // should the window system have lost it) and only reads input until its next frame is due

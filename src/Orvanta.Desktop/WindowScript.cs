@@ -18,7 +18,7 @@ namespace Orvanta.Desktop;
 /// key NAME           press and release a key (Escape, Enter, Space, A, F1, ...)
 /// type TEXT          type text into the focused field
 /// open SCREEN        open a screen of the menu, as --open does
-/// press BUTTON       press the active button of that name
+/// press BUTTON       press the active button of that name, once one shows
 /// shot FILE.png      save the next frame drawn (a relative path is taken from the script's folder)
 /// quit               end the program (it also ends after the last step)
 /// </code>
@@ -205,8 +205,9 @@ public sealed class ScriptPlayer : ILogSink
                     if (!ScreenDriver.OpenScreen(o.Screen)) return Fail(o, $"there is no screen '{o.Screen}' to open");
                 return true;
             case WindowScript.Press b:
+                // a screen still opening shows its buttons a moment later
                 using (world.Enter())
-                    if (!ScreenDriver.PressButton(b.Button)) return Fail(b, $"there is no button named {b.Button} to press");
+                    if (!ScreenDriver.PressButton(b.Button)) return StillWaiting(b, $"no button named {b.Button} showed to press");
                 return true;
             case WindowScript.Shot s:
                 ShotDue = s.Path;

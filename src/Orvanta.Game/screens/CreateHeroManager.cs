@@ -81,6 +81,7 @@ public sealed class CreateHeroManager : Behaviour
         var name = nameToCreate?.Trim() ?? "";
         if (name.Length == 0)
         {
+            Debug.Log("Hero creation: no name given");
             EnterError?.SetActive(true);
             return;
         }
