@@ -8,35 +8,32 @@ namespace Orvanta.Desktop.Tests;
 /// tutorial races and the menu, on the program's own embedded backend; a restart in the middle of a
 /// tutorial; and the version screen when the operator asks for a newer version.
 /// </summary>
-/// <summary>What the first-steps runs share: a folder of their own, the scripted launch and the preferences it left.</summary>
-public abstract class FirstStepsWindow : IDisposable
+[Collection(FirstStepsRuns.Name)]
+public sealed class FirstStepsWindowTests : IDisposable
 {
-    protected readonly string dir = Directory.CreateTempSubdirectory("orvanta-first-steps-").FullName;
+    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-first-steps-").FullName;
 
     public void Dispose()
     {
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    protected static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+    private static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
 
     /// <summary>One launch playing <paramref name="steps"/>; relative shot names land in the test's folder.</summary>
-    protected DesktopProgram.Result Script(string data, string profile, string steps, params string[] extra)
+    private DesktopProgram.Result Script(string data, string profile, string steps, params string[] extra)
     {
         var run = DesktopProgram.RunScript(Path.Combine(dir, data), TimeSpan.FromSeconds(240), null, steps, ["--profile", profile, "--verbose", .. extra]);
         Assert.True(run.ExitCode == 0, run.Output);
         return run;
     }
 
-    protected int Pref(string data, string profile, string key)
+    private int Pref(string data, string profile, string key)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, data, "profiles", profile, "prefs.json")));
         return doc.RootElement.TryGetProperty(key, out var e) ? e.GetProperty("v").GetInt32() : -1;
     }
-}
 
-public sealed class FirstStepsWindowTests : FirstStepsWindow
-{
     [WindowFact]
     public void A_new_player_goes_from_the_splash_through_hero_creation_and_the_tutorials_into_the_menu()
     {
@@ -85,11 +82,7 @@ public sealed class FirstStepsWindowTests : FirstStepsWindow
         Assert.True(Pref("d", "all", "FTUESystem") >= 5, $"FTUESystem {Pref("d", "all", "FTUESystem")}");
         Assert.Equal(1, Pref("d", "all", "FreeGacha"));
     }
-}
 
-/// <summary>A restart in the middle of a tutorial, and the version screen: launches of their own, beside the long run above.</summary>
-public sealed class FirstStepsRestartWindowTests : FirstStepsWindow
-{
     [WindowFact]
     public void A_player_who_quits_during_a_tutorial_race_boots_back_into_it()
     {
@@ -154,9 +147,9 @@ public sealed class FirstStepsRestartWindowTests : FirstStepsWindow
 }
 
 /// <summary>
-/// Window tests that move the display's one pointer: they go one at a time, after the other window tests,
-/// so no other window is under the pointer when they click. (The scripted runs wait for what the program
-/// does, on game time, and run beside the others.)
+/// These runs are long and busy, and the click test moves the display's one pointer: they go one at a time,
+/// after the other window tests, so neither waits on the other (an autoplayed tutorial on a loaded machine
+/// can fall behind) nor clicks into another window.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FirstStepsRuns
