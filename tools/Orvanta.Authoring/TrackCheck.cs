@@ -55,24 +55,21 @@ public static class TrackCheck
         var jobs = index.Maps.Select((m, i) => (Name: m, Role: "LEVEL" + i))
             .Concat(index.Tutorials.Select((t, i) => (Name: t, Role: "tutorial " + (i + 1))))
             .ToList();
-        // a few tracks at once: each solver waits on its slowest probe now and then, the others fill the gap;
-        // the bot runs need no solution, so their replays fill it too instead of waiting for the last solver
+        // a few tracks at once: each solver waits on its slowest probe now and then, the others fill the gap
         var lines = new TrackCheckLine[jobs.Count];
-        var botChecks = new (int Count, long Simulations, List<string> Problems)[bots ? index.Maps.Length : 0];
-        Parallel.Invoke(
-            () => Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
-                i => lines[i] = CheckTrack(root, jobs[i].Name, jobs[i].Role, recovery)),
-            () =>
-            {
-                for (int map = 0; map < botChecks.Length; map++) botChecks[map] = CheckBots(root, map, index.Maps[map]);
-            });
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            i => lines[i] = CheckTrack(root, jobs[i].Name, jobs[i].Role, recovery));
         report.Tracks.AddRange(lines);
         long probes = lines.Sum(l => (long)l.Probes);
-        foreach (var (count, sims, problems) in botChecks)
+        if (bots)
         {
-            report.BotRuns += count;
-            probes += sims;
-            report.Problems.AddRange(problems);
+            for (int map = 0; map < index.Maps.Length; map++)
+            {
+                var (count, sims, problems) = CheckBots(root, map, index.Maps[map]);
+                report.BotRuns += count;
+                probes += sims;
+                report.Problems.AddRange(problems);
+            }
         }
         report.Simulations = probes;
         report.Wall = sw.Elapsed;
