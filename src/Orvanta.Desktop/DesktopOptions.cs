@@ -44,6 +44,8 @@ public sealed class DesktopOptions
     public List<string> Presses { get; } = [];
     /// <summary>Developer check of the crash report: the program stops on an unexpected error once its window is open.</summary>
     public bool CrashTest { get; private set; }
+    /// <summary>Steps to play in the window (--script FILE), read when the options are.</summary>
+    public WindowScript? Script { get; private set; }
 
     /// <summary>The program's options; the parser refuses any other.</summary>
     public static readonly Command Command = new Command("", "Orvanta - a ghost racing game")
@@ -58,20 +60,21 @@ public sealed class DesktopOptions
         .Text("server", "URL", "use a shared game backend instead of the one on this machine")
         .Text("size", "WxH", "window size (default 1280x720)")
         .Text("screenshot", "FILE.png", "save a frame to FILE.png, then quit")
-        .Number("after", "SECONDS", "when to take the screenshot (default 2)")
+        .Number("after", "SECONDS", "when to take the screenshot, in game seconds after the start (default 2)")
         .Number("quit-after", "SECONDS", "quit after this long")
         .Text("bench", "render", "measure drawing cost beside a bare Raylib frame: the bare frame alone, a race (--scene GameScene) or any other scene (the menu: --scene MainScene)")
         .Number("seconds", "SECONDS", "seconds measured of each side of the benchmark (default 10)")
         .Flag("passes", "the benchmark times each drawing pass on its own (slows the frames)")
         .Text("fps", "N", "frames per second the benchmark holds (default 0: flat out)")
         .Flag("autoplay", "a bot taps for the player and the menus go on by themselves")
-        .Text("click", "X,Y@SECONDS", "click at window pixel X,Y that long after the start", repeatable: true)
-        .Text("type", "TEXT@SECONDS", "type TEXT into the field being edited that long after the start", repeatable: true)
+        .Text("click", "X,Y@SECONDS", "click at window pixel X,Y that many game seconds after the start", repeatable: true)
+        .Text("type", "TEXT@SECONDS", "type TEXT into the field being edited that many game seconds after the start", repeatable: true)
         .Text("open", "SCREEN", "open this screen of the first scene (the menu unless --scene) once it has started")
         .Text("press", "BUTTON", "then press the button of this name, in order", repeatable: true)
         .Text("sounds", "DIR", "write every sound of the game as a WAV file into DIR, then quit")
         .Flag("verbose", "the console shows debug lines too (backend answers and the like)")
-        .Flag("crash-test", "developer check: stop on an unexpected error once the window is open, to see the crash report it leaves");
+        .Flag("crash-test", "developer check: stop on an unexpected error once the window is open, to see the crash report it leaves")
+        .Text("script", "FILE", "play the steps of FILE, one a line: wait-for TEXT, wait-scene NAME, wait SECONDS, timeout SECONDS, click X,Y, key NAME, type TEXT, open SCREEN, press BUTTON, shot FILE.png, quit; then quit");
 
     /// <summary>The text of --help.</summary>
     public static string Usage => Command.Help("Orvanta.Desktop");
@@ -177,6 +180,7 @@ public sealed class DesktopOptions
         o.SoundsOut = p.Get("sounds");
         o.Verbose = p.Flag("verbose");
         o.CrashTest = p.Flag("crash-test");
+        if (p.Get("script") is { } script) o.Script = WindowScript.Load(script);
         if ((o.Map != null || o.Ghosts.Count > 0 || o.Taps.Count > 0) && o.Scene != "GameScene")
             throw new ArgumentException("--map, --ghost and --taps go with --scene GameScene.");
         return o;

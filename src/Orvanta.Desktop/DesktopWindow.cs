@@ -20,7 +20,11 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     private bool quitRequested;
     private bool screenshotDone;
     private readonly Stopwatch clock = new();
+    // game seconds since the first frame: --after and --click count these, so a slow machine (frames of more
+    // than 0.1 s are cut short) takes its picture at the same moment of the game, not earlier
+    private double gameTime;
     private QuitDialog? quitDialog;
+    private readonly ScriptPlayer? script;
 
     /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
@@ -35,7 +39,11 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     {
         this.world = world;
         this.options = options;
+        if (options.Script != null) script = new ScriptPlayer(options.Script, world, world.Log);
     }
+
+    /// <summary>The --script failed a step (it logged why).</summary>
+    public bool ScriptFailed => script?.Failed ?? false;
 
     public int Run(string sceneName) => Run(() => world.Scenes.LoadNow(sceneName));
 
@@ -90,7 +98,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     {
         while (!quitRequested && !Raylib.WindowShouldClose()) Frame();
         world.Quit();
-        return 0;
+        return ScriptFailed ? 1 : 0;
     }
 
     private double last = double.NaN;
@@ -103,12 +111,15 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         if (double.IsNaN(last)) last = now;
         float dt = (float)Math.Min(0.1, now - last);
         last = now;
+        gameTime += dt;
         ReadInput();
+        script?.Frame(world.Input, dt);
         ApplyFrameRate();
         if (!part.IsRunning) part.Start();
         tickStart = part.Elapsed.TotalMilliseconds;
         world.Tick(dt);
         if (options.QuitAfter is { } q && now >= q) quitRequested = true;
+        if (script is { Finished: true, ShotDue: null }) quitRequested = true;
     }
 
     /// <summary>Time spent away from the world (the benchmark's bare frames) is not seen by it as a frame.</summary>
@@ -174,7 +185,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
             clickHeld = false;
             nextClick++;
         }
-        else if (clock.Elapsed.TotalSeconds >= at)
+        else if (gameTime >= at)
         {
             input.PointerPosition = p;
             input.PointerDown(p);
@@ -187,7 +198,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     // the --type option: the text typed in one frame once its time has come
     private void ScriptedTyping(InputState input)
     {
-        if (nextTyped >= options.Typed.Count || clock.Elapsed.TotalSeconds < options.Typed[nextTyped].At) return;
+        if (nextTyped >= options.Typed.Count || gameTime < options.Typed[nextTyped].At) return;
         input.Type(options.Typed[nextTyped++].Text);
     }
 
@@ -246,7 +257,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         scene!.Prepare(w, followStill: TargetFps > 0);
         double tPrepared = part.Elapsed.TotalMilliseconds;
         var list = UISystem.Of(w).BuildDrawList();
-        bool screenshotDue = options.Screenshot != null && !screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAfter;
+        bool screenshotDue = (options.Screenshot != null && !screenshotDone && gameTime >= options.ScreenshotAfter) || script?.ShotDue != null;
         double now = Raylib.GetTime();
         // a paced window showing the same picture keeps the last one (now and then drawn again anyway,
         // should the window system have lost it) and only reads input until its next frame is due
@@ -271,7 +282,13 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         scene.EndPass(SceneRenderer.Pass.Hud);
         double t3 = part.Elapsed.TotalMilliseconds;
         PartTotals[1] += tPrepared - t0; PartTotals[2] += t2 - t1; PartTotals[3] += t1 - tPrepared; PartTotals[4] += t3 - t2;
-        if (screenshotDue && options.Screenshot is { } shot)
+        if (script?.ShotDue is { } scripted)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(scripted);
+            script.ShotSaved();
+        }
+        else if (screenshotDue && options.Screenshot is { } shot)
         {
             Rlgl.DrawRenderBatchActive();
             SaveScreenshot(shot);

@@ -21,8 +21,10 @@ public sealed class ClickWindowTests : IDisposable
     public void A_click_whose_press_and_release_arrive_together_presses_the_button()
     {
         var shot = Path.Combine(dir, "hero.png");
-        using var program = DesktopProgram.Start(Path.Combine(dir, "data"), null,
-            "--profile", "clicks", "--verbose", "--screenshot", shot, "--after", "20", "--quit-after", "21");
+        // the program takes its picture once CREATE has answered, then quits
+        var script = Path.Combine(dir, "clicks.script");
+        File.WriteAllText(script, "timeout 60\nwait-for Boot: opening CreateHeroScene\nwait-for Hero creation: no name given\nwait 0.5\nshot hero.png\n");
+        using var program = DesktopProgram.Start(Path.Combine(dir, "data"), null, "--profile", "clicks", "--verbose", "--script", script);
         var output = new System.Text.StringBuilder();
         var heroOpen = new ManualResetEventSlim();
         program.OutputDataReceived += (_, e) =>
@@ -37,9 +39,8 @@ public sealed class ClickWindowTests : IDisposable
         try
         {
             Assert.True(heroOpen.Wait(TimeSpan.FromSeconds(15)), "hero creation did not open:\n" + output);
-            Thread.Sleep(1500); // the panel takes input once it has opened
             using var x = new FakeInput();
-            // an empty name: CREATE answers with the line asking for one
+            // an empty name: CREATE answers with the line asking for one (clicks before the panel has opened go unheard)
             while (!program.HasExited)
             {
                 // this program's own window: others of the same name may come and go on a shared display

@@ -47,6 +47,18 @@ public static class DesktopProgram
         return Process.Start(psi)!;
     }
 
+    /// <summary>
+    /// Runs one launch that plays <paramref name="steps"/> (the --script format, a step a line) and quits after
+    /// the last. The script file lies beside the data folder, so a relative screenshot name is saved there too.
+    /// </summary>
+    public static Result RunScript(string dataHome, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, string steps, params string[] args)
+    {
+        var script = Path.GetFullPath(dataHome).TrimEnd(Path.DirectorySeparatorChar) + "-" + Guid.NewGuid().ToString("N")[..8] + ".script";
+        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+        File.WriteAllText(script, steps);
+        return Run(dataHome, timeout, environment, [.. args, "--script", script]);
+    }
+
     public static Result Run(string dataHome, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         using var p = Start(dataHome, environment, args);

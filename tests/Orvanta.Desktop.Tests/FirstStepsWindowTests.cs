@@ -20,10 +20,10 @@ public sealed class FirstStepsWindowTests : IDisposable
 
     private static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
 
-    private DesktopProgram.Result Run(string data, string profile, params string[] extra)
+    /// <summary>One launch playing <paramref name="steps"/>; relative shot names land in the test's folder.</summary>
+    private DesktopProgram.Result Script(string data, string profile, string steps, params string[] extra)
     {
-        // the boot's and the backend's lines are debug lines: on the console with --verbose
-        var run = DesktopProgram.Run(Path.Combine(dir, data), TimeSpan.FromSeconds(200), ["--profile", profile, "--verbose", .. extra]);
+        var run = DesktopProgram.RunScript(Path.Combine(dir, data), TimeSpan.FromSeconds(240), null, steps, ["--profile", profile, "--verbose", .. extra]);
         Assert.True(run.ExitCode == 0, run.Output);
         return run;
     }
@@ -37,9 +37,27 @@ public sealed class FirstStepsWindowTests : IDisposable
     [WindowFact]
     public void A_new_player_goes_from_the_splash_through_hero_creation_and_the_tutorials_into_the_menu()
     {
+        // one launch the whole way: the splash, hero creation, the three tutorials and on into the menu,
+        // which plays a ranked match by itself
+        var run = Script("d", "all", """
+            timeout 200
+            wait 1.5
+            shot splash.png
+            wait-for Boot: opening CreateHeroScene
+            wait-scene CreateHeroScene
+            wait 3
+            shot hero.png
+            wait-scene FirstTutorialScene
+            wait-scene SecondTutorialScene
+            wait-scene ThirdTutorialScene
+            wait-scene MainScene
+            wait-for ""opponentData""
+            wait-scene GameScene
+            wait 3
+            """, "--autoplay");
+
         // the splash: the title band over the stage, the orange bar filling under it
         var shot = Path.Combine(dir, "splash.png");
-        Run("d", "splash", "--autoplay", "--screenshot", shot, "--after", "1.5");
         var png = Png.Read(shot);
         var band = png[200, 150];
         Assert.True(band.B > band.R && Luma(band) < 90, $"title band {band}");
@@ -49,22 +67,19 @@ public sealed class FirstStepsWindowTests : IDisposable
         Assert.True(ground.G > ground.R + 30, $"the stage's ground {ground}");
 
         // hero creation, named and dressed: the dark panel on the left, the racer on its stage on the right
-        shot = Path.Combine(dir, "hero.png");
-        var run = Run("d", "hero", "--autoplay", "--screenshot", shot, "--after", "6.5");
         Assert.Contains("Boot: opening CreateHeroScene", run.Output);
+        shot = Path.Combine(dir, "hero.png");
         png = Png.Read(shot);
         var panel = png[100, 430];
         Assert.True(panel.B > panel.R && Luma(panel) < 60, $"hero panel {panel}");
         var stage = Enumerable.Range(700, 400).Select(x => png[x, 600]).Any(p => p.R > 200 && p.G > 150 && p.B < 110);
         Assert.True(stage, "no stage under the racer");
 
-        // the whole way: the three tutorials and on into the menu, which plays a ranked match by itself
-        run = Run("d", "all", "--autoplay", "--quit-after", "140");
-        Assert.Contains("Boot: opening CreateHeroScene", run.Output);
+        // the whole way into the menu
         Assert.Contains("\"opponentData\"", run.Output);
         Assert.DoesNotContain("Player:  Name:", run.Output);
         Assert.Equal(4, Pref("d", "all", "FTUESystemTutorial"));
-        Assert.True(Pref("d", "all", "FTUESystem") >= 5);
+        Assert.True(Pref("d", "all", "FTUESystem") >= 5, $"FTUESystem {Pref("d", "all", "FTUESystem")}");
         Assert.Equal(1, Pref("d", "all", "FreeGacha"));
     }
 
@@ -72,13 +87,23 @@ public sealed class FirstStepsWindowTests : IDisposable
     public void A_player_who_quits_during_a_tutorial_race_boots_back_into_it()
     {
         // quit during the second tutorial's race
-        Run("q", "quitter", "--autoplay", "--quit-after", "55");
+        Script("q", "quitter", """
+            timeout 200
+            wait-scene SecondTutorialScene
+            wait 4
+            quit
+            """, "--autoplay");
         Assert.Equal(2, Pref("q", "quitter", "FTUESystemTutorial"));
         Assert.Equal(5, Pref("q", "quitter", "FTUESystem"));
 
-        var shot = Path.Combine(dir, "back.png");
-        var run = Run("q", "quitter", "--screenshot", shot, "--after", "5");
+        var run = Script("q", "quitter", """
+            wait-for Boot: opening SecondTutorialScene
+            wait-scene SecondTutorialScene
+            wait 1.5
+            shot back.png
+            """);
         Assert.Contains("Boot: opening SecondTutorialScene", run.Output);
+        var shot = Path.Combine(dir, "back.png");
         var png = Png.Read(shot);
         // the tutorial's intro card over the race (beside the countdown's badge while it shows), and the race's
         // fever gauge at the bottom
@@ -105,7 +130,11 @@ public sealed class FirstStepsWindowTests : IDisposable
         }
 
         var shot = Path.Combine(dir, "update.png");
-        var run = Run("u", "player", "--screenshot", shot, "--after", "5");
+        var run = Script("u", "player", """
+            wait-for Version screen: Please Update To Lastest Version.
+            wait 1.5
+            shot update.png
+            """);
         Assert.DoesNotContain("Boot: opening", run.Output);
         var png = Png.Read(shot);
         // the card over the dimmed splash, its orange button in the middle
@@ -118,7 +147,11 @@ public sealed class FirstStepsWindowTests : IDisposable
     }
 }
 
-/// <summary>These runs are long and busy: they go one at a time, after the other window tests, so no timed screenshot waits on them.</summary>
+/// <summary>
+/// These runs are long and busy, and the click test moves the display's one pointer: they go one at a time,
+/// after the other window tests, so neither waits on the other (an autoplayed tutorial on a loaded machine
+/// can fall behind) nor clicks into another window.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FirstStepsRuns
 {

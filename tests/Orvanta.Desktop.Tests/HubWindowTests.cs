@@ -28,17 +28,17 @@ public sealed class HubWindowTests : IDisposable
         public (int X, int Y) BottomButton(int i) => Px(Wr / 2 - 7 * 88 + 88 + 176 * i, Hr - 50);
     }
 
-    private static string Click((int X, int Y) p, double at) =>
-        string.Create(CultureInfo.InvariantCulture, $"{p.X},{p.Y}@{at}");
+    private static string At((int X, int Y) p) => string.Create(CultureInfo.InvariantCulture, $"{p.X},{p.Y}");
 
-    private Png Shot(Layout l, string name, double after, params string[] clicks)
+    /// <summary>One launch at the layout's size: the hub once the menu has settled, then the script's steps; the shots by name.</summary>
+    private Dictionary<string, Png> Shots(Layout l, string name, params string[] steps)
     {
-        var shot = Path.Combine(dir, name + ".png");
-        var args = new List<string> { "--profile", "tester", "--scene", "MainScene", "--size", $"{l.W}x{l.H}", "--screenshot", shot, "--after", after.ToString(CultureInfo.InvariantCulture) };
-        foreach (var c in clicks) { args.Add("--click"); args.Add(c); }
-        var run = DesktopProgram.Run(Path.Combine(dir, "data-" + name), TimeSpan.FromSeconds(90), [.. args]);
+        var script = string.Join("\n", ["wait-scene MainScene", "wait 1.5", .. steps]);
+        var run = DesktopProgram.RunScript(Path.Combine(dir, "data-" + name), TimeSpan.FromSeconds(120), null, script,
+            "--profile", "tester", "--scene", "MainScene", "--size", $"{l.W}x{l.H}");
         Assert.True(run.ExitCode == 0, run.Output);
-        return Png.Read(shot);
+        return steps.Where(s => s.StartsWith("shot ", StringComparison.Ordinal)).Select(s => s[5..])
+            .ToDictionary(s => Path.GetFileNameWithoutExtension(s), s => Png.Read(Path.Combine(dir, s)));
     }
 
     private static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
@@ -50,10 +50,17 @@ public sealed class HubWindowTests : IDisposable
     public void Each_bottom_bar_button_opens_its_screen(int w, int h)
     {
         var l = new Layout(w, h);
-        const double click = 5, after = 6.5;
+        // each screen opened from the home screen by its button; back home by the screen's own way out and the home button
+        (string Name, string[] Back)[] screens =
+            [("shop", ["press Close"]), ("practice", []), ("outfits", ["press Back"]), ("quests", ["press Close"]), ("boards", []), ("settings", [])];
+        List<string> steps = [$"shot home-{w}.png"];
+        for (int i = 0; i < screens.Length; i++)
+            steps.AddRange([$"click {At(l.BottomButton(i + 1))}", "wait 1.5", $"shot {screens[i].Name}-{w}.png", .. screens[i].Back, "wait 0.6", $"click {At(l.BottomButton(0))}", "wait 1"]);
+        var shots = Shots(l, $"bar-{w}", [.. steps]);
+        Png Shot(string screen) => shots[$"{screen}-{w}"];
 
         // home: the top bar over the stage, PLAY above the bottom bar
-        var home = Shot(l, $"home-{w}", after);
+        var home = Shot("home");
         var play = home[l.Px(l.Wr / 2 + 120, l.Hr - 150).X, l.Px(0, l.Hr - 150).Y];
         Assert.True(play.R > 200 && play.B < 100, $"PLAY {play}");
         var bar = home[l.Px(l.Wr / 2, 10).X, l.Px(0, 10).Y];
@@ -62,12 +69,12 @@ public sealed class HubWindowTests : IDisposable
         Assert.True(Luma(bottom) < 60, $"the bottom bar {bottom}");
 
         // shop: its dark panel over the stage's grass
-        var shop = Shot(l, $"shop-{w}", after, Click(l.BottomButton(1), click));
+        var shop = Shot("shop");
         var panel = shop[l.Px(l.Wr / 2 - 300, 0).X, l.Px(0, l.MidY).Y];
         Assert.True(Luma(panel) < 70 && panel.B > panel.G, $"the shop's panel {panel}");
 
         // practice: track 1 open in full colour, track 2 locked and dimmed
-        var practice = Shot(l, $"practice-{w}", after, Click(l.BottomButton(2), click));
+        var practice = Shot("practice");
         float left = l.Wr / 2 - 595, top = l.MidY - 255;
         var open = practice[l.Px(left + 164 + 76, 0).X, l.Px(0, top + 96 + 70).Y];
         var locked = practice[l.Px(left + 164 + PracticeSlot.ColumnStep + 76, 0).X, l.Px(0, top + 96 + 70).Y];
@@ -75,24 +82,24 @@ public sealed class HubWindowTests : IDisposable
         Assert.True(locked.B < 175 && Luma(locked) < Luma(open) - 25, $"a locked track {locked} beside {open}");
 
         // outfits: the dressing room's panel at the right, the hub hidden under it
-        var outfits = Shot(l, $"outfits-{w}", after, Click(l.BottomButton(3), click));
+        var outfits = Shot("outfits");
         var side = outfits[l.Px(l.Wr - 324, 0).X, l.Px(0, 400).Y];
         Assert.True(Luma(side) < 70 && side.B > side.R, $"the dressing room's panel {side}");
         var noPlay = outfits[l.Px(l.Wr / 2 + 120, l.Hr - 150).X, l.Px(0, l.Hr - 150).Y];
         Assert.False(noPlay.R > 200 && noPlay.B < 100, $"PLAY shows through the dressing room {noPlay}");
 
         // quests: the quest card over a dimmed hub
-        var quests = Shot(l, $"quests-{w}", after, Click(l.BottomButton(4), click));
+        var quests = Shot("quests");
         var dim = quests[l.Px(20, 0).X, l.Px(0, l.Hr / 2).Y];
         Assert.True(Luma(dim) < 60, $"the hub behind the quests {dim}");
 
         // boards: the player's own row, in its own colour, under the list
-        var boards = Shot(l, $"boards-{w}", after, Click(l.BottomButton(5), click));
+        var boards = Shot("boards");
         var own = boards[l.Px(l.Wr / 2 + 350, 0).X, l.Px(0, l.MidY + 184).Y];
         Assert.True(own.R > own.B + 50 && own.R > 80, $"the player's row {own}");
 
         // settings: the music switch on, in green
-        var settings = Shot(l, $"settings-{w}", after, Click(l.BottomButton(6), click));
+        var settings = Shot("settings");
         var on = settings[l.Px(l.Wr / 2 + 215 - 50, 0).X, l.Px(0, l.MidY - 260 + 78 + 44).Y];
         Assert.True(on.G > on.R + 60, $"the music switch {on}");
     }
@@ -102,7 +109,7 @@ public sealed class HubWindowTests : IDisposable
     {
         var l = new Layout(1280, 720);
         var change = l.Px(l.Wr / 2 + 215, l.MidY - 260 + 78 + 2 * 76 + 32);
-        var png = Shot(l, "name", 7, Click(l.BottomButton(6), 5), Click(change, 5.8));
+        var png = Shots(l, "name", $"click {At(l.BottomButton(6))}", "wait 0.8", $"click {At(change)}", "wait 1.2", "shot name.png")["name"];
         var field = png[l.Px(l.Wr / 2 + 150, 0).X, l.Px(0, l.Hr / 2 - 160 + 107).Y];
         Assert.True(Luma(field) > 215, $"the name field {field}");
         // the screen behind is dimmed

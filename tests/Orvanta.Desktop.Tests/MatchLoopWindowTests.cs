@@ -36,32 +36,35 @@ public sealed class MatchLoopWindowTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    private DesktopProgram.Result Play(string name, params string[] extra)
-    {
-        var env = new Dictionary<string, string> { ["ORVANTA_CONTENT"] = content };
-        var run = DesktopProgram.Run(Path.Combine(dir, "data-" + name), TimeSpan.FromSeconds(120), env,
-            ["--profile", "tester", "--scene", "MainScene", "--autoplay", .. extra]);
-        Assert.True(run.ExitCode == 0, run.Output);
-        return run;
-    }
-
     private static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
 
     [WindowFact]
     public void An_unattended_ranked_match_goes_from_play_to_results_and_back_to_the_menu()
     {
+        // one launch, without --verbose: the script sees the backend's answers (debug lines) in the log, the console does not
+        var data = Path.Combine(dir, "data");
+        var run = DesktopProgram.RunScript(data, TimeSpan.FromSeconds(150), new Dictionary<string, string> { ["ORVANTA_CONTENT"] = content }, """
+            timeout 90
+            wait-for ""opponentData""
+            wait 1
+            shot matchmaking.png
+            wait-scene GameScene
+            wait 4
+            shot race.png
+            wait-for ""newRankData""
+            wait-scene ResultScene
+            wait 2.5
+            shot result.png
+            wait-scene MainScene
+            wait-for ""opponentData""
+            """, "--profile", "tester", "--scene", "MainScene", "--autoplay");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("[debug]", run.Output);
+        var log = File.ReadAllText(Path.Combine(data, "profiles", "tester", "orvanta.log"));
+
         // matchmaking: the player's card and the opponents' cards over the dark screen
-        var shot = Path.Combine(dir, "matchmaking.png");
-        // the backend's answers are debug lines: on the console with --verbose only. A busy machine starts
-        // the program slowly, so a shot taken before matchmaking answered is taken again a little later.
-        DesktopProgram.Result run = default!;
-        foreach (var after in new[] { "4.5", "6.5", "9" })
-        {
-            run = Play("mm" + after, "--verbose", "--screenshot", shot, "--after", after);
-            if (run.Output.Contains("\"opponentData\"", StringComparison.Ordinal)) break;
-        }
-        Assert.Contains("\"opponentData\"", run.Output);
-        var png = Png.Read(shot);
+        Assert.Contains("\"opponentData\"", log);
+        var png = Png.Read(Path.Combine(dir, "matchmaking.png"));
         var card = png[75, 300];
         Assert.True(card.R > card.B + 20 && Luma(card) < 140, $"the player's card {card}");
         var opponent = png[310, 300];
@@ -70,21 +73,15 @@ public sealed class MatchLoopWindowTests : IDisposable
         Assert.True(Luma(back) < 60, $"the screen behind {back}");
 
         // the race: a 3D view with sky above, no longer the matchmaking screen
-        shot = Path.Combine(dir, "race.png");
-        run = Play("race", "--screenshot", shot, "--after", "13");
-        Assert.DoesNotContain("\"opponentData\"", run.Output);
-        Assert.DoesNotContain("[debug]", run.Output);
-        png = Png.Read(shot);
+        png = Png.Read(Path.Combine(dir, "race.png"));
         var sky = png[900, 200];
         Assert.True(sky.B > sky.R + 30 && sky.B > 150, $"sky {sky}");
         Assert.True(Luma(png[640, 600]) > 60, "the bottom of the race view is as dark as a loading screen");
 
         // the result: the run went to the server and was scored; places, rating and gold on screen
-        shot = Path.Combine(dir, "result.png");
-        run = Play("result", "--verbose", "--screenshot", shot, "--after", "25");
-        Assert.Contains("\"newRankData\"", run.Output);
-        Assert.Contains("\"place\":0", run.Output);
-        png = Png.Read(shot);
+        Assert.Contains("\"newRankData\"", log);
+        Assert.Contains("\"place\":0", log);
+        png = Png.Read(Path.Combine(dir, "result.png"));
         // the places panel centred under the podium, the first row highlighted
         var list = png[360, 420];
         Assert.True(list.B > list.R && Luma(list) < 70, $"the places panel {list}");
@@ -95,9 +92,8 @@ public sealed class MatchLoopWindowTests : IDisposable
         Assert.True(earnings.B > earnings.R && Luma(earnings) < 70, $"the earnings panel {earnings}");
 
         // back in the menu the loop plays the next match by itself
-        run = Play("loop", "--verbose", "--quit-after", "60");
-        int starts = run.Output.Split("\"opponentData\"").Length - 1;
-        Assert.True(starts >= 2, "the menu did not start a second match:\n" + run.Output);
+        int starts = log.Split("\"opponentData\"").Length - 1;
+        Assert.True(starts >= 2, "the menu did not start a second match:\n" + log);
         _ = first;
     }
 }

@@ -22,6 +22,8 @@ public sealed class Logger
     /// <summary>The log used where no world is current (server threads, start-up).</summary>
     public static Logger Shared { get; set; } = new(new ConsoleSink());
 
+    public void AddSink(ILogSink sink) { lock (gate) sinks.Add(sink); }
+
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);

@@ -100,6 +100,7 @@ public sealed class VersionSystem : SingletonAsset<VersionSystem>
     {
         Error = error;
         IsBlocking = true;
+        Debug.Log("Version screen: " + error);
         versionUI.OpenUI();
     }
 }

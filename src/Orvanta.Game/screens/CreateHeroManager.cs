@@ -79,7 +79,7 @@ public sealed class CreateHeroManager : Behaviour
         switch (NameRules.Check(nameToCreate, out var name))
         {
             // the player corrects the name straight away, without clicking the field again
-            case NameRules.Verdict.Empty: EnterError?.SetActive(true); InputField?.Focus(); return;
+            case NameRules.Verdict.Empty: Debug.Log("Hero creation: no name given"); EnterError?.SetActive(true); InputField?.Focus(); return;
             case NameRules.Verdict.TooLong: ExceedError?.SetActive(true); InputField?.Focus(); return;
         }
         XtraLifeSystem.Instance?.SetDisplayName(name).Catch(e => XtraLifeSystem.LogFailure("Could not set display name: ", e));

@@ -42,18 +42,45 @@ public sealed class ScreenDriver : Behaviour
     private IEnumerator Drive()
     {
         yield return new WaitForSeconds(Interval);
-        if (Open != null && UIManager.Current is { } ui)
-            foreach (var screen in ui.allUIController)
-                if (screen.screenName?.Name == Open) screen.OnEnter();
+        if (Open != null) OpenMenuScreen(Open);
         // the presses may be handed on meanwhile (TakePresses)
         for (int i = 0; i < Presses.Count; i++)
         {
             yield return new WaitForSeconds(Interval);
             if (i >= Presses.Count) yield break;
-            var name = Presses[i];
-            var target = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
-            if (target != null) target.Press();
-            else Debug.LogWarning("No button named " + name + " to press.");
+            if (!PressButton(Presses[i])) Debug.LogWarning("No button named " + Presses[i] + " to press.");
         }
+    }
+
+    private static bool OpenMenuScreen(string name)
+    {
+        bool found = false;
+        if (UIManager.Current is { } ui)
+            foreach (var screen in ui.allUIController)
+                if (screen.screenName?.Name == name) { screen.OnEnter(); found = true; }
+        return found;
+    }
+
+    /// <summary>
+    /// Opens a screen now: a menu screen by its name, or one of <see cref="ScreenOpener"/>'s ("shop:gold", ...),
+    /// which it opens once the menu is ready. False when there is no such screen.
+    /// </summary>
+    public static bool OpenScreen(string name)
+    {
+        var kind = name.Split(':')[0];
+        if (kind is "shop" or "sheet" or "advert" or "bonus" or "board" or "watch" or "race")
+        {
+            ScreenOpener.Pending = name;
+            return true;
+        }
+        return OpenMenuScreen(name);
+    }
+
+    /// <summary>Presses the active button of that name, as a player's click would; false when none shows.</summary>
+    public static bool PressButton(string name)
+    {
+        var target = FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
+        target?.Press();
+        return target != null;
     }
 }
