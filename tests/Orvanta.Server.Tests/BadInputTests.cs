@@ -27,6 +27,8 @@ public sealed class BadInputTests
         { "bad run key", "GET /v1/runs/abc", null, "player", 400 },
         { "empty display name", "POST /v1/me/profile", "{\"displayName\":\"  \"}", "player", 400 },
         { "unknown route", "GET /v1/nothing", null, "player", 404 },
+        { "method a route does not take", "DELETE /v1/me", null, "player", 405 },
+        { "method a batch does not take", "GET /v1/batches/GetRankData", null, "player", 405 },
         { "duplicate key on a store write", "PUT /v1/me/kv/gold", "{\"value\":1,\"value\":2}", "player", 400 },
         { "duplicate key in a batch argument", "POST /v1/batches/IndexConvertedAcct", "{\"token\":\"a\",\"token\":\"b\"}", "player", 400 },
         { "duplicate key nested", "PUT /v1/me/kv/gold", "{\"value\":{\"a\":1,\"a\":2}}", "player", 400 },
