@@ -64,16 +64,16 @@ public sealed class FuzzTests
         ["GetMapEntryCount"] = """{"mapId":4}""",
         ["ClearAllMapData"] = """{"mapId":4}""",
         ["SetGameTokens"] = """{"delta":5}""",
-        ["ClaimAchievement"] = """{"name":"tier1"}""",
-        ["ClaimQuest"] = """{"name":"quest1"}""",
-        ["RefreshQuest"] = """{"name":"quest1"}""",
-        ["BuyEquipment"] = """{"slot":"head","item":"cap"}""",
+        ["ClaimAchievement"] = """{"name":"Hopper"}""",
+        ["ClaimQuest"] = """{"name":"Hop"}""",
+        ["RefreshQuest"] = """{"name":"Fall"}""",
+        ["BuyEquipment"] = """{"slot":"head","item":"Head_Kitty"}""",
         ["DrawStartingOutfit"] = """{"reroll":true}""",
-        ["TakePowerUp"] = """{"powerUp":"shield","how":"gold"}""",
-        ["BuyGoldPack"] = """{"goldObtain":1000}""",
-        ["CompletePurchase"] = """{"receipt":{"id":"r1","product":"removeads","sig":"x"}}""",
-        ["OpenGift"] = """{"paid":true,"price":30}""",
-        ["SwapGift"] = """{"item":"cap","replaces":"hat"}""",
+        ["TakePowerUp"] = """{"powerUp":"Coins","how":"gold"}""",
+        ["BuyGoldPack"] = """{"goldObtain":"GOLDPACK"}""",
+        ["CompletePurchase"] = """{"receipt":"RECEIPT"}""",
+        ["OpenGift"] = """{"paid":true,"price":"PRICE"}""",
+        ["SwapGift"] = """{"item":"Head_Kitty","replaces":"Head_Royal"}""",
         ["FinishTutorial"] = """{"tutorial":1}""",
         ["StartPlaySession"] = """{"mapId":4}""",
         ["EndPlaySession"] = "{\"mapData\":" + Run + ",\"sId\":\"s1\",\"options\":{\"forceSave\":true}}",
@@ -228,11 +228,21 @@ public sealed class FuzzTests
             await b.Server.Store.FriendAddAsync(id, friend);
             Assert.Equal(200, (await b.Send(HttpMethod.Put, "/v1/me/kv/notes", "{\"value\":1}", token)).Status);
             _ = friendToken;
+            // enough of everything that the paid batches get past the price to what they read
+            await b.Server.Economy.AddAsync(id, Economy.Currency.Gold, 1_000_000, "fuzz");
+            await b.Server.Economy.AddAsync(id, Economy.Currency.Diamonds, 100_000, "fuzz");
+            var product = b.Server.Shop.Offers.Products.First(p => !p.OneTime);
+            var (ps, purchase) = await b.Send(HttpMethod.Post, "/store/purchase", $$"""{"product":"{{product.Id}}"}""", token);
+            Assert.Equal(200, ps);
+            var (gs, gifts) = await b.Send(HttpMethod.Post, "/v1/batches/GetGifts", "{}", token);
+            Assert.Equal(200, gs);
             var fills = new Dictionary<string, string>(StringComparer.Ordinal)
             {
                 ["\"ID\""] = JsonSerializer.Serialize(id), ["\"SECRET\""] = JsonSerializer.Serialize(secret),
                 ["\"OTHER\""] = JsonSerializer.Serialize(other), ["\"FRIEND\""] = JsonSerializer.Serialize(friend),
                 ["\"SOCIAL\""] = JsonSerializer.Serialize(socialId), ["\"SOCIALTOKEN\""] = JsonSerializer.Serialize(social),
+                ["\"RECEIPT\""] = purchase!["receipt"]!.ToJsonString(), ["\"PRICE\""] = gifts!["result"]!["price"]!.ToJsonString(),
+                ["\"GOLDPACK\""] = b.Server.Shop.Offers.GoldPacks[0].GoldObtain.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };
             return new Fixture(b, fills, token, op, social);
         }

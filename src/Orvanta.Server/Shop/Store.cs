@@ -109,7 +109,8 @@ public sealed class Store
     {
         var node = receipt.IsEmpty ? null : JsonNode.Parse(receipt.ToJson());
         if (node is not JsonObject o || o["id"] is not JsonValue idv || !idv.TryGetValue<string>(out var id) || id.Length is 0 or > 64
-            || o["signature"] is not JsonValue sv || !sv.TryGetValue<string>(out var sig) || o["ms"] is not JsonValue mv || !mv.TryGetValue<long>(out _))
+            || o["signature"] is not JsonValue sv || !sv.TryGetValue<string>(out var sig) || o["ms"] is not JsonValue mv || !mv.TryGetValue<long>(out _)
+            || o["account"] is not JsonValue av || !av.TryGetValue<string>(out _) || o["product"] is not JsonValue pv || !pv.TryGetValue<string>(out _))
             throw Refused("The receipt is not one of this store's.");
         var expected = Encoding.ASCII.GetBytes(Signature(o));
         if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(sig)))
