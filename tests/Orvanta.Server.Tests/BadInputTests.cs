@@ -134,6 +134,24 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public async Task Receipt_with_members_of_the_wrong_type_is_refused_and_credits_nothing()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var (id, _, token) = await b.NewPlayer();
+        var product = b.Server.Shop.Offers.Products.First(p => !p.OneTime);
+        var (_, order) = await b.Send(HttpMethod.Post, "/store/purchase", $$"""{"product":"{{product.Id}}"}""", token);
+        foreach (var (member, value) in new (string, JsonNode?)[] { ("account", 7), ("account", new JsonArray()), ("product", true), ("product", new JsonObject()) })
+        {
+            var receipt = order!["receipt"]!.DeepClone();
+            receipt[member] = value;
+            var (status, res) = await b.Send(HttpMethod.Post, "/v1/batches/CompletePurchase", new JsonObject { ["receipt"] = receipt }.ToJsonString(), token);
+            Assert.True(status == 403, $"{member}={value?.ToJsonString()}: {status} {res?.ToJsonString()}");
+            Assert.Equal("ReceiptRefused", (string?)res!["message"]);
+        }
+        Assert.Empty(await b.Server.Economy.LedgerAsync(id));
+    }
+
+    [Fact]
     public async Task Oversized_body_is_refused_before_it_is_stored()
     {
         await using var b = await TestBackend.StartAsync(maxBody: 4096);

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvanta.Server.Api;
 
 namespace Orvanta.Server.Tests;
 
@@ -76,7 +77,7 @@ public sealed class FuzzTests
         ["SwapGift"] = """{"item":"Head_Kitty","replaces":"Head_Royal"}""",
         ["FinishTutorial"] = """{"tutorial":1}""",
         ["StartPlaySession"] = """{"mapId":4}""",
-        ["EndPlaySession"] = "{\"mapData\":" + Run + ",\"sId\":\"s1\",\"options\":{\"forceSave\":true}}",
+        ["EndPlaySession"] = "{\"mapData\":" + Run + ",\"sId\":\"SESSION\",\"options\":{\"forceSave\":true}}",
         ["StartChallengeRun"] = """{"opponentId":"FRIEND","mapId":4}""",
         ["EndChallengeRun"] = "{\"opponentId\":\"FRIEND\",\"mapData\":" + Run + "}",
         ["StartDefendingRun"] = """{"opponentId":"FRIEND","challengeId":"c1"}""",
@@ -97,6 +98,12 @@ public sealed class FuzzTests
     [
         "%00", "a%01b", "%7F", "%E2%80%AE", "%ED%A0%80", "%FF", new string('k', 129), new string('k', 2000), "..%2F..%2Fx",
         "_server", "-1:-1", "4:99999999999", "1:2:3", "%20", "NaN:0", "%F0%9F%98%80",
+    ];
+
+    // what an Authorization header may carry instead of a token
+    private static readonly string[] BadAuthorizations =
+    [
+        "Bearer", "Bearer ", "bearer x", "Basic dXNlcjpwdw==", "Bearer " + new string('t', 4000), "Bearer x\ty", "Bearer %00", "Bearer a b c",
     ];
 
     private static readonly string[] BadQueries =
@@ -144,6 +151,7 @@ public sealed class FuzzTests
             await f.Check(t, t.Path, t.Body, token);
             await f.Check(t, t.Path, t.Body, null);
             await f.Check(t, t.Path, t.Body, "not-a-token");
+            foreach (var header in BadAuthorizations) await f.Check(t, t.Path, t.Body, null, header);
             if (t.Caller == Caller.Operator) await f.Check(t, t.Path, t.Body, f.Player);
             // a method the route does not take
             await f.Check(t with { Method = t.Method == "DELETE" ? "PATCH" : "DELETE" }, t.Path, t.Body, token);
@@ -173,6 +181,15 @@ public sealed class FuzzTests
                     await f.Check(t, FillPath(t.Pattern, new Dictionary<string, string> { ["key"] = p, ["board"] = p, ["name"] = p }), t.Body, token);
         }
         foreach (var p in BadPathValues) await f.Check(targets.First(t => t.Pattern == "/v1/batches/{name}"), "/v1/batches/" + p, "{}", f.Player);
+
+        // the player keys the server answers for itself (balances, records), written and read with every bad value
+        var kv = targets.First(t => t.Pattern == "/v1/me/kv/{key}" && t.Method == "PUT");
+        foreach (var key in ShownKeys())
+            foreach (var v in BadValues)
+            {
+                await f.Check(kv, "/v1/me/kv/" + key, "{\"value\":" + v + "}", f.Player);
+                await f.Check(kv with { Method = "GET" }, "/v1/me/kv/" + key, null, f.Player);
+            }
 
         // seeded random changes of the valid bodies: nodes replaced, removed or added, and the text itself cut or changed
         var withBodies = targets.Where(t => t.Body != null).ToList();
@@ -236,11 +253,16 @@ public sealed class FuzzTests
             Assert.Equal(200, ps);
             var (gs, gifts) = await b.Send(HttpMethod.Post, "/v1/batches/GetGifts", "{}", token);
             Assert.Equal(200, gs);
+            var (ss, session) = await b.Send(HttpMethod.Post, "/v1/batches/StartPlaySession", "{}", token);
+            Assert.Equal(200, ss);
+            // a spin won, so "Spin" gets past its first check
+            await b.Server.Store.PlayerSetAsync(id, Shop.BonusSpin.Key, """{"sId":"s1","gold":60}""");
             var fills = new Dictionary<string, string>(StringComparer.Ordinal)
             {
                 ["\"ID\""] = JsonSerializer.Serialize(id), ["\"SECRET\""] = JsonSerializer.Serialize(secret),
                 ["\"OTHER\""] = JsonSerializer.Serialize(other), ["\"FRIEND\""] = JsonSerializer.Serialize(friend),
                 ["\"SOCIAL\""] = JsonSerializer.Serialize(socialId), ["\"SOCIALTOKEN\""] = JsonSerializer.Serialize(social),
+                ["\"SESSION\""] = session!["result"]!["sId"]!.ToJsonString(),
                 ["\"RECEIPT\""] = purchase!["receipt"]!.ToJsonString(), ["\"PRICE\""] = gifts!["result"]!["price"]!.ToJsonString(),
                 ["\"GOLDPACK\""] = b.Server.Shop.Offers.GoldPacks[0].GoldObtain.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };
@@ -255,11 +277,12 @@ public sealed class FuzzTests
 
         public string TokenOf(Caller c) => c switch { Caller.Operator => Operator, Caller.Social => Social, _ => Player };
 
-        public async Task Check(Target t, string path, string? body, string? token)
+        public async Task Check(Target t, string path, string? body, string? token, string? authorization = null)
         {
             Sent++;
             using var req = new HttpRequestMessage(new HttpMethod(t.Method), path);
             if (token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (authorization != null) Assert.True(req.Headers.TryAddWithoutValidation("Authorization", authorization));
             if (body != null) req.Content = new StringContent(body, Encoding.UTF8, "application/json");
             using var res = await b.Http.SendAsync(req);
             int status = (int)res.StatusCode;
@@ -295,6 +318,12 @@ public sealed class FuzzTests
         });
         return string.Join('/', segments);
     }
+
+    private static IEnumerable<string> ShownKeys() =>
+        typeof(Orvanta.Services.StoreKeys).GetFields().Where(x => x.IsLiteral).Select(x => (string)x.GetRawConstantValue()!)
+            .Concat(Routes.ServerOwnedPlayerKeys)
+            .Concat([Progress.Outfits.RecordKey, Progress.PlayerProgress.CurrentQuestKey, Progress.PlayerProgress.AchievementKey])
+            .Distinct();
 
     // a batch with no sample: a few of the names batches read, of a plausible type each
     private static string CommonFields(Random rng)
