@@ -112,8 +112,6 @@ public sealed class FuzzTests
         "?count=&page=", "?count=1&count=2",
     ];
 
-    public static TheoryData<string> Engines => TestBackend.Engines;
-
     [Theory, InlineData("sqlite"), PostgresData]
     public async Task Every_route_and_batch_answers_bad_input_without_a_server_error(string engine)
     {
@@ -141,8 +139,9 @@ public sealed class FuzzTests
             var sample = method == "GET" ? null : f.Fill(RouteSamples.GetValueOrDefault(method + " " + pattern, "{}"));
             targets.Add(new Target(method, pattern, path, sample, caller));
         }
-        Assert.Contains(targets, t => t.Path == "/v1/batches/EndPlaySession");
-        Assert.Contains(targets, t => t.Path == "/social/friends/accept");
+        // a sample left behind by a renamed route or batch would quietly stop being sent
+        Assert.All(BatchSamples.Keys, name => Assert.NotNull(b.Server.Batches.Find(name)));
+        Assert.All(RouteSamples.Keys, route => Assert.Contains(b.Host.RouteTable, r => r.Method + " " + r.Pattern == route));
 
         foreach (var t in targets)
         {
@@ -152,7 +151,8 @@ public sealed class FuzzTests
             await f.Check(t, t.Path, t.Body, null);
             await f.Check(t, t.Path, t.Body, "not-a-token");
             foreach (var header in BadAuthorizations) await f.Check(t, t.Path, t.Body, null, header);
-            if (t.Caller == Caller.Operator) await f.Check(t, t.Path, t.Body, f.Player);
+            // an operator's token where a player's is expected, and the other way round
+            await f.Check(t, t.Path, t.Body, t.Caller == Caller.Operator ? f.Player : f.Operator);
             // a method the route does not take
             await f.Check(t with { Method = t.Method == "DELETE" ? "PATCH" : "DELETE" }, t.Path, t.Body, token);
 
@@ -182,6 +182,11 @@ public sealed class FuzzTests
         }
         foreach (var p in BadPathValues) await f.Check(targets.First(t => t.Pattern == "/v1/batches/{name}"), "/v1/batches/" + p, "{}", f.Player);
 
+        // every batch right after a login, as the game's sign-in asks for one
+        foreach (var name in b.Server.Batches.Names)
+            await f.Check(targets.First(t => t.Path == "/v1/login/anonymous"), "/v1/login/anonymous",
+                "{\"thenBatch\":{\"domain\":\"private\",\"name\":" + JsonSerializer.Serialize(name) + ",\"params\":{}}}", null);
+
         // the player keys the server answers for itself (balances, records), written and read with every bad value
         var kv = targets.First(t => t.Pattern == "/v1/me/kv/{key}" && t.Method == "PUT");
         foreach (var key in ShownKeys())
@@ -206,7 +211,7 @@ public sealed class FuzzTests
         Assert.True(f.Faults.Count == 0,
             $"{f.Faults.Count} faults in {f.Sent} requests:\n" + string.Join("\n", f.Faults.OrderBy(x => x.StartsWith("no JSON", StringComparison.Ordinal)).Take(60)));
         // bounded: a few thousand requests, in well under a minute
-        Assert.InRange(f.Sent, 1000, 12_000);
+        Assert.InRange(f.Sent, 1000, 20_000);
         Console.WriteLine($"fuzz {engine}: {f.Sent} requests, {targets.Count} targets, {watch.Elapsed.TotalSeconds:F1} s");
     }
 
