@@ -152,6 +152,28 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public async Task Receipts_naming_made_up_store_keys_are_logged_once_each_and_boundedly()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var (_, _, token) = await b.NewPlayer();
+        var told = new List<string>();
+        b.Server.Receipts.KeyMismatch = told.Add;
+        var product = b.Server.Shop.Offers.Products.First(p => !p.OneTime);
+        var (_, order) = await b.Send(HttpMethod.Post, "/store/purchase", $$"""{"product":"{{product.Id}}"}""", token);
+        for (int i = 0; i < 40; i++)
+        {
+            var receipt = order!["receipt"]!.DeepClone();
+            receipt["key"] = (i % 20).ToString("x12", System.Globalization.CultureInfo.InvariantCulture);
+            receipt["signature"] = new string('0', 64);
+            var (status, res) = await b.Send(HttpMethod.Post, "/v1/batches/CompletePurchase", new JsonObject { ["receipt"] = receipt }.ToJsonString(), token);
+            Assert.Equal(403, status);
+            Assert.Contains("another store key", (string)res!["info"]!);
+        }
+        Assert.Equal(8, told.Count);
+        Assert.Equal(8, told.Distinct().Count());
+    }
+
+    [Fact]
     public async Task Oversized_body_is_refused_before_it_is_stored()
     {
         await using var b = await TestBackend.StartAsync(maxBody: 4096);

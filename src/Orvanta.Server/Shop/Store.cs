@@ -118,7 +118,10 @@ public sealed class Store
             if (o["key"] is JsonValue kv && kv.TryGetValue<string>(out var other) && other != KeyId && other.Length is > 0 and <= 32 && other.All(char.IsAsciiHexDigitLower))
             {
                 var why = $"The receipt was signed with another store key ({other}); this node signs with {KeyId}. Nodes that share a database must share one store key.";
-                KeyMismatch?.Invoke(why);
+                // told once per key: anyone can send a receipt naming a made-up key, and one line says all a real one would
+                bool first;
+                lock (mismatchedKeys) first = mismatchedKeys.Count < MaxMismatchedKeys && mismatchedKeys.Add(other);
+                if (first) KeyMismatch?.Invoke(why);
                 throw Refused(why);
             }
             throw Refused("The receipt's signature does not check out.");
@@ -128,8 +131,11 @@ public sealed class Store
         return (id, product);
     }
 
-    /// <summary>Told when a receipt of another key arrives (the node logs it: its nodes disagree on the key).</summary>
+    /// <summary>Told when a receipt of another key arrives (the node logs it: its nodes disagree on the key), once per key.</summary>
     public Action<string>? KeyMismatch { get; set; }
+
+    private const int MaxMismatchedKeys = 8;
+    private readonly HashSet<string> mismatchedKeys = new(StringComparer.Ordinal);
 
     private static ApiError Refused(string info) => new(403, "ReceiptRefused", info);
 
