@@ -57,6 +57,14 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>How long a stopping node lets requests in flight finish; the rest of the stop fits in the 5 s a service manager allows.</summary>
     public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(3);
 
+    /// <summary>Every route the node answers, as (method, pattern), for tools and tests that walk the whole API.</summary>
+    public IReadOnlyList<(string Method, string Pattern)> RouteTable =>
+        ((Microsoft.AspNetCore.Routing.IEndpointRouteBuilder)app).DataSources.SelectMany(d => d.Endpoints)
+            .OfType<Microsoft.AspNetCore.Routing.RouteEndpoint>()
+            .SelectMany(e => (e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.IHttpMethodMetadata>()?.HttpMethods ?? ["GET"])
+                .Select(m => (m, "/" + e.RoutePattern.RawText!.TrimStart('/'))))
+            .ToList();
+
     /// <summary>The address it listens on (the first one).</summary>
     public Uri Address => new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
 
@@ -179,7 +187,8 @@ public sealed class ServerHost : IAsyncDisposable
                     if (!h.Response.HasStarted)
                         await Json.Write(h, new ApiError(500, "InternalError", "The server failed on this request.").ToJson(), 500);
                 }
-                if (!h.Response.HasStarted && h.Response.StatusCode is 404 or 405 && h.GetEndpoint() == null)
+                // routing answers a method a route does not take with an endpoint of its own (not a route), bodiless
+                if (!h.Response.HasStarted && h.Response.StatusCode is 404 or 405 && h.GetEndpoint() is not Microsoft.AspNetCore.Routing.RouteEndpoint)
                 {
                     int status = h.Response.StatusCode;
                     await Json.Write(h, new ApiError(status, status == 404 ? "NotFound" : "MethodNotAllowed",

@@ -27,6 +27,8 @@ public sealed class BadInputTests
         { "bad run key", "GET /v1/runs/abc", null, "player", 400 },
         { "empty display name", "POST /v1/me/profile", "{\"displayName\":\"  \"}", "player", 400 },
         { "unknown route", "GET /v1/nothing", null, "player", 404 },
+        { "method a route does not take", "DELETE /v1/me", null, "player", 405 },
+        { "method a batch does not take", "GET /v1/batches/GetRankData", null, "player", 405 },
         { "duplicate key on a store write", "PUT /v1/me/kv/gold", "{\"value\":1,\"value\":2}", "player", 400 },
         { "duplicate key in a batch argument", "POST /v1/batches/IndexConvertedAcct", "{\"token\":\"a\",\"token\":\"b\"}", "player", 400 },
         { "duplicate key nested", "PUT /v1/me/kv/gold", "{\"value\":{\"a\":1,\"a\":2}}", "player", 400 },
@@ -129,6 +131,46 @@ public sealed class BadInputTests
         Assert.True(spin == 400, $"{spin} {why}");
         Assert.Contains("GameSettings", (string)why!["info"]!);
         Assert.NotNull(await b.Server.Store.PlayerGetAsync(id, Shop.BonusSpin.Key));
+    }
+
+    [Fact]
+    public async Task Receipt_with_members_of_the_wrong_type_is_refused_and_credits_nothing()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var (id, _, token) = await b.NewPlayer();
+        var product = b.Server.Shop.Offers.Products.First(p => !p.OneTime);
+        var (_, order) = await b.Send(HttpMethod.Post, "/store/purchase", $$"""{"product":"{{product.Id}}"}""", token);
+        foreach (var (member, value) in new (string, JsonNode?)[] { ("account", 7), ("account", new JsonArray()), ("product", true), ("product", new JsonObject()) })
+        {
+            var receipt = order!["receipt"]!.DeepClone();
+            receipt[member] = value;
+            var (status, res) = await b.Send(HttpMethod.Post, "/v1/batches/CompletePurchase", new JsonObject { ["receipt"] = receipt }.ToJsonString(), token);
+            Assert.True(status == 403, $"{member}={value?.ToJsonString()}: {status} {res?.ToJsonString()}");
+            Assert.Equal("ReceiptRefused", (string?)res!["message"]);
+        }
+        Assert.Empty(await b.Server.Economy.LedgerAsync(id));
+    }
+
+    [Fact]
+    public async Task Receipts_naming_made_up_store_keys_are_logged_once_each_and_boundedly()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var (_, _, token) = await b.NewPlayer();
+        var told = new List<string>();
+        b.Server.Receipts.KeyMismatch = told.Add;
+        var product = b.Server.Shop.Offers.Products.First(p => !p.OneTime);
+        var (_, order) = await b.Send(HttpMethod.Post, "/store/purchase", $$"""{"product":"{{product.Id}}"}""", token);
+        for (int i = 0; i < 40; i++)
+        {
+            var receipt = order!["receipt"]!.DeepClone();
+            receipt["key"] = (i % 20).ToString("x12", System.Globalization.CultureInfo.InvariantCulture);
+            receipt["signature"] = new string('0', 64);
+            var (status, res) = await b.Send(HttpMethod.Post, "/v1/batches/CompletePurchase", new JsonObject { ["receipt"] = receipt }.ToJsonString(), token);
+            Assert.Equal(403, status);
+            Assert.Contains("another store key", (string)res!["info"]!);
+        }
+        Assert.Equal(8, told.Count);
+        Assert.Equal(8, told.Distinct().Count());
     }
 
     [Fact]

@@ -109,7 +109,8 @@ public sealed class Store
     {
         var node = receipt.IsEmpty ? null : JsonNode.Parse(receipt.ToJson());
         if (node is not JsonObject o || o["id"] is not JsonValue idv || !idv.TryGetValue<string>(out var id) || id.Length is 0 or > 64
-            || o["signature"] is not JsonValue sv || !sv.TryGetValue<string>(out var sig) || o["ms"] is not JsonValue mv || !mv.TryGetValue<long>(out _))
+            || o["signature"] is not JsonValue sv || !sv.TryGetValue<string>(out var sig) || o["ms"] is not JsonValue mv || !mv.TryGetValue<long>(out _)
+            || o["account"] is not JsonValue av || !av.TryGetValue<string>(out _) || o["product"] is not JsonValue pv || !pv.TryGetValue<string>(out _))
             throw Refused("The receipt is not one of this store's.");
         var expected = Encoding.ASCII.GetBytes(Signature(o));
         if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(sig)))
@@ -117,7 +118,10 @@ public sealed class Store
             if (o["key"] is JsonValue kv && kv.TryGetValue<string>(out var other) && other != KeyId && other.Length is > 0 and <= 32 && other.All(char.IsAsciiHexDigitLower))
             {
                 var why = $"The receipt was signed with another store key ({other}); this node signs with {KeyId}. Nodes that share a database must share one store key.";
-                KeyMismatch?.Invoke(why);
+                // told once per key: anyone can send a receipt naming a made-up key, and one line says all a real one would
+                bool first;
+                lock (mismatchedKeys) first = mismatchedKeys.Count < MaxMismatchedKeys && mismatchedKeys.Add(other);
+                if (first) KeyMismatch?.Invoke(why);
                 throw Refused(why);
             }
             throw Refused("The receipt's signature does not check out.");
@@ -127,8 +131,11 @@ public sealed class Store
         return (id, product);
     }
 
-    /// <summary>Told when a receipt of another key arrives (the node logs it: its nodes disagree on the key).</summary>
+    /// <summary>Told when a receipt of another key arrives (the node logs it: its nodes disagree on the key), once per key.</summary>
     public Action<string>? KeyMismatch { get; set; }
+
+    private const int MaxMismatchedKeys = 8;
+    private readonly HashSet<string> mismatchedKeys = new(StringComparer.Ordinal);
 
     private static ApiError Refused(string info) => new(403, "ReceiptRefused", info);
 
