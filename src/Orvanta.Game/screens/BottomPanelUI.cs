@@ -4,7 +4,7 @@ using Orvanta.Engine.UI;
 namespace Orvanta;
 
 /// <summary>The hub's bottom bar: one button per hub screen; choosing one closes the screen shown and opens its own.</summary>
-public sealed class BottomPanelUI : UIController
+public sealed class BottomPanelUI : UIController, IBackHandler
 {
     public BottomPanelButton[] Panels = [];
     public BottomPanelButton? MainScreenPanel;
@@ -24,12 +24,27 @@ public sealed class BottomPanelUI : UIController
     public override void OnEnter()
     {
         base.OnEnter();
+        UISystem.Of(World).AddBackHandler(this);
         if (Shop != null) Shop.Interactable = !AllOutfitsUnlocked();
         if (MainScreenPanel != null)
         {
             currentPanel = MainScreenPanel;
             MainScreenPanel.OpenUI();
         }
+    }
+
+    public override void OnExit()
+    {
+        base.OnExit();
+        UISystem.Of(World).RemoveBackHandler(this);
+    }
+
+    /// <summary>Escape on a screen of the bar (quests, practice, boards, settings) goes home, as the home button does.</summary>
+    public bool OnBack()
+    {
+        if (MainScreenPanel == null || currentPanel == null || currentPanel == MainScreenPanel) return false;
+        ChangeScreen(MainScreenPanel);
+        return true;
     }
 
     /// <summary>Whether every outfit item of the catalogue is the player's already (the shop then has nothing to sell).</summary>

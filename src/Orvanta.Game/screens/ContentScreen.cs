@@ -24,4 +24,13 @@ public class ContentScreen : UIController
     }
 
     public bool IsShown => Content == null ? GameObject.ActiveInHierarchy : Content.ActiveInHierarchy;
+
+    /// <summary>Escape on a screen that covers the hub closes it, as its own way back does.</summary>
+    protected bool CloseOnBack()
+    {
+        if (!IsShown) return false;
+        if (screenName != null) screenName.CloseUI();
+        else OnExit();
+        return true;
+    }
 }

@@ -10,7 +10,7 @@ namespace Orvanta;
 /// The dressing room: one tab per outfit slot, the character previewed on its stand and turned by dragging.
 /// Owned items are equipped when chosen; locked ones are tried on and offered for their price.
 /// </summary>
-public sealed class DressingRoomUI : ContentScreen
+public sealed class DressingRoomUI : ContentScreen, IBackHandler
 {
     public ResultModel? Model;
     public ScrollRect? scrollRect;
@@ -32,6 +32,7 @@ public sealed class DressingRoomUI : ContentScreen
     public override void OnEnter()
     {
         base.OnEnter();
+        UISystem.Of(World).AddBackHandler(this);
         foreach (var go in HideWhileOpen) go.SetActive(false);
         Stand?.SetActive(true);
         if (Model != null)
@@ -55,6 +56,7 @@ public sealed class DressingRoomUI : ContentScreen
     public override void OnExit()
     {
         base.OnExit();
+        UISystem.Of(World).RemoveBackHandler(this);
         if (Model != null)
         {
             Model.Transform.LocalRotation = originalRot;
@@ -67,6 +69,8 @@ public sealed class DressingRoomUI : ContentScreen
         foreach (var go in HideWhileOpen) go.SetActive(true);
         CharacterSystem.Instance?.SendCurrentEQToServer();
     }
+
+    public bool OnBack() => CloseOnBack();
 
     public void ShowBalance()
     {

@@ -6,7 +6,7 @@ using Orvanta.Engine.UI;
 namespace Orvanta;
 
 /// <summary>The daily quests: one row each, and the countdown to the renewal of the claimed ones.</summary>
-public sealed class QuestScreenUI : ContentScreen
+public sealed class QuestScreenUI : ContentScreen, IBackHandler
 {
     public Prefab? QuestTemplate;
     public RectTransform? QuestContent;
@@ -18,8 +18,17 @@ public sealed class QuestScreenUI : ContentScreen
     public override void OnEnter()
     {
         base.OnEnter();
+        UISystem.Of(World).AddBackHandler(this);
         initQuestScreen();
     }
+
+    public override void OnExit()
+    {
+        base.OnExit();
+        UISystem.Of(World).RemoveBackHandler(this);
+    }
+
+    public bool OnBack() => CloseOnBack();
 
     private int claiming;
     private bool rebuildAfterClaim;

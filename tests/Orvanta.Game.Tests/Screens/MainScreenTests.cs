@@ -25,4 +25,33 @@ public sealed class MainScreenTests
         // on the menu itself nothing steps back: the program asks whether to quit
         Assert.False(ui.Escape());
     }
+
+    [Theory]
+    [InlineData("PRACTICE")]
+    [InlineData("BOARDS")]
+    [InlineData("SETTINGS")]
+    [InlineData("QUESTS")]
+    [InlineData("OUTFITS")]
+    public void Escape_on_a_hub_screen_goes_home_and_only_then_reaches_the_quit_question(string button)
+    {
+        using var world = new World();
+        world.MakeCurrent();
+        GameContent.Load(world);
+        GameScenes.Register(world);
+        world.Scenes.LoadNow(MatchScenes.MainScene);
+        world.StepFrames(30);
+        var bar = EngineObject.FindObjectOfType<BottomPanelUI>()!;
+        bar.GameObject.Transform.FindDeep(button)!.GetComponent<Button>()!.Press();
+        world.StepFrames(30);
+        Assert.False(OnHome(bar), $"{button} did not leave the home screen");
+        var ui = UISystem.Of(world);
+        Assert.True(ui.Escape(), $"Escape on {button} went on to the quit question");
+        world.StepFrames(30);
+        Assert.True(OnHome(bar), $"Escape on {button} did not go home");
+        Assert.False(ui.Escape());
+    }
+
+    // the bar's home screen, with no screen over the hub (quests and the dressing room cover it)
+    private static bool OnHome(BottomPanelUI bar) => bar.currentPanel == bar.MainScreenPanel && bar.GameObject.ActiveInHierarchy
+        && EngineObject.FindObjectsOfType<ContentScreen>().All(s => !s.IsShown || s is LoadGameUI or DefaultLoadUI);
 }
