@@ -80,7 +80,9 @@ public sealed class FirstStepsWindowTests : IDisposable
         Assert.DoesNotContain("Player:  Name:", run.Output);
         Assert.Equal(4, Pref("d", "all", "FTUESystemTutorial"));
         Assert.True(Pref("d", "all", "FTUESystem") >= 5, $"FTUESystem {Pref("d", "all", "FTUESystem")}");
-        Assert.Equal(1, Pref("d", "all", "FreeGacha"));
+        // the third tutorial's box, granted by the server, opened for free in the menu before the race
+        Assert.Contains("\"granted\":true", run.Output);
+        Assert.Equal(0, Pref("d", "all", "FreeGacha"));
     }
 
     [WindowFact]
