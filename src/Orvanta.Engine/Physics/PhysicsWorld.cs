@@ -263,8 +263,9 @@ public sealed class PhysicsWorld
 
     private void Send(GameObject go, TriggerKind kind, Collider other)
     {
-        var list = go.components;
         var wanted = kind switch { TriggerKind.Enter => HandlerMask.TriggerEnter, TriggerKind.Stay => HandlerMask.TriggerStay, _ => HandlerMask.TriggerExit };
+        if ((go.handlersOfAny & wanted) == 0) return;
+        var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
             if ((list[i].handlers & wanted) == 0) continue;
