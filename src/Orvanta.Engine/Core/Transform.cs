@@ -89,6 +89,7 @@ public sealed class Transform : Component
     // finite, and no coordinate is -0 (-0 + +0 is +0, so the identity's arithmetic may flip its sign)
     private static bool Plain(Vector3 v) => Plain(v.X) && Plain(v.Y) && Plain(v.Z);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool Plain(float v) => float.IsFinite(v) && BitConverter.SingleToUInt32Bits(v) != 0x8000_0000u;
 
     private static bool Plain(Quaternion q) => Plain(q.X) && Plain(q.Y) && Plain(q.Z) && Plain(q.W);
