@@ -44,7 +44,33 @@ public sealed class PhysicsWorld
     public static PhysicsWorld Of(World world)
     {
         var h = world.Static<Holder>();
-        return h.Physics ??= new PhysicsWorld(world);
+        if (h.Physics != null) return h.Physics;
+        var kept = world.keptPhysics;
+        world.keptPhysics = null;
+        if (kept == null) return h.Physics = new PhysicsWorld(world);
+        world.PhysicsStep += kept.Step;
+        return h.Physics = kept;
+    }
+
+    /// <summary>
+    /// The world's physics emptied for its next run (<see cref="World.Restart"/>, its objects all gone): the broad
+    /// phase keeps its cells, empty, so the same track files its colliders again without building them. A cell
+    /// found empty is as a cell never made to every query. Null if it has none or still holds a collider.
+    /// </summary>
+    internal static PhysicsWorld? EmptiedForReuse(World world)
+    {
+        var p = world.Static<Holder>().Physics;
+        if (p == null || p.ColliderCount != 0 || p.staticSolids.HoldsAny || p.staticTriggers.HoldsAny) return null;
+        p.previous.Clear();
+        p.current.Clear();
+        p.events.Clear();
+        p.results.Clear();
+        Array.Clear(p.ignoredLayers);
+        Array.Clear(p.movingTriggerBounds);
+        p.staticSolids.ForgetLookups();
+        p.staticTriggers.ForgetLookups();
+        // stamps and versions go on counting: a new collider's stamp (0) and a new mover's version (-1) match neither
+        return p;
     }
 
     public int ColliderCount => staticSolids.Count + staticTriggers.Count + movingSolids.Count + movingTriggers.Count + movers.Count;
@@ -338,6 +364,24 @@ public sealed class PhysicsWorld
         private readonly bool[] cacheValid = new bool[CacheSize];
 
         public int Count { get; private set; }
+
+        /// <summary>Whether any cell or the short list still files a collider.</summary>
+        public bool HoldsAny
+        {
+            get
+            {
+                if (large.Count != 0) return true;
+                foreach (var list in cells.Values)
+                    if (list.Count != 0) return true;
+                return false;
+            }
+        }
+
+        public void ForgetLookups()
+        {
+            Array.Clear(cacheValid);
+            Array.Clear(cacheLists);
+        }
 
         public void Add(Collider c)
         {
