@@ -60,7 +60,8 @@ public sealed class PhysicsWorld
     internal static PhysicsWorld? EmptiedForReuse(World world)
     {
         var p = world.Static<Holder>().Physics;
-        if (p == null || p.ColliderCount != 0 || p.staticSolids.HoldsAny || p.staticTriggers.HoldsAny) return null;
+        if (p == null || p.movers.Count != 0 || p.movingSolids.Count != 0 || p.movingTriggers.Count != 0
+            || p.staticSolids.Count != 0 || p.staticTriggers.Count != 0 || p.staticSolids.HoldsAny || p.staticTriggers.HoldsAny) return null;
         p.previous.Clear();
         p.current.Clear();
         p.events.Clear();
