@@ -249,8 +249,7 @@ public class ProjectileObstacle : ObstacleController
 
     private void Burst()
     {
-        // only the eye sees a burst (its particles are off unwatched): a race nobody watches makes none
-        if (DestroyedEffects == null || !RaceHost.Watched) return;
+        if (DestroyedEffects == null) return;
         var fx = DestroyedEffects.Instantiate(Transform.Position, Transform.Rotation);
         fx.Transform.LocalScale = Vector3.One;
         TimedDestroy.After(fx, 3f);
