@@ -6,6 +6,9 @@ namespace Orvanta.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
+    // every handler any component ever added here overrides (kept when one goes): the trigger pass skips an object
+    // none of whose components listens without walking them
+    internal HandlerMask handlersOfAny;
     private bool activeSelf = true;
 
     public World World { get; }

@@ -69,8 +69,30 @@ public sealed class Transform : Component
             if (worldStale) UpdateWorld();
             return worldPosition;
         }
-        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            var parent = Parent;
+            // under a parent placed at the identity (a track's root) the inverse gives back every finite coordinate
+            // but -0 bit for bit: the same position without its rotations and divisions
+            LocalPosition = parent == null || (parent.AtIdentity() && Plain(value)) ? value : parent.InverseTransformPoint(value);
+        }
     }
+
+    // whether this transform's placement in the world is the identity: no offset, turn or scale
+    private bool AtIdentity()
+    {
+        if (worldStale) UpdateWorld();
+        return worldPosition == Vector3.Zero && worldScale == Vector3.One
+            && worldRotation.W == 1f && worldRotation.X == 0 && worldRotation.Y == 0 && worldRotation.Z == 0;
+    }
+
+    // finite, and no coordinate is -0 (-0 + +0 is +0, so the identity's arithmetic may flip its sign)
+    private static bool Plain(Vector3 v) => Plain(v.X) && Plain(v.Y) && Plain(v.Z);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Plain(float v) => float.IsFinite(v) && BitConverter.SingleToUInt32Bits(v) != 0x8000_0000u;
+
+    private static bool Plain(Quaternion q) => Plain(q.X) && Plain(q.Y) && Plain(q.Z) && Plain(q.W);
 
     public Quaternion Rotation
     {
@@ -110,9 +132,19 @@ public sealed class Transform : Component
         else
         {
             if (parent.worldStale) parent.UpdateWorld();
-            worldPosition = parent.worldPosition + Engine.Rotation.Rotate(parent.worldRotation, parent.worldScale * localPosition);
-            worldRotation = Engine.Rotation.Multiply(parent.worldRotation, localRotation);
-            worldScale = parent.worldScale * localScale;
+            if (parent.AtIdentity() && Plain(localPosition) && Plain(localRotation))
+            {
+                // what the operations below give under the identity, to the bit, for plain coordinates
+                worldPosition = localPosition;
+                worldRotation = localRotation;
+                worldScale = localScale;
+            }
+            else
+            {
+                worldPosition = parent.worldPosition + Engine.Rotation.Rotate(parent.worldRotation, parent.worldScale * localPosition);
+                worldRotation = Engine.Rotation.Multiply(parent.worldRotation, localRotation);
+                worldScale = parent.worldScale * localScale;
+            }
         }
         worldStale = false;
     }

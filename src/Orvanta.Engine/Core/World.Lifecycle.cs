@@ -71,6 +71,7 @@ public sealed partial class World
         go.components.Add(c);
         if (c is not Behaviour b) return;
         b.handlers = HandlerTable.For(b.GetType());
+        go.handlersOfAny |= b.handlers;
         if (constructionDepth > 0) { pendingAwake.Add(b); return; }
         if (go.ActiveInHierarchy) Wake(b);
     }

@@ -316,6 +316,8 @@ public sealed partial class World : IDisposable
         destroyQueue.Clear();
         pendingAwake.Clear();
         pendingStarts.Clear();
+        // the physics' storage (its broad phase's cells) serves the next run emptied, as good as new
+        keptPhysics = Physics.PhysicsWorld.EmptiedForReuse(this) ?? keptPhysics;
         Array.Clear(statics);
         PhysicsStep = null;
         AfterFixedStep = null;
@@ -331,6 +333,8 @@ public sealed partial class World : IDisposable
         Queue = new MainThreadQueue();
         ResetRoutines();
     }
+
+    internal Physics.PhysicsWorld? keptPhysics;
 
     public void Dispose()
     {

@@ -23,6 +23,7 @@ public sealed class CharacterMover : Collider
     internal readonly List<Collider> triggerNeighbourhood = new(16);
     internal Aabb triggerArea;
     internal int triggerVersion = -1;
+    private Aabb[] bounds = new Aabb[32];
 
     public float Radius { get; set; } = 0.4f;
     public float Height { get; set; } = 2f;
@@ -50,6 +51,10 @@ public sealed class CharacterMover : Collider
         var b = ComputeBounds();
         var swept = b.Union(b.Offset(motion)).Expanded(0.01f);
         var candidates = physics.SolidsForMove(this, swept);
+        // each candidate's bounds taken once for the three passes (a moving one's would be measured three times)
+        int n = candidates.Count;
+        if (bounds.Length < n) bounds = new Aabb[Math.Max(n, bounds.Length * 2)];
+        for (int i = 0; i < n; i++) bounds[i] = candidates[i].Bounds;
         var flags = CollisionFlags.None;
         const float eps = ContactTolerance;
 
@@ -57,9 +62,9 @@ public sealed class CharacterMover : Collider
         if (dx != 0)
         {
             float allowed = dx;
-            for (int i = 0; i < candidates.Count; i++)
+            for (int i = 0; i < n; i++)
             {
-                var c = candidates[i].Bounds;
+                ref readonly var c = ref bounds[i];
                 if (!Overlap(b.Min.Y, b.Max.Y, c.Min.Y, c.Max.Y) || !Overlap(b.Min.Z, b.Max.Z, c.Min.Z, c.Max.Z)) continue;
                 if (dx > 0 && c.Min.X >= b.Max.X - eps) allowed = MathF.Min(allowed, MathF.Max(0, c.Min.X - b.Max.X));
                 else if (dx < 0 && c.Max.X <= b.Min.X + eps) allowed = MathF.Max(allowed, MathF.Min(0, c.Max.X - b.Min.X));
@@ -73,9 +78,9 @@ public sealed class CharacterMover : Collider
         if (dz != 0)
         {
             float allowed = dz;
-            for (int i = 0; i < candidates.Count; i++)
+            for (int i = 0; i < n; i++)
             {
-                var c = candidates[i].Bounds;
+                ref readonly var c = ref bounds[i];
                 if (!Overlap(b.Min.Y, b.Max.Y, c.Min.Y, c.Max.Y) || !Overlap(b.Min.X, b.Max.X, c.Min.X, c.Max.X)) continue;
                 if (dz > 0 && c.Min.Z >= b.Max.Z - eps) allowed = MathF.Min(allowed, MathF.Max(0, c.Min.Z - b.Max.Z));
                 else if (dz < 0 && c.Max.Z <= b.Min.Z + eps) allowed = MathF.Max(allowed, MathF.Min(0, c.Max.Z - b.Min.Z));
@@ -89,9 +94,9 @@ public sealed class CharacterMover : Collider
         bool grounded = false;
         {
             float allowed = dy;
-            for (int i = 0; i < candidates.Count; i++)
+            for (int i = 0; i < n; i++)
             {
-                var c = candidates[i].Bounds;
+                ref readonly var c = ref bounds[i];
                 if (!Overlap(b.Min.X, b.Max.X, c.Min.X, c.Max.X) || !Overlap(b.Min.Z, b.Max.Z, c.Min.Z, c.Max.Z)) continue;
                 if (dy <= 0 && c.Max.Y <= b.Min.Y + eps)
                 {

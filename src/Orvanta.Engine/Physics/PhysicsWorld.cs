@@ -44,7 +44,34 @@ public sealed class PhysicsWorld
     public static PhysicsWorld Of(World world)
     {
         var h = world.Static<Holder>();
-        return h.Physics ??= new PhysicsWorld(world);
+        if (h.Physics != null) return h.Physics;
+        var kept = world.keptPhysics;
+        world.keptPhysics = null;
+        if (kept == null) return h.Physics = new PhysicsWorld(world);
+        world.PhysicsStep += kept.Step;
+        return h.Physics = kept;
+    }
+
+    /// <summary>
+    /// The world's physics emptied for its next run (<see cref="World.Restart"/>, its objects all gone): the broad
+    /// phase keeps its cells, empty, so the same track files its colliders again without building them. A cell
+    /// found empty is as a cell never made to every query. Null if it has none or still holds a collider.
+    /// </summary>
+    internal static PhysicsWorld? EmptiedForReuse(World world)
+    {
+        var p = world.Static<Holder>().Physics;
+        if (p == null || p.movers.Count != 0 || p.movingSolids.Count != 0 || p.movingTriggers.Count != 0
+            || p.staticSolids.Count != 0 || p.staticTriggers.Count != 0 || p.staticSolids.HoldsAny || p.staticTriggers.HoldsAny) return null;
+        p.previous.Clear();
+        p.current.Clear();
+        p.events.Clear();
+        p.results.Clear();
+        Array.Clear(p.ignoredLayers);
+        Array.Clear(p.movingTriggerBounds);
+        p.staticSolids.ForgetLookups();
+        p.staticTriggers.ForgetLookups();
+        // stamps and versions go on counting: a new collider's stamp (0) and a new mover's version (-1) match neither
+        return p;
     }
 
     /// <summary>Stops (or restarts) triggers of one layer reporting movers of the other, both ways round.</summary>
@@ -241,8 +268,9 @@ public sealed class PhysicsWorld
 
     private void Send(GameObject go, TriggerKind kind, Collider other)
     {
-        var list = go.components;
         var wanted = kind switch { TriggerKind.Enter => HandlerMask.TriggerEnter, TriggerKind.Stay => HandlerMask.TriggerStay, _ => HandlerMask.TriggerExit };
+        if ((go.handlersOfAny & wanted) == 0) return;
+        var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
             if ((list[i].handlers & wanted) == 0) continue;
@@ -315,6 +343,24 @@ public sealed class PhysicsWorld
         private readonly bool[] cacheValid = new bool[CacheSize];
 
         public int Count { get; private set; }
+
+        /// <summary>Whether any cell or the short list still files a collider.</summary>
+        public bool HoldsAny
+        {
+            get
+            {
+                if (large.Count != 0) return true;
+                foreach (var list in cells.Values)
+                    if (list.Count != 0) return true;
+                return false;
+            }
+        }
+
+        public void ForgetLookups()
+        {
+            Array.Clear(cacheValid);
+            Array.Clear(cacheLists);
+        }
 
         public void Add(Collider c)
         {

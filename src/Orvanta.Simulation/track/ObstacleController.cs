@@ -42,7 +42,10 @@ public class ObstacleController : Behaviour
         if (!GameManager.IsGameEnded && isAllowToMove)
         {
             var t = Transform;
-            t.Position += (forwardDirection * baseForwardSpeed + t.Up * baseVerticalSpeed) * Time.FixedDeltaTime;
+            // a still obstacle (a cannon) would be written back where it is, to the bit, every step, dirtying its
+            // placement and its children's; it stays as it is instead
+            if (baseForwardSpeed != 0 || baseVerticalSpeed != 0 || !StaysPut(t))
+                t.Position += (forwardDirection * baseForwardSpeed + t.Up * baseVerticalSpeed) * Time.FixedDeltaTime;
         }
         // the facing only needs turning when the direction changed since it was last set
         if (forwardDirection != facedDirection && forwardDirection != Vector3.Zero)
@@ -53,6 +56,28 @@ public class ObstacleController : Behaviour
     }
 
     private Vector3 facedDirection;
+
+    // Whether adding a zero motion and writing the position back leaves it as it is to the bit: true unless a
+    // coordinate is -0 (-0 + +0 is +0) or not finite, or the parent's placement is not the identity (the write goes
+    // through the parent's inverse, which then rounds).
+    private bool StaysPut(Transform t)
+    {
+        var p = t.Position;
+        if (!Plain(p.X) || !Plain(p.Y) || !Plain(p.Z)) return false;
+        // a zero speed times a direction that is not finite is not zero
+        var r = t.Rotation;
+        if (!Finite(forwardDirection) || !float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Z) || !float.IsFinite(r.W)) return false;
+        var parent = t.Parent;
+        if (parent == null) return true;
+        var q = parent.Rotation;
+        var pp = parent.Position;
+        return q.W == 1f && q.X == 0 && q.Y == 0 && q.Z == 0 && parent.LossyScale == Vector3.One
+            && BitConverter.SingleToUInt32Bits(pp.X) == 0 && BitConverter.SingleToUInt32Bits(pp.Y) == 0 && BitConverter.SingleToUInt32Bits(pp.Z) == 0;
+    }
+
+    private static bool Plain(float v) => float.IsFinite(v) && BitConverter.SingleToUInt32Bits(v) != 0x8000_0000u;
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Leaves the race manager's obstacles and removes the object.</summary>
     public virtual void Destroy()

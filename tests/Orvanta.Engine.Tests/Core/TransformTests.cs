@@ -120,4 +120,43 @@ public class TransformTests
         Near(new Vector3(0, 0, -1), t.Forward);
         Near(Vector3.UnitY, t.Up);
     }
+
+    private static void SameBits(Vector3 expected, Vector3 actual, string what)
+    {
+        static uint[] Bits(Vector3 v) => [BitConverter.SingleToUInt32Bits(v.X), BitConverter.SingleToUInt32Bits(v.Y), BitConverter.SingleToUInt32Bits(v.Z)];
+        Assert.True(Bits(expected).SequenceEqual(Bits(actual)), $"{what}: expected {expected} ({string.Join(",", Bits(expected))}), got {actual} ({string.Join(",", Bits(actual))})");
+    }
+
+    // the race is replayed to the bit: a child of a parent at the identity (a track's root) must be placed exactly as
+    // the parent's own inverse and placement would place it, -0 and rounding included
+    [Theory]
+    [InlineData(3.25f, -1.5f, 1e-30f, 0f)]
+    [InlineData(-0f, 0f, -0f, 0f)]
+    [InlineData(0.1f, 1e30f, -7f, 33f)]
+    [InlineData(-0f, 2.5f, 0f, 90f)]
+    [InlineData(float.NaN, 1f, float.PositiveInfinity, 0f)]
+    public void A_child_of_a_parent_at_the_identity_is_placed_as_the_parents_arithmetic_places_it(float x, float y, float z, float yaw)
+    {
+        using var world = new World();
+        var root = new GameObject("root").Transform;
+        foreach (var parentAt in (Vector3[])[Vector3.Zero, new Vector3(-0f, 0f, -0f)])
+        {
+            root.Position = parentAt;
+            var child = new GameObject("c").Transform;
+            child.SetParent(root, worldPositionStays: false);
+            var p = new Vector3(x, y, z);
+
+            child.Position = p;
+            SameBits(root.InverseTransformPoint(p), child.LocalPosition, "local from world");
+            var turn = Rotation.Euler(0, yaw, 0);
+            child.LocalRotation = yaw == 90f ? new Quaternion(-0f, turn.Y, 0f, turn.W) : turn;
+            child.LocalPosition = p;
+            SameBits(root.Position + Rotation.Rotate(root.Rotation, root.LossyScale * p), child.Position, "world from local");
+            var q = Rotation.Multiply(root.Rotation, child.LocalRotation);
+            var got = child.Rotation;
+            SameBits(new Vector3(q.X, q.Y, q.Z), new Vector3(got.X, got.Y, got.Z), "rotation");
+            Assert.Equal(BitConverter.SingleToUInt32Bits(q.W), BitConverter.SingleToUInt32Bits(got.W));
+            EngineObject.Destroy(child.GameObject);
+        }
+    }
 }

@@ -252,4 +252,38 @@ public sealed class TriggerTests
         world.StepFrame();
         Assert.Equal(2, calls.Count);
     }
+
+    // a server races run after run in one world, restarted between: its physics (kept with its broad phase's cells)
+    // must report what a new world's does, the layers ignored by the run before included
+    [Fact]
+    public void A_restarted_world_reports_what_a_new_one_does()
+    {
+        static List<string> Race(World world, bool ignoreGhosts)
+        {
+            var calls = new List<string>();
+            foreach (var (name, layer) in (ValueTuple<string, int>[])[("ghost", 8), ("player", 0)])
+            {
+                var go = new GameObject(name) { Layer = layer };
+                go.Transform.Position = new Vector3(0, 0, -1.5f);
+                go.AddComponent<CharacterMover>();
+                go.AddComponent<Runner>().Speed = 1f;
+            }
+            Volume("a", 2f, 2f, calls).GameObject.Layer = 8;
+            Volume("b", 0.5f, 1f, calls);
+            if (ignoreGhosts) PhysicsWorld.Of(world).IgnoreLayerCollision(8, 8);
+            world.StepFrames(5);
+            return calls;
+        }
+
+        List<string> fresh;
+        using (var reference = new World()) fresh = Race(reference, ignoreGhosts: false);
+        using var world = new World();
+        var first = Race(world, ignoreGhosts: true);
+        Assert.DoesNotContain(first, c => c.StartsWith("a enter ghost"));
+        var physics = PhysicsWorld.Of(world);
+        world.Restart();
+        Assert.Equal(fresh, Race(world, ignoreGhosts: false));
+        Assert.Same(physics, PhysicsWorld.Of(world));
+        Assert.Contains(fresh, c => c.StartsWith("a enter ghost"));
+    }
 }

@@ -18,7 +18,9 @@ public sealed class BenchCheck : ICommandVerb
         .Number("seconds", "PER_MAP", "seconds measured per map (default 1)")
         .Number("warmup", "MAX_SECONDS", "longest warm-up before measuring (default 60)")
         .Text("maps", "LIST", "only these maps (comma-separated indices)")
-        .Flag("digest", "race every shipped bot run and print fingerprints instead of timing");
+        .Flag("digest", "race every shipped bot run and print fingerprints instead of timing")
+        .Integer("count", "N", "instead of timing: N checks a map after a short warm-up, with the bytes each allocates; between maps it calls getppid, "
+            + "so valgrind --tool=callgrind --dump-before=getppid counts each map's instructions apart");
 
     public int Run(ParsedArgs o)
     {
@@ -30,6 +32,7 @@ public sealed class BenchCheck : ICommandVerb
             runs = new(runs.Where(r => wanted.Contains(r.Key)).ToDictionary());
         }
         if (runs.Count == 0) { Console.Error.WriteLine("bench check: no bot runs (content/bots/LEVEL<n>.json)"); return 1; }
+        if (o.Get("count") != null) return Count(content, runs, Math.Max(1, o.Int("count", 20)));
         return o.Flag("digest") ? Digest(content, runs) : Time(content, runs, Math.Clamp(o.Double("seconds", 1), 0.1, 60), Math.Clamp(o.Double("warmup", 60), 0, 600));
     }
 
@@ -118,6 +121,28 @@ public sealed class BenchCheck : ICommandVerb
         }
         Console.WriteLine($"  warm-up: {rounds} rounds of 5 checks a map in {sw.Elapsed.TotalSeconds:F1} s"
             + (sw.Elapsed.TotalSeconds - bestAt < 6 ? ", still getting faster" : ""));
+    }
+
+    [DllImport("libc", EntryPoint = "getppid")]
+    private static extern int Mark();
+
+    private static int Count(MatchContent content, IDictionary<int, List<PlayerDataWrapper>> runs, int count)
+    {
+        // every map's world prepared and its code compiled before anything is counted
+        foreach (var (map, list) in runs)
+            for (int i = 0; i < 3; i++) RunCheck.Check(list[0], map, content, "bench");
+        var lines = new List<string>();
+        foreach (var (map, list) in runs)
+        {
+            Mark();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++) RunCheck.Check(list[0], map, content, "bench");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Mark();
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  map {map,2}: {count} checks, {bytes / 1024.0 / count:F1} KiB allocated a check"));
+        }
+        foreach (var line in lines) Console.WriteLine(line);
+        return 0;
     }
 
     private static int Digest(MatchContent content, IDictionary<int, List<PlayerDataWrapper>> runs)

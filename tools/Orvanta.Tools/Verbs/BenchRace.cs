@@ -87,6 +87,8 @@ public sealed class BenchRace : ICommandVerb
         double setupSeconds = 0, raceSeconds = 0, best = double.MaxValue;
         var times = new List<double>();
         long steps = 0;
+        // the measured races between two calls of getppid: valgrind --tool=callgrind --dump-before=getppid counts them apart
+        Mark();
         for (int r = 0; r < races; r++)
         {
             var sw = Stopwatch.StartNew();
@@ -101,6 +103,7 @@ public sealed class BenchRace : ICommandVerb
             times.Add(sw.Elapsed.TotalSeconds);
             steps += Clock(race);
         }
+        Mark();
         int racers = 1 + ghosts;
         double perRaceMs = raceSeconds / races * 1000;
         Console.WriteLine($"{trackLine}; race length {first.FinishFrame} steps ({first.TimeEnd:F2} s of race time)");
@@ -118,6 +121,9 @@ public sealed class BenchRace : ICommandVerb
             Console.WriteLine($"  on the {quietSteps} steps that fire or remove no projectile: {(quietSteps > 0 ? (double)quietBytes / quietSteps : 0):F2} bytes per step ({allocatingSteps} of them allocate: deaths, effects handed out, pickups)");
         return 0;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getppid")]
+    private static extern int Mark();
 
     /// <summary>Whether a projectile was fired by the step just run (it is not yet among the stepped obstacles).</summary>
     private static bool FiredThisStep(HeadlessRace race)
