@@ -62,7 +62,7 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
     }
 
     [Fact]
-    public async Task A_board_rows_race_fetches_the_run_behind_the_time_and_watch_waits_for_a_replay_screen()
+    public async Task A_board_rows_race_and_watch_fetch_the_run_behind_the_time()
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
         var (rivalId, _, rival) = await b.NewPlayer();
@@ -73,14 +73,18 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
         using var d = Device(b);
         var w = d.World;
         var board = TrackBoardScreen.Build(UiKit.Canvas("Hub").Transform, new UIEnum { Name = "Loader" });
-        PlayerDataWrapper? raced = null;
+        // by default RACE races the run and WATCH opens the replay screen; here they hand the run over
+        Assert.NotNull(BoardRuns.Race);
+        Assert.NotNull(BoardRuns.Watch);
+        PlayerDataWrapper? raced = null, watched = null;
         BoardRuns.Race = r => raced = r;
+        BoardRuns.Watch = r => watched = r;
         board.Show(0);
         Pump.Until(w, () => board.Board != null);
         var row = Assert.Single(board.List!.GetComponentsInChildren<TrackBoardRow>(false));
         Assert.Equal((1, rivalId), (row.Entry!.Position, row.Entry.GamerId));
         Assert.Matches(new Regex(@"^\d+\.\d\d s$"), row.TimeText!.Value);
-        Assert.False(row.Watch!.GameObject.ActiveSelf);          // no replay screen: no WATCH
+        Assert.True(row.Watch!.GameObject.ActiveSelf);
         Assert.Null(board.Board!.Me);
         Assert.False(board.OwnRow!.GameObject.ActiveSelf);
 
@@ -89,13 +93,9 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(fast.InputTimeFrame, raced!.InputTimeFrame);
         Assert.Equal((0, fast.TimeEnd), (raced.MapId, raced.TimeEnd));
 
-        // with a replay screen, WATCH shows and hands it the run
-        PlayerDataWrapper? watched = null;
-        BoardRuns.Watch = r => watched = r;
         board.Show(0);
         Pump.Until(w, () => board.Board != null);
         row = Assert.Single(board.List!.GetComponentsInChildren<TrackBoardRow>(false));
-        Assert.True(row.Watch!.GameObject.ActiveSelf);
         row.OnWatch();
         Pump.Until(w, () => watched != null);
         Assert.Equal(fast.InputTimeFrame, watched!.InputTimeFrame);

@@ -109,19 +109,17 @@ public static class BoardRuns
         public Action<PlayerDataWrapper>? Watch, Race;
     }
 
-    public static Action<PlayerDataWrapper>? Watch { get => World.Current.Static<Slots>().Watch; set => World.Current.Static<Slots>().Watch = value; }
-
-    /// <summary>Races the fetched run; none: the board's own practice race against it.</summary>
-    public static Action<PlayerDataWrapper>? Race { get => World.Current.Static<Slots>().Race; set => World.Current.Static<Slots>().Race = value; }
-
-    /// <summary>A practice race on the run's track against the run, through the race loader <paramref name="loader"/>.</summary>
-    public static void RacePractice(PlayerDataWrapper run, UIEnum? loader)
+    /// <summary>Watches the fetched run: the replay screen, back to the menu after it, unless another is set.</summary>
+    public static Action<PlayerDataWrapper>? Watch
     {
-        var match = MatchSystem.Instance;
-        if (match == null || loader == null) return;
-        match.MapIndex = run.MapId;
-        match.MatchType = MatchSystem.MatchTypes.Practice;
-        match.PlayerData = [run.Clone()];
-        loader.OpenUI();
+        get => World.Current.Static<Slots>().Watch ?? (run => ReplayScreen.WatchRun(World.Current, run));
+        set => World.Current.Static<Slots>().Watch = value;
+    }
+
+    /// <summary>Races the fetched run: a practice race against it with splits, unless another is set.</summary>
+    public static Action<PlayerDataWrapper>? Race
+    {
+        get => World.Current.Static<Slots>().Race ?? (run => PracticeRace.RaceChosenGhosts(World.Current, run.MapId, [run]));
+        set => World.Current.Static<Slots>().Race = value;
     }
 }

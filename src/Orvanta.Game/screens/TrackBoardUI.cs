@@ -138,8 +138,7 @@ public sealed class TrackBoardUI : Behaviour
                 return;
             }
             Hide();
-            if (BoardRuns.Race is { } race) race(run);
-            else BoardRuns.RacePractice(run, Loader);
+            BoardRuns.Race?.Invoke(run);
         }, _ =>
         {
             Debug.Log("Failed to fetch the run of " + entry.GamerId + " on track " + map);
@@ -176,7 +175,6 @@ public sealed class TrackBoardRow : Behaviour
         if (Portrait != null && character != null && EquipmentAssets.Pick(character.EquipmentList.Head, entry.Head) is { } item)
             Portrait.Sprite = item.UnlockPic;
         AltBG?.SetActive(entry.Position % 2 == 0);
-        // WATCH waits for the replay screen: no button that does nothing
         Watch?.GameObject.SetActive(BoardRuns.Watch != null);
     }
 
