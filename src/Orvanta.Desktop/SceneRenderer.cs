@@ -105,6 +105,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh renderers drawn in the last frame and instanced draw calls made.</summary>
     public (int Objects, int DrawCalls) LastFrame { get; private set; }
 
+    /// <summary>Meshes uploaded and their bytes on the GPU (positions, normals and indices).</summary>
+    public (int Count, long Bytes) MeshMemory
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var (m, _) in meshes.Values) bytes += (long)m.VertexCount * 2 * sizeof(Vector3) + (long)m.TriangleCount * 3 * sizeof(ushort);
+            return (meshes.Count, bytes);
+        }
+    }
+
+    /// <summary>Bytes of the buffer the frame's placements are written into.</summary>
+    public long InstanceBufferBytes => instanceCapacity;
+
     /// <summary>The parts of a frame, in drawing order.</summary>
     public enum Pass { Track, Racers, Sky, Ghosts, Effects, Hud }
 

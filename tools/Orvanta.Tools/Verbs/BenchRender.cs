@@ -9,7 +9,7 @@ namespace Orvanta.Tools.Verbs;
 /// </summary>
 public sealed class BenchRender : ICommandVerb
 {
-    public Command Command { get; } = new Command("bench render", "Drawing cost in the real window beside a bare Raylib frame, per case and window size.")
+    public Command Command { get; } = new Command("bench render", "Drawing cost in the real window beside a bare and a plain Raylib frame, per case and window size.")
         .Number("seconds", "S", "seconds measured of each side (default 10)")
         .Text("size", "WxH[,WxH...]", "window sizes (default " + DefaultSizes + ")")
         .Text("race", "TRACK", "a race on this track (default elements)")
@@ -17,7 +17,7 @@ public sealed class BenchRender : ICommandVerb
         .Integer("ghosts", "N", "with --race: ghosts copying the run (default 4)")
         .Text("bots", "FILE", "a race against this bot file's runs")
         .Flag("menu", "the menu at 60 frames/s")
-        .Flag("bare", "the bare frame alone")
+        .Flag("bare", "the bare and the plain frame alone")
         .Flag("passes", "time each drawing pass on its own");
 
     /// <summary>The all-elements track's documented finishing run, raced by the player and copied for the ghosts.</summary>
@@ -37,7 +37,7 @@ public sealed class BenchRender : ICommandVerb
         {
             var cases = new List<Case>();
             bool chosen = o.Get("race") != null || o.Get("bots") != null || o.Flag("menu") || o.Flag("bare");
-            if (o.Flag("bare")) cases.Add(new Case("the bare frame", [], []));
+            if (o.Flag("bare")) cases.Add(new Case("the bare and the plain frame", [], []));
             if (o.Get("race") is { } race || !chosen)
                 cases.Add(RaceCase(o.Get("race") ?? "elements", o.Get("taps") ?? ElementsTaps, Math.Max(0, o.Int("ghosts", 4)), tempDir));
             if (o.Get("bots") is { } bots || !chosen)
