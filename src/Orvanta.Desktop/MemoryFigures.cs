@@ -16,8 +16,8 @@ public readonly record struct MemoryFigures(
         var (textures, textureBytes) = window.Ui?.TextureMemory ?? (0, 0);
         long font = 0;
         if (window.Fonts is { IsSystemFont: true } f)
-            // RGBA with a full mipmap chain (a third more)
-            font = (long)f.Font.Texture.Width * f.Font.Texture.Height * 4 * 4 / 3;
+            // with its full mipmap chain (a third more)
+            font = (long)Raylib_cs.Raylib.GetPixelDataSize(f.Font.Texture.Width, f.Font.Texture.Height, f.Font.Texture.Format) * 4 / 3;
         return new MemoryFigures(rss, anon, file, GC.GetTotalMemory(false), gc.TotalCommittedBytes,
             meshes, meshBytes, textures, textureBytes, font, scene?.InstanceBufferBytes ?? 0);
     }

@@ -106,7 +106,7 @@ public static class RenderBench
         Row("CPU cores busy", s => s.Cpu / s.Seconds, "F2");
         Row("CPU ms per frame", s => s.Cpu * 1000 / s.Frames, "F2");
         Row("bytes per frame", s => (double)s.Bytes / s.Frames, "F0", ratio: false);
-        if (what == null) { PrintMemory(window, "bare and plain"); return 0; }
+        if (what == null) { PrintMemory(window, "bare and plain", sides); return 0; }
         var name = sides[2].Name;
         var p = window.PartTotals.Select(t => t / Math.Max(1, sceneFrames)).ToArray();
         Console.WriteLine($"{name} mean per frame: update {p[0]:F2} ms, 3D {p[1] + p[2]:F2} ms (finding {p[1]:F2}, drawing {p[2]:F2}), UI layout {p[3]:F2} ms, UI drawing {p[4]:F2} ms, present {p[5]:F2} ms");
@@ -124,7 +124,7 @@ public static class RenderBench
             string ms = options.BenchPasses ? (ps.Ms / n).ToString("F2") : "";
             Console.WriteLine($"  {pass.ToString().ToLowerInvariant(),-10}{(double)ps.DrawCalls / n,8:F1}{(double)ps.Pieces / n,9:F0}{(double)ps.Triangles / n,11:F0}{ms,8}");
         }
-        PrintMemory(window, name);
+        PrintMemory(window, name, sides);
         return 0;
 
         void Row(string label, Func<Side, double> figure, string format, bool ratio = true)
@@ -138,11 +138,12 @@ public static class RenderBench
     }
 
     /// <summary>Where the process's memory sits, as the window stands now (after the measured frames).</summary>
-    private static void PrintMemory(DesktopWindow window, string name)
+    private static void PrintMemory(DesktopWindow window, string name, List<Side> sides)
     {
         var m = MemoryFigures.Read(window);
+        long lists = sides.Sum(s => (long)s.Times.Capacity * sizeof(double));
         Console.WriteLine($"{name} memory: working set {Mb(m.WorkingSet)} MB: {Mb(m.Anonymous)} MB the process's own, {Mb(m.Mapped)} MB mapped files (code: runtime, Mesa, LLVM)");
-        Console.WriteLine($"  GC heap {Mb(m.GcHeap)} MB in use of {Mb(m.GcCommitted)} MB committed; native rest of the process's own {Mb(Math.Max(0, m.Anonymous - m.GcCommitted))} MB (runtime, Raylib, Mesa, GL buffers)");
+        Console.WriteLine($"  GC heap {Mb(m.GcHeap)} MB in use ({Mb(lists)} MB of it the benchmark's frame times) of {Mb(m.GcCommitted)} MB committed; native rest of the process's own {Mb(Math.Max(0, m.Anonymous - m.GcCommitted))} MB (runtime, Raylib, Mesa, GL buffers)");
         Console.WriteLine($"  meshes {m.Meshes} ({Mb(m.MeshBytes)} MB on the GPU), UI textures {m.Textures} ({Mb(m.TextureBytes)} MB), font atlas {Mb(m.FontBytes)} MB, instance buffer {Mb(m.InstanceBytes)} MB");
     }
 

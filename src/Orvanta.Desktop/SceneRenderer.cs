@@ -687,6 +687,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             idx[o++] = (ushort)tris[i + 1];
         }
         Raylib.UploadMesh(ref mesh, false);
+        // drawn from the GPU's copy only: the engine's mesh stays the one to rebuild from
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.Indices); mesh.Indices = null;
         meshes[geometry] = (mesh, geometry.Version);
         return true;
     }
