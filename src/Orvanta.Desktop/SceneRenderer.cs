@@ -67,9 +67,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // the sky's colours come with its corners: no texture to sample on every pixel it fills
+    private const string SkyVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SkyFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
-    private readonly Shader shader;
+    private readonly Shader shader, skyShader;
     private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
     // sized for a field of twenty see-through ghosts on a full track, so a race does not grow them as
     // pieces, meshes and colours first show up
@@ -169,6 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        skyShader = Raylib.LoadShaderFromMemory(SkyVertexShader, SkyFragmentShader);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         shader.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(shader, "matView");
         locSun = Raylib.GetShaderLocation(shader, "sunDirection");
@@ -374,6 +396,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(skyShader);
         const float depth = 0.999999f, bottom = -1f / 3f;
         Color top = ToColor(fx.SkyTop), horizon = ToColor(fx.SkyHorizon);
         Rlgl.Begin(DrawMode.Quads);
@@ -383,6 +406,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1, 1, depth);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
@@ -754,6 +778,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes.Clear();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(skyShader);
     }
 }
 
