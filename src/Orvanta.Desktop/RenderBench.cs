@@ -77,7 +77,10 @@ public static class RenderBench
             int frames = 0;
             while (clock.Elapsed.TotalSeconds - start < Stretch && !window.QuitRequested)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 side.Draw();
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (made > 0) { side.FramesAllocating++; side.MostInAFrame = Math.Max(side.MostInAFrame, made); }
                 if (isScene) sceneFrames++;
                 double now = clock.Elapsed.TotalSeconds;
                 // the first frame of a stretch may carry the switch-over
@@ -106,6 +109,8 @@ public static class RenderBench
         Row("CPU cores busy", s => s.Cpu / s.Seconds, "F2");
         Row("CPU ms per frame", s => s.Cpu * 1000 / s.Frames, "F2");
         Row("bytes per frame", s => (double)s.Bytes / s.Frames, "F0", ratio: false);
+        Row("frames allocating", s => s.FramesAllocating, "F0", ratio: false);
+        Row("most bytes in one", s => s.MostInAFrame, "F0", ratio: false);
         if (what == null) { PrintMemory(window, "bare and plain", sides); return 0; }
         var name = sides[2].Name;
         var p = window.PartTotals.Select(t => t / Math.Max(1, sceneFrames)).ToArray();
@@ -169,8 +174,8 @@ public static class RenderBench
         public readonly Action Draw = draw;
         public readonly List<double> Times = new(200_000);
         public double Seconds, Cpu;
-        public long Bytes;
-        public int Frames;
+        public long Bytes, MostInAFrame;
+        public int Frames, FramesAllocating;
         private List<double>? sorted;
         public List<double> Sorted => sorted ??= [.. Times.Order()];
     }

@@ -92,23 +92,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader shader, skyShader;
     private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
-    // sized for a field of twenty see-through ghosts on a full track, so a race does not grow them as
-    // pieces, meshes and colours first show up
+    // sized for a field of fifty see-through ghosts on a full track (about 900 see-through pieces hanging
+    // from 850 parents), so a race does not grow them as pieces, meshes and colours first show up
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = new(256);
     private readonly Dictionary<EMesh, MeshInfo> infos = new(256);
     private readonly List<MeshInfo> infoList = new(256);
-    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = new(1024);
+    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = new(2048);
     private const int PiecesPerBatch = 256;
     private static readonly Comparison<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Dictionary<(EMesh, uint), SeeThroughGroup> groupOf = new(512);
     private readonly List<SeeThroughGroup> groups = new(512), groupPool = new(512);
-    private Matrix4x4[] runBuffer = new Matrix4x4[1024];
+    private Matrix4x4[] runBuffer = new Matrix4x4[2048];
     // per see-through piece, the next piece of its group (−1 at the end)
-    private int[] nextPiece = new int[1024];
-    private EMesh[] planMeshes = new EMesh[64];
-    private ScreenBox[] planBoxes = new ScreenBox[64];
-    private int[] planOrder = new int[64];
-    private ulong[] planBehind = new ulong[64];
+    private int[] nextPiece = new int[2048];
+    // groups of mesh and colour: fifty ghosts in their outfits, fine and coarse, make a few hundred
+    private const int GroupsAtStart = 512;
+    private EMesh[] planMeshes = new EMesh[GroupsAtStart];
+    private ScreenBox[] planBoxes = new ScreenBox[GroupsAtStart];
+    private int[] planOrder = new int[GroupsAtStart];
+    private ulong[] planBehind = new ulong[GroupsAtStart];
 
     /// <summary>
     /// Round pieces at most this many pixels across on screen are drawn with their coarse mesh (and with its
@@ -200,6 +202,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        // made now, so a race meets no new group as its field spreads out
+        for (int i = 0; i < GroupsAtStart; i++) groupPool.Add(new SeeThroughGroup());
         // every primitive and its coarse twin built and uploaded now, not in the frame one first shows up in
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) Info(EMesh.Shared(shape));
     }
@@ -318,7 +322,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // world placements of the frame's parents: a figure's dozen pieces hang from a few of them
-    private readonly Dictionary<Transform, Matrix4x4> parentWorld = new(512);
+    private readonly Dictionary<Transform, Matrix4x4> parentWorld = new(2048);
 
     private Matrix4x4 ParentWorld(Transform t)
     {
