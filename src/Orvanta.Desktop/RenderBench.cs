@@ -5,8 +5,8 @@ using Orvanta.Engine.Diagnostics;
 namespace Orvanta.Desktop;
 
 /// <summary>
-/// Drawing cost beside a bare Raylib frame: the window alternates short stretches of the bare frame and of
-/// the scene under test, so both see the same machine load, and prints frame times, CPU and the ratios.
+/// Drawing cost beside a bare and a plain Raylib frame: the window takes short turns of the two and of
+/// the scene under test, so all see the same machine load, and prints frame times, CPU, the ratios and memory.
 /// </summary>
 public static class RenderBench
 {

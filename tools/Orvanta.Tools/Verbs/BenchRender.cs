@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>
-/// Drawing cost in the real window beside a bare Raylib frame: runs the desktop program's render benchmark
+/// Drawing cost in the real window beside a bare and a plain Raylib frame: runs the desktop program's render benchmark
 /// (the tools stay free of the window library) for each case and size, and passes its figures through.
 /// </summary>
 public sealed class BenchRender : ICommandVerb
