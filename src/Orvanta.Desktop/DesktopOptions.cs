@@ -62,7 +62,7 @@ public sealed class DesktopOptions
         .Text("screenshot", "FILE.png", "save a frame to FILE.png, then quit")
         .Number("after", "SECONDS", "when to take the screenshot, in game seconds after the start (default 2)")
         .Number("quit-after", "SECONDS", "quit after this long")
-        .Text("bench", "render", "measure drawing cost beside a bare Raylib frame: the bare frame alone, a race (--scene GameScene) or any other scene (the menu: --scene MainScene)")
+        .Text("bench", "render", "measure drawing cost and memory beside a bare and a plain Raylib frame: those two alone, a race (--scene GameScene) or any other scene (the menu: --scene MainScene)")
         .Number("seconds", "SECONDS", "seconds measured of each side of the benchmark (default 10)")
         .Flag("passes", "the benchmark times each drawing pass on its own (slows the frames)")
         .Text("fps", "N", "frames per second the benchmark holds (default 0: flat out)")

@@ -30,6 +30,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     public int TargetFps { get; set; } = 60;
     public string Title { get; set; } = "Orvanta";
     internal FontSet? Fonts => fonts;
+    internal UIRenderer? Ui => ui;
     /// <summary>Mesh renderers drawn and draw calls made in the last frame.</summary>
     public (int Objects, int DrawCalls) LastSceneFrame => scene?.LastFrame ?? (0, 0);
     /// <summary>The 3D renderer (its pass figures), once the window is open.</summary>

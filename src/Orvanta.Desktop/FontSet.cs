@@ -10,7 +10,7 @@ namespace Orvanta.Desktop;
 /// The UI font: the system's sans-serif TrueType font found through fontconfig, loaded large with
 /// mipmaps so it stays smooth at every size; Raylib's built-in font when there is none.
 /// </summary>
-public sealed class FontSet : ITextMeasurer, IDisposable
+public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const int BaseSize = 64;
 
@@ -46,6 +46,13 @@ public sealed class FontSet : ITextMeasurer, IDisposable
                 Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 font.Texture = tex;
+                // each glyph's own picture only serves drawing text into images, which the game never does;
+                // text draws from the atlas
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    Raylib.UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = default;
+                }
                 return new FontSet(font, true, path);
             }
             log.Warning($"Could not load the font {path}; using the built-in font.");

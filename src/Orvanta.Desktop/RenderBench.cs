@@ -5,8 +5,8 @@ using Orvanta.Engine.Diagnostics;
 namespace Orvanta.Desktop;
 
 /// <summary>
-/// Drawing cost beside a bare Raylib frame: the window alternates short stretches of the bare frame and of
-/// the scene under test, so both see the same machine load, and prints frame times, CPU and the ratios.
+/// Drawing cost beside a bare and a plain Raylib frame: the window takes short turns of the two and of
+/// the scene under test, so all see the same machine load, and prints frame times, CPU, the ratios and memory.
 /// </summary>
 public static class RenderBench
 {
@@ -43,32 +43,33 @@ public static class RenderBench
     /// <summary>What is measured beside the bare frame, and how long it warms up first.</summary>
     public sealed record Subject(string Name, string What, double WarmSeconds);
 
-    /// <summary>Measures an opened window's scene beside the bare frame (the bare frame alone without a subject).</summary>
+    /// <summary>Measures an opened window's scene beside the bare and the plain frame (those two alone without a subject).</summary>
     public static int Measure(DesktopWindow window, DesktopOptions options, Subject? subject)
     {
         using var bare = new BareFrame(window.Fonts!);
+        var plain = new PlainFrame(window.Fonts!);
         var what = subject?.What;
-        var sides = new[] { new Side("bare"), new Side(subject?.Name ?? "") };
+        var sides = new List<Side> { new("bare", bare.Draw), new("plain", plain.Draw) };
+        if (subject != null) sides.Add(new Side(subject.Name, window.Frame));
+        var scene = window.Scene!;
         // warm up (shader compiles, mesh uploads, the menu's sign-in)
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < (subject?.WarmSeconds ?? 0.5) && !window.QuitRequested)
-        {
-            bare.Draw();
-            if (what != null) window.Frame();
-        }
+            foreach (var s in sides) s.Draw();
         window.SkipTime();
         Array.Clear(window.PartTotals);
-        var scene = window.Scene!;
         for (int i = 0; i < scene.Passes.Length; i++) scene.Passes[i] = new PassStats();
         scene.TimePasses = options.BenchPasses;
         int sceneFrames = 0;
         long stillBefore = window.StillFrames;
         var clock = Stopwatch.StartNew();
-        int count = what == null ? 1 : 2;
-        for (int stretch = 0; clock.Elapsed.TotalSeconds < options.BenchSeconds * count && !window.QuitRequested; stretch++)
+        var load = new List<double>();
+        for (int stretch = 0; clock.Elapsed.TotalSeconds < options.BenchSeconds * sides.Count && !window.QuitRequested; stretch++)
         {
-            var side = sides[stretch % count];
-            bool isBare = side == sides[0];
+            // the sides take turns, so machine load falls on each alike
+            var side = sides[stretch % sides.Count];
+            bool isScene = subject != null && side == sides[^1];
+            if (stretch % (4 * sides.Count) == 0 && LoadAverage() is { } l) load.Add(l);
             double start = clock.Elapsed.TotalSeconds;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -76,8 +77,11 @@ public static class RenderBench
             int frames = 0;
             while (clock.Elapsed.TotalSeconds - start < Stretch && !window.QuitRequested)
             {
-                if (isBare) bare.Draw();
-                else { window.Frame(); sceneFrames++; }
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                side.Draw();
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (made > 0) { side.FramesAllocating++; side.MostInAFrame = Math.Max(side.MostInAFrame, made); }
+                if (isScene) sceneFrames++;
                 double now = clock.Elapsed.TotalSeconds;
                 // the first frame of a stretch may carry the switch-over
                 if (frames++ > 0) side.Times.Add((now - frameStart) * 1000);
@@ -88,13 +92,15 @@ public static class RenderBench
             side.Seconds += clock.Elapsed.TotalSeconds - start;
             side.Cpu += (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
             side.Frames += frames;
-            if (!isBare) window.SkipTime();
+            if (isScene) window.SkipTime();
         }
 
-        Console.WriteLine($"render benchmark: {options.Width}x{options.Height}, {(options.BenchFps > 0 ? options.BenchFps + " frames/s" : "flat out")}, on {Environment.ProcessorCount} cores");
-        Console.WriteLine(what == null ? "bare: sky, ground plane, one lit box, twenty rounded rectangles with text" : $"{sides[1].Name}: {what}; bare: sky, ground plane, one lit box, twenty rounded rectangles with text");
-        if (sides[0].Times.Count == 0 || (what != null && sides[1].Times.Count == 0)) { Console.Error.WriteLine("No frames were measured."); return 1; }
-        Console.WriteLine(what == null ? $"{"",-22}{"bare",10}" : $"{"",-22}{"bare",10}{sides[1].Name,10}{"ratio",10}");
+        string loadText = load.Count > 0 ? $", load average {load.Min():F1}-{load.Max():F1}" : "";
+        Console.WriteLine($"render benchmark: {options.Width}x{options.Height}, {(options.BenchFps > 0 ? options.BenchFps + " frames/s" : "flat out")}, on {Environment.ProcessorCount} cores{loadText}");
+        if (what != null) Console.WriteLine($"{sides[2].Name}: {what}");
+        Console.WriteLine("bare: sky, ground plane, one lit box, twenty rounded rectangles with text; plain: clear, ground plane, one cube, twenty rounded rectangles, one line of text");
+        if (sides.Any(s => s.Times.Count == 0)) { Console.Error.WriteLine("No frames were measured."); return 1; }
+        Console.WriteLine(what == null ? $"{"",-22}{"bare",10}{"plain",10}{"x plain",10}" : $"{"",-22}{"bare",10}{"plain",10}{sides[2].Name,10}{"x bare",10}{"x plain",10}");
         Row("frames per second", s => s.Frames / s.Seconds, "F1", ratio: false);
         Row("frame time mean ms", s => s.Times.Average(), "F2");
         Row("frame time p50 ms", s => Percentile(s.Sorted, 0.50), "F2");
@@ -103,16 +109,19 @@ public static class RenderBench
         Row("CPU cores busy", s => s.Cpu / s.Seconds, "F2");
         Row("CPU ms per frame", s => s.Cpu * 1000 / s.Frames, "F2");
         Row("bytes per frame", s => (double)s.Bytes / s.Frames, "F0", ratio: false);
-        if (what == null) return 0;
+        Row("frames allocating", s => s.FramesAllocating, "F0", ratio: false);
+        Row("most bytes in one", s => s.MostInAFrame, "F0", ratio: false);
+        if (what == null) { PrintMemory(window, "bare and plain", sides); return 0; }
+        var name = sides[2].Name;
         var p = window.PartTotals.Select(t => t / Math.Max(1, sceneFrames)).ToArray();
-        Console.WriteLine($"{sides[1].Name} mean per frame: update {p[0]:F2} ms, 3D {p[1] + p[2]:F2} ms (finding {p[1]:F2}, drawing {p[2]:F2}), UI layout {p[3]:F2} ms, UI drawing {p[4]:F2} ms, present {p[5]:F2} ms");
+        Console.WriteLine($"{name} mean per frame: update {p[0]:F2} ms, 3D {p[1] + p[2]:F2} ms (finding {p[1]:F2}, drawing {p[2]:F2}), UI layout {p[3]:F2} ms, UI drawing {p[4]:F2} ms, present {p[5]:F2} ms");
         long still = window.StillFrames - stillBefore;
-        if (options.BenchFps > 0) Console.WriteLine($"{sides[1].Name} frames that kept the last picture (nothing had changed): {still} of {sceneFrames} ({100.0 * still / Math.Max(1, sceneFrames):F0} %)");
-        Console.WriteLine($"{sides[1].Name} flushes between passes from {SceneRenderer.FlushBeforeTriangles:N0} triangles still to send on (glFlush from {GlCalls.Source})");
+        if (options.BenchFps > 0) Console.WriteLine($"{name} frames that kept the last picture (nothing had changed): {still} of {sceneFrames} ({100.0 * still / Math.Max(1, sceneFrames):F0} %)");
+        Console.WriteLine($"{name} flushes between passes from {SceneRenderer.FlushBeforeTriangles:N0} triangles still to send on (glFlush from {GlCalls.Source})");
         var f = window.LastSceneFrame;
-        Console.WriteLine($"{sides[1].Name} last frame: {f.Objects} meshes in view, {f.DrawCalls} draw calls");
+        Console.WriteLine($"{name} last frame: {f.Objects} meshes in view, {f.DrawCalls} draw calls");
         int n = Math.Max(1, sceneFrames);
-        Console.WriteLine(options.BenchPasses ? $"{sides[1].Name} per pass and frame (each pass waited for, so frame times above run long):" : $"{sides[1].Name} per pass and frame (time with --passes):");
+        Console.WriteLine(options.BenchPasses ? $"{name} per pass and frame (each pass waited for, so frame times above run long):" : $"{name} per pass and frame (time with --passes):");
         Console.WriteLine($"  {"pass",-10}{"draws",8}{"pieces",9}{"triangles",11}{(options.BenchPasses ? "ms" : ""),8}");
         foreach (var pass in Enum.GetValues<SceneRenderer.Pass>())
         {
@@ -120,27 +129,53 @@ public static class RenderBench
             string ms = options.BenchPasses ? (ps.Ms / n).ToString("F2") : "";
             Console.WriteLine($"  {pass.ToString().ToLowerInvariant(),-10}{(double)ps.DrawCalls / n,8:F1}{(double)ps.Pieces / n,9:F0}{(double)ps.Triangles / n,11:F0}{ms,8}");
         }
+        PrintMemory(window, name, sides);
         return 0;
 
         void Row(string label, Func<Side, double> figure, string format, bool ratio = true)
         {
-            double b = figure(sides[0]);
-            if (what == null) { Console.WriteLine($"{label,-22}{b.ToString(format),10}"); return; }
-            double s = figure(sides[1]);
-            string r = ratio && b > 0 ? (s / b).ToString("F2") + "x" : "";
-            Console.WriteLine($"{label,-22}{b.ToString(format),10}{s.ToString(format),10}{r,10}");
+            var cells = sides.Select(s => figure(s).ToString(format)).ToList();
+            double subjectFigure = figure(sides[^1]);
+            var over = (what == null ? sides.Take(1) : sides.Take(2))
+                .Select(s => ratio && figure(s) > 0 ? (subjectFigure / figure(s)).ToString("F2") + "x" : "");
+            Console.WriteLine($"{label,-22}" + string.Concat(cells.Concat(over).Select(c => $"{c,10}")));
         }
+    }
+
+    /// <summary>Where the process's memory sits, as the window stands now (after the measured frames).</summary>
+    private static void PrintMemory(DesktopWindow window, string name, List<Side> sides)
+    {
+        var m = MemoryFigures.Read(window);
+        long lists = sides.Sum(s => (long)s.Times.Capacity * sizeof(double));
+        Console.WriteLine($"{name} memory: working set {Mb(m.WorkingSet)} MB: {Mb(m.Anonymous)} MB the process's own, {Mb(m.Mapped)} MB mapped files (code: runtime, Mesa, LLVM)");
+        Console.WriteLine($"  GC heap {Mb(m.GcHeap)} MB in use ({Mb(lists)} MB of it the benchmark's frame times) of {Mb(m.GcCommitted)} MB committed; native rest of the process's own {Mb(Math.Max(0, m.Anonymous - m.GcCommitted))} MB (runtime, Raylib, Mesa, GL buffers)");
+        Console.WriteLine($"  meshes {m.Meshes} ({Mb(m.MeshBytes)} MB on the GPU), UI textures {m.Textures} ({Mb(m.TextureBytes)} MB), font atlas {Mb(m.FontBytes)} MB, instance buffer {Mb(m.InstanceBytes)} MB");
+    }
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024)).ToString("F1");
+
+    // the one-minute load average beside every figure: this machine is shared
+    private static double? LoadAverage()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            return double.TryParse(text.Split(' ')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
-    private sealed class Side(string name)
+    private sealed class Side(string name, Action draw)
     {
         public readonly string Name = name;
+        public readonly Action Draw = draw;
         public readonly List<double> Times = new(200_000);
         public double Seconds, Cpu;
-        public long Bytes;
-        public int Frames;
+        public long Bytes, MostInAFrame;
+        public int Frames, FramesAllocating;
         private List<double>? sorted;
         public List<double> Sorted => sorted ??= [.. Times.Order()];
     }

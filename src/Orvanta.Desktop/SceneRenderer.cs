@@ -67,27 +67,50 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // the sky's colours come with its corners: no texture to sample on every pixel it fills
+    private const string SkyVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SkyFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
-    private readonly Shader shader;
+    private readonly Shader shader, skyShader;
     private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
-    // sized for a field of twenty see-through ghosts on a full track, so a race does not grow them as
-    // pieces, meshes and colours first show up
+    // sized for a field of fifty see-through ghosts on a full track (about 900 see-through pieces hanging
+    // from 850 parents), so a race does not grow them as pieces, meshes and colours first show up
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = new(256);
     private readonly Dictionary<EMesh, MeshInfo> infos = new(256);
     private readonly List<MeshInfo> infoList = new(256);
-    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = new(1024);
+    private readonly List<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> transparent = new(2048);
     private const int PiecesPerBatch = 256;
     private static readonly Comparison<(EMesh Mesh, uint Color, Matrix4x4 M, float Distance, ScreenBox Box)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
     private readonly Dictionary<(EMesh, uint), SeeThroughGroup> groupOf = new(512);
     private readonly List<SeeThroughGroup> groups = new(512), groupPool = new(512);
-    private Matrix4x4[] runBuffer = new Matrix4x4[1024];
+    private Matrix4x4[] runBuffer = new Matrix4x4[2048];
     // per see-through piece, the next piece of its group (−1 at the end)
-    private int[] nextPiece = new int[1024];
-    private EMesh[] planMeshes = new EMesh[64];
-    private ScreenBox[] planBoxes = new ScreenBox[64];
-    private int[] planOrder = new int[64];
-    private ulong[] planBehind = new ulong[64];
+    private int[] nextPiece = new int[2048];
+    // groups of mesh and colour: fifty ghosts in their outfits, fine and coarse, make a few hundred
+    private const int GroupsAtStart = 512;
+    private EMesh[] planMeshes = new EMesh[GroupsAtStart];
+    private ScreenBox[] planBoxes = new ScreenBox[GroupsAtStart];
+    private int[] planOrder = new int[GroupsAtStart];
+    private ulong[] planBehind = new ulong[GroupsAtStart];
 
     /// <summary>
     /// Round pieces at most this many pixels across on screen are drawn with their coarse mesh (and with its
@@ -104,6 +127,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Mesh renderers drawn in the last frame and instanced draw calls made.</summary>
     public (int Objects, int DrawCalls) LastFrame { get; private set; }
+
+    /// <summary>Meshes uploaded and their bytes on the GPU (positions, normals and indices).</summary>
+    public (int Count, long Bytes) MeshMemory
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var (m, _) in meshes.Values) bytes += (long)m.VertexCount * 2 * sizeof(Vector3) + (long)m.TriangleCount * 3 * sizeof(ushort);
+            return (meshes.Count, bytes);
+        }
+    }
+
+    /// <summary>Bytes of the buffer the frame's placements are written into.</summary>
+    public long InstanceBufferBytes => instanceCapacity;
 
     /// <summary>The parts of a frame, in drawing order.</summary>
     public enum Pass { Track, Racers, Sky, Ghosts, Effects, Hud }
@@ -155,6 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        skyShader = Raylib.LoadShaderFromMemory(SkyVertexShader, SkyFragmentShader);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         shader.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(shader, "matView");
         locSun = Raylib.GetShaderLocation(shader, "sunDirection");
@@ -164,6 +202,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        // made now, so a race meets no new group as its field spreads out
+        for (int i = 0; i < GroupsAtStart; i++) groupPool.Add(new SeeThroughGroup());
         // every primitive and its coarse twin built and uploaded now, not in the frame one first shows up in
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) Info(EMesh.Shared(shape));
     }
@@ -282,7 +322,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // world placements of the frame's parents: a figure's dozen pieces hang from a few of them
-    private readonly Dictionary<Transform, Matrix4x4> parentWorld = new(512);
+    private readonly Dictionary<Transform, Matrix4x4> parentWorld = new(2048);
 
     private Matrix4x4 ParentWorld(Transform t)
     {
@@ -360,6 +400,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(skyShader);
         const float depth = 0.999999f, bottom = -1f / 3f;
         Color top = ToColor(fx.SkyTop), horizon = ToColor(fx.SkyHorizon);
         Rlgl.Begin(DrawMode.Quads);
@@ -369,6 +410,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1, 1, depth);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
@@ -673,6 +715,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             idx[o++] = (ushort)tris[i + 1];
         }
         Raylib.UploadMesh(ref mesh, false);
+        // drawn from the GPU's copy only: the engine's mesh stays the one to rebuild from
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.Indices); mesh.Indices = null;
         meshes[geometry] = (mesh, geometry.Version);
         return true;
     }
@@ -736,6 +782,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes.Clear();
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(skyShader);
     }
 }
 

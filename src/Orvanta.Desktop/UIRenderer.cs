@@ -14,6 +14,17 @@ public sealed unsafe class UIRenderer(FontSet fonts) : IDisposable
     private readonly Dictionary<ETexture, (RTexture Texture, int Version)> textures = [];
     private UIRect? scissor;
 
+    /// <summary>Textures uploaded and their bytes (RGBA).</summary>
+    public (int Count, long Bytes) TextureMemory
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var (t, _) in textures.Values) bytes += (long)t.Width * t.Height * 4;
+            return (textures.Count, bytes);
+        }
+    }
+
     public void Draw(List<UIDrawCommand> commands)
     {
         scissor = null;

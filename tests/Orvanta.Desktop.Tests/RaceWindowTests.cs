@@ -94,13 +94,17 @@ public sealed class RaceWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_render_benchmark_sets_the_race_beside_the_bare_frame_pass_by_pass()
+    public void The_render_benchmark_sets_the_race_beside_the_bare_and_plain_frames_pass_by_pass()
     {
         var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(120), env,
             "--bench", "render", "--seconds", "1", "--passes", "--scene", "GameScene", "--map", "0", "--ghost", Ghost("Mira", "168,355", 2), "--taps", "168,355");
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Matches(@"\s+bare\s+race\s+ratio", run.Output);
-        Assert.Matches(@"frame time p99 ms\s+[\d.]+\s+[\d.]+\s+[\d.]+x", run.Output);
+        Assert.Matches(@"\s+bare\s+plain\s+race\s+x bare\s+x plain", run.Output);
+        // each side measured, and the race over each of the other two
+        Assert.Matches(@"frame time p99 ms\s+[\d.]+\s+[\d.]+\s+[\d.]+\s+[\d.]+x\s+[\d.]+x", run.Output);
+        Assert.Matches(@"race memory: working set [1-9][\d.]* MB", run.Output);
+        Assert.Matches(@"GC heap [1-9][\d.]* MB in use", run.Output);
+        Assert.Matches(@"meshes [1-9]\d* \(", run.Output);
         // both racers are drawn, and each pass was timed
         Assert.Matches(@"\s+racers\s+[1-9][\d.]*\s+[1-9]\d*\s+[1-9]\d*\s+[\d.]+", run.Output);
         Assert.Matches(@"\s+hud\s+[\d.]+\s+[1-9]\d*\s+\d+\s+[\d.]+", run.Output);

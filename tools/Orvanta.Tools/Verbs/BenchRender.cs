@@ -4,20 +4,20 @@ using System.Globalization;
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>
-/// Drawing cost in the real window beside a bare Raylib frame: runs the desktop program's render benchmark
+/// Drawing cost in the real window beside a bare and a plain Raylib frame: runs the desktop program's render benchmark
 /// (the tools stay free of the window library) for each case and size, and passes its figures through.
 /// </summary>
 public sealed class BenchRender : ICommandVerb
 {
-    public Command Command { get; } = new Command("bench render", "Drawing cost in the real window beside a bare Raylib frame, per case and window size.")
+    public Command Command { get; } = new Command("bench render", "Drawing cost in the real window beside a bare and a plain Raylib frame, per case and window size.")
         .Number("seconds", "S", "seconds measured of each side (default 10)")
         .Text("size", "WxH[,WxH...]", "window sizes (default " + DefaultSizes + ")")
         .Text("race", "TRACK", "a race on this track (default elements)")
         .Text("taps", "F1,F2,...", "with --race: the player's taps")
-        .Integer("ghosts", "N", "with --race: ghosts copying the run (default 4)")
+        .Integer("ghosts", "N", "with --race: ghosts copying the run (default 4); with --bots: this many ghosts, the file's runs taken in turn (default all of them)")
         .Text("bots", "FILE", "a race against this bot file's runs")
         .Flag("menu", "the menu at 60 frames/s")
-        .Flag("bare", "the bare frame alone")
+        .Flag("bare", "the bare and the plain frame alone")
         .Flag("passes", "time each drawing pass on its own");
 
     /// <summary>The all-elements track's documented finishing run, raced by the player and copied for the ghosts.</summary>
@@ -37,11 +37,11 @@ public sealed class BenchRender : ICommandVerb
         {
             var cases = new List<Case>();
             bool chosen = o.Get("race") != null || o.Get("bots") != null || o.Flag("menu") || o.Flag("bare");
-            if (o.Flag("bare")) cases.Add(new Case("the bare frame", [], []));
+            if (o.Flag("bare")) cases.Add(new Case("the bare and the plain frame", [], []));
             if (o.Get("race") is { } race || !chosen)
                 cases.Add(RaceCase(o.Get("race") ?? "elements", o.Get("taps") ?? ElementsTaps, Math.Max(0, o.Int("ghosts", 4)), tempDir));
             if (o.Get("bots") is { } bots || !chosen)
-                cases.Add(BotsCase(o.Get("bots") ?? Path.Combine(Engine.ContentFile.Root(), DefaultBots)));
+                cases.Add(BotsCase(o.Get("bots") ?? Path.Combine(Engine.ContentFile.Root(), DefaultBots), o.Has("ghosts") ? Math.Max(1, o.Int("ghosts", 20)) : null, tempDir));
             if (o.Flag("menu"))
             {
                 // the hub as a player sees it, at the game's frame rate, with a fresh profile and backend of its own
@@ -105,8 +105,8 @@ public sealed class BenchRender : ICommandVerb
         return new Case($"race on {race} with {ghosts + 1} racers", args, env);
     }
 
-    // every run of a bot file races as a ghost; the player taps the first run's taps
-    private static Case BotsCase(string file)
+    // every run of a bot file races as a ghost (or as many as asked, its runs taken in turn); the player taps the first run's taps
+    private static Case BotsCase(string file, int? ghosts, string tempDir)
     {
         int map, count;
         string taps;
@@ -118,6 +118,20 @@ public sealed class BenchRender : ICommandVerb
             if (count == 0) throw new UsageException($"--bots: {file} holds no runs");
             map = doc.RootElement.TryGetProperty("map", out var m) ? m.GetInt32() : runs[0].GetProperty("MapId").GetInt32();
             taps = string.Join(",", runs[0].GetProperty("InputTimeFrame").EnumerateArray().Select(t => t.GetUInt32()));
+            if (ghosts is { } wanted && wanted != count)
+            {
+                var all = new System.Text.Json.Nodes.JsonArray();
+                for (int i = 0; i < wanted; i++)
+                {
+                    var run = System.Text.Json.Nodes.JsonNode.Parse(runs[i % count].GetRawText())!;
+                    if (i >= count) run["PlayerName"] = run["PlayerName"]?.GetValue<string>() + " " + (i / count + 1);
+                    all.Add(run);
+                }
+                var copy = new System.Text.Json.Nodes.JsonObject { ["map"] = map, ["runs"] = all };
+                file = Path.Combine(tempDir, $"bots-{wanted}.json");
+                File.WriteAllText(file, copy.ToJsonString());
+                count = wanted;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
