@@ -121,7 +121,14 @@ public sealed partial class GameServer : IAsyncDisposable
         ["PrivacyPolicy"] = ["{\"Address\":\"https://orvanta.example/privacy\"}"],
     };
 
-    /// <summary>Writes each default game-store value whose key is not stored yet (or holds a retired default).</summary>
+    /// <summary>Where the server keeps the default it last wrote under a key, to tell it from an operator's value.</summary>
+    private static string WrittenDefaultKey(string key) => "_default." + key;
+
+    /// <summary>
+    /// Writes each default game-store value whose key is not stored yet, holds a retired default, or still holds
+    /// the default this server wrote before (no operator changed it): a new release's default then replaces it, so
+    /// a player's own backend asks for the version of the game that now runs on it.
+    /// </summary>
     public async Task<IReadOnlyList<string>> WriteDefaultSettingsAsync()
     {
         var dir = DefaultsFolder;
@@ -130,15 +137,28 @@ public sealed partial class GameServer : IAsyncDisposable
         foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             var key = Path.GetFileNameWithoutExtension(file);
-            var stored = await Store.GameGetAsync(key).ConfigureAwait(false);
-            if (stored != null && !(RetiredDefaults.TryGetValue(key, out var retired)
-                && retired.Any(r => JsonNode.DeepEquals(JsonNode.Parse(r), JsonNode.Parse(stored))))) continue;
             var json = JsonNode.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false))
                 ?? throw new InvalidDataException($"{file}: the default value is null.");
             // the version a new server asks for is the product's own, kept in one place with the game's
             if (key == "VersionSettings" && json is JsonObject version && !version.ContainsKey("VersionNumber"))
                 version["VersionNumber"] = Orvanta.Engine.Diagnostics.BuildInfo.Version;
+            var stored = await Store.GameGetAsync(key).ConfigureAwait(false);
+            if (stored != null)
+            {
+                var now = JsonNode.Parse(stored);
+                if (JsonNode.DeepEquals(now, json))
+                {
+                    // a store from before the record was kept learns it is today's default
+                    if (await Store.GameGetAsync(WrittenDefaultKey(key)).ConfigureAwait(false) == null)
+                        await Store.GameSetAsync(WrittenDefaultKey(key), json.ToJsonString()).ConfigureAwait(false);
+                    continue;
+                }
+                bool retired = RetiredDefaults.TryGetValue(key, out var old) && old.Any(r => JsonNode.DeepEquals(JsonNode.Parse(r), now));
+                bool ours = await Store.GameGetAsync(WrittenDefaultKey(key)).ConfigureAwait(false) is { } mine && JsonNode.DeepEquals(JsonNode.Parse(mine), now);
+                if (!retired && !ours) continue;
+            }
             await Store.GameSetAsync(key, json.ToJsonString()).ConfigureAwait(false);
+            await Store.GameSetAsync(WrittenDefaultKey(key), json.ToJsonString()).ConfigureAwait(false);
             written.Add(key);
         }
         return written;

@@ -59,7 +59,8 @@ public static class Program
         .Add(WithDb(new Command("settings list", "List the game-store keys.")), async o =>
         {
             await using var s = await Open(o).ConfigureAwait(false);
-            foreach (var k in await s.Store.GameKeysAsync().ConfigureAwait(false)) Console.WriteLine(k);
+            // keys starting with "_" are the server's own records (the defaults it wrote), not settings
+            foreach (var k in await s.Store.GameKeysAsync().ConfigureAwait(false)) if (!k.StartsWith('_')) Console.WriteLine(k);
             return 0;
         })
         .Add(WithDb(new Command("settings defaults", "Write the default values of keys not yet stored.")), async o =>

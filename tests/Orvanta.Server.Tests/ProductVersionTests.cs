@@ -30,4 +30,26 @@ public sealed class ProductVersionTests
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse($$"""{"CurrentStatus":"Online","VersionNumber":"{{set}}"}"""), stored), stored.ToJsonString());
         Assert.Null(VersionSystem.Verdict(Services.Bundle.FromJson(stored.ToJsonString()), set, developerBuild: false));
     }
+
+    [Fact]
+    public async Task A_release_replaces_the_version_an_earlier_one_wrote_and_keeps_the_one_an_operator_set()
+    {
+        await using var b = await TestBackend.StartAsync();
+        var store = b.Server.Store;
+        string Today() => $$"""{"CurrentStatus":"Online","VersionNumber":"{{BuildInfo.Version}}"}""";
+        async Task<string> Stored() => JsonNode.Parse((await store.GameGetAsync("VersionSettings"))!)!.ToJsonString();
+
+        // what an earlier release wrote as its default, as a player's own backend holds it after an update
+        const string earlier = """{"CurrentStatus":"Online","VersionNumber":"0.0.1"}""";
+        await store.GameSetAsync("VersionSettings", earlier);
+        await store.GameSetAsync("_default.VersionSettings", earlier);
+        await b.Server.WriteDefaultSettingsAsync();
+        Assert.Equal(JsonNode.Parse(Today())!.ToJsonString(), await Stored());
+
+        // an operator's maintenance stays through restarts
+        const string maintenance = """{"CurrentStatus":"Maintenance","VersionNumber":"0.0.1"}""";
+        await store.GameSetAsync("VersionSettings", maintenance);
+        await b.Server.WriteDefaultSettingsAsync();
+        Assert.Equal(JsonNode.Parse(maintenance)!.ToJsonString(), await Stored());
+    }
 }
