@@ -8,14 +8,14 @@ namespace Orvanta.Tools.Verbs;
 /// the looks and HUD of a watched race): milliseconds to move the timeline to a random moment, back or forward,
 /// on one core.
 /// </summary>
-public sealed class BenchScrub : IVerb
+public sealed class BenchScrub : ICommandVerb
 {
-    public string Name => "bench scrub";
-    public string Usage => "bench scrub [--moves N] [--map N]";
+    public Command Command { get; } = new Command("bench scrub", "Milliseconds to move a replay's timeline to a random moment of the longest track's race, on one core.")
+        .Integer("moves", "N", "moves measured (default 60)")
+        .Integer("map", "N", "the map (default the last)");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         int moves = Math.Max(1, o.Int("moves", 60));
         // one core: the figure is what one player's machine gives the replay, not what the collector's threads add
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())

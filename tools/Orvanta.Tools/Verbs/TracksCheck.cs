@@ -1,14 +1,15 @@
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Proves every shipped track finishable and every bot run sound; prints a table, fails when one is not.</summary>
-public sealed class TracksCheck : IVerb
+public sealed class TracksCheck : ICommandVerb
 {
-    public string Name => "tracks check";
-    public string Usage => "tracks check [--content DIR] [--no-bots] [--no-recovery]";
+    public Command Command { get; } = new Command("tracks check", "Proves every shipped track finishable, that a mistake costs time and never the race, and every bot run sound.")
+        .Text("content", "DIR", "the content folder (default the installed one)")
+        .Flag("no-bots", "skip the bot runs")
+        .Flag("no-recovery", "skip the search for a mistake that costs the race");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args, "no-bots", "no-recovery");
         var report = TrackCheck.Run(o.Get("content"), bots: !o.Flag("no-bots"), recovery: !o.Flag("no-recovery"));
         Console.WriteLine($"{"track",-20} {"map",-11} {"finish",8} {"taps",5} {"probes",7} {"states",6}  elements");
         foreach (var t in report.Tracks)
