@@ -6,15 +6,21 @@ namespace Orvanta.Game.Tests.Screens;
 /// <summary>The hub's main screen in the menu scene.</summary>
 public sealed class MainScreenTests
 {
-    [Fact]
-    public void Escape_in_the_view_mode_brings_the_interface_back_and_only_then_reaches_the_quit_question()
+    private static World Menu()
     {
-        using var world = new World();
+        var world = new World();
         world.MakeCurrent();
         GameContent.Load(world);
         GameScenes.Register(world);
         world.Scenes.LoadNow(MatchScenes.MainScene);
         world.StepFrames(30);
+        return world;
+    }
+
+    [Fact]
+    public void Escape_in_the_view_mode_brings_the_interface_back_and_only_then_reaches_the_quit_question()
+    {
+        using var world = Menu();
         var main = EngineObject.FindObjectOfType<MainScreenUI>()!;
         var ui = UISystem.Of(world);
         // the VIEW button hides the interface
@@ -34,12 +40,7 @@ public sealed class MainScreenTests
     [InlineData("OUTFITS")]
     public void Escape_on_a_hub_screen_goes_home_and_only_then_reaches_the_quit_question(string button)
     {
-        using var world = new World();
-        world.MakeCurrent();
-        GameContent.Load(world);
-        GameScenes.Register(world);
-        world.Scenes.LoadNow(MatchScenes.MainScene);
-        world.StepFrames(30);
+        using var world = Menu();
         var bar = EngineObject.FindObjectOfType<BottomPanelUI>()!;
         bar.GameObject.Transform.FindDeep(button)!.GetComponent<Button>()!.Press();
         world.StepFrames(30);
