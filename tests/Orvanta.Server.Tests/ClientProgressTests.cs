@@ -74,8 +74,10 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
         d.World.StepFrame();
         screen!.OnEnter();
         d.World.StepFrames(20); // the opening animation
+        d.Settle(); // whatever the screen asked the server for has come back: the rows show the server's counts
         var rows = screen.QuestContent!.GetComponentsInChildren<QuestTemplate>();
         var (first, second) = (rows.Single(r => r.quest!.name == "Jumper"), rows.Single(r => r.quest!.name == "Racer"));
+        Assert.True(first.ClaimBtn!.GameObject.ActiveInHierarchy && second.ClaimBtn!.GameObject.ActiveInHierarchy, "both quests are complete by the server's count");
 
         d.World.Input.Tap(first.ClaimBtn!.GetComponent<RectTransform>()!.ScreenCenter);
         d.World.StepFrame();
