@@ -100,4 +100,73 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
         Pump.Until(w, () => watched != null);
         Assert.Equal(fast.InputTimeFrame, watched!.InputTimeFrame);
     }
+
+    private static async Task Submit(TestBackend b, string token, PlayerDataWrapper run) =>
+        Assert.Equal(200, (await b.Send(HttpMethod.Post, "/v1/batches/SubmitTimeTrial",
+            new System.Text.Json.Nodes.JsonObject { ["mapData"] = System.Text.Json.Nodes.JsonNode.Parse(run.ToJson()) }.ToJsonString(), token)).Status);
+
+    [Fact]
+    public async Task Runs_chosen_across_the_tabs_race_together_in_the_order_chosen_up_to_the_races_limit()
+    {
+        await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
+        var (rivalId, _, rival) = await b.NewPlayer();
+        var (friendId, _, friend) = await b.NewPlayer();
+        var fast = fx.Record(0, MatchFixture.FastTaps);
+        var slow = fx.Record(0, MatchFixture.SlowTaps);
+        await Submit(b, rival, fast);
+        await Submit(b, friend, slow);
+
+        var mine = fx.Record(0, Mine);
+        using var d = Device(b);
+        var w = d.World;
+        Pump.Result(w, TrackBoardClient.SubmitTimeTrial(mine)!);
+        string me = UserSystem.PlayerID;
+        await b.Server.Store.FriendAddAsync(me, friendId);
+        w.MakeCurrent();
+
+        var board = TrackBoardScreen.Build(UiKit.Canvas("Hub").Transform, new UIEnum { Name = "Loader" });
+        IReadOnlyList<PlayerDataWrapper>? raced = null;
+        BoardRuns.RaceChosen = r => raced = r;
+        board.Show(0);
+        Pump.Until(w, () => board.Board != null);
+        Assert.Equal("RACE 0", board.RaceChosenButton!.GetComponentInChildren<Text>()!.Value);
+        Assert.False(board.RaceChosenButton.Interactable);
+
+        TrackBoardRow RowOf(string id) => board.List!.GetComponentsInChildren<TrackBoardRow>(false).First(r => r.Entry!.GamerId == id);
+        // the friend's run first, then the player's own, then the world's best: each from its own tab
+        board.ShowFriends();
+        RowOf(friendId).OnChoose();
+        board.ShowYou();
+        RowOf(UserSystem.PlayerID).OnChoose();
+        board.ShowWorld();
+        var top = RowOf(rivalId);
+        Assert.Equal("+", top.Choose!.GetComponentInChildren<Text>()!.Value);
+        top.OnChoose();
+        Assert.Equal("3", top.Choose.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("RACE 3", board.RaceChosenButton.GetComponentInChildren<Text>()!.Value);
+        Assert.StartsWith("3 of " + PracticeRace.MostChosen + " chosen", board.ChosenLine!.Value);
+        Assert.EndsWith(board.Chosen[0].Name + ".", board.ChosenLine.Value);
+
+        // the race's limit: one more is taken, the next is refused with a word in the status line, and taking one out frees a place
+        var extra = new[] { new TrackBoardEntry(7, "g-extra-1", "Extra1", 40f, 0), new TrackBoardEntry(8, "g-extra-2", "Extra2", 41f, 0) };
+        for (int i = board.Chosen.Count; i < PracticeRace.MostChosen; i++) Assert.True(board.Toggle(new TrackBoardEntry(9, "g-fill-" + i, "Fill", 42f, 0)));
+        Assert.False(board.Toggle(extra[1]));
+        Assert.Equal(PracticeRace.MostChosen, board.Chosen.Count);
+        Assert.StartsWith("You can race " + PracticeRace.MostChosen + " runs at most", board.Status!.Value);
+        foreach (var e in board.Chosen.Skip(3).ToList()) Assert.True(board.Toggle(e));
+        Assert.Equal([friendId, UserSystem.PlayerID, rivalId], board.Chosen.Select(c => c.GamerId));
+
+        board.RaceChosenButton.Press();
+        Pump.Until(w, () => raced != null);
+        Assert.Equal([slow.TimeEnd, mine.TimeEnd, fast.TimeEnd], raced!.Select(r => r.TimeEnd));
+        Assert.Equal([slow.InputTimeFrame, mine.InputTimeFrame, fast.InputTimeFrame], raced!.Select(r => r.InputTimeFrame));
+
+        // the same track keeps the choice; another track clears it
+        board.Show(0);
+        Assert.Equal(3, board.Chosen.Count);
+        board.Show(1);
+        Assert.Empty(board.Chosen);
+        Assert.Equal("RACE 0", board.RaceChosenButton.GetComponentInChildren<Text>()!.Value);
+        Assert.Empty(d.Log.Messages(LogLevel.Warning));
+    }
 }

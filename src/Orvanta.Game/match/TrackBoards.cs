@@ -107,6 +107,7 @@ public static class BoardRuns
     private sealed class Slots
     {
         public Action<PlayerDataWrapper>? Watch, Race;
+        public Action<IReadOnlyList<PlayerDataWrapper>>? RaceChosen;
     }
 
     /// <summary>Watches the fetched run: the replay screen, back to the menu after it, unless another is set.</summary>
@@ -121,5 +122,12 @@ public static class BoardRuns
     {
         get => World.Current.Static<Slots>().Race ?? (run => PracticeRace.RaceChosenGhosts(World.Current, run.MapId, [run]));
         set => World.Current.Static<Slots>().Race = value;
+    }
+
+    /// <summary>Races the runs chosen on a board, in the order chosen: the splits are against the first, unless another is set.</summary>
+    public static Action<IReadOnlyList<PlayerDataWrapper>>? RaceChosen
+    {
+        get => World.Current.Static<Slots>().RaceChosen ?? (runs => PracticeRace.RaceChosenGhosts(World.Current, runs[0].MapId, runs));
+        set => World.Current.Static<Slots>().RaceChosen = value;
     }
 }

@@ -24,7 +24,7 @@ public static class TrackBoardScreen
 
         // the list in a scroll view
         var area = Widget("ListArea", card.Transform);
-        area.Stretch(20, 130, 20, 150);
+        area.Stretch(20, 130, 20, 184);
         var view = Widget("Viewport", area.Transform);
         view.Stretch();
         view.GameObject.AddComponent<RectMask>();
@@ -56,6 +56,15 @@ public static class TrackBoardScreen
         s.OwnLine.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(900, 50), new Vector2(0.5f, 1));
         s.OwnLine.Color = HintColor;
 
+        // the runs chosen to race together, and the one press that races them
+        s.ChosenLine = Label("ChosenLine", card.Transform, "", CaptionSize);
+        s.ChosenLine.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -144), new Vector2(884, 34), new Vector2(0.5f, 1));
+        s.ChosenLine.Color = HintColor;
+        s.ChosenLine.RaycastTarget = false;
+        s.RaceChosenButton = RaisedButton("RaceChosen", card.Transform, "RACE 0", LockedColor, s.RaceChosen, 22, UiKitIcons.Play);
+        s.RaceChosenButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-24, -16), new Vector2(200, 52), new Vector2(1, 1));
+        s.RaceChosenButton.Interactable = false;
+
         var close = RaisedButton("Close", card.Transform, "CLOSE", CancelColor, s.Hide, 22);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, 52), new Vector2(0.5f, 1));
         var note = Label("Ties", card.Transform, "Equal times: the earlier one ranks first.", CaptionSize, TextAnchor.MiddleLeft);
@@ -65,7 +74,7 @@ public static class TrackBoardScreen
         return s;
     }
 
-    /// <summary>The row template: place, portrait, name, time, and WATCH and RACE at the right.</summary>
+    /// <summary>The row template: place, portrait, name, time, and the choosing chip, WATCH and RACE at the right.</summary>
     private static Prefab Row() => new("TrackBoardRow", go =>
     {
         var back = go.AddComponent<Image>();
@@ -90,12 +99,14 @@ public static class TrackBoardScreen
         row.Portrait = Icon("Portrait", frame.Transform, UiKitIcons.Star, 44);
         row.Portrait.Rect.Stretch(2, 2, 2, 2);
         row.DisplayName = Label("DisplayName", go.Transform, "", 24, TextAnchor.MiddleLeft);
-        row.DisplayName.Rect.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(360, 48), new Vector2(0, 0.5f));
+        row.DisplayName.Rect.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(260, 48), new Vector2(0, 0.5f));
         row.DisplayName.WordWrap = false;
         row.TimeText = Label("Time", go.Transform, "", 26, TextAnchor.MiddleRight);
-        row.TimeText.Rect.Place(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(130, 48), new Vector2(1, 0.5f));
+        row.TimeText.Rect.Place(new Vector2(1, 0.5f), new Vector2(-352, 0), new Vector2(130, 48), new Vector2(1, 0.5f));
         row.TimeText.Color = GoldColor;
         row.TimeText.Shadow = true;
+        row.Choose = RaisedButton("Choose", go.Transform, "+", LockedColor, row.OnChoose, 24);
+        row.Choose.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-290, 0), new Vector2(52, 44), new Vector2(1, 0.5f));
         row.Watch = RaisedButton("Watch", go.Transform, "WATCH", SocialColor, row.OnWatch, 18, UiKitIcons.Eye);
         row.Watch.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-148, 0), new Vector2(132, 44), new Vector2(1, 0.5f));
         row.Watch.GameObject.SetActive(false);

@@ -13,8 +13,8 @@ public sealed class TrackBoardUI : Behaviour
 {
     public enum Tab { World, Friends, You }
 
-    public Text? TitleText, Status, OwnLine;
-    public Button? WorldButton, FriendsButton, YouButton;
+    public Text? TitleText, Status, OwnLine, ChosenLine;
+    public Button? WorldButton, FriendsButton, YouButton, RaceChosenButton;
     public RectTransform? List;
     public Prefab? RowTemplate;
     public TrackBoardRow? OwnRow;
@@ -24,14 +24,21 @@ public sealed class TrackBoardUI : Behaviour
     public int Map { get; private set; } = -1;
     public Tab Shown { get; private set; } = Tab.World;
     public TrackBoard? Board { get; private set; }
-    private int asked;
+    private int asked, fetching;
+    private readonly List<TrackBoardEntry> chosen = [];
+
+    /// <summary>The rows chosen to race together, in the order chosen; one per player, as a player has one best here.</summary>
+    public IReadOnlyList<TrackBoardEntry> Chosen => chosen;
 
     private KitDialog? Dialog => GetComponent<KitDialog>();
 
     /// <summary>Opens the board of track <paramref name="map"/> (0-based) on its world tab and asks the server for it.</summary>
     public void Show(int map)
     {
+        if (map != Map) chosen.Clear();
         Map = map;
+        ++fetching;
+        ShowChosen();
         Board = null;
         if (TitleText != null) TitleText.Value = "TRACK " + (map + 1) + " — BEST TIMES";
         Dialog?.Open();
@@ -116,6 +123,80 @@ public sealed class TrackBoardUI : Behaviour
             if (Board.Me != null) OwnRow.Set(this, Board.Me, mine: true);
         }
         if (OwnLine != null) OwnLine.Value = Board.Me == null ? "Your best: no time yet" : "";
+        ShowChosen();
+    }
+
+    public bool IsChosen(TrackBoardEntry entry) => chosen.Exists(c => c.GamerId == entry.GamerId);
+
+    /// <summary>A row's chip: adds the row's run to the runs to race together, or takes it out; refused past the race's limit.</summary>
+    public bool Toggle(TrackBoardEntry entry)
+    {
+        int at = chosen.FindIndex(c => c.GamerId == entry.GamerId);
+        if (at >= 0) chosen.RemoveAt(at);
+        else if (chosen.Count >= PracticeRace.MostChosen)
+        {
+            Say("You can race " + PracticeRace.MostChosen + " runs at most: take one out first.");
+            return false;
+        }
+        else chosen.Add(entry);
+        Say("");
+        ShowChosen();
+        return true;
+    }
+
+    /// <summary>The chips of the rows, the count line and the RACE N button, after the choice changed.</summary>
+    private void ShowChosen()
+    {
+        if (List != null)
+            foreach (var row in List.GetComponentsInChildren<TrackBoardRow>(false)) row.ShowChosen();
+        if (OwnRow != null && OwnRow.GameObject.ActiveSelf) OwnRow.ShowChosen();
+        if (ChosenLine != null)
+            ChosenLine.Value = chosen.Count == 0
+                ? "Tap + on up to " + PracticeRace.MostChosen + " rows to race their runs together."
+                : chosen.Count + " of " + PracticeRace.MostChosen + " chosen — the splits are against the first: " + chosen[0].Name + ".";
+        if (RaceChosenButton != null)
+        {
+            RaceChosenButton.Interactable = chosen.Count > 0;
+            if (RaceChosenButton.GetComponentInChildren<Text>() is { } t) t.Value = "RACE " + chosen.Count;
+            if (RaceChosenButton.GetComponent<PressFeedback>() is { } look) look.FaceColor = chosen.Count > 0 ? UiKit.GoButtonColor : UiKit.LockedColor;
+        }
+    }
+
+    /// <summary>RACE N: fetches every chosen run, then races them all in the order chosen.</summary>
+    public void RaceChosen()
+    {
+        if (chosen.Count == 0) return;
+        int map = Map, ask = ++fetching;
+        var picks = chosen.ToList();
+        var runs = new PlayerDataWrapper?[picks.Count];
+        var pending = picks.Select(e => TrackBoardClient.Run(map, e.GamerId)).ToList();
+        if (pending.Any(p => p == null))
+        {
+            Say("You are offline: the runs need the game server.");
+            return;
+        }
+        Say("Fetching " + picks.Count + (picks.Count == 1 ? " run..." : " runs..."));
+        int left = picks.Count;
+        bool failed = false;
+        for (int i = 0; i < picks.Count; i++)
+        {
+            int at = i;
+            pending[i]!.Done(run =>
+            {
+                if (ask != fetching || failed) return;
+                runs[at] = run;
+                if (--left > 0) return;
+                Say("");
+                Hide();
+                BoardRuns.RaceChosen?.Invoke([.. runs.Select(r => r!)]);
+            }, _ =>
+            {
+                if (ask != fetching || failed) return;
+                failed = true;
+                Debug.Log("Failed to fetch the run of " + picks[at].GamerId + " on track " + map);
+                Say(picks[at].Name + "'s run could not be fetched. Try again in a moment.");
+            });
+        }
     }
 
     /// <summary>A row's WATCH or RACE: fetches the run behind the entry, then hands it on.</summary>
@@ -152,7 +233,7 @@ public sealed class TrackBoardUI : Behaviour
     }
 }
 
-/// <summary>One row of a track's board: place, portrait, name, time, WATCH and RACE.</summary>
+/// <summary>One row of a track's board: place, portrait, name, time, the chip that chooses it, WATCH and RACE.</summary>
 public sealed class TrackBoardRow : Behaviour
 {
     public const float Height = 58;
@@ -160,7 +241,7 @@ public sealed class TrackBoardRow : Behaviour
     public GameObject? AltBG;
     public Text? Number, DisplayName, TimeText;
     public Image? Portrait;
-    public Button? Watch, Race;
+    public Button? Watch, Race, Choose;
     public TrackBoardEntry? Entry { get; private set; }
     private TrackBoardUI? board;
 
@@ -176,6 +257,21 @@ public sealed class TrackBoardRow : Behaviour
             Portrait.Sprite = item.UnlockPic;
         AltBG?.SetActive(entry.Position % 2 == 0);
         Watch?.GameObject.SetActive(BoardRuns.Watch != null);
+        ShowChosen();
+    }
+
+    /// <summary>The chip: "+" while the run is not chosen, its place in the order once it is.</summary>
+    public void ShowChosen()
+    {
+        if (Choose == null || board == null || Entry == null) return;
+        int at = board.Chosen.ToList().FindIndex(c => c.GamerId == Entry.GamerId);
+        if (Choose.GetComponentInChildren<Text>() is { } t) t.Value = at < 0 ? "+" : (at + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Choose.GetComponent<PressFeedback>() is { } look) look.FaceColor = at < 0 ? UiKit.LockedColor : UiKit.AccentColor;
+    }
+
+    public void OnChoose()
+    {
+        if (board != null && Entry != null) board.Toggle(Entry);
     }
 
     public void OnWatch()
