@@ -257,6 +257,8 @@ public sealed class TrackBoardRow : Behaviour
             Portrait.Sprite = item.UnlockPic;
         AltBG?.SetActive(entry.Position % 2 == 0);
         Watch?.GameObject.SetActive(BoardRuns.Watch != null);
+        // named by place, so a driven press can pick the row
+        if (Choose != null) Choose.GameObject.Name = "Choose" + Number?.Value;
         ShowChosen();
     }
 
