@@ -121,8 +121,8 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
         var w = d.World;
         Pump.Result(w, TrackBoardClient.SubmitTimeTrial(mine)!);
         string me = UserSystem.PlayerID;
-        await b.Server.Store.FriendAddAsync(me, friendId);
-        w.MakeCurrent();
+        // waited for here: a world is stepped only on the thread that made it, and an await may resume on another
+        b.Server.Store.FriendAddAsync(me, friendId).GetAwaiter().GetResult();
 
         var board = TrackBoardScreen.Build(UiKit.Canvas("Hub").Transform, new UIEnum { Name = "Loader" });
         IReadOnlyList<PlayerDataWrapper>? raced = null;
