@@ -72,7 +72,7 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
 
         using var d = Device(b);
         var w = d.World;
-        var board = TrackBoardScreen.Build(UiKit.Canvas("Hub").Transform, new UIEnum { Name = "Loader" });
+        var board = TrackBoardScreen.Build(UiKit.Canvas("Hub").Transform);
         // by default RACE races the run and WATCH opens the replay screen; here they hand the run over
         Assert.NotNull(BoardRuns.Race);
         Assert.NotNull(BoardRuns.Watch);
@@ -124,7 +124,7 @@ public sealed class ClientTrackBoardTests : IClassFixture<MatchFixtureHolder>
         // waited for here: a world is stepped only on the thread that made it, and an await may resume on another
         b.Server.Store.FriendAddAsync(me, friendId).GetAwaiter().GetResult();
 
-        var board = TrackBoardScreen.Build(UiKit.Canvas("Hub").Transform, new UIEnum { Name = "Loader" });
+        var board = TrackBoardScreen.Build(UiKit.Canvas("Hub").Transform);
         IReadOnlyList<PlayerDataWrapper>? raced = null;
         BoardRuns.RaceChosen = r => raced = r;
         board.Show(0);

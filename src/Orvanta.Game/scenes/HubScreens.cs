@@ -437,30 +437,40 @@ public static class HubScreens
     }
 
     /// <summary>The row template: position, portrait, badge, name, rating, and the challenge states at the right.</summary>
-    private static Prefab Row(LeaderboardUI board, UIEnum loader, Transform? parent) => new("LeaderboardRow", go =>
+    /// <summary>
+    /// The ground every board row stands on: its panel across the list, the alternate shade (hidden), the place
+    /// and the portrait in its frame, named as the row's component expects.
+    /// </summary>
+    public static (GameObject Alt, Text Number, Image Portrait) BoardRowBase(GameObject go, float height, string altName, string numberName,
+        string portraitName, float numberHeight, float frameSize)
     {
-        if (parent != null) go.Transform.SetParent(parent, false);
         var back = go.AddComponent<Image>();
         back.Color = RowColor;
         back.CornerRadius = 12;
-        back.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(860, LeaderboardElement.RowHeight), new Vector2(0.5f, 0));
-        back.Rect.AnchorMin = new Vector2(0, 0);
+        back.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(860, height), new Vector2(0.5f, 0));
+        back.Rect.AnchorMin = Vector2.Zero;
         back.Rect.AnchorMax = new Vector2(1, 0);
-        back.Rect.SizeDelta = new Vector2(-16, LeaderboardElement.RowHeight);
-        var e = go.AddComponent<LeaderboardElement>();
-        var alt = Panel("BrownBG", go.Transform, RowAltColor, 12);
+        back.Rect.SizeDelta = new Vector2(-16, height);
+        var alt = Panel(altName, go.Transform, RowAltColor, 12);
         alt.Rect.Stretch();
         alt.RaycastTarget = false;
         alt.GameObject.SetActive(false);
-        e.BrownBG = alt.GameObject;
-        e.LbNumber = Label("LbNumber", go.Transform, "-", 26);
-        e.LbNumber.Rect.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(64, 50), new Vector2(0, 0.5f));
-        e.LbNumber.Shadow = true;
+        var number = Label(numberName, go.Transform, "-", 26);
+        number.Rect.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(64, numberHeight), new Vector2(0, 0.5f));
+        number.Shadow = true;
         var frame = Panel("Frame", go.Transform, new Vector4(0.08f, 0.1f, 0.2f, 1f), 10);
-        frame.Rect.Place(new Vector2(0, 0.5f), new Vector2(74, 0), new Vector2(54, 54), new Vector2(0, 0.5f));
+        frame.Rect.Place(new Vector2(0, 0.5f), new Vector2(74, 0), new Vector2(frameSize, frameSize), new Vector2(0, 0.5f));
         frame.RaycastTarget = false;
-        e.ProfilePic = Icon("ProfilePic", frame.Transform, UiKitIcons.Star, 50);
-        e.ProfilePic.Rect.Stretch(2, 2, 2, 2);
+        var portrait = Icon(portraitName, frame.Transform, UiKitIcons.Star, frameSize - 4);
+        portrait.Rect.Stretch(2, 2, 2, 2);
+        return (alt.GameObject, number, portrait);
+    }
+
+    private static Prefab Row(LeaderboardUI board, UIEnum loader, Transform? parent) => new("LeaderboardRow", go =>
+    {
+        if (parent != null) go.Transform.SetParent(parent, false);
+        var e = go.AddComponent<LeaderboardElement>();
+        (e.BrownBG, e.LbNumber, e.ProfilePic) = BoardRowBase(go, LeaderboardElement.RowHeight, "BrownBG", "LbNumber", "ProfilePic", 50, 54);
         e.RankBadge = Icon("RankBadge", go.Transform, UiKitIcons.Star, 46);
         e.RankBadge.Rect.Place(new Vector2(0, 0.5f), new Vector2(136, 0), new Vector2(46, 46), new Vector2(0, 0.5f));
         e.DisplayName = Label("DisplayName", go.Transform, "", 24, TextAnchor.MiddleLeft);

@@ -41,7 +41,7 @@ public static class MainSceneBuilder
         var main = HubScreens.MainScreen(canvas.Transform);
         var practice = HubScreens.Practice(canvas.Transform, loader.screenName!);
         var boards = HubScreens.Leaderboard(canvas.Transform, loader.screenName!);
-        var trackBoard = TrackBoardScreen.Build(canvas.Transform, loader.screenName!);
+        var trackBoard = TrackBoardScreen.Build(canvas.Transform);
         practice.Board = trackBoard;
         var settings = HubScreens.Settings(canvas.Transform);
         var overlay = HubScreens.Overlay(canvas.Transform);

@@ -8,11 +8,10 @@ namespace Orvanta;
 /// <summary>Builds the track board dialog of the hub: tabs, the list of rows, the player's own row, close.</summary>
 public static class TrackBoardScreen
 {
-    public static TrackBoardUI Build(Transform canvas, UIEnum loader)
+    public static TrackBoardUI Build(Transform canvas)
     {
         var card = DialogCard("TrackBoardUI", canvas, "BEST TIMES", new Vector2(940, 620), out var root);
         var s = root.AddComponent<TrackBoardUI>();
-        s.Loader = loader;
         s.TitleText = card.Transform.Find("Title")?.GameObject.GetComponent<Text>();
 
         s.WorldButton = RaisedButton("WorldButton", card.Transform, "WORLD", ButtonColor, s.ShowWorld, 22, UiKitIcons.Trophy);
@@ -77,27 +76,8 @@ public static class TrackBoardScreen
     /// <summary>The row template: place, portrait, name, time, and the choosing chip, WATCH and RACE at the right.</summary>
     private static Prefab Row() => new("TrackBoardRow", go =>
     {
-        var back = go.AddComponent<Image>();
-        back.Color = RowColor;
-        back.CornerRadius = 12;
-        back.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(860, TrackBoardRow.Height), new Vector2(0.5f, 0));
-        back.Rect.AnchorMin = Vector2.Zero;
-        back.Rect.AnchorMax = new Vector2(1, 0);
-        back.Rect.SizeDelta = new Vector2(-16, TrackBoardRow.Height);
         var row = go.AddComponent<TrackBoardRow>();
-        var alt = Panel("AltBG", go.Transform, RowAltColor, 12);
-        alt.Rect.Stretch();
-        alt.RaycastTarget = false;
-        alt.GameObject.SetActive(false);
-        row.AltBG = alt.GameObject;
-        row.Number = Label("Number", go.Transform, "-", 26);
-        row.Number.Rect.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(64, 48), new Vector2(0, 0.5f));
-        row.Number.Shadow = true;
-        var frame = Panel("Frame", go.Transform, new Vector4(0.08f, 0.1f, 0.2f, 1f), 10);
-        frame.Rect.Place(new Vector2(0, 0.5f), new Vector2(74, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
-        frame.RaycastTarget = false;
-        row.Portrait = Icon("Portrait", frame.Transform, UiKitIcons.Star, 44);
-        row.Portrait.Rect.Stretch(2, 2, 2, 2);
+        (row.AltBG, row.Number, row.Portrait) = HubScreens.BoardRowBase(go, TrackBoardRow.Height, "AltBG", "Number", "Portrait", 48, 48);
         row.DisplayName = Label("DisplayName", go.Transform, "", 24, TextAnchor.MiddleLeft);
         row.DisplayName.Rect.Place(new Vector2(0, 0.5f), new Vector2(134, 0), new Vector2(260, 48), new Vector2(0, 0.5f));
         row.DisplayName.WordWrap = false;

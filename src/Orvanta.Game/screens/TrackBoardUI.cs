@@ -18,8 +18,6 @@ public sealed class TrackBoardUI : Behaviour
     public RectTransform? List;
     public Prefab? RowTemplate;
     public TrackBoardRow? OwnRow;
-    /// <summary>The race loader a RACE opens.</summary>
-    public UIEnum? Loader;
 
     public int Map { get; private set; } = -1;
     public Tab Shown { get; private set; } = Tab.World;
