@@ -1,0 +1,523 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Orvanta.Services;
+
+/// <summary>
+/// One batch as both sides see it: its name, its argument and its answer, each one record read and written by
+/// <see cref="BatchJson"/>'s generated code, so the game and the server cannot disagree on a key or a kind.
+/// </summary>
+public sealed class BatchContract<TArgs, TResult>(string name, JsonTypeInfo<TArgs> args, JsonTypeInfo<TResult> result)
+{
+    public string Name { get; } = name;
+    public JsonTypeInfo<TArgs> ArgsInfo { get; } = args;
+    public JsonTypeInfo<TResult> ResultInfo { get; } = result;
+
+    public byte[] WriteArgs(TArgs value) => JsonSerializer.SerializeToUtf8Bytes(value, ArgsInfo);
+    public byte[] WriteResult(TResult value) => JsonSerializer.SerializeToUtf8Bytes(value, ResultInfo);
+
+    /// <summary>The argument object; a member of the wrong kind throws <see cref="JsonException"/> naming it.</summary>
+    public TArgs ReadArgs(ReadOnlySpan<byte> json) =>
+        JsonSerializer.Deserialize(json, ArgsInfo) ?? throw new JsonException("The argument is null, not an object.");
+
+    public TResult ReadResult(ReadOnlySpan<byte> json) =>
+        JsonSerializer.Deserialize(json, ResultInfo) ?? throw new JsonException("The answer is null.");
+}
+
+/// <summary>The argument of a batch that takes none: the empty object.</summary>
+public sealed record NoArgs
+{
+    public static readonly NoArgs Value = new();
+}
+
+/// <summary>
+/// A run record as the JSON text its own writer made (<c>PlayerDataWrapper.ToJson</c>): carried inside a batch's
+/// argument or answer as it is, never parsed into a tree and written again, and read once by the record's reader.
+/// </summary>
+[JsonConverter(typeof(RunJsonConverter))]
+public sealed record RunJson(string Text)
+{
+    public override string ToString() => Text;
+}
+
+/// <summary>Writes a run record's text in place; reads an object member back as its text. Anything else is refused.</summary>
+public sealed class RunJsonConverter : JsonConverter<RunJson>
+{
+    public override RunJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new BatchArgumentException("must be a run record object.");
+        using var doc = JsonDocument.ParseValue(ref reader);
+        return new RunJson(doc.RootElement.GetRawText());
+    }
+
+    public override void Write(Utf8JsonWriter writer, RunJson value, JsonSerializerOptions options) => writer.WriteRawValue(value.Text);
+}
+
+/// <summary>A member of a batch argument that has the right kind but not a usable value; the message ends the field's name.</summary>
+public sealed class BatchArgumentException(string message) : JsonException(message);
+
+/// <summary>A play session's tokens: held, and milliseconds to the next.</summary>
+public sealed record TokenCount
+{
+    [JsonPropertyName(BatchKeys.Tokens)] public long Tokens { get; init; }
+    [JsonPropertyName(BatchKeys.RemainingTime)] public long RemainingTime { get; init; }
+}
+
+/// <summary>A rank, rating and progress within the rank, as the server keeps them.</summary>
+public record RankData
+{
+    [JsonPropertyName("rank")] public int Rank { get; init; }
+    [JsonPropertyName("mmr")] public int Mmr { get; init; }
+    [JsonPropertyName("rankProgress")] public float RankProgress { get; init; }
+}
+
+/// <summary>A display name of a profile.</summary>
+public sealed record ProfileName([property: JsonPropertyName(BoardKeys.DisplayName)] string DisplayName);
+
+/// <summary>The outfit worn, by catalogue index per slot; a slot never chosen is absent.</summary>
+public sealed record WornOutfit
+{
+    [JsonPropertyName("HeadIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? HeadIndex { get; init; }
+    [JsonPropertyName("BodyIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? BodyIndex { get; init; }
+    [JsonPropertyName("TrailIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? TrailIndex { get; init; }
+    [JsonPropertyName("RunIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? RunIndex { get; init; }
+    [JsonPropertyName("VictoryIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? VictoryIndex { get; init; }
+}
+
+/// <summary>
+/// The unlock record ("equipments"): per slot, the catalogue's items in order, each a one-member object of its name
+/// and whether the player owns it.
+/// </summary>
+public sealed class OutfitRecord : Dictionary<string, List<Dictionary<string, bool>>>
+{
+    public OutfitRecord() : base(StringComparer.Ordinal) { }
+
+    /// <summary>Whether the record lists <paramref name="item"/> of <paramref name="slot"/> as owned.</summary>
+    public bool Owns(string slot, string item) =>
+        TryGetValue(slot, out var items) && items.Any(i => i.TryGetValue(item, out var owned) && owned);
+}
+
+/// <summary>One of the player's current quests.</summary>
+public sealed record QuestSlot
+{
+    [JsonPropertyName("name")] public string Name { get; init; } = "";
+    [JsonPropertyName("Type")] public int Type { get; init; }
+    [JsonPropertyName("Quantity")] public int Quantity { get; init; }
+    [JsonPropertyName("RewardQty")] public int RewardQty { get; init; }
+    [JsonPropertyName("Description")] public string Description { get; init; } = "";
+    [JsonPropertyName("Status")] public int Status { get; init; }
+    [JsonPropertyName("IsRefreshed")] public bool IsRefreshed { get; init; }
+    [JsonPropertyName("RewardTypes")] public int RewardTypes { get; init; }
+    [JsonPropertyName("Progress")] public long Progress { get; init; }
+}
+
+// ---- arguments
+
+/// <summary>A map by its index ("mapId"); absent reads as null, for the batch to refuse.</summary>
+public sealed record MapArgs([property: JsonPropertyName(BatchKeys.MapId)] int? MapId);
+
+/// <summary>A social user identifier ("token").</summary>
+public sealed record SocialIdArgs([property: JsonPropertyName("token")] string? Token);
+
+public sealed record CopyAccountArgs(
+    [property: JsonPropertyName("otherUserId")] string? OtherUserId,
+    [property: JsonPropertyName("token")] string? Token,
+    [property: JsonPropertyName("indexAsConverted")] bool IndexAsConverted = false);
+
+public sealed record SubmitOptions([property: JsonPropertyName(BatchKeys.ForceSave)] bool ForceSave);
+
+/// <summary>"EndPlaySession": the run, its coins, and its play session, or a forced save without one.</summary>
+public sealed record EndPlayArgs
+{
+    [JsonPropertyName(BatchKeys.MapData)] public RunJson? MapData { get; init; }
+    [JsonPropertyName(BatchKeys.Coins)] public int Coins { get; init; }
+    [JsonPropertyName(BatchKeys.SessionId), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? SessionId { get; init; }
+    [JsonPropertyName(BatchKeys.Options), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public SubmitOptions? Options { get; init; }
+}
+
+/// <summary>A friend's account ("opponentId").</summary>
+public sealed record OpponentArgs([property: JsonPropertyName(BatchKeys.OpponentId)] string? OpponentId);
+
+/// <summary>A challenge run against a friend's account.</summary>
+public sealed record OpponentRunArgs(
+    [property: JsonPropertyName(BatchKeys.OpponentId)] string? OpponentId,
+    [property: JsonPropertyName(BatchKeys.MapData)] RunJson? MapData);
+
+/// <summary>A practice run as a time trial.</summary>
+public sealed record RunArgs([property: JsonPropertyName(BatchKeys.MapData)] RunJson? MapData);
+
+public sealed record TrackRunArgs(
+    [property: JsonPropertyName(BatchKeys.MapId)] int? MapId,
+    [property: JsonPropertyName(BoardKeys.GamerId)] string? GamerId);
+
+/// <summary>Game tokens to buy: an energy pack's.</summary>
+public sealed record DeltaArgs([property: JsonPropertyName(BatchKeys.Delta)] long? Delta);
+
+/// <summary>A quest or an achievement tier by its catalogue name.</summary>
+public sealed record NameArgs([property: JsonPropertyName(BatchKeys.Name)] string? Name);
+
+public sealed record BuyEquipmentArgs(
+    [property: JsonPropertyName(BatchKeys.Slot)] string? Slot,
+    [property: JsonPropertyName(BatchKeys.Item)] string? Item);
+
+public sealed record RerollArgs([property: JsonPropertyName(HeroKeys.Reroll)] bool Reroll = false);
+
+public sealed record TakePowerUpArgs(
+    [property: JsonPropertyName(ShopKeys.PowerUp)] string? PowerUp,
+    [property: JsonPropertyName(ShopKeys.How)] string? How);
+
+public sealed record GoldPackArgs([property: JsonPropertyName(ShopKeys.GoldObtain)] int? GoldObtain);
+
+/// <summary>A store receipt as the store signed it: handed back whole, for the server to check its signature.</summary>
+public sealed record ReceiptArgs([property: JsonPropertyName(ShopKeys.Receipt)] System.Text.Json.Nodes.JsonObject? Receipt);
+
+/// <summary>A gift box: "paid" with diamonds at the "price" shown (absent: not checked), or a free box held.</summary>
+public sealed record OpenGiftArgs
+{
+    [JsonPropertyName(ShopKeys.Paid)] public bool Paid { get; init; }
+    [JsonPropertyName(ShopKeys.Price), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Price { get; init; }
+}
+
+public sealed record TutorialArgs([property: JsonPropertyName(ShopKeys.Tutorial)] int? Tutorial);
+
+// ---- answers
+
+public sealed record NewPlayerResult([property: JsonPropertyName("newPlayer")] bool NewPlayer);
+
+public sealed record LoginsResult([property: JsonPropertyName("logins")] long Logins);
+
+public sealed record RankDataResult([property: JsonPropertyName("RankData")] RankData RankData);
+
+public sealed record IndexedResult([property: JsonPropertyName("indexed")] bool Indexed);
+
+/// <summary>"CheckConvertedAccts": whether the social identity's account is indexed as converted, and what it holds.</summary>
+public sealed record ConvertedResult
+{
+    [JsonPropertyName("converted")] public bool Converted { get; init; }
+    [JsonPropertyName("displayName"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? DisplayName { get; init; }
+    [JsonPropertyName(BatchKeys.Gold), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? Gold { get; init; }
+    [JsonPropertyName("rankData"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public RankData? RankData { get; init; }
+}
+
+public sealed record ProfileResult([property: JsonPropertyName(BoardKeys.Profile)] ProfileName Profile);
+
+public sealed record EntryCountResult([property: JsonPropertyName("entryCnt")] long EntryCnt);
+
+public sealed record ClearedResult([property: JsonPropertyName("cleared")] long Cleared);
+
+/// <summary>"SetGameTokens": the game tokens after the purchase and the diamonds left.</summary>
+public sealed record BoughtTokensResult
+{
+    [JsonPropertyName(BatchKeys.Tokens)] public long Tokens { get; init; }
+    [JsonPropertyName(BatchKeys.RemainingTime)] public long RemainingTime { get; init; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+}
+
+public sealed record ConvertedTokensResult(
+    [property: JsonPropertyName(BatchKeys.GameTokens)] TokenCount GameTokens,
+    [property: JsonPropertyName(BatchKeys.AdsTokens)] TokenCount AdsTokens);
+
+public sealed record QuestTimeResult
+{
+    [JsonPropertyName(BatchKeys.QuestUpdated)] public bool QuestUpdated { get; init; }
+    [JsonPropertyName(BatchKeys.TimeToNextQuest)] public long TimeToNextQuest { get; init; }
+    [JsonPropertyName("CurrentQuest")] public List<QuestSlot> CurrentQuest { get; init; } = [];
+}
+
+/// <summary>The empty answer.</summary>
+public sealed record NoResult
+{
+    public static readonly NoResult Value = new();
+}
+
+/// <summary>"RefreshQuest": all the quests, and the newly drawn one (absent when the catalogue had no other).</summary>
+public sealed record RefreshQuestResult
+{
+    [JsonPropertyName("CurrentQuest")] public List<QuestSlot> CurrentQuest { get; init; } = [];
+    [JsonPropertyName("quest"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public QuestSlot? Quest { get; init; }
+}
+
+public sealed record AchievementResult(
+    [property: JsonPropertyName("granted")] bool Granted,
+    [property: JsonPropertyName(BatchKeys.Equipments)] OutfitRecord Equipments);
+
+/// <summary>"BuyEquipment": the balances after the purchase, whether it was charged, and the unlock record.</summary>
+public sealed record EquipmentBoughtResult
+{
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+    [JsonPropertyName("charged")] public bool Charged { get; init; }
+    [JsonPropertyName(BatchKeys.Equipments)] public OutfitRecord Equipments { get; init; } = new();
+}
+
+public sealed record QuestClaimResult
+{
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+    [JsonPropertyName("paid")] public bool Paid { get; init; }
+}
+
+/// <summary>"DrawStartingOutfit": the drawn items, the rerolls left, what is worn and the unlock record.</summary>
+public sealed record StartingOutfitResult
+{
+    [JsonPropertyName(HeroKeys.Head)] public string Head { get; init; } = "";
+    [JsonPropertyName(HeroKeys.Body)] public string Body { get; init; } = "";
+    [JsonPropertyName(HeroKeys.RerollsLeft)] public long RerollsLeft { get; init; }
+    [JsonPropertyName(HeroKeys.Current)] public WornOutfit Equipment { get; init; } = new();
+    [JsonPropertyName(BatchKeys.Equipments)] public OutfitRecord Equipments { get; init; } = new();
+}
+
+public sealed record PowerUpTakenResult
+{
+    [JsonPropertyName(ShopKeys.PowerUp)] public string PowerUp { get; init; } = "";
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
+    /// <summary>Free uses per power-up, in catalogue order.</summary>
+    [JsonPropertyName(ShopKeys.PowerUpAmounts)] public Dictionary<string, long> PowerUps { get; init; } = new(StringComparer.Ordinal);
+}
+
+public sealed record GoldPackResult
+{
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+}
+
+/// <summary>"CompletePurchase": whether the receipt credited anything, the balances it moves, and the one-time offers held.</summary>
+public sealed record PurchaseResult
+{
+    [JsonPropertyName(ShopKeys.Credited)] public bool Credited { get; init; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+    [JsonPropertyName(ShopKeys.PowerUpAmounts)] public Dictionary<string, long> PowerUps { get; init; } = new(StringComparer.Ordinal);
+    [JsonPropertyName(ShopKeys.AlreadyOwned), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? AlreadyOwned { get; init; }
+    [JsonPropertyName(ShopKeys.Products)] public List<string> Products { get; init; } = [];
+}
+
+public sealed record ProductsResult([property: JsonPropertyName(ShopKeys.Products)] List<string> Products);
+
+/// <summary>The free gift boxes held and the paid box's price; "FinishTutorial" adds whether it gave one.</summary>
+public sealed record GiftsResult
+{
+    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; init; }
+    [JsonPropertyName(ShopKeys.Price)] public int Price { get; init; }
+    [JsonPropertyName("granted"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? Granted { get; init; }
+}
+
+/// <summary>An opened or swapped gift: the item drawn (empty when none was left), balances, price, and what a swap replaced.</summary>
+public sealed record GiftOpenedResult
+{
+    [JsonPropertyName(ShopKeys.Item)] public string Item { get; init; } = "";
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; init; }
+    [JsonPropertyName(ShopKeys.Price)] public int Price { get; init; }
+    [JsonPropertyName(ShopKeys.Replaces), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Replaces { get; init; }
+}
+
+/// <summary>The bonus wheel's draw (-1 and "" when nothing) and the balances after it.</summary>
+public sealed record SpinResult
+{
+    [JsonPropertyName(ShopKeys.Prize)] public int Prize { get; init; }
+    [JsonPropertyName(ShopKeys.Unit)] public string Unit { get; init; } = "";
+    [JsonPropertyName(ShopKeys.Qty)] public int Qty { get; init; }
+    [JsonPropertyName(BatchKeys.GoldGain)] public long GoldGain { get; init; }
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; init; }
+}
+
+/// <summary>"StartPlaySession": the session, its map, the ghosts' runs and the game tokens left.</summary>
+public sealed record PlaySessionResult
+{
+    [JsonPropertyName(BatchKeys.SessionId)] public string SessionId { get; init; } = "";
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
+    [JsonPropertyName("opponentData")] public List<RunJson> OpponentData { get; init; } = [];
+    [JsonPropertyName(BatchKeys.GameTokens)] public TokenCount GameTokens { get; init; } = new();
+}
+
+/// <summary>The standing after a ranked race, with what the race changed.</summary>
+public sealed record NewRankData : RankData
+{
+    [JsonPropertyName("rankedUp")] public bool RankedUp { get; init; }
+    [JsonPropertyName("leagueUp")] public bool LeagueUp { get; init; }
+    /// <summary>When the rank was reached, in .NET ticks (absent without a rank-up).</summary>
+    [JsonPropertyName("rankUpTS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? RankUpTS { get; init; }
+}
+
+/// <summary>What a promotion paid.</summary>
+public sealed record PromotionPaid
+{
+    [JsonPropertyName(PromotionKeys.Gold)] public long Gold { get; init; }
+    [JsonPropertyName(PromotionKeys.Diamonds)] public long Diamonds { get; init; }
+    [JsonPropertyName(PromotionKeys.Gifts)] public long Gifts { get; init; }
+}
+
+public sealed record GamesPlayedCount(
+    [property: JsonPropertyName("total")] long Total,
+    [property: JsonPropertyName("lastRankUp")] long LastRankUp);
+
+public sealed record BoardRank([property: JsonPropertyName("rank")] long Rank);
+
+/// <summary>"EndPlaySession": the scored run. A promotion adds what it paid; a new league the balances it moved.</summary>
+public sealed record RaceScoredResult
+{
+    [JsonPropertyName(BatchKeys.NewRankData)] public NewRankData NewRankData { get; init; } = new();
+    [JsonPropertyName("place")] public int Place { get; init; }
+    [JsonPropertyName(BatchKeys.GoldGain)] public long GoldGain { get; init; }
+    [JsonPropertyName("coinIncome")] public long CoinIncome { get; init; }
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
+    [JsonPropertyName(PromotionKeys.Promotion), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public PromotionPaid? Promotion { get; init; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? PremiumCurrency { get; init; }
+    [JsonPropertyName(ShopKeys.FreeGifts), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? Gifts { get; init; }
+    [JsonPropertyName("nextMap")] public int NextMap { get; init; }
+    [JsonPropertyName("gamesPlayed")] public GamesPlayedCount GamesPlayed { get; init; } = new(0, 0);
+    [JsonPropertyName("leaderboard")] public BoardRank Leaderboard { get; init; } = new(0);
+}
+
+/// <summary>A challenge as the player's list shows it; "mapData" is the challenger's run as text (empty before it).</summary>
+public sealed record ChallengeRecord
+{
+    [JsonPropertyName("challenger")] public string Challenger { get; init; } = "";
+    [JsonPropertyName("opponent")] public string Opponent { get; init; } = "";
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
+    [JsonPropertyName(BatchKeys.MapData)] public string MapData { get; init; } = "";
+    [JsonPropertyName("status")] public int Status { get; init; }
+    [JsonPropertyName("ts")] public long Ts { get; init; }
+    [JsonPropertyName(BatchKeys.ChallengeId)] public string ChallengeId { get; init; } = "";
+}
+
+public sealed record ChallengeStartedResult(
+    [property: JsonPropertyName(BatchKeys.MapId)] int MapId,
+    [property: JsonPropertyName(BatchKeys.ChallengeId)] string ChallengeId);
+
+public sealed record ChallengeRunResult(
+    [property: JsonPropertyName(BatchKeys.ChallengeId)] string ChallengeId,
+    [property: JsonPropertyName("status")] int Status);
+
+public sealed record DefendStartedResult(
+    [property: JsonPropertyName(BatchKeys.MapData)] RunJson MapData,
+    [property: JsonPropertyName(BatchKeys.MapId)] int MapId,
+    [property: JsonPropertyName(BatchKeys.ChallengeId)] string ChallengeId);
+
+public sealed record DefendRunResult(
+    [property: JsonPropertyName(BatchKeys.ChallengeId)] string ChallengeId,
+    [property: JsonPropertyName("status")] int Status,
+    [property: JsonPropertyName("won")] bool Won);
+
+/// <summary>A place on a time board: the player, its time in seconds (two decimals), its head outfit and when it was set.</summary>
+public sealed record BoardEntry
+{
+    [JsonPropertyName(BoardKeys.Position)] public long Position { get; init; }
+    [JsonPropertyName(BoardKeys.GamerId)] public string GamerId { get; init; } = "";
+    [JsonPropertyName(BoardKeys.Profile)] public ProfileName Profile { get; init; } = new("");
+    [JsonPropertyName(BoardKeys.Time)] public double Time { get; init; }
+    [JsonPropertyName(BoardKeys.Head)] public int Head { get; init; }
+    [JsonPropertyName(BoardKeys.SetAt)] public long SetAt { get; init; }
+}
+
+/// <summary>"SubmitTimeTrial": the run's time, whether it became the best, the best kept and the one before (absent on a first).</summary>
+public sealed record TimeTrialResult
+{
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
+    [JsonPropertyName(BoardKeys.Time)] public double Time { get; init; }
+    [JsonPropertyName(BoardKeys.NewBest)] public bool NewBest { get; init; }
+    [JsonPropertyName(BoardKeys.Best)] public BoardEntry? Best { get; init; }
+    [JsonPropertyName(BoardKeys.Previous), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? Previous { get; init; }
+}
+
+public sealed record TrackBoardResult
+{
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
+    [JsonPropertyName(BoardKeys.Top)] public List<BoardEntry> Top { get; init; } = [];
+    [JsonPropertyName(BoardKeys.Me)] public BoardEntry? Me { get; init; }
+    [JsonPropertyName(BoardKeys.Around)] public List<BoardEntry> Around { get; init; } = [];
+    [JsonPropertyName(BoardKeys.Friends)] public List<BoardEntry> Friends { get; init; } = [];
+}
+
+public sealed record TrackSummary
+{
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
+    [JsonPropertyName(BoardKeys.Me)] public BoardEntry? Me { get; init; }
+    [JsonPropertyName(BoardKeys.World)] public BoardEntry? World { get; init; }
+}
+
+public sealed record TrackBestsResult([property: JsonPropertyName(BoardKeys.Tracks)] List<TrackSummary> Tracks);
+
+public sealed record TrackRunResult(
+    [property: JsonPropertyName(BatchKeys.MapId)] int MapId,
+    [property: JsonPropertyName(BoardKeys.GamerId)] string GamerId,
+    [property: JsonPropertyName(BatchKeys.MapData)] RunJson MapData);
+
+/// <summary>The generated readers and writers of every batch record; text as the server writes it (no needless escapes).</summary>
+[JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(NoArgs)), JsonSerializable(typeof(NoResult)), JsonSerializable(typeof(RunJson))]
+[JsonSerializable(typeof(MapArgs)), JsonSerializable(typeof(SocialIdArgs)), JsonSerializable(typeof(CopyAccountArgs))]
+[JsonSerializable(typeof(EndPlayArgs)), JsonSerializable(typeof(OpponentArgs)), JsonSerializable(typeof(OpponentRunArgs))]
+[JsonSerializable(typeof(RunArgs)), JsonSerializable(typeof(TrackRunArgs)), JsonSerializable(typeof(DeltaArgs))]
+[JsonSerializable(typeof(NameArgs)), JsonSerializable(typeof(BuyEquipmentArgs)), JsonSerializable(typeof(RerollArgs))]
+[JsonSerializable(typeof(TakePowerUpArgs)), JsonSerializable(typeof(GoldPackArgs)), JsonSerializable(typeof(ReceiptArgs))]
+[JsonSerializable(typeof(OpenGiftArgs)), JsonSerializable(typeof(TutorialArgs))]
+[JsonSerializable(typeof(NewPlayerResult)), JsonSerializable(typeof(LoginsResult)), JsonSerializable(typeof(RankDataResult))]
+[JsonSerializable(typeof(IndexedResult)), JsonSerializable(typeof(ConvertedResult)), JsonSerializable(typeof(ProfileResult))]
+[JsonSerializable(typeof(EntryCountResult)), JsonSerializable(typeof(ClearedResult)), JsonSerializable(typeof(TokenCount))]
+[JsonSerializable(typeof(BoughtTokensResult)), JsonSerializable(typeof(ConvertedTokensResult)), JsonSerializable(typeof(QuestTimeResult))]
+[JsonSerializable(typeof(RefreshQuestResult)), JsonSerializable(typeof(AchievementResult)), JsonSerializable(typeof(EquipmentBoughtResult))]
+[JsonSerializable(typeof(QuestClaimResult)), JsonSerializable(typeof(StartingOutfitResult)), JsonSerializable(typeof(PowerUpTakenResult))]
+[JsonSerializable(typeof(GoldPackResult)), JsonSerializable(typeof(PurchaseResult)), JsonSerializable(typeof(ProductsResult))]
+[JsonSerializable(typeof(GiftsResult)), JsonSerializable(typeof(GiftOpenedResult)), JsonSerializable(typeof(SpinResult))]
+[JsonSerializable(typeof(PlaySessionResult)), JsonSerializable(typeof(RaceScoredResult)), JsonSerializable(typeof(List<ChallengeRecord>))]
+[JsonSerializable(typeof(ChallengeStartedResult)), JsonSerializable(typeof(ChallengeRunResult)), JsonSerializable(typeof(DefendStartedResult))]
+[JsonSerializable(typeof(DefendRunResult)), JsonSerializable(typeof(TimeTrialResult)), JsonSerializable(typeof(TrackBoardResult))]
+[JsonSerializable(typeof(TrackBestsResult)), JsonSerializable(typeof(TrackRunResult)), JsonSerializable(typeof(RankData))]
+[JsonSerializable(typeof(WornOutfit)), JsonSerializable(typeof(OutfitRecord)), JsonSerializable(typeof(List<QuestSlot>))]
+public sealed partial class BatchJson : JsonSerializerContext
+{
+    /// <summary>The context every batch record travels by.</summary>
+    public static BatchJson Wire { get; } = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+}
+
+/// <summary>Every batch's contract, by the name both sides use.</summary>
+public static class BatchWire
+{
+    private static BatchJson J => BatchJson.Wire;
+
+    public static readonly BatchContract<NoArgs, NewPlayerResult> InitNewPlayer = new(BatchNames.InitNewPlayer, J.NoArgs, J.NewPlayerResult);
+    public static readonly BatchContract<NoArgs, LoginsResult> OnPlayerLogin = new(BatchNames.OnPlayerLogin, J.NoArgs, J.LoginsResult);
+    public static readonly BatchContract<NoArgs, RankDataResult> GetRankData = new(BatchNames.GetRankData, J.NoArgs, J.RankDataResult);
+    public static readonly BatchContract<NoArgs, PlaySessionResult> StartPlaySession = new(BatchNames.StartPlaySession, J.NoArgs, J.PlaySessionResult);
+    public static readonly BatchContract<EndPlayArgs, RaceScoredResult> EndPlaySession = new(BatchNames.EndPlaySession, J.EndPlayArgs, J.RaceScoredResult);
+    public static readonly BatchContract<OpponentArgs, ChallengeStartedResult> StartChallengeRun = new(BatchNames.StartChallengeRun, J.OpponentArgs, J.ChallengeStartedResult);
+    public static readonly BatchContract<OpponentRunArgs, ChallengeRunResult> EndChallengeRun = new(BatchNames.EndChallengeRun, J.OpponentRunArgs, J.ChallengeRunResult);
+    public static readonly BatchContract<OpponentArgs, DefendStartedResult> StartDefendingRun = new(BatchNames.StartDefendingRun, J.OpponentArgs, J.DefendStartedResult);
+    public static readonly BatchContract<OpponentRunArgs, DefendRunResult> EndDefendingRun = new(BatchNames.EndDefendingRun, J.OpponentRunArgs, J.DefendRunResult);
+    public static readonly BatchContract<NoArgs, List<ChallengeRecord>> GetChallenges = new(BatchNames.GetChallenges, J.NoArgs, J.ListChallengeRecord);
+    public static readonly BatchContract<MapArgs, EntryCountResult> GetMapEntryCount = new(BatchNames.GetMapEntryCount, J.MapArgs, J.EntryCountResult);
+    public static readonly BatchContract<CopyAccountArgs, ProfileResult> CopyAccountData = new(BatchNames.CopyAccountData, J.CopyAccountArgs, J.ProfileResult);
+    public static readonly BatchContract<SocialIdArgs, ConvertedResult> CheckConvertedAccts = new(BatchNames.CheckConvertedAccts, J.SocialIdArgs, J.ConvertedResult);
+    public static readonly BatchContract<SocialIdArgs, IndexedResult> IndexConvertedAcct = new(BatchNames.IndexConvertedAcct, J.SocialIdArgs, J.IndexedResult);
+    public static readonly BatchContract<NoArgs, ClearedResult> ClearConvertedIndex = new(BatchNames.ClearConvertedIndex, J.NoArgs, J.ClearedResult);
+    public static readonly BatchContract<MapArgs, ClearedResult> ClearAllMapData = new(BatchNames.ClearAllMapData, J.MapArgs, J.ClearedResult);
+    public static readonly BatchContract<NoArgs, TokenCount> GetGameTokens = new(BatchNames.GetGameTokens, J.NoArgs, J.TokenCount);
+    public static readonly BatchContract<NoArgs, TokenCount> GetAdsTokens = new(BatchNames.GetAdsTokens, J.NoArgs, J.TokenCount);
+    public static readonly BatchContract<DeltaArgs, BoughtTokensResult> SetGameTokens = new(BatchNames.SetGameTokens, J.DeltaArgs, J.BoughtTokensResult);
+    public static readonly BatchContract<NoArgs, ConvertedTokensResult> ConvertAdsTokenToGameToken = new(BatchNames.ConvertAdsTokenToGameToken, J.NoArgs, J.ConvertedTokensResult);
+    public static readonly BatchContract<TakePowerUpArgs, PowerUpTakenResult> TakePowerUp = new(BatchNames.TakePowerUp, J.TakePowerUpArgs, J.PowerUpTakenResult);
+    public static readonly BatchContract<GoldPackArgs, GoldPackResult> BuyGoldPack = new(BatchNames.BuyGoldPack, J.GoldPackArgs, J.GoldPackResult);
+    public static readonly BatchContract<ReceiptArgs, PurchaseResult> CompletePurchase = new(BatchNames.CompletePurchase, J.ReceiptArgs, J.PurchaseResult);
+    public static readonly BatchContract<NoArgs, ProductsResult> RestorePurchases = new(BatchNames.RestorePurchases, J.NoArgs, J.ProductsResult);
+    public static readonly BatchContract<OpenGiftArgs, GiftOpenedResult> OpenGift = new(BatchNames.OpenGift, J.OpenGiftArgs, J.GiftOpenedResult);
+    public static readonly BatchContract<NoArgs, GiftOpenedResult> SwapGift = new(BatchNames.SwapGift, J.NoArgs, J.GiftOpenedResult);
+    public static readonly BatchContract<NoArgs, SpinResult> Spin = new(BatchNames.Spin, J.NoArgs, J.SpinResult);
+    public static readonly BatchContract<NoArgs, QuestTimeResult> GetQuestTimeInfo = new(BatchNames.GetQuestTimeInfo, J.NoArgs, J.QuestTimeResult);
+    public static readonly BatchContract<NoArgs, NoResult> SetQuestUpdated = new(BatchNames.SetQuestUpdated, J.NoArgs, J.NoResult);
+    public static readonly BatchContract<NameArgs, QuestClaimResult> ClaimQuest = new(BatchNames.ClaimQuest, J.NameArgs, J.QuestClaimResult);
+    public static readonly BatchContract<BuyEquipmentArgs, EquipmentBoughtResult> BuyEquipment = new(BatchNames.BuyEquipment, J.BuyEquipmentArgs, J.EquipmentBoughtResult);
+    public static readonly BatchContract<NameArgs, AchievementResult> ClaimAchievement = new(BatchNames.ClaimAchievement, J.NameArgs, J.AchievementResult);
+    public static readonly BatchContract<RerollArgs, StartingOutfitResult> DrawStartingOutfit = new(BatchNames.DrawStartingOutfit, J.RerollArgs, J.StartingOutfitResult);
+    public static readonly BatchContract<NameArgs, RefreshQuestResult> RefreshQuest = new(BatchNames.RefreshQuest, J.NameArgs, J.RefreshQuestResult);
+    public static readonly BatchContract<NoArgs, GiftsResult> GetGifts = new(BatchNames.GetGifts, J.NoArgs, J.GiftsResult);
+    public static readonly BatchContract<TutorialArgs, GiftsResult> FinishTutorial = new(BatchNames.FinishTutorial, J.TutorialArgs, J.GiftsResult);
+    public static readonly BatchContract<RunArgs, TimeTrialResult> SubmitTimeTrial = new(BoardNames.SubmitTimeTrial, J.RunArgs, J.TimeTrialResult);
+    public static readonly BatchContract<MapArgs, TrackBoardResult> GetTrackBoard = new(BoardNames.GetTrackBoard, J.MapArgs, J.TrackBoardResult);
+    public static readonly BatchContract<NoArgs, TrackBestsResult> GetTrackBests = new(BoardNames.GetTrackBests, J.NoArgs, J.TrackBestsResult);
+    public static readonly BatchContract<TrackRunArgs, TrackRunResult> GetTrackRun = new(BoardNames.GetTrackRun, J.TrackRunArgs, J.TrackRunResult);
+}
