@@ -66,7 +66,7 @@ public sealed class EndPlaySession() : Batch<EndPlayArgs, RaceScoredResult>(Batc
         var scoring = new Scoring(map, run, ghosts, sId != null ? sessionJson : null, sId);
         var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
         // the board position counts other players: read once the change stands, outside the one writer's turn
-        return res with { Leaderboard = new BoardRank(await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, res.NewRankData.Mmr).ConfigureAwait(false)) };
+        return res with { Leaderboard = new BoardRank(await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, res.NewRankData!.Mmr).ConfigureAwait(false)) };
     }
 
     /// <summary>

@@ -105,7 +105,7 @@ public sealed class Store
         $"{(string?)receipt["id"]}\n{(string?)receipt["account"]}\n{(string?)receipt["product"]}\n{receipt["ms"]?.ToJsonString()}")));
 
     /// <summary>The receipt's identifier and product when it is signed by this store for <paramref name="accountId"/>; refuses it otherwise.</summary>
-    public (string Id, StoreProduct Product) Verify(JsonObject? receipt, string accountId, ShopContent shop)
+    public (string Id, StoreProduct Product) Verify(JsonNode? receipt, string accountId, ShopContent shop)
     {
         if (receipt is not JsonObject o || o["id"] is not JsonValue idv || !idv.TryGetValue<string>(out var id) || id.Length is 0 or > 64
             || o["signature"] is not JsonValue sv || !sv.TryGetValue<string>(out var sig) || o["ms"] is not JsonValue mv || !mv.TryGetValue<long>(out _)

@@ -170,8 +170,11 @@ public sealed record TakePowerUpArgs(
 
 public sealed record GoldPackArgs([property: JsonPropertyName(ShopKeys.GoldObtain)] int? GoldObtain);
 
-/// <summary>A store receipt as the store signed it: handed back whole, for the server to check its signature.</summary>
-public sealed record ReceiptArgs([property: JsonPropertyName(ShopKeys.Receipt)] System.Text.Json.Nodes.JsonObject? Receipt);
+/// <summary>
+/// A store receipt as the store signed it: handed back whole and opaque (any JSON), for the server to check its
+/// signature and refuse what its store did not sign.
+/// </summary>
+public sealed record ReceiptArgs([property: JsonPropertyName(ShopKeys.Receipt)] System.Text.Json.Nodes.JsonNode? Receipt);
 
 /// <summary>A gift box: "paid" with diamonds at the "price" shown (absent: not checked), or a free box held.</summary>
 public sealed record OpenGiftArgs
@@ -360,7 +363,8 @@ public sealed record BoardRank([property: JsonPropertyName("rank")] long Rank);
 /// <summary>"EndPlaySession": the scored run. A promotion adds what it paid; a new league the balances it moved.</summary>
 public sealed record RaceScoredResult
 {
-    [JsonPropertyName(BatchKeys.NewRankData)] public NewRankData NewRankData { get; init; } = new();
+    /// <summary>Always sent; null only in an answer that lacks it.</summary>
+    [JsonPropertyName(BatchKeys.NewRankData)] public NewRankData? NewRankData { get; init; }
     [JsonPropertyName("place")] public int Place { get; init; }
     [JsonPropertyName(BatchKeys.GoldGain)] public long GoldGain { get; init; }
     [JsonPropertyName("coinIncome")] public long CoinIncome { get; init; }
@@ -369,7 +373,7 @@ public sealed record RaceScoredResult
     [JsonPropertyName(BatchKeys.PremiumCurrency), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? PremiumCurrency { get; init; }
     [JsonPropertyName(ShopKeys.FreeGifts), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? Gifts { get; init; }
     [JsonPropertyName("nextMap")] public int NextMap { get; init; }
-    [JsonPropertyName("gamesPlayed")] public GamesPlayedCount GamesPlayed { get; init; } = new(0, 0);
+    [JsonPropertyName("gamesPlayed")] public GamesPlayedCount? GamesPlayed { get; init; }
     [JsonPropertyName("leaderboard")] public BoardRank Leaderboard { get; init; } = new(0);
 }
 
