@@ -61,16 +61,16 @@ public sealed class BatchArgumentException(string message) : JsonException(messa
 /// <summary>A play session's tokens: held, and milliseconds to the next.</summary>
 public sealed record TokenCount
 {
-    [JsonPropertyName(BatchKeys.Tokens)] public long Tokens { get; init; }
-    [JsonPropertyName(BatchKeys.RemainingTime)] public long RemainingTime { get; init; }
+    [JsonPropertyName(BatchKeys.Tokens)] public long Tokens { get; set; }
+    [JsonPropertyName(BatchKeys.RemainingTime)] public long RemainingTime { get; set; }
 }
 
 /// <summary>A rank, rating and progress within the rank, as the server keeps them.</summary>
 public record RankData
 {
-    [JsonPropertyName("rank")] public int Rank { get; init; }
-    [JsonPropertyName("mmr")] public int Mmr { get; init; }
-    [JsonPropertyName("rankProgress")] public float RankProgress { get; init; }
+    [JsonPropertyName("rank")] public int Rank { get; set; }
+    [JsonPropertyName("mmr")] public int Mmr { get; set; }
+    [JsonPropertyName("rankProgress")] public float RankProgress { get; set; }
 }
 
 /// <summary>A display name of a profile.</summary>
@@ -79,11 +79,11 @@ public sealed record ProfileName([property: JsonPropertyName(BoardKeys.DisplayNa
 /// <summary>The outfit worn, by catalogue index per slot; a slot never chosen is absent.</summary>
 public sealed record WornOutfit
 {
-    [JsonPropertyName("HeadIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? HeadIndex { get; init; }
-    [JsonPropertyName("BodyIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? BodyIndex { get; init; }
-    [JsonPropertyName("TrailIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? TrailIndex { get; init; }
-    [JsonPropertyName("RunIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? RunIndex { get; init; }
-    [JsonPropertyName("VictoryIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? VictoryIndex { get; init; }
+    [JsonPropertyName("HeadIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? HeadIndex { get; set; }
+    [JsonPropertyName("BodyIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? BodyIndex { get; set; }
+    [JsonPropertyName("TrailIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? TrailIndex { get; set; }
+    [JsonPropertyName("RunIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? RunIndex { get; set; }
+    [JsonPropertyName("VictoryIndex"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? VictoryIndex { get; set; }
 }
 
 /// <summary>
@@ -102,15 +102,15 @@ public sealed class OutfitRecord : Dictionary<string, List<Dictionary<string, bo
 /// <summary>One of the player's current quests.</summary>
 public sealed record QuestSlot
 {
-    [JsonPropertyName("name")] public string Name { get; init; } = "";
-    [JsonPropertyName("Type")] public int Type { get; init; }
-    [JsonPropertyName("Quantity")] public int Quantity { get; init; }
-    [JsonPropertyName("RewardQty")] public int RewardQty { get; init; }
-    [JsonPropertyName("Description")] public string Description { get; init; } = "";
-    [JsonPropertyName("Status")] public int Status { get; init; }
-    [JsonPropertyName("IsRefreshed")] public bool IsRefreshed { get; init; }
-    [JsonPropertyName("RewardTypes")] public int RewardTypes { get; init; }
-    [JsonPropertyName("Progress")] public long Progress { get; init; }
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("Type")] public int Type { get; set; }
+    [JsonPropertyName("Quantity")] public int Quantity { get; set; }
+    [JsonPropertyName("RewardQty")] public int RewardQty { get; set; }
+    [JsonPropertyName("Description")] public string Description { get; set; } = "";
+    [JsonPropertyName("Status")] public int Status { get; set; }
+    [JsonPropertyName("IsRefreshed")] public bool IsRefreshed { get; set; }
+    [JsonPropertyName("RewardTypes")] public int RewardTypes { get; set; }
+    [JsonPropertyName("Progress")] public long Progress { get; set; }
 }
 
 // ---- arguments
@@ -131,10 +131,10 @@ public sealed record SubmitOptions([property: JsonPropertyName(BatchKeys.ForceSa
 /// <summary>"EndPlaySession": the run, its coins, and its play session, or a forced save without one.</summary>
 public sealed record EndPlayArgs
 {
-    [JsonPropertyName(BatchKeys.MapData)] public RunJson? MapData { get; init; }
-    [JsonPropertyName(BatchKeys.Coins)] public int Coins { get; init; }
-    [JsonPropertyName(BatchKeys.SessionId), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? SessionId { get; init; }
-    [JsonPropertyName(BatchKeys.Options), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public SubmitOptions? Options { get; init; }
+    [JsonPropertyName(BatchKeys.MapData)] public RunJson? MapData { get; set; }
+    [JsonPropertyName(BatchKeys.Coins)] public int Coins { get; set; }
+    [JsonPropertyName(BatchKeys.SessionId), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? SessionId { get; set; }
+    [JsonPropertyName(BatchKeys.Options), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public SubmitOptions? Options { get; set; }
 }
 
 /// <summary>A friend's account ("opponentId").</summary>
@@ -179,8 +179,8 @@ public sealed record ReceiptArgs([property: JsonPropertyName(ShopKeys.Receipt)] 
 /// <summary>A gift box: "paid" with diamonds at the "price" shown (absent: not checked), or a free box held.</summary>
 public sealed record OpenGiftArgs
 {
-    [JsonPropertyName(ShopKeys.Paid)] public bool Paid { get; init; }
-    [JsonPropertyName(ShopKeys.Price), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Price { get; init; }
+    [JsonPropertyName(ShopKeys.Paid)] public bool Paid { get; set; }
+    [JsonPropertyName(ShopKeys.Price), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Price { get; set; }
 }
 
 public sealed record TutorialArgs([property: JsonPropertyName(ShopKeys.Tutorial)] int? Tutorial);
@@ -198,10 +198,10 @@ public sealed record IndexedResult([property: JsonPropertyName("indexed")] bool 
 /// <summary>"CheckConvertedAccts": whether the social identity's account is indexed as converted, and what it holds.</summary>
 public sealed record ConvertedResult
 {
-    [JsonPropertyName("converted")] public bool Converted { get; init; }
-    [JsonPropertyName("displayName"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? DisplayName { get; init; }
-    [JsonPropertyName(BatchKeys.Gold), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? Gold { get; init; }
-    [JsonPropertyName("rankData"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public RankData? RankData { get; init; }
+    [JsonPropertyName("converted")] public bool Converted { get; set; }
+    [JsonPropertyName("displayName"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? DisplayName { get; set; }
+    [JsonPropertyName(BatchKeys.Gold), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? Gold { get; set; }
+    [JsonPropertyName("rankData"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public RankData? RankData { get; set; }
 }
 
 public sealed record ProfileResult([property: JsonPropertyName(BoardKeys.Profile)] ProfileName Profile);
@@ -213,9 +213,9 @@ public sealed record ClearedResult([property: JsonPropertyName("cleared")] long 
 /// <summary>"SetGameTokens": the game tokens after the purchase and the diamonds left.</summary>
 public sealed record BoughtTokensResult
 {
-    [JsonPropertyName(BatchKeys.Tokens)] public long Tokens { get; init; }
-    [JsonPropertyName(BatchKeys.RemainingTime)] public long RemainingTime { get; init; }
-    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+    [JsonPropertyName(BatchKeys.Tokens)] public long Tokens { get; set; }
+    [JsonPropertyName(BatchKeys.RemainingTime)] public long RemainingTime { get; set; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; set; }
 }
 
 public sealed record ConvertedTokensResult(
@@ -224,9 +224,9 @@ public sealed record ConvertedTokensResult(
 
 public sealed record QuestTimeResult
 {
-    [JsonPropertyName(BatchKeys.QuestUpdated)] public bool QuestUpdated { get; init; }
-    [JsonPropertyName(BatchKeys.TimeToNextQuest)] public long TimeToNextQuest { get; init; }
-    [JsonPropertyName("CurrentQuest")] public List<QuestSlot> CurrentQuest { get; init; } = [];
+    [JsonPropertyName(BatchKeys.QuestUpdated)] public bool QuestUpdated { get; set; }
+    [JsonPropertyName(BatchKeys.TimeToNextQuest)] public long TimeToNextQuest { get; set; }
+    [JsonPropertyName("CurrentQuest")] public List<QuestSlot> CurrentQuest { get; set; } = [];
 }
 
 /// <summary>The empty answer.</summary>
@@ -238,8 +238,8 @@ public sealed record NoResult
 /// <summary>"RefreshQuest": all the quests, and the newly drawn one (absent when the catalogue had no other).</summary>
 public sealed record RefreshQuestResult
 {
-    [JsonPropertyName("CurrentQuest")] public List<QuestSlot> CurrentQuest { get; init; } = [];
-    [JsonPropertyName("quest"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public QuestSlot? Quest { get; init; }
+    [JsonPropertyName("CurrentQuest")] public List<QuestSlot> CurrentQuest { get; set; } = [];
+    [JsonPropertyName("quest"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public QuestSlot? Quest { get; set; }
 }
 
 public sealed record AchievementResult(
@@ -249,51 +249,51 @@ public sealed record AchievementResult(
 /// <summary>"BuyEquipment": the balances after the purchase, whether it was charged, and the unlock record.</summary>
 public sealed record EquipmentBoughtResult
 {
-    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
-    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
-    [JsonPropertyName("charged")] public bool Charged { get; init; }
-    [JsonPropertyName(BatchKeys.Equipments)] public OutfitRecord Equipments { get; init; } = new();
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; set; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; set; }
+    [JsonPropertyName("charged")] public bool Charged { get; set; }
+    [JsonPropertyName(BatchKeys.Equipments)] public OutfitRecord Equipments { get; set; } = new();
 }
 
 public sealed record QuestClaimResult
 {
-    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
-    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
-    [JsonPropertyName("paid")] public bool Paid { get; init; }
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; set; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; set; }
+    [JsonPropertyName("paid")] public bool Paid { get; set; }
 }
 
 /// <summary>"DrawStartingOutfit": the drawn items, the rerolls left, what is worn and the unlock record.</summary>
 public sealed record StartingOutfitResult
 {
-    [JsonPropertyName(HeroKeys.Head)] public string Head { get; init; } = "";
-    [JsonPropertyName(HeroKeys.Body)] public string Body { get; init; } = "";
-    [JsonPropertyName(HeroKeys.RerollsLeft)] public long RerollsLeft { get; init; }
-    [JsonPropertyName(HeroKeys.Current)] public WornOutfit Equipment { get; init; } = new();
-    [JsonPropertyName(BatchKeys.Equipments)] public OutfitRecord Equipments { get; init; } = new();
+    [JsonPropertyName(HeroKeys.Head)] public string Head { get; set; } = "";
+    [JsonPropertyName(HeroKeys.Body)] public string Body { get; set; } = "";
+    [JsonPropertyName(HeroKeys.RerollsLeft)] public long RerollsLeft { get; set; }
+    [JsonPropertyName(HeroKeys.Current)] public WornOutfit Equipment { get; set; } = new();
+    [JsonPropertyName(BatchKeys.Equipments)] public OutfitRecord Equipments { get; set; } = new();
 }
 
 public sealed record PowerUpTakenResult
 {
-    [JsonPropertyName(ShopKeys.PowerUp)] public string PowerUp { get; init; } = "";
-    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
+    [JsonPropertyName(ShopKeys.PowerUp)] public string PowerUp { get; set; } = "";
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; set; }
     /// <summary>Free uses per power-up, in catalogue order.</summary>
-    [JsonPropertyName(ShopKeys.PowerUpAmounts)] public Dictionary<string, long> PowerUps { get; init; } = new(StringComparer.Ordinal);
+    [JsonPropertyName(ShopKeys.PowerUpAmounts)] public Dictionary<string, long> PowerUps { get; set; } = new(StringComparer.Ordinal);
 }
 
 public sealed record GoldPackResult
 {
-    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
-    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; set; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; set; }
 }
 
 /// <summary>"CompletePurchase": whether the receipt credited anything, the balances it moves, and the one-time offers held.</summary>
 public sealed record PurchaseResult
 {
-    [JsonPropertyName(ShopKeys.Credited)] public bool Credited { get; init; }
-    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
-    [JsonPropertyName(ShopKeys.PowerUpAmounts)] public Dictionary<string, long> PowerUps { get; init; } = new(StringComparer.Ordinal);
-    [JsonPropertyName(ShopKeys.AlreadyOwned), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? AlreadyOwned { get; init; }
-    [JsonPropertyName(ShopKeys.Products)] public List<string> Products { get; init; } = [];
+    [JsonPropertyName(ShopKeys.Credited)] public bool Credited { get; set; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; set; }
+    [JsonPropertyName(ShopKeys.PowerUpAmounts)] public Dictionary<string, long> PowerUps { get; set; } = new(StringComparer.Ordinal);
+    [JsonPropertyName(ShopKeys.AlreadyOwned), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? AlreadyOwned { get; set; }
+    [JsonPropertyName(ShopKeys.Products)] public List<string> Products { get; set; } = [];
 }
 
 public sealed record ProductsResult([property: JsonPropertyName(ShopKeys.Products)] List<string> Products);
@@ -301,57 +301,57 @@ public sealed record ProductsResult([property: JsonPropertyName(ShopKeys.Product
 /// <summary>The free gift boxes held and the paid box's price; "FinishTutorial" adds whether it gave one.</summary>
 public sealed record GiftsResult
 {
-    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; init; }
-    [JsonPropertyName(ShopKeys.Price)] public int Price { get; init; }
-    [JsonPropertyName("granted"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? Granted { get; init; }
+    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; set; }
+    [JsonPropertyName(ShopKeys.Price)] public int Price { get; set; }
+    [JsonPropertyName("granted"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? Granted { get; set; }
 }
 
 /// <summary>An opened or swapped gift: the item drawn (empty when none was left), balances, price, and what a swap replaced.</summary>
 public sealed record GiftOpenedResult
 {
-    [JsonPropertyName(ShopKeys.Item)] public string Item { get; init; } = "";
-    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
-    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; init; }
-    [JsonPropertyName(ShopKeys.Price)] public int Price { get; init; }
-    [JsonPropertyName(ShopKeys.Replaces), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Replaces { get; init; }
+    [JsonPropertyName(ShopKeys.Item)] public string Item { get; set; } = "";
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; set; }
+    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; set; }
+    [JsonPropertyName(ShopKeys.Price)] public int Price { get; set; }
+    [JsonPropertyName(ShopKeys.Replaces), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Replaces { get; set; }
 }
 
 /// <summary>The bonus wheel's draw (-1 and "" when nothing) and the balances after it.</summary>
 public sealed record SpinResult
 {
-    [JsonPropertyName(ShopKeys.Prize)] public int Prize { get; init; }
-    [JsonPropertyName(ShopKeys.Unit)] public string Unit { get; init; } = "";
-    [JsonPropertyName(ShopKeys.Qty)] public int Qty { get; init; }
-    [JsonPropertyName(BatchKeys.GoldGain)] public long GoldGain { get; init; }
-    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
-    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; init; }
-    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; init; }
+    [JsonPropertyName(ShopKeys.Prize)] public int Prize { get; set; }
+    [JsonPropertyName(ShopKeys.Unit)] public string Unit { get; set; } = "";
+    [JsonPropertyName(ShopKeys.Qty)] public int Qty { get; set; }
+    [JsonPropertyName(BatchKeys.GoldGain)] public long GoldGain { get; set; }
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; set; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency)] public long PremiumCurrency { get; set; }
+    [JsonPropertyName(ShopKeys.FreeGifts)] public long Gifts { get; set; }
 }
 
 /// <summary>"StartPlaySession": the session, its map, the ghosts' runs and the game tokens left.</summary>
 public sealed record PlaySessionResult
 {
-    [JsonPropertyName(BatchKeys.SessionId)] public string SessionId { get; init; } = "";
-    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
-    [JsonPropertyName("opponentData")] public List<RunJson> OpponentData { get; init; } = [];
-    [JsonPropertyName(BatchKeys.GameTokens)] public TokenCount GameTokens { get; init; } = new();
+    [JsonPropertyName(BatchKeys.SessionId)] public string SessionId { get; set; } = "";
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; set; }
+    [JsonPropertyName("opponentData")] public List<RunJson> OpponentData { get; set; } = [];
+    [JsonPropertyName(BatchKeys.GameTokens)] public TokenCount GameTokens { get; set; } = new();
 }
 
 /// <summary>The standing after a ranked race, with what the race changed.</summary>
 public sealed record NewRankData : RankData
 {
-    [JsonPropertyName("rankedUp")] public bool RankedUp { get; init; }
-    [JsonPropertyName("leagueUp")] public bool LeagueUp { get; init; }
+    [JsonPropertyName("rankedUp")] public bool RankedUp { get; set; }
+    [JsonPropertyName("leagueUp")] public bool LeagueUp { get; set; }
     /// <summary>When the rank was reached, in .NET ticks (absent without a rank-up).</summary>
-    [JsonPropertyName("rankUpTS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? RankUpTS { get; init; }
+    [JsonPropertyName("rankUpTS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? RankUpTS { get; set; }
 }
 
 /// <summary>What a promotion paid.</summary>
 public sealed record PromotionPaid
 {
-    [JsonPropertyName(PromotionKeys.Gold)] public long Gold { get; init; }
-    [JsonPropertyName(PromotionKeys.Diamonds)] public long Diamonds { get; init; }
-    [JsonPropertyName(PromotionKeys.Gifts)] public long Gifts { get; init; }
+    [JsonPropertyName(PromotionKeys.Gold)] public long Gold { get; set; }
+    [JsonPropertyName(PromotionKeys.Diamonds)] public long Diamonds { get; set; }
+    [JsonPropertyName(PromotionKeys.Gifts)] public long Gifts { get; set; }
 }
 
 public sealed record GamesPlayedCount(
@@ -364,29 +364,29 @@ public sealed record BoardRank([property: JsonPropertyName("rank")] long Rank);
 public sealed record RaceScoredResult
 {
     /// <summary>Always sent; null only in an answer that lacks it.</summary>
-    [JsonPropertyName(BatchKeys.NewRankData)] public NewRankData? NewRankData { get; init; }
-    [JsonPropertyName("place")] public int Place { get; init; }
-    [JsonPropertyName(BatchKeys.GoldGain)] public long GoldGain { get; init; }
-    [JsonPropertyName("coinIncome")] public long CoinIncome { get; init; }
-    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; init; }
-    [JsonPropertyName(PromotionKeys.Promotion), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public PromotionPaid? Promotion { get; init; }
-    [JsonPropertyName(BatchKeys.PremiumCurrency), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? PremiumCurrency { get; init; }
-    [JsonPropertyName(ShopKeys.FreeGifts), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? Gifts { get; init; }
-    [JsonPropertyName("nextMap")] public int NextMap { get; init; }
-    [JsonPropertyName("gamesPlayed")] public GamesPlayedCount? GamesPlayed { get; init; }
-    [JsonPropertyName("leaderboard")] public BoardRank Leaderboard { get; init; } = new(0);
+    [JsonPropertyName(BatchKeys.NewRankData)] public NewRankData? NewRankData { get; set; }
+    [JsonPropertyName("place")] public int Place { get; set; }
+    [JsonPropertyName(BatchKeys.GoldGain)] public long GoldGain { get; set; }
+    [JsonPropertyName("coinIncome")] public long CoinIncome { get; set; }
+    [JsonPropertyName(BatchKeys.Gold)] public long Gold { get; set; }
+    [JsonPropertyName(PromotionKeys.Promotion), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public PromotionPaid? Promotion { get; set; }
+    [JsonPropertyName(BatchKeys.PremiumCurrency), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? PremiumCurrency { get; set; }
+    [JsonPropertyName(ShopKeys.FreeGifts), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public long? Gifts { get; set; }
+    [JsonPropertyName("nextMap")] public int NextMap { get; set; }
+    [JsonPropertyName("gamesPlayed")] public GamesPlayedCount? GamesPlayed { get; set; }
+    [JsonPropertyName("leaderboard")] public BoardRank Leaderboard { get; set; } = new(0);
 }
 
 /// <summary>A challenge as the player's list shows it; "mapData" is the challenger's run as text (empty before it).</summary>
 public sealed record ChallengeRecord
 {
-    [JsonPropertyName("challenger")] public string Challenger { get; init; } = "";
-    [JsonPropertyName("opponent")] public string Opponent { get; init; } = "";
-    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
-    [JsonPropertyName(BatchKeys.MapData)] public string MapData { get; init; } = "";
-    [JsonPropertyName("status")] public int Status { get; init; }
-    [JsonPropertyName("ts")] public long Ts { get; init; }
-    [JsonPropertyName(BatchKeys.ChallengeId)] public string ChallengeId { get; init; } = "";
+    [JsonPropertyName("challenger")] public string Challenger { get; set; } = "";
+    [JsonPropertyName("opponent")] public string Opponent { get; set; } = "";
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; set; }
+    [JsonPropertyName(BatchKeys.MapData)] public string MapData { get; set; } = "";
+    [JsonPropertyName("status")] public int Status { get; set; }
+    [JsonPropertyName("ts")] public long Ts { get; set; }
+    [JsonPropertyName(BatchKeys.ChallengeId)] public string ChallengeId { get; set; } = "";
 }
 
 public sealed record ChallengeStartedResult(
@@ -410,38 +410,38 @@ public sealed record DefendRunResult(
 /// <summary>A place on a time board: the player, its time in seconds (two decimals), its head outfit and when it was set.</summary>
 public sealed record BoardEntry
 {
-    [JsonPropertyName(BoardKeys.Position)] public long Position { get; init; }
-    [JsonPropertyName(BoardKeys.GamerId)] public string GamerId { get; init; } = "";
-    [JsonPropertyName(BoardKeys.Profile)] public ProfileName Profile { get; init; } = new("");
-    [JsonPropertyName(BoardKeys.Time)] public double Time { get; init; }
-    [JsonPropertyName(BoardKeys.Head)] public int Head { get; init; }
-    [JsonPropertyName(BoardKeys.SetAt)] public long SetAt { get; init; }
+    [JsonPropertyName(BoardKeys.Position)] public long Position { get; set; }
+    [JsonPropertyName(BoardKeys.GamerId)] public string GamerId { get; set; } = "";
+    [JsonPropertyName(BoardKeys.Profile)] public ProfileName Profile { get; set; } = new("");
+    [JsonPropertyName(BoardKeys.Time)] public double Time { get; set; }
+    [JsonPropertyName(BoardKeys.Head)] public int Head { get; set; }
+    [JsonPropertyName(BoardKeys.SetAt)] public long SetAt { get; set; }
 }
 
 /// <summary>"SubmitTimeTrial": the run's time, whether it became the best, the best kept and the one before (absent on a first).</summary>
 public sealed record TimeTrialResult
 {
-    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
-    [JsonPropertyName(BoardKeys.Time)] public double Time { get; init; }
-    [JsonPropertyName(BoardKeys.NewBest)] public bool NewBest { get; init; }
-    [JsonPropertyName(BoardKeys.Best)] public BoardEntry? Best { get; init; }
-    [JsonPropertyName(BoardKeys.Previous), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? Previous { get; init; }
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; set; }
+    [JsonPropertyName(BoardKeys.Time)] public double Time { get; set; }
+    [JsonPropertyName(BoardKeys.NewBest)] public bool NewBest { get; set; }
+    [JsonPropertyName(BoardKeys.Best)] public BoardEntry? Best { get; set; }
+    [JsonPropertyName(BoardKeys.Previous), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? Previous { get; set; }
 }
 
 public sealed record TrackBoardResult
 {
-    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
-    [JsonPropertyName(BoardKeys.Top)] public List<BoardEntry> Top { get; init; } = [];
-    [JsonPropertyName(BoardKeys.Me)] public BoardEntry? Me { get; init; }
-    [JsonPropertyName(BoardKeys.Around)] public List<BoardEntry> Around { get; init; } = [];
-    [JsonPropertyName(BoardKeys.Friends)] public List<BoardEntry> Friends { get; init; } = [];
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; set; }
+    [JsonPropertyName(BoardKeys.Top)] public List<BoardEntry> Top { get; set; } = [];
+    [JsonPropertyName(BoardKeys.Me)] public BoardEntry? Me { get; set; }
+    [JsonPropertyName(BoardKeys.Around)] public List<BoardEntry> Around { get; set; } = [];
+    [JsonPropertyName(BoardKeys.Friends)] public List<BoardEntry> Friends { get; set; } = [];
 }
 
 public sealed record TrackSummary
 {
-    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; init; }
-    [JsonPropertyName(BoardKeys.Me)] public BoardEntry? Me { get; init; }
-    [JsonPropertyName(BoardKeys.World)] public BoardEntry? World { get; init; }
+    [JsonPropertyName(BatchKeys.MapId)] public int MapId { get; set; }
+    [JsonPropertyName(BoardKeys.Me)] public BoardEntry? Me { get; set; }
+    [JsonPropertyName(BoardKeys.World)] public BoardEntry? World { get; set; }
 }
 
 public sealed record TrackBestsResult([property: JsonPropertyName(BoardKeys.Tracks)] List<TrackSummary> Tracks);
@@ -451,7 +451,10 @@ public sealed record TrackRunResult(
     [property: JsonPropertyName(BoardKeys.GamerId)] string GamerId,
     [property: JsonPropertyName(BatchKeys.MapData)] RunJson MapData);
 
-/// <summary>The generated readers and writers of every batch record; text as the server writes it (no needless escapes).</summary>
+/// <summary>
+/// The generated readers and writers of every batch record; text as the server writes it (no needless escapes).
+/// The records' members have setters, not init, so a member an answer leaves out keeps its default instead of null.
+/// </summary>
 [JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.Strict)]
 [JsonSerializable(typeof(NoArgs)), JsonSerializable(typeof(NoResult)), JsonSerializable(typeof(RunJson))]
 [JsonSerializable(typeof(MapArgs)), JsonSerializable(typeof(SocialIdArgs)), JsonSerializable(typeof(CopyAccountArgs))]
