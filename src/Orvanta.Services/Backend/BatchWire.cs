@@ -65,12 +65,12 @@ public sealed record TokenCount
     [JsonPropertyName(BatchKeys.RemainingTime)] public long RemainingTime { get; set; }
 }
 
-/// <summary>A rank, rating and progress within the rank, as the server keeps them.</summary>
+/// <summary>A rank, rating and progress within the rank, as the server keeps them (first also in a derived record).</summary>
 public record RankData
 {
-    [JsonPropertyName("rank")] public int Rank { get; set; }
-    [JsonPropertyName("mmr")] public int Mmr { get; set; }
-    [JsonPropertyName("rankProgress")] public float RankProgress { get; set; }
+    [JsonPropertyName("rank"), JsonPropertyOrder(-1)] public int Rank { get; set; }
+    [JsonPropertyName("mmr"), JsonPropertyOrder(-1)] public int Mmr { get; set; }
+    [JsonPropertyName("rankProgress"), JsonPropertyOrder(-1)] public float RankProgress { get; set; }
 }
 
 /// <summary>A display name of a profile.</summary>
