@@ -24,7 +24,8 @@ public sealed class CheckConvertedAccts() : Batch<SocialIdArgs, ConvertedResult>
             Converted = true,
             DisplayName = account.DisplayName,
             Gold = await c.Server.Economy.BalanceAsync(account.Id, Economy.Currency.Gold).ConfigureAwait(false),
-            RankData = rank == null ? null : System.Text.Json.JsonSerializer.Deserialize(rank, BatchJson.Wire.RankData),
+            // read as every other reader of the stored standing reads it: by its rating
+            RankData = rank == null ? null : Match.PlayerMatchState.StandingFrom(rank, c.Server.Match.RankCount).ToRankData(),
         };
     }
 
