@@ -60,14 +60,16 @@ public static class Json
         return reader.Read() && reader.TokenType == JsonTokenType.StartObject;
     }
 
+    private static readonly byte[] ResultOpen = "{\"result\":"u8.ToArray(), ResultClose = "}"u8.ToArray();
+
     /// <summary>Writes { "result": RESULT } around a batch's answer, which is JSON text already.</summary>
     public static async Task WriteResult(HttpContext h, byte[] result)
     {
         h.Response.StatusCode = 200;
         h.Response.ContentType = "application/json; charset=utf-8";
-        await h.Response.Body.WriteAsync("{\"result\":"u8.ToArray(), h.RequestAborted).ConfigureAwait(false);
+        await h.Response.Body.WriteAsync(ResultOpen, h.RequestAborted).ConfigureAwait(false);
         await h.Response.Body.WriteAsync(result, h.RequestAborted).ConfigureAwait(false);
-        await h.Response.Body.WriteAsync("}"u8.ToArray(), h.RequestAborted).ConfigureAwait(false);
+        await h.Response.Body.WriteAsync(ResultClose, h.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>
