@@ -315,7 +315,8 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
         pending?.Done(res =>
         {
             // the server renews the claimed quests of a new period itself and answers its list
-            TakeServerList(res.CurrentQuest);
+            if (res.CurrentQuest is { } list) TakeServerList(list);
+            else if (!res.QuestUpdated) refreshQuestList();
             if (!res.QuestUpdated) XtraLifeSystem.Instance?.RunBatch(BatchWire.SetQuestUpdated);
             refreshTime = Now().AddMilliseconds(res.TimeToNextQuest);
             callback?.Invoke();

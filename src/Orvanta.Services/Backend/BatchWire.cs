@@ -226,7 +226,8 @@ public sealed record QuestTimeResult
 {
     [JsonPropertyName(BatchKeys.QuestUpdated)] public bool QuestUpdated { get; set; }
     [JsonPropertyName(BatchKeys.TimeToNextQuest)] public long TimeToNextQuest { get; set; }
-    [JsonPropertyName("CurrentQuest")] public List<QuestSlot> CurrentQuest { get; set; } = [];
+    /// <summary>The server's quests, renewed for a new period; always sent, null only in an answer that lacks it.</summary>
+    [JsonPropertyName("CurrentQuest")] public List<QuestSlot>? CurrentQuest { get; set; }
 }
 
 /// <summary>The empty answer.</summary>
