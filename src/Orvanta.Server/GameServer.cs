@@ -230,7 +230,8 @@ public sealed partial class GameServer : IAsyncDisposable
 
     // ---- batches
 
-    public async Task<Bundle> RunBatchAsync(Account player, string name, Bundle args, bool afterLogin = false)
+    /// <summary>Runs a batch on the argument object's JSON; answers the result's JSON.</summary>
+    public async Task<byte[]> RunBatchAsync(Account player, string name, ReadOnlyMemory<byte> args, bool afterLogin = false)
     {
         var batch = Batches.Find(name) ?? throw ApiError.NotFound("BatchNotFound", $"There is no batch named \"{name}\".");
         if (batch.OperatorOnly && !player.IsOperator)

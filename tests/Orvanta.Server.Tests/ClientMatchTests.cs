@@ -136,7 +136,7 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         m.GameSessionID = "";                                    // no session: a forced save is accepted
         var p = SaveSystem.Instance!.SaveMapDataToServerJson(RunOn(b, 0, MatchFixture.FastTaps, UserSystem.DisplayName))!;
         var ok = Pump.Result(d.World, p);
-        Assert.Equal(res.NewMMR, (int)ok["newRankData"]["mmr"]);  // with no ghosts the rating stays
+        Assert.Equal(res.NewMMR, ok.NewRankData!.Mmr);  // with no ghosts the rating stays
         Assert.Equal(25, QuestSystem.Instance.GetQuestQTY(QuestType.Q_CollectCoins));
 
         m.GameSessionID = "not-a-session";                        // a session identifier goes as "sId" and is checked

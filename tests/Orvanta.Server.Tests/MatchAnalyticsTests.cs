@@ -55,7 +55,7 @@ public sealed class GamesPlayedTests
     public void A_race_counts_one_more_game_and_a_rank_up_moves_the_mark(string? stored, bool rankedUp, long total, long reportedLast, long storedLast)
     {
         var (answer, next) = Orvanta.Server.Match.GamesPlayed.Count(stored, rankedUp);
-        Assert.Equal((total, reportedLast), (answer["total"].AsLong(), answer["lastRankUp"].AsLong()));
+        Assert.Equal((total, reportedLast), (answer.Total, answer.LastRankUp));
         Assert.Equal((total, storedLast), (next["total"].AsLong(), next["lastRankUp"].AsLong()));
         Assert.Equal(new DateTime(2026, 1, 2, 0, 0, 0, DateTimeKind.Utc).Ticks,
             Orvanta.Server.Match.GamesPlayed.Ticks(new DateTimeOffset(2026, 1, 2, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds()));

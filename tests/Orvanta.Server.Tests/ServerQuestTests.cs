@@ -294,7 +294,7 @@ public sealed class DeviceQuestTests : IClassFixture<ProgressFixture>
         Assert.Equal(["Hop", "Fall"], quests.QuestList.Select(q => q.name));
         Assert.Equal((2, 0), (quests.GetQuestQTY(QuestType.Q_Jump), quests.GetQuestQTY(QuestType.Q_Die)));
         Assert.True(quests.CanClaim(quests.QuestList[0]));
-        Assert.True(Pump.Result(d.World, quests.ClaimOnServer(quests.QuestList[0])!)["paid"].AsBool());
+        Assert.True(Pump.Result(d.World, quests.ClaimOnServer(quests.QuestList[0])!).Paid);
         quests.SetQuestStatus("Hop", QuestStatus.Collected);
 
         // a new day: the server renews the claimed quest; the device shows its list and acknowledges the day

@@ -354,27 +354,25 @@ public sealed class DivisionInfoTracker : Behaviour
     protected override void OnEnable() => MatchSystem.OnGetMatchResult += Report;
     protected override void OnDisable() => MatchSystem.OnGetMatchResult -= Report;
 
-    public void Report(Bundle result) => Report(result, XtraLifeSystem.Instance?.GamerCache?.Properties ?? Bundle.Empty);
+    public void Report(RaceScoredResult result) => Report(result, XtraLifeSystem.Instance?.GamerCache?.Properties ?? Bundle.Empty);
 
-    public void Report(Bundle result, Bundle profile)
+    public void Report(RaceScoredResult result, Bundle profile)
     {
-        if (!result.Has("gamesPlayed")) return;
-        var games = result["gamesPlayed"];
-        AnalyticsHub.Design(AnalyticsIds.GamesPlayed, games["total"].AsLong());
-        if (!result.Has("newRankData")) return;
-        var rankData = result["newRankData"];
-        int rank = rankData["rank"];
+        if (result.GamesPlayed is not { } games) return;
+        AnalyticsHub.Design(AnalyticsIds.GamesPlayed, games.Total);
+        if (result.NewRankData is not { } rankData) return;
+        int rank = rankData.Rank;
         AnalyticsHub.Design(AnalyticsIds.Division, rank);
-        if (rankData["rankedUp"].AsLong() != 1) return; // true reads as 1 too
+        if (!rankData.RankedUp) return;
         AnalyticsHub.Design(AnalyticsIds.DivisionReached(rank));
-        long total = games["total"], lastRankUp = games["lastRankUp"];
+        long total = games.Total, lastRankUp = games.LastRankUp;
         AnalyticsHub.Design(AnalyticsIds.GamesPlayedOverall(rank), total);
         AnalyticsHub.Design(AnalyticsIds.GamesPlayedDelta(rank), total - lastRankUp);
-        if (!rankData.Has("rankUpTS")) return;
+        if (rankData.RankUpTS is not long rankUpTicks) return;
         var game = profile["games"].AsArray().FirstOrDefault(g => g["appid"].AsString() == appId);
         if (game == null) return;
         if (!DateTime.TryParse(game["ts"].AsString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var since)) return;
-        long ticks = rankData["rankUpTS"].AsLong() - since.Ticks;
+        long ticks = rankUpTicks - since.Ticks;
         AnalyticsHub.Design(AnalyticsIds.TimeToRank(rank), (long)(ticks / TimeSpan.TicksPerDay));
     }
 }

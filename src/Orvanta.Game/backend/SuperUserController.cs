@@ -151,11 +151,9 @@ public sealed class SuperUserController : Behaviour
         return false;
     }
 
-    private static Bundle MapArg(int map)
+    private static MapArgs MapArg(int map)
     {
-        var b = Bundle.CreateObject();
-        b["mapId"] = map;
-        return b;
+        return new MapArgs(map);
     }
 
     public void GetMapDataButton()
@@ -163,9 +161,9 @@ public sealed class SuperUserController : Behaviour
         if (!WholeNumber(MapId, 0, MapNumberNeeded, out var map)) return;
         ClearButton();
         var mapText = MapId!.Text.Trim();
-        xtraSystem?.RunCustomBatch("GetMapEntryCount", MapArg(map))?.Done(res =>
+        xtraSystem?.RunBatch(BatchWire.GetMapEntryCount, MapArg(map))?.Done(res =>
         {
-            int count = res["entryCnt"];
+            int count = (int)Math.Clamp(res.EntryCnt, 0, int.MaxValue);
             addTextToConsole("Total Entry In This Map: " + count.ToString(CultureInfo.InvariantCulture), false);
             var gamer = xtraSystem.GamerCache;
             for (int i = 0; i < count && gamer != null; i++)
@@ -178,7 +176,7 @@ public sealed class SuperUserController : Behaviour
         if (!WholeNumber(MapId, 0, MapNumberNeeded, out var map)) return;
         var mapText = MapId!.Text.Trim();
         Ask($"Clear every stored run of map {mapText}?", () =>
-            xtraSystem?.RunCustomBatch("ClearAllMapData", MapArg(map))?.Done(_ => addTextToConsole("Cleared All Data in Map: " + mapText, true)));
+            xtraSystem?.RunBatch(BatchWire.ClearAllMapData, MapArg(map))?.Done(_ => addTextToConsole("Cleared All Data in Map: " + mapText, true)));
     }
 
     public void ClearAllMapDataButton()
@@ -189,13 +187,13 @@ public sealed class SuperUserController : Behaviour
             for (int i = 0; i < below; i++)
             {
                 int map = i;
-                xtraSystem?.RunCustomBatch("ClearAllMapData", MapArg(map))?.Done(_ => addTextToConsole("Cleared All Data in Map: " + map.ToString(CultureInfo.InvariantCulture), true));
+                xtraSystem?.RunBatch(BatchWire.ClearAllMapData, MapArg(map))?.Done(_ => addTextToConsole("Cleared All Data in Map: " + map.ToString(CultureInfo.InvariantCulture), true));
             }
         });
     }
 
     public void ClearAllFBIndexed() => Ask("Clear the whole index of converted Facebook accounts?", () =>
-        xtraSystem?.RunCustomBatch("ClearConvertedIndex", null)?.Done(_ => addTextToConsole("Cleared All Facebook Indexed In Orvanta", true)));
+        xtraSystem?.RunBatch(BatchWire.ClearConvertedIndex)?.Done(_ => addTextToConsole("Cleared All Facebook Indexed In Orvanta", true)));
 
     private void Ask(string question, Action yes)
     {

@@ -196,17 +196,14 @@ public sealed partial class XtraLifeSystem
     {
         var other = AccountToCopy;
         if (other.Length == 0) return;
-        var args = Bundle.CreateObject();
-        args["otherUserId"] = other;
-        args["token"] = FacebookClient?.AccessToken?.UserId ?? "";
-        args["indexAsConverted"] = IndexCopiedAccount == 1;
-        var pending = RunCustomBatch(BatchNames.CopyAccountData, args);
+        var args = new CopyAccountArgs(other, FacebookClient?.AccessToken?.UserId ?? "", IndexCopiedAccount == 1);
+        var pending = RunBatch(BatchWire.CopyAccountData, args);
         // reset at once: the copy is attempted once, whatever its outcome
         AccountToCopy = "";
         IndexCopiedAccount = 0;
         pending?.Done(res =>
         {
-            string name = res["profile"]["displayName"];
+            string name = res.Profile.DisplayName;
             if (gamerCache != null) gamerCache.Properties["profile"]["displayName"] = name;
             Identity.UpdateName?.Invoke(name);
         });
@@ -241,6 +238,21 @@ public sealed partial class XtraLifeSystem
         });
     }
 
+    /// <summary>Runs a batch of the shared contract; null (and nothing sent) when no player is signed in.</summary>
+    public Promise<TResult>? RunBatch<TArgs, TResult>(BatchContract<TArgs, TResult> batch, TArgs args)
+    {
+        var gamer = gamerCache;
+        if (gamer == null) return null;
+        return gamer.RunBatch(batch, args).Then(res =>
+        {
+            Debug.Log(System.Text.Json.JsonSerializer.Serialize(res, batch.ResultInfo));
+            return res;
+        });
+    }
+
+    /// <summary>A batch that takes no argument.</summary>
+    public Promise<TResult>? RunBatch<TResult>(BatchContract<NoArgs, TResult> batch) => RunBatch(batch, NoArgs.Value);
+
     public void BindToFacebook(Action? success, Action<BackendError>? fail)
     {
         var gamer = gamerCache;
@@ -267,9 +279,7 @@ public sealed partial class XtraLifeSystem
                     LogFailure("Could not set display name: ", e);
                     success?.Invoke();
                 });
-                var args = Bundle.CreateObject();
-                args["token"] = used!.UserId;
-                RunCustomBatch(BatchNames.IndexConvertedAcct, args);
+                RunBatch(BatchWire.IndexConvertedAcct, new SocialIdArgs(used!.UserId));
                 if (FTUESystem.CurrentState <= FTUESystem.STATE.FIRST_GAME_END)
                     FTUESystem.CurrentState = FTUESystem.STATE.LOGIN_FB;
             }, e =>

@@ -129,10 +129,5 @@ public sealed class AchievementSystem : SingletonAsset<AchievementSystem>
     /// Asks the server for an earned reward item; it checks the threshold against the stored counters (the
     /// global position against its own board) and grants each item once.
     /// </summary>
-    public Promise<Bundle>? ClaimOnServer(Achievement a)
-    {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.Name] = a.name;
-        return XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.ClaimAchievement, args);
-    }
+    public Promise<AchievementResult>? ClaimOnServer(Achievement a) => XtraLifeSystem.Instance?.RunBatch(BatchWire.ClaimAchievement, new NameArgs(a.name));
 }

@@ -235,6 +235,34 @@ public sealed class CharacterSystem : SingletonAsset<CharacterSystem>
         }
     }
 
+    /// <summary>The unlock record as a batch answers it.</summary>
+    public void ApplyUnlocks(OutfitRecord record)
+    {
+        foreach (var (slot, key) in SlotKeys)
+        {
+            if (!record.TryGetValue(key, out var elements)) continue;
+            var items = Slot(slot);
+            foreach (var element in elements)
+                foreach (var (name, owned) in element.Take(1))
+                {
+                    var item = Array.Find(items, e => e.EquipName == name);
+                    if (item == null) continue;
+                    if (owned) item.Unlock(); else item.Lock();
+                }
+        }
+    }
+
+    /// <summary>The worn outfit as a batch answers it; a slot it leaves out reads as index 0.</summary>
+    public void ApplyChoice(WornOutfit worn)
+    {
+        SetCurrentIndex(EquipType.Head, getEQ(Slot(EquipType.Head), worn.HeadIndex ?? 0));
+        SetCurrentIndex(EquipType.Body, getEQ(Slot(EquipType.Body), worn.BodyIndex ?? 0));
+        SetCurrentIndex(EquipType.Trail, getEQ(Slot(EquipType.Trail), worn.TrailIndex ?? 0));
+        SetCurrentIndex(EquipType.Run, getEQ(Slot(EquipType.Run), worn.RunIndex ?? 0));
+        SetCurrentIndex(EquipType.Victory, getEQ(Slot(EquipType.Victory), worn.VictoryIndex ?? 0));
+        OnCurrentEqUpdate?.Invoke();
+    }
+
     /// <summary>Takes over an "Equipment" record, each index checked against the unlock flags held now.</summary>
     public void ApplyChoice(Bundle record)
     {
@@ -278,19 +306,17 @@ public sealed class CharacterSystem : SingletonAsset<CharacterSystem>
     /// Buys item <paramref name="index"/> of <paramref name="slot"/> on the server, which prices it from its own
     /// catalogue and charges it once; on success the item is unlocked here and the balances take the server's values.
     /// </summary>
-    public Promise<Bundle> BuyEquipment(EquipType slot, int index)
+    public Promise<EquipmentBoughtResult> BuyEquipment(EquipType slot, int index)
     {
         var session = XtraLifeSystem.Instance;
         var items = Slot(slot);
         if (session?.GamerCache == null || index < 0 || index >= items.Length)
-            return Promise<Bundle>.Rejected(new InvalidOperationException("The purchase needs a signed-in player and a catalogue item."));
-        var args = Bundle.CreateObject();
-        args[BatchKeys.Slot] = SlotKeys.First(s => s.Slot == slot).Key;
-        args[BatchKeys.Item] = items[index].EquipName;
-        return session.RunCustomBatch(BatchNames.BuyEquipment, args)!.Then(res =>
+            return Promise<EquipmentBoughtResult>.Rejected(new InvalidOperationException("The purchase needs a signed-in player and a catalogue item."));
+        var args = new BuyEquipmentArgs(SlotKeys.First(s => s.Slot == slot).Key, items[index].EquipName);
+        return session.RunBatch(BatchWire.BuyEquipment, args)!.Then(res =>
         {
             items[index].Unlock();
-            Wallet.TakeServerBalances(res);
+            Wallet.TakeServerBalances(res.Gold, res.PremiumCurrency);
             return res;
         });
     }

@@ -74,24 +74,24 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
             MaxEnergy = s["MaxGameTokens"];
             RefreshIntervalTime = s["GameTokenRefresh"];
             AdsToGameTokenConversionRate = s["AdsToGameTokenConversionRate"];
-            Session?.RunCustomBatch(BatchNames.GetGameTokens, null)?.Done(TakeGameTokens, e => XtraLifeSystem.LogFailure("Could not get current energy: ", e));
+            Session?.RunBatch(BatchWire.GetGameTokens)?.Done(TakeGameTokens, e => XtraLifeSystem.LogFailure("Could not get current energy: ", e));
             LoadAdsTokens(null);
         });
     }
 
-    private void TakeGameTokens(Bundle res)
+    private void TakeGameTokens(TokenCount res)
     {
-        Energy = res[BatchKeys.Tokens];
-        replenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
+        Energy = (int)res.Tokens;
+        replenishTime = DeviceClock.Now.AddMilliseconds(res.RemainingTime);
         E.OnEnergyChange?.Invoke();
     }
 
     private void LoadAdsTokens(Action? then)
     {
-        Session?.RunCustomBatch(BatchNames.GetAdsTokens, null)?.Done(res =>
+        Session?.RunBatch(BatchWire.GetAdsTokens)?.Done(res =>
         {
-            AdsToken = res[BatchKeys.Tokens];
-            adsReplenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
+            AdsToken = (int)res.Tokens;
+            adsReplenishTime = DeviceClock.Now.AddMilliseconds(res.RemainingTime);
             then?.Invoke();
         }, e => XtraLifeSystem.LogFailure("Could not get current energy: ", e));
     }
@@ -101,17 +101,15 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
     /// transaction. Bought energy may pass <see cref="MaxEnergy"/>. No failure continuation.
     /// </summary>
     /// <summary>Buys <paramref name="amt"/> energy on the server (it takes the pack's diamonds); the answer, or none without a session.</summary>
-    public Promise<Bundle>? AddEnergy(int amt)
+    public Promise<BoughtTokensResult>? AddEnergy(int amt)
     {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.Delta] = amt;
-        var call = Session?.RunCustomBatch(BatchNames.SetGameTokens, args);
+        var call = Session?.RunBatch(BatchWire.SetGameTokens, new DeltaArgs(amt));
         call?.Done(res =>
         {
-            // the server's counts where it answers them
-            Energy = res[BatchKeys.Tokens].IsNumber ? res[BatchKeys.Tokens].AsInt() : Energy + amt;
-            if (res[BatchKeys.RemainingTime].IsNumber) replenishTime = DeviceClock.Now.AddMilliseconds(res[BatchKeys.RemainingTime].AsDouble());
-            if (res[BatchKeys.PremiumCurrency].IsNumber) PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
+            // the server's counts
+            Energy = (int)res.Tokens;
+            replenishTime = DeviceClock.Now.AddMilliseconds(res.RemainingTime);
+            PremiumCurrencySystem.PremiumCurrency = (int)res.PremiumCurrency;
             E.OnEnergyChange?.Invoke();
         }, e =>
         {
@@ -124,20 +122,16 @@ public sealed class EnergySystem : SingletonAsset<EnergySystem>
     /// <summary>Turns one ads token into game tokens on the server, refreshes the ads tokens, then calls <paramref name="callback"/>.</summary>
     public void AdsConvertEnergy(Action? callback)
     {
-        Session?.RunCustomBatch(BatchNames.ConvertAdsTokenToGameToken, null)?.Done(res =>
+        Session?.RunBatch(BatchWire.ConvertAdsTokenToGameToken)?.Done(res =>
         {
-            Energy = res[BatchKeys.GameTokens][BatchKeys.Tokens];
+            Energy = (int)res.GameTokens.Tokens;
             E.OnEnergyChange?.Invoke();
             LoadAdsTokens(callback);
         });
     }
 
     /// <summary>The count a ranked start answered ("gameTokens"), taken as the server's.</summary>
-    public void TakeServerTokens(Bundle gameTokens)
-    {
-        if (!gameTokens[BatchKeys.Tokens].IsNumber) return;
-        TakeGameTokens(gameTokens);
-    }
+    public void TakeServerTokens(TokenCount gameTokens) => TakeGameTokens(gameTokens);
 
     // ---- the local rules the main overlay drives between loads
 

@@ -45,10 +45,19 @@ public sealed class GiftSystem : SingletonAsset<GiftSystem>
     public override void InitSystem(SystemManager m)
     {
         base.InitSystem(m);
-        Session?.RunCustomBatch(BatchNames.GetGifts, null)?.Done(Take, e => XtraLifeSystem.LogFailure("Could not get gifts: ", e));
+        Session?.RunBatch(BatchWire.GetGifts)?.Done(Take, e => XtraLifeSystem.LogFailure("Could not get gifts: ", e));
     }
 
     /// <summary>Takes the free boxes and the price of a server answer, where it carries them.</summary>
+    public static void Take(GiftsResult res)
+    {
+        FreeGachaAmount = (int)Math.Clamp(res.Gifts, 0, 999);
+        if (Instance is { } gifts) gifts.GachaDiamondPrice = res.Price;
+    }
+
+    /// <summary>The same from an opened box's answer, or a refusal's data, where it carries them.</summary>
+    public static void Take(GiftOpenedResult res) => Take(new GiftsResult { Gifts = res.Gifts, Price = res.Price });
+
     public static void Take(Bundle res)
     {
         if (res[ShopKeys.FreeGifts].IsNumber) FreeGachaAmount = Math.Clamp(res[ShopKeys.FreeGifts].AsInt(), 0, 999);
@@ -59,11 +68,9 @@ public sealed class GiftSystem : SingletonAsset<GiftSystem>
     /// Tells the server a tutorial race was finished; the third one's free box is granted there, once per
     /// account, and the answer's count replaces the mirror.
     /// </summary>
-    public static Promise<Bundle>? FinishTutorial(int tutorial)
+    public static Promise<GiftsResult>? FinishTutorial(int tutorial)
     {
-        var args = Bundle.CreateObject();
-        args[ShopKeys.Tutorial] = tutorial;
-        var call = Session?.RunCustomBatch(BatchNames.FinishTutorial, args);
+        var call = Session?.RunBatch(BatchWire.FinishTutorial, new TutorialArgs(tutorial));
         call?.Done(Take, e => XtraLifeSystem.LogFailure("Could not finish tutorial: ", e));
         return call;
     }

@@ -68,14 +68,12 @@ public sealed class PaidGoldItem : DiamondPack
         if (!StartPurchase()) return;
         World.Static<Events>().Bought?.Invoke(new PurchaseInfo(cost, goldObtained));
         // the server takes the diamonds and gives the gold in one transaction
-        var args = Bundle.CreateObject();
-        args[ShopKeys.GoldObtain] = goldObtained;
-        var call = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.BuyGoldPack, args);
+        var call = XtraLifeSystem.Instance?.RunBatch(BatchWire.BuyGoldPack, new GoldPackArgs(goldObtained));
         if (call == null) { StartCoroutine(Release(Delay)); return; }
         call.Done(res =>
         {
-            PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
-            GoldSystem.Gold = res[BatchKeys.Gold];
+            PremiumCurrencySystem.PremiumCurrency = (int)res.PremiumCurrency;
+            GoldSystem.Gold = (int)res.Gold;
             SoundSystem.Play(SoundSystem.Instance?.PurchaseSuccess);
             if (EngineObject.IsAlive(this)) StartCoroutine(Release(Delay));
         }, e =>

@@ -48,6 +48,13 @@ public sealed class PowerUpSystem : SingletonAsset<PowerUpSystem>
         foreach (var p in AllPowerUpItem) PowerUpAmount[p.PowerUpName] = record[p.PowerUpName].AsInt();
     }
 
+    /// <summary>Free uses per power-up as a batch answers them; one it leaves out reads as none.</summary>
+    public void Take(IReadOnlyDictionary<string, long> amounts)
+    {
+        foreach (var p in AllPowerUpItem)
+            PowerUpAmount[p.PowerUpName] = (int)Math.Clamp(amounts.GetValueOrDefault(p.PowerUpName), int.MinValue, int.MaxValue);
+    }
+
     /// <summary>The "powerup" record: one integer per catalogue power-up, in catalogue order.</summary>
     public Bundle Record()
     {
@@ -70,22 +77,15 @@ public sealed class PowerUpSystem : SingletonAsset<PowerUpSystem>
     /// Asks the server for <paramref name="item"/> for the coming race, paid as <paramref name="how"/> ("gold", "free",
     /// "ads"); on its answer the gold and the free uses take the server's values.
     /// </summary>
-    public Promise<Bundle> TakeForRace(PowerUpItem item, string how)
+    public Promise<PowerUpTakenResult> TakeForRace(PowerUpItem item, string how)
     {
         var gamer = Gamer;
         if (gamer == null)
+            return Promise<PowerUpTakenResult>.Rejected(new BackendError(ErrorCode.BadArgument, "No player is signed in."));
+        return gamer.RunBatch(BatchWire.TakePowerUp, new TakePowerUpArgs(item.PowerUpName, how)).Then(res =>
         {
-            var none = new Promise<Bundle>();
-            none.Reject(new BackendError(ErrorCode.BadArgument, "No player is signed in."));
-            return none;
-        }
-        var args = Bundle.CreateObject();
-        args[ShopKeys.PowerUp] = item.PowerUpName;
-        args[ShopKeys.How] = how;
-        return gamer.RunBatch("private", BatchNames.TakePowerUp, args).Then(res =>
-        {
-            if (res[BatchKeys.Gold].IsNumber) GoldSystem.Gold = res[BatchKeys.Gold].AsInt();
-            Take(res[ShopKeys.PowerUpAmounts]);
+            GoldSystem.Gold = (int)Math.Clamp(res.Gold, int.MinValue, int.MaxValue);
+            Take(res.PowerUps);
             return res;
         });
     }

@@ -88,6 +88,20 @@ public sealed class Quest
         return this;
     }
 
+    /// <summary>A quest as a batch of the server answers it.</summary>
+    public Quest FromSlot(QuestSlot s)
+    {
+        name = s.Name;
+        Type = (QuestType)s.Type;
+        Quantity = s.Quantity;
+        RewardQty = s.RewardQty;
+        Description = s.Description;
+        Status = (QuestStatus)s.Status;
+        IsRefreshed = s.IsRefreshed;
+        RewardTypes = (RewardType)s.RewardTypes;
+        return this;
+    }
+
     // a member that is missing or not a whole number reads as 0
     private static int IntOrZero(Bundle v) =>
         v.Node is JsonValue j && j.TryGetValue<long>(out var n) && n is >= int.MinValue and <= int.MaxValue ? (int)n : 0;
@@ -187,9 +201,7 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
     /// </summary>
     public void RefreshQuest(Quest quest, Action<Quest?> done)
     {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.Name] = quest.name;
-        var pending = XtraLifeSystem.Instance?.GamerCache != null ? XtraLifeSystem.Instance.RunCustomBatch(BatchNames.RefreshQuest, args) : null;
+        var pending = XtraLifeSystem.Instance?.GamerCache != null ? XtraLifeSystem.Instance.RunBatch(BatchWire.RefreshQuest, new NameArgs(quest.name)) : null;
         if (pending == null)
         {
             done(RefreshQuest(quest));
@@ -197,8 +209,8 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
         }
         pending.Done(res =>
         {
-            TakeServerList(res[CurrentQuestKey]);
-            var drawn = res["quest"]["name"].AsString();
+            TakeServerList(res.CurrentQuest);
+            var drawn = res.Quest?.Name ?? "";
             done(drawn.Length == 0 ? null : questList.Find(q => q.name == drawn));
         }, e =>
         {
@@ -246,6 +258,19 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
         saveLocal();
     }
 
+    /// <summary>The same from a batch's answer.</summary>
+    public void TakeServerList(List<QuestSlot> list)
+    {
+        questList.Clear();
+        foreach (var s in list)
+        {
+            var q = new Quest().FromSlot(s);
+            questList.Add(q);
+            SetCounter(q.Type, (int)Math.Clamp(s.Progress, int.MinValue, int.MaxValue));
+        }
+        saveLocal();
+    }
+
     private static IEnumerable<Bundle> ParseList(string text)
     {
         if (text.Length == 0) return [];
@@ -286,14 +311,14 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
 
     private void getQuestTime(Action? callback)
     {
-        var pending = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.GetQuestTimeInfo, null);
+        var pending = XtraLifeSystem.Instance?.RunBatch(BatchWire.GetQuestTimeInfo);
         pending?.Done(res =>
         {
             // the server renews the claimed quests of a new period itself and answers its list
-            if (res[CurrentQuestKey].IsArray) TakeServerList(res[CurrentQuestKey]);
-            else if (!res[BatchKeys.QuestUpdated].AsBool()) refreshQuestList();
-            if (!res[BatchKeys.QuestUpdated].AsBool()) XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.SetQuestUpdated, null);
-            refreshTime = Now().AddMilliseconds(res[BatchKeys.TimeToNextQuest].AsDouble());
+            if (res.CurrentQuest is { } list) TakeServerList(list);
+            else if (!res.QuestUpdated) refreshQuestList();
+            if (!res.QuestUpdated) XtraLifeSystem.Instance?.RunBatch(BatchWire.SetQuestUpdated);
+            refreshTime = Now().AddMilliseconds(res.TimeToNextQuest);
             callback?.Invoke();
         }, e => XtraLifeSystem.LogFailure("Could not get current quest time: ", e));
     }
@@ -316,10 +341,5 @@ public sealed class QuestSystem : SingletonAsset<QuestSystem>
     /// Asks the server for the reward of a complete quest; it pays the amount of its own catalogue once per
     /// quest and period and answers the balances, which the mirrors then show.
     /// </summary>
-    public Promise<Bundle>? ClaimOnServer(Quest q)
-    {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.Name] = q.name;
-        return XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.ClaimQuest, args);
-    }
+    public Promise<QuestClaimResult>? ClaimOnServer(Quest q) => XtraLifeSystem.Instance?.RunBatch(BatchWire.ClaimQuest, new NameArgs(q.name));
 }

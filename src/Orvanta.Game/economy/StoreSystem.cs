@@ -83,9 +83,9 @@ public sealed class StoreSystem : SingletonAsset<StoreSystem>
 
     private void Complete(StoreProductInfo? product, Bundle receipt, Promise<bool>? done = null)
     {
-        var args = Bundle.CreateObject();
-        args[ShopKeys.Receipt] = receipt;
-        var call = Gamer?.RunBatch("private", BatchNames.CompletePurchase, args);
+        // the receipt goes back as the store signed it
+        var args = new ReceiptArgs(receipt.Node?.DeepClone());
+        var call = Gamer?.RunBatch(BatchWire.CompletePurchase, args);
         if (call == null)
         {
             // signed out between the order and its completion: the receipt stays pending for the next load, and
@@ -114,20 +114,19 @@ public sealed class StoreSystem : SingletonAsset<StoreSystem>
     }
 
     /// <summary>Takes what the server credited: diamonds, free power-up uses, the one-time offers held.</summary>
-    private static void Credit(Bundle res)
+    private static void Credit(PurchaseResult res)
     {
-        if (res[BatchKeys.PremiumCurrency].IsNumber) PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
-        if (!res[ShopKeys.PowerUpAmounts].IsEmpty) PowerUpSystem.Instance?.Take(res[ShopKeys.PowerUpAmounts]);
-        TakeHeld(res[ShopKeys.Products]);
+        PremiumCurrencySystem.PremiumCurrency = (int)res.PremiumCurrency;
+        PowerUpSystem.Instance?.Take(res.PowerUps);
+        TakeHeld(res.Products);
     }
 
     /// <summary>The one-time offers the server holds: the removal of adverts, and each offer marked bought.</summary>
-    private static void TakeHeld(Bundle products)
+    private static void TakeHeld(List<string> products)
     {
         var currency = PremiumCurrencySystem.Instance;
-        foreach (var p in products.AsArray())
+        foreach (var id in products)
         {
-            string id = p;
             if (id == RemoveAdsProduct && !AdvertisementSystem.PurchasedAds) AdvertisementSystem.Instance?.OnPurchaseRemoveAds();
             if (currency != null && !currency.PurchasedOneTimeIAP.Contains(id)) DiamondShopUI.AddIAPPurchased(id);
         }
@@ -139,12 +138,12 @@ public sealed class StoreSystem : SingletonAsset<StoreSystem>
     public Promise<List<string>> RestorePurchases()
     {
         var done = new Promise<List<string>>();
-        var call = Gamer?.RunBatch("private", BatchNames.RestorePurchases, null);
+        var call = Gamer?.RunBatch(BatchWire.RestorePurchases, NoArgs.Value);
         if (call == null) { done.Reject(new BackendError(ErrorCode.NetworkError, "Not connected to the game server.")); return done; }
         call.Done(res =>
         {
-            TakeHeld(res[ShopKeys.Products]);
-            done.Resolve([.. res[ShopKeys.Products].AsArray().Select(p => (string)p)]);
+            TakeHeld(res.Products);
+            done.Resolve([.. res.Products]);
         }, e =>
         {
             XtraLifeSystem.LogFailure("Could not restore purchases: ", e);

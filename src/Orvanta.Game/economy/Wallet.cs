@@ -9,6 +9,13 @@ public static class Wallet
     public static int Diamonds { get => PremiumCurrencySystem.PremiumCurrency; set => PremiumCurrencySystem.PremiumCurrency = value; }
 
     /// <summary>Takes "gold" and "premiumCurrency" of a batch result when it carries them.</summary>
+    /// <summary>The balances a batch answered.</summary>
+    public static void TakeServerBalances(long gold, long diamonds)
+    {
+        Gold = (int)Math.Clamp(gold, int.MinValue, int.MaxValue);
+        Diamonds = (int)Math.Clamp(diamonds, int.MinValue, int.MaxValue);
+    }
+
     public static void TakeServerBalances(Bundle result)
     {
         if (result.Has(BatchKeys.Gold)) Gold = result[BatchKeys.Gold].AsInt();

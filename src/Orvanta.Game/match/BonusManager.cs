@@ -54,16 +54,16 @@ public sealed class BonusManager : Behaviour
         if (SpinButton != null) SpinButton.Interactable = false;
         WheelAnimator?.Play("BonusSpin");
         // the server draws the prize: the wheel only shows where it landed
-        var call = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.Spin, null);
+        var call = XtraLifeSystem.Instance?.RunBatch(BatchWire.Spin);
         if (call == null) { CompleteSpin(null); return; }
         call.Done(res =>
         {
-            int index = res[ShopKeys.Prize];
+            int index = res.Prize;
             var prizes = ServerSettingsSystem.Instance?.Rewards ?? [];
-            reward = index >= 0 ? (index < prizes.Count ? prizes[index] : new RewardsType(res[ShopKeys.Unit], res[ShopKeys.Qty], 0)) : null;
-            if (res[BatchKeys.Gold].IsNumber) GoldSystem.Gold = res[BatchKeys.Gold];
-            if (res[BatchKeys.PremiumCurrency].IsNumber) PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
-            if (Result is { } r && res[BatchKeys.GoldGain].IsNumber) serverGold = res[BatchKeys.GoldGain];
+            reward = index >= 0 ? (index < prizes.Count ? prizes[index] : new RewardsType(res.Unit, res.Qty, 0)) : null;
+            GoldSystem.Gold = (int)res.Gold;
+            PremiumCurrencySystem.PremiumCurrency = (int)res.PremiumCurrency;
+            if (Result is { }) serverGold = (int)res.GoldGain;
             if (reward == null) CompleteSpin(null);
             else SpinTo(reward);
         }, e =>

@@ -63,7 +63,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
 
     private sealed class Events
     {
-        public Action<Bundle>? OnGetMatchResult;
+        public Action<RaceScoredResult>? OnGetMatchResult;
         public Action<int>? OnGetNextMap;
         public Action? OnPostChallenge;
         public Action? OnAcceptChallenge;
@@ -71,7 +71,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
 
     private static Events E => World.Current.Static<Events>();
 
-    public static event Action<Bundle>? OnGetMatchResult { add => E.OnGetMatchResult += value; remove => E.OnGetMatchResult -= value; }
+    public static event Action<RaceScoredResult>? OnGetMatchResult { add => E.OnGetMatchResult += value; remove => E.OnGetMatchResult -= value; }
     public static event Action<int>? OnGetNextMap { add => E.OnGetNextMap += value; remove => E.OnGetNextMap -= value; }
     public static event Action? OnPostChallenge { add => E.OnPostChallenge += value; remove => E.OnPostChallenge -= value; }
     public static event Action? OnAcceptChallenge { add => E.OnAcceptChallenge += value; remove => E.OnAcceptChallenge -= value; }
@@ -124,27 +124,27 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         switch (MatchType)
         {
             case MatchTypes.Defend:
-                yield return Wait(Batch(BatchNames.StartDefendingRun, OpponentArg()), res =>
+                yield return Wait(Batch(BatchWire.StartDefendingRun, OpponentArg()), res =>
                 {
-                    PlayerData = [SaveSystem.Instance!.GetChallengeDataFromServerJson(res[BatchKeys.MapData].ToJson())];
-                    MapIndex = res[BatchKeys.MapId];
+                    PlayerData = [SaveSystem.Instance!.GetChallengeDataFromServerJson(res.MapData.Text)];
+                    MapIndex = res.MapId;
                 }, e => ErrorMsg = e is RunRecordException ? BadRunMessage : XtraLifeSystem.ServerMessage(e));
                 E.OnAcceptChallenge?.Invoke();
                 break;
             case MatchTypes.Challenge:
-                yield return Wait(Batch(BatchNames.StartChallengeRun, OpponentArg()), res => MapIndex = res[BatchKeys.MapId],
+                yield return Wait(Batch(BatchWire.StartChallengeRun, OpponentArg()), res => MapIndex = res.MapId,
                     e => ErrorMsg = XtraLifeSystem.ServerMessage(e));
                 E.OnPostChallenge?.Invoke();
                 break;
             default:
-                yield return Wait(Batch(BatchNames.StartPlaySession, Bundle.CreateObject()), res =>
+                yield return Wait(Batch(BatchWire.StartPlaySession, NoArgs.Value), res =>
                 {
-                    GameSessionID = res[BatchKeys.SessionId];
-                    MapIndex = res[BatchKeys.MapId];
+                    GameSessionID = res.SessionId;
+                    MapIndex = res.MapId;
                     // the race's token was spent on the server: its count stands
-                    EnergySystem.Instance?.TakeServerTokens(res[BatchKeys.GameTokens]);
+                    EnergySystem.Instance?.TakeServerTokens(res.GameTokens);
                     var save = SaveSystem.Instance!;
-                    PlayerData = res["opponentData"].AsArray().Select(o => (PlayerDataWrapper?)save.GetDataFromServerJson(o.ToJson())).ToArray();
+                    PlayerData = res.OpponentData.Select(o => (PlayerDataWrapper?)save.GetDataFromServerJson(o.Text)).ToArray();
                 }, e => ErrorMsg = e is RunRecordException ? BadRunMessage : StartErrorText(e));
                 break;
         }
@@ -158,23 +158,17 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
             : string.IsNullOrEmpty(b.ServerMessage) ? "Error" : b.ServerMessage;
     }
 
-    private Bundle OpponentArg()
-    {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.OpponentId] = OpponentID;
-        return args;
-    }
+    private OpponentArgs OpponentArg() => new(OpponentID);
 
-    private static Promise<Bundle> Batch(string name, Bundle args) =>
-        XtraLifeSystem.Instance?.RunCustomBatch(name, args)
-        ?? Promise<Bundle>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
+    private static Promise<TResult> Batch<TArgs, TResult>(BatchContract<TArgs, TResult> batch, TArgs args) =>
+        XtraLifeSystem.Instance?.RunBatch(batch, args) ?? NotSignedIn<TResult>();
 
     /// <summary>What the matchmaking screen shows when an opponent's run from the server cannot be read.</summary>
     public const string BadRunMessage = "The opponents' runs could not be loaded. Please try again.";
 
     /// <summary>Checks once per frame until the call completed, then runs its continuation; finishes the frame after.</summary>
     /// <remarks>A run record in the answer that cannot be read fails the call as the backend failing it would.</remarks>
-    private static IEnumerator Wait(Promise<Bundle> call, Action<Bundle> success, Action<Exception> failure)
+    private static IEnumerator Wait<T>(Promise<T> call, Action<T> success, Action<Exception> failure)
     {
         bool done = false;
         call.Done(res =>
@@ -200,7 +194,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         switch (MatchType)
         {
             case MatchTypes.Defend:
-                yield return Wait(save.SaveDefendMapDataToServerJson(run) ?? NotSignedIn(), _ =>
+                yield return Wait(save.SaveDefendMapDataToServerJson(run) ?? NotSignedIn<DefendRunResult>(), _ =>
                 {
                     Debug.Log("Send defend successful");
                     Progress.AddAchievement(AchievementType.AcceptChallenge, 1);
@@ -208,7 +202,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
                 }, e => { Debug.Log("Send defend failed"); RefusedMsg = RefusalText(e); });
                 break;
             case MatchTypes.Challenge:
-                yield return Wait(save.SaveChallengeMapDataToServerJson(run) ?? NotSignedIn(), _ =>
+                yield return Wait(save.SaveChallengeMapDataToServerJson(run) ?? NotSignedIn<ChallengeRunResult>(), _ =>
                 {
                     Debug.Log("Send challenge successful");
                     Progress.AddAchievement(AchievementType.SentChallenge, 1);
@@ -216,7 +210,7 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
                 }, _ => Debug.Log("Send challenge failed"));
                 break;
             case MatchTypes.Match:
-                yield return Wait(save.SaveMapDataToServerJson(run) ?? NotSignedIn(), ReadMatchResult, e => { Debug.Log("Error loading new MMR"); RefusedMsg = RefusalText(e); });
+                yield return Wait(save.SaveMapDataToServerJson(run) ?? NotSignedIn<RaceScoredResult>(), ReadMatchResult, e => { Debug.Log("Error loading new MMR"); RefusedMsg = RefusalText(e); });
                 break;
             default:
                 yield return null;
@@ -229,18 +223,18 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
         e is BackendError { ErrorCode: ErrorCode.NetworkError } ? NetworkErrorMessage
         : XtraLifeSystem.ServerMessage(e) is { Length: > 0 } m ? m : "The run could not be scored.";
 
-    private static Promise<Bundle> NotSignedIn() => Promise<Bundle>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
+    private static Promise<T> NotSignedIn<T>() => Promise<T>.Rejected(new BackendError(ErrorCode.NetworkError, "No player is signed in."));
 
     /// <summary>Takes in an "EndPlaySession" result: the match result, the next map, the board position and rank-up marks.</summary>
-    public void ReadMatchResult(Bundle res)
+    public void ReadMatchResult(RaceScoredResult res)
     {
-        var rank = res[BatchKeys.NewRankData];
-        MatchResultInfo = new MatchResult(rank["rank"], rank["mmr"], rank["rankProgress"], rank["rankedUp"], res[BatchKeys.GoldGain], res["coinIncome"]);
+        var rank = res.NewRankData ?? new NewRankData();
+        MatchResultInfo = new MatchResult(rank.Rank, rank.Mmr, rank.RankProgress, rank.RankedUp, (int)res.GoldGain, (int)res.CoinIncome);
         PrevMapIndex = NextMapIndex;
-        NextMapIndex = res["nextMap"];
-        var lb = res["leaderboard"]["rank"];
-        AchievementSystem.SetAchievementQty(AchievementType.GlobalTop, lb.IsEmpty ? 999999 : lb.AsInt());
-        GoldHeld = res[BatchKeys.Gold].IsNumber ? res[BatchKeys.Gold].AsInt() : null;
+        NextMapIndex = res.NextMap;
+        // a place on the "global" board counts from 1
+        AchievementSystem.SetAchievementQty(AchievementType.GlobalTop, res.Leaderboard.Rank > 0 ? (int)Math.Min(res.Leaderboard.Rank, int.MaxValue) : 999999);
+        GoldHeld = (int)Math.Clamp(res.Gold, int.MinValue, int.MaxValue);
         TakePromotion(res);
         E.OnGetMatchResult?.Invoke(res);
     }
@@ -249,40 +243,39 @@ public sealed class MatchSystem : SingletonAsset<MatchSystem>
     /// The promotion the race paid on the server, if it paid one (a rank reached before pays nothing again): its panel
     /// waits on the gift screen with the amount paid, and the diamonds and free boxes take the server's counts.
     /// </summary>
-    public static void TakePromotion(Bundle res)
+    public static void TakePromotion(RaceScoredResult res)
     {
-        var paid = res[PromotionKeys.Promotion];
-        if (!paid.IsObject) return;
-        if (paid[PromotionKeys.Diamonds].AsInt() > 0 || paid[PromotionKeys.Gifts].AsInt() > 0)
+        if (res.Promotion is not { } paid) return;
+        if (paid.Diamonds > 0 || paid.Gifts > 0)
         {
-            GiftSystem.RankedUpDiamonds = paid[PromotionKeys.Diamonds].AsInt();
+            GiftSystem.RankedUpDiamonds = (int)paid.Diamonds;
             GiftSystem.RankedUp = true;
         }
         else
         {
-            GiftSystem.DivisionUpGold = paid[PromotionKeys.Gold].AsInt();
+            GiftSystem.DivisionUpGold = (int)paid.Gold;
             GiftSystem.DivisionUp = true;
         }
-        if (res[BatchKeys.PremiumCurrency].IsNumber) PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency].AsInt();
-        if (res[ShopKeys.FreeGifts].IsNumber) GiftSystem.FreeGachaAmount = Math.Clamp(res[ShopKeys.FreeGifts].AsInt(), 0, 999);
+        if (res.PremiumCurrency is long diamonds) PremiumCurrencySystem.PremiumCurrency = (int)diamonds;
+        if (res.Gifts is long gifts) GiftSystem.FreeGachaAmount = (int)Math.Clamp(gifts, 0, 999);
     }
 
     /// <summary>Loads the player's challenges; completes with the raw result once <see cref="ChallengeData"/> is filled.</summary>
-    public Promise<Bundle> GetChallenges()
+    public Promise<List<ChallengeRecord>> GetChallenges()
     {
         ChallengeData = null;
-        var result = new Promise<Bundle>();
-        var call = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.GetChallenges, null);
+        var result = new Promise<List<ChallengeRecord>>();
+        var call = XtraLifeSystem.Instance?.RunBatch(BatchWire.GetChallenges);
         if (call == null) return result;
         call.Done(res =>
         {
             var save = SaveSystem.Instance!;
             var me = UserSystem.PlayerID;
             var list = new List<ChallengeDataWrapper>();
-            foreach (var rec in res.AsArray())
+            foreach (var rec in res)
             {
                 ChallengeDataWrapper ch;
-                try { ch = save.GetChallengeFromServerJson(rec.ToJson()); }
+                try { ch = save.GetChallengeFromServerJson(rec); }
                 catch (RunRecordException e)
                 {
                     // one unreadable challenge leaves the others listed

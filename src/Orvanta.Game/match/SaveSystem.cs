@@ -7,42 +7,33 @@ namespace Orvanta;
 public sealed class SaveSystem : SingletonAsset<SaveSystem>
 {
     /// <summary>"EndPlaySession": the ranked run, its coins, and the play session (or a forced save without one).</summary>
-    public Promise<Bundle>? SaveMapDataToServerJson(PlayerDataWrapper data)
+    public Promise<RaceScoredResult>? SaveMapDataToServerJson(PlayerDataWrapper data)
     {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.MapData] = RunBundle(data);
         int coins = GoldSystem.CoinEarnedInGame;
-        args[BatchKeys.Coins] = coins;
         // the quest counts the best single race, not a sum
         var quests = QuestSystem.Instance;
         if (quests != null && coins > quests.GetQuestQTY(QuestType.Q_CollectCoins)) quests.SetQuestQTY(QuestType.Q_CollectCoins, coins);
         var session = MatchSystem.Instance?.GameSessionID ?? "";
-        if (session != "") args[BatchKeys.SessionId] = session;
-        else
+        var args = new EndPlayArgs
         {
-            var options = Bundle.CreateObject();
-            options[BatchKeys.ForceSave] = true;
-            args[BatchKeys.Options] = options;
-        }
-        return Run(BatchNames.EndPlaySession, args);
+            MapData = RunText(data),
+            Coins = coins,
+            SessionId = session != "" ? session : null,
+            Options = session != "" ? null : new SubmitOptions(ForceSave: true),
+        };
+        return XtraLifeSystem.Instance?.RunBatch(BatchWire.EndPlaySession, args);
     }
 
-    public Promise<Bundle>? SaveChallengeMapDataToServerJson(PlayerDataWrapper data) => Run(BatchNames.EndChallengeRun, OpponentArgs(data));
+    public Promise<ChallengeRunResult>? SaveChallengeMapDataToServerJson(PlayerDataWrapper data) =>
+        XtraLifeSystem.Instance?.RunBatch(BatchWire.EndChallengeRun, OpponentArgs(data));
 
-    public Promise<Bundle>? SaveDefendMapDataToServerJson(PlayerDataWrapper data) => Run(BatchNames.EndDefendingRun, OpponentArgs(data));
+    public Promise<DefendRunResult>? SaveDefendMapDataToServerJson(PlayerDataWrapper data) =>
+        XtraLifeSystem.Instance?.RunBatch(BatchWire.EndDefendingRun, OpponentArgs(data));
 
-    private static Bundle OpponentArgs(PlayerDataWrapper data)
-    {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.OpponentId] = MatchSystem.Instance?.OpponentID ?? "";
-        args[BatchKeys.MapData] = RunBundle(data);
-        return args;
-    }
+    private static OpponentRunArgs OpponentArgs(PlayerDataWrapper data) => new(MatchSystem.Instance?.OpponentID ?? "", RunText(data));
 
-    private static Promise<Bundle>? Run(string batch, Bundle args) => XtraLifeSystem.Instance?.RunCustomBatch(batch, args);
-
-    /// <summary>The run record's wire form as a JSON object.</summary>
-    public static Bundle RunBundle(PlayerDataWrapper data) => Bundle.FromJson(data.ToJson());
+    /// <summary>The run record's wire form, written once by the record's own writer and sent as it is.</summary>
+    public static RunJson RunText(PlayerDataWrapper data) => new(data.ToJson());
 
     /// <summary>
     /// Reads a run record by the record's own reader: every field whose member is present, by name; absent
@@ -64,20 +55,15 @@ public sealed class SaveSystem : SingletonAsset<SaveSystem>
         return r;
     }
 
-    /// <summary>A challenge record; its "mapData" is text holding a run record.</summary>
-    public ChallengeDataWrapper GetChallengeFromServerJson(string json)
+    /// <summary>A challenge record; its "mapData" is text holding a run record (empty before the challenger's run).</summary>
+    public ChallengeDataWrapper GetChallengeFromServerJson(ChallengeRecord record) => new()
     {
-        var b = Bundle.FromJson(json);
-        string mapData = b[BatchKeys.MapData];
-        return new ChallengeDataWrapper
-        {
-            ChallengerID = b["challenger"],
-            OpponentID = b["opponent"],
-            MapID = b[BatchKeys.MapId],
-            MapData = string.IsNullOrEmpty(mapData) ? new PlayerDataWrapper() : GetDataFromServerJson(mapData),
-            Status = (ChallengeStatus)b["status"].AsInt(),
-            TimeStartTS = b["ts"],
-            ChallengeID = b[BatchKeys.ChallengeId],
-        };
-    }
+        ChallengerID = record.Challenger,
+        OpponentID = record.Opponent,
+        MapID = record.MapId,
+        MapData = string.IsNullOrEmpty(record.MapData) ? new PlayerDataWrapper() : GetDataFromServerJson(record.MapData),
+        Status = (ChallengeStatus)record.Status,
+        TimeStartTS = record.Ts,
+        ChallengeID = record.ChallengeId,
+    };
 }

@@ -7,13 +7,11 @@ namespace Orvanta;
 /// <summary>One place on a track's time board: who, their best time, and the head outfit of that run for the portrait.</summary>
 public sealed record TrackBoardEntry(int Position, string GamerId, string Name, float Time, int Head)
 {
-    /// <summary>An entry of the server's answer, or none for null or a member that is not an entry.</summary>
-    public static TrackBoardEntry? From(Bundle b) => b.IsObject && b[BoardKeys.GamerId].IsString
-        ? new(b[BoardKeys.Position], b[BoardKeys.GamerId], b[BoardKeys.Profile][BoardKeys.DisplayName], b[BoardKeys.Time], b[BoardKeys.Head])
-        : null;
+    /// <summary>An entry of the server's answer, or none for null.</summary>
+    public static TrackBoardEntry? From(BoardEntry? b) => b == null ? null
+        : new((int)Math.Clamp(b.Position, 0, int.MaxValue), b.GamerId, b.Profile.DisplayName, (float)b.Time, b.Head);
 
-    public static List<TrackBoardEntry> ListOf(Bundle array) =>
-        [.. array.AsArray().Select(From).OfType<TrackBoardEntry>()];
+    public static List<TrackBoardEntry> ListOf(List<BoardEntry> list) => [.. list.Select(From).OfType<TrackBoardEntry>()];
 
     public string TimeText => TrackBoardClient.Seconds(Time);
 }
@@ -21,8 +19,8 @@ public sealed record TrackBoardEntry(int Position, string GamerId, string Name, 
 /// <summary>One track's board as the server answered it.</summary>
 public sealed record TrackBoard(int Map, List<TrackBoardEntry> Top, TrackBoardEntry? Me, List<TrackBoardEntry> Around, List<TrackBoardEntry> Friends)
 {
-    public static TrackBoard From(int map, Bundle res) => new(map, TrackBoardEntry.ListOf(res[BoardKeys.Top]), TrackBoardEntry.From(res[BoardKeys.Me]),
-        TrackBoardEntry.ListOf(res[BoardKeys.Around]), TrackBoardEntry.ListOf(res[BoardKeys.Friends]));
+    public static TrackBoard From(int map, TrackBoardResult res) => new(map, TrackBoardEntry.ListOf(res.Top), TrackBoardEntry.From(res.Me),
+        TrackBoardEntry.ListOf(res.Around), TrackBoardEntry.ListOf(res.Friends));
 }
 
 /// <summary>The time boards' calls to the backend, and the lines the game shows for their answers.</summary>
@@ -30,29 +28,22 @@ public static class TrackBoardClient
 {
     private static XtraLifeSystem? Backend => XtraLifeSystem.Instance;
 
-    private static Bundle MapArg(int map)
-    {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.MapId] = map;
-        return args;
-    }
-
     /// <summary>A track's board; null when no player is signed in.</summary>
     public static Promise<TrackBoard>? Board(int map) =>
-        Backend?.RunCustomBatch(BoardNames.GetTrackBoard, MapArg(map))?.Then(res => TrackBoard.From(map, res));
+        Backend?.RunBatch(BatchWire.GetTrackBoard, new MapArgs(map))?.Then(res => TrackBoard.From(map, res));
 
     /// <summary>Per track: the player's best with its place, and the world's best; null when no player is signed in.</summary>
     public static Promise<List<(TrackBoardEntry? Mine, TrackBoardEntry? World)>>? Bests() =>
-        Backend?.RunCustomBatch(BoardNames.GetTrackBests, null)?.Then(res =>
+        Backend?.RunBatch(BatchWire.GetTrackBests)?.Then(res =>
         {
             var list = new List<(TrackBoardEntry?, TrackBoardEntry?)>();
-            foreach (var t in res[BoardKeys.Tracks].AsArray())
+            foreach (var t in res.Tracks)
             {
-                int map = t[BatchKeys.MapId];
+                int map = t.MapId;
                 // one entry per track of the game; anything else in an answer is not a track
                 if (map < 0 || map >= (RankSystem.Instance?.AllRankAssets.Length ?? 0)) continue;
                 while (list.Count <= map) list.Add((null, null));
-                list[map] = (TrackBoardEntry.From(t[BoardKeys.Me]), TrackBoardEntry.From(t[BoardKeys.World]));
+                list[map] = (TrackBoardEntry.From(t.Me), TrackBoardEntry.From(t.World));
             }
             return list;
         });
@@ -63,28 +54,22 @@ public static class TrackBoardClient
     /// </summary>
     public static Promise<PlayerDataWrapper>? Run(int map, string gamerId)
     {
-        var args = MapArg(map);
-        args[BoardKeys.GamerId] = gamerId;
-        return Backend?.RunCustomBatch(BoardNames.GetTrackRun, args)?.Then(res =>
-            PlayerDataWrapper.ReadGhost(res[BatchKeys.MapData].ToJson(), "the board's run", 30_000, Time.FixedDeltaTime));
+        return Backend?.RunBatch(BatchWire.GetTrackRun, new TrackRunArgs(map, gamerId))?.Then(res =>
+            PlayerDataWrapper.ReadGhost(res.MapData.Text, "the board's run", 30_000, Time.FixedDeltaTime));
     }
 
     /// <summary>A practice run sent as a time trial; null when no player is signed in.</summary>
-    public static Promise<Bundle>? SubmitTimeTrial(PlayerDataWrapper run)
-    {
-        var args = Bundle.CreateObject();
-        args[BatchKeys.MapData] = SaveSystem.RunBundle(run);
-        return Backend?.RunCustomBatch(BoardNames.SubmitTimeTrial, args);
-    }
+    public static Promise<TimeTrialResult>? SubmitTimeTrial(PlayerDataWrapper run) =>
+        Backend?.RunBatch(BatchWire.SubmitTimeTrial, new RunArgs(SaveSystem.RunText(run)));
 
     public static string Seconds(float t) => t.ToString("F2", CultureInfo.InvariantCulture) + " s";
 
     /// <summary>The finish panel's line for a time trial's answer: "New best 23.41 s — 12th", or the best that stands.</summary>
-    public static string ResultLine(Bundle res)
+    public static string ResultLine(TimeTrialResult res)
     {
-        var best = TrackBoardEntry.From(res[BoardKeys.Best]);
+        var best = TrackBoardEntry.From(res.Best);
         string place = best == null ? "" : " — " + RaceFinishUI.Ordinal(best.Position);
-        if (res[BoardKeys.NewBest].AsBool()) return "New best " + Seconds(res[BoardKeys.Time]) + place;
+        if (res.NewBest) return "New best " + Seconds((float)res.Time) + place;
         return best == null ? "" : "Best stays " + best.TimeText + place;
     }
 

@@ -68,13 +68,13 @@ public sealed class UserSystem : SingletonAsset<UserSystem>
 
     private static void LoadRankData()
     {
-        var call = XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.GetRankData, null);
+        var call = XtraLifeSystem.Instance?.RunBatch(BatchWire.GetRankData);
         call?.Done(res =>
         {
-            var d = res["RankData"];
-            Rank = d["rank"];
-            MMR = d["mmr"];
-            RankProgress = d["rankProgress"];
+            var d = res.RankData;
+            Rank = d.Rank;
+            MMR = d.Mmr;
+            RankProgress = d.RankProgress;
             S.OnRankChanged?.Invoke(Rank, MMR, RankProgress);
         }, e => Debug.Log("Error loading RankData: " + XtraLifeSystem.FailureText(e)));
     }

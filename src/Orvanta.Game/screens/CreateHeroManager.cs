@@ -110,9 +110,7 @@ public sealed class CreateHeroManager : Behaviour
     private void Draw(bool reroll)
     {
         if (Drawing) return;
-        var args = Bundle.CreateObject();
-        args[HeroKeys.Reroll] = reroll;
-        var call = XtraLifeSystem.Instance?.GamerCache != null ? XtraLifeSystem.Instance.RunCustomBatch(BatchNames.DrawStartingOutfit, args) : null;
+        var call = XtraLifeSystem.Instance?.GamerCache != null ? XtraLifeSystem.Instance.RunBatch(BatchWire.DrawStartingOutfit, new RerollArgs(reroll)) : null;
         if (call == null)
         {
             if (reroll)
@@ -143,22 +141,22 @@ public sealed class CreateHeroManager : Behaviour
     public const string NoRerollsLeft = "No rerolls left";
 
     /// <summary>Takes the server's draw: its unlock record and worn choice become the device's, and the stand shows it.</summary>
-    private void TakeDraw(Bundle res)
+    private void TakeDraw(StartingOutfitResult res)
     {
         var system = CharacterSystem.Instance;
         var list = Catalogue;
-        int head = Array.FindIndex(list.Head, e => e.EquipName == res[HeroKeys.Head].AsString());
-        int body = Array.FindIndex(list.Body, e => e.EquipName == res[HeroKeys.Body].AsString());
+        int head = Array.FindIndex(list.Head, e => e.EquipName == res.Head);
+        int body = Array.FindIndex(list.Body, e => e.EquipName == res.Body);
         if (system == null || head < 0 || body < 0)
         {
-            Debug.LogError("The server drew a starting outfit this catalogue does not hold: " + res[HeroKeys.Head].AsString() + ", " + res[HeroKeys.Body].AsString());
+            Debug.LogError("The server drew a starting outfit this catalogue does not hold: " + res.Head + ", " + res.Body);
             return;
         }
-        system.ApplyUnlocks(res[BatchKeys.Equipments]);
-        system.ApplyChoice(res[HeroKeys.Current]);
+        system.ApplyUnlocks(res.Equipments);
+        system.ApplyChoice(res.Equipment);
         chosenHead = list.Head[head];
         chosenBody = list.Body[body];
-        RerollsLeft = res[HeroKeys.RerollsLeft].AsInt();
+        RerollsLeft = (int)Math.Clamp(res.RerollsLeft, 0, int.MaxValue);
         Model?.LoadSkin(head, body);
         ShowOutfit();
         ShowRerollButton();

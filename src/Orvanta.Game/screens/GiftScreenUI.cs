@@ -164,16 +164,14 @@ public sealed class GiftScreenUI : UIController
     /// <summary>The server draws the item; the box shows it, or says none is left.</summary>
     private void OpenBox(bool paid)
     {
-        var args = Bundle.CreateObject();
-        args[ShopKeys.Paid] = paid;
         // the price the player was shown: the server refuses a box at any other
-        if (paid) args[ShopKeys.Price] = Price;
+        var args = new OpenGiftArgs { Paid = paid, Price = paid ? Price : null };
         GachaPanel?.SetActive(true);
         Show(ObtainedItem, ObtainedName, null, drawing: true);
-        XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.OpenGift, args)?.Done(res =>
+        XtraLifeSystem.Instance?.RunBatch(BatchWire.OpenGift, args)?.Done(res =>
         {
-            PremiumCurrencySystem.PremiumCurrency = res[BatchKeys.PremiumCurrency];
-            obtainedEqFromGacha = Find(res[ShopKeys.Item]);
+            PremiumCurrencySystem.PremiumCurrency = (int)res.PremiumCurrency;
+            obtainedEqFromGacha = Find(res.Item);
             obtainedEqFromGacha?.Unlock();
             CharacterSystem.Instance?.SendEquipmentToServer();
             Show(ObtainedItem, ObtainedName, obtainedEqFromGacha);
@@ -223,9 +221,9 @@ public sealed class GiftScreenUI : UIController
         var old = obtainedEqFromGacha;
         GachaRetryPanel?.SetActive(true);
         Show(ObtainedRetryItem, ObtainedRetryName, null, drawing: true);
-        XtraLifeSystem.Instance?.RunCustomBatch(BatchNames.SwapGift, null)?.Done(res =>
+        XtraLifeSystem.Instance?.RunBatch(BatchWire.SwapGift)?.Done(res =>
         {
-            var item = Find(res[ShopKeys.Item]);
+            var item = Find(res.Item);
             if (old != null && item != old) old.Lock();
             obtainedEqFromGacha = item;
             item?.Unlock();

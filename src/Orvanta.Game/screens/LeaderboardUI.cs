@@ -363,16 +363,14 @@ public sealed class LeaderboardUI : UIController
         }
         var session = XtraLifeSystem.Instance;
         var token = session?.FacebookClient?.AccessToken;
-        var args = Bundle.CreateObject();
-        args["token"] = token?.UserId ?? "";
-        session?.RunCustomBatch(BatchNames.CheckConvertedAccts, args)?.Done(res =>
+        session?.RunBatch(BatchWire.CheckConvertedAccts, new SocialIdArgs(token?.UserId ?? ""))?.Done(res =>
         {
-            if (res["converted"].AsBool())
+            if (res.Converted)
             {
                 SwitchAccountPanel?.GetComponent<KitDialog>()?.Open();
-                if (PlayerName != null) PlayerName.Value = res["displayName"];
-                if (PlayerMMR != null) PlayerMMR.Value = res["rankData"]["mmr"].AsInt().ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
-                if (PlayerGold != null) PlayerGold.Value = res["gold"].AsInt().ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+                if (PlayerName != null) PlayerName.Value = res.DisplayName ?? "";
+                if (PlayerMMR != null) PlayerMMR.Value = (res.RankData?.Mmr ?? 0).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+                if (PlayerGold != null) PlayerGold.Value = (res.Gold ?? 0).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
             }
             else
             {

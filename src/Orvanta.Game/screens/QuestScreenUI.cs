@@ -150,7 +150,7 @@ public sealed class QuestTemplate : Behaviour
         InputBlocker?.SetActive(true);
         var pending = QuestSystem.Instance?.ClaimOnServer(quest);
         bool done = false, paid = false;
-        Orvanta.Services.Bundle? answer = null;
+        Orvanta.Services.QuestClaimResult? answer = null;
         pending?.Done(res => { answer = res; paid = true; done = true; }, e =>
         {
             XtraLifeSystem.LogFailure("Could not claim quest: ", e);
@@ -159,7 +159,7 @@ public sealed class QuestTemplate : Behaviour
         if (pending == null) done = true;
         yield return new WaitUntil(() => done);
         // "paid": false means an earlier claim of this day was paid already: nothing to count up, but claimed
-        if (paid && answer != null && answer["paid"].AsBool())
+        if (paid && answer is { Paid: true })
         {
             bool diamonds = quest.RewardTypes == RewardType.Diamond;
             // the top bar's count-up: icons fly from the claim button to its counter
@@ -174,7 +174,7 @@ public sealed class QuestTemplate : Behaviour
             else if (CountUp != null) yield return CountUp.Run(diamonds ? DiamondSprite : GoldSprite, quest.RewardQty);
             SoundSystem.Play(SoundSystem.Instance?.UI_Reward);
         }
-        if (answer != null) Wallet.TakeServerBalances(answer);
+        if (answer != null) Wallet.TakeServerBalances(answer.Gold, answer.PremiumCurrency);
         InputBlocker?.SetActive(false);
         if (paid)
         {

@@ -20,6 +20,21 @@ public static class Json
 
     public static async Task<JsonNode?> ReadNode(HttpContext h)
     {
+        var bytes = await ReadChecked(h).ConfigureAwait(false);
+        if (bytes == null) return null;
+        try
+        {
+            return JsonNode.Parse(bytes, NodeOptions, DocOptions);
+        }
+        catch (JsonException e)
+        {
+            throw ApiError.BadArgument("Malformed JSON: " + e.Message);
+        }
+    }
+
+    /// <summary>The body's JSON text once it passed the checks below; null for an empty body.</summary>
+    public static async Task<byte[]?> ReadChecked(HttpContext h)
+    {
         using var buffer = new MemoryStream();
         await h.Request.Body.CopyToAsync(buffer, h.RequestAborted).ConfigureAwait(false);
         if (buffer.Length == 0) return null;
@@ -27,12 +42,34 @@ public static class Json
         try
         {
             Validate(bytes);
-            return JsonNode.Parse(bytes, NodeOptions, DocOptions);
         }
         catch (JsonException e)
         {
             throw ApiError.BadArgument("Malformed JSON: " + e.Message);
         }
+        return bytes;
+    }
+
+    /// <summary>The empty argument object.</summary>
+    public static ReadOnlyMemory<byte> EmptyObject => "{}"u8.ToArray();
+
+    /// <summary>True when checked JSON text is an object.</summary>
+    public static bool IsObject(byte[] checkedJson)
+    {
+        var reader = new Utf8JsonReader(checkedJson);
+        return reader.Read() && reader.TokenType == JsonTokenType.StartObject;
+    }
+
+    private static readonly byte[] ResultOpen = "{\"result\":"u8.ToArray(), ResultClose = "}"u8.ToArray();
+
+    /// <summary>Writes { "result": RESULT } around a batch's answer, which is JSON text already.</summary>
+    public static async Task WriteResult(HttpContext h, byte[] result)
+    {
+        h.Response.StatusCode = 200;
+        h.Response.ContentType = "application/json; charset=utf-8";
+        await h.Response.Body.WriteAsync(ResultOpen, h.RequestAborted).ConfigureAwait(false);
+        await h.Response.Body.WriteAsync(result, h.RequestAborted).ConfigureAwait(false);
+        await h.Response.Body.WriteAsync(ResultClose, h.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>

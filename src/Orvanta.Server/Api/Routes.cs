@@ -152,13 +152,13 @@ public static class Routes
             }
             if (key == Progress.Outfits.RecordKey)
             {
-                await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = await Progress.Outfits.RecordAsync(s, me.Id) } });
+                await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = Progress.Outfits.ToNode(await Progress.Outfits.RecordAsync(s, me.Id)) } });
                 return;
             }
             if (Progress.PlayerProgress.IsServerRecord(key))
             {
                 JsonNode held = key == Progress.PlayerProgress.CurrentQuestKey
-                    ? await Progress.PlayerProgress.QuestListAsync(s, me.Id) : await Progress.PlayerProgress.AchievementRecordAsync(s, me.Id);
+                    ? Progress.PlayerProgress.QuestNode(await Progress.PlayerProgress.QuestListAsync(s, me.Id)) : await Progress.PlayerProgress.AchievementRecordAsync(s, me.Id);
                 await Json.Write(h, new JsonObject { ["result"] = new JsonObject { [key] = held } });
                 return;
             }
@@ -238,11 +238,12 @@ public static class Routes
         app.MapPost("/v1/batches/{name}", async (HttpContext h, string name) =>
         {
             var me = await Auth(s, h);
-            var node = await Json.ReadNode(h);
-            if (node != null && node is not JsonObject)
+            // the argument's text goes to the batch as it came (checked, never parsed into a tree and written again)
+            var body = await Json.ReadChecked(h);
+            if (body != null && !Json.IsObject(body))
                 throw ApiError.BadArgument("A batch argument must be a JSON object.");
-            var result = await s.RunBatchAsync(me, name, node == null ? Bundle.CreateObject() : Bundle.From(node));
-            await Json.Write(h, new JsonObject { ["result"] = result.Node?.DeepClone() });
+            var result = await s.RunBatchAsync(me, name, body ?? Json.EmptyObject);
+            await Json.WriteResult(h, result);
         });
 
         // ---- score boards and friends
@@ -393,7 +394,7 @@ public static class Routes
         {
             try
             {
-                thenResult = (await s.RunBatchAsync(account, thenBatch, Bundle.CreateObject(), afterLogin: true)).Node?.DeepClone();
+                thenResult = JsonNode.Parse(await s.RunBatchAsync(account, thenBatch, Json.EmptyObject, afterLogin: true));
             }
             catch (ApiError e)
             {

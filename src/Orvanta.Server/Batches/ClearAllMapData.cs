@@ -3,16 +3,14 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>Operator: removes every stored run of a map.</summary>
-public sealed class ClearAllMapData : IBatch
+public sealed class ClearAllMapData() : Batch<MapArgs, ClearedResult>(BatchWire.ClearAllMapData)
 {
-    public string Name => BatchNames.ClearAllMapData;
-    public bool OperatorOnly => true;
+    public override bool OperatorOnly => true;
 
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<ClearedResult> RunAsync(BatchContext c, MapArgs args)
     {
-        var res = Bundle.CreateObject();
         int map = MapArg.Read(args);
-        res["cleared"] = await c.Store.RunClearAsync(map).ConfigureAwait(false);
+        var res = new ClearedResult(await c.Store.RunClearAsync(map).ConfigureAwait(false));
         // the bots went with the pool: the next node to start writes them again, so a cleared map still has opponents
         await Match.GhostPool.ForgetSeededAsync(c.Store, map).ConfigureAwait(false);
         return res;

@@ -10,20 +10,18 @@ namespace Orvanta.Server.Batches;
 /// the player's account is the one linked to "token" and the other account agreed to copy to it
 /// (through "CheckConvertedAccts").
 /// </summary>
-public sealed class CopyAccountData : IBatch
+public sealed class CopyAccountData() : Batch<CopyAccountArgs, ProfileResult>(BatchWire.CopyAccountData)
 {
-    public string Name => BatchNames.CopyAccountData;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<ProfileResult> RunAsync(BatchContext c, CopyAccountArgs args)
     {
-        var other = args["otherUserId"];
-        if (!other.IsString || ((string)other).Length is 0 or > 64)
+        var other = args.OtherUserId;
+        if (other is null || other.Length is 0 or > 64)
             throw ApiError.BadArgument("Field 'otherUserId' must be an account identifier (text).");
-        var socialId = AccountChecks.SocialId(args);
-        bool index = args["indexAsConverted"];
+        var socialId = AccountChecks.SocialId(args.Token);
+        bool index = args.IndexAsConverted;
         await AccountChecks.RequireLinkedTo(c, socialId).ConfigureAwait(false);
         var source = await c.Store.GetAccountAsync(other).ConfigureAwait(false)
-            ?? throw ApiError.NotFound("AccountNotFound", $"There is no account \"{(string)other}\".");
+            ?? throw ApiError.NotFound("AccountNotFound", $"There is no account \"{other}\".");
         var grant = await c.Store.PlayerGetAsync(source.Id, AccountChecks.CopyGrantKey).ConfigureAwait(false);
         if (source.Id != c.Player.Id && (grant == null || Bundle.FromJson(grant).AsString() != socialId))
             throw ApiError.Forbidden("That account did not agree to copy its data to this one.");
@@ -32,11 +30,7 @@ public sealed class CopyAccountData : IBatch
             await c.Store.TransactAsync(c.Player.Id, tx => CopyAsync(tx, c.Server.Economy, source, c.Player.Id, c.NowMs)).ConfigureAwait(false);
         if (index) await c.Store.ConvertedSetAsync(socialId, c.Player.Id).ConfigureAwait(false);
 
-        var res = Bundle.CreateObject();
-        var profile = Bundle.CreateObject();
-        profile["displayName"] = source.DisplayName;
-        res["profile"] = profile;
-        return res;
+        return new ProfileResult(new ProfileName(source.DisplayName));
     }
 
     /// <summary>Keys that belong to the account that holds them and are never copied.</summary>

@@ -5,14 +5,12 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>The challenger's checked run: the open challenge to the friend becomes ready to answer.</summary>
-public sealed class EndChallengeRun : IBatch
+public sealed class EndChallengeRun() : Batch<OpponentRunArgs, ChallengeRunResult>(BatchWire.EndChallengeRun)
 {
-    public string Name => BatchNames.EndChallengeRun;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<ChallengeRunResult> RunAsync(BatchContext c, OpponentRunArgs args)
     {
-        var friend = await PlayerMatchState.FriendArgAsync(c, args).ConfigureAwait(false);
-        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
+        var friend = await PlayerMatchState.FriendArgAsync(c, args.OpponentId).ConfigureAwait(false);
+        var claimed = RunCheck.Read(args.MapData);
         var ch = await c.Store.ChallengeOfPairAsync(c.Player.Id, friend).ConfigureAwait(false);
         if (ch == null || ch.Challenger != c.Player.Id || ch.Status != ChallengeStatuses.Active || PlayerMatchState.Expired(ch, c.NowMs))
             throw new ApiError(403, "There is no open challenge to this friend waiting for your run.", "Start it with \"StartChallengeRun\" first.");
@@ -29,9 +27,6 @@ public sealed class EndChallengeRun : IBatch
                 return true;
             }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} is no longer waiting for the challenger's run.");
-        var res = Bundle.CreateObject();
-        res[BatchKeys.ChallengeId] = ch.Id;
-        res["status"] = ChallengeStatuses.ActiveNMapReady;
-        return res;
+        return new ChallengeRunResult(ch.Id, ChallengeStatuses.ActiveNMapReady);
     }
 }

@@ -10,14 +10,12 @@ namespace Orvanta.Server.Batches;
 /// since; a run that races the challenger's own path (or another account's kept run) is refused, and an exact tie goes
 /// to the challenger, whose run came first.
 /// </summary>
-public sealed class EndDefendingRun : IBatch
+public sealed class EndDefendingRun() : Batch<OpponentRunArgs, DefendRunResult>(BatchWire.EndDefendingRun)
 {
-    public string Name => BatchNames.EndDefendingRun;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<DefendRunResult> RunAsync(BatchContext c, OpponentRunArgs args)
     {
-        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
-        var ch = await StartDefendingRun.ReadyChallengeAsync(c, args).ConfigureAwait(false);
+        var claimed = RunCheck.Read(args.MapData);
+        var ch = await StartDefendingRun.ReadyChallengeAsync(c, args.OpponentId).ConfigureAwait(false);
         var sessionJson = await c.Store.PlayerGetAsync(c.Player.Id, MatchRules.DefendSessionKey).ConfigureAwait(false);
         var session = sessionJson == null ? Bundle.Empty : Bundle.FromJson(sessionJson);
         if (sessionJson == null || (string)session[BatchKeys.ChallengeId] != ch.Id)
@@ -43,11 +41,7 @@ public sealed class EndDefendingRun : IBatch
                 return true;
             }).ConfigureAwait(false))
             throw new ApiError(409, "The challenge changed meanwhile.", $"Challenge {ch.Id} was already answered.");
-        var res = Bundle.CreateObject();
-        res[BatchKeys.ChallengeId] = ch.Id;
-        res["status"] = status;
-        res["won"] = status == ChallengeStatuses.OpponentWon;
-        return res;
+        return new DefendRunResult(ch.Id, status, status == ChallengeStatuses.OpponentWon);
     }
 
     /// <summary>The challenger's kept run raced again for its path print (it was checked when it came; 0 if the track changed since).</summary>

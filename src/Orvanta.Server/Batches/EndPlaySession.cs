@@ -16,16 +16,14 @@ namespace Orvanta.Server.Batches;
 /// map, the rating on the "global" board, and the run kept as a ghost. A run that races the path of a ghost it was handed, or of a run
 /// another account keeps on the map, is refused; an exact tie with a ghost places the ghost first.
 /// </summary>
-public sealed class EndPlaySession : IBatch
+public sealed class EndPlaySession() : Batch<EndPlayArgs, RaceScoredResult>(BatchWire.EndPlaySession)
 {
-    public string Name => BatchNames.EndPlaySession;
-
     private static ApiError SessionGone(string info) => new(403, "This play session is unknown or already used.", info);
 
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<RaceScoredResult> RunAsync(BatchContext c, EndPlayArgs args)
     {
         var content = c.Server.Match;
-        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
+        var claimed = RunCheck.Read(args.MapData);
         var sessionJson = await c.Store.PlayerGetAsync(c.Player.Id, MatchRules.SessionKey).ConfigureAwait(false);
         var session = sessionJson == null ? Bundle.Empty : Bundle.FromJson(sessionJson);
 
@@ -33,9 +31,10 @@ public sealed class EndPlaySession : IBatch
         long? startedMs = null;
         var ghosts = new List<(int Mmr, float Time)>();
         var handedOut = new List<long>();
-        if (args[BatchKeys.SessionId].IsString)
+        var sId = args.SessionId;
+        if (sId != null)
         {
-            if (session.IsEmpty || session.IsNull || (string)session[BatchKeys.SessionId] != (string)args[BatchKeys.SessionId])
+            if (session.IsEmpty || session.IsNull || (string)session[BatchKeys.SessionId] != sId)
                 throw SessionGone("'sId' names no open play session of this player.");
             long ts = session["ts"];
             var lifetime = c.Server.Options.PlaySessionLifetime;
@@ -50,7 +49,7 @@ public sealed class EndPlaySession : IBatch
                 if (p != 0) handedOut.Add(p);
             }
         }
-        else if (args[BatchKeys.Options][BatchKeys.ForceSave].AsBool())
+        else if (args.Options?.ForceSave == true)
         {
             // a run without a session races no ghosts: it may be kept, but it moves no rating
             map = claimed.MapId;
@@ -64,14 +63,10 @@ public sealed class EndPlaySession : IBatch
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
         await RunCheck.RefuseCopyAsync(c, map, run, handedOut).ConfigureAwait(false);
         await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
-        var sId = args[BatchKeys.SessionId].IsString ? (string)args[BatchKeys.SessionId] : null;
         var scoring = new Scoring(map, run, ghosts, sId != null ? sessionJson : null, sId);
         var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
         // the board position counts other players: read once the change stands, outside the one writer's turn
-        var lb = Bundle.CreateObject();
-        lb["rank"] = await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, res[BatchKeys.NewRankData]["mmr"].AsLong()).ConfigureAwait(false);
-        res["leaderboard"] = lb;
-        return res;
+        return res with { Leaderboard = new BoardRank(await c.Store.ScorePositionAsync(MatchRules.GlobalBoard, res.NewRankData!.Mmr).ConfigureAwait(false)) };
     }
 
     /// <summary>
@@ -89,7 +84,7 @@ public sealed class EndPlaySession : IBatch
     /// <paramref name="tx"/>, so a concurrent submission of the same player sees all of it or none of it.
     /// Whatever else a run moves (balances and their ledger) joins this unit.
     /// </summary>
-    public static async Task<Bundle> ScoreAsync(IStoreTransaction tx, BatchContext c, Scoring s)
+    public static async Task<RaceScoredResult> ScoreAsync(IStoreTransaction tx, BatchContext c, Scoring s)
     {
         var content = c.Server.Match;
         var id = c.Player.Id;
@@ -140,28 +135,24 @@ public sealed class EndPlaySession : IBatch
         if (leaveOut != LeftOutEffect.Ghost)
             await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap, s.Run.Path).ConfigureAwait(false);
 
-        var rankData = after.ToBundle();
-        rankData["rankedUp"] = rankedUp;
-        rankData["leagueUp"] = leagueUp;
-        if (rankedUp) rankData["rankUpTS"] = GamesPlayed.Ticks(c.NowMs);
-        var res = Bundle.CreateObject();
-        res[BatchKeys.NewRankData] = rankData;
-        res["place"] = place;
-        res[BatchKeys.GoldGain] = gold;
-        res["coinIncome"] = s.SessionId != null ? s.Run.Coins : 0;
-        res[BatchKeys.Gold] = goldHeld;
-        if (promotion != null)
+        bool league = promotion is { League: true };
+        return new RaceScoredResult
         {
-            res[PromotionKeys.Promotion] = promotion.ToBundle();
-            if (promotion.League)
+            NewRankData = new NewRankData
             {
-                res[BatchKeys.PremiumCurrency] = await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false);
-                res[ShopKeys.FreeGifts] = await balances.Balance(id, ShopKeys.FreeGifts).ConfigureAwait(false);
-            }
-        }
-        res["nextMap"] = nextMap;
-        res["gamesPlayed"] = games;
-        return res;
+                Rank = after.Rank, Mmr = after.Mmr, RankProgress = after.Progress,
+                RankedUp = rankedUp, LeagueUp = leagueUp, RankUpTS = rankedUp ? GamesPlayed.Ticks(c.NowMs) : null,
+            },
+            Place = place,
+            GoldGain = gold,
+            CoinIncome = s.SessionId != null ? s.Run.Coins : 0,
+            Gold = goldHeld,
+            Promotion = promotion?.ToPaid(),
+            PremiumCurrency = league ? await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false) : null,
+            Gifts = league ? await balances.Balance(id, ShopKeys.FreeGifts).ConfigureAwait(false) : null,
+            NextMap = nextMap,
+            GamesPlayed = games,
+        };
     }
 
     // the stored value a self-checking bench's node leaves out (ServerOptions.LeaveOut)

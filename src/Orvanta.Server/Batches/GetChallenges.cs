@@ -7,13 +7,11 @@ namespace Orvanta.Server.Batches;
 /// The challenges the player sent or received, oldest first, as challenge records ("mapData" as text).
 /// Open challenges past their 24 hours are dropped here, so the pair may start a new one.
 /// </summary>
-public sealed class GetChallenges : IBatch
+public sealed class GetChallenges() : Batch<NoArgs, List<ChallengeRecord>>(BatchWire.GetChallenges)
 {
-    public string Name => BatchNames.GetChallenges;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<List<ChallengeRecord>> RunAsync(BatchContext c, NoArgs args)
     {
-        var list = Bundle.CreateArray();
+        var list = new List<ChallengeRecord>();
         foreach (var ch in await c.Store.ChallengesOfAsync(c.Player.Id).ConfigureAwait(false))
         {
             if (PlayerMatchState.Expired(ch, c.NowMs))
@@ -21,15 +19,11 @@ public sealed class GetChallenges : IBatch
                 await c.Store.ChallengeDeleteAsync(ch.Id).ConfigureAwait(false);
                 continue;
             }
-            var rec = Bundle.CreateObject();
-            rec["challenger"] = ch.Challenger;
-            rec["opponent"] = ch.Opponent;
-            rec[BatchKeys.MapId] = ch.Map;
-            rec[BatchKeys.MapData] = ch.MapData;
-            rec["status"] = ch.Status;
-            rec["ts"] = ch.StartMs;
-            rec[BatchKeys.ChallengeId] = ch.Id;
-            list.Add(rec);
+            list.Add(new ChallengeRecord
+            {
+                Challenger = ch.Challenger, Opponent = ch.Opponent, MapId = ch.Map, MapData = ch.MapData,
+                Status = ch.Status, Ts = ch.StartMs, ChallengeId = ch.Id,
+            });
         }
         return list;
     }

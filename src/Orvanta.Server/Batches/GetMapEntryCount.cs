@@ -3,15 +3,10 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>Operator: the number of stored runs of a map.</summary>
-public sealed class GetMapEntryCount : IBatch
+public sealed class GetMapEntryCount() : Batch<MapArgs, EntryCountResult>(BatchWire.GetMapEntryCount)
 {
-    public string Name => BatchNames.GetMapEntryCount;
-    public bool OperatorOnly => true;
+    public override bool OperatorOnly => true;
 
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
-    {
-        var res = Bundle.CreateObject();
-        res["entryCnt"] = await c.Store.RunCountAsync(MapArg.Read(args)).ConfigureAwait(false);
-        return res;
-    }
+    public override async Task<EntryCountResult> RunAsync(BatchContext c, MapArgs args) =>
+        new(await c.Store.RunCountAsync(MapArg.Read(args)).ConfigureAwait(false));
 }

@@ -4,14 +4,8 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>The player's rank, rating and progress within the rank.</summary>
-public sealed class GetRankData : IBatch
+public sealed class GetRankData() : Batch<NoArgs, RankDataResult>(BatchWire.GetRankData)
 {
-    public string Name => BatchNames.GetRankData;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
-    {
-        var res = Bundle.CreateObject();
-        res["RankData"] = (await PlayerMatchState.StandingAsync(c).ConfigureAwait(false)).ToBundle();
-        return res;
-    }
+    public override async Task<RankDataResult> RunAsync(BatchContext c, NoArgs args) =>
+        new((await PlayerMatchState.StandingAsync(c).ConfigureAwait(false)).ToRankData());
 }

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Text.Json;
+using Orvanta.Server.Api;
 using Orvanta.Server.Storage;
 using Orvanta.Services;
 
@@ -13,8 +15,46 @@ public interface IBatch
     string Name { get; }
     /// <summary>Maintenance batches only an operator account may run.</summary>
     bool OperatorOnly => false;
-    /// <summary>Runs with the argument object; throw <see cref="Api.ApiError"/> to refuse.</summary>
-    Task<Bundle> RunAsync(BatchContext context, Bundle args);
+    /// <summary>
+    /// Runs with the argument object's JSON (UTF-8, already checked by the route) and answers the result's JSON;
+    /// throw <see cref="ApiError"/> to refuse.
+    /// </summary>
+    Task<byte[]> RunAsync(BatchContext context, ReadOnlyMemory<byte> args);
+}
+
+/// <summary>
+/// A batch of the shared contract: it reads its typed argument and answers its typed result. An argument member of
+/// the wrong kind is refused as a bad argument before the batch runs.
+/// </summary>
+public abstract class Batch<TArgs, TResult>(BatchContract<TArgs, TResult> contract) : IBatch
+{
+    public BatchContract<TArgs, TResult> Contract { get; } = contract;
+    public string Name => Contract.Name;
+    public virtual bool OperatorOnly => false;
+
+    public abstract Task<TResult> RunAsync(BatchContext c, TArgs args);
+
+    async Task<byte[]> IBatch.RunAsync(BatchContext context, ReadOnlyMemory<byte> args)
+    {
+        TArgs typed;
+        try
+        {
+            typed = Contract.ReadArgs(args.Span);
+        }
+        catch (JsonException e)
+        {
+            throw ApiError.BadArgument(Describe(e));
+        }
+        return Contract.WriteResult(await RunAsync(context, typed).ConfigureAwait(false));
+    }
+
+    /// <summary>What was wrong with the argument, by the member's name.</summary>
+    internal static string Describe(JsonException e)
+    {
+        var path = e.Path is { Length: > 2 } p && p.StartsWith("$.", StringComparison.Ordinal) ? p[2..] : null;
+        if (path == null) return "The batch argument is not an object of the batch's members.";
+        return e is BatchArgumentException ? $"Field '{path}' {e.Message}" : $"Field '{path}' holds a value of the wrong kind.";
+    }
 }
 
 /// <summary>What a batch may use: the calling player, the store and the server's settings.</summary>

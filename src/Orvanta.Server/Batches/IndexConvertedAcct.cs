@@ -3,17 +3,13 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>Indexes the player's social identity as a converted account (after a conversion).</summary>
-public sealed class IndexConvertedAcct : IBatch
+public sealed class IndexConvertedAcct() : Batch<SocialIdArgs, IndexedResult>(BatchWire.IndexConvertedAcct)
 {
-    public string Name => BatchNames.IndexConvertedAcct;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<IndexedResult> RunAsync(BatchContext c, SocialIdArgs args)
     {
-        var socialId = AccountChecks.SocialId(args);
+        var socialId = AccountChecks.SocialId(args.Token);
         await AccountChecks.RequireLinkedTo(c, socialId).ConfigureAwait(false);
         await c.Store.ConvertedSetAsync(socialId, c.Player.Id).ConfigureAwait(false);
-        var res = Bundle.CreateObject();
-        res["indexed"] = true;
-        return res;
+        return new IndexedResult(true);
     }
 }

@@ -3,21 +3,19 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>Runs after every returning login: counts logins and remembers the last one (one write).</summary>
-public sealed class OnPlayerLogin : IBatch
+public sealed class OnPlayerLogin : Batch<NoArgs, LoginsResult>
 {
     public const string Key = "_logins";
 
-    public string Name => BatchNames.OnPlayerLogin;
+    public OnPlayerLogin() : base(BatchWire.OnPlayerLogin) { }
 
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<LoginsResult> RunAsync(BatchContext c, NoArgs args)
     {
         long count = (await c.GetPlayerValue(Key).ConfigureAwait(false))["count"];
         var logins = Bundle.CreateObject();
         logins["count"] = count + 1;
         logins["last"] = c.NowMs;
         await c.SetPlayerValue(Key, logins).ConfigureAwait(false);
-        var res = Bundle.CreateObject();
-        res["logins"] = count + 1;
-        return res;
+        return new LoginsResult(count + 1);
     }
 }

@@ -10,13 +10,11 @@ namespace Orvanta.Server.Batches;
 /// diamonds for IAP, never an achievement item. The charge and the ownership are one change, in turn with
 /// the player's other changes, so an item bought twice (also at once) is charged once.
 /// </summary>
-public sealed class BuyEquipment : IBatch
+public sealed class BuyEquipment() : Batch<BuyEquipmentArgs, EquipmentBoughtResult>(BatchWire.BuyEquipment)
 {
-    public string Name => BatchNames.BuyEquipment;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<EquipmentBoughtResult> RunAsync(BatchContext c, BuyEquipmentArgs args)
     {
-        var item = Outfits.Catalogue(c.Server).Item(args[BatchKeys.Slot], args[BatchKeys.Item])
+        var item = Outfits.Catalogue(c.Server).Item(args.Slot ?? "", args.Item ?? "")
             ?? throw ApiError.BadArgument($"'{BatchKeys.Slot}' and '{BatchKeys.Item}' name no outfit item of the game.");
         if (item.Tier == OutfitTier.Achievement)
             throw ApiError.Forbidden($"\"{item.Name}\" is not sold: it is the reward of an achievement.");
@@ -30,19 +28,17 @@ public sealed class BuyEquipment : IBatch
             await PlayerProgress.CountPurchaseAsync(tx, c, item.Slot).ConfigureAwait(false);
             return true;
         }).ConfigureAwait(false);
-        var res = await Balances(c).ConfigureAwait(false);
-        res["charged"] = charged;
-        res[BatchKeys.Equipments] = Bundle.From(await Outfits.RecordAsync(c.Server, id).ConfigureAwait(false));
-        return res;
+        var (gold, diamonds) = await Balances(c).ConfigureAwait(false);
+        return new EquipmentBoughtResult
+        {
+            Gold = gold, PremiumCurrency = diamonds, Charged = charged,
+            Equipments = await Outfits.RecordAsync(c.Server, id).ConfigureAwait(false),
+        };
     }
 
-    internal static async Task<Bundle> Balances(BatchContext c)
-    {
-        var res = Bundle.CreateObject();
-        res[BatchKeys.Gold] = await c.Server.Economy.BalanceAsync(c.Player.Id, Currency.Gold).ConfigureAwait(false);
-        res[BatchKeys.PremiumCurrency] = await c.Server.Economy.BalanceAsync(c.Player.Id, Currency.Diamonds).ConfigureAwait(false);
-        return res;
-    }
+    internal static async Task<(long Gold, long Diamonds)> Balances(BatchContext c) =>
+        (await c.Server.Economy.BalanceAsync(c.Player.Id, Currency.Gold).ConfigureAwait(false),
+            await c.Server.Economy.BalanceAsync(c.Player.Id, Currency.Diamonds).ConfigureAwait(false));
 }
 
 /// <summary>
@@ -50,13 +46,11 @@ public sealed class BuyEquipment : IBatch
 /// by the server's own count, and not yet claimed. The payment and the slot's claimed mark are one change, so claims
 /// at the same moment pay once.
 /// </summary>
-public sealed class ClaimQuest : IBatch
+public sealed class ClaimQuest() : Batch<NameArgs, QuestClaimResult>(BatchWire.ClaimQuest)
 {
-    public string Name => BatchNames.ClaimQuest;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<QuestClaimResult> RunAsync(BatchContext c, NameArgs args)
     {
-        string name = args[BatchKeys.Name];
+        string name = args.Name ?? "";
         if (!Outfits.Catalogue(c.Server).Quests.TryGetValue(name, out var quest))
             throw ApiError.BadArgument($"'{BatchKeys.Name}' names no quest of the game.");
         string id = c.Player.Id;
@@ -72,8 +66,7 @@ public sealed class ClaimQuest : IBatch
             await PlayerProgress.SaveAsync(tx, id, q).ConfigureAwait(false);
             return pay;
         }).ConfigureAwait(false);
-        var res = await BuyEquipment.Balances(c).ConfigureAwait(false);
-        res["paid"] = paid;
-        return res;
+        var (gold, diamonds) = await BuyEquipment.Balances(c).ConfigureAwait(false);
+        return new QuestClaimResult { Gold = gold, PremiumCurrency = diamonds, Paid = paid };
     }
 }

@@ -10,31 +10,28 @@ namespace Orvanta.Server.Batches;
 /// Whether the player's quests belong to the current period, and how long it lasts. The answer carries the
 /// server's quests ("CurrentQuest"), already renewed for a new period, for the game to show.
 /// </summary>
-public sealed class GetQuestTimeInfo : IBatch
+public sealed class GetQuestTimeInfo() : Batch<NoArgs, QuestTimeResult>(BatchWire.GetQuestTimeInfo)
 {
-    public string Name => BatchNames.GetQuestTimeInfo;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<QuestTimeResult> RunAsync(BatchContext c, NoArgs args)
     {
         long now = c.NowMs;
         var acknowledged = await c.Store.PlayerGetAsync(c.Player.Id, QuestPeriod.AcknowledgedKey).ConfigureAwait(false);
-        var res = Bundle.CreateObject();
-        res[BatchKeys.QuestUpdated] = acknowledged == QuestPeriod.Of(now).ToString(CultureInfo.InvariantCulture);
-        res[BatchKeys.TimeToNextQuest] = QuestPeriod.MsToNext(now);
-        res[PlayerProgress.CurrentQuestKey] = Bundle.From(await PlayerProgress.QuestListAsync(c.Server, c.Player.Id).ConfigureAwait(false));
-        return res;
+        return new QuestTimeResult
+        {
+            QuestUpdated = acknowledged == QuestPeriod.Of(now).ToString(CultureInfo.InvariantCulture),
+            TimeToNextQuest = QuestPeriod.MsToNext(now),
+            CurrentQuest = await PlayerProgress.QuestListAsync(c.Server, c.Player.Id).ConfigureAwait(false),
+        };
     }
 }
 
 /// <summary>The game has replaced the claimed quests of the current period.</summary>
-public sealed class SetQuestUpdated : IBatch
+public sealed class SetQuestUpdated() : Batch<NoArgs, NoResult>(BatchWire.SetQuestUpdated)
 {
-    public string Name => BatchNames.SetQuestUpdated;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<NoResult> RunAsync(BatchContext c, NoArgs args)
     {
         await c.Store.PlayerSetAsync(c.Player.Id, QuestPeriod.AcknowledgedKey, QuestPeriod.Of(c.NowMs).ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
-        return Bundle.CreateObject();
+        return NoResult.Value;
     }
 }
 
@@ -43,14 +40,12 @@ public sealed class SetQuestUpdated : IBatch
 /// against its catalogue, the global position against its own board. Each item is granted once, in turn with
 /// the player's other changes, so of claims at the same moment exactly one answers granted.
 /// </summary>
-public sealed class ClaimAchievement : IBatch
+public sealed class ClaimAchievement() : Batch<NameArgs, AchievementResult>(BatchWire.ClaimAchievement)
 {
-    public string Name => BatchNames.ClaimAchievement;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<AchievementResult> RunAsync(BatchContext c, NameArgs args)
     {
         var catalogue = Outfits.Catalogue(c.Server);
-        string name = args[BatchKeys.Name];
+        string name = args.Name ?? "";
         if (!catalogue.Achievements.TryGetValue(name, out var a))
             throw ApiError.BadArgument($"'{BatchKeys.Name}' names no achievement of the game.");
         var reward = catalogue.ItemNamed(a.Reward) ?? throw new ApiError(503, "This achievement has no reward item on the server.", a.Reward);
@@ -65,10 +60,7 @@ public sealed class ClaimAchievement : IBatch
             await Outfits.GrantAsync(tx, id, reward).ConfigureAwait(false);
             return true;
         }).ConfigureAwait(false);
-        var res = Bundle.CreateObject();
-        res["granted"] = granted;
-        res[BatchKeys.Equipments] = Bundle.From(await Outfits.RecordAsync(c.Server, id).ConfigureAwait(false));
-        return res;
+        return new AchievementResult(granted, await Outfits.RecordAsync(c.Server, id).ConfigureAwait(false));
     }
 }
 
@@ -77,13 +69,12 @@ public sealed class ClaimAchievement : IBatch
 /// quest, marked rerolled. Only a quest in progress that was not rerolled this period can be; a claimed or
 /// complete one cannot. Answers the new quest (none when the catalogue has no other) and all the quests.
 /// </summary>
-public sealed class RefreshQuest : IBatch
+public sealed class RefreshQuest() : Batch<NameArgs, RefreshQuestResult>(BatchWire.RefreshQuest)
 {
-    public string Name => BatchNames.RefreshQuest;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<RefreshQuestResult> RunAsync(BatchContext c, NameArgs args)
     {
-        string name = args[BatchKeys.Name];
+        // no name is no quest of the player's: a bad argument, not a refusal of one it holds
+        string name = args.Name is { Length: > 0 } n ? n : throw ApiError.BadArgument($"'{BatchKeys.Name}' must name one of the player's quests.");
         string id = c.Player.Id;
         var (list, drawn) = await c.Store.TransactAsync(id, async tx =>
         {
@@ -92,9 +83,6 @@ public sealed class RefreshQuest : IBatch
             await PlayerProgress.SaveAsync(tx, id, q).ConfigureAwait(false);
             return (q.ToList(), picked);
         }).ConfigureAwait(false);
-        var res = Bundle.CreateObject();
-        res[PlayerProgress.CurrentQuestKey] = Bundle.From(list);
-        if (drawn != null) res["quest"] = Bundle.From(list.First(e => (string?)e!["name"] == drawn)!.DeepClone());
-        return res;
+        return new RefreshQuestResult { CurrentQuest = list, Quest = drawn == null ? null : list.First(e => e.Name == drawn) };
     }
 }

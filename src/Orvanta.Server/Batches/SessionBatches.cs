@@ -10,10 +10,9 @@ public static class AccountChecks
     public const string CopyGrantKey = "_copyGrant";
 
     /// <summary>The "token" argument: a social user identifier.</summary>
-    public static string SocialId(Bundle args)
+    public static string SocialId(string? token)
     {
-        var token = args["token"];
-        if (!token.IsString || ((string)token).Length is 0 or > 128)
+        if (token is null || token.Length is 0 or > 128)
             throw ApiError.BadArgument("Field 'token' must be the social user identifier (text).");
         return token;
     }

@@ -13,16 +13,14 @@ namespace Orvanta.Server.Batches;
 /// next run submitted may carry that power-up and no other, and uses it up. Taking the one already waiting charges
 /// nothing; taking another gives the waiting one back as a free use.
 /// </summary>
-public sealed class TakePowerUp : IBatch
+public sealed class TakePowerUp() : Batch<TakePowerUpArgs, PowerUpTakenResult>(BatchWire.TakePowerUp)
 {
-    public string Name => BatchNames.TakePowerUp;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<PowerUpTakenResult> RunAsync(BatchContext c, TakePowerUpArgs args)
     {
         var shop = c.Server.Shop;
-        var item = shop.PowerUp(args[ShopKeys.PowerUp].IsString ? (string)args[ShopKeys.PowerUp] : null)
+        var item = shop.PowerUp(args.PowerUp)
             ?? throw ApiError.BadArgument("Field 'powerUp' must name a power-up of the game.");
-        string how = args[ShopKeys.How].IsString ? (string)args[ShopKeys.How] : "";
+        string how = args.How ?? "";
         var (currency, cost) = how switch
         {
             ShopKeys.HowGold => (Currency.Gold, item.Price),
@@ -44,23 +42,23 @@ public sealed class TakePowerUp : IBatch
                 await balances.Add(id, currency, -cost, ShopLedger.PowerUp, null).ConfigureAwait(false);
                 await tx.PlayerSetAsync(id, TakenPowerUps.TakenKey, TakenPowerUps.Json(item.Name)).ConfigureAwait(false);
             }
-            var res = Bundle.CreateObject();
-            res[ShopKeys.PowerUp] = item.Name;
-            res[BatchKeys.Gold] = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
-            res[ShopKeys.PowerUpAmounts] = await ShopBalances.PowerUpsAsync(balances, shop, id).ConfigureAwait(false);
-            return res;
+            return new PowerUpTakenResult
+            {
+                PowerUp = item.Name,
+                Gold = await balances.Balance(id, Currency.Gold).ConfigureAwait(false),
+                PowerUps = await ShopBalances.PowerUpsAsync(balances, shop, id).ConfigureAwait(false),
+            };
         }).ConfigureAwait(false);
     }
 }
 
 /// <summary>A gold pack of the shop, paid in diamonds: both balances change in one transaction.</summary>
-public sealed class BuyGoldPack : IBatch
+public sealed class BuyGoldPack() : Batch<GoldPackArgs, GoldPackResult>(BatchWire.BuyGoldPack)
 {
-    public string Name => BatchNames.BuyGoldPack;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<GoldPackResult> RunAsync(BatchContext c, GoldPackArgs args)
     {
-        int gold = args[ShopKeys.GoldObtain].IsNumber ? args[ShopKeys.GoldObtain].AsInt() : 0;
+        // a pack named by no number is a malformed call, not a pack the shop lacks
+        int gold = args.GoldObtain ?? throw ApiError.BadArgument($"Field '{ShopKeys.GoldObtain}' must be the gold of a pack (a whole number).");
         var pack = c.Server.Shop.Offers.GoldPacks.FirstOrDefault(p => p.GoldObtain == gold)
             ?? throw new ApiError(403, "No such gold pack", $"No gold pack gives {gold} gold.");
         var id = c.Player.Id;
@@ -68,10 +66,7 @@ public sealed class BuyGoldPack : IBatch
         {
             var d = await x.Add(id, Currency.Diamonds, -pack.DiamondCost, ShopLedger.GoldPack).ConfigureAwait(false);
             var g = await x.Add(id, Currency.Gold, pack.GoldObtain, ShopLedger.GoldPack).ConfigureAwait(false);
-            var res = Bundle.CreateObject();
-            res[BatchKeys.Gold] = g.Count;
-            res[BatchKeys.PremiumCurrency] = d.Count;
-            return res;
+            return new GoldPackResult { Gold = g.Count, PremiumCurrency = d.Count };
         }).ConfigureAwait(false);
     }
 }
@@ -80,9 +75,9 @@ public sealed class BuyGoldPack : IBatch
 public static class ShopBalances
 {
     /// <summary>Free uses per power-up in catalogue order, as the key "powerup" holds them.</summary>
-    public static async Task<Bundle> PowerUpsAsync(EconomyService.Changes balances, ShopContent shop, string accountId)
+    public static async Task<Dictionary<string, long>> PowerUpsAsync(EconomyService.Changes balances, ShopContent shop, string accountId)
     {
-        var o = Bundle.CreateObject();
+        var o = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var p in shop.PowerUps) o[p.Name] = await balances.Balance(accountId, ShopLedger.FreeUses(p.Name)).ConfigureAwait(false);
         return o;
     }
@@ -96,35 +91,19 @@ public static class ShopBalances
 }
 
 /// <summary>Completes a store purchase: credits what the product gives when its receipt checks out, once per receipt.</summary>
-public sealed class CompletePurchase : IBatch
+public sealed class CompletePurchase() : Batch<ReceiptArgs, PurchaseResult>(BatchWire.CompletePurchase)
 {
-    public string Name => BatchNames.CompletePurchase;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<PurchaseResult> RunAsync(BatchContext c, ReceiptArgs args)
     {
-        var (receiptId, product) = c.Server.Receipts.Verify(args[ShopKeys.Receipt], c.Player.Id, c.Server.Shop);
+        var (receiptId, product) = c.Server.Receipts.Verify(args.Receipt, c.Player.Id, c.Server.Shop);
         var res = await Shop.Store.CreditAsync(c, receiptId, product).ConfigureAwait(false);
-        res[ShopKeys.Products] = ProductList(await Shop.Store.OneTimeHeldAsync(c.Server, c.Player.Id).ConfigureAwait(false));
-        return res;
-    }
-
-    internal static Bundle ProductList(IEnumerable<string> ids)
-    {
-        var list = Bundle.CreateArray();
-        foreach (var id in ids) list.Add(id);
-        return list;
+        return res with { Products = await Shop.Store.OneTimeHeldAsync(c.Server, c.Player.Id).ConfigureAwait(false) };
     }
 }
 
 /// <summary>"Restore purchases": the one-time offers the server holds for the account.</summary>
-public sealed class RestorePurchases : IBatch
+public sealed class RestorePurchases() : Batch<NoArgs, ProductsResult>(BatchWire.RestorePurchases)
 {
-    public string Name => BatchNames.RestorePurchases;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
-    {
-        var res = Bundle.CreateObject();
-        res[ShopKeys.Products] = CompletePurchase.ProductList(await Shop.Store.OneTimeHeldAsync(c.Server, c.Player.Id).ConfigureAwait(false));
-        return res;
-    }
+    public override async Task<ProductsResult> RunAsync(BatchContext c, NoArgs args) =>
+        new(await Shop.Store.OneTimeHeldAsync(c.Server, c.Player.Id).ConfigureAwait(false));
 }

@@ -11,24 +11,17 @@ namespace Orvanta.Server.Batches;
 /// after it started. A challenge the player started but has not run yet is handed back as it is, so a
 /// run lost on the way can be raced again.
 /// </summary>
-public sealed class StartChallengeRun : IBatch
+public sealed class StartChallengeRun() : Batch<OpponentArgs, ChallengeStartedResult>(BatchWire.StartChallengeRun)
 {
-    public string Name => BatchNames.StartChallengeRun;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<ChallengeStartedResult> RunAsync(BatchContext c, OpponentArgs args)
     {
         var content = c.Server.Match;
         if (content.Maps.Count == 0) throw new ApiError(503, "No ranked tracks are installed.", "content/tracks/index.json lists no maps.");
-        var friend = await PlayerMatchState.FriendArgAsync(c, args).ConfigureAwait(false);
+        var friend = await PlayerMatchState.FriendArgAsync(c, args.OpponentId).ConfigureAwait(false);
         var existing = await c.Store.ChallengeOfPairAsync(c.Player.Id, friend).ConfigureAwait(false);
         if (existing != null && existing.Challenger == c.Player.Id && existing.Status == ChallengeStatuses.Active
             && !PlayerMatchState.Expired(existing, c.NowMs))
-        {
-            var again = Bundle.CreateObject();
-            again[BatchKeys.MapId] = existing.Map;
-            again[BatchKeys.ChallengeId] = existing.Id;
-            return again;
-        }
+            return new ChallengeStartedResult(existing.Map, existing.Id);
         if (existing != null && ChallengeStatuses.IsOpen(existing.Status) && !PlayerMatchState.Expired(existing, c.NowMs))
             throw new ApiError(409, "A challenge with this friend is still open.", $"Challenge {existing.Id} has status {existing.Status}.");
 
@@ -39,9 +32,6 @@ public sealed class StartChallengeRun : IBatch
         var challenge = new ChallengeRow(Security.Secrets.NewId(), c.Player.Id, friend, map, "", ChallengeStatuses.Active, c.NowMs);
         await c.Store.ChallengePutAsync(challenge).ConfigureAwait(false);
 
-        var res = Bundle.CreateObject();
-        res[BatchKeys.MapId] = map;
-        res[BatchKeys.ChallengeId] = challenge.Id;
-        return res;
+        return new ChallengeStartedResult(map, challenge.Id);
     }
 }

@@ -11,11 +11,9 @@ namespace Orvanta.Server.Batches;
 /// the player's rating (one each, never the player's own), topped up with bot runs. The session it opens
 /// is good for one "EndPlaySession" and names the ghosts that run will be scored against.
 /// </summary>
-public sealed class StartPlaySession : IBatch
+public sealed class StartPlaySession() : Batch<NoArgs, PlaySessionResult>(BatchWire.StartPlaySession)
 {
-    public string Name => BatchNames.StartPlaySession;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<PlaySessionResult> RunAsync(BatchContext c, NoArgs args)
     {
         if (c.Server.Match.Maps.Count == 0) throw new ApiError(503, "No ranked tracks are installed.", "content/tracks/index.json lists no maps.");
         // both reads at once: matchmaking is on the way to every race
@@ -25,12 +23,13 @@ public sealed class StartPlaySession : IBatch
         var ghosts = await GhostPool.FindAsync(c.Store, map, standing.Mmr, c.Player.Id).ConfigureAwait(false);
 
         var sId = Security.Secrets.NewId();
-        var opponents = Bundle.CreateArray();
+        var opponents = new List<RunJson>(ghosts.Count);
         var scored = new JsonArray();
         foreach (var g in ghosts)
         {
+            // handed on as stored: the pool keeps the replay's own record text
+            opponents.Add(new RunJson(g.Json));
             var run = Bundle.FromJson(g.Json);
-            opponents.Add(run);
             // the ghost's path print: a submission that races the same path is a copy of what this session handed out
             scored.Add(new JsonObject { ["id"] = g.AccountId, ["mmr"] = g.Mmr, ["time"] = run["TimeEnd"].AsDouble(), ["path"] = g.Path });
         }
@@ -43,11 +42,6 @@ public sealed class StartPlaySession : IBatch
             return left;
         }).ConfigureAwait(false);
 
-        var res = Bundle.CreateObject();
-        res[BatchKeys.SessionId] = sId;
-        res[BatchKeys.MapId] = map;
-        res["opponentData"] = opponents;
-        res[BatchKeys.GameTokens] = TokenBatches.Answer(energy);
-        return res;
+        return new PlaySessionResult { SessionId = sId, MapId = map, OpponentData = opponents, GameTokens = TokenBatches.Answer(energy) };
     }
 }

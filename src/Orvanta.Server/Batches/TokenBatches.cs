@@ -5,20 +5,16 @@ using Orvanta.Services;
 namespace Orvanta.Server.Batches;
 
 /// <summary>Game tokens held and milliseconds to the next, refilled on the server's clock.</summary>
-public sealed class GetGameTokens : IBatch
+public sealed class GetGameTokens() : Batch<NoArgs, TokenCount>(BatchWire.GetGameTokens)
 {
-    public string Name => BatchNames.GetGameTokens;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args) =>
+    public override async Task<TokenCount> RunAsync(BatchContext c, NoArgs args) =>
         TokenBatches.Answer(await c.Server.Economy.TokensAsync(c.Player.Id, Currency.Energy).ConfigureAwait(false));
 }
 
 /// <summary>Ads tokens held and milliseconds to the next.</summary>
-public sealed class GetAdsTokens : IBatch
+public sealed class GetAdsTokens() : Batch<NoArgs, TokenCount>(BatchWire.GetAdsTokens)
 {
-    public string Name => BatchNames.GetAdsTokens;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args) =>
+    public override async Task<TokenCount> RunAsync(BatchContext c, NoArgs args) =>
         TokenBatches.Answer(await c.Server.Economy.TokensAsync(c.Player.Id, Currency.AdsTokens).ConfigureAwait(false));
 }
 
@@ -26,16 +22,13 @@ public sealed class GetAdsTokens : IBatch
 /// Buys game tokens with diamonds: "delta" must be the energy of a pack of "TokenSettings"."EnergyPacks", whose
 /// diamond price is taken in the same transaction. Bought energy may pass the refill maximum.
 /// </summary>
-public sealed class SetGameTokens : IBatch
+public sealed class SetGameTokens() : Batch<DeltaArgs, BoughtTokensResult>(BatchWire.SetGameTokens)
 {
-    public string Name => BatchNames.SetGameTokens;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<BoughtTokensResult> RunAsync(BatchContext c, DeltaArgs args)
     {
-        var delta = args[BatchKeys.Delta];
-        if (!delta.IsNumber || delta.AsDouble() != Math.Floor(delta.AsDouble()) || delta.AsDouble() is <= 0 or > int.MaxValue)
+        if (args.Delta is not long delta || delta is <= 0 or > int.MaxValue)
             throw ApiError.BadArgument("Field 'delta' must be a whole number of game tokens above 0.");
-        int energy = delta.AsInt();
+        int energy = (int)delta;
         var economy = c.Server.Economy;
         var pack = (await economy.SettingsAsync().ConfigureAwait(false)).EnergyPacks.FirstOrDefault(p => p.EnergyObtain == energy)
             ?? throw new ApiError(403, "No such energy pack", $"No energy pack gives {energy} game tokens.");
@@ -45,18 +38,14 @@ public sealed class SetGameTokens : IBatch
             var t = await x.Add(c.Player.Id, Currency.Energy, pack.EnergyObtain, Reason.EnergyPack).ConfigureAwait(false);
             return (t, d.Count);
         }).ConfigureAwait(false);
-        var res = TokenBatches.Answer(tokens);
-        res[BatchKeys.PremiumCurrency] = diamonds;
-        return res;
+        return new BoughtTokensResult { Tokens = tokens.Count, RemainingTime = tokens.RemainingMs, PremiumCurrency = diamonds };
     }
 }
 
 /// <summary>Turns one ads token into "AdsToGameTokenConversionRate" game tokens, in one transaction.</summary>
-public sealed class ConvertAdsTokenToGameToken : IBatch
+public sealed class ConvertAdsTokenToGameToken() : Batch<NoArgs, ConvertedTokensResult>(BatchWire.ConvertAdsTokenToGameToken)
 {
-    public string Name => BatchNames.ConvertAdsTokenToGameToken;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<ConvertedTokensResult> RunAsync(BatchContext c, NoArgs args)
     {
         var economy = c.Server.Economy;
         int rate = (await economy.SettingsAsync().ConfigureAwait(false)).AdsToGameTokenConversionRate;
@@ -66,20 +55,11 @@ public sealed class ConvertAdsTokenToGameToken : IBatch
             var g = await x.Add(c.Player.Id, Currency.Energy, rate, Reason.AdsConversion).ConfigureAwait(false);
             return (g, a);
         }).ConfigureAwait(false);
-        var res = Bundle.CreateObject();
-        res[BatchKeys.GameTokens] = TokenBatches.Answer(game);
-        res[BatchKeys.AdsTokens] = TokenBatches.Answer(ads);
-        return res;
+        return new ConvertedTokensResult(TokenBatches.Answer(game), TokenBatches.Answer(ads));
     }
 }
 
 internal static class TokenBatches
 {
-    public static Bundle Answer(Tokens t)
-    {
-        var b = Bundle.CreateObject();
-        b[BatchKeys.Tokens] = t.Count;
-        b[BatchKeys.RemainingTime] = t.RemainingMs;
-        return b;
-    }
+    public static TokenCount Answer(Tokens t) => new() { Tokens = t.Count, RemainingTime = t.RemainingMs };
 }

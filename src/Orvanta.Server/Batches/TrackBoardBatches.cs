@@ -11,37 +11,22 @@ internal static class TrackBoardWire
     public static SqlStore Sql(BatchContext c) => c.Store as SqlStore
         ?? throw new InvalidOperationException("The time boards are kept in the SQL store.");
 
-    public static Bundle Entry(TrackBest b)
+    public static BoardEntry Entry(TrackBest b) => new()
     {
-        var e = Bundle.CreateObject();
-        e[BoardKeys.Position] = b.Position;
-        e[BoardKeys.GamerId] = b.AccountId;
-        var profile = Bundle.CreateObject();
-        profile[BoardKeys.DisplayName] = b.DisplayName;
-        e[BoardKeys.Profile] = profile;
-        e[BoardKeys.Time] = Math.Round(b.Time, 2);
-        e[BoardKeys.Head] = b.Head;
-        e[BoardKeys.SetAt] = b.SetMs;
-        return e;
-    }
+        Position = b.Position, GamerId = b.AccountId, Profile = new ProfileName(b.DisplayName),
+        Time = Math.Round(b.Time, 2), Head = b.Head, SetAt = b.SetMs,
+    };
 
-    public static Bundle List(IEnumerable<TrackBest> rows)
-    {
-        var list = Bundle.CreateArray();
-        foreach (var r in rows) list.Add(Entry(r));
-        return list;
-    }
+    public static List<BoardEntry> List(IEnumerable<TrackBest> rows) => rows.Select(Entry).ToList();
 
-    public static Bundle EntryOrNull(TrackBest? b) => b == null ? (Bundle)(string?)null : Entry(b);
+    public static BoardEntry? EntryOrNull(TrackBest? b) => b == null ? null : Entry(b);
 
     /// <summary>The "mapId" argument: a track of the game.</summary>
-    public static int Map(BatchContext c, Bundle args)
+    public static int Map(BatchContext c, int? mapId)
     {
-        var m = args[BatchKeys.MapId];
-        if (!m.IsNumber) throw ApiError.BadArgument("Field 'mapId' must be a track number.");
-        long map = m.AsLong();
+        if (mapId is not int map) throw ApiError.BadArgument("Field 'mapId' must be a track number.");
         if (map < 0 || map >= c.Server.Match.Maps.Count) throw ApiError.BadArgument($"There is no track {map}.");
-        return (int)map;
+        return map;
     }
 }
 
@@ -49,14 +34,12 @@ internal static class TrackBoardWire
 /// A practice run submitted as a time trial: raced again and checked like a ranked run (refused the same way), on a
 /// track the player has opened. It moves no energy, gold, rating or quest; it only counts on the track's time board.
 /// </summary>
-public sealed class SubmitTimeTrial : IBatch
+public sealed class SubmitTimeTrial() : Batch<RunArgs, TimeTrialResult>(BatchWire.SubmitTimeTrial)
 {
-    public string Name => BoardNames.SubmitTimeTrial;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<TimeTrialResult> RunAsync(BatchContext c, RunArgs args)
     {
         var content = c.Server.Match;
-        var claimed = RunCheck.Read(args[BatchKeys.MapData]);
+        var claimed = RunCheck.Read(args.MapData);
         int map = claimed.MapId;
         var rank = (await PlayerMatchState.StandingAsync(c).ConfigureAwait(false)).Rank;
         if (map < 0 || map >= content.Maps.Count || !content.MayRace(map, rank))
@@ -77,13 +60,14 @@ public sealed class SubmitTimeTrial : IBatch
         }).ConfigureAwait(false);
         var best = await TrackBoards.BestOfAsync(sql, map, id).ConfigureAwait(false);
 
-        var res = Bundle.CreateObject();
-        res[BatchKeys.MapId] = map;
-        res[BoardKeys.Time] = Math.Round(run.Record.TimeEnd, 2);
-        res[BoardKeys.NewBest] = kept;
-        res[BoardKeys.Best] = TrackBoardWire.EntryOrNull(best);
-        if (previous != null) res[BoardKeys.Previous] = Math.Round(previous.Time, 2);
-        return res;
+        return new TimeTrialResult
+        {
+            MapId = map,
+            Time = Math.Round(run.Record.TimeEnd, 2),
+            NewBest = kept,
+            Best = TrackBoardWire.EntryOrNull(best),
+            Previous = previous == null ? null : Math.Round(previous.Time, 2),
+        };
     }
 }
 
@@ -91,13 +75,11 @@ public sealed class SubmitTimeTrial : IBatch
 /// One track's board: the world's first places, the player's own best with its place and the places around it,
 /// and the bests of the player and its friends, each with its place on the whole board.
 /// </summary>
-public sealed class GetTrackBoard : IBatch
+public sealed class GetTrackBoard() : Batch<MapArgs, TrackBoardResult>(BatchWire.GetTrackBoard)
 {
-    public string Name => BoardNames.GetTrackBoard;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<TrackBoardResult> RunAsync(BatchContext c, MapArgs args)
     {
-        int map = TrackBoardWire.Map(c, args);
+        int map = TrackBoardWire.Map(c, args.MapId);
         var sql = TrackBoardWire.Sql(c);
         var top = await TrackBoards.TopAsync(sql, map, TrackBoards.TopCount).ConfigureAwait(false);
         var me = await TrackBoards.BestOfAsync(sql, map, c.Player.Id).ConfigureAwait(false);
@@ -105,36 +87,27 @@ public sealed class GetTrackBoard : IBatch
         var ids = (await c.Store.FriendListAsync(c.Player.Id).ConfigureAwait(false)).Select(f => f.AccountId).Append(c.Player.Id).ToList();
         var friends = await TrackBoards.OfAsync(sql, map, ids).ConfigureAwait(false);
 
-        var res = Bundle.CreateObject();
-        res[BatchKeys.MapId] = map;
-        res[BoardKeys.Top] = TrackBoardWire.List(top);
-        res[BoardKeys.Me] = TrackBoardWire.EntryOrNull(me);
-        res[BoardKeys.Around] = TrackBoardWire.List(around);
-        res[BoardKeys.Friends] = TrackBoardWire.List(friends);
-        return res;
+        return new TrackBoardResult
+        {
+            MapId = map,
+            Top = TrackBoardWire.List(top),
+            Me = TrackBoardWire.EntryOrNull(me),
+            Around = TrackBoardWire.List(around),
+            Friends = TrackBoardWire.List(friends),
+        };
     }
 }
 
 /// <summary>For every track: the player's best with its place, and the world's best.</summary>
-public sealed class GetTrackBests : IBatch
+public sealed class GetTrackBests() : Batch<NoArgs, TrackBestsResult>(BatchWire.GetTrackBests)
 {
-    public string Name => BoardNames.GetTrackBests;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<TrackBestsResult> RunAsync(BatchContext c, NoArgs args)
     {
         var summary = await TrackBoards.SummaryAsync(TrackBoardWire.Sql(c), c.Server.Match.Maps.Count, c.Player.Id).ConfigureAwait(false);
-        var tracks = Bundle.CreateArray();
+        var tracks = new List<TrackSummary>(summary.Count);
         for (int m = 0; m < summary.Count; m++)
-        {
-            var t = Bundle.CreateObject();
-            t[BatchKeys.MapId] = m;
-            t[BoardKeys.Me] = TrackBoardWire.EntryOrNull(summary[m].Mine);
-            t[BoardKeys.World] = TrackBoardWire.EntryOrNull(summary[m].First);
-            tracks.Add(t);
-        }
-        var res = Bundle.CreateObject();
-        res[BoardKeys.Tracks] = tracks;
-        return res;
+            tracks.Add(new TrackSummary { MapId = m, Me = TrackBoardWire.EntryOrNull(summary[m].Mine), World = TrackBoardWire.EntryOrNull(summary[m].First) });
+        return new TrackBestsResult(tracks);
     }
 }
 
@@ -142,21 +115,14 @@ public sealed class GetTrackBests : IBatch
 /// The run behind a board entry, for any signed-in player to watch or race: the record the server's replay kept
 /// (runs are shared as ghosts already).
 /// </summary>
-public sealed class GetTrackRun : IBatch
+public sealed class GetTrackRun() : Batch<TrackRunArgs, TrackRunResult>(BatchWire.GetTrackRun)
 {
-    public string Name => BoardNames.GetTrackRun;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<TrackRunResult> RunAsync(BatchContext c, TrackRunArgs args)
     {
-        int map = TrackBoardWire.Map(c, args);
-        if (!args[BoardKeys.GamerId].IsString) throw ApiError.BadArgument("Field 'gamer_id' must name a player.");
-        string who = args[BoardKeys.GamerId];
+        int map = TrackBoardWire.Map(c, args.MapId);
+        string who = args.GamerId ?? throw ApiError.BadArgument("Field 'gamer_id' must name a player.");
         var json = await TrackBoards.RunOfAsync(TrackBoardWire.Sql(c), map, who).ConfigureAwait(false)
             ?? throw ApiError.NotFound("This player has no time on this track.", $"No best of '{who}' on track {map}.");
-        var res = Bundle.CreateObject();
-        res[BatchKeys.MapId] = map;
-        res[BoardKeys.GamerId] = who;
-        res[BatchKeys.MapData] = Bundle.FromJson(json);
-        return res;
+        return new TrackRunResult(map, who, new RunJson(json));
     }
 }

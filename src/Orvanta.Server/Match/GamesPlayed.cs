@@ -14,13 +14,11 @@ public static class GamesPlayed
     /// One more race: the result's "gamesPlayed" (the new total, and the total at the previous rank-up) and the
     /// value to store (a rank-up in this race moves the mark to the new total).
     /// </summary>
-    public static (Bundle Answer, Bundle Stored) Count(string? storedJson, bool rankedUp)
+    public static (GamesPlayedCount Answer, Bundle Stored) Count(string? storedJson, bool rankedUp)
     {
         var stored = storedJson == null ? Bundle.Empty : Bundle.FromJson(storedJson);
         long total = stored["total"].AsLong() + 1, last = stored["lastRankUp"].AsLong();
-        var answer = Bundle.CreateObject();
-        answer["total"] = total;
-        answer["lastRankUp"] = last;
+        var answer = new GamesPlayedCount(total, last);
         var next = Bundle.CreateObject();
         next["total"] = total;
         next["lastRankUp"] = rankedUp ? total : last;

@@ -13,6 +13,8 @@ public sealed record Standing(int Mmr, int Rank, float Progress)
         return new Standing(mmr, rank, Rating.ProgressOf(mmr, rank));
     }
 
+    public RankData ToRankData() => new() { Rank = Rank, Mmr = Mmr, RankProgress = Progress };
+
     public Bundle ToBundle()
     {
         var b = Bundle.CreateObject();
@@ -51,12 +53,11 @@ public static class PlayerMatchState
     }
 
     /// <summary>The "opponentId" argument: another account the player is friends with.</summary>
-    public static async Task<string> FriendArgAsync(BatchContext c, Bundle args)
+    public static async Task<string> FriendArgAsync(BatchContext c, string? opponentId)
     {
-        var arg = args["opponentId"];
-        if (!arg.IsString || ((string)arg).Length is 0 or > 64)
+        if (opponentId is null || opponentId.Length is 0 or > 64)
             throw ApiError.BadArgument("Field 'opponentId' must be an account identifier (text).");
-        string id = arg;
+        string id = opponentId;
         if (id == c.Player.Id) throw new ApiError(403, "You cannot challenge yourself.", "opponentId is the caller's own account.");
         var friends = await c.Store.FriendListAsync(c.Player.Id).ConfigureAwait(false);
         if (!friends.Any(f => f.AccountId == id))

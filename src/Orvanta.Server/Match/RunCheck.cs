@@ -67,12 +67,13 @@ public static class RunCheck
         new(422, "The run was rejected: " + why, why, RejectedCode) { Reason = reason };
 
     /// <summary>Reads "mapData" (a run record object) or refuses it as malformed.</summary>
-    public static PlayerDataWrapper Read(Bundle mapData)
+    public static PlayerDataWrapper Read(RunJson? mapData)
     {
-        if (!mapData.IsObject) throw ApiError.BadArgument("Field 'mapData' must be a run record object.");
+        if (mapData == null) throw ApiError.BadArgument("Field 'mapData' must be a run record object.");
         try
         {
-            return PlayerDataWrapper.ReadGhost(mapData.ToJson(), BatchKeys.MapData, MaxFrames, World.DefaultFixedDeltaTime);
+            // the text the player's game wrote, read once by the record's own reader
+            return PlayerDataWrapper.ReadGhost(mapData.Text, BatchKeys.MapData, MaxFrames, World.DefaultFixedDeltaTime);
         }
         catch (RunRecordException e)
         {

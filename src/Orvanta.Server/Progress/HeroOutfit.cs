@@ -44,7 +44,7 @@ public static class HeroOutfit
         return new Draw(headList[next(headList.Count)], bodyList[next(bodyList.Count)]);
     }
 
-    public static async Task<Bundle> RunAsync(BatchContext c, bool reroll)
+    public static async Task<StartingOutfitResult> RunAsync(BatchContext c, bool reroll)
     {
         var catalogue = Outfits.Catalogue(c.Server);
         var id = c.Player.Id;
@@ -92,25 +92,31 @@ public static class HeroOutfit
     /// <summary>The player key of the current choice, which the game reads at every start.</summary>
     public const string CurrentKey = HeroKeys.Current;
 
-    private static async Task<Bundle> AnswerAsync(IStoreTransaction tx, BatchContext c, string id, JsonObject? start, long left)
+    private static async Task<StartingOutfitResult> AnswerAsync(IStoreTransaction tx, BatchContext c, string id, JsonObject? start, long left)
     {
-        var res = Bundle.CreateObject();
         var current = await tx.PlayerGetAsync(id, CurrentKey).ConfigureAwait(false);
-        var wearing = current == null ? Bundle.CreateObject() : Bundle.FromJson(current);
+        // the game writes this key too: a slot it never wrote stays absent
+        var stored = current == null ? Bundle.CreateObject() : Bundle.FromJson(current);
+        int? Slot(string name) => stored.Has(name) ? stored[name].AsInt() : null;
+        var wearing = new WornOutfit
+        {
+            HeadIndex = Slot("HeadIndex"), BodyIndex = Slot("BodyIndex"), TrailIndex = Slot("TrailIndex"),
+            RunIndex = Slot("RunIndex"), VictoryIndex = Slot("VictoryIndex"),
+        };
         var catalogue = Outfits.Catalogue(c.Server);
-        res[HeroKeys.Head] = (string?)start?["head"] ?? catalogue.Outfits["head"].ElementAtOrDefault(wearing["HeadIndex"].AsInt())?.Name ?? "";
-        res[HeroKeys.Body] = (string?)start?["body"] ?? catalogue.Outfits["body"].ElementAtOrDefault(wearing["BodyIndex"].AsInt())?.Name ?? "";
-        res[HeroKeys.RerollsLeft] = left;
-        res[HeroKeys.Current] = wearing;
-        res[BatchKeys.Equipments] = Bundle.FromJson((await Outfits.RecordAsync(tx, catalogue, id).ConfigureAwait(false)).ToJsonString());
-        return res;
+        return new StartingOutfitResult
+        {
+            Head = (string?)start?["head"] ?? catalogue.Outfits["head"].ElementAtOrDefault(wearing.HeadIndex ?? 0)?.Name ?? "",
+            Body = (string?)start?["body"] ?? catalogue.Outfits["body"].ElementAtOrDefault(wearing.BodyIndex ?? 0)?.Name ?? "",
+            RerollsLeft = left,
+            Equipment = wearing,
+            Equipments = await Outfits.RecordAsync(tx, catalogue, id).ConfigureAwait(false),
+        };
     }
 }
 
 /// <summary>Hero creation's outfit: the first call draws it, "reroll" true draws it again (after the player's advert).</summary>
-public sealed class DrawStartingOutfit : IBatch
+public sealed class DrawStartingOutfit() : Batch<RerollArgs, StartingOutfitResult>(BatchWire.DrawStartingOutfit)
 {
-    public string Name => BatchNames.DrawStartingOutfit;
-
-    public Task<Bundle> RunAsync(BatchContext c, Bundle args) => HeroOutfit.RunAsync(c, args[HeroKeys.Reroll].AsBool());
+    public override Task<StartingOutfitResult> RunAsync(BatchContext c, RerollArgs args) => HeroOutfit.RunAsync(c, args.Reroll);
 }

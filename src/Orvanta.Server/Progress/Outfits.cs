@@ -1,3 +1,4 @@
+using Orvanta.Services;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
@@ -47,11 +48,11 @@ public static class Outfits
         item.IsDefault || await tx.PlayerGetAsync(accountId, OwnedPrefix + item.Name).ConfigureAwait(false) != null;
 
     /// <summary>The "equipments" record: per slot, each item's owned flag in catalogue order.</summary>
-    public static async Task<JsonObject> RecordAsync(GameServer s, string accountId) =>
+    public static async Task<OutfitRecord> RecordAsync(GameServer s, string accountId) =>
         Record(Catalogue(s), await OwnedAsync(s.Store, accountId).ConfigureAwait(false));
 
     /// <summary>The "equipments" record as a change under way sees it.</summary>
-    public static async Task<JsonObject> RecordAsync(IStoreTransaction tx, ProgressCatalogue catalogue, string accountId)
+    public static async Task<OutfitRecord> RecordAsync(IStoreTransaction tx, ProgressCatalogue catalogue, string accountId)
     {
         var owned = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, _) in await tx.PlayerListAsync(accountId).ConfigureAwait(false))
@@ -59,17 +60,16 @@ public static class Outfits
         return Record(catalogue, owned);
     }
 
-    private static JsonObject Record(ProgressCatalogue catalogue, HashSet<string> owned)
+    private static OutfitRecord Record(ProgressCatalogue catalogue, HashSet<string> owned)
     {
-        var record = new JsonObject();
+        var record = new OutfitRecord();
         foreach (var slot in ProgressCatalogue.Slots)
-        {
-            var items = new JsonArray();
-            foreach (var item in catalogue.Outfits[slot]) items.Add(new JsonObject { [item.Name] = Owns(owned, item) });
-            record[slot] = items;
-        }
+            record[slot] = catalogue.Outfits[slot].Select(item => new Dictionary<string, bool>(StringComparer.Ordinal) { [item.Name] = Owns(owned, item) }).ToList();
         return record;
     }
+
+    /// <summary>The record as the player store's key "equipments" reads.</summary>
+    public static JsonNode ToNode(OutfitRecord record) => System.Text.Json.JsonSerializer.SerializeToNode(record, BatchJson.Wire.OutfitRecord)!;
 
     /// <summary>
     /// A player's write of "equipments". Locks and flags already held change nothing; an unlock of an item not

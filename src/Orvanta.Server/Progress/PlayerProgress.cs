@@ -1,3 +1,4 @@
+using Orvanta.Services;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
@@ -134,23 +135,23 @@ public static class PlayerProgress
         }.ToJsonString();
 
         /// <summary>The slots in the game's quest form, each with its counter under "Progress".</summary>
-        public JsonArray ToList()
+        public List<QuestSlot> ToList()
         {
-            var list = new JsonArray();
+            var list = new List<QuestSlot>(Slots.Count);
             foreach (var slot in Slots)
             {
                 var q = EntryOf(slot)!;
-                list.Add(new JsonObject
+                list.Add(new QuestSlot
                 {
-                    ["name"] = q.Name,
-                    ["Type"] = TypeValue(q.Type),
-                    ["Quantity"] = q.Quantity,
-                    ["RewardQty"] = q.Reward,
-                    ["Description"] = q.Description,
-                    ["Status"] = IsCollected(slot) ? Collected : 0,
-                    ["IsRefreshed"] = IsRefreshed(slot),
-                    ["RewardTypes"] = q.Diamonds ? 1 : 0,
-                    ["Progress"] = Count(q.Type),
+                    Name = q.Name,
+                    Type = TypeValue(q.Type),
+                    Quantity = q.Quantity,
+                    RewardQty = q.Reward,
+                    Description = q.Description,
+                    Status = IsCollected(slot) ? Collected : 0,
+                    IsRefreshed = IsRefreshed(slot),
+                    RewardTypes = q.Diamonds ? 1 : 0,
+                    Progress = Count(q.Type),
                 });
             }
             return list;
@@ -206,7 +207,10 @@ public static class PlayerProgress
         q.Changed ? tx.PlayerSetAsync(id, QuestsKey, q.ToJson()) : Task.CompletedTask;
 
     /// <summary>The player's quests as "CurrentQuest" answers them, brought up to date.</summary>
-    public static Task<JsonArray> QuestListAsync(GameServer s, string id) =>
+    /// <summary>The quests as the player store's key "CurrentQuest" reads.</summary>
+    public static JsonNode QuestNode(List<QuestSlot> quests) => System.Text.Json.JsonSerializer.SerializeToNode(quests, BatchJson.Wire.ListQuestSlot)!;
+
+    public static Task<List<QuestSlot>> QuestListAsync(GameServer s, string id) =>
         s.Store.TransactAsync(id, async tx =>
         {
             var q = await QuestsAsync(tx, s, id, s.Clock.GetUtcNow().ToUnixTimeMilliseconds()).ConfigureAwait(false);
@@ -356,7 +360,7 @@ public static class PlayerProgress
     /// <summary>Refuses a player's write of a record the server keeps, answering the record it holds.</summary>
     public static async Task RefuseWriteAsync(GameServer s, string id, string key)
     {
-        JsonNode held = key == CurrentQuestKey ? await QuestListAsync(s, id).ConfigureAwait(false) : await AchievementRecordAsync(s, id).ConfigureAwait(false);
+        JsonNode held = key == CurrentQuestKey ? QuestNode(await QuestListAsync(s, id).ConfigureAwait(false)) : await AchievementRecordAsync(s, id).ConfigureAwait(false);
         throw new ApiError(403, "ProgressKeptByServer",
             $"The server keeps \"{key}\": quests are drawn and counted by the server from the runs it raced and its own records.")
         {

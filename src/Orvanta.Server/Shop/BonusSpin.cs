@@ -12,7 +12,7 @@ namespace Orvanta.Server.Shop;
 /// (a cumulative draw in their order). Prizes: "goldMultiplier" multiplies the race's gold, "gold" and "diamond" add
 /// their quantity, "gacha" adds free gift boxes; each is credited with its ledger line, naming the race's session.
 /// </summary>
-public sealed class BonusSpin : IBatch
+public sealed class BonusSpin() : Batch<NoArgs, SpinResult>(BatchWire.Spin)
 {
     /// <summary>The race the next spin is for: its session and the gold it earned.</summary>
     public const string Key = "_bonusSpin";
@@ -20,8 +20,6 @@ public sealed class BonusSpin : IBatch
     public const string FreeGifts = ShopKeys.FreeGifts;
 
     public static string Json(string sessionId, int gold) => new JsonObject { ["sId"] = sessionId, ["gold"] = gold }.ToJsonString();
-
-    public string Name => BatchNames.Spin;
 
     /// <summary>The prize a draw <paramref name="r"/> in [0, 1) lands on, or -1 when the rates add up to no more than r.</summary>
     public static int Draw(IReadOnlyList<(string Unit, int Qty, double Rate)> prizes, double r)
@@ -46,7 +44,7 @@ public sealed class BonusSpin : IBatch
         return list;
     }
 
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<SpinResult> RunAsync(BatchContext c, NoArgs args)
     {
         var id = c.Player.Id;
         var settings = await c.Store.GameGetAsync(StoreKeys.GameSettings).ConfigureAwait(false);
@@ -78,15 +76,16 @@ public sealed class BonusSpin : IBatch
                 else if (unit.Contains("diamond", StringComparison.Ordinal)) await balances.Add(id, Currency.Diamonds, qty, ShopLedger.Spin, sId).ConfigureAwait(false);
                 else if (unit.Contains("gold", StringComparison.Ordinal)) await balances.Add(id, Currency.Gold, qty, ShopLedger.Spin, sId).ConfigureAwait(false);
             }
-            var res = Bundle.CreateObject();
-            res[ShopKeys.Prize] = index;
-            res[ShopKeys.Unit] = index >= 0 ? prizes[index].Unit : "";
-            res[ShopKeys.Qty] = index >= 0 ? prizes[index].Qty : 0;
-            res[BatchKeys.GoldGain] = earned;
-            res[BatchKeys.Gold] = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
-            res[BatchKeys.PremiumCurrency] = await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false);
-            res[FreeGifts] = await balances.Balance(id, FreeGifts).ConfigureAwait(false);
-            return res;
+            return new SpinResult
+            {
+                Prize = index,
+                Unit = index >= 0 ? prizes[index].Unit : "",
+                Qty = index >= 0 ? prizes[index].Qty : 0,
+                GoldGain = earned,
+                Gold = await balances.Balance(id, Currency.Gold).ConfigureAwait(false),
+                PremiumCurrency = await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false),
+                Gifts = await balances.Balance(id, FreeGifts).ConfigureAwait(false),
+            };
         }).ConfigureAwait(false);
     }
 }

@@ -54,36 +54,21 @@ public static class Gifts
     public const int GiftTutorial = 3;
     public const string TutorialGiftKey = "_tutorialGift";
 
-    internal static Bundle Answer(string item, long diamonds, long gifts, int price)
-    {
-        var res = Bundle.CreateObject();
-        res[ShopKeys.Item] = item;
-        res[BatchKeys.PremiumCurrency] = diamonds;
-        res[BonusSpin.FreeGifts] = gifts;
-        res[ShopKeys.Price] = price;
-        return res;
-    }
+    internal static GiftOpenedResult Answer(string item, long diamonds, long gifts, int price) =>
+        new() { Item = item, PremiumCurrency = diamonds, Gifts = gifts, Price = price };
 
-    internal static Bundle Held(long gifts, int price)
-    {
-        var res = Bundle.CreateObject();
-        res[BonusSpin.FreeGifts] = gifts;
-        res[ShopKeys.Price] = price;
-        return res;
-    }
+    internal static GiftsResult Held(long gifts, int price) => new() { Gifts = gifts, Price = price };
 }
 
 /// <summary>Opens a gift box: "paid" true pays its diamonds, otherwise a free box held is used.</summary>
-public sealed class OpenGift : IBatch
+public sealed class OpenGift() : Batch<OpenGiftArgs, GiftOpenedResult>(BatchWire.OpenGift)
 {
-    public string Name => BatchNames.OpenGift;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<GiftOpenedResult> RunAsync(BatchContext c, OpenGiftArgs args)
     {
-        bool paid = args[ShopKeys.Paid].AsBool();
+        bool paid = args.Paid;
         int price = c.Server.Shop.Offers.GachaDiamondPrice;
         // a box bought at a price the player was not shown is not bought
-        if (paid && args[ShopKeys.Price].IsNumber && args[ShopKeys.Price].AsInt() != price)
+        if (paid && args.Price is int shown && shown != price)
             throw new ApiError(409, "PriceChanged", $"A gift box now costs {price} diamonds.") { Extra = new System.Text.Json.Nodes.JsonObject { [ShopKeys.Price] = price } };
         var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
         var id = c.Player.Id;
@@ -117,11 +102,9 @@ public sealed class OpenGift : IBatch
 }
 
 /// <summary>The free gift boxes the server holds for the player, and the paid box's price.</summary>
-public sealed class GetGifts : IBatch
+public sealed class GetGifts() : Batch<NoArgs, GiftsResult>(BatchWire.GetGifts)
 {
-    public string Name => BatchNames.GetGifts;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args) =>
+    public override async Task<GiftsResult> RunAsync(BatchContext c, NoArgs args) =>
         Gifts.Held(await c.Server.Economy.BalanceAsync(c.Player.Id, BonusSpin.FreeGifts).ConfigureAwait(false), c.Server.Shop.Offers.GachaDiamondPrice);
 }
 
@@ -129,14 +112,11 @@ public sealed class GetGifts : IBatch
 /// The end of a tutorial race. The third tutorial gives one free gift box, once per account: the mark and the
 /// box go in one transaction, and the ledger's once-per-reference rule holds even between nodes.
 /// </summary>
-public sealed class FinishTutorial : IBatch
+public sealed class FinishTutorial() : Batch<TutorialArgs, GiftsResult>(BatchWire.FinishTutorial)
 {
-    public string Name => BatchNames.FinishTutorial;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<GiftsResult> RunAsync(BatchContext c, TutorialArgs args)
     {
-        int tutorial = args[ShopKeys.Tutorial].AsInt();
-        if (tutorial is < 1 or > 3) throw ApiError.BadArgument("\"tutorial\" is 1, 2 or 3.");
+        if (args.Tutorial is not int tutorial || tutorial is < 1 or > 3) throw ApiError.BadArgument("\"tutorial\" is 1, 2 or 3.");
         var id = c.Player.Id;
         int price = c.Server.Shop.Offers.GachaDiamondPrice;
         return await c.Store.TransactAsync(id, async tx =>
@@ -149,19 +129,15 @@ public sealed class FinishTutorial : IBatch
                 await balances.Add(id, BonusSpin.FreeGifts, 1, ShopLedger.Tutorial, "tutorial " + tutorial).ConfigureAwait(false);
                 granted = true;
             }
-            var res = Gifts.Held(await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false), price);
-            res["granted"] = granted;
-            return res;
+            return Gifts.Held(await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false), price) with { Granted = granted };
         }).ConfigureAwait(false);
     }
 }
 
 /// <summary>Swaps the item the last box gave for another drawn one, once; the old item is no longer owned.</summary>
-public sealed class SwapGift : IBatch
+public sealed class SwapGift() : Batch<NoArgs, GiftOpenedResult>(BatchWire.SwapGift)
 {
-    public string Name => BatchNames.SwapGift;
-
-    public async Task<Bundle> RunAsync(BatchContext c, Bundle args)
+    public override async Task<GiftOpenedResult> RunAsync(BatchContext c, NoArgs args)
     {
         var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
         var id = c.Player.Id;
@@ -180,10 +156,8 @@ public sealed class SwapGift : IBatch
                 await tx.PlayerSetAsync(id, Gifts.OwnedPrefix + item, "true").ConfigureAwait(false);
             }
             var balances = c.Server.Economy.In(tx);
-            var res = Gifts.Answer(item, await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false),
-                await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false), c.Server.Shop.Offers.GachaDiamondPrice);
-            res[ShopKeys.Replaces] = old;
-            return res;
+            return Gifts.Answer(item, await balances.Balance(id, Currency.Diamonds).ConfigureAwait(false),
+                await balances.Balance(id, BonusSpin.FreeGifts).ConfigureAwait(false), c.Server.Shop.Offers.GachaDiamondPrice) with { Replaces = old };
         }).ConfigureAwait(false);
     }
 }

@@ -26,14 +26,7 @@ public static class Promotions
     {
         public bool League => Diamonds > 0 || Gifts > 0;
 
-        public Bundle ToBundle()
-        {
-            var o = Bundle.CreateObject();
-            o[PromotionKeys.Gold] = Gold;
-            o[PromotionKeys.Diamonds] = Diamonds;
-            o[PromotionKeys.Gifts] = Gifts;
-            return o;
-        }
+        public PromotionPaid ToPaid() => new() { Gold = Gold, Diamonds = Diamonds, Gifts = Gifts };
     }
 
     /// <summary>

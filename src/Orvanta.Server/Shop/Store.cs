@@ -105,10 +105,9 @@ public sealed class Store
         $"{(string?)receipt["id"]}\n{(string?)receipt["account"]}\n{(string?)receipt["product"]}\n{receipt["ms"]?.ToJsonString()}")));
 
     /// <summary>The receipt's identifier and product when it is signed by this store for <paramref name="accountId"/>; refuses it otherwise.</summary>
-    public (string Id, StoreProduct Product) Verify(Bundle receipt, string accountId, ShopContent shop)
+    public (string Id, StoreProduct Product) Verify(JsonNode? receipt, string accountId, ShopContent shop)
     {
-        var node = receipt.IsEmpty ? null : JsonNode.Parse(receipt.ToJson());
-        if (node is not JsonObject o || o["id"] is not JsonValue idv || !idv.TryGetValue<string>(out var id) || id.Length is 0 or > 64
+        if (receipt is not JsonObject o || o["id"] is not JsonValue idv || !idv.TryGetValue<string>(out var id) || id.Length is 0 or > 64
             || o["signature"] is not JsonValue sv || !sv.TryGetValue<string>(out var sig) || o["ms"] is not JsonValue mv || !mv.TryGetValue<long>(out _)
             || o["account"] is not JsonValue av || !av.TryGetValue<string>(out _) || o["product"] is not JsonValue pv || !pv.TryGetValue<string>(out _))
             throw Refused("The receipt is not one of this store's.");
@@ -143,7 +142,7 @@ public sealed class Store
     /// Credits a verified receipt once: diamonds, free power-up uses and the product itself (its balance "iap:ID"),
     /// each ledger line naming the receipt. A receipt already credited changes nothing and answers credited false.
     /// </summary>
-    public static async Task<Bundle> CreditAsync(Batches.BatchContext c, string receiptId, StoreProduct product)
+    public static async Task<PurchaseResult> CreditAsync(Batches.BatchContext c, string receiptId, StoreProduct product)
     {
         var id = c.Player.Id;
         var marker = ReceiptsKeyPrefix + receiptId;
@@ -158,9 +157,7 @@ public sealed class Store
                 if (product.OneTime && await balances.Balance(id, ShopLedger.Bought(product.Id)).ConfigureAwait(false) > 0)
                 {
                     await tx.PlayerSetAsync(id, marker, ((Bundle)product.Id).ToJson()).ConfigureAwait(false);
-                    var owned = await Answer(balances, c, false).ConfigureAwait(false);
-                    owned[ShopKeys.AlreadyOwned] = true;
-                    return owned;
+                    return await Answer(balances, c, false).ConfigureAwait(false) with { AlreadyOwned = true };
                 }
                 await balances.Add(id, ShopLedger.Bought(product.Id), 1, ShopLedger.StorePurchase, receiptId).ConfigureAwait(false);
                 if (product.Diamonds > 0) await balances.Add(id, Currency.Diamonds, product.Diamonds, ShopLedger.StorePurchase, receiptId).ConfigureAwait(false);
@@ -179,14 +176,12 @@ public sealed class Store
         }
     }
 
-    private static async Task<Bundle> Answer(EconomyService.Changes balances, Batches.BatchContext c, bool credited)
+    private static async Task<PurchaseResult> Answer(EconomyService.Changes balances, Batches.BatchContext c, bool credited) => new()
     {
-        var res = Bundle.CreateObject();
-        res[ShopKeys.Credited] = credited;
-        res[BatchKeys.PremiumCurrency] = await balances.Balance(c.Player.Id, Currency.Diamonds).ConfigureAwait(false);
-        res[ShopKeys.PowerUpAmounts] = await Batches.ShopBalances.PowerUpsAsync(balances, c.Server.Shop, c.Player.Id).ConfigureAwait(false);
-        return res;
-    }
+        Credited = credited,
+        PremiumCurrency = await balances.Balance(c.Player.Id, Currency.Diamonds).ConfigureAwait(false),
+        PowerUps = await Batches.ShopBalances.PowerUpsAsync(balances, c.Server.Shop, c.Player.Id).ConfigureAwait(false),
+    };
 
     /// <summary>The one-time products the account holds, in catalogue order.</summary>
     public static async Task<List<string>> OneTimeHeldAsync(GameServer s, string accountId)

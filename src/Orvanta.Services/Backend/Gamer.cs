@@ -79,6 +79,11 @@ public sealed class Gamer
             .Then(res => res["result"]);
     }
 
+    /// <summary>Runs a batch of the shared contract: the typed argument goes out, the typed answer comes back.</summary>
+    public Promise<TResult> RunBatch<TArgs, TResult>(BatchContract<TArgs, TResult> batch, TArgs args) =>
+        cloud.transport.Call(HttpMethod.Post, "/v1/batches/" + Seg(batch.Name), batch.WriteArgs(args), Token,
+            answer => Transport.ReadResult(answer, batch.ResultInfo, batch.Name));
+
     // ---- the store of our own
 
     /// <summary>The store's products: result { "products": [ { id, name, price, description, oneTime } ] }.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvanta.Engine;
 
@@ -79,13 +80,20 @@ internal sealed class Transport : IDisposable
 
     public Action<RequestFailure>? FailureHandler { get; set; }
 
-    public Promise<Bundle> Call(HttpMethod method, string path, Bundle? body, string? token)
+    public Promise<Bundle> Call(HttpMethod method, string path, Bundle? body, string? token) =>
+        Start(() => SendWithPolicy(method, path, body, token));
+
+    /// <summary>Sends JSON text as it is and reads the answer's text with <paramref name="read"/> (typed calls).</summary>
+    public Promise<T> Call<T>(HttpMethod method, string path, byte[] body, string? token, Func<byte[], T> read) =>
+        Start(async () => read(await WithPolicy(method, path, () => SendOnceRaw(method, path, body, token)).ConfigureAwait(false)));
+
+    private Promise<T> Start<T>(Func<Task<T>> send)
     {
-        var promise = new Promise<Bundle>();
+        var promise = new Promise<T>();
         options.Requests?.Started();
         _ = Task.Run(async () =>
         {
-            try { promise.TryResolve(await SendWithPolicy(method, path, body, token).ConfigureAwait(false)); }
+            try { promise.TryResolve(await send().ConfigureAwait(false)); }
             catch (BackendError e) { promise.TryReject(e); }
             catch (Exception e) { promise.TryReject(new BackendError(ErrorCode.BadResponse, e.Message, null, e)); }
             // after the completion: its continuations are queued on the world by now
@@ -95,14 +103,17 @@ internal sealed class Transport : IDisposable
     }
 
     /// <summary>Sends without a promise (for callers that are already asynchronous).</summary>
-    public async Task<Bundle> SendWithPolicy(HttpMethod method, string path, Bundle? body, string? token)
+    public Task<Bundle> SendWithPolicy(HttpMethod method, string path, Bundle? body, string? token) =>
+        WithPolicy(method, path, () => SendOnce(method, path, body, token));
+
+    private async Task<T> WithPolicy<T>(HttpMethod method, string path, Func<Task<T>> once)
     {
         object? userData = null;
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return await SendOnce(method, path, body, token).ConfigureAwait(false);
+                return await once().ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
@@ -118,13 +129,33 @@ internal sealed class Transport : IDisposable
 
     private async Task<Bundle> SendOnce(HttpMethod method, string path, Bundle? body, string? token)
     {
+        var bytes = await SendOnceRaw(method, path, body == null ? null : Encoding.UTF8.GetBytes(body.ToJson()), token).ConfigureAwait(false);
+        if (bytes.Length == 0) return Bundle.CreateObject();
+        try
+        {
+            return Bundle.FromJson(Encoding.UTF8.GetString(bytes));
+        }
+        catch (FormatException)
+        {
+            throw new BackendError(ErrorCode.BadResponse, $"The server's answer to {method} {path} is not JSON.");
+        }
+    }
+
+    /// <summary>One attempt: the answer's text when it succeeded; a failure answer throws its <see cref="BackendError"/>.</summary>
+    private async Task<byte[]> SendOnceRaw(HttpMethod method, string path, byte[]? body, string? token)
+    {
         using var request = new HttpRequestMessage(method, path);
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (body != null)
-            request.Content = new StringContent(body.ToJson(), Encoding.UTF8, "application/json");
+        {
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        }
         using var cts = new CancellationTokenSource(options.RequestTimeout);
         using var response = await http.SendAsync(request, cts.Token).ConfigureAwait(false);
-        var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+        var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode) return bytes;
+        var text = Encoding.UTF8.GetString(bytes);
         Bundle data;
         try
         {
@@ -132,18 +163,37 @@ internal sealed class Transport : IDisposable
         }
         catch (FormatException)
         {
-            if (response.IsSuccessStatusCode)
-                throw new BackendError(ErrorCode.BadResponse, $"The server's answer to {method} {path} is not JSON.");
             data = Bundle.CreateObject();
             data["message"] = text.Length > 200 ? text[..200] : text;
         }
-        if (response.IsSuccessStatusCode) return data;
         if (!data.IsObject) data = Bundle.From(new JsonObject { ["message"] = data.ToJson() });
         data["status"] = (int)response.StatusCode;
         var info = (string)data["info"];
         if (info.Length == 0) info = response.StatusCode == HttpStatusCode.TooManyRequests ? "Too many requests" : response.ReasonPhrase ?? "failed";
         var code = Enum.TryParse<ErrorCode>(data["code"], out var c) && c != ErrorCode.NetworkError ? c : ErrorCode.ServerError;
         throw new BackendError(code, info, data);
+    }
+
+    /// <summary>The "result" member of an answer { "result": … }, read by its generated reader.</summary>
+    public static T ReadResult<T>(byte[] answer, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, string what)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(answer);
+            if (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    bool isResult = reader.ValueTextEquals("result"u8);
+                    reader.Read();
+                    if (isResult) return JsonSerializer.Deserialize(ref reader, info) ?? throw new JsonException("The result is null.");
+                    reader.Skip();
+                }
+        }
+        catch (JsonException e)
+        {
+            throw new BackendError(ErrorCode.BadResponse, $"The server's answer to {what} is not its result: {e.Message}", null, e);
+        }
+        throw new BackendError(ErrorCode.BadResponse, $"The server's answer to {what} has no result.");
     }
 
     public void Dispose() => http.Dispose();

@@ -100,7 +100,7 @@ public class AnalyticsTrackerTests
         { """{"gamesPlayed": {"total": 9}}""", ["Player:GamesPlayed = 9"] },
         { """{"gamesPlayed": {"total": 9}, "newRankData": {"rank": 4, "rankedUp": false}}""", ["Player:GamesPlayed = 9", "Player:Division = 4"] },
         {
-            """{"gamesPlayed": {"total": 30, "lastRankUp": 21}, "newRankData": {"rank": 12, "rankedUp": 1}}""",
+            """{"gamesPlayed": {"total": 30, "lastRankUp": 21}, "newRankData": {"rank": 12, "rankedUp": true}}""",
             ["Player:GamesPlayed = 30", "Player:Division = 12", "Player:Division:012", "Player:GamesPlayed:Division:012:Overall = 30", "Player:GamesPlayed:Division:012:Delta = 9"]
         },
         {
@@ -116,7 +116,7 @@ public class AnalyticsTrackerTests
         using var world = new World();
         var tracker = new GameObject("t").AddComponent<DivisionInfoTracker>();
         var profile = Bundle.FromJson("""{"games": [{"appid": "other", "ts": "2020-01-01T00:00:00Z"}, {"appid": "orvanta", "ts": "2026-03-01T00:00:00Z"}]}""");
-        tracker.Report(Bundle.FromJson(result), profile);
+        tracker.Report(BatchWire.EndPlaySession.ReadResult(System.Text.Encoding.UTF8.GetBytes(result)), profile);
         Assert.Equal(expected, Sent().Select(Show));
     }
 

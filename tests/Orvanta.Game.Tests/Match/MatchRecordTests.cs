@@ -57,8 +57,12 @@ public sealed class MatchRecordTests : IDisposable
         rec["mapData"] = json;
         Assert.Contains("DeathTimeFrame", Assert.Throws<RunRecordException>(() => Save.GetDataFromServerJson(json)).Message, StringComparison.Ordinal);
         Assert.Throws<RunRecordException>(() => Save.GetChallengeDataFromServerJson(json));
-        Assert.Throws<RunRecordException>(() => Save.GetChallengeFromServerJson(rec.ToJson()));
+        Assert.Throws<RunRecordException>(() => Save.GetChallengeFromServerJson(Challenge(rec)));
     }
+
+    /// <summary>A challenge record as the "GetChallenges" answer carries it.</summary>
+    private static ChallengeRecord Challenge(Bundle rec) =>
+        BatchWire.GetChallenges.ReadResult(System.Text.Encoding.UTF8.GetBytes("[" + rec.ToJson() + "]"))[0];
 
     [Fact]
     public void A_challenge_record_reads_its_run_from_text_and_a_missing_status_is_none()
@@ -70,11 +74,11 @@ public sealed class MatchRecordTests : IDisposable
         rec["mapData"] = Run().ToJson();
         rec["ts"] = 1798000000123L;
         rec["challengeId"] = "c1";
-        var ch = Save.GetChallengeFromServerJson(rec.ToJson());
+        var ch = Save.GetChallengeFromServerJson(Challenge(rec));
         Assert.Equal(("a", "b", 3, ChallengeStatus.None, 1798000000123L, "c1"), (ch.ChallengerID, ch.OpponentID, ch.MapID, ch.Status, ch.TimeStartTS, ch.ChallengeID));
         Assert.Equal(Run().ToJson(), ch.MapData.ToJson());
         rec["status"] = 3;
-        Assert.Equal(ChallengeStatus.ActiveNMapReady, Save.GetChallengeFromServerJson(rec.ToJson()).Status);
+        Assert.Equal(ChallengeStatus.ActiveNMapReady, Save.GetChallengeFromServerJson(Challenge(rec)).Status);
     }
 
     [Theory]
@@ -103,14 +107,14 @@ public sealed class MatchRecordTests : IDisposable
     public void A_failed_matchmaking_keeps_a_message_for_the_screen(Exception e, string text) =>
         Assert.Equal(text, MatchSystem.StartErrorText(e));
 
-    private static Bundle Result(bool? rankedUp, bool? leagueUp, int? position, string? promotion = null)
+    private static RaceScoredResult Result(bool? rankedUp, bool? leagueUp, int? position, string? promotion = null)
     {
         var res = Bundle.FromJson("""{"newRankData":{"rank":5,"mmr":1512,"rankProgress":0.12},"goldGain":80,"coinIncome":20,"nextMap":5}""");
         if (rankedUp is { } r) res["newRankData"]["rankedUp"] = r;
         if (leagueUp is { } l) res["newRankData"]["leagueUp"] = l;
         if (position is { } p) res["leaderboard"] = Bundle.FromJson($"{{\"rank\":{p}}}");
         if (promotion != null) res["promotion"] = Bundle.FromJson(promotion);
-        return res;
+        return BatchWire.EndPlaySession.ReadResult(System.Text.Encoding.UTF8.GetBytes(res.ToJson()));
     }
 
     [Theory]
@@ -123,7 +127,7 @@ public sealed class MatchRecordTests : IDisposable
         bool? rankedUp, bool? leagueUp, int? position, string? promotion, bool league, bool division, int globalTop)
     {
         MatchSystem.NextMapIndex = 4;
-        Bundle? raised = null;
+        RaceScoredResult? raised = null;
         MatchSystem.OnGetMatchResult += r => raised = r;
         var res = Result(rankedUp, leagueUp, position, promotion);
         Match.ReadMatchResult(res);
