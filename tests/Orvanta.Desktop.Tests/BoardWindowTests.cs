@@ -25,9 +25,9 @@ public sealed class BoardWindowTests : IDisposable
     [WindowFact]
     public void Open_board_shows_the_tracks_board_with_its_tabs_over_the_menu()
     {
-        // the board's answer from the server, then its rows settled
+        // once signed in, the board's answer from the server, then its rows settled
         var run = DesktopProgram.RunScript(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90), null, """
-            wait-scene MainScene
+            wait-for "Login Success"
             open board:0
             wait-for "mapId":0,"top"
             wait 1.5
