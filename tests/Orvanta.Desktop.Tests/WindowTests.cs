@@ -64,6 +64,17 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_screenshot_option_saves_a_frame_of_the_window_and_quits()
+    {
+        var shot = Path.Combine(dir, "shots", "option.png");
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90), "--scene", "DemoScene", "--screenshot", shot, "--after", "0.5");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Screenshot saved: " + shot, run.Output);
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+    }
+
+    [WindowFact]
     public void Quit_after_ends_the_program_by_itself()
     {
         var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(60), "--quit-after", "0.5");
