@@ -2,9 +2,14 @@
 # Runs every test of the solution and prints "tests: N passed, N failed".
 # Window tests need a display: without one, an Xvfb display is started when Xvfb is installed.
 # Storage tests also run against PostgreSQL when ORVANTA_TEST_PG holds a connection string.
+# The test projects run side by side, and so do the window tests within theirs. ORVANTA_TEST_RESULTS=DIR keeps
+# the result files (.trx, each test's duration) in DIR.
 set -u
 cd "$(dirname "$0")/.."
-results="$(mktemp -d)"
+results="${ORVANTA_TEST_RESULTS:-}"
+keep=1
+if [ -z "$results" ]; then results="$(mktemp -d)"; keep=0; else mkdir -p "$results"; fi
+started=$(date +%s)
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   # Xvfb picks a free display itself, so parallel runs never share one
@@ -14,7 +19,7 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for _ in $(seq 1 50); do [ -s "$dfile" ] && break; sleep 0.1; done
   if [ -s "$dfile" ]; then export DISPLAY=":$(tr -d '[:space:]' < "$dfile")"; fi
 fi
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$results"; }
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; [ "$keep" -eq 1 ] || rm -rf "$results"; }
 trap cleanup EXIT
 
 dotnet test Orvanta.slnx -c Release --logger "trx" --results-directory "$results" "$@"
@@ -33,5 +38,6 @@ for f in "$results"/*.trx; do
 done
 if [ "$code" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 if [ "$skipped" -gt 0 ]; then echo "tests skipped: $skipped (window tests without a display, PostgreSQL tests without ORVANTA_TEST_PG)"; fi
+echo "tests took $(( $(date +%s) - started )) s"
 echo "tests: $passed passed, $failed failed"
 exit "$code"

@@ -74,7 +74,7 @@ public sealed class DesktopOptions
         .Text("sounds", "DIR", "write every sound of the game as a WAV file into DIR, then quit")
         .Flag("verbose", "the console shows debug lines too (backend answers and the like)")
         .Flag("crash-test", "developer check: stop on an unexpected error once the window is open, to see the crash report it leaves")
-        .Text("script", "FILE", "play the steps of FILE, one a line: wait-for TEXT, wait-scene NAME, wait SECONDS, timeout SECONDS, click X,Y, key NAME, type TEXT, open SCREEN, press BUTTON, shot FILE.png, quit; then quit");
+        .Text("script", "FILE", "play the steps of FILE, one a line: wait-for TEXT, wait-scene NAME, wait-text TEXT, wait SECONDS, timeout SECONDS, click X,Y, key NAME, type TEXT, open SCREEN, press BUTTON, shot FILE.png, quit; then quit");
 
     /// <summary>The text of --help.</summary>
     public static string Usage => Command.Help("Orvanta.Desktop");

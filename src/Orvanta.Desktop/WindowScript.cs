@@ -12,6 +12,7 @@ namespace Orvanta.Desktop;
 /// <code>
 /// wait-for TEXT      until a log line (any level, debug too) after the last one waited for contains TEXT
 /// wait-scene NAME    until the scene of that name is loaded
+/// wait-text TEXT     until a text on screen contains TEXT (a clock reaching a time, a panel's title)
 /// wait SECONDS       let that much game time pass (an animation settling)
 /// timeout SECONDS    how long the waits that follow may take before the script fails (default 60)
 /// click X,Y          press and release at a window pixel
@@ -29,6 +30,7 @@ public sealed class WindowScript
     public abstract record Step(int Line);
     public sealed record WaitFor(int Line, string Text) : Step(Line);
     public sealed record WaitScene(int Line, string Scene) : Step(Line);
+    public sealed record WaitText(int Line, string Text) : Step(Line);
     public sealed record Wait(int Line, double Seconds) : Step(Line);
     public sealed record Timeout(int Line, double Seconds) : Step(Line);
     public sealed record Click(int Line, float X, float Y) : Step(Line);
@@ -82,6 +84,7 @@ public sealed class WindowScript
             {
                 "wait-for" => new WaitFor(n, Unquote(Needed("a text to wait for"))),
                 "wait-scene" => new WaitScene(n, Needed("a scene name")),
+                "wait-text" => new WaitText(n, Unquote(Needed("a text to wait for"))),
                 "wait" => new Wait(n, Seconds()),
                 "timeout" => new Timeout(n, Seconds()),
                 "click" => ParseClick(n, Needed("a point like 640,360")) ?? throw Bad($"'{arg}' is not a point like 640,360"),
@@ -182,6 +185,11 @@ public sealed class ScriptPlayer : ILogSink
             case WindowScript.WaitScene s:
                 if (world.Scenes.Loaded.Any(l => l.Name == s.Scene && l.IsLoaded)) return true;
                 return StillWaiting(s, $"the scene {s.Scene} did not load (loaded: {string.Join(", ", world.Scenes.Loaded.Select(l => l.Name))})");
+            case WindowScript.WaitText t:
+                using (world.Enter())
+                    if (Behaviour.FindObjectsOfType<Engine.UI.Text>().Any(x => x.Enabled && x.GameObject.ActiveInHierarchy && x.Value.Contains(t.Text, StringComparison.Ordinal)))
+                        return true;
+                return StillWaiting(t, $"no text on screen showed \"{t.Text}\"");
             case WindowScript.Wait w:
                 return waited >= w.Seconds;
             case WindowScript.Timeout t:

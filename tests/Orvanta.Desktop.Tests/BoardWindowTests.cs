@@ -25,12 +25,18 @@ public sealed class BoardWindowTests : IDisposable
     [WindowFact]
     public void Open_board_shows_the_tracks_board_with_its_tabs_over_the_menu()
     {
-        var shot = Path.Combine(dir, "board.png");
-        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90),
-            "--profile", "tester", "--scene", "MainScene", "--open", "board:0", "--screenshot", shot, "--after", "4");
+        // once signed in, the board's answer from the server, then its rows settled
+        var run = DesktopProgram.RunScript(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90), null, """
+            wait-for "Login Success"
+            open board:0
+            wait-for "mapId":0,"top"
+            wait 1.5
+            shot board.png
+            """, "--profile", "tester", "--scene", "MainScene");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("[warn] --open board", run.Output);
-        var png = Png.Read(shot);
+        Assert.Empty(DesktopProgram.Warnings(run.Output));
+        var png = Png.Read(Path.Combine(dir, "board.png"));
         double sx = png.Width / 1280.0, sy = png.Height / 720.0;
         int X(double x) => (int)(x * sx);
         int Y(double y) => (int)(y * sy);

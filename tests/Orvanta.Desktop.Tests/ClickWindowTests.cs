@@ -5,16 +5,38 @@ namespace Orvanta.Desktop.Tests;
 
 /// <summary>
 /// Clicks as a touchpad's tap-to-click sends them, press and release at once, through the X server
-/// into the real window: each must reach the screen under the pointer.
+/// into the real window: each must reach the screen under the pointer. The clicks move the display's one
+/// pointer, so the program gets an X display of its own where Xvfb is installed, and the other window
+/// tests run beside it undisturbed.
 /// </summary>
-[Collection(FirstStepsRuns.Name)]
 public sealed class ClickWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("orvanta-clicks-").FullName;
+    private Process? xvfb;
 
     public void Dispose()
     {
+        if (xvfb != null)
+        {
+            try { xvfb.Kill(); xvfb.WaitForExit(); } catch (InvalidOperationException) { }
+            xvfb.Dispose();
+        }
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A display of this test's own (Xvfb picks a free number and writes it out), or the shared one without Xvfb.</summary>
+    private string OwnDisplay()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        try { xvfb = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception) { xvfb = null; }
+        if (xvfb == null) return Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLine();
+        Assert.True(int.TryParse(number, out _), "Xvfb gave no display number");
+        return ":" + number;
     }
 
     [WindowFact]
@@ -24,7 +46,9 @@ public sealed class ClickWindowTests : IDisposable
         // the program takes its picture once CREATE has answered, then quits
         var script = Path.Combine(dir, "clicks.script");
         File.WriteAllText(script, "timeout 60\nwait-for Boot: opening CreateHeroScene\nwait-for Hero creation: no name given\nwait 0.5\nshot hero.png\n");
-        using var program = DesktopProgram.Start(Path.Combine(dir, "data"), null, "--profile", "clicks", "--verbose", "--script", script);
+        var display = OwnDisplay();
+        using var program = DesktopProgram.Start(Path.Combine(dir, "data"), new Dictionary<string, string> { ["DISPLAY"] = display },
+            "--profile", "clicks", "--verbose", "--script", script);
         var output = new System.Text.StringBuilder();
         var heroOpen = new ManualResetEventSlim();
         program.OutputDataReceived += (_, e) =>
@@ -39,7 +63,7 @@ public sealed class ClickWindowTests : IDisposable
         try
         {
             Assert.True(heroOpen.Wait(TimeSpan.FromSeconds(15)), "hero creation did not open:\n" + output);
-            using var x = new FakeInput();
+            using var x = new FakeInput(display);
             // an empty name: CREATE answers with the line asking for one (clicks before the panel has opened go unheard)
             while (!program.HasExited)
             {
@@ -68,10 +92,11 @@ public sealed class ClickWindowTests : IDisposable
     /// <summary>Pointer events made up in the X server, as a device would send them.</summary>
     private sealed unsafe class FakeInput : IDisposable
     {
-        private readonly IntPtr display = XOpenDisplay(null);
+        private readonly IntPtr display;
 
-        public FakeInput()
+        public FakeInput(string name)
         {
+            display = XOpenDisplay(name);
             if (display == IntPtr.Zero) throw new InvalidOperationException("could not open the X display");
             // a window that closes while it is looked at must not end the test process
             XSetErrorHandler(&IgnoreError);

@@ -40,11 +40,16 @@ public sealed class ConsoleWindowTests : IDisposable
         File.WriteAllText(credentials, JsonSerializer.Serialize(new Dictionary<string, string> { ["GamerID"] = id, ["GamerSecret"] = secret }));
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(credentials, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
-        var shot = Path.Combine(dir, "console.png");
-        var run = DesktopProgram.Run(data, TimeSpan.FromSeconds(90), "--profile", "ops", "--scene", "SuperUserScene", "--verbose", "--screenshot", shot, "--after", "3");
+        var run = DesktopProgram.RunScript(data, TimeSpan.FromSeconds(90), null, """
+            wait-for "Login Success"
+            wait-text "Status: Connected To XtraLife"
+            wait 1
+            shot console.png
+            """, "--profile", "ops", "--scene", "SuperUserScene", "--verbose");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Login Success", run.Output);
-        var png = Png.Read(shot);
+        Assert.Empty(DesktopProgram.Warnings(run.Output));
+        var png = Png.Read(Path.Combine(dir, "console.png"));
 
         // "Status: Connected To XtraLife" in green at the top right
         int green = 0;

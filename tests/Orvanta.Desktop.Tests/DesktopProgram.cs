@@ -59,6 +59,13 @@ public static class DesktopProgram
         return Run(dataHome, timeout, environment, [.. args, "--script", script]);
     }
 
+    /// <summary>
+    /// The warnings of a run's output, but for the one a machine without a sound device always gives (the
+    /// window tests' displays have none).
+    /// </summary>
+    public static List<string> Warnings(string output) =>
+        [.. output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("[warn]", StringComparison.Ordinal) && !l.Contains("No sound device could be opened", StringComparison.Ordinal))];
+
     public static Result Run(string dataHome, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         using var p = Start(dataHome, environment, args);

@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Xunit.Abstractions;
+
+[assembly: TestCollectionOrderer("Orvanta.Desktop.Tests.LongestFirstOrderer", "Orvanta.Desktop.Tests")]
 
 namespace Orvanta.Desktop.Tests;
 
 /// <summary>
 /// A new player's first minutes in the real window, unattended: the splash, hero creation, the three
-/// tutorial races and the menu, on the program's own embedded backend; a restart in the middle of a
-/// tutorial; and the version screen when the operator asks for a newer version.
+/// tutorial races and the menu, on the program's own embedded backend. The longest window run: it starts first.
 /// </summary>
-[Collection(FirstStepsRuns.Name)]
+[Collection(LongestFirst.Name)]
 public sealed class FirstStepsWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("orvanta-first-steps-").FullName;
@@ -84,6 +86,35 @@ public sealed class FirstStepsWindowTests : IDisposable
         Assert.Contains("\"granted\":true", run.Output);
         Assert.Equal(0, Pref("d", "all", "FreeGacha"));
     }
+}
+
+/// <summary>
+/// A restart in the middle of a tutorial, and the version screen when the operator asks for a newer version.
+/// </summary>
+public sealed class FirstStepsRestartWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-first-steps-restart-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+
+    /// <summary>One launch playing <paramref name="steps"/>; relative shot names land in the test's folder.</summary>
+    private DesktopProgram.Result Script(string data, string profile, string steps, params string[] extra)
+    {
+        var run = DesktopProgram.RunScript(Path.Combine(dir, data), TimeSpan.FromSeconds(240), null, steps, ["--profile", profile, "--verbose", .. extra]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        return run;
+    }
+
+    private int Pref(string data, string profile, string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, data, "profiles", profile, "prefs.json")));
+        return doc.RootElement.TryGetProperty(key, out var e) ? e.GetProperty("v").GetInt32() : -1;
+    }
 
     [WindowFact]
     public void A_player_who_quits_during_a_tutorial_race_boots_back_into_it()
@@ -150,12 +181,18 @@ public sealed class FirstStepsWindowTests : IDisposable
 }
 
 /// <summary>
-/// These runs are long and busy, and the click test moves the display's one pointer: they go one at a time,
-/// after the other window tests, so neither waits on the other (an autoplayed tutorial on a loaded machine
-/// can fall behind) nor clicks into another window.
+/// The longest window run goes first: started last, it would hold the whole run up beside nothing else.
+/// Collections of this name are put before the others by <see cref="LongestFirstOrderer"/>.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FirstStepsRuns
+[CollectionDefinition(Name)]
+public sealed class LongestFirst
 {
-    public const string Name = "First steps window runs";
+    public const string Name = "Longest window run";
+}
+
+/// <summary>Runs the <see cref="LongestFirst"/> collection before the others, which keep their order.</summary>
+public sealed class LongestFirstOrderer : ITestCollectionOrderer
+{
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
+        collections.OrderBy(c => c.DisplayName == LongestFirst.Name ? 0 : 1);
 }

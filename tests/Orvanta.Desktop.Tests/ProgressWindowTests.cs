@@ -13,12 +13,19 @@ public sealed class ProgressWindowTests : IDisposable
     [WindowFact]
     public void The_dressing_room_shows_the_racer_on_its_stand_beside_the_items_with_a_locked_one_offered()
     {
-        var shot = Path.Combine(dir, "room.png");
-        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90),
-            "--profile", "tester", "--open", "DressingRoomUI", "--press", "Head_Kitty", "--screenshot", shot, "--after", "3.5");
+        // once the menu has the player's outfit; the room's items answer a press once it has opened
+        var run = DesktopProgram.RunScript(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90), null, """
+            wait-for "Saved Equipments successful"
+            open DressingRoomUI
+            wait 0.8
+            press Head_Kitty
+            wait 1.9
+            shot room.png
+            """, "--profile", "tester", "--scene", "MainScene");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("No button named", run.Output);
-        var png = Png.Read(shot);
+        Assert.Empty(DesktopProgram.Warnings(run.Output));
+        var png = Png.Read(Path.Combine(dir, "room.png"));
 
         // the panel on the right, dark blue; the orange purchase button at its foot
         var panel = png[1200, 420];

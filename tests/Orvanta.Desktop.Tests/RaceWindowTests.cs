@@ -22,13 +22,13 @@ public sealed class RaceWindowTests : IDisposable
         return path;
     }
 
-    private Png Shot(string name, double after, params string[] args)
+    /// <summary>One launch of a practice race on map 0 playing <paramref name="steps"/>; the shots by name.</summary>
+    private Func<string, Png> Race(string name, string steps, params string[] args)
     {
-        var shot = Path.Combine(dir, name + ".png");
-        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(120), env,
-            [.. args, "--scene", "GameScene", "--map", "0", "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var run = DesktopProgram.RunScript(Path.Combine(dir, "data-" + name), TimeSpan.FromSeconds(120), env, steps,
+            [.. args, "--scene", "GameScene", "--map", "0"]);
         Assert.True(run.ExitCode == 0, run.Output);
-        return Png.Read(shot);
+        return shot => Png.Read(Path.Combine(dir, shot + ".png"));
     }
 
     private static bool IsPanel((int R, int G, int B) c) => c.B > c.R && c.R < 70 && c.G < 80;
@@ -48,9 +48,17 @@ public sealed class RaceWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_countdown_shows_over_the_track_with_the_timer_at_zero()
+    public void The_countdown_shows_over_the_track_with_the_timer_at_zero_and_the_finish_the_panel_and_the_goal_camera()
     {
-        var png = Shot("countdown", 1.4);
+        // the countdown's first words, then the goal camera settled on the finish (15.5 s of game time in)
+        var shots = Race("alone", """
+            wait-scene GameScene
+            wait 1.4
+            shot countdown.png
+            wait 14.1
+            shot finish.png
+            """, "--taps", "168,355");
+        var png = shots("countdown");
         // the countdown badge under the timer, above the racer: red for READY or yellow for SET
         var badge = png[600, 150];
         Assert.True(badge.R > 200 && badge.B < 120, $"badge {badge}");
@@ -61,24 +69,8 @@ public sealed class RaceWindowTests : IDisposable
         var sky = png[1000, 300];
         Assert.True(sky.B > 180 && sky.B > sky.R + 40, $"sky {sky}");
         Assert.Equal(1, Entries(png));
-    }
 
-    [WindowFact]
-    public void Mid_race_the_column_lists_every_racer_and_the_ghosts_run_ahead()
-    {
-        var png = Shot("race", 4.5, "--ghost", Ghost("Mira", "168,355", 2), "--ghost", Ghost("Tobi", "170,357", 4), "--taps", "168,355");
-        Assert.Equal(3, Entries(png));
-        // no countdown badge any more: the middle shows the track and racers, not the yellow or green burst
-        var middle = png[600, 150];
-        Assert.False(middle.R > 200 && middle.G > 150 && middle.B < 100, $"countdown still shown {middle}");
-        // the fever gauge at the bottom
-        Assert.True(IsPanel(png[600, 664]), $"fever panel {png[600, 664]}");
-    }
-
-    [WindowFact]
-    public void The_finish_shows_the_panel_and_the_goal_camera()
-    {
-        var png = Shot("finish", 15.5, "--taps", "168,355");
+        png = shots("finish");
         // the finish panel in the lower middle, and the checkered goal floor seen from the goal camera
         Assert.True(IsPanel(png[880, 500]), $"finish panel {png[880, 500]}");
         int white = 0, black = 0;
@@ -91,6 +83,22 @@ public sealed class RaceWindowTests : IDisposable
             }
         // the practice panel with its buttons covers a good part of the floor
         Assert.True(white > 40 && black > 40, $"goal checks: {white} white, {black} black");
+    }
+
+    [WindowFact]
+    public void Mid_race_the_column_lists_every_racer_and_the_ghosts_run_ahead()
+    {
+        var png = Race("ghosts", """
+            wait-scene GameScene
+            wait 4.5
+            shot race.png
+            """, "--ghost", Ghost("Mira", "168,355", 2), "--ghost", Ghost("Tobi", "170,357", 4), "--taps", "168,355")("race");
+        Assert.Equal(3, Entries(png));
+        // no countdown badge any more: the middle shows the track and racers, not the yellow or green burst
+        var middle = png[600, 150];
+        Assert.False(middle.R > 200 && middle.G > 150 && middle.B < 100, $"countdown still shown {middle}");
+        // the fever gauge at the bottom
+        Assert.True(IsPanel(png[600, 664]), $"fever panel {png[600, 664]}");
     }
 
     [WindowFact]

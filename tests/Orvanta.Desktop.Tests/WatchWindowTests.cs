@@ -12,22 +12,28 @@ public sealed class WatchWindowTests : IDisposable
 
     private static string BotFile() => Path.Combine(Orvanta.Engine.ContentFile.Root(), "bots", "LEVEL19.json");
 
-    private Png Shot(string name, string open, double after)
-    {
-        var shot = Path.Combine(dir, name + ".png");
-        var run = DesktopProgram.Run(Path.Combine(dir, "data-" + name), TimeSpan.FromSeconds(150),
-            "--open", "watch:" + open, "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.True(run.ExitCode == 0, run.Output);
-        Assert.DoesNotContain("Could not watch", run.Output);
-        return Png.Read(shot);
-    }
-
     [WindowFact]
     public void A_moment_reached_by_dragging_the_timeline_looks_exactly_as_straight_play_shows_it()
     {
-        // straight play from the start to 9 s and there it stops; the other drags to the end, the start, then 9 s
-        var straight = Shot("straight", BotFile() + "@9", 20);
-        var scrubbed = Shot("scrubbed", BotFile() + "@~9", 9);
+        // one launch: straight play from the start to 9 s and there it stops; back in the menu, the same file
+        // again, dragged to the end, the start, then 9 s
+        var run = DesktopProgram.RunScript(Path.Combine(dir, "data"), TimeSpan.FromSeconds(150), null, $"""
+            wait-scene MainScene
+            open watch:{BotFile()}@9
+            wait-text "9.00 /"
+            wait 3
+            shot straight.png
+            key escape
+            wait-scene MainScene
+            open watch:{BotFile()}@~9
+            wait-text "9.00 /"
+            wait 3
+            shot scrubbed.png
+            """, "--scene", "MainScene");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("Could not watch", run.Output);
+        var straight = Png.Read(Path.Combine(dir, "straight.png"));
+        var scrubbed = Png.Read(Path.Combine(dir, "scrubbed.png"));
         Assert.Equal((straight.Width, straight.Height), (scrubbed.Width, scrubbed.Height));
         int differ = 0;
         for (int y = 0; y < straight.Height; y++)

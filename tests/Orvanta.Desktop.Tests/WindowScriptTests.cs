@@ -18,6 +18,7 @@ public sealed class WindowScriptTests
 
     [Theory]
     [InlineData("wait-for", "line 1: 'wait-for' needs a text to wait for")]
+    [InlineData("wait-text", "line 1: 'wait-text' needs a text to wait for")]
     [InlineData("wait soon", "line 1: 'soon' is not a number of seconds")]
     [InlineData("timeout -1", "line 1: '-1' is not a number of seconds")]
     [InlineData("click 5", "line 1: '5' is not a point like 640,360")]
@@ -63,6 +64,30 @@ public sealed class WindowScriptTests
         player.Frame(world.Input, dt);
         Assert.True(player.Finished);
         Assert.False(player.Failed);
+    }
+
+    [Fact]
+    public void A_wait_for_a_text_on_screen_ends_once_a_shown_text_holds_it()
+    {
+        var logger = new Logger();
+        using var world = new World(new WorldOptions { Logger = logger });
+        var player = new ScriptPlayer(WindowScript.Parse("wait-text \"9.00 /\"\nkey A", "/data"), world, logger);
+        Orvanta.Engine.UI.Text clock;
+        using (world.Enter()) clock = new GameObject("Clock").AddComponent<Orvanta.Engine.UI.Text>();
+
+        // hidden, or not yet there: the step waits
+        clock.Value = "9.00 / 85.58";
+        clock.GameObject.SetActive(false);
+        player.Frame(world.Input, 0.1f);
+        Assert.False(world.Input.GetKeyDown(KeyCode.A), "the clock is hidden");
+        clock.GameObject.SetActive(true);
+        clock.Value = "8.98 / 85.58";
+        player.Frame(world.Input, 0.1f);
+        Assert.False(world.Input.GetKeyDown(KeyCode.A));
+
+        clock.Value = "9.00 / 85.58";
+        player.Frame(world.Input, 0.1f);
+        Assert.True(world.Input.GetKeyDown(KeyCode.A));
     }
 
     [Fact]

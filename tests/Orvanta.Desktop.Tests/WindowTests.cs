@@ -15,10 +15,14 @@ public sealed class WindowTests : IDisposable
     public void The_screenshot_shows_the_demo_scene_with_its_panel_in_the_top_right()
     {
         var shot = Path.Combine(dir, "shots", "demo.png");
-        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90),
-            "--profile", "tester", "--scene", "DemoScene", "--screenshot", shot, "--after", "1.5");
+        var run = DesktopProgram.RunScript(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90), null, """
+            wait-scene DemoScene
+            wait 1.5
+            shot shots/demo.png
+            """, "--profile", "tester", "--scene", "DemoScene");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Screenshot saved", run.Output);
+        Assert.Empty(DesktopProgram.Warnings(run.Output));
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
@@ -57,6 +61,17 @@ public sealed class WindowTests : IDisposable
 
         // the profile got its own log
         Assert.True(File.Exists(Path.Combine(dir, "data", "profiles", "tester", "orvanta.log")));
+    }
+
+    [WindowFact]
+    public void The_screenshot_option_saves_a_frame_of_the_window_and_quits()
+    {
+        var shot = Path.Combine(dir, "shots", "option.png");
+        var run = DesktopProgram.Run(Path.Combine(dir, "data"), TimeSpan.FromSeconds(90), "--scene", "DemoScene", "--screenshot", shot, "--after", "0.5");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Screenshot saved: " + shot, run.Output);
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
     }
 
     [WindowFact]

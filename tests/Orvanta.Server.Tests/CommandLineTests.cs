@@ -23,8 +23,12 @@ public sealed class CommandLineTests
         { "tools", ["solve", "--track", "LEVEL3", "LEVEL4"], "unexpected argument 'LEVEL4'" },
         { "tools", ["replay-check", "--track", "elements", "--record"], "option --record needs a value" },
         { "tools", ["race", "--track", "a", "--track", "b"], "option --track is given twice" },
-        // verbs that read their own options still have the ones their synopsis does not name refused
         { "tools", ["bench", "load", "--nodez", "2"], "unknown option '--nodez' (did you mean --nodes?)" },
+        { "tools", ["bench", "load", "--seconds", "NaN"], "option --seconds wants a number, got 'NaN'" },
+        { "tools", ["bench", "load", "--players", "many"], "option --players wants a whole number, got 'many'" },
+        { "tools", ["bench", "load", "--no-kill=yes"], "option --no-kill takes no value" },
+        { "tools", ["bench", "load", "--self-check", "all"], "--self-check is one of ghost, race-win, spin, games, board, rank, next-map" },
+        { "tools", ["bench", "load-node", "--db", "sqlite:x"], "option --urls is required" },
         { "tools", ["tracks", "check", "--no-bots", "--content"], "option --content needs a value" },
         { "tools", ["rase", "--track", "elements"], "unknown command 'rase'" },
         { "tools", ["bench", "match", "--mixx", "both"], "unknown option '--mixx' (did you mean --mix?)" },

@@ -42,7 +42,8 @@ public sealed class ScreenDriver : Behaviour
     private IEnumerator Drive()
     {
         yield return new WaitForSeconds(Interval);
-        if (Open != null) OpenMenuScreen(Open);
+        // the opener's own screens were handed to it with the command line
+        if (Open != null && !ScreenOpener.Opens(Open)) OpenMenuScreen(Open);
         // the presses may be handed on meanwhile (TakePresses)
         for (int i = 0; i < Presses.Count; i++)
         {
@@ -67,8 +68,7 @@ public sealed class ScreenDriver : Behaviour
     /// </summary>
     public static bool OpenScreen(string name)
     {
-        var kind = name.Split(':')[0];
-        if (kind is "shop" or "sheet" or "advert" or "bonus" or "board" or "watch" or "race")
+        if (ScreenOpener.Opens(name))
         {
             ScreenOpener.Pending = name;
             return true;

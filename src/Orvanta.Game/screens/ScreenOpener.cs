@@ -13,6 +13,17 @@ public sealed class ScreenOpener : Behaviour
 
     public static string? Pending { get => World.Current.Static<Request>().What; set => World.Current.Static<Request>().What = value; }
 
+    /// <summary>The screens this opener opens, by what comes before the ':'; every other name is a menu screen's.</summary>
+    public static class Kind
+    {
+        public const string Shop = "shop", Sheet = "sheet", Advert = "advert", Bonus = "bonus", Board = "board", Watch = "watch", Race = "race";
+    }
+
+    public static readonly IReadOnlyList<string> Kinds = [Kind.Shop, Kind.Sheet, Kind.Advert, Kind.Bonus, Kind.Board, Kind.Watch, Kind.Race];
+
+    /// <summary>Whether <paramref name="name"/> is one of this opener's screens ("shop:gold", "watch:FILE", ...).</summary>
+    public static bool Opens(string name) => Kinds.Contains(name.Split(':')[0]);
+
     public ShopUI? Shop;
     public PurchaseSheet? Sheet;
     /// <summary>"board:N": the time board of map N (the map index, as <c>--map N</c> takes it).</summary>
@@ -29,20 +40,20 @@ public sealed class ScreenOpener : Behaviour
         var (kind, arg) = what.IndexOf(':') is int i and >= 0 ? (what[..i], what[(i + 1)..]) : (what, "");
         switch (kind)
         {
-            case "shop" when Shop != null:
+            case Kind.Shop when Shop != null:
                 Shop.OpenAt(Enum.TryParse<ShopUI.Tab>(arg, true, out var tab) ? tab : ShopUI.Tab.Diamonds);
                 break;
-            case "sheet" when Sheet != null:
+            case Kind.Sheet when Sheet != null:
                 if (StoreSystem.Instance?.Product(arg) is not { } product) return;
                 Shop?.OpenAt(ShopUI.Tab.Diamonds);
                 Sheet.Show(product);
                 break;
-            case "bonus":
+            case Kind.Bonus:
                 if ((ServerSettingsSystem.Instance?.Rewards.Count ?? 0) == 0 && waited < 5f) return;
                 Pending = null;
                 SceneManager.LoadScene(BonusSceneBuilder.Name);
                 return;
-            case "board" when TrackBoard != null:
+            case Kind.Board when TrackBoard != null:
                 if (!int.TryParse(arg, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int track)
                     || track >= (RankSystem.Instance?.AllRankAssets.Length ?? 0))
                 {
@@ -51,15 +62,15 @@ public sealed class ScreenOpener : Behaviour
                 }
                 TrackBoard.Show(track);
                 break;
-            case "race":
+            case Kind.Race:
                 Pending = null;
                 RaceFile(arg);
                 return;
-            case "watch":
+            case Kind.Watch:
                 Pending = null;
                 WatchFile(arg);
                 return;
-            case "advert":
+            case Kind.Advert:
                 if (arg == AdPlacements.Banner) AdvertisementSystem.Instance?.ShowBanner();
                 else if (arg == AdPlacements.Interstitial) Advertising.Current.Show(AdPlacements.Interstitial);
                 else AdvertisementSystem.Instance?.ShowRewardedAds(null, null);

@@ -20,10 +20,17 @@ namespace Orvanta.Tools.Verbs;
 /// was lost on its own. "--fast" runs the nodes on a fast clock so players do not wait out their races, "--self-check"
 /// has the nodes leave one effect out and fails unless the check reports it. Bounded in time and count; it stops by itself.
 /// </summary>
-public sealed class BenchLoad : IVerb
+public sealed class BenchLoad : ICommandVerb
 {
-    public string Name => "bench load";
-    public string Usage => "bench load [--db sqlite|postgres:CONNECTION] [--nodes 1|2] [--players N] [--seconds S] [--kill-at S] [--no-kill] [--fast] [--self-check ghost|race-win|spin|games|board|rank|next-map]";
+    public Command Command { get; } = new Command("bench load", "Players on server nodes of their own on one database, one node killed midway and started again, then a check of every acknowledged submission.")
+        .Text("db", "sqlite|postgres:CONNECTION", "the database of the nodes (default sqlite, a temporary file; postgres: a schema of its own, dropped at the end)")
+        .Integer("nodes", "1|2", "server nodes (default 2 on postgres; sqlite runs one)")
+        .Integer("players", "N", "simulated players (1 to 2000, default 200)")
+        .Number("seconds", "S", "seconds of play (10 to 1800, default 120)")
+        .Number("kill-at", "S", "when a node is killed, in seconds from the start (default 40% of --seconds)")
+        .Flag("no-kill", "no node is killed")
+        .Flag("fast", "the nodes run on a fast clock, so players do not wait out their races")
+        .Text("self-check", string.Join("|", SelfChecks.Keys), "a node leaves this effect out and the run fails unless the check reports it (runs --fast)");
 
     /// <summary>How much faster than the wall clock a fast node's clock runs: a 50 s race takes 50 ms, a challenge's day 86 s.</summary>
     internal const double FastWarp = 1000;
@@ -84,9 +91,8 @@ public sealed class BenchLoad : IVerb
         public int Submitted, Challenges;
     }
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args, "no-kill", "fast");
         var db = o.Get("db") ?? "sqlite";
         int players = Math.Clamp(o.Int("players", 200), 1, 2000);
         double seconds = Math.Clamp(o.Double("seconds", 120), 10, 1800);

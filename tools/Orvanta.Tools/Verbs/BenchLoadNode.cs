@@ -8,14 +8,17 @@ namespace Orvanta.Tools.Verbs;
 /// A node "bench load" starts when the deployed program will not do: its clock may run fast, so players need not wait
 /// out their races, and for a self-check it leaves one effect of a ranked submission out. Serves until it is killed.
 /// </summary>
-public sealed class BenchLoadNode : IVerb
+public sealed class BenchLoadNode : ICommandVerb
 {
-    public string Name => "bench load-node";
-    public string Usage => "bench load-node --urls URL --db sqlite:PATH|postgres:CONNECTION --node-name NAME [--warp W] [--leave-out EFFECT] (started by bench load)";
+    public Command Command { get; } = new Command("bench load-node", "A server node of bench load (started by it); serves until it is killed.")
+        .Text("urls", "URL", "the address to serve on", required: true)
+        .Text("db", "sqlite:PATH|postgres:CONNECTION", "the database", required: true)
+        .Text("node-name", "NAME", "the node's name in its answers (default bench)")
+        .Number("warp", "W", "how much faster than the wall clock the node's clock runs (default 1)")
+        .Text("leave-out", "EFFECT", "an effect of a ranked submission the node leaves out, for a self-check");
 
-    public int Run(string[] args)
+    public int Run(ParsedArgs o)
     {
-        var o = new Options(args);
         double warp = Math.Clamp(o.Double("warp", 1), 1, BenchMatch.Warp);
         var leaveOut = Enum.TryParse<LeftOutEffect>(o.Get("leave-out") ?? "None", out var e) ? e : throw new UsageException("--leave-out names an effect");
         return RunAsync(o.Require("urls"), o.Require("db"), o.Get("node-name") ?? "bench", warp, leaveOut).GetAwaiter().GetResult();
