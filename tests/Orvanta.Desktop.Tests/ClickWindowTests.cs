@@ -62,7 +62,7 @@ public sealed class ClickWindowTests : IDisposable
         program.BeginErrorReadLine();
         try
         {
-            Assert.True(heroOpen.Wait(TimeSpan.FromSeconds(15)), "hero creation did not open:\n" + output);
+            Assert.True(heroOpen.Wait(TimeSpan.FromSeconds(90)), "hero creation did not open:\n" + output); // a bound for a loaded machine, not a pace
             using var x = new FakeInput(display);
             // an empty name: CREATE answers with the line asking for one (clicks before the panel has opened go unheard)
             while (!program.HasExited)
