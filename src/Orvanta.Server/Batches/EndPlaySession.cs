@@ -26,7 +26,9 @@ public sealed class EndPlaySession : IBatch
     {
         var content = c.Server.Match;
         var claimed = RunCheck.Read(args[BatchKeys.MapData]);
-        var sessionJson = await c.Store.PlayerGetAsync(c.Player.Id, MatchRules.SessionKey).ConfigureAwait(false);
+        // one read for the session and the outfits the run may wear
+        var stored = await c.Store.PlayerListAsync(c.Player.Id).ConfigureAwait(false);
+        var sessionJson = stored.FirstOrDefault(v => v.Key == MatchRules.SessionKey).Json;
         var session = sessionJson == null ? Bundle.Empty : Bundle.FromJson(sessionJson);
 
         int map;
@@ -63,7 +65,7 @@ public sealed class EndPlaySession : IBatch
         await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
         await RunCheck.RefuseCopyAsync(c, map, run, handedOut).ConfigureAwait(false);
-        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
+        Progress.Outfits.Dress(c, run.Record, Progress.Outfits.OwnedIn(stored));
         var sId = args[BatchKeys.SessionId].IsString ? (string)args[BatchKeys.SessionId] : null;
         var scoring = new Scoring(map, run, ghosts, sId != null ? sessionJson : null, sId);
         var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);

@@ -116,6 +116,17 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
     public Task<SessionRow?> GetSessionAsync(string tokenHash) =>
         One("SELECT account_id, expires_ms FROM sessions WHERE token_hash = @p0", r => new SessionRow(r.GetString(0), r.GetInt64(1)), tokenHash);
 
+    public async Task<(SessionRow Session, Account? Account)?> SessionAccountAsync(string tokenHash)
+    {
+        var rows = await Query($"""
+            SELECT s.account_id, s.expires_ms, a.id, a.secret_hash, a.display_name, a.is_operator, a.created_ms
+            FROM sessions s LEFT JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @p0
+            """, r => (new SessionRow(r.GetString(0), r.GetInt64(1)),
+                r.IsDBNull(2) ? null : new Account(r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5) != 0, r.GetInt64(6))),
+            tokenHash).ConfigureAwait(false);
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
     public async Task<long> CountActiveSessionsAsync(long nowMs) => await Long("SELECT COUNT(*) FROM sessions WHERE expires_ms >= @p0", nowMs).ConfigureAwait(false);
 
     public async Task<int> DeleteExpiredSessionsAsync(long nowMs) =>
@@ -163,6 +174,27 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 
     public async Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId) =>
         await Query("SELECT k, v FROM player_kv WHERE account_id = @p0 ORDER BY k", r => (r.GetString(0), r.GetString(1)), accountId).ConfigureAwait(false);
+
+    public async Task<IReadOnlyDictionary<string, string>> PlayerGetManyAsync(string accountId, IReadOnlyList<string> keys)
+    {
+        var found = new Dictionary<string, string>(keys.Count, StringComparer.Ordinal);
+        if (keys.Count == 0) return found;
+        var args = new object?[keys.Count + 1];
+        args[0] = accountId;
+        for (int i = 0; i < keys.Count; i++) args[i + 1] = keys[i];
+        foreach (var (k, v) in await Query(PlayerGetManySql(keys.Count), r => (r.GetString(0), r.GetString(1)), args).ConfigureAwait(false))
+            found[k] = v;
+        return found;
+    }
+
+    private static readonly string[] playerGetMany = new string[8];
+
+    private static string PlayerGetManySql(int n) => n < playerGetMany.Length
+        ? playerGetMany[n] ??= MakePlayerGetMany(n)
+        : MakePlayerGetMany(n);
+
+    private static string MakePlayerGetMany(int n) =>
+        "SELECT k, v FROM player_kv WHERE account_id = @p0 AND k IN (" + string.Join(", ", Enumerable.Range(1, n).Select(i => "@p" + i)) + ")";
 
     public async Task PlayerDeleteExceptAsync(string accountId, IReadOnlyCollection<string> keep)
     {
@@ -252,6 +284,33 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
     public async Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId) =>
         await Long("SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE map = @p0 AND path = @p1 AND account_id <> @p2 LIMIT 1) AS copy",
             (long)map, path, excludeAccountId).ConfigureAwait(false) > 0;
+
+    /// <summary>Another account's ghost or time-board best on the map with this path print, both looked up through their indexes.</summary>
+    public async Task<bool> RunCopyOfAsync(int map, long path, string excludeAccountId) =>
+        await Long("""
+            SELECT (SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE map = @p0 AND path = @p1 AND account_id <> @p2 LIMIT 1) AS ghost)
+                 + (SELECT COUNT(*) FROM (SELECT 1 FROM track_bests WHERE map = @p0 AND path = @p1 AND account_id <> @p2 LIMIT 1) AS best)
+            """, (long)map, path, excludeAccountId).ConfigureAwait(false) > 0;
+
+    /// <summary>
+    /// <see cref="GhostsFromAsync"/> both ways in one statement: each half still walks the rating index from
+    /// <paramref name="mmr"/> and stops at its limit.
+    /// </summary>
+    public async Task<(List<GhostRow> Up, List<GhostRow> Down)> GhostsAroundAsync(int map, long mmr, string excludeAccountId, long limit)
+    {
+        var rows = await Query("""
+            SELECT 1, account_id, mmr, v, bot, path, entry FROM (SELECT account_id, mmr, v, bot, path, entry FROM runs
+                WHERE map = @p0 AND mmr >= @p1 AND account_id <> @p2 ORDER BY mmr, bot, entry LIMIT @p3) AS up
+            UNION ALL
+            SELECT 0, account_id, mmr, v, bot, path, entry FROM (SELECT account_id, mmr, v, bot, path, entry FROM runs
+                WHERE map = @p0 AND mmr < @p1 AND account_id <> @p2 ORDER BY mmr DESC, bot, entry LIMIT @p3) AS down
+            """, r => (Up: r.GetInt64(0) == 1, Entry: r.GetInt64(6), Row: new GhostRow(r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetInt64(4) != 0, r.GetInt64(5))),
+            (long)map, mmr, excludeAccountId, limit).ConfigureAwait(false);
+        // a compound statement does not promise to keep its halves' orders: each is put back in its own here
+        var up = rows.Where(x => x.Up).OrderBy(x => x.Row.Mmr).ThenBy(x => x.Row.Bot).ThenBy(x => x.Entry).Select(x => x.Row).ToList();
+        var down = rows.Where(x => !x.Up).OrderByDescending(x => x.Row.Mmr).ThenBy(x => x.Row.Bot).ThenBy(x => x.Entry).Select(x => x.Row).ToList();
+        return (up, down);
+    }
 
     /// <summary>The map's ghosts from <paramref name="mmr"/> upwards (or below it, downwards), nearest first, players' before bots' at one rating.</summary>
     public Task<List<GhostRow>> GhostsFromAsync(int map, long mmr, string excludeAccountId, bool upwards, long limit) =>
@@ -410,9 +469,14 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 /// <summary>One use of a command: disposing it gives a kept command back to its connection's cache.</summary>
 internal readonly struct Statement(DbCommand command, StatementCache? cache) : IAsyncDisposable
 {
-    public Task<int> ExecuteNonQueryAsync() => command.ExecuteNonQueryAsync();
-    public Task<DbDataReader> ExecuteReaderAsync() => command.ExecuteReaderAsync();
-    public Task<object?> ExecuteScalarAsync() => command.ExecuteScalarAsync();
+    private static long executed;
+
+    /// <summary>Statements this process has sent to its databases: a submission's count is a cost that does not depend on load.</summary>
+    public static long Executed => Interlocked.Read(ref executed);
+
+    public Task<int> ExecuteNonQueryAsync() { Interlocked.Increment(ref executed); return command.ExecuteNonQueryAsync(); }
+    public Task<DbDataReader> ExecuteReaderAsync() { Interlocked.Increment(ref executed); return command.ExecuteReaderAsync(); }
+    public Task<object?> ExecuteScalarAsync() { Interlocked.Increment(ref executed); return command.ExecuteScalarAsync(); }
 
     public ValueTask DisposeAsync()
     {
