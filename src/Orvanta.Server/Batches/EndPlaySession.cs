@@ -99,6 +99,7 @@ public sealed class EndPlaySession : IBatch
         if (s.SessionJson != null && !await tx.PlayerTakeAsync(id, MatchRules.SessionKey, s.SessionJson).ConfigureAwait(false))
             throw SessionGone("The play session was used by another submission.");
         await RunCheck.SpendPowerUpAsync(tx, c.Server, id, s.Run.Record).ConfigureAwait(false);
+        await tx.PrefetchAsync(id, ScoredKeys).ConfigureAwait(false);
 
         var before = PlayerMatchState.StandingFrom(await tx.PlayerGetAsync(id, MatchRules.RankDataKey).ConfigureAwait(false), content.RankCount);
         float time = s.Run.Record.TimeEnd;
@@ -137,7 +138,7 @@ public sealed class EndPlaySession : IBatch
         var promotion = rankedUp ? await Shop.Promotions.CreditAsync(c, tx, balances, id, before.Rank, after.Rank).ConfigureAwait(false) : null;
         // the balance after everything this submission credited
         long goldHeld = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
-        await TrackBoards.OfferAsync(tx, s.Map, id, s.Run, c.NowMs).ConfigureAwait(false);
+        await TrackBoards.OfferAsync(tx, s.Map, id, s.Run, c.NowMs, s.RecordJson).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         if (leaveOut != LeftOutEffect.Ghost)
             await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap, s.Run.Path).ConfigureAwait(false);
@@ -165,6 +166,10 @@ public sealed class EndPlaySession : IBatch
         res["gamesPlayed"] = games;
         return res;
     }
+
+    // the values a submission's change reads: on a database of round trips, read in one
+    private static readonly string[] ScoredKeys =
+        [MatchRules.RankDataKey, GamesPlayed.Key, Progress.PlayerProgress.QuestsKey, Progress.PlayerProgress.AchievementsKey];
 
     // the stored value a self-checking bench's node leaves out (ServerOptions.LeaveOut)
     private static string? LeftOutKey(LeftOutEffect e) => e switch

@@ -171,6 +171,11 @@ public interface IStoreTransaction
     /// <summary>Removes every player value of the account whose key is not in <paramref name="keep"/>.</summary>
     Task PlayerDeleteExceptAsync(string accountId, IReadOnlyCollection<string> keep);
     Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson);
+    /// <summary>
+    /// Reads several of the player's values ahead, in one statement where each statement is a round trip to the
+    /// database (PostgreSQL); this change's later reads of them are answered from what was read, and its own writes of them kept there.
+    /// </summary>
+    Task PrefetchAsync(string accountId, IReadOnlyList<string> keys);
     Task SetDisplayNameAsync(string id, string name);
     Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0);
     Task ScoreSetAsync(string board, string accountId, long value, string info, long nowMs);

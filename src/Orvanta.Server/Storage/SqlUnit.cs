@@ -135,12 +135,35 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 
     // ---- key-value stores
 
-    public async Task<string?> PlayerGetAsync(string accountId, string key) =>
-        (await Query("SELECT v FROM player_kv WHERE account_id = @p0 AND k = @p1", r => r.GetString(0), accountId, key).ConfigureAwait(false)).FirstOrDefault();
+    /// <summary>Values read ahead (<see cref="PrefetchAsync"/>), by player and key: null for a key that holds none.</summary>
+    private Dictionary<(string Account, string Key), string?>? ahead;
 
-    public Task PlayerSetAsync(string accountId, string key, string json) =>
-        Exec("INSERT INTO player_kv (account_id, k, v) VALUES (@p0, @p1, @p2) ON CONFLICT (account_id, k) DO UPDATE SET v = excluded.v",
+    public async Task PrefetchAsync(string accountId, IReadOnlyList<string> keys)
+    {
+        // the one writer's look-ups are compiled statements without a round trip: one each costs it less than one for all
+        if (oneWriter || tx == null || keys.Count == 0) return;
+        var found = await PlayerGetManyAsync(accountId, keys).ConfigureAwait(false);
+        ahead ??= [];
+        foreach (var k in keys) ahead[(accountId, k)] = found.GetValueOrDefault(k);
+    }
+
+    private void Wrote(string accountId, string key, string? json)
+    {
+        if (ahead != null && ahead.ContainsKey((accountId, key))) ahead[(accountId, key)] = json;
+    }
+
+    public async Task<string?> PlayerGetAsync(string accountId, string key)
+    {
+        if (ahead != null && ahead.TryGetValue((accountId, key), out var known)) return known;
+        return (await Query("SELECT v FROM player_kv WHERE account_id = @p0 AND k = @p1", r => r.GetString(0), accountId, key).ConfigureAwait(false)).FirstOrDefault();
+    }
+
+    public Task PlayerSetAsync(string accountId, string key, string json)
+    {
+        Wrote(accountId, key, json);
+        return Exec("INSERT INTO player_kv (account_id, k, v) VALUES (@p0, @p1, @p2) ON CONFLICT (account_id, k) DO UPDATE SET v = excluded.v",
             accountId, key, json);
+    }
 
     /// <summary>Stores several values of one player in one statement (a key given twice keeps its last value).</summary>
     public Task PlayerSetManyAsync(string accountId, IReadOnlyList<(string Key, string Json)> values)
@@ -153,6 +176,7 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
             else last.Add(kv);
         }
         if (last.Count == 0) return Task.CompletedTask;
+        foreach (var (k, v) in last) Wrote(accountId, k, v);
         // one upsert may not touch a row twice (PostgreSQL refuses it), hence the keys made distinct above
         var args = new object?[last.Count * 2 + 1];
         args[0] = accountId;
@@ -198,13 +222,17 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 
     public async Task PlayerDeleteExceptAsync(string accountId, IReadOnlyCollection<string> keep)
     {
+        ahead = null;
         foreach (var (key, _) in await PlayerListAsync(accountId).ConfigureAwait(false))
             if (!keep.Contains(key))
                 await Exec("DELETE FROM player_kv WHERE account_id = @p0 AND k = @p1", accountId, key).ConfigureAwait(false);
     }
 
-    public async Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson) =>
-        await Exec("DELETE FROM player_kv WHERE account_id = @p0 AND k = @p1 AND v = @p2", accountId, key, expectedJson).ConfigureAwait(false) == 1;
+    public async Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson)
+    {
+        ahead?.Remove((accountId, key));
+        return await Exec("DELETE FROM player_kv WHERE account_id = @p0 AND k = @p1 AND v = @p2", accountId, key, expectedJson).ConfigureAwait(false) == 1;
+    }
 
     public async Task<string?> GameGetAsync(string key) =>
         (await Query("SELECT v FROM game_kv WHERE k = @p0", r => r.GetString(0), key).ConfigureAwait(false)).FirstOrDefault();
@@ -255,15 +283,18 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 
     public async Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0)
     {
-        long entry = await Long("SELECT COALESCE(MIN(entry), -1) FROM runs WHERE map = @p0 AND account_id = @p1", (long)map, accountId).ConfigureAwait(false);
-        if (entry >= 0)
+        // the runner's ghost changed in place, in one statement; a second one (two first ghosts at once) goes
+        var kept = await Query("""
+            UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5, path = @p6 WHERE map = @p0 AND account_id = @p1
+            RETURNING entry
+            """, r => r.GetInt64(0), (long)map, accountId, json, mmr, bot ? 1L : 0L, nowMs, path).ConfigureAwait(false);
+        if (kept.Count > 0)
         {
-            await Exec("DELETE FROM runs WHERE map = @p0 AND account_id = @p1 AND entry <> @p2", (long)map, accountId, entry).ConfigureAwait(false);
-            await Exec("UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5, path = @p6 WHERE map = @p0 AND entry = @p1",
-                (long)map, entry, json, mmr, bot ? 1L : 0L, nowMs, path).ConfigureAwait(false);
+            if (kept.Count > 1)
+                await Exec("DELETE FROM runs WHERE map = @p0 AND account_id = @p1 AND entry <> @p2", (long)map, accountId, kept.Min()).ConfigureAwait(false);
             return; // the pool did not grow
         }
-        entry = await NextEntryAsync(map).ConfigureAwait(false);
+        long entry = await NextEntryAsync(map).ConfigureAwait(false);
         await Exec("INSERT INTO runs (map, entry, account_id, v, mmr, bot, updated_ms, path) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)",
             (long)map, entry, accountId, json, mmr, bot ? 1L : 0L, nowMs, path).ConfigureAwait(false);
         // counting the map's ghosts costs a pass over them: trim on every TrimEvery-th new entry, so the pool stays within cap + TrimEvery
