@@ -45,10 +45,16 @@ public sealed class ServerMetrics
         // costs per request that do not depend on the machine's load, read at each scrape
         var statements = f.CreateGauge("orvanta_database_statements", "SQL statements this process has sent to its databases so far.");
         var allocated = f.CreateGauge("orvanta_process_allocated_bytes", "Bytes this process has allocated on the collector's heap so far.");
+        // what holds the node's memory: the collector's heap as committed, and what its last collection kept
+        var committed = f.CreateGauge("orvanta_process_gc_committed_bytes", "Memory the collector has committed for its heap.");
+        var live = f.CreateGauge("orvanta_process_gc_live_bytes", "Bytes the collector's heap held after its last collection.");
         Registry.AddBeforeCollectCallback(() =>
         {
             statements.Set(Storage.Statement.Executed);
             allocated.Set(GC.GetTotalAllocatedBytes());
+            var info = GC.GetGCMemoryInfo();
+            committed.Set(info.TotalCommittedBytes);
+            live.Set(info.HeapSizeBytes - info.FragmentedBytes);
         });
     }
 

@@ -161,6 +161,12 @@ public sealed class BenchLoad : IVerb
             if (fast) await Fund(database, players.Where(p => p.Id.Length > 0));
 
             var loops = players.Where(p => p.Token.Length > 0).Select(p => Task.Run(() => Play(http, nodes, p, warp, tally, stop.Token))).ToList();
+            // the first node's memory three quarters into the run (never the one killed, when there are two)
+            var memory = Task.Run(async () =>
+            {
+                await Task.Delay(TimeSpan.FromSeconds(seconds * 0.75), CancellationToken.None);
+                return await MemoryLine(http, nodes[0]);
+            });
             string killNote = "";
             if (killAt > 0 && nodeCount > 0)
             {
@@ -178,6 +184,7 @@ public sealed class BenchLoad : IVerb
             double took = sw.Elapsed.TotalSeconds;
 
             Report(tally, took, players, killNote);
+            Console.WriteLine(await memory);
             var (findings, faults) = await Verify(database, players);
             Console.WriteLine("check of the stored data:");
             foreach (var f in findings) Console.WriteLine("  " + f);
@@ -233,6 +240,30 @@ public sealed class BenchLoad : IVerb
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         n.Process = p;
+    }
+
+    /// <summary>A node's memory now: /proc's resident figures beside the collector's own (from its "/metrics").</summary>
+    private static async Task<string> MemoryLine(HttpClient http, Node n)
+    {
+        if (n.Process is not { HasExited: false } p) return $"  memory of {n.Name}: not running";
+        var st = MemoryWatch.Status(p.Id);
+        double committed = 0, live = 0;
+        try
+        {
+            foreach (var line in (await http.GetStringAsync(new Uri(n.Address, "/metrics"))).Split('\n'))
+            {
+                var cells = line.Split(' ');
+                if (cells.Length != 2 || !double.TryParse(cells[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) continue;
+                if (cells[0] == "orvanta_process_gc_committed_bytes") committed = v;
+                else if (cells[0] == "orvanta_process_gc_live_bytes") live = v;
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+        static double Mb(double kb) => kb / 1024;
+        double anonKb = st.GetValueOrDefault("RssAnon"), committedKb = committed / 1024;
+        return $"  memory of {n.Name} under load: resident {Mb(st.GetValueOrDefault("VmRSS")):F0} MB (highest {Mb(st.GetValueOrDefault("VmHWM")):F0} MB); "
+            + $"files mapped {Mb(st.GetValueOrDefault("RssFile")):F0} MB, anonymous {Mb(anonKb):F0} MB: the collector's heap {Mb(committedKb):F0} MB committed "
+            + $"({Mb(live / 1024):F0} MB live at its last collection), native {Mb(anonKb - committedKb):F0} MB; {st.GetValueOrDefault("Threads")} threads";
     }
 
     private static async Task WaitReady(Node n, TimeSpan within)
