@@ -50,4 +50,18 @@ public sealed class StoreReadTests
         Assert.Equal((new SessionRow("gone", 200), (Account?)null), (s2, a2));
         Assert.Null(await store.SessionAccountAsync("t3"));
     }
+
+    [Fact]
+    public async Task Reads_on_kept_connections_see_every_write_committed_before_them()
+    {
+        await using var b = await TestBackend.StartAsync("sqlite");
+        var store = b.Server.Store;
+        for (int i = 0; i < 40; i++)
+        {
+            await store.PlayerSetAsync("p", "v", i.ToString());
+            // several reads at once, so several connections are kept and each is read again later
+            var seen = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => store.PlayerGetAsync("p", "v")));
+            Assert.All(seen, v => Assert.Equal(i.ToString(), v));
+        }
+    }
 }

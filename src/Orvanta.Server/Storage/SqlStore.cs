@@ -48,11 +48,7 @@ public sealed class SqlStore : IStore
         finally { Timed(work, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
     }
 
-    private Task<T> Read<T>(Func<SqlUnit, Task<T>> read) => Time("read", async () =>
-    {
-        await using var c = await dialect.OpenAsync().ConfigureAwait(false);
-        return await read(new SqlUnit(c, null)).ConfigureAwait(false);
-    });
+    private Task<T> Read<T>(Func<SqlUnit, Task<T>> read) => Time("read", () => dialect.ReadAsync(c => read(new SqlUnit(c, null))));
 
     private Task<T> Write<T>(Func<SqlUnit, Task<T>> work) => Time("write", () => dialect.WriteAsync((c, tx) => work(new SqlUnit(c, tx, dialect.OneWriter))));
 
