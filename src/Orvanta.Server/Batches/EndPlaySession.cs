@@ -130,14 +130,14 @@ public sealed class EndPlaySession : IBatch
         if (leaveOut != LeftOutEffect.Board)
             await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
         var balances = c.Server.Economy.In(tx);
-        if (gold > 0) await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false);
+        long? goldAfter = gold > 0 ? (await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false)).Count : null;
         if (s.SessionId != null && place == 0 && leaveOut != LeftOutEffect.RaceWin)
             await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
         await Progress.PlayerProgress.CountRaceAsync(tx, c, s.Run, s.SessionId != null ? place : null, before, after).ConfigureAwait(false);
         // the promotion's reward, once per rank reached: the gift screen's panels show what it paid
         var promotion = rankedUp ? await Shop.Promotions.CreditAsync(c, tx, balances, id, before.Rank, after.Rank).ConfigureAwait(false) : null;
-        // the balance after everything this submission credited
-        long goldHeld = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
+        // the balance after everything this submission credited: the race's credit left it, unless a promotion paid too
+        long goldHeld = promotion == null && goldAfter is long left ? left : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
         await TrackBoards.OfferAsync(tx, s.Map, id, s.Run, c.NowMs, s.RecordJson).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         if (leaveOut != LeftOutEffect.Ghost)

@@ -161,10 +161,12 @@ public sealed class BenchLoad : IVerb
             if (fast) await Fund(database, players.Where(p => p.Id.Length > 0));
 
             var loops = players.Where(p => p.Token.Length > 0).Select(p => Task.Run(() => Play(http, nodes, p, warp, tally, stop.Token))).ToList();
-            // the first node's memory three quarters into the run (never the one killed, when there are two)
+            // the first node's memory three quarters into the run (never the one killed, when there are two);
+            // a node that is killed is measured shortly before, not just after its restart
+            double memoryAt = killAt > 0 && nodes.Length == 1 ? Math.Min(seconds * 0.75, killAt * 0.9) : seconds * 0.75;
             var memory = Task.Run(async () =>
             {
-                await Task.Delay(TimeSpan.FromSeconds(seconds * 0.75), CancellationToken.None);
+                await Task.Delay(TimeSpan.FromSeconds(memoryAt), CancellationToken.None);
                 return await MemoryLine(http, nodes[0]);
             });
             string killNote = "";
