@@ -187,11 +187,11 @@ public sealed partial class GameServer : IAsyncDisposable
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128)
             throw ApiError.Unauthorized("This call needs a session token (Authorization: Bearer TOKEN).");
-        var session = await Store.GetSessionAsync(Secrets.TokenHash(token)).ConfigureAwait(false);
-        if (session == null || session.ExpiresMs < NowMs)
+        // the session and its account in one read: every call of a player starts here
+        var found = await Store.SessionAccountAsync(Secrets.TokenHash(token)).ConfigureAwait(false);
+        if (found is not var (session, account) || session.ExpiresMs < NowMs)
             throw ApiError.Unauthorized("The session token is unknown or has expired; log in again.");
-        return await Store.GetAccountAsync(session.AccountId).ConfigureAwait(false)
-            ?? throw ApiError.Unauthorized("The session's account no longer exists.");
+        return account ?? throw ApiError.Unauthorized("The session's account no longer exists.");
     }
 
     /// <summary>The social user a social access token belongs to, or null.</summary>

@@ -83,4 +83,30 @@ public sealed class RunCheckWorldTests
         Assert.True(differences.IsEmpty, string.Join("\n", differences.Take(10)));
         Assert.True(accepted >= maps.Count * 20 && refused > 0, $"{accepted} accepted, {refused} refused");
     }
+
+    [Fact]
+    public void A_thread_keeps_the_worlds_of_the_maps_it_checked_last_and_checks_the_others_in_new_ones()
+    {
+        int maps = Math.Min(Content.Maps.Count, MatchContent.PreparedPerThread + 2);
+        Assert.True(maps > MatchContent.PreparedPerThread, "the shipped content has too few maps for this test");
+        var run = BotRuns(maps - 1).First();
+        // on a thread of its own, whose worlds no other test has touched
+        Exception? failed = null;
+        var thread = new Thread(() => { try { Body(); } catch (Exception e) { failed = e; } });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failed);
+
+        void Body()
+        {
+            var first = Enumerable.Range(0, maps).Select(Content.PreparedWorld).ToList();
+            Assert.Same(first[maps - 1], Content.PreparedWorld(maps - 1));
+            Assert.Equal(Verdict(run, maps - 1, fresh: true), Verdict(run, maps - 1, fresh: false));
+            // the maps checked longest ago were let go; the kept ones are still the same worlds
+            Assert.NotSame(first[0], Content.PreparedWorld(0));
+            Assert.Same(first[maps - 2], Content.PreparedWorld(maps - 2));
+            var bot0 = BotRuns(0).First();
+            Assert.Equal(Verdict(bot0, 0, fresh: true), Verdict(bot0, 0, fresh: false));
+        }
+    }
 }

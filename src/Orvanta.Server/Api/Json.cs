@@ -181,10 +181,18 @@ public static class Json
 
     private static readonly JsonSerializerOptions Out = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static Task Write(HttpContext h, JsonNode? body, int status = 200)
+    private static readonly JsonWriterOptions OutWriter = new() { Encoder = Out.Encoder };
+
+    public static async Task Write(HttpContext h, JsonNode? body, int status = 200)
     {
         h.Response.StatusCode = status;
         h.Response.ContentType = "application/json; charset=utf-8";
-        return h.Response.WriteAsync(body?.ToJsonString(Out) ?? "null", h.RequestAborted);
+        // straight into the response's buffers as UTF-8: no text of the whole answer made first
+        await using (var w = new Utf8JsonWriter(h.Response.BodyWriter, OutWriter))
+        {
+            if (body == null) w.WriteNullValue();
+            else body.WriteTo(w, Out);
+        }
+        await h.Response.BodyWriter.FlushAsync(h.RequestAborted).ConfigureAwait(false);
     }
 }

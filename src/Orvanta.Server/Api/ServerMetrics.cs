@@ -42,6 +42,20 @@ public sealed class ServerMetrics
         writerCommits = f.CreateCounter("orvanta_database_writer_commits_total", "Commits of SQLite's one writer.");
         writerWrites = f.CreateCounter("orvanta_database_writer_writes_total", "Writes SQLite's one writer committed (several per commit when they queue).");
         activeSessions = f.CreateGauge("orvanta_sessions_active", "Session tokens that have not expired (all nodes of the database).");
+        // costs per request that do not depend on the machine's load, read at each scrape
+        var statements = f.CreateGauge("orvanta_database_statements", "SQL statements this process has sent to its databases so far.");
+        var allocated = f.CreateGauge("orvanta_process_allocated_bytes", "Bytes this process has allocated on the collector's heap so far.");
+        // what holds the node's memory: the collector's heap as committed, and what its last collection kept
+        var committed = f.CreateGauge("orvanta_process_gc_committed_bytes", "Memory the collector has committed for its heap.");
+        var live = f.CreateGauge("orvanta_process_gc_live_bytes", "Bytes the collector's heap held after its last collection.");
+        Registry.AddBeforeCollectCallback(() =>
+        {
+            statements.Set(Storage.Statement.Executed);
+            allocated.Set(GC.GetTotalAllocatedBytes());
+            var info = GC.GetGCMemoryInfo();
+            committed.Set(info.TotalCommittedBytes);
+            live.Set(info.HeapSizeBytes - info.FragmentedBytes);
+        });
     }
 
     public CollectorRegistry Registry { get; }

@@ -24,7 +24,9 @@ public sealed class EndPlaySession() : Batch<EndPlayArgs, RaceScoredResult>(Batc
     {
         var content = c.Server.Match;
         var claimed = RunCheck.Read(args.MapData);
-        var sessionJson = await c.Store.PlayerGetAsync(c.Player.Id, MatchRules.SessionKey).ConfigureAwait(false);
+        // one read for the session and the outfits the run may wear
+        var stored = await c.Store.PlayerListAsync(c.Player.Id).ConfigureAwait(false);
+        var sessionJson = stored.FirstOrDefault(v => v.Key == MatchRules.SessionKey).Json;
         var session = sessionJson == null ? Bundle.Empty : Bundle.FromJson(sessionJson);
 
         int map;
@@ -62,7 +64,7 @@ public sealed class EndPlaySession() : Batch<EndPlayArgs, RaceScoredResult>(Batc
         await RunCheck.AdmitAsync(c, claimed, startedMs).ConfigureAwait(false);
         var run = RunCheck.Check(claimed, map, content, c.Player.DisplayName);
         await RunCheck.RefuseCopyAsync(c, map, run, handedOut).ConfigureAwait(false);
-        await Progress.Outfits.DressAsync(c, run.Record).ConfigureAwait(false);
+        Progress.Outfits.Dress(c, run.Record, Progress.Outfits.OwnedIn(stored));
         var scoring = new Scoring(map, run, ghosts, sId != null ? sessionJson : null, sId);
         var res = await c.Store.TransactAsync(c.Player.Id, tx => ScoreAsync(tx, c, scoring)).ConfigureAwait(false);
         // the board position counts other players: read once the change stands, outside the one writer's turn
@@ -92,6 +94,7 @@ public sealed class EndPlaySession() : Batch<EndPlayArgs, RaceScoredResult>(Batc
         if (s.SessionJson != null && !await tx.PlayerTakeAsync(id, MatchRules.SessionKey, s.SessionJson).ConfigureAwait(false))
             throw SessionGone("The play session was used by another submission.");
         await RunCheck.SpendPowerUpAsync(tx, c.Server, id, s.Run.Record).ConfigureAwait(false);
+        await tx.PrefetchAsync(id, ScoredKeys).ConfigureAwait(false);
 
         var before = PlayerMatchState.StandingFrom(await tx.PlayerGetAsync(id, MatchRules.RankDataKey).ConfigureAwait(false), content.RankCount);
         float time = s.Run.Record.TimeEnd;
@@ -122,15 +125,15 @@ public sealed class EndPlaySession() : Batch<EndPlayArgs, RaceScoredResult>(Batc
         if (leaveOut != LeftOutEffect.Board)
             await tx.ScoreSetAsync(MatchRules.GlobalBoard, id, after.Mmr, ScoreInfo(after, s.Run.Record), c.NowMs).ConfigureAwait(false);
         var balances = c.Server.Economy.In(tx);
-        if (gold > 0) await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false);
+        long? goldAfter = gold > 0 ? (await balances.Add(id, Currency.Gold, gold, Reason.Race, s.SessionId).ConfigureAwait(false)).Count : null;
         if (s.SessionId != null && place == 0 && leaveOut != LeftOutEffect.RaceWin)
             await balances.Add(id, Currency.Energy, 1, Reason.RaceWin, s.SessionId).ConfigureAwait(false);
         await Progress.PlayerProgress.CountRaceAsync(tx, c, s.Run, s.SessionId != null ? place : null, before, after).ConfigureAwait(false);
         // the promotion's reward, once per rank reached: the gift screen's panels show what it paid
         var promotion = rankedUp ? await Shop.Promotions.CreditAsync(c, tx, balances, id, before.Rank, after.Rank).ConfigureAwait(false) : null;
-        // the balance after everything this submission credited
-        long goldHeld = await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
-        await TrackBoards.OfferAsync(tx, s.Map, id, s.Run, c.NowMs).ConfigureAwait(false);
+        // the balance after everything this submission credited: the race's credit left it, unless a promotion paid too
+        long goldHeld = promotion == null && goldAfter is long left ? left : await balances.Balance(id, Currency.Gold).ConfigureAwait(false);
+        await TrackBoards.OfferAsync(tx, s.Map, id, s.Run, c.NowMs, s.RecordJson).ConfigureAwait(false);
         // the ghost last: on PostgreSQL a new ghost holds its map's entry counter until the change commits
         if (leaveOut != LeftOutEffect.Ghost)
             await tx.GhostPutAsync(s.Map, id, bot: false, after.Mmr, s.RecordJson, c.NowMs, MatchRules.PoolPerMap, s.Run.Path).ConfigureAwait(false);
@@ -154,6 +157,10 @@ public sealed class EndPlaySession() : Batch<EndPlayArgs, RaceScoredResult>(Batc
             GamesPlayed = games,
         };
     }
+
+    // the values a submission's change reads: on a database of round trips, read in one
+    private static readonly string[] ScoredKeys =
+        [MatchRules.RankDataKey, GamesPlayed.Key, Progress.PlayerProgress.QuestsKey, Progress.PlayerProgress.AchievementsKey];
 
     // the stored value a self-checking bench's node leaves out (ServerOptions.LeaveOut)
     private static string? LeftOutKey(LeftOutEffect e) => e switch

@@ -16,10 +16,11 @@ public sealed class StartPlaySession() : Batch<NoArgs, PlaySessionResult>(BatchW
     public override async Task<PlaySessionResult> RunAsync(BatchContext c, NoArgs args)
     {
         if (c.Server.Match.Maps.Count == 0) throw new ApiError(503, "No ranked tracks are installed.", "content/tracks/index.json lists no maps.");
-        // both reads at once: matchmaking is on the way to every race
-        var stored = c.GetPlayerValue(MatchRules.NextMapKey);
-        var standing = await PlayerMatchState.StandingAsync(c).ConfigureAwait(false);
-        int map = PlayerMatchState.NextMap(c, standing, await stored.ConfigureAwait(false));
+        // both values in one read: matchmaking is on the way to every race
+        var values = await c.Store.PlayerGetManyAsync(c.Player.Id, [MatchRules.RankDataKey, MatchRules.NextMapKey]).ConfigureAwait(false);
+        var standing = PlayerMatchState.StandingFrom(values.GetValueOrDefault(MatchRules.RankDataKey), c.Server.Match.RankCount);
+        var stored = values.TryGetValue(MatchRules.NextMapKey, out var next) ? Bundle.FromJson(next) : Bundle.Empty;
+        int map = PlayerMatchState.NextMap(c, standing, stored);
         var ghosts = await GhostPool.FindAsync(c.Store, map, standing.Mmr, c.Player.Id).ConfigureAwait(false);
 
         var sId = Security.Secrets.NewId();

@@ -41,22 +41,44 @@ public sealed class MatchContent
         for (int map = 0; map < Maps.Count; map++) TrackFile.Read(TrackBuilder.PathOf(Root, TrackOf(map)));
     }
 
-    // each thread keeps a prepared world per map it has checked a run on; a world is owned by its thread
-    [ThreadStatic] private static ConditionalWeakTable<MatchContent, Dictionary<int, RaceWorld>>? prepared;
+    // each thread keeps prepared worlds of the maps it checked last; a world is owned by its thread
+    [ThreadStatic] private static ConditionalWeakTable<MatchContent, List<RaceWorld>>? prepared;
+
+    /// <summary>
+    /// Prepared worlds a thread keeps, the most recently used first. A node's pool has several threads per core, each
+    /// of which would otherwise keep a world of every map it ever checked; players crowd the first maps (a ladder's
+    /// shape), so a few per thread serve nearly every check, and the rest build a world as a fresh check does.
+    /// </summary>
+    public const int PreparedPerThread = 8;
 
     /// <summary>
     /// The calling thread's prepared world of a map: the track and content are read on the thread's first
-    /// check of that map, never again.
+    /// check of that map, and again only after the thread has checked <see cref="PreparedPerThread"/> other maps since.
     /// </summary>
     public RaceWorld PreparedWorld(int map)
     {
         var mine = (prepared ??= []).GetOrCreateValue(this);
-        if (mine.TryGetValue(map, out var world) && !world.InUse) return world;
-        var made = new RaceWorld(TrackFile.Read(TrackBuilder.PathOf(Root, TrackOf(map))), map, Root);
-        // a race in progress keeps its world; the new one is used once and left to the collector
-        if (world == null) mine[map] = made;
+        int at = mine.FindIndex(w => w.MapIndex == map);
+        if (at >= 0)
+        {
+            var world = mine[at];
+            // a race in progress keeps its world; a check within it gets one used once and left to the collector
+            if (world.InUse) return Make(map);
+            if (at > 0)
+            {
+                mine.RemoveAt(at);
+                mine.Insert(0, world);
+            }
+            return world;
+        }
+        var made = Make(map);
+        mine.Insert(0, made);
+        // the least recently used goes to the collector (not disposed: a caller may still hold it)
+        if (mine.Count > PreparedPerThread) mine.RemoveAt(mine.Count - 1);
         return made;
     }
+
+    private RaceWorld Make(int map) => new(TrackFile.Read(TrackBuilder.PathOf(Root, TrackOf(map))), map, Root);
 
     /// <summary>The highest map a player of this rank may race: one track opens per rank.</summary>
     public int UnlockedUpTo(int rank) => Math.Clamp(rank, 0, Maps.Count - 1);

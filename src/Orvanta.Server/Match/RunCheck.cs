@@ -202,8 +202,7 @@ public static class RunCheck
         if (run.Path == 0) return;
         if (handedOut.Contains(run.Path))
             throw Rejected("it copies a run this race handed out.", "copied_ghost");
-        if (await c.Store.GhostCopyOfAsync(map, run.Path, c.Player.Id).ConfigureAwait(false)
-            || (c.Store is Storage.SqlStore sql && await TrackBoards.CopyOfAsync(sql, map, run.Path, c.Player.Id).ConfigureAwait(false)))
+        if (await c.Store.RunCopyOfAsync(map, run.Path, c.Player.Id).ConfigureAwait(false))
             throw Rejected("it copies another player's run.", "copied_run");
     }
 

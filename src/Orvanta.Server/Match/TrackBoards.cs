@@ -37,7 +37,7 @@ public static class TrackBoards
     /// Within a submission's change: keeps the checked run as the player's best on its map when it is strictly faster
     /// than the stored one (an equal time keeps the earlier, which ranks first). True when it was kept.
     /// </summary>
-    public static async Task<bool> OfferAsync(IStoreTransaction unit, int map, string accountId, CheckedRun run, long nowMs)
+    public static async Task<bool> OfferAsync(IStoreTransaction unit, int map, string accountId, CheckedRun run, long nowMs, string? recordJson = null)
     {
         if (unit is not SqlUnit { Transaction: { } t } u)
             throw new ArgumentException("Track bests change only inside a write of the SQL store.", nameof(unit));
@@ -46,7 +46,7 @@ public static class TrackBoards
             ON CONFLICT (map, account_id) DO UPDATE SET frames = excluded.frames, time_end = excluded.time_end, head = excluded.head,
                 set_ms = excluded.set_ms, v = excluded.v, path = excluded.path
             WHERE excluded.frames < track_bests.frames
-            """, [(long)map, accountId, (long)run.FinishFrame, (double)run.Record.TimeEnd, (long)run.Record.HeadIndex, nowMs, run.Record.ToJson(), run.Path], t);
+            """, [(long)map, accountId, (long)run.FinishFrame, (double)run.Record.TimeEnd, (long)run.Record.HeadIndex, nowMs, recordJson ?? run.Record.ToJson(), run.Path], t);
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
     }
 

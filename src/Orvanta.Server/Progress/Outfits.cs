@@ -24,13 +24,8 @@ public static class Outfits
         catalogues.GetValue(s, server => ProgressCatalogue.Load(server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root()));
 
     /// <summary>The names of the non-default items the player owns.</summary>
-    public static async Task<HashSet<string>> OwnedAsync(IStore store, string accountId)
-    {
-        var owned = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (key, _) in await store.PlayerListAsync(accountId).ConfigureAwait(false))
-            if (key.StartsWith(OwnedPrefix, StringComparison.Ordinal)) owned.Add(key[OwnedPrefix.Length..]);
-        return owned;
-    }
+    public static async Task<HashSet<string>> OwnedAsync(IStore store, string accountId) =>
+        OwnedIn(await store.PlayerListAsync(accountId).ConfigureAwait(false));
 
     public static bool Owns(HashSet<string> owned, OutfitItem item) => item.IsDefault || owned.Contains(item.Name);
 
@@ -91,10 +86,22 @@ public static class Outfits
     }
 
     /// <summary>Dresses a run to be kept only in items its runner owns: any other index becomes the slot's first owned item.</summary>
-    public static async Task DressAsync(BatchContext c, PlayerDataWrapper run)
+    public static async Task DressAsync(BatchContext c, PlayerDataWrapper run) =>
+        Dress(c, run, await OwnedAsync(c.Store, c.Player.Id).ConfigureAwait(false));
+
+    /// <summary>The items owned by the player whose stored values are <paramref name="values"/>.</summary>
+    public static HashSet<string> OwnedIn(IEnumerable<(string Key, string Json)> values)
+    {
+        var owned = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, _) in values)
+            if (key.StartsWith(OwnedPrefix, StringComparison.Ordinal)) owned.Add(key[OwnedPrefix.Length..]);
+        return owned;
+    }
+
+    /// <summary><see cref="DressAsync"/> with the player's owned items already read.</summary>
+    public static void Dress(BatchContext c, PlayerDataWrapper run, HashSet<string> owned)
     {
         var catalogue = Catalogue(c.Server);
-        var owned = await OwnedAsync(c.Store, c.Player.Id).ConfigureAwait(false);
         int Fit(string slot, int index)
         {
             var items = catalogue.Outfits[slot];

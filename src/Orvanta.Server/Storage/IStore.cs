@@ -54,11 +54,15 @@ public interface IStore : IAsyncDisposable
     Task<int> DeleteExpiredSessionsAsync(long nowMs);
     /// <summary>Session tokens not expired at <paramref name="nowMs"/>, of every node.</summary>
     Task<long> CountActiveSessionsAsync(long nowMs);
+    /// <summary>A session with its account in one read (the account is null when it no longer exists).</summary>
+    Task<(SessionRow Session, Account? Account)?> SessionAccountAsync(string tokenHash);
 
     // player key-value store
     Task<string?> PlayerGetAsync(string accountId, string key);
     Task PlayerSetAsync(string accountId, string key, string json);
     Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId);
+    /// <summary>Several values of one player in one read; a key never written is missing from the answer.</summary>
+    Task<IReadOnlyDictionary<string, string>> PlayerGetManyAsync(string accountId, IReadOnlyList<string> keys);
 
     // game key-value store
     Task<string?> GameGetAsync(string key);
@@ -80,6 +84,11 @@ public interface IStore : IAsyncDisposable
     Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0);
     /// <summary>True when the map holds a ghost of another account than <paramref name="excludeAccountId"/> with this path print.</summary>
     Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId);
+    /// <summary>
+    /// True when another account than <paramref name="excludeAccountId"/> holds a run of this path print on the map, as its
+    /// ghost or as its best on the map's time board: both searched in one read.
+    /// </summary>
+    Task<bool> RunCopyOfAsync(int map, long path, string excludeAccountId);
     /// <summary>The account's ghost on the map, if the pool keeps one.</summary>
     Task<GhostRow?> GhostOfAsync(int map, string accountId);
     /// <summary>
@@ -162,6 +171,11 @@ public interface IStoreTransaction
     /// <summary>Removes every player value of the account whose key is not in <paramref name="keep"/>.</summary>
     Task PlayerDeleteExceptAsync(string accountId, IReadOnlyCollection<string> keep);
     Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson);
+    /// <summary>
+    /// Reads several of the player's values ahead, in one statement where each statement is a round trip to the
+    /// database (PostgreSQL); this change's later reads of them are answered from what was read, and its own writes of them kept there.
+    /// </summary>
+    Task PrefetchAsync(string accountId, IReadOnlyList<string> keys);
     Task SetDisplayNameAsync(string id, string name);
     Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0);
     Task ScoreSetAsync(string board, string accountId, long value, string info, long nowMs);

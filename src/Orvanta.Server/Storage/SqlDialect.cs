@@ -18,6 +18,13 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public async Task<DbConnection> OpenAsync() => await Source.OpenConnectionAsync().ConfigureAwait(false);
 
+    /// <summary>Runs <paramref name="read"/> on a connection of its own outside any write.</summary>
+    public virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await read(c).ConfigureAwait(false);
+    }
+
     /// <summary>Runs <paramref name="work"/> in one transaction, all of it or nothing.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
 

@@ -48,11 +48,7 @@ public sealed class SqlStore : IStore
         finally { Timed(work, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
     }
 
-    private Task<T> Read<T>(Func<SqlUnit, Task<T>> read) => Time("read", async () =>
-    {
-        await using var c = await dialect.OpenAsync().ConfigureAwait(false);
-        return await read(new SqlUnit(c, null)).ConfigureAwait(false);
-    });
+    private Task<T> Read<T>(Func<SqlUnit, Task<T>> read) => Time("read", () => dialect.ReadAsync(c => read(new SqlUnit(c, null))));
 
     private Task<T> Write<T>(Func<SqlUnit, Task<T>> work) => Time("write", () => dialect.WriteAsync((c, tx) => work(new SqlUnit(c, tx, dialect.OneWriter))));
 
@@ -170,12 +166,14 @@ public sealed class SqlStore : IStore
     public Task<SessionRow?> GetSessionAsync(string tokenHash) => Read(u => u.GetSessionAsync(tokenHash));
     public Task<int> DeleteExpiredSessionsAsync(long nowMs) => Write(u => u.DeleteExpiredSessionsAsync(nowMs));
     public Task<long> CountActiveSessionsAsync(long nowMs) => Read(u => u.CountActiveSessionsAsync(nowMs));
+    public Task<(SessionRow Session, Account? Account)?> SessionAccountAsync(string tokenHash) => Read(u => u.SessionAccountAsync(tokenHash));
 
     // ---- key-value stores
 
     public Task<string?> PlayerGetAsync(string accountId, string key) => Read(u => u.PlayerGetAsync(accountId, key));
     public Task PlayerSetAsync(string accountId, string key, string json) => Write(u => u.PlayerSetAsync(accountId, key, json));
     public Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId) => Read(u => u.PlayerListAsync(accountId));
+    public Task<IReadOnlyDictionary<string, string>> PlayerGetManyAsync(string accountId, IReadOnlyList<string> keys) => Read(u => u.PlayerGetManyAsync(accountId, keys));
     public Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson) => Write(u => u.PlayerTakeAsync(accountId, key, expectedJson));
     public Task<string?> GameGetAsync(string key) => Read(u => u.GameGetAsync(key));
     public Task GameSetAsync(string key, string json) => Write(u => u.GameSetAsync(key, json));
@@ -192,16 +190,13 @@ public sealed class SqlStore : IStore
         Write(u => u.GhostPutAsync(map, accountId, bot, mmr, json, nowMs, cap, path));
 
     public Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId) => Read(u => u.GhostCopyOfAsync(map, path, excludeAccountId));
+    public Task<bool> RunCopyOfAsync(int map, long path, string excludeAccountId) => Read(u => u.RunCopyOfAsync(map, path, excludeAccountId));
     public Task<GhostRow?> GhostOfAsync(int map, string accountId) => Read(u => u.GhostOfAsync(map, accountId));
 
     public async Task<IReadOnlyList<GhostRow>> GhostNearAsync(int map, long mmr, string excludeAccountId, int limit)
     {
-        // nearest from above and from below, each through the rating index, then merged
-        long fetch = limit * 2L;
-        var upQuery = Read(u => u.GhostsFromAsync(map, mmr, excludeAccountId, upwards: true, fetch));
-        var downQuery = Read(u => u.GhostsFromAsync(map, mmr, excludeAccountId, upwards: false, fetch));
-        var up = await upQuery.ConfigureAwait(false);
-        var down = await downQuery.ConfigureAwait(false);
+        // nearest from above and from below, each through the rating index, in one read; then merged
+        var (up, down) = await Read(u => u.GhostsAroundAsync(map, mmr, excludeAccountId, limit * 2L)).ConfigureAwait(false);
         var picked = new List<GhostRow>(limit);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         int i = 0, j = 0;

@@ -116,6 +116,17 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
     public Task<SessionRow?> GetSessionAsync(string tokenHash) =>
         One("SELECT account_id, expires_ms FROM sessions WHERE token_hash = @p0", r => new SessionRow(r.GetString(0), r.GetInt64(1)), tokenHash);
 
+    public async Task<(SessionRow Session, Account? Account)?> SessionAccountAsync(string tokenHash)
+    {
+        var rows = await Query($"""
+            SELECT s.account_id, s.expires_ms, a.id, a.secret_hash, a.display_name, a.is_operator, a.created_ms
+            FROM sessions s LEFT JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @p0
+            """, r => (new SessionRow(r.GetString(0), r.GetInt64(1)),
+                r.IsDBNull(2) ? null : new Account(r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5) != 0, r.GetInt64(6))),
+            tokenHash).ConfigureAwait(false);
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
     public async Task<long> CountActiveSessionsAsync(long nowMs) => await Long("SELECT COUNT(*) FROM sessions WHERE expires_ms >= @p0", nowMs).ConfigureAwait(false);
 
     public async Task<int> DeleteExpiredSessionsAsync(long nowMs) =>
@@ -124,12 +135,35 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 
     // ---- key-value stores
 
-    public async Task<string?> PlayerGetAsync(string accountId, string key) =>
-        (await Query("SELECT v FROM player_kv WHERE account_id = @p0 AND k = @p1", r => r.GetString(0), accountId, key).ConfigureAwait(false)).FirstOrDefault();
+    /// <summary>Values read ahead (<see cref="PrefetchAsync"/>), by player and key: null for a key that holds none.</summary>
+    private Dictionary<(string Account, string Key), string?>? ahead;
 
-    public Task PlayerSetAsync(string accountId, string key, string json) =>
-        Exec("INSERT INTO player_kv (account_id, k, v) VALUES (@p0, @p1, @p2) ON CONFLICT (account_id, k) DO UPDATE SET v = excluded.v",
+    public async Task PrefetchAsync(string accountId, IReadOnlyList<string> keys)
+    {
+        // the one writer's look-ups are compiled statements without a round trip: one each costs it less than one for all
+        if (oneWriter || tx == null || keys.Count == 0) return;
+        var found = await PlayerGetManyAsync(accountId, keys).ConfigureAwait(false);
+        ahead ??= [];
+        foreach (var k in keys) ahead[(accountId, k)] = found.GetValueOrDefault(k);
+    }
+
+    private void Wrote(string accountId, string key, string? json)
+    {
+        if (ahead != null && ahead.ContainsKey((accountId, key))) ahead[(accountId, key)] = json;
+    }
+
+    public async Task<string?> PlayerGetAsync(string accountId, string key)
+    {
+        if (ahead != null && ahead.TryGetValue((accountId, key), out var known)) return known;
+        return (await Query("SELECT v FROM player_kv WHERE account_id = @p0 AND k = @p1", r => r.GetString(0), accountId, key).ConfigureAwait(false)).FirstOrDefault();
+    }
+
+    public Task PlayerSetAsync(string accountId, string key, string json)
+    {
+        Wrote(accountId, key, json);
+        return Exec("INSERT INTO player_kv (account_id, k, v) VALUES (@p0, @p1, @p2) ON CONFLICT (account_id, k) DO UPDATE SET v = excluded.v",
             accountId, key, json);
+    }
 
     /// <summary>Stores several values of one player in one statement (a key given twice keeps its last value).</summary>
     public Task PlayerSetManyAsync(string accountId, IReadOnlyList<(string Key, string Json)> values)
@@ -142,6 +176,7 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
             else last.Add(kv);
         }
         if (last.Count == 0) return Task.CompletedTask;
+        foreach (var (k, v) in last) Wrote(accountId, k, v);
         // one upsert may not touch a row twice (PostgreSQL refuses it), hence the keys made distinct above
         var args = new object?[last.Count * 2 + 1];
         args[0] = accountId;
@@ -164,15 +199,40 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
     public async Task<IReadOnlyList<(string Key, string Json)>> PlayerListAsync(string accountId) =>
         await Query("SELECT k, v FROM player_kv WHERE account_id = @p0 ORDER BY k", r => (r.GetString(0), r.GetString(1)), accountId).ConfigureAwait(false);
 
+    public async Task<IReadOnlyDictionary<string, string>> PlayerGetManyAsync(string accountId, IReadOnlyList<string> keys)
+    {
+        var found = new Dictionary<string, string>(keys.Count, StringComparer.Ordinal);
+        if (keys.Count == 0) return found;
+        var args = new object?[keys.Count + 1];
+        args[0] = accountId;
+        for (int i = 0; i < keys.Count; i++) args[i + 1] = keys[i];
+        foreach (var (k, v) in await Query(PlayerGetManySql(keys.Count), r => (r.GetString(0), r.GetString(1)), args).ConfigureAwait(false))
+            found[k] = v;
+        return found;
+    }
+
+    private static readonly string[] playerGetMany = new string[8];
+
+    private static string PlayerGetManySql(int n) => n < playerGetMany.Length
+        ? playerGetMany[n] ??= MakePlayerGetMany(n)
+        : MakePlayerGetMany(n);
+
+    private static string MakePlayerGetMany(int n) =>
+        "SELECT k, v FROM player_kv WHERE account_id = @p0 AND k IN (" + string.Join(", ", Enumerable.Range(1, n).Select(i => "@p" + i)) + ")";
+
     public async Task PlayerDeleteExceptAsync(string accountId, IReadOnlyCollection<string> keep)
     {
+        ahead = null;
         foreach (var (key, _) in await PlayerListAsync(accountId).ConfigureAwait(false))
             if (!keep.Contains(key))
                 await Exec("DELETE FROM player_kv WHERE account_id = @p0 AND k = @p1", accountId, key).ConfigureAwait(false);
     }
 
-    public async Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson) =>
-        await Exec("DELETE FROM player_kv WHERE account_id = @p0 AND k = @p1 AND v = @p2", accountId, key, expectedJson).ConfigureAwait(false) == 1;
+    public async Task<bool> PlayerTakeAsync(string accountId, string key, string expectedJson)
+    {
+        ahead?.Remove((accountId, key));
+        return await Exec("DELETE FROM player_kv WHERE account_id = @p0 AND k = @p1 AND v = @p2", accountId, key, expectedJson).ConfigureAwait(false) == 1;
+    }
 
     public async Task<string?> GameGetAsync(string key) =>
         (await Query("SELECT v FROM game_kv WHERE k = @p0", r => r.GetString(0), key).ConfigureAwait(false)).FirstOrDefault();
@@ -223,15 +283,18 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 
     public async Task GhostPutAsync(int map, string accountId, bool bot, long mmr, string json, long nowMs, int cap, long path = 0)
     {
-        long entry = await Long("SELECT COALESCE(MIN(entry), -1) FROM runs WHERE map = @p0 AND account_id = @p1", (long)map, accountId).ConfigureAwait(false);
-        if (entry >= 0)
+        // the runner's ghost changed in place, in one statement; a second one (two first ghosts at once) goes
+        var kept = await Query("""
+            UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5, path = @p6 WHERE map = @p0 AND account_id = @p1
+            RETURNING entry
+            """, r => r.GetInt64(0), (long)map, accountId, json, mmr, bot ? 1L : 0L, nowMs, path).ConfigureAwait(false);
+        if (kept.Count > 0)
         {
-            await Exec("DELETE FROM runs WHERE map = @p0 AND account_id = @p1 AND entry <> @p2", (long)map, accountId, entry).ConfigureAwait(false);
-            await Exec("UPDATE runs SET v = @p2, mmr = @p3, bot = @p4, updated_ms = @p5, path = @p6 WHERE map = @p0 AND entry = @p1",
-                (long)map, entry, json, mmr, bot ? 1L : 0L, nowMs, path).ConfigureAwait(false);
+            if (kept.Count > 1)
+                await Exec("DELETE FROM runs WHERE map = @p0 AND account_id = @p1 AND entry <> @p2", (long)map, accountId, kept.Min()).ConfigureAwait(false);
             return; // the pool did not grow
         }
-        entry = await NextEntryAsync(map).ConfigureAwait(false);
+        long entry = await NextEntryAsync(map).ConfigureAwait(false);
         await Exec("INSERT INTO runs (map, entry, account_id, v, mmr, bot, updated_ms, path) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)",
             (long)map, entry, accountId, json, mmr, bot ? 1L : 0L, nowMs, path).ConfigureAwait(false);
         // counting the map's ghosts costs a pass over them: trim on every TrimEvery-th new entry, so the pool stays within cap + TrimEvery
@@ -252,6 +315,33 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
     public async Task<bool> GhostCopyOfAsync(int map, long path, string excludeAccountId) =>
         await Long("SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE map = @p0 AND path = @p1 AND account_id <> @p2 LIMIT 1) AS copy",
             (long)map, path, excludeAccountId).ConfigureAwait(false) > 0;
+
+    /// <summary>Another account's ghost or time-board best on the map with this path print, both looked up through their indexes.</summary>
+    public async Task<bool> RunCopyOfAsync(int map, long path, string excludeAccountId) =>
+        await Long("""
+            SELECT (SELECT COUNT(*) FROM (SELECT 1 FROM runs WHERE map = @p0 AND path = @p1 AND account_id <> @p2 LIMIT 1) AS ghost)
+                 + (SELECT COUNT(*) FROM (SELECT 1 FROM track_bests WHERE map = @p0 AND path = @p1 AND account_id <> @p2 LIMIT 1) AS best)
+            """, (long)map, path, excludeAccountId).ConfigureAwait(false) > 0;
+
+    /// <summary>
+    /// <see cref="GhostsFromAsync"/> both ways in one statement: each half still walks the rating index from
+    /// <paramref name="mmr"/> and stops at its limit.
+    /// </summary>
+    public async Task<(List<GhostRow> Up, List<GhostRow> Down)> GhostsAroundAsync(int map, long mmr, string excludeAccountId, long limit)
+    {
+        var rows = await Query("""
+            SELECT 1, account_id, mmr, v, bot, path, entry FROM (SELECT account_id, mmr, v, bot, path, entry FROM runs
+                WHERE map = @p0 AND mmr >= @p1 AND account_id <> @p2 ORDER BY mmr, bot, entry LIMIT @p3) AS up
+            UNION ALL
+            SELECT 0, account_id, mmr, v, bot, path, entry FROM (SELECT account_id, mmr, v, bot, path, entry FROM runs
+                WHERE map = @p0 AND mmr < @p1 AND account_id <> @p2 ORDER BY mmr DESC, bot, entry LIMIT @p3) AS down
+            """, r => (Up: r.GetInt64(0) == 1, Entry: r.GetInt64(6), Row: new GhostRow(r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetInt64(4) != 0, r.GetInt64(5))),
+            (long)map, mmr, excludeAccountId, limit).ConfigureAwait(false);
+        // a compound statement does not promise to keep its halves' orders: each is put back in its own here
+        var up = rows.Where(x => x.Up).OrderBy(x => x.Row.Mmr).ThenBy(x => x.Row.Bot).ThenBy(x => x.Entry).Select(x => x.Row).ToList();
+        var down = rows.Where(x => !x.Up).OrderByDescending(x => x.Row.Mmr).ThenBy(x => x.Row.Bot).ThenBy(x => x.Entry).Select(x => x.Row).ToList();
+        return (up, down);
+    }
 
     /// <summary>The map's ghosts from <paramref name="mmr"/> upwards (or below it, downwards), nearest first, players' before bots' at one rating.</summary>
     public Task<List<GhostRow>> GhostsFromAsync(int map, long mmr, string excludeAccountId, bool upwards, long limit) =>
@@ -410,9 +500,14 @@ internal sealed class SqlUnit(DbConnection c, DbTransaction? tx, bool oneWriter 
 /// <summary>One use of a command: disposing it gives a kept command back to its connection's cache.</summary>
 internal readonly struct Statement(DbCommand command, StatementCache? cache) : IAsyncDisposable
 {
-    public Task<int> ExecuteNonQueryAsync() => command.ExecuteNonQueryAsync();
-    public Task<DbDataReader> ExecuteReaderAsync() => command.ExecuteReaderAsync();
-    public Task<object?> ExecuteScalarAsync() => command.ExecuteScalarAsync();
+    private static long executed;
+
+    /// <summary>Statements this process has sent to its databases: a submission's count is a cost that does not depend on load.</summary>
+    public static long Executed => Interlocked.Read(ref executed);
+
+    public Task<int> ExecuteNonQueryAsync() { Interlocked.Increment(ref executed); return command.ExecuteNonQueryAsync(); }
+    public Task<DbDataReader> ExecuteReaderAsync() { Interlocked.Increment(ref executed); return command.ExecuteReaderAsync(); }
+    public Task<object?> ExecuteScalarAsync() { Interlocked.Increment(ref executed); return command.ExecuteScalarAsync(); }
 
     public ValueTask DisposeAsync()
     {

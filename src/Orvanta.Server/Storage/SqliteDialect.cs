@@ -102,6 +102,43 @@ internal sealed class SqliteDialect : SqlDialect
         return (T)(await done.Task.ConfigureAwait(false))!;
     }
 
+    /// <summary>
+    /// Reading connections kept open with their compiled statements, so a read does not compile its statement
+    /// again (a pooled connection comes back as a new object, which compiles every statement anew). Each is used
+    /// by one read at a time; reads beyond them take pooled connections as before.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentBag<DbConnection> readers = [];
+    private static readonly int MaxReaders = Math.Max(4, 2 * Environment.ProcessorCount);
+    private volatile bool disposed;
+
+    public override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read)
+    {
+        if (!readers.TryTake(out var c))
+        {
+            c = await OpenAsync().ConfigureAwait(false);
+            StatementCache.Keep(c);
+        }
+        bool sound = false;
+        try
+        {
+            var result = await read(c).ConfigureAwait(false);
+            sound = true;
+            return result;
+        }
+        finally
+        {
+            // a read that failed gives its connection up, whatever state it left it in
+            if (sound && !disposed && c.State == System.Data.ConnectionState.Open && readers.Count < MaxReaders) readers.Add(c);
+            else await Close(c).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task Close(DbConnection c)
+    {
+        StatementCache.Of(c)?.Clear();
+        await c.DisposeAsync().ConfigureAwait(false);
+    }
+
     // the one writer already runs every unit alone
     public override Task LockAsync(DbConnection c, DbTransaction tx, string key) => Task.CompletedTask;
 
@@ -265,6 +302,8 @@ internal sealed class SqliteDialect : SqlDialect
         writes.Writer.TryComplete();
         await writerStopped.Task.ConfigureAwait(false);
         while (writes.Reader.TryRead(out var op)) op.Done.TrySetException(new ObjectDisposedException(nameof(SqlStore)));
+        disposed = true;
+        while (readers.TryTake(out var c)) await Close(c).ConfigureAwait(false);
         await base.DisposeAsync().ConfigureAwait(false);
         // this database's pooled connections only: clearing every pool would pull connections from under other
         // stores of the process (a second node on the same file, the tests' parallel servers)

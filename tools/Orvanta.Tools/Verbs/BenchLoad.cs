@@ -167,6 +167,14 @@ public sealed class BenchLoad : ICommandVerb
             if (fast) await Fund(database, players.Where(p => p.Id.Length > 0));
 
             var loops = players.Where(p => p.Token.Length > 0).Select(p => Task.Run(() => Play(http, nodes, p, warp, tally, stop.Token))).ToList();
+            // the first node's memory three quarters into the run (never the one killed, when there are two);
+            // a node that is killed is measured shortly before, not just after its restart
+            double memoryAt = killAt > 0 && nodes.Length == 1 ? Math.Min(seconds * 0.75, killAt * 0.9) : seconds * 0.75;
+            var memory = Task.Run(async () =>
+            {
+                await Task.Delay(TimeSpan.FromSeconds(memoryAt), CancellationToken.None);
+                return await MemoryLine(http, nodes[0]);
+            });
             string killNote = "";
             if (killAt > 0 && nodeCount > 0)
             {
@@ -184,6 +192,7 @@ public sealed class BenchLoad : ICommandVerb
             double took = sw.Elapsed.TotalSeconds;
 
             Report(tally, took, players, killNote);
+            Console.WriteLine(await memory);
             var (findings, faults) = await Verify(database, players);
             Console.WriteLine("check of the stored data:");
             foreach (var f in findings) Console.WriteLine("  " + f);
@@ -239,6 +248,30 @@ public sealed class BenchLoad : ICommandVerb
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         n.Process = p;
+    }
+
+    /// <summary>A node's memory now: /proc's resident figures beside the collector's own (from its "/metrics").</summary>
+    private static async Task<string> MemoryLine(HttpClient http, Node n)
+    {
+        if (n.Process is not { HasExited: false } p) return $"  memory of {n.Name}: not running";
+        var st = MemoryWatch.Status(p.Id);
+        double committed = 0, live = 0;
+        try
+        {
+            foreach (var line in (await http.GetStringAsync(new Uri(n.Address, "/metrics"))).Split('\n'))
+            {
+                var cells = line.Split(' ');
+                if (cells.Length != 2 || !double.TryParse(cells[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) continue;
+                if (cells[0] == "orvanta_process_gc_committed_bytes") committed = v;
+                else if (cells[0] == "orvanta_process_gc_live_bytes") live = v;
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+        static double Mb(double kb) => kb / 1024;
+        double anonKb = st.GetValueOrDefault("RssAnon"), committedKb = committed / 1024;
+        return $"  memory of {n.Name} under load: resident {Mb(st.GetValueOrDefault("VmRSS")):F0} MB (highest {Mb(st.GetValueOrDefault("VmHWM")):F0} MB); "
+            + $"files mapped {Mb(st.GetValueOrDefault("RssFile")):F0} MB, anonymous {Mb(anonKb):F0} MB: the collector's heap {Mb(committedKb):F0} MB committed "
+            + $"({Mb(live / 1024):F0} MB live at its last collection), native {Mb(anonKb - committedKb):F0} MB; {st.GetValueOrDefault("Threads")} threads";
     }
 
     private static async Task WaitReady(Node n, TimeSpan within)

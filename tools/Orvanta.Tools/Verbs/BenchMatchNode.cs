@@ -355,6 +355,16 @@ internal sealed record NodeFigures(TimeSpan Cpu, Dictionary<string, double> Metr
         Console.WriteLine($"  in the node: EndPlaySession {MeanMs(a, b, answer, "batch=\"EndPlaySession\""):F2} ms, StartPlaySession {MeanMs(a, b, answer, "batch=\"StartPlaySession\""):F2} ms on average; "
             + $"a change in the database {MeanMs(a, b, "orvanta_database_duration_seconds", "work=\"transaction\""):F2} ms (its wait for the writer included), "
             + $"a read {MeanMs(a, b, "orvanta_database_duration_seconds", "work=\"read\""):F2} ms");
+        if (submissions > 0)
+        {
+            // counted, not timed: the same whatever the machine's load
+            double Per(string name, string? label = null) => (b.Sum(name, label) - a.Sum(name, label)) / submissions;
+            const string db = "orvanta_database_duration_seconds_count";
+            Console.WriteLine($"  per submission (its start included): {Per("orvanta_database_statements"):F1} statements, "
+                + $"{Per(db, "work=\"read\"") + Per(db, "work=\"write\"") + Per(db, "work=\"transaction\""):F1} database units "
+                + $"({Per(db, "work=\"read\""):F1} reads, {Per(db, "work=\"write\""):F1} writes, {Per(db, "work=\"transaction\""):F1} changes), "
+                + $"{Per("orvanta_process_allocated_bytes") / 1024:F0} KiB allocated");
+        }
         double commits = b.Sum("orvanta_database_writer_commits_total") - a.Sum("orvanta_database_writer_commits_total");
         if (commits > 0)
         {
