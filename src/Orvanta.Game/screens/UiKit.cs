@@ -32,6 +32,7 @@ public static partial class UiKit
     {
         var animator = panel.GetComponent<Animator>() ?? panel.AddComponent<Animator>();
         animator.RuntimeController = Poses.ScreenController();
+        if (panel.GetComponent<MotionPace>() == null) panel.AddComponent<MotionPace>();
         return animator;
     }
 
@@ -104,5 +105,17 @@ public static partial class UiKit
         field.TextComponent = text;
         field.Placeholder = hint;
         return field;
+    }
+}
+
+/// <summary>Plays a panel's open and close animations faster while the player asks for reduced motion.</summary>
+public sealed class MotionPace : Behaviour
+{
+    /// <summary>How many times faster the animations play with reduce motion on.</summary>
+    public const float ReducedSpeed = 4f;
+
+    protected override void Update()
+    {
+        if (GetComponent<Animator>() is { } a) a.Speed = LookPrefs.ReduceMotion ? ReducedSpeed : 1f;
     }
 }
