@@ -50,6 +50,9 @@ public static class HubScreens
 
     // ---- the top bar
 
+    /// <summary>The width of the counters' group at the top bar's right, and of the name and rating at its left.</summary>
+    public const float CountersWidth = 600, OverlayLeftWidth = 500;
+
     public static MainOverlayUI Overlay(Transform canvas)
     {
         var o = BarScreen<MainOverlayUI>(canvas, "MainOverlayUI", "TopPanel", top: true, TopHeight, out var bar);
@@ -86,9 +89,12 @@ public static class HubScreens
         o.MMRAnimator = pop.GameObject.AddComponent<Animator>();
         o.MMRAnimator.RuntimeController = MainOverlayUI.MMRController();
 
+        // the counters share the bar with the name and rating at its left, shrinking when it is too narrow for both
+        var counters = Widget("Counters", bar.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(CountersWidth, TopHeight), new Vector2(1, 0.5f));
+        FitBlock(counters, new Vector2(OverlayLeftWidth, 0));
         RectTransform Slot(string name, Sprite icon, int fromRight, out Text value)
         {
-            value = Counter(name, bar.Transform, icon, out var pill);
+            value = Counter(name, counters.Transform, icon, out var pill);
             pill.Place(new Vector2(1, 0.5f), new Vector2(-24 - fromRight * 196, 0), new Vector2(170, 44), new Vector2(1, 0.5f));
             return pill;
         }
@@ -120,6 +126,8 @@ public static class HubScreens
         var panel = BarScreen<BottomPanelUI>(canvas, "BottomPanelUI", "Bar", top: false, BottomHeight, out var bar);
         var row = Widget("Buttons", bar.Transform);
         row.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(buttons.Length * 176, BottomHeight));
+        // on a narrow canvas (a large UI scale) the row shrinks to the bar's width
+        FitBlock(row);
         var panels = new List<BottomPanelButton>();
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -283,6 +291,7 @@ public static class HubScreens
         var s = ScreenBetweenBars<PracticeSelectionScreenUI>(canvas, "PracticeSelectionScreenUI");
         var card = Card("Card", s.Transform, CardColor, 22, 8);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1190, 510));
+        FitBlock(card.Rect, new Vector2(16, 16));
         var title = Title("Title", card.Transform, "PRACTICE");
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(600, 48), new Vector2(0.5f, 0));
         var hint = Label("Hint", card.Transform, "Race any track your rank has opened. Practice costs no energy; your time goes on the track's board.", CaptionSize);
@@ -355,6 +364,7 @@ public static class HubScreens
         var s = ScreenBetweenBars<LeaderboardUI>(canvas, "LeaderboardUI");
         var card = Card("Card", s.Transform, CardColor, 22, 8);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 520));
+        FitBlock(card.Rect, new Vector2(16, 16));
         s.GlobalButton = RaisedButton("GlobalButton", card.Transform, "GLOBAL", ButtonColor, s.ShowGlobal, 24, UiKitIcons.Trophy);
         s.GlobalButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-110, 14), new Vector2(210, 52), new Vector2(0.5f, 0));
         s.FriendButton = RaisedButton("FriendButton", card.Transform, "FRIENDS", LockedColor, s.ShowFriends, 24, UiKitIcons.Friends);
@@ -610,16 +620,16 @@ public static class HubScreens
         // a value between a previous and a next button, at the right of its line
         Text Stepper(RectTransform line, Action<int> step)
         {
-            Switch(line, "→", ButtonColor, () => step(1), -10, 52, "Next");
+            Switch(line, "→", ButtonColor, () => step(1), -10, 52, line.GameObject.Name + "Next");
             var value = Label("Value", line.Transform, "", 22);
             value.Rect.Place(new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(170, 48), new Vector2(1, 0.5f));
-            Switch(line, "←", ButtonColor, () => step(-1), -248, 52, "Previous");
+            Switch(line, "←", ButtonColor, () => step(-1), -248, 52, line.GameObject.Name + "Previous");
             return value;
         }
         // a value with the button that changes it, at the right of its line
         Text Choice(RectTransform line, string button, Action click)
         {
-            Switch(line, button, ButtonColor, click, -10, 130);
+            Switch(line, button, ButtonColor, click, -10, 130, line.GameObject.Name + "Button");
             var value = Label("Value", line.Transform, "", 22, TextAnchor.MiddleRight);
             value.Rect.Place(new Vector2(1, 0.5f), new Vector2(-154, 0), new Vector2(150, 48), new Vector2(1, 0.5f));
             return value;

@@ -96,7 +96,7 @@ public static class ProgressScreens
 
     public static DressingRoomUI BuildDressingRoom(ResultModel model, GameObject menu)
     {
-        var canvas = Canvas("DressingRoomCanvas", 20);
+        var canvas = Canvas("DressingRoomCanvas", 20, ScreenFit.Reference);
         var holder = Widget(DressingRoom, canvas.Transform);
         holder.Stretch();
         Animated(holder.GameObject);

@@ -17,6 +17,8 @@ public sealed class ScreenFit : Behaviour
 
     /// <summary>False leaves the canvas's own width-or-height match alone (the race HUD) and only applies the UI scale.</summary>
     public bool FitWhole = true;
+    /// <summary>The smallest canvas this canvas's screens hold; <see cref="Reference"/> for layouts that cannot reflow at all.</summary>
+    public Vector2 Floor = LogicalFloor;
 
     protected override void Awake() => Fit();
     protected override void Update() => Fit();
@@ -31,7 +33,7 @@ public sealed class ScreenFit : Behaviour
             scaler.MatchWidthOrHeight = screen.X / screen.Y < reference.X / reference.Y ? 0f : 1f;
         }
         scaler.UserScale = DisplayPrefs.UiScale / 100f;
-        scaler.LogicalFloor = LogicalFloor;
+        scaler.LogicalFloor = Floor;
     }
 
     /// <summary>The UI scale, in per cent, that a window of <paramref name="screen"/> pixels gives for the chosen <paramref name="percent"/>.</summary>
@@ -40,5 +42,51 @@ public sealed class ScreenFit : Behaviour
         float fit = Math.Min(screen.X / Reference.X, screen.Y / Reference.Y);
         // whole per cents, rounded down so the shown figure never claims more than applies
         return (int)MathF.Floor(CanvasScaler.Room(screen, fit, percent / 100f, LogicalFloor) * 100f + 0.001f);
+    }
+}
+
+/// <summary>
+/// Keeps a layout made for <see cref="MinSize"/> whole inside its parent. A block of fixed size shrinks when
+/// the parent is too small for it (less <see cref="Reserve"/>, room other parts of the parent hold); a
+/// <see cref="Fill"/> frame fills its parent and, in a parent smaller than the layout, lays it out at
+/// <see cref="MinSize"/> and shrinks it, so a screen that cannot reflow below its size shows whole.
+/// </summary>
+public sealed class FitInside : Behaviour
+{
+    public Vector2 MinSize;
+    public bool Fill;
+    public Vector2 Reserve;
+
+    protected override void Awake() => Fit();
+    protected override void Update() => Fit();
+    protected override void OnEnable() => Fit();
+
+    /// <summary>The scale that fits <paramref name="size"/> inside <paramref name="room"/>; never above 1.</summary>
+    public static float ScaleFor(Vector2 room, Vector2 size)
+    {
+        float s = 1f;
+        if (size.X > 0) s = Math.Min(s, room.X / size.X);
+        if (size.Y > 0) s = Math.Min(s, room.Y / size.Y);
+        return Math.Max(0.05f, s);
+    }
+
+    private void Fit()
+    {
+        if (GetComponent<RectTransform>() is not { } rect || rect.ParentRect is not { } parent) return;
+        var p = parent.LocalRect;
+        var room = new Vector2(p.Width, p.Height) - Reserve;
+        if (Fill)
+        {
+            float s = ScaleFor(room, MinSize);
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.AnchoredPosition = Vector2.Zero;
+            rect.SizeDelta = new Vector2(p.Width, p.Height) / s;
+            Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+        else
+        {
+            float s = ScaleFor(room, MinSize.X > 0 || MinSize.Y > 0 ? MinSize : rect.LocalRect is var r ? new Vector2(r.Width, r.Height) : Vector2.Zero);
+            Transform.LocalScale = new Vector3(s, s, 1f);
+        }
     }
 }

@@ -193,8 +193,7 @@ public sealed class SettingsUI : UIController
         if (Sections.Length == 0) return;
         CurrentSection = Math.Clamp(index, 0, Sections.Length - 1);
         for (int i = 0; i < Sections.Length; i++) Sections[i].SetActive(i == CurrentSection);
-        for (int i = 0; i < Tabs.Length; i++)
-            if (Tabs[i].GetComponent<Image>() is { } back) back.Color = i == CurrentSection ? UiKit.ButtonColor : UiKit.LockedColor;
+        for (int i = 0; i < Tabs.Length; i++) UiKit.Tint(Tabs[i], i == CurrentSection ? UiKit.ButtonColor : UiKit.LockedColor);
         if (CurrentSection != ControlsSection) CancelKeyChange();
     }
 

@@ -75,6 +75,15 @@ public static partial class UiKit
         return button;
     }
 
+    /// <summary>Gives a raised button another colour (a chosen tab, say): its face and the lip under it.</summary>
+    public static void Tint(Button button, Vector4 color)
+    {
+        if (button.GetComponent<Image>() is { } lip) lip.Color = Darker(color, 0.55f);
+        if (button.GetComponent<PressFeedback>() is not { } feedback) return;
+        feedback.FaceColor = color;
+        if (feedback.Face != null) feedback.Face.Color = color;
+    }
+
     /// <summary>An icon picture that keeps its shape and lets the pointer through.</summary>
     public static Image Icon(string name, Transform parent, Sprite sprite, float size)
     {
