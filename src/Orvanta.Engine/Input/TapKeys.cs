@@ -34,14 +34,19 @@ public static class TapKeys
         return result;
     }
 
-    /// <summary>Binds <paramref name="key"/> in place <paramref name="slot"/> (0 or 1); a key bound in the other place moves here.</summary>
+    /// <summary>Binds <paramref name="key"/> in place <paramref name="slot"/> (0 or 1); a key bound in the other place swaps with this one.</summary>
     public static void Bind(int slot, KeyCode key)
     {
         if (!CanBind(key)) throw new ArgumentException($"{key} cannot tap the game.", nameof(key));
         var keys = Current.ToList();
-        keys.Remove(key);
         slot = Math.Clamp(slot, 0, Math.Min(keys.Count, MaxKeys - 1));
-        if (slot < keys.Count) keys[slot] = key; else keys.Add(key);
+        int had = keys.IndexOf(key);
+        if (slot < keys.Count)
+        {
+            if (had >= 0 && had != slot) keys[had] = keys[slot];
+            keys[slot] = key;
+        }
+        else if (had < 0) keys.Add(key);
         Store(keys);
     }
 
