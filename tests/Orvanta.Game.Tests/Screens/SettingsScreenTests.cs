@@ -200,4 +200,29 @@ public sealed class SettingsScreenTests : IDisposable
         var shown = block.ScreenRect;
         Assert.True(shown.X >= -0.5f && shown.XMax <= world.Input.ScreenWidth + 0.5f, $"{shown}");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduce_motion_keeps_the_reward_icons_still_and_opens_panels_sooner(bool reduced)
+    {
+        LookPrefs.ReduceMotion = reduced;
+        MainOverlayUI o;
+        using (world.Construct()) o = HubScreens.Overlay(canvas.Transform);
+        world.StepFrame();
+        o.OnEnter();
+        var routine = o.StartCoroutine(o.UpdateGold(120, new Vector3(640, 400, 0)));
+        world.StepFrames(2);
+        Assert.Equal(reduced ? 0 : 5, o.TopPanel!.GetComponentsInChildren<MovingCoin>().Count);
+        for (int i = 0; i < 300 && !routine.IsDone; i++) world.StepFrame();
+        Assert.Equal(120, GoldSystem.Gold);
+
+        // a settings screen opening: a tenth of a second in, the calm one already takes input
+        var s = Settings();
+        s.Close();
+        world.StepFrames(30);
+        s.Open();
+        world.StepFrames(5);
+        Assert.Equal(reduced, CanvasGroup.InteractableAt(s.BGM_ON!.GameObject));
+    }
 }
