@@ -63,7 +63,9 @@ public static class TapKeys
 
     public static bool AnyDown(InputState input)
     {
-        foreach (var k in Current) if (input.GetKeyDown(k)) return true;
+        // by index: a foreach through the interface would allocate its enumerator every frame
+        var keys = Current;
+        for (int i = 0; i < keys.Count; i++) if (input.GetKeyDown(keys[i])) return true;
         return false;
     }
 

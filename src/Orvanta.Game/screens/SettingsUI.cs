@@ -42,6 +42,13 @@ public sealed class SettingsUI : UIController
         PolicyText?.GameObject.SetActive(false);
     }
 
+    public override void OnExit()
+    {
+        // a key change still waiting ends with the screen
+        CancelKeyChange();
+        base.OnExit();
+    }
+
     /// <summary>Whether the store offers the advert removal (its products have loaded).</summary>
     public static bool StoreReady => StoreSystem.Instance?.Product(StoreSystem.RemoveAdsProduct) != null;
     public static bool AdsRemoved => AdvertisementSystem.PurchasedAds;
