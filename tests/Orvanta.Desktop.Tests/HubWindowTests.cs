@@ -105,8 +105,8 @@ public sealed class HubWindowTests : IDisposable
     }
 
     // the settings card, 720 units wide, stands 14 units inside the space between the bars; a section's first row
-    // starts 122 units down it, and a row's switch sits at its right
-    private const float SettingsSwitchX = 360 - 24 - 10 - 75, SettingsRowY = 84 + 14 + 122 + 32;
+    // starts 122 units down it, and a row's switch sits at its right, left of the list's scroll thumb
+    private const float SettingsSwitchX = 360 - 24 - 14 - 10 - 75, SettingsRowY = 84 + 14 + 122 + 32;
 
     [WindowFact]
     public void The_name_change_opens_over_the_settings_with_its_field()

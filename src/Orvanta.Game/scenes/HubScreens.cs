@@ -593,8 +593,18 @@ public static class HubScreens
         // rows of a section, in a list that scrolls when the card is shorter than they are
         RectTransform Rows(int section, int rows, float extra = 0)
         {
-            var content = List(sections[section].GetComponent<RectTransform>()!);
+            var area = sections[section].GetComponent<RectTransform>()!;
+            // the list leaves room at its right for the thumb that shows it scrolls
+            var list = Widget("List", area.Transform);
+            list.Stretch(0, 0, 14, 0);
+            var content = List(list);
             content.SizeDelta = new Vector2(0, rows * RowStep + extra);
+            var thumb = Panel("ScrollThumb", area.Transform, HintColor, 3);
+            thumb.Rect.AnchorMin = thumb.Rect.AnchorMax = thumb.Rect.Pivot = new Vector2(1, 0);
+            thumb.RaycastTarget = false;
+            var follow = area.GameObject.AddComponent<ScrollThumb>();
+            follow.Scroll = content.GetComponentInParent<ScrollRect>();
+            follow.Thumb = thumb;
             return content;
         }
         RectTransform Line(RectTransform rows, string name, string label, Sprite icon, int row)

@@ -90,3 +90,23 @@ public sealed class FitInside : Behaviour
         }
     }
 }
+
+/// <summary>A thin bar at a list's right edge showing that it scrolls and how far; hidden while everything fits.</summary>
+public sealed class ScrollThumb : Behaviour
+{
+    public ScrollRect? Scroll;
+    public Image? Thumb;
+
+    protected override void Update()
+    {
+        if (Scroll?.Viewport is not { } view || Scroll.Content is not { } content || Thumb == null) return;
+        float range = Scroll.Range.Y, shown = view.LocalRect.Height;
+        bool scrolls = range > 0.5f && shown > 0;
+        if (Thumb.GameObject.ActiveSelf != scrolls) Thumb.GameObject.SetActive(scrolls);
+        if (!scrolls) return;
+        float total = content.LocalRect.Height, length = Math.Max(24f, shown * shown / total);
+        var r = Thumb.Rect;
+        r.SizeDelta = new Vector2(6, length);
+        r.AnchoredPosition = new Vector2(0, (shown - length) * Scroll.VerticalNormalizedPosition);
+    }
+}
