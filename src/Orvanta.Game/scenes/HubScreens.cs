@@ -657,13 +657,13 @@ public static class HubScreens
         for (int k = 0; k < TapKeys.MaxKeys; k++)
         {
             int slot = k;
-            var line = Line(controls, "TapKey" + (k + 1), k == 0 ? "Tap key" : "Second tap key", UiKitIcons.Play, k);
+            var line = Line(controls, "TapKey" + (k + 1), k == 0 ? "Tap key" : "Second key", UiKitIcons.Play, k);
             s.TapKeyText[k] = Choice(line, "CHANGE", () => s.ChangeTapKey(slot));
             s.TapKeyText[k]!.Color = GoldColor;
             if (k == 1)
             {
-                s.ClearKeyButton = Switch(line, "CLEAR", CancelColor, s.ClearSecondKey, -300, 110);
-                s.TapKeyText[k]!.Rect.Place(new Vector2(1, 0.5f), new Vector2(-154, 0), new Vector2(130, 48), new Vector2(1, 0.5f));
+                s.ClearKeyButton = Switch(line, "CLEAR", CancelColor, s.ClearSecondKey, -306, 110);
+                s.TapKeyText[k]!.Rect.Place(new Vector2(1, 0.5f), new Vector2(-154, 0), new Vector2(144, 48), new Vector2(1, 0.5f));
             }
         }
         var reset = RaisedButton("ResetKeys", controls.Transform, "RESET TO SPACE AND ENTER", CancelColor, s.ResetTapKeys, 20, UiKitIcons.Refresh);

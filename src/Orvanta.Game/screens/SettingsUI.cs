@@ -212,6 +212,8 @@ public sealed class SettingsUI : UIController
     /// <summary>Says that the next key pressed becomes the binding.</summary>
     public Text? KeyPrompt;
     public const string KeyPromptText = "Press the key to tap with. Escape cancels.";
+    /// <summary>Shown in place of the key while the next one is awaited.</summary>
+    public const string ListeningText = "PRESS A KEY";
     /// <summary>The place waiting for its key, or -1.</summary>
     public int ListeningSlot => capture is { Listening: true } ? capture.Slot : -1;
     private TapKeyCapture? capture;
@@ -249,7 +251,7 @@ public sealed class SettingsUI : UIController
         var keys = TapKeys.Current;
         int listening = ListeningSlot;
         for (int i = 0; i < TapKeyText.Length; i++)
-            if (TapKeyText[i] is { } t) t.Value = i == listening ? "…" : i < keys.Count ? TapKeys.Name(keys[i]) : "NONE";
+            if (TapKeyText[i] is { } t) t.Value = i == listening ? ListeningText : i < keys.Count ? TapKeys.Name(keys[i]) : "NONE";
         ClearKeyButton?.GameObject.SetActive(keys.Count > 1);
         KeyPrompt?.GameObject.SetActive(listening >= 0);
     }
