@@ -54,6 +54,7 @@ public sealed class SettingsScreenTests : IDisposable
         s.ChangeTapKey(0);
         Assert.Equal(0, s.ListeningSlot);
         Assert.True(s.KeyPrompt!.GameObject.ActiveSelf);
+        Assert.Equal(SettingsUI.ListeningText, s.TapKeyText[0]!.Value);
         // keys that cannot tap are passed over while it waits
         Key(KeyCode.Tab);
         Assert.Equal(0, s.ListeningSlot);
