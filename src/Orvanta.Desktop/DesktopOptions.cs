@@ -13,6 +13,10 @@ public sealed class DesktopOptions
     public double? QuitAfter { get; private set; }
     /// <summary>Address of a shared backend; without it the program runs its own on this machine.</summary>
     public string? ServerUrl { get; private set; }
+    /// <summary>--size was given: it wins over the stored window size for this launch.</summary>
+    public bool SizeGiven { get; private set; }
+    /// <summary>--fullscreen or --windowed, for this launch; null keeps the stored choice.</summary>
+    public bool? Fullscreen { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? Bench { get; private set; }
@@ -59,6 +63,8 @@ public sealed class DesktopOptions
         .Text("taps", "F1,F2,...", "with --scene GameScene: the player taps by itself near these race-clock frames")
         .Text("server", "URL", "use a shared game backend instead of the one on this machine")
         .Text("size", "WxH", "window size (default 1280x720)")
+        .Flag("fullscreen", "start full screen, whatever the settings say")
+        .Flag("windowed", "start in a window, whatever the settings say")
         .Text("screenshot", "FILE.png", "save a frame to FILE.png, then quit")
         .Number("after", "SECONDS", "when to take the screenshot, in game seconds after the start (default 2)")
         .Number("quit-after", "SECONDS", "quit after this long")
@@ -151,7 +157,11 @@ public sealed class DesktopOptions
             if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 240 || w > 8192 || h > 8192)
                 throw new ArgumentException($"--size: '{size}' is not a size like 1280x720 (at least 320x240).");
             o.Width = w; o.Height = h;
+            o.SizeGiven = true;
         }
+        if (p.Flag("fullscreen") && p.Flag("windowed")) throw new ArgumentException("--fullscreen and --windowed cannot go together.");
+        if (p.Flag("fullscreen")) o.Fullscreen = true;
+        else if (p.Flag("windowed")) o.Fullscreen = false;
         foreach (var v in p.All("click"))
         {
             var at = v.Split('@');

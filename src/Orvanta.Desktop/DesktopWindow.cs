@@ -9,7 +9,7 @@ using Raylib_cs;
 namespace Orvanta.Desktop;
 
 /// <summary>The Raylib window: runs a world at a steady 60 frames per second with real frame time.</summary>
-public sealed class DesktopWindow : IRenderer, IDisposable
+public sealed partial class DesktopWindow : IRenderer, IDisposable
 {
     private readonly World world;
     private readonly DesktopOptions options;
@@ -63,12 +63,14 @@ public sealed class DesktopWindow : IRenderer, IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowException("Could not open a window: no display is available (set DISPLAY, or run under Xvfb).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        var launch = StartDisplay();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (launch.VSync ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(launch.Width, launch.Height, Title);
         if (!Raylib.IsWindowReady()) throw new WindowException("Could not open a window: no display is available (set DISPLAY, or run under Xvfb).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
         Raylib.SetWindowMinSize(320, 240);
+        OpenDisplay(launch);
         if (WindowClicks.Hook() is { } why) world.Log.Debug(why);
         else world.Log.Debug("clicks are read from the window's events");
 
@@ -90,6 +92,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         var app = world.Static<ApplicationSettings>();
         app.OpenUrlHandler = OpenInBrowser;
         appliedFps = TargetFps;
+        ApplyFrameRate();
         world.Input.ScreenWidth = Raylib.GetScreenWidth();
         world.Input.ScreenHeight = Raylib.GetScreenHeight();
         world.UseRenderer(this);
@@ -116,6 +119,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         ReadInput();
         script?.Frame(world.Input, dt);
         ApplyFrameRate();
+        ApplyDisplay();
         if (!part.IsRunning) part.Start();
         tickStart = part.Elapsed.TotalMilliseconds;
         world.Tick(dt);
@@ -136,8 +140,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     private void ApplyFrameRate()
     {
         if (TargetFps == 0) return;
-        int wanted = world.Static<ApplicationSettings>().TargetFrameRate;
-        if (wanted <= 0) wanted = 60;
+        int wanted = WantedFrameRate();
         if (wanted == appliedFps) return;
         appliedFps = wanted;
         Raylib.SetTargetFPS(wanted);
@@ -231,7 +234,7 @@ public sealed class DesktopWindow : IRenderer, IDisposable
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.Type(char.ConvertFromUtf32(c));
 
-        if (input.GetKeyDown(KeyCode.F11)) Raylib.ToggleBorderlessWindowed();
+        if (input.GetKeyDown(KeyCode.F11)) ToggleFullscreenKey();
     }
 
     // Escape that nothing on screen stepped back from (the menu) asks whether to quit
@@ -307,9 +310,14 @@ public sealed class DesktopWindow : IRenderer, IDisposable
     // waits until the frame after the last one is due, when that is more than `least` seconds away
     private void Pace(double least)
     {
-        double wait = lastFrameEnd + 1.0 / Math.Max(1, appliedFps) - Raylib.GetTime();
+        // uncapped, a kept picture still waits a little: reading input flat out would only burn the processor
+        int fps = appliedFps > 0 ? appliedFps : least == 0 ? UncappedStillFps : 0;
+        if (fps == 0) return;
+        double wait = lastFrameEnd + 1.0 / fps - Raylib.GetTime();
         if (wait > least) Raylib.WaitTime(wait);
     }
+
+    private const int UncappedStillFps = 240;
 
     /// <summary>Seconds a still picture is kept at most before it is drawn again.</summary>
     public const double RedrawStillEvery = 1.0;

@@ -16,6 +16,7 @@ public sealed class QuitDialog : Behaviour, IDialog
         EngineObject.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().SortOrder = 10_000;
         root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        root.AddComponent<ScreenFit>();
         var dialog = root.AddComponent<QuitDialog>();
         dialog.window = window;
 

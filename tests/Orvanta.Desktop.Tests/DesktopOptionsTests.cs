@@ -22,10 +22,35 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--profile", "a", "--profile", "b" }, "option --profile is given twice")]
     [InlineData(new[] { "MainScene" }, "unexpected argument 'MainScene'")]
     [InlineData(new[] { "--map", "-1", "--scene", "GameScene" }, "is not a map index")]
+    [InlineData(new[] { "--fullscreen", "--windowed" }, "--fullscreen and --windowed cannot go together")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    // the command line, the stored full-screen choice and size, and how the window starts
+    [Theory]
+    [InlineData(new string[0], false, 0, 0, "1280x720 window")]
+    [InlineData(new string[0], true, 1600, 900, "1600x900 full")]
+    [InlineData(new[] { "--size", "800x600" }, true, 1600, 900, "800x600 window")]
+    [InlineData(new[] { "--size", "800x600", "--fullscreen" }, false, 1600, 900, "800x600 full")]
+    [InlineData(new[] { "--windowed" }, true, 1600, 900, "1600x900 window")]
+    [InlineData(new[] { "--fullscreen" }, false, 0, 0, "1280x720 full")]
+    public void The_command_line_wins_over_the_stored_display_for_its_launch(string[] args, bool storedFull, int w, int h, string starts)
+    {
+        var launch = LaunchDisplay.Resolve(DesktopOptions.Parse(args), storedFull, w > 0 ? (w, h) : null, storedVSync: true);
+        Assert.Equal(starts, $"{launch.Width}x{launch.Height} {(launch.Fullscreen ? "full" : "window")}");
+        Assert.True(launch.VSync);
+    }
+
+    [Fact]
+    public void A_stored_size_larger_than_the_monitor_shrinks_to_the_largest_size_that_fits_and_a_given_one_is_kept()
+    {
+        var stored = new LaunchDisplay(2560, 1440, false, false);
+        Assert.Equal((1600, 900), stored.FitTo((1680, 1050), fromCommandLine: false) is var s ? (s.Width, s.Height) : default);
+        Assert.Equal(stored, stored.FitTo((1680, 1050), fromCommandLine: true));
+        Assert.Equal(stored, stored.FitTo(null, fromCommandLine: false));
     }
 
     [Fact]

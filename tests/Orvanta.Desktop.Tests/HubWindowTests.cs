@@ -100,16 +100,22 @@ public sealed class HubWindowTests : IDisposable
 
         // settings: the music switch on, in green
         var settings = Shot("settings");
-        var on = settings[l.Px(l.Wr / 2 + 215 - 50, 0).X, l.Px(0, l.MidY - 260 + 78 + 44).Y];
+        var on = settings[l.Px(l.Wr / 2 + SettingsSwitchX - 50, 0).X, l.Px(0, SettingsRowY).Y];
         Assert.True(on.G > on.R + 60, $"the music switch {on}");
     }
+
+    // the settings card, 720 units wide, stands 14 units inside the space between the bars; a section's first row
+    // starts 122 units down it, and a row's switch sits at its right, left of the list's scroll thumb
+    private const float SettingsSwitchX = 360 - 24 - 14 - 10 - 75, SettingsRowY = 84 + 14 + 122 + 32;
 
     [WindowFact]
     public void The_name_change_opens_over_the_settings_with_its_field()
     {
         var l = new Layout(1280, 720);
-        var change = l.Px(l.Wr / 2 + 215, l.MidY - 260 + 78 + 2 * 76 + 32);
-        var png = Shots(l, "name", $"click {At(l.BottomButton(6))}", "wait 0.8", $"click {At(change)}", "wait 1.2", "shot name.png")["name"];
+        // the name's row leads the account section, its tab the last of five
+        var tab = l.Px(l.Wr / 2 - 360 + 24 + 4 * 136 + 64, 84 + 14 + 62 + 23);
+        var change = l.Px(l.Wr / 2 + SettingsSwitchX, SettingsRowY);
+        var png = Shots(l, "name", $"click {At(l.BottomButton(6))}", "wait 0.8", $"click {At(tab)}", "wait 0.4", $"click {At(change)}", "wait 1.2", "shot name.png")["name"];
         var field = png[l.Px(l.Wr / 2 + 150, 0).X, l.Px(0, l.Hr / 2 - 160 + 107).Y];
         Assert.True(Luma(field) > 215, $"the name field {field}");
         // the screen behind is dimmed

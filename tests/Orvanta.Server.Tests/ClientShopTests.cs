@@ -336,8 +336,10 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         d.Settle();
     }
 
-    [Fact]
-    public async Task The_wheel_lands_on_the_servers_multiplier_shows_the_multiplied_gold_and_returns_to_the_menu()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_wheel_lands_on_the_servers_multiplier_shows_the_multiplied_gold_and_returns_to_the_menu(bool reduceMotion)
     {
         await using var b = await TestBackend.StartAsync(contentRoot: fx.Root);
         await b.Server.Store.GameSetAsync("GameSettings", """
@@ -349,6 +351,7 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         b.Server.Store.PlayerSetAsync(d.Id, Shop.BonusSpin.Key, Shop.BonusSpin.Json("race-1", 150)).GetAwaiter().GetResult();
         InitShop(d);
         d.Match.MatchResultInfo = new MatchResult(0, 1000, 0, false, 150, 20);
+        LookPrefs.ReduceMotion = reduceMotion;
         bool menu = false;
         d.World.Scenes.Register(MatchScenes.MainScene, _ => menu = true);
         var bonus = BonusSceneBuilder.Build();
@@ -358,7 +361,10 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         bonus.Spin();
         d.Settle();
         Assert.Equal("goldMultiplier", bonus.reward!.RewardName);
-        Assert.True(d.World.StepUntil(() => menu, 600));
+        // with reduce motion the wheel turns straight to the prize and the gold does not fly: the menu comes
+        // after the prize's two seconds on screen and a short turn, not after whole spins
+        Assert.True(d.World.StepUntil(() => menu, reduceMotion ? 130 : 600));
+        if (reduceMotion) Assert.InRange(Math.Abs(bonus.Wheel!.LocalEulerAngles.Z), 0f, 360f);
         Assert.Equal(300, d.Match.MatchResultInfo!.GoldEarned);
         Assert.Equal("300", bonus.GoldAmountText.Value);
         Assert.Equal(150, b.Server.Economy.BalanceAsync(d.Id, Currency.Gold).Result);     // the extra 150; the race's own was credited with the race

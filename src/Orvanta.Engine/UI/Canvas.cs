@@ -50,6 +50,14 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>Used in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScale { get; set; } = 1f;
 
+    /// <summary>
+    /// The player's enlargement of the layout (1 to 2): type and controls grow by it while the layout reflows
+    /// to the smaller canvas this leaves, though never below <see cref="LogicalFloor"/>.
+    /// </summary>
+    public float UserScale { get; set; } = 1f;
+    /// <summary>The smallest canvas, in reference units, the layouts are made to hold; zero for no floor.</summary>
+    public Vector2 LogicalFloor { get; set; }
+
     public float ComputeScale(Vector2 screen)
     {
         if (Mode == ScaleMode.ConstantPixelSize) return ConstantScale;
@@ -57,7 +65,25 @@ public sealed class CanvasScaler : Behaviour
         float logW = MathF.Log2(screen.X / ReferenceResolution.X);
         float logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, logW + (logH - logW) * m);
+        float fit = MathF.Pow(2f, logW + (logH - logW) * m);
+        return fit * AppliedUserScale(screen, fit);
+    }
+
+    /// <summary>The part of <see cref="UserScale"/> the screen has room for over the fitted <paramref name="fit"/>.</summary>
+    public float AppliedUserScale(Vector2 screen, float fit) => Room(screen, fit, UserScale, LogicalFloor);
+
+    /// <summary>
+    /// The enlargement a screen of <paramref name="screen"/> pixels, fitted at <paramref name="fit"/> pixels per
+    /// unit, has room for: <paramref name="wanted"/> (1 to 2) unless the canvas would shrink below <paramref name="floor"/>.
+    /// </summary>
+    public static float Room(Vector2 screen, float fit, float wanted, Vector2 floor)
+    {
+        wanted = Math.Clamp(float.IsFinite(wanted) ? wanted : 1f, 1f, 2f);
+        if (wanted <= 1f || fit <= 0f) return 1f;
+        float room = wanted;
+        if (floor.X > 0) room = Math.Min(room, screen.X / (floor.X * fit));
+        if (floor.Y > 0) room = Math.Min(room, screen.Y / (floor.Y * fit));
+        return Math.Max(1f, room);
     }
 }
 

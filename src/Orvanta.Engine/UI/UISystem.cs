@@ -127,14 +127,15 @@ public sealed class UISystem
 
     /// <summary>
     /// Whether the player tapped the game this frame: the primary pointer went down where no UI catches
-    /// it, or Space or Enter was pressed while no field is being typed in and no dialog is open.
+    /// it, or a tap key (<see cref="TapKeys"/>: Space and Enter unless rebound) was pressed while no field is
+    /// being typed in and no dialog is open.
     /// </summary>
     public bool GameTapThisFrame()
     {
         if (world == null) return false;
         var input = world.Input;
         if (input.PointerPressed && !IsPointerOverUI) return true;
-        return (input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter)) && focus == null && !HasOpenDialog;
+        return TapKeys.AnyDown(input) && focus == null && !HasOpenDialog;
     }
 
     // ---- focus ----

@@ -27,6 +27,8 @@ public sealed class BonusManager : Behaviour
     public int MinSpinRounds = 3, MaxSpinRounds = 6;
     public float DeltaOffSet = 8f;
     public float RotateTime = 1.6f;
+    /// <summary>With reduce motion: the wheel turns straight to its prize in this long, no whole turns.</summary>
+    public float RevealTime = 0.35f;
     public Transform? Wheel;
     public GameObject? CoinImg;
     public Text? GoldAmountText, PrizeText;
@@ -52,7 +54,7 @@ public sealed class BonusManager : Behaviour
         if (spinned) return;
         spinned = true;
         if (SpinButton != null) SpinButton.Interactable = false;
-        WheelAnimator?.Play("BonusSpin");
+        if (!LookPrefs.ReduceMotion) WheelAnimator?.Play("BonusSpin");
         // the server draws the prize: the wheel only shows where it landed
         var call = XtraLifeSystem.Instance?.RunBatch(BatchWire.Spin);
         if (call == null) { CompleteSpin(null); return; }
@@ -90,6 +92,12 @@ public sealed class BonusManager : Behaviour
     {
         float total = TotalRotation(prize, ShopRandom.Current);
         if (total == 0 || Wheel == null) { CompleteSpin(prize); return; }
+        if (LookPrefs.ReduceMotion)
+        {
+            // the same resting angle, reached by a short turn instead of a spin
+            Wheel.TweenRotationZ(total % 360f, RevealTime).SetEase(Ease.OutCubic).OnComplete(() => CompleteSpin(prize));
+            return;
+        }
         Wheel.TweenRotationZ(total * 0.5f, RotateTime).SetEase(Ease.InCubic).OnComplete(() =>
             Wheel.TweenRotationZ(total, RotateTime).SetEase(Ease.OutExpo).OnComplete(() => CompleteSpin(prize)));
     }
@@ -127,7 +135,8 @@ public sealed class BonusManager : Behaviour
                 var from = CoinImg.GetComponent<RectTransform>()!;
                 var to = GoldAmountText.GetComponent<RectTransform>()!;
                 var start = from.ScreenCenter;
-                yield return Tweens.Value(0, 1, 0.8f, t => from.SetScreenPosition(Vector2.Lerp(start, to.ScreenCenter, t)), from).SetEase(Ease.InOutCubic).WaitForCompletion();
+                if (LookPrefs.ReduceMotion) from.SetScreenPosition(to.ScreenCenter);
+                else yield return Tweens.Value(0, 1, 0.8f, t => from.SetScreenPosition(Vector2.Lerp(start, to.ScreenCenter, t)), from).SetEase(Ease.InOutCubic).WaitForCompletion();
             }
         }
         yield return new WaitForSeconds(ShowPrizeFor);

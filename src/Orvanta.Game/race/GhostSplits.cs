@@ -135,7 +135,7 @@ public sealed class GhostSplits : Behaviour
     /// <summary>The split panel under the race timer.</summary>
     public static GhostSplits Build(PlayerDataWrapper chosen, int map)
     {
-        var canvas = Canvas("SplitCanvas", sortOrder: 11);
+        var canvas = Canvas("SplitCanvas", sortOrder: 11, floor: ScreenFit.Reference);
         var splits = canvas.AddComponent<GhostSplits>();
         splits.Chosen = chosen;
         splits.Marks = MarksOf(chosen, map);

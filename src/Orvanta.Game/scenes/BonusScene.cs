@@ -21,7 +21,7 @@ public static class BonusSceneBuilder
     public static BonusManager Build()
     {
         MatchScenes.Stage(new Vector4(0.22f, 0.2f, 0.45f, 1f));
-        var canvas = Canvas("BonusCanvas");
+        var canvas = Canvas("BonusCanvas", 0, ScreenFit.Reference);
         var bonus = canvas.AddComponent<BonusManager>();
         var title = Label("Title", canvas.Transform, "BONUS WHEEL", 52);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(700, 64), new Vector2(0.5f, 0));

@@ -50,6 +50,9 @@ public static class HubScreens
 
     // ---- the top bar
 
+    /// <summary>The width of the counters' group at the top bar's right, and of the name and rating at its left.</summary>
+    public const float CountersWidth = 600, OverlayLeftWidth = 500;
+
     public static MainOverlayUI Overlay(Transform canvas)
     {
         var o = BarScreen<MainOverlayUI>(canvas, "MainOverlayUI", "TopPanel", top: true, TopHeight, out var bar);
@@ -86,9 +89,12 @@ public static class HubScreens
         o.MMRAnimator = pop.GameObject.AddComponent<Animator>();
         o.MMRAnimator.RuntimeController = MainOverlayUI.MMRController();
 
+        // the counters share the bar with the name and rating at its left, shrinking when it is too narrow for both
+        var counters = Widget("Counters", bar.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(CountersWidth, TopHeight), new Vector2(1, 0.5f));
+        FitBlock(counters, new Vector2(OverlayLeftWidth, 0));
         RectTransform Slot(string name, Sprite icon, int fromRight, out Text value)
         {
-            value = Counter(name, bar.Transform, icon, out var pill);
+            value = Counter(name, counters.Transform, icon, out var pill);
             pill.Place(new Vector2(1, 0.5f), new Vector2(-24 - fromRight * 196, 0), new Vector2(170, 44), new Vector2(1, 0.5f));
             return pill;
         }
@@ -120,6 +126,8 @@ public static class HubScreens
         var panel = BarScreen<BottomPanelUI>(canvas, "BottomPanelUI", "Bar", top: false, BottomHeight, out var bar);
         var row = Widget("Buttons", bar.Transform);
         row.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(buttons.Length * 176, BottomHeight));
+        // on a narrow canvas (a large UI scale) the row shrinks to the bar's width
+        FitBlock(row);
         var panels = new List<BottomPanelButton>();
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -283,6 +291,7 @@ public static class HubScreens
         var s = ScreenBetweenBars<PracticeSelectionScreenUI>(canvas, "PracticeSelectionScreenUI");
         var card = Card("Card", s.Transform, CardColor, 22, 8);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1190, 510));
+        FitBlock(card.Rect, new Vector2(16, 16));
         var title = Title("Title", card.Transform, "PRACTICE");
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(600, 48), new Vector2(0.5f, 0));
         var hint = Label("Hint", card.Transform, "Race any track your rank has opened. Practice costs no energy; your time goes on the track's board.", CaptionSize);
@@ -355,6 +364,7 @@ public static class HubScreens
         var s = ScreenBetweenBars<LeaderboardUI>(canvas, "LeaderboardUI");
         var card = Card("Card", s.Transform, CardColor, 22, 8);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 520));
+        FitBlock(card.Rect, new Vector2(16, 16));
         s.GlobalButton = RaisedButton("GlobalButton", card.Transform, "GLOBAL", ButtonColor, s.ShowGlobal, 24, UiKitIcons.Trophy);
         s.GlobalButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-110, 14), new Vector2(210, 52), new Vector2(0.5f, 0));
         s.FriendButton = RaisedButton("FriendButton", card.Transform, "FRIENDS", LockedColor, s.ShowFriends, 24, UiKitIcons.Friends);
@@ -545,50 +555,151 @@ public static class HubScreens
 
     // ---- settings
 
+    public const float SettingsWidth = 720, RowStep = 72;
+
     public static SettingsUI Settings(Transform canvas)
     {
         var s = ScreenBetweenBars<SettingsUI>(canvas, "SettingsUI");
         var card = Card("Card", s.Transform, CardColor, 22, 8);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 520));
-        var title = Title("Title", card.Transform, "SETTINGS");
-        title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(600, 48), new Vector2(0.5f, 0));
+        // as tall as the space between the bars allows; a section longer than the card scrolls
+        card.Rect.AnchorMin = new Vector2(0.5f, 0);
+        card.Rect.AnchorMax = new Vector2(0.5f, 1);
+        card.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        card.Rect.SizeDelta = new Vector2(SettingsWidth, -28);
+        card.Rect.AnchoredPosition = Vector2.Zero;
+        var title = Label("Title", card.Transform, "SETTINGS", HeadingSize, TextAnchor.MiddleLeft);
+        title.Rect.Place(new Vector2(0, 0), new Vector2(28, 10), new Vector2(400, 44), new Vector2(0, 0));
         var version = Label("Version", card.Transform, "v" + (VersionSystem.Instance?.VersionNumber ?? ""), CaptionSize, TextAnchor.MiddleRight);
-        version.Rect.Place(new Vector2(1, 0), new Vector2(-24, 26), new Vector2(160, 28), new Vector2(1, 0));
+        version.Rect.Place(new Vector2(1, 0), new Vector2(-28, 18), new Vector2(160, 28), new Vector2(1, 0));
         version.Color = HintColor;
-        RectTransform Line(string name, string label, Sprite icon, int row)
+
+        const float tabGap = 8, inner = SettingsWidth - 48;
+        float tabWidth = (inner - tabGap * (SettingsUI.SectionNames.Length - 1)) / SettingsUI.SectionNames.Length;
+        var tabs = new List<Button>();
+        var sections = new List<GameObject>();
+        for (int i = 0; i < SettingsUI.SectionNames.Length; i++)
         {
-            var line = Panel(name, card.Transform, RowColor, 14);
-            line.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 78 + row * 76), new Vector2(600, 64), new Vector2(0.5f, 0));
+            int index = i;
+            var tab = RaisedButton("Tab" + SettingsUI.SectionNames[i], card.Transform, SettingsUI.SectionNames[i], LockedColor, () => s.ShowSection(index), 18);
+            tab.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(24 + i * (tabWidth + tabGap), 62), new Vector2(tabWidth, 46), new Vector2(0, 0));
+            tabs.Add(tab);
+            var area = Widget("Section" + SettingsUI.SectionNames[i], card.Transform);
+            area.Stretch(24, 122, 24, 18);
+            sections.Add(area.GameObject);
+        }
+        s.Tabs = [.. tabs];
+        s.Sections = [.. sections];
+
+        // rows of a section, in a list that scrolls when the card is shorter than they are
+        RectTransform Rows(int section, int rows, float extra = 0)
+        {
+            var area = sections[section].GetComponent<RectTransform>()!;
+            // the list leaves room at its right for the thumb that shows it scrolls
+            var list = Widget("List", area.Transform);
+            list.Stretch(0, 0, 14, 0);
+            var content = List(list);
+            content.SizeDelta = new Vector2(0, rows * RowStep + extra);
+            var thumb = Panel("ScrollThumb", area.Transform, HintColor, 3);
+            thumb.Rect.AnchorMin = thumb.Rect.AnchorMax = thumb.Rect.Pivot = new Vector2(1, 0);
+            thumb.RaycastTarget = false;
+            var follow = area.GameObject.AddComponent<ScrollThumb>();
+            follow.Scroll = content.GetComponentInParent<ScrollRect>();
+            follow.Thumb = thumb;
+            return content;
+        }
+        RectTransform Line(RectTransform rows, string name, string label, Sprite icon, int row)
+        {
+            var line = Panel(name, rows.Transform, RowColor, 14);
+            line.Rect.AnchorMin = new Vector2(0, 0);
+            line.Rect.AnchorMax = new Vector2(1, 0);
+            line.Rect.Pivot = new Vector2(0.5f, 0);
+            line.Rect.SizeDelta = new Vector2(0, 64);
+            line.Rect.AnchoredPosition = new Vector2(0, row * RowStep);
             var i = Icon("Icon", line.Transform, icon, 38);
             i.Rect.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(38, 38), new Vector2(0, 0.5f));
             var t = Label("Label", line.Transform, label, BodySize, TextAnchor.MiddleLeft);
-            t.Rect.Stretch(70, 0, 220, 0);
+            t.Rect.Stretch(70, 0, 300, 0);
             return line.Rect;
         }
-        Button Switch(RectTransform line, string label, Vector4 color, Action click)
+        Button Switch(RectTransform line, string label, Vector4 color, Action click, float right = -10, float width = 150, string? id = null)
         {
-            var b = RaisedButton(label, line.Transform, label, color, click, 22);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-10, -1), new Vector2(150, 48), new Vector2(1, 0.5f));
+            var b = RaisedButton(id ?? label, line.Transform, label, color, click, 22);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(right, -1), new Vector2(width, 48), new Vector2(1, 0.5f));
             return b;
         }
-        var music = Line("Music", "Music", UiKitIcons.Music, 0);
+        // a value between a previous and a next button, at the right of its line
+        Text Stepper(RectTransform line, Action<int> step)
+        {
+            Switch(line, "→", ButtonColor, () => step(1), -10, 52, line.GameObject.Name + "Next");
+            var value = Label("Value", line.Transform, "", 22);
+            value.Rect.Place(new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(170, 48), new Vector2(1, 0.5f));
+            Switch(line, "←", ButtonColor, () => step(-1), -248, 52, line.GameObject.Name + "Previous");
+            return value;
+        }
+        // a value with the button that changes it, at the right of its line
+        Text Choice(RectTransform line, string button, Action click)
+        {
+            Switch(line, button, ButtonColor, click, -10, 130, line.GameObject.Name + "Button");
+            var value = Label("Value", line.Transform, "", 22, TextAnchor.MiddleRight);
+            value.Rect.Place(new Vector2(1, 0.5f), new Vector2(-154, 0), new Vector2(150, 48), new Vector2(1, 0.5f));
+            return value;
+        }
+
+        var sound = Rows(SettingsUI.SoundSection, 2);
+        var music = Line(sound, "Music", "Music", UiKitIcons.Music, 0);
         s.BGM_ON = Switch(music, "ON", GoButtonColor, s.ToggleBGM);
         s.BGM_OFF = Switch(music, "OFF", LockedColor, s.ToggleBGM);
-        var sfx = Line("Effects", "Sound effects", UiKitIcons.Speaker, 1);
+        var sfx = Line(sound, "Effects", "Sound effects", UiKitIcons.Speaker, 1);
         s.SFX_ON = Switch(sfx, "ON", GoButtonColor, s.ToggleSFX);
         s.SFX_OFF = Switch(sfx, "OFF", LockedColor, s.ToggleSFX);
-        var name = Line("Name", "Your name", UiKitIcons.Pen, 2);
+
+        var controls = Rows(SettingsUI.ControlsSection, 3, 40);
+        for (int k = 0; k < TapKeys.MaxKeys; k++)
+        {
+            int slot = k;
+            var line = Line(controls, "TapKey" + (k + 1), k == 0 ? "Tap key" : "Second key", UiKitIcons.Play, k);
+            s.TapKeyText[k] = Choice(line, "CHANGE", () => s.ChangeTapKey(slot));
+            s.TapKeyText[k]!.Color = GoldColor;
+            if (k == 1)
+            {
+                s.ClearKeyButton = Switch(line, "CLEAR", CancelColor, s.ClearSecondKey, -306, 110);
+                s.TapKeyText[k]!.Rect.Place(new Vector2(1, 0.5f), new Vector2(-154, 0), new Vector2(144, 48), new Vector2(1, 0.5f));
+            }
+        }
+        var reset = RaisedButton("ResetKeys", controls.Transform, "RESET TO SPACE AND ENTER", CancelColor, s.ResetTapKeys, 20, UiKitIcons.Refresh);
+        reset.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 2 * RowStep + 4), new Vector2(380, 52), new Vector2(0.5f, 0));
+        s.KeyPrompt = Label("KeyPrompt", controls.Transform, SettingsUI.KeyPromptText, CaptionSize);
+        s.KeyPrompt.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 3 * RowStep - 4), new Vector2(600, 30), new Vector2(0.5f, 0));
+        s.KeyPrompt.Color = AccentColor;
+
+        var display = Rows(SettingsUI.DisplaySection, 5);
+        s.WindowModeText = Choice(Line(display, "WindowMode", "Show in", UiKitIcons.Eye, 0), "SWITCH", s.ToggleFullscreen);
+        s.WindowSizeText = Stepper(Line(display, "WindowSize", "Window size", UiKitIcons.Eye, 1), s.StepWindowSize);
+        s.FrameCapText = Stepper(Line(display, "FrameCap", "Frame cap", UiKitIcons.Refresh, 2), s.StepFrameCap);
+        s.VSyncText = Choice(Line(display, "VSync", "Vertical sync", UiKitIcons.Refresh, 3), "SWITCH", s.ToggleVSync);
+        s.QualityText = Stepper(Line(display, "Quality", "Quality", UiKitIcons.Star, 4), s.StepQuality);
+
+        var access = Rows(SettingsUI.AccessibilitySection, 2, 44);
+        s.UiScaleText = Stepper(Line(access, "UiScale", "UI scale", UiKitIcons.Plus, 0), s.StepUiScale);
+        s.ReduceMotionText = Choice(Line(access, "ReduceMotion", "Reduce motion", UiKitIcons.Eye, 1), "SWITCH", s.ToggleReduceMotion);
+        s.UiScaleNote = Label("UiScaleNote", access.Transform, "", CaptionSize);
+        s.UiScaleNote.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 2 * RowStep), new Vector2(620, 30), new Vector2(0.5f, 0));
+        s.UiScaleNote.Color = HintColor;
+
+        var account = Rows(SettingsUI.AccountSection, 3, 40);
+        var name = Line(account, "Name", "Your name", UiKitIcons.Pen, 0);
         Switch(name, "CHANGE", ButtonColor, s.OpenChangeName);
-        var policy = Line("Privacy", "Privacy policy", UiKitIcons.Lock, 3);
+        var policy = Line(account, "Privacy", "Privacy policy", UiKitIcons.Lock, 1);
         Switch(policy, "READ", ButtonColor, s.OpenPolicySite);
-        s.RemoveadsButton = RaisedButton("RemoveAds", card.Transform, "REMOVE ADS", AccentColor, s.RemoveAds, 22);
-        s.RemoveadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-150, -26), new Vector2(280, 52), new Vector2(0.5f, 1));
-        s.RestoreadsButton = RaisedButton("RestoreAds", card.Transform, "RESTORE", CancelColor, s.RestoreAds, 22);
-        s.RestoreadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(150, -26), new Vector2(280, 52), new Vector2(0.5f, 1));
-        s.PolicyText = Label("PolicyText", card.Transform, "", CaptionSize);
+        s.PolicyText = Label("PolicyText", account.Transform, "", CaptionSize);
         // its own line under the policy's row, clear of the buttons
-        s.PolicyText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 374), new Vector2(620, 30), new Vector2(0.5f, 0));
+        s.PolicyText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 2 * RowStep - 6), new Vector2(620, 30), new Vector2(0.5f, 0));
         s.PolicyText.Color = HintColor;
+        s.RemoveadsButton = RaisedButton("RemoveAds", account.Transform, "REMOVE ADS", AccentColor, s.RemoveAds, 22);
+        s.RemoveadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-150, 2 * RowStep + 30), new Vector2(280, 52), new Vector2(0.5f, 0));
+        s.RestoreadsButton = RaisedButton("RestoreAds", account.Transform, "RESTORE", CancelColor, s.RestoreAds, 22);
+        s.RestoreadsButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(150, 2 * RowStep + 30), new Vector2(280, 52), new Vector2(0.5f, 0));
+        s.ShowSection(SettingsUI.SoundSection);
 
         var dialog = DialogCard("ChangeNameScreen", canvas, "CHANGE YOUR NAME", new Vector2(580, 320), out var root);
         s.NameToChange = Field("NameToChange", dialog.Transform, "New name", 0, 26);

@@ -52,7 +52,7 @@ public static class MainSceneBuilder
         var quests = new UIEnum { Name = ProgressScreens.QuestScreen };
         var sheet = PurchaseSheet.Build();
         // the shop and its purchase sheet on a canvas of their own, over the bars
-        var shop = ShopUI.Build(Canvas("ShopCanvas", 30).Transform, sheet, (content, s) => GiftScreenUI.Build(content, s));
+        var shop = ShopUI.Build(Canvas("ShopCanvas", 30, ScreenFit.Reference).Transform, sheet, (content, s) => GiftScreenUI.Build(content, s));
         overlay.ShopUI = shop.screenName;
         settings.Sheet = sheet;
         main.Shop = shop;

@@ -105,7 +105,8 @@ public static class MatchScenes
         cam.Position = camAt;
         cam.Rotation = Quaternion.CreateFromYawPitchRoll(0, pitch, 0);
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), new Vector4(0.3f, 0.32f, 0.45f, 1f));
-        var canvas = Canvas(canvasName);
+        // the podiums' layout fills the reference whole: it keeps it at any UI scale
+        var canvas = Canvas(canvasName, 0, ScreenFit.Reference);
         float panelHeight = firstRowY + places * rowHeight + 14;
         var panel = Panel("Panel", canvas.Transform, PanelColor);
         panel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -bottomSpace), new Vector2(620, panelHeight), new Vector2(0.5f, 1));

@@ -96,7 +96,7 @@ public static class ProgressScreens
 
     public static DressingRoomUI BuildDressingRoom(ResultModel model, GameObject menu)
     {
-        var canvas = Canvas("DressingRoomCanvas", 20);
+        var canvas = Canvas("DressingRoomCanvas", 20, ScreenFit.Reference);
         var holder = Widget(DressingRoom, canvas.Transform);
         holder.Stretch();
         Animated(holder.GameObject);
@@ -265,6 +265,7 @@ public static class ProgressScreens
 
         var card = Panel("Card", content.Transform, PanelColor, 24);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 600));
+        FitBlock(card.Rect, new Vector2(24, 24));
         var title = Label("Title", card.Transform, "DAILY QUESTS", TitleSize);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(900, 60), new Vector2(0.5f, 0));
         title.Color = AccentColor;
@@ -356,6 +357,7 @@ public static class ProgressScreens
 
         var card = Panel("Card", content.Transform, PanelColor, 24);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 480));
+        FitBlock(card.Rect, new Vector2(24, 24));
         var title = Label("Title", card.Transform, "ACHIEVEMENT UNLOCKED", HeadingSize);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(600, 48), new Vector2(0.5f, 0));
         title.Color = AccentColor;

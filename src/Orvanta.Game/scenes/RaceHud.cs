@@ -26,6 +26,8 @@ public static class RaceHud
         var canvasGo = new GameObject("RaceCanvas");
         canvasGo.AddComponent<Canvas>().SortOrder = 10;
         var scaler = canvasGo.AddComponent<CanvasScaler>();
+        // the player's UI scale only: the HUD keeps its own width-or-height match, set below
+        canvasGo.AddComponent<ScreenFit>().FitWhole = false;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
         canvasGo.AddComponent<AspectRatioScalar>().designedAspectRatio = 16f / 9f;
@@ -122,7 +124,7 @@ public static class RaceHud
         // the finish screen, hidden until the player reaches the goal; the scene's screen manager opens it
         var finish = Widget("Finish", root).Place(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(540, 252), new Vector2(0.5f, 1f));
         Panel(finish.GameObject, 26);
-        finish.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController();
+        finish.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController(); finish.GameObject.AddComponent<MotionPace>();
         var finishUi = finish.GameObject.AddComponent<RaceFinishUI>();
         finishUi.screenName = ScriptableObject.CreateInstance<UIEnum>();
         finishUi.screenName.Name = "RaceFinish";

@@ -15,7 +15,7 @@ public static class ReplayScreenBuilder
 
     public static ReplayScreen Build(ReplayRace race)
     {
-        var canvas = Canvas("ReplayCanvas", sortOrder: 20);
+        var canvas = Canvas("ReplayCanvas", sortOrder: 20, floor: ScreenFit.Reference);
         EngineObject.DontDestroyOnLoad(canvas);
         var screen = canvas.AddComponent<ReplayScreen>();
 

@@ -92,6 +92,8 @@ public static class ScreenBuilders
         ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 60), new Vector2(0.5f, 1));
         screen.ErrorBox = box.GameObject;
         box.GameObject.SetActive(false);
+        // the row of five cards needs the whole reference width
+        HoldLayout(content, new Vector2(1280, 720));
         return screen;
     }
 }

@@ -17,7 +17,7 @@ public static class SuperUserScene
 
     public static SuperUserController Build()
     {
-        var canvas = Canvas("SuperUserUI");
+        var canvas = Canvas("SuperUserUI", 0, ScreenFit.Reference);
         Panel("Backdrop", canvas.Transform, Backdrop, 0).Rect.Stretch();
         var console = new GameObject("SuperUserController").AddComponent<SuperUserController>();
         console.xtraSystem = XtraLifeSystem.Instance;

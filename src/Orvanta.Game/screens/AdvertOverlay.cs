@@ -141,6 +141,7 @@ public sealed class AdvertOverlay : Behaviour, IAdvertPresenter
         overlay.Panel = panel.GameObject;
         var card = Panel("Card", panel.Transform, PanelColor, 26);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 520));
+        FitBlock(card.Rect, new Vector2(24, 24));
         overlay.Backdrop = Panel("Backdrop", card.Transform, new Vector4(0.12f, 0.3f, 0.5f, 1f), 20);
         overlay.Backdrop.Rect.Stretch(16, 56, 16, 110);
         var tag = Label("Tag", card.Transform, "ADVERT", 18, TextAnchor.MiddleLeft);

@@ -50,7 +50,7 @@ public sealed class InGamePowerUpShopUI : Behaviour
 
     public static InGamePowerUpShopUI Build(CountdownController countdown, RaceUIController standings)
     {
-        var canvas = Canvas("PowerUpShopCanvas", 20);
+        var canvas = Canvas("PowerUpShopCanvas", 20, ScreenFit.Reference);
         var shop = canvas.AddComponent<InGamePowerUpShopUI>();
         shop.Countdown = countdown;
         var panelRoot = Widget("ShopPanel", canvas.Transform).Stretch();

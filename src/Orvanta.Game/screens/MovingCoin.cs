@@ -19,6 +19,8 @@ public sealed class MovingCoin : Behaviour
 
     public void SpawnCoin()
     {
+        // with reduce motion the counter alone shows the reward
+        if (LookPrefs.ReduceMotion) { Destroy(GameObject); return; }
         GameObject.SetActive(true);
         var rect = GetComponent<RectTransform>();
         if (rect == null) return;

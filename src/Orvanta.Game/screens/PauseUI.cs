@@ -38,7 +38,7 @@ public sealed class PauseUI : UIController, IBackHandler, IDialog
         leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(115, -28), new Vector2(210, 60), new Vector2(0.5f, 1));
         var group = holder.GameObject.AddComponent<CanvasGroup>();
         (group.Alpha, group.BlocksRaycasts, group.Interactable) = (0, false, false);
-        holder.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController();
+        holder.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController(); holder.GameObject.AddComponent<MotionPace>();
         pause.screenName = new UIEnum { Name = "PauseUI" };
         return pause;
     }

@@ -76,7 +76,7 @@ public static class ShopKit
         var holder = Widget(name, canvas).Stretch();
         var group = holder.GameObject.AddComponent<CanvasGroup>();
         (group.Alpha, group.BlocksRaycasts, group.Interactable) = (0, false, false);
-        holder.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController();
+        holder.GameObject.AddComponent<Animator>().RuntimeController = Poses.ScreenController(); holder.GameObject.AddComponent<MotionPace>();
         return holder;
     }
 }

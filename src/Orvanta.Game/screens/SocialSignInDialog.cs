@@ -38,6 +38,7 @@ public sealed class SocialSignInDialog : Behaviour, ISocialLoginPrompt, IDialog
         UiKit.Panel("Shade", root.Transform, UiKit.ScrimColor, 0).Rect.Stretch();
         var box = UiKit.Card("Box", root.Transform, UiKit.CardColor, 22, 8);
         box.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 560));
+        UiKit.FitBlock(box.Rect, new Vector2(24, 24));
         var title = UiKit.Title("Title", box.Transform, Title, UiKit.HeadingSize);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(560, 44), new Vector2(0.5f, 0));
         var notice = UiKit.Label("Notice", box.Transform, Notice, UiKit.CaptionSize);

@@ -33,7 +33,7 @@ public sealed class SplashUI : Behaviour
         racer.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI * 1.2f, 0, 0);
         racer.PlayRun(CharacterSystem.Instance?.CurrentEquipment.RunIndex ?? 0);
 
-        var canvas = Canvas("SplashUI");
+        var canvas = Canvas("SplashUI", 0, ScreenFit.Reference);
         var back = Widget("Splash", canvas.Transform);
         back.Stretch();
         Animated(back.GameObject).SetTrigger(UIController.OpenTrigger);

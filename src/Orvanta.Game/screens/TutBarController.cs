@@ -72,7 +72,7 @@ public sealed class TutBar : Behaviour
 
     public static (TutBar Bar, Animator Animator) Build()
     {
-        var canvas = Canvas("TutBarCanvas", 30);
+        var canvas = Canvas("TutBarCanvas", 30, ScreenFit.Reference);
         var rect = Widget("TutBar", canvas.Transform);
         rect.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(980, Height), new Vector2(0.5f, 1));
         var panel = rect.GameObject.AddComponent<Image>();

@@ -43,7 +43,7 @@ public sealed class TutorialPrompts : Behaviour
 
     public static TutorialPrompts Build(TutorialData data, ModelController? racer)
     {
-        var canvas = Canvas("TutorialPromptsCanvas", 20);
+        var canvas = Canvas("TutorialPromptsCanvas", 20, ScreenFit.Reference);
         var prompts = canvas.AddComponent<TutorialPrompts>();
         prompts.Data = data;
         prompts.Racer = racer;

@@ -32,18 +32,24 @@ public static partial class UiKit
     {
         var animator = panel.GetComponent<Animator>() ?? panel.AddComponent<Animator>();
         animator.RuntimeController = Poses.ScreenController();
+        if (panel.GetComponent<MotionPace>() == null) panel.AddComponent<MotionPace>();
         return animator;
     }
 
     /// <summary>A root object with a canvas scaled from 1280×720 so that the whole layout fits the window.</summary>
-    public static GameObject Canvas(string name, int sortOrder = 0)
+    /// <remarks>
+    /// The player's UI scale enlarges it while the canvas stays at least <paramref name="floor"/> units
+    /// (<see cref="ScreenFit.LogicalFloor"/> unless given): a canvas of screens laid out for the whole reference
+    /// passes <see cref="ScreenFit.Reference"/>.
+    /// </remarks>
+    public static GameObject Canvas(string name, int sortOrder = 0, Vector2? floor = null)
     {
         var go = new GameObject(name);
         go.AddComponent<Canvas>().SortOrder = sortOrder;
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
-        go.AddComponent<ScreenFit>();
+        go.AddComponent<ScreenFit>().Floor = floor ?? ScreenFit.LogicalFloor;
         return go;
     }
 
@@ -104,5 +110,45 @@ public static partial class UiKit
         field.TextComponent = text;
         field.Placeholder = hint;
         return field;
+    }
+}
+
+/// <summary>Plays a panel's open and close animations faster while the player asks for reduced motion.</summary>
+public sealed class MotionPace : Behaviour
+{
+    /// <summary>How many times faster the animations play with reduce motion on.</summary>
+    public const float ReducedSpeed = 4f;
+
+    protected override void Update()
+    {
+        if (GetComponent<Animator>() is { } a) a.Speed = LookPrefs.ReduceMotion ? ReducedSpeed : 1f;
+    }
+}
+
+public static partial class UiKit
+{
+    /// <summary>
+    /// Moves what <paramref name="screen"/> holds into a frame that keeps a layout of at least
+    /// <paramref name="minSize"/> whole: with a large UI scale the canvas gets smaller than such a screen can
+    /// reflow to, and it then shows smaller instead of cut off.
+    /// </summary>
+    public static RectTransform HoldLayout(Transform screen, Vector2 minSize)
+    {
+        var frame = Widget("Layout", screen);
+        var children = new List<Transform>();
+        for (int i = 0; i < screen.ChildCount; i++) if (screen.GetChild(i) != frame.Transform) children.Add(screen.GetChild(i));
+        foreach (var c in children) c.SetParent(frame.Transform, false);
+        var fit = frame.GameObject.AddComponent<FitInside>();
+        fit.MinSize = minSize;
+        fit.Fill = true;
+        return frame;
+    }
+
+    /// <summary>Shrinks a block of fixed size when its parent, less <paramref name="reserve"/>, has no room for it.</summary>
+    public static FitInside FitBlock(RectTransform block, Vector2 reserve = default)
+    {
+        var fit = block.GameObject.AddComponent<FitInside>();
+        fit.Reserve = reserve;
+        return fit;
     }
 }

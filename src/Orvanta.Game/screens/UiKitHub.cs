@@ -75,6 +75,15 @@ public static partial class UiKit
         return button;
     }
 
+    /// <summary>Gives a raised button another colour (a chosen tab, say): its face and the lip under it.</summary>
+    public static void Tint(Button button, Vector4 color)
+    {
+        if (button.GetComponent<Image>() is { } lip) lip.Color = Darker(color, 0.55f);
+        if (button.GetComponent<PressFeedback>() is not { } feedback) return;
+        feedback.FaceColor = color;
+        if (feedback.Face != null) feedback.Face.Color = color;
+    }
+
     /// <summary>An icon picture that keeps its shape and lets the pointer through.</summary>
     public static Image Icon(string name, Transform parent, Sprite sprite, float size)
     {
@@ -123,6 +132,8 @@ public static partial class UiKit
         dim.Color = new Vector4(0.02f, 0.03f, 0.08f, 0.72f);
         var card = Card("Card", holder.Transform, CardColor, 22, 8);
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        // a large UI scale leaves a smaller canvas: the card shrinks rather than run off it
+        FitBlock(card.Rect, new Vector2(24, 24));
         var t = Label("Title", card.Transform, title, HeadingSize);
         t.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(size.X - 40, 44), new Vector2(0.5f, 0));
         t.GradientEnabled = true;
