@@ -49,6 +49,8 @@ public sealed partial class GameServer : IAsyncDisposable
     public BatchRegistry Batches { get; }
     /// <summary>Accounts for the power-up a submitted run carries.</summary>
     public Match.IPowerUpInventory PowerUps { get; set; } = new Match.TakenPowerUps();
+    /// <summary>The outfit draws (hero creation's outfit, gift boxes): a number in [0, n). Tests set a seeded one.</summary>
+    public Func<int, int> Draws { get; set; } = System.Security.Cryptography.RandomNumberGenerator.GetInt32;
     /// <summary>Bounds how many runs each player may have replayed.</summary>
     public Match.SubmissionRate Submissions { get; } = new(Orvanta.Server.Match.MatchRules.SubmissionBurst, Orvanta.Server.Match.MatchRules.SubmissionRefillMs);
 

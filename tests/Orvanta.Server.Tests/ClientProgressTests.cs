@@ -12,9 +12,14 @@ public sealed class ClientProgressTests : IClassFixture<MatchFixtureHolder>
 
     private static SystemManager Holder() => EngineObject.FindObjectOfType<SystemManager>() ?? new GameObject("systems").AddComponent<SystemManager>();
 
-    /// <summary>The server holds these quests (and counters by type); the device's quest system loads them.</summary>
+    /// <summary>
+    /// The server holds these quests (and counters by type) in a full list; the device's quest system loads them.
+    /// An empty slot would be drawn at the load, and a drawn quest of a type held starts that type's counter over.
+    /// </summary>
     private static void Hold(TestBackend b, GameDevice d, System.Text.Json.Nodes.JsonObject counts, params string[] names)
     {
+        string[] fillers = ["Tumbler", "Dizzy"]; // types no test here counts
+        names = [.. names, .. fillers.Except(names).Take(QuestSystem.Instance!.MaxQuestSlot - names.Length)];
         ServerQuests.Hold(b, d.Id, counts, names).GetAwaiter().GetResult();
         QuestSystem.Instance!.InitSystem(Holder());
     }

@@ -116,6 +116,9 @@ public sealed class FuzzTests
     public async Task Every_route_and_batch_answers_bad_input_without_a_server_error(string engine)
     {
         await using var b = await TestBackend.StartAsync(engine);
+        // the outfit draws (hero outfit, gift boxes) follow the seed too, so a run repeats the one before
+        var draws = new Random(Seed);
+        b.Server.Draws = n => { lock (draws) return draws.Next(n); };
         var f = await Fixture.MakeAsync(b);
         var rng = new Random(Seed);
         var watch = Stopwatch.StartNew();

@@ -40,4 +40,70 @@ public sealed class PaidProgressTests : IClassFixture<MatchFixtureHolder>
         Assert.True(heads["Head_Kitty"]);
         Assert.False(heads["Head_Royal"] || heads["Head_Bot"]);
     }
+
+    /// <summary>The server's draws answer these numbers in turn (each checked against its range).</summary>
+    private static void Script(TestBackend b, params int[] picks)
+    {
+        var next = new Queue<int>(picks);
+        b.Server.Draws = n =>
+        {
+            int pick = next.Dequeue();
+            Assert.InRange(pick, 0, n - 1);
+            return pick;
+        };
+    }
+
+    // the draw's three numbers: the tier split, the head, the body
+    private static readonly int[] KittyKnight = [0, 2, 0], FoxVest = [1, 1, 4];
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task A_reroll_takes_back_only_what_its_draw_granted_so_a_bought_item_stays_bought(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, t) = await b.NewPlayer();
+        await b.Server.Economy.AddAsync(id, "gold", 1000, "operator: test");
+        async Task<string> Draw(int[] picks, bool reroll)
+        {
+            Script(b, picks);
+            var (status, body) = await Batch(b, t, "DrawStartingOutfit", new JsonObject { ["reroll"] = reroll });
+            Assert.Equal(200, status);
+            return body!["result"]!["head"] + " / " + body["result"]!["body"];
+        }
+
+        Assert.Equal("Head_Kitty / Body_Knight", await Draw(KittyKnight, false));
+        Assert.Equal("Head_Fox / Body_Vest", await Draw(FoxVest, true));
+        // the reroll took the kitty back: it is bought now, and the next draw gives it again
+        Assert.True((bool)(await Batch(b, t, "BuyEquipment", Item("head", "Head_Kitty"))).Body!["result"]!["charged"]!);
+        Assert.Equal("Head_Kitty / Body_Knight", await Draw(KittyKnight, true));
+        Assert.Equal("Head_Fox / Body_Vest", await Draw(FoxVest, true));
+
+        var owned = await Orvanta.Server.Progress.Outfits.OwnedAsync(b.Server.Store, id);
+        Assert.Equal(["Body_Vest", "Head_Fox", "Head_Kitty"], owned.Order(StringComparer.Ordinal));
+        var again = await Batch(b, t, "BuyEquipment", Item("head", "Head_Kitty"));
+        Assert.Equal(200, again.Status);
+        Assert.False((bool)again.Body!["result"]!["charged"]!);
+        Assert.Equal(700, await b.Server.Economy.BalanceAsync(id, "gold"));
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task An_item_lost_since_its_purchase_is_bought_again_with_a_line_of_its_own_and_charged_once_per_purchase(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, t) = await b.NewPlayer();
+        await b.Server.Economy.AddAsync(id, "gold", 1000, "operator: test");
+        var kitty = Orvanta.Server.Progress.ProgressCatalogue.Load(fx.Root).Item("head", "Head_Kitty")!;
+        Assert.True((bool)(await Batch(b, t, "BuyEquipment", Item("head", "Head_Kitty"))).Body!["result"]!["charged"]!);
+
+        for (int purchase = 2; purchase <= 3; purchase++)
+        {
+            // as an older build's reroll left it: the ledger holds the purchase, the item is not owned
+            Assert.True(await b.Server.Store.PlayerTakeAsync(id, Orvanta.Server.Progress.Outfits.OwnedKey(kitty), "true"));
+            var all = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Batch(b, t, "BuyEquipment", Item("head", "Head_Kitty"))));
+            Assert.All(all, r => Assert.Equal(200, r.Status));
+            Assert.Single(all, r => (bool)r.Body!["result"]!["charged"]!);
+            Assert.Equal(1000 - 300 * purchase, await b.Server.Economy.BalanceAsync(id, "gold"));
+        }
+        var lines = (await b.Server.Economy.LedgerAsync(id)).Where(l => l.Reason == "outfit").Select(l => l.Ref).Order(StringComparer.Ordinal);
+        Assert.Equal(["Head_Kitty", "Head_Kitty #2", "Head_Kitty #3"], lines);
+    }
 }

@@ -127,13 +127,15 @@ public sealed class MainOverlayUI : UIController
     public void onEnergyChanged()
     {
         int energy = EnergySystem.Energy, max = EnergySystem.MaxEnergy;
+        // a hidden bar starts no routine (the world refuses it); being shown again refreshes it and starts them
+        bool active = IsActiveAndEnabled;
         if (energy <= 0)
         {
-            StartCoroutine(OutOfEnergyCountdown());
+            if (active) StartCoroutine(OutOfEnergyCountdown());
             return;
         }
         if (EnergyText != null) EnergyText.Value = energy + "/" + max;
-        if (!startedCountdown)
+        if (!startedCountdown && active)
         {
             startedCountdown = true;
             refill = StartCoroutine(EnergySystem.LocalRefill(onEnergyChanged));

@@ -23,7 +23,8 @@ public sealed class BuyEquipment() : Batch<BuyEquipmentArgs, EquipmentBoughtResu
         bool charged = await c.Store.TransactAsync(id, async tx =>
         {
             if (item.IsDefault || await Outfits.OwnsAsync(tx, id, item).ConfigureAwait(false)) return false;
-            await c.Server.Economy.In(tx).Add(id, currency, -item.Price, Reason.Outfit, item.Name).ConfigureAwait(false);
+            var balances = c.Server.Economy.In(tx);
+            await balances.Add(id, currency, -item.Price, Reason.Outfit, await PurchaseReference(balances, id, currency, item.Name).ConfigureAwait(false)).ConfigureAwait(false);
             await Outfits.GrantAsync(tx, id, item).ConfigureAwait(false);
             await PlayerProgress.CountPurchaseAsync(tx, c, item.Slot).ConfigureAwait(false);
             return true;
@@ -34,6 +35,19 @@ public sealed class BuyEquipment() : Batch<BuyEquipmentArgs, EquipmentBoughtResu
             Gold = gold, PremiumCurrency = diamonds, Charged = charged,
             Equipments = await Outfits.RecordAsync(c.Server, id).ConfigureAwait(false),
         };
+    }
+
+    /// <summary>
+    /// The ledger reference of this purchase: the item's name for its first, "NAME #n" for the n-th (the item was
+    /// taken back since, by a gift swap or an older build's reroll). Two requests of one purchase name the same
+    /// line, so the ledger's one line per reference still charges it once.
+    /// </summary>
+    internal static async Task<string> PurchaseReference(EconomyService.Changes balances, string id, string currency, string name)
+    {
+        string reference = name;
+        for (int n = 2; await balances.HasLine(id, currency, Reason.Outfit, reference).ConfigureAwait(false); n++)
+            reference = name + " #" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return reference;
     }
 
     internal static async Task<(long Gold, long Diamonds)> Balances(BatchContext c) =>

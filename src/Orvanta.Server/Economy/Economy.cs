@@ -33,7 +33,7 @@ public static class Reason
     public const string EnergyPack = "energy pack";
     public const string AdsConversion = "ads conversion";
     public const string AccountCopy = "account copy";
-    /// <summary>An outfit item bought; the reference is the item's name.</summary>
+    /// <summary>An outfit item bought; the reference is the item's name, "NAME #2" and on for a later purchase of an item lost since.</summary>
     public const string Outfit = "outfit";
     /// <summary>A quest's reward; the reference is the quest's name and its quest day.</summary>
     public const string Quest = "quest";
@@ -188,6 +188,10 @@ public sealed class EconomyService
             await tx.WriteAsync(accountId, currency, row, after, next.ClockMs, now, lines).ConfigureAwait(false);
             return new Tokens(after, next.RemainingMs(now, max, interval));
         }
+
+        /// <summary>Whether a change with this reason and reference is in the balance's ledger already.</summary>
+        public Task<bool> HasLine(string accountId, string currency, string reason, string reference) =>
+            tx.HasLineAsync(accountId, currency, reason, reference);
 
         /// <summary>The names of every balance the account holds a row for (currencies, power-up uses, store products...).</summary>
         public Task<IReadOnlyList<string>> Held(string accountId) => tx.CurrenciesAsync(accountId);

@@ -69,6 +69,15 @@ public sealed class EconomyStore(SqlStore store)
             return await r.ReadAsync().ConfigureAwait(false) ? new BalanceRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)) : null;
         }
 
+        /// <summary>Whether the account's ledger holds a line of this balance with this reason and reference.</summary>
+        public async Task<bool> HasLineAsync(string accountId, string currency, string reason, string reference)
+        {
+            await using var cmd = SqlUnit.Command(c, "SELECT 1 FROM ledger WHERE account_id = @p0 AND currency = @p1 AND reason = @p2 AND ref = @p3",
+                [accountId, currency, reason, reference], t);
+            await using var r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            return await r.ReadAsync().ConfigureAwait(false);
+        }
+
         /// <summary>The names of every balance the account has a row for.</summary>
         public async Task<IReadOnlyList<string>> CurrenciesAsync(string accountId)
         {

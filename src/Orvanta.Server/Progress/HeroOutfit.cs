@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Batches;
@@ -16,7 +15,10 @@ namespace Orvanta.Server.Progress;
 /// </summary>
 public static class HeroOutfit
 {
-    /// <summary>The draw held now: {"head", "body", "rerolls" used}. An older build stored "true" here.</summary>
+    /// <summary>
+    /// The draw held now: {"head", "body", "rerolls" used, "granted": the names this draw granted}. An older build
+    /// stored "true" here, and a later one no "granted" (both of its items are then taken as granted).
+    /// </summary>
     public const string StartKey = "_outfitStart";
     /// <summary>The ledger's count of rerolls left: set by the first draw, one taken by each reroll.</summary>
     public const string Rerolls = Currency.HeroRerolls;
@@ -60,7 +62,7 @@ public static class HeroOutfit
                 // a retry, or hero creation opened again: the outfit already given
                 return await AnswerAsync(tx, c, id, last, await balances.Balance(id, Rerolls).ConfigureAwait(false)).ConfigureAwait(false);
 
-            var draw = Pick(catalogue, RandomNumberGenerator.GetInt32)
+            var draw = Pick(catalogue, c.Server.Draws)
                 ?? throw new ApiError(500, "NoStartingOutfit", "The outfit catalogue has no normal head or body to start with.");
             int used = last?["rerolls"]?.GetValue<int>() ?? 0;
             string names = draw.Head.Name + " / " + draw.Body.Name;
@@ -72,14 +74,21 @@ public static class HeroOutfit
                 // refused with nothing changed once none is left
                 left = (await balances.Add(id, Rerolls, -1, RerollReason, (used + 1) + ": " + names).ConfigureAwait(false)).Count;
                 used++;
+                // only what the last draw granted goes back: an item the player held before it (bought, won, given) stays
+                var granted = last["granted"] is JsonArray g ? g.Select(n => (string?)n).ToHashSet() : null;
                 foreach (var slot in new[] { "head", "body" })
-                    if (catalogue.Item(slot, (string?)last[slot] ?? "") is { IsDefault: false } given)
+                    if (catalogue.Item(slot, (string?)last[slot] ?? "") is { IsDefault: false } given && (granted == null || granted.Contains(given.Name)))
                         await tx.PlayerTakeAsync(id, Outfits.OwnedKey(given), "true").ConfigureAwait(false);
             }
             // a default item is everyone's already: nothing to grant, nothing a reroll takes back
+            var grants = new JsonArray();
             foreach (var item in new[] { draw.Head, draw.Body })
-                if (!item.IsDefault) await Outfits.GrantAsync(tx, id, item).ConfigureAwait(false);
-            var start = new JsonObject { ["head"] = draw.Head.Name, ["body"] = draw.Body.Name, ["rerolls"] = used };
+                if (!await Outfits.OwnsAsync(tx, id, item).ConfigureAwait(false))
+                {
+                    await Outfits.GrantAsync(tx, id, item).ConfigureAwait(false);
+                    grants.Add(item.Name);
+                }
+            var start = new JsonObject { ["head"] = draw.Head.Name, ["body"] = draw.Body.Name, ["rerolls"] = used, ["granted"] = grants };
             var wearing = new JsonObject
             {
                 ["HeadIndex"] = draw.Head.Index, ["BodyIndex"] = draw.Body.Index, ["TrailIndex"] = 0, ["RunIndex"] = 0, ["VictoryIndex"] = 0,

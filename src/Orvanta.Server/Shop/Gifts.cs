@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Batches;
@@ -90,7 +89,7 @@ public sealed class OpenGift() : Batch<OpenGiftArgs, GiftOpenedResult>(BatchWire
                         };
                     await balances.Add(id, BonusSpin.FreeGifts, -1, ShopLedger.Gift).ConfigureAwait(false);
                 }
-                item = candidates[RandomNumberGenerator.GetInt32(candidates.Count)].Name;
+                item = candidates[c.Server.Draws(candidates.Count)].Name;
                 await tx.PlayerSetAsync(id, Gifts.OwnedPrefix + item, "true").ConfigureAwait(false);
                 await tx.PlayerSetAsync(id, Gifts.LastKey, ((Bundle)item).ToJson()).ConfigureAwait(false);
                 await Progress.PlayerProgress.CountGiftAsync(tx, c).ConfigureAwait(false);
@@ -152,7 +151,7 @@ public sealed class SwapGift() : Batch<NoArgs, GiftOpenedResult>(BatchWire.SwapG
             if (candidates.Count > 0)
             {
                 await tx.PlayerTakeAsync(id, Gifts.OwnedPrefix + old, "true").ConfigureAwait(false);
-                item = candidates[RandomNumberGenerator.GetInt32(candidates.Count)].Name;
+                item = candidates[c.Server.Draws(candidates.Count)].Name;
                 await tx.PlayerSetAsync(id, Gifts.OwnedPrefix + item, "true").ConfigureAwait(false);
             }
             var balances = c.Server.Economy.In(tx);

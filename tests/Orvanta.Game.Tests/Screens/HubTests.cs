@@ -93,6 +93,27 @@ public sealed class HubTests : IDisposable
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(0)]
+    public void A_bar_hidden_when_the_systems_load_runs_its_refill_once_shown_again(int energy)
+    {
+        EnergySystem.MaxEnergy = 5;
+        EnergySystem.RefreshIntervalTime = 1;
+        EnergySystem.Energy = energy;
+        EnergySystem.Instance!.replenishTime = start.AddSeconds(60);
+        var o = Overlay();
+        using var log = world.Log.Capture();
+        // a screen opened before sign-in finished hides the bar; the load's refresh finds it hidden
+        o.GameObject.SetActive(false);
+        o.Refresh();
+        o.GameObject.SetActive(true);
+        Seconds(60.1f);
+        Assert.Equal(energy + 1, EnergySystem.Energy);
+        Assert.Equal(energy + 1 + "/5", o.EnergyText!.Value);
+        Assert.Empty(log.Messages(Engine.Diagnostics.LogLevel.Warning));
+    }
+
+    [Theory]
     [InlineData(1234, 567, 5)]
     [InlineData(40, 0, 0)]
     public void Gold_counts_up_to_the_exact_total_and_a_reward_sends_icons(int gold, int earned, int icons)

@@ -35,6 +35,22 @@ public sealed class BenchLoad : ICommandVerb
     /// <summary>How much faster than the wall clock a fast node's clock runs: a 50 s race takes 50 ms, a challenge's day 86 s.</summary>
     internal const double FastWarp = 1000;
 
+    /// <summary>
+    /// The exit code of a run and its last line, from the data check's faults by effect: a plain run fails (2) on any
+    /// fault; a self-check passes when the check reported the effect the nodes left out, and fails (2) when it did not.
+    /// </summary>
+    internal static (int Code, string Verdict) Outcome(IReadOnlyDictionary<string, int> faults, string? selfCheck)
+    {
+        if (selfCheck == null)
+            return faults.Values.Sum() == 0
+                ? (0, "data check passed")
+                : (2, $"data check FAILED: {faults.Values.Sum()} faults in the stored data");
+        var reported = SelfChecks[selfCheck].Reported;
+        return faults.GetValueOrDefault(reported) > 0
+            ? (0, $"self-check: the check reported the {reported} the nodes left out ({faults[reported]} findings)")
+            : (2, $"self-check FAILED: the nodes left out the {reported} and the check did not report it");
+    }
+
     /// <summary>The effects "--self-check" can have a node leave out, by the name the check reports them under.</summary>
     internal static readonly Dictionary<string, (LeftOutEffect Effect, string Reported)> SelfChecks = new(StringComparer.Ordinal)
     {
@@ -196,13 +212,9 @@ public sealed class BenchLoad : ICommandVerb
             var (findings, faults) = await Verify(database, players);
             Console.WriteLine("check of the stored data:");
             foreach (var f in findings) Console.WriteLine("  " + f);
-            if (selfCheck == null) return 0;
-            var reported = SelfChecks[selfCheck].Reported;
-            bool found = faults.GetValueOrDefault(reported) > 0;
-            Console.WriteLine(found
-                ? $"self-check: the check reported the {reported} the nodes left out ({faults[reported]} findings)"
-                : $"self-check FAILED: the nodes left out the {reported} and the check did not report it");
-            return found ? 0 : 2;
+            var (code, verdict) = Outcome(faults, selfCheck);
+            Console.WriteLine(verdict);
+            return code;
         }
         finally
         {
