@@ -25,8 +25,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matView;
+        uniform int solidPass;
         out vec3 fragNormal;
         out vec3 fragView;
+        out vec3 fragLocal;
+        out vec3 fragWorld;
+        out vec3 fragFace;
+        flat out vec3 fragHalf;
+        flat out int fragPattern;
         flat out vec4 fragColor;
         void main()
         {
@@ -35,7 +41,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             mat4 placement = instanceTransform;
             fragColor = vec4(placement[0][3], placement[1][3], placement[2][3], placement[3][3]);
             placement[0][3] = 0.0; placement[1][3] = 0.0; placement[2][3] = 0.0; placement[3][3] = 1.0;
+            // an opaque piece's alpha byte is free: 255 less its surface pattern
+            fragPattern = 0;
+            if (solidPass == 1)
+            {
+                fragPattern = int(round((1.0 - fragColor.a) * 255.0));
+                fragColor.a = 1.0;
+            }
+            vec3 scale = vec3(length(placement[0].xyz), length(placement[1].xyz), length(placement[2].xyz));
+            fragLocal = vertexPosition * scale;
+            fragHalf = 0.5 * scale;
+            fragFace = vertexNormal;
             vec4 world = placement * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
             // the model matrix itself: exact for uniform scale and for the axis-aligned faces of scaled boxes
             fragNormal = mat3(placement) * vertexNormal;
             fragView = (matView * world).xyz;
@@ -47,6 +65,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragView;
+        in vec3 fragLocal;
+        in vec3 fragWorld;
+        in vec3 fragFace;
+        flat in vec3 fragHalf;
+        flat in int fragPattern;
         flat in vec4 fragColor;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -54,12 +77,77 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int fogOn;
+        uniform float patternTime;
+        uniform int detail;
         out vec4 finalColor;
         void main()
         {
+            vec3 base = fragColor.rgb;
+            float unlit = 0.0;
+            int p = detail == 0 && fragPattern != 7 && fragPattern != 9 ? 0 : fragPattern;
+            if (detail == 1 && (p == 1 || p == 2)) p = 0;
+            if (p != 0)
+            {
+                vec3 f = abs(fragFace);
+                vec3 d = fragHalf - abs(fragLocal);
+                // distance to the nearest edge of this face, and where on it (top faces: x across, z along)
+                float edge = f.x > 0.5 ? min(d.y, d.z) : (f.y > 0.5 ? min(d.x, d.z) : min(d.x, d.y));
+                vec2 uv = f.y > 0.5 ? fragLocal.xz : (f.x > 0.5 ? fragLocal.zy : fragLocal.xy);
+                bool top = fragFace.y > 0.5;
+                float t = patternTime;
+                if (p == 1 || p == 2)
+                {
+                    if (p == 2 && top) base *= mod(floor(fragLocal.z / 1.5), 2.0) == 0.0 ? 1.0 : 0.88;
+                    base = mix(min(base * 1.35 + 0.05, vec3(1.0)), base, smoothstep(0.03, 0.09, edge));
+                }
+                else if (p == 3 && top)
+                {
+                    float v = fract((uv.y - abs(uv.x) * 0.9) / 0.8 - t * 1.6);
+                    base = mix(base, vec3(1.0), step(v, 0.32) * 0.8);
+                }
+                else if (p == 4 && top)
+                {
+                    float v = fract(length(uv) / 0.45 - t * 0.9);
+                    base = mix(base, vec3(1.0), step(v, 0.3) * 0.7);
+                }
+                else if (p == 5 && top)
+                {
+                    vec2 g = fract(uv / 0.5) - 0.5;
+                    base *= length(g) < 0.17 ? 0.6 : 1.0;
+                }
+                else if (p == 6 && top)
+                {
+                    base = mix(base, vec3(1.0), step(fract(uv.x / 0.6), 0.28) * 0.75);
+                }
+                else if (p == 7)
+                {
+                    float w = sin(fragWorld.x * 1.1 + t * 0.9) + sin(fragWorld.z * 1.3 - t * 1.2) + sin((fragWorld.x - fragWorld.z) * 0.7 + t * 0.6);
+                    base = mix(vec3(0.78, 0.12, 0.02), vec3(1.0, 0.62, 0.12), smoothstep(-1.2, 2.0, w));
+                    base = mix(vec3(1.0, 0.9, 0.45), base, smoothstep(0.0, 0.7, edge));
+                    unlit = 1.0;
+                }
+                else if (p == 8)
+                {
+                    base *= step(fract((uv.x + uv.y) / 0.6), 0.5) * 0.85 + 0.15;
+                }
+                else if (p == 9)
+                {
+                    float c = mod(floor(uv.x / 0.5) + floor(uv.y / 0.5), 2.0);
+                    base = c == 0.0 ? base : base * 0.1;
+                }
+                else if (p == 10)
+                {
+                    base *= 1.0 + 0.18 * sin(t * 4.0);
+                    unlit = 1.0;
+                }
+                else if (p == 11 && top)
+                {
+                    base = mix(base, vec3(0.08), step(fract(uv.y / 0.7 - t * 1.4), 0.3) * 0.6);
+                }
+            }
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 lit = fragColor.rgb * (ambient + sunColor * diffuse);
+            vec3 lit = mix(base * (ambient + sunColor * diffuse), base, unlit);
             float fragDistance = length(fragView);
             float visible = 1.0;
             if (fogOn == 1) visible = clamp((fogRange.y - fragDistance) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -91,7 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly Shader shader, skyShader;
-    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
+    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn, locSolidPass, locPatternTime, locDetail;
     // sized for a field of fifty see-through ghosts on a full track (about 900 see-through pieces hanging
     // from 850 parents), so a race does not grow them as pieces, meshes and colours first show up
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = new(256);
@@ -201,6 +289,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        locSolidPass = Raylib.GetShaderLocation(shader, "solidPass");
+        locPatternTime = Raylib.GetShaderLocation(shader, "patternTime");
+        locDetail = Raylib.GetShaderLocation(shader, "detail");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         // made now, so a race meets no new group as its field spreads out
         for (int i = 0; i < GroupsAtStart; i++) groupPool.Add(new SeeThroughGroup());
@@ -284,6 +375,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (float limit = seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels; info.Coarse is { } coarse && across <= limit; limit /= 2)
                 info = coarse;
             var c = ToColor(color);
+            if (!seeThrough && mat != null && mat.Pattern != SurfacePattern.None)
+            {
+                c.A = (byte)(255 - (int)mat.Pattern);
+                if (Animated(mat.Pattern)) picture.Moving();
+            }
             uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
             // followed on screen by its centre and the ends of its axes, as far out as the mesh reaches
             if (follow)
@@ -310,6 +406,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         picture.End();
     }
+
+    private static bool Animated(SurfacePattern p) =>
+        p is SurfacePattern.Lava or SurfacePattern.Chevrons or SurfacePattern.Rings or SurfacePattern.Glow or SurfacePattern.Conveyor;
 
     // particles and trails move whenever there are any
     private static bool EffectsShow(RenderRegistry registry)
@@ -363,6 +462,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
         int fogOn = fx.Fog ? 1 : 0;
         Raylib.SetShaderValue(shader, locFogOn, &fogOn, ShaderUniformDataType.Int);
+        float patternTime = fx.PatternTime;
+        Raylib.SetShaderValue(shader, locPatternTime, &patternTime, ShaderUniformDataType.Float);
+        int detail = Math.Clamp(fx.SurfaceDetail, 0, 2);
+        Raylib.SetShaderValue(shader, locDetail, &detail, ShaderUniformDataType.Int);
+        SolidPass(true);
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(view);
@@ -377,6 +481,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // within their runs, gained nothing more)
         StartDrawing(seeThroughTriangles);
         calls++;
+        SolidPass(false);
         if (transparent.Count > 0) calls += DrawSeeThrough();
         EndPass(Pass.Ghosts);
         DrawParticles(registry);
@@ -408,15 +513,76 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.Vertex3f(-1, bottom, depth);
         Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.Vertex3f(1, bottom, depth);
         Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1, 1, depth);
+        int hills = DrawHills(fx);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
-        Count(Pass.Sky, 1, 1, 2);
+        Count(Pass.Sky, 1, 1 + hills, 2 + 2 * hills);
         EndPass(Pass.Sky);
     }
+
+    /// <summary>Columns across the screen of each range of hills.</summary>
+    public const int HillColumns = 40;
+
+    /// <summary>
+    /// Two ranges of hills on the horizon, far off in every direction: each column's height is taken at the
+    /// compass direction it shows, so they stay put in the world as the camera turns. Drawn in the sky's
+    /// quads (only pixels the track left empty); the quads drawn.
+    /// </summary>
+    private int DrawHills(RenderSettings fx)
+    {
+        var cam = frameCamera!;
+        var ct = cam.Transform;
+        Vector3 forward = ct.Forward, right = ct.Right, up = ct.Up;
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float tanX = tanY * frameWidth / Math.Max(1, frameHeight);
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return 0;
+        flat = Vector3.Normalize(flat);
+        float fz = Vector3.Dot(flat, forward);
+        if (fz <= 0.05f) return 0;
+        float horizon = Vector3.Dot(flat, up) / fz / tanY;
+        if (horizon > 1.2f) return 0;
+        var horizonColour = fx.SkyHorizon;
+        var far = Vector4.Lerp(horizonColour, fx.SkyTop, 0.35f) * new Vector4(0.9f, 0.92f, 0.97f, 1f);
+        var near = Vector4.Lerp(horizonColour, new Vector4(0.36f, 0.56f, 0.5f, 1f), 0.4f);
+        int quads = 0;
+        const float depth = 0.9999985f;
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var c = ToColor(layer == 0 ? far : near);
+            float lift = layer == 0 ? 0.12f : 0.05f;
+            float phase = layer == 0 ? 0f : 2.1f;
+            float prevX = -1f, prevTop = horizon + HillHeight(Angle(-1f), lift, phase) / tanY;
+            for (int i = 1; i <= HillColumns; i++)
+            {
+                float x = -1f + 2f * i / HillColumns;
+                float topY = horizon + HillHeight(Angle(x), lift, phase) / tanY;
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(prevX, prevTop, depth);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(prevX, horizon - 0.02f, depth);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(x, horizon - 0.02f, depth);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(x, topY, depth);
+                prevX = x;
+                prevTop = topY;
+                quads++;
+            }
+        }
+        return quads;
+
+        // the compass direction seen at a point across the screen (x from -1 to 1)
+        float Angle(float x)
+        {
+            var d = forward + right * (x * tanX);
+            return MathF.Atan2(d.X, d.Z);
+        }
+    }
+
+    // a range's height (as the tangent of its angle over the horizon) in a compass direction
+    private static float HillHeight(float angle, float lift, float phase) =>
+        lift * (0.2f + 0.45f * MathF.Abs(MathF.Sin(angle * 2.5f + phase)) + 0.25f * MathF.Abs(MathF.Sin(angle * 6f + phase * 2f)) + 0.08f * MathF.Sin(angle * 17f + phase * 3f));
 
     private int DrawBatches(Pass pass, bool racers)
     {
@@ -621,6 +787,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             first ??= c;
         }
         return first;
+    }
+
+    // opaque pieces carry their surface pattern in their alpha byte; see-through ones their alpha
+    private void SolidPass(bool on)
+    {
+        int v = on ? 1 : 0;
+        Raylib.SetShaderValue(shader, locSolidPass, &v, ShaderUniformDataType.Int);
     }
 
     private void SetUniform(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
