@@ -75,45 +75,35 @@ public sealed class CameraController : Behaviour
     /// <summary>A replay's camera on a ghost: the player's death and return do not move it.</summary>
     public bool FollowsGhost;
 
-    /// <summary>How far the camera draws back and up over a death, so the track and where the racer fell stay in view.</summary>
-    public Vector3 DeathPullBack = new(0, 1.6f, -2.6f);
-    /// <summary>Degrees the camera tips down over the pull-back, to keep the racer's spot in the picture.</summary>
-    public float DeathTilt = 12f;
-    public float DeathPullSeconds = 0.6f;
-    /// <summary>Seconds and largest offset of the shake at a death (none when calmer motion is asked for).</summary>
-    public float ShakeSeconds = 0.35f, ShakeSize = 0.12f;
-    private bool pulling;
+    /// <summary>Seconds and largest turn (degrees) of the camera's tremble at a death; none when calmer motion is asked for.</summary>
+    public float ShakeSeconds = 0.35f, ShakeDegrees = 1.2f;
+    private bool shaking;
     private float diedAt;
-    private Vector3 diedFrom, diedEuler;
+    private Vector3 diedEuler;
 
     public void OnPlayerDie()
     {
         if (FollowsGhost) return;
         isChasingPlayer = false;
         FovTween(dieTween);
-        // a fall would otherwise leave the camera staring down into the pit
-        pulling = true;
+        // the camera stays where it is (over the track, where the racer last stood) and only trembles
+        shaking = World.Render != null && !LookPrefs.ReduceMotion;
         diedAt = Time.Now;
-        diedFrom = Transform.Position;
         diedEuler = Transform.EulerAngles;
     }
 
     protected override void LateUpdate()
     {
-        if (!pulling) return;
-        if (isChasingPlayer) { pulling = false; return; }
+        if (!shaking) return;
         float t = Time.Now - diedAt;
-        float k = Math.Clamp(t / Math.Max(0.01f, DeathPullSeconds), 0f, 1f);
-        k = 1f - (1f - k) * (1f - k);
-        var back = Rotation.Rotate(Rotation.Euler(0, diedEuler.Y, 0), DeathPullBack);
-        var shake = Vector3.Zero;
-        if (t < ShakeSeconds && !LookPrefs.ReduceMotion)
+        if (isChasingPlayer || t >= ShakeSeconds)
         {
-            float fade = 1f - t / ShakeSeconds;
-            shake = new Vector3(MathF.Sin(t * 71f), MathF.Sin(t * 53f + 1.3f), MathF.Sin(t * 61f + 2.1f)) * (ShakeSize * fade);
+            shaking = false;
+            if (!isChasingPlayer) Transform.EulerAngles = diedEuler;
+            return;
         }
-        Transform.Position = diedFrom + back * k + shake;
-        Transform.EulerAngles = diedEuler with { X = diedEuler.X + DeathTilt * k };
+        float size = ShakeDegrees * (1f - t / ShakeSeconds);
+        Transform.EulerAngles = diedEuler + new Vector3(MathF.Sin(t * 71f), MathF.Sin(t * 53f + 1.3f), MathF.Sin(t * 61f + 2.1f) * 0.5f) * size;
     }
 
     public void OnPlayerRevived()
