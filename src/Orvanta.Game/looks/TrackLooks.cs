@@ -185,7 +185,7 @@ public static class TrackLooks
         // the block's own box is the soil, with grass on top
         var own = element.GetComponent<MeshRenderer>() ?? element.AddComponent<MeshRenderer>();
         own.Mesh ??= Mesh.Of(PrimitiveShape.Cube);
-        own.SharedMaterial = Materials.Of(Soil, SurfacePattern.Bevel);
+        own.SharedMaterial = Materials.Of(Soil);
         float grass = Math.Min(0.2f, look.Size.Y * 0.5f);
         look.Box("Grass", new Vector3(0, look.Top - grass / 2 + 0.01f, 0), new Vector3(look.Size.X + 0.02f, grass, look.Size.Z + 0.02f), Grass,
             pattern: SurfacePattern.Turf);
