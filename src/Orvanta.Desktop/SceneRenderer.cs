@@ -147,7 +147,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             // three triangle waves across one another: cheaper than sines, and no grid
             vec3 w3 = abs(fract(vec3(fragLocal.x * 0.21 + t * 0.15, fragLocal.z * 0.17 - t * 0.19, (fragLocal.x + fragLocal.z) * 0.12 + t * 0.09)) - 0.5);
             float w = w3.x + w3.y + w3.z;
-            base = mix(vec3(0.78, 0.12, 0.02), vec3(1.0, 0.62, 0.12), smoothstep(0.45, 1.05, w));
+            base = mix(vec3(0.78, 0.12, 0.02), vec3(1.0, 0.62, 0.12), smoothstep(0.35, 1.2, w));
             base = mix(vec3(1.0, 0.9, 0.45), base, smoothstep(0.0, 0.7, edge));
             unlit = 1.0;
         #elif PATTERN == 8

@@ -18,6 +18,12 @@ public sealed class ContactShadow : Behaviour
     /// <summary>The shadow's colour: black, at the share of light it takes.</summary>
     public static readonly Vector4 Color = new(0.02f, 0.03f, 0.06f, 0.38f);
 
+    /// <summary>
+    /// Beyond this distance from the camera a shadow is left out: a far racer's is a few pixels (a field of
+    /// fifty ghosts would add fifty see-through pieces to sort for them).
+    /// </summary>
+    public const float ShowWithin = 40f;
+
     /// <summary>Width of the shadow when its caster stands on the surface.</summary>
     public float Width = 0.9f;
     /// <summary>From the caster's position down to its lowest point (0 for a racer, whose position is its feet).</summary>
@@ -60,6 +66,11 @@ public sealed class ContactShadow : Behaviour
     {
         if (World.Render == null || caster == null || disc == null) return;
         var p = caster.Position;
+        if (Camera.Main is { } eye && Vector3.DistanceSquared(eye.Transform.Position, p) > ShowWithin * ShowWithin)
+        {
+            disc.Visible = false;
+            return;
+        }
         float foot = p.Y - Foot;
         float ground = Ground(World, p, foot, own);
         float drop = foot - ground;
@@ -94,37 +105,41 @@ public sealed class ContactShadow : Behaviour
             float top = solids[i].Bounds.Max.Y;
             if (top <= foot + 0.3f && top > best) best = top;
         }
-        foreach (var lava in LavaSurfaces.Of(world))
-            if (lava.Covers(at) && lava.Height <= foot + 0.3f && lava.Height > best) best = lava.Height;
-        return best;
+        return Math.Max(best, LavaSurfaces.Highest(world, at, foot + 0.3f));
     }
 }
 
 /// <summary>The lava surfaces of a track, which shadows fall on over a pit (pits have no solid floor).</summary>
 public sealed class LavaSurfaces
 {
-    public readonly record struct Surface(Vector3 Centre, Vector3 Right, Vector3 Forward, float HalfWidth, float HalfLength, float Height)
-    {
-        public bool Covers(Vector3 p)
-        {
-            var d = p - Centre;
-            return MathF.Abs(Vector3.Dot(d, Right)) <= HalfWidth && MathF.Abs(Vector3.Dot(d, Forward)) <= HalfLength;
-        }
-    }
-
-    private readonly List<Surface> surfaces = [];
+    private readonly List<Transform> surfaces = [];
 
     private sealed class Holder { public LavaSurfaces Surfaces = new(); }
 
-    public static List<Surface> Of(World world) => world.Static<Holder>().Surfaces.surfaces;
+    private static List<Transform> Of(World world) => world.Static<Holder>().Surfaces.surfaces;
 
-    /// <summary>Adds the top of a lava piece, as it stands now (pits do not move).</summary>
-    public static void Add(Transform lava)
+    /// <summary>Adds a lava piece (a box whose top is the surface); read where it stands when asked.</summary>
+    public static void Add(Transform lava) => Of(lava.World).Add(lava);
+
+    public static int Count(World world) => Of(world).Count;
+
+    /// <summary>The height of the highest lava top over a point no higher than <paramref name="below"/>; negative infinity if none.</summary>
+    public static float Highest(World world, Vector3 at, float below)
     {
-        var s = lava.LossyScale;
-        var right = lava.TransformDirection(Vector3.UnitX);
-        var forward = lava.TransformDirection(Vector3.UnitZ);
-        Of(lava.World).Add(new Surface(lava.Position, right, forward, MathF.Abs(s.X) / 2, MathF.Abs(s.Z) / 2, lava.Position.Y + MathF.Abs(s.Y) / 2));
+        float best = float.NegativeInfinity;
+        var list = Of(world);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var lava = list[i];
+            if (lava.IsDestroyed || !lava.GameObject.ActiveInHierarchy) continue;
+            var s = lava.LossyScale;
+            var d = at - lava.Position;
+            if (MathF.Abs(Vector3.Dot(d, lava.TransformDirection(Vector3.UnitX))) > MathF.Abs(s.X) / 2) continue;
+            if (MathF.Abs(Vector3.Dot(d, lava.TransformDirection(Vector3.UnitZ))) > MathF.Abs(s.Z) / 2) continue;
+            float top = lava.Position.Y + MathF.Abs(s.Y) / 2;
+            if (top <= below && top > best) best = top;
+        }
+        return best;
     }
 }
 
@@ -191,7 +206,6 @@ public static class LookBursts
     /// </summary>
     public static void Play(World world, Kind kind, Vector3 at)
     {
-        if (world.Render == null) return;
         if (LookPrefs.ReduceMotion && kind is Kind.Dust or Kind.Boost) return;
         var pool = world.Static<Pool>();
         var effects = pool.Effects[(int)kind];
@@ -234,6 +248,8 @@ public sealed class RacerFeedback : Behaviour
         if (grounded && !wasGrounded && !racer.IsDead && fallSpeed >= DustFallSpeed)
             LookBursts.Play(World, LookBursts.Kind.Dust, Transform.Position + new Vector3(0, 0.05f, 0));
         wasGrounded = grounded;
+        // calmer motion: the double jump's ring is left out (it is switched on by the race, so it is cleared before it is drawn)
+        if (racer.SecondJumpEffects is { ActiveSelf: true } ring && LookPrefs.ReduceMotion) ParticleEffect.StopAll(ring, clear: true);
         bool boosting = racer.BoostObj is { ActiveSelf: true };
         if (boosting && !wasBoosting) LookBursts.Play(World, LookBursts.Kind.Boost, Transform.Position + new Vector3(0, 0.9f, 0));
         wasBoosting = boosting;

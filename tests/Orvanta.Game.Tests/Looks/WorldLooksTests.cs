@@ -44,7 +44,8 @@ public class WorldLooksTests
         // a block whose top is at 0 from z -5 to 5, and a pit of lava beyond it from z 5 to 15
         Dressed(TrackElements.Block, new Vector3(4, 1, 10), new Vector3(0, -0.5f, 0));
         Dressed(TrackElements.Pit, new Vector3(4, 4, 10), new Vector3(0, -2f, 10));
-        float lava = LavaSurfaces.Of(world).Single().Height;
+        Assert.Equal(1, LavaSurfaces.Count(world));
+        float lava = LavaSurfaces.Highest(world, new Vector3(0, 0, 10), 0f);
         Assert.InRange(lava, -1.5f, -0.1f);
         var racer = new GameObject("Racer");
         var shadow = ContactShadow.Add(racer, 1f);
