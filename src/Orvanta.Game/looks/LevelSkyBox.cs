@@ -65,7 +65,10 @@ public sealed class LevelSkyBox : Behaviour
     {
         if (World.Render == null) return;
         var fx = RenderSettings.Current;
-        fx.PatternTime += Time.DeltaTime * (LookPrefs.ReduceMotion ? CalmPatternSpeed : 1f);
+        float speed = LookPrefs.ReduceMotion ? CalmPatternSpeed : 1f;
+        // a replay runs them on its timeline, so a moment reached by seeking looks as straight play shows it
+        if (RaceHost.Current is ReplayHost) fx.PatternTime = GameManager.TimeFrame * Time.FixedDeltaTime * speed;
+        else fx.PatternTime += Time.DeltaTime * speed;
         fx.SurfaceDetail = (int)LookPrefs.Quality;
     }
 

@@ -119,7 +119,13 @@ public sealed class LavaSurfaces
     private static List<Transform> Of(World world) => world.Static<Holder>().Surfaces.surfaces;
 
     /// <summary>Adds a lava piece (a box whose top is the surface); read where it stands when asked.</summary>
-    public static void Add(Transform lava) => Of(lava.World).Add(lava);
+    public static void Add(Transform lava)
+    {
+        var list = Of(lava.World);
+        // those of a race loaded before this one went with its scene
+        list.RemoveAll(static t => t.IsDestroyed);
+        list.Add(lava);
+    }
 
     public static int Count(World world) => Of(world).Count;
 
@@ -161,11 +167,15 @@ public static class LookBursts
     public static void Prepare(World world)
     {
         var pool = world.Static<Pool>();
-        if (pool.Effects[0] != null) return;
+        // a race loaded again (a retry, a replay seeking back) has new scenes: the last race's bursts went with them
+        if (pool.Effects[0] is { } made && !made[0].IsDestroyed) return;
+        bool replay = RaceHost.Current is ReplayHost;
+        // each race takes its bursts in the same turn from the first, so a replay raced again sprays the same
+        Array.Clear(pool.Next);
         for (int k = 0; k < pool.Effects.Length; k++)
         {
             pool.Effects[k] = new ParticleEffect[PerKind];
-            for (int i = 0; i < PerKind; i++) pool.Effects[k][i] = Make((Kind)k, i);
+            for (int i = 0; i < PerKind; i++) (pool.Effects[k][i] = Make((Kind)k, i)).FixedClock = replay;
         }
     }
 
@@ -229,24 +239,24 @@ public sealed class RacerFeedback : Behaviour
     public const float DustFallSpeed = 2.5f;
     private ModelController? racer;
     private bool wasGrounded = true, wasBoosting;
-    private float lastY, fallSpeed;
+    // the fastest fall since the racer left the ground, from the race's own state (not from frame times)
+    private float fastestFall;
 
-    protected override void Start()
-    {
-        racer = GetComponent<ModelController>();
-        lastY = Transform.Position.Y;
-    }
+    protected override void Start() => racer = GetComponent<ModelController>();
 
     protected override void LateUpdate()
     {
-        if (World.Render == null || racer == null || racer.Mover == null) return;
-        float dt = Time.DeltaTime;
-        float y = Transform.Position.Y;
-        if (dt > 0) fallSpeed = (lastY - y) / dt;
-        lastY = y;
+        // in every frame, drawn or not: a replay steps its race in frames it does not draw, and a moment it
+        // reaches by seeking must look as straight play shows it
+        if (racer == null || racer.Mover == null) return;
         bool grounded = racer.Mover.IsGrounded;
-        if (grounded && !wasGrounded && !racer.IsDead && fallSpeed >= DustFallSpeed)
-            LookBursts.Play(World, LookBursts.Kind.Dust, Transform.Position + new Vector3(0, 0.05f, 0));
+        if (!grounded) fastestFall = Math.Max(fastestFall, -racer.Mover.Velocity.Y);
+        else if (!wasGrounded)
+        {
+            if (!racer.IsDead && fastestFall >= DustFallSpeed)
+                LookBursts.Play(World, LookBursts.Kind.Dust, Transform.Position + new Vector3(0, 0.05f, 0));
+            fastestFall = 0;
+        }
         wasGrounded = grounded;
         // calmer motion: the double jump's ring is left out (it is switched on by the race, so it is cleared before it is drawn)
         if (racer.SecondJumpEffects is { ActiveSelf: true } ring && LookPrefs.ReduceMotion) ParticleEffect.StopAll(ring, clear: true);
@@ -266,7 +276,8 @@ public sealed class CoinSparkle : Behaviour
 
     protected override void Update()
     {
-        if (shown || coin == null || !coin.Collected || World.Render == null) return;
+        // in every frame, drawn or not, as the racers' feedback
+        if (shown || coin == null || !coin.Collected) return;
         shown = true;
         LookBursts.Play(World, LookBursts.Kind.Coin, Transform.Position);
     }
@@ -291,6 +302,8 @@ public sealed class ShotLooks
     public static void Prepare(World world, int count, float diameter)
     {
         var looks = Of(world);
+        looks.free.RemoveAll(static l => l.IsDestroyed);
+        looks.Following.RemoveAll(static l => l.IsDestroyed);
         for (int i = 0; i < count; i++) looks.free.Add(ShotLook.Make(diameter));
     }
 
