@@ -66,11 +66,13 @@ public sealed class ContactShadow : Behaviour
     {
         if (World.Render == null || caster == null || disc == null) return;
         var p = caster.Position;
-        if (Camera.Main is { } eye && Vector3.DistanceSquared(eye.Transform.Position, p) > ShowWithin * ShowWithin)
+        var eye = Camera.Main;
+        if (eye != null && Vector3.DistanceSquared(eye.Transform.Position, p) > ShowWithin * ShowWithin)
         {
             disc.Visible = false;
             return;
         }
+        var eyeForward = eye?.Transform.Forward ?? Vector3.Zero;
         float foot = p.Y - Foot;
         float ground = Ground(World, p, foot, own);
         float drop = foot - ground;
@@ -79,16 +81,42 @@ public sealed class ContactShadow : Behaviour
             disc.Visible = false;
             return;
         }
+        // cast by a light over the camera's shoulder: a racer high in the air (the camera rises with it) casts
+        // a little ahead of itself, into the view, where straight down would fall out of the picture's bottom
+        var at = p + Along(LightFrom(eyeForward)) * drop;
+        float there = Ground(World, at, foot, own);
+        if (!float.IsNegativeInfinity(there) && foot - there <= Reach) (ground, drop) = (there, foot - there);
+        else at = p;
         disc.Visible = true;
         // smaller as the caster rises, down to half its width at the reach
         float width = Width * (1f - 0.5f * Math.Clamp(drop / Reach, 0f, 1f));
-        Transform.Position = new Vector3(p.X, ground + 0.03f, p.Z);
+        Transform.Position = new Vector3(at.X, ground + 0.03f, at.Z);
         Transform.Rotation = Quaternion.Identity;
         var ls = caster.LossyScale;
         Transform.LocalScale = new Vector3(width / Safe(ls.X), 1f, width / Safe(ls.Z));
     }
 
     private static float Safe(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
+
+    /// <summary>Share of a unit across, along the camera's heading, that a shadow moves per unit of height.</summary>
+    public const float Lean = 0.45f;
+
+    /// <summary>The light shadows are cast by: from above and a little behind the camera.</summary>
+    public static Vector3 LightFrom(Vector3 cameraForward)
+    {
+        var flat = new Vector3(cameraForward.X, 0, cameraForward.Z);
+        if (flat.LengthSquared() > 1e-6f) flat = Vector3.Normalize(flat) * Lean;
+        return new Vector3(flat.X, -1f, flat.Z);
+    }
+
+    /// <summary>How far across the ground a shadow moves per unit of height, for light travelling along <paramref name="sun"/>.</summary>
+    public static Vector3 Along(Vector3 sun)
+    {
+        // a low sun would throw shadows far off: no more than one unit across per unit down
+        if (sun.Y > -0.2f) return Vector3.Zero;
+        var d = new Vector3(sun.X, 0, sun.Z) / -sun.Y;
+        return d.Length() > 1f ? Vector3.Normalize(d) : d;
+    }
 
     /// <summary>
     /// The height of the highest solid top (or lava surface) under a point, no higher than a little over

@@ -73,6 +73,31 @@ public class WorldLooksTests
     }
 
     [Fact]
+    public void A_racer_in_the_air_casts_a_little_ahead_of_itself_into_the_cameras_view()
+    {
+        using var world = new World();
+        using var s = world.Enter();
+        world.Render = () => { };
+        // a camera looking along the track (+z), tipped down
+        var eye = new GameObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        eye.Transform.Position = new Vector3(0, 6, -8);
+        eye.Transform.EulerAngles = new Vector3(20, 0, 0);
+        Dressed(TrackElements.Block, new Vector3(4, 1, 40), new Vector3(0, -0.5f, 0));
+        var racer = new GameObject("Racer");
+        var shadow = ContactShadow.Add(racer, 1f);
+        racer.Transform.Position = new Vector3(0, 4, 0);
+        world.StepFrame();
+        Assert.True(Vector3.Distance(new Vector3(0, 0.03f, 4 * ContactShadow.Lean), shadow.Transform.Position) < 1e-4f, shadow.Transform.Position.ToString());
+        // past the end of the ground there, it falls back to straight below
+        racer.Transform.Position = new Vector3(0, 4, 19.5f);
+        eye.Transform.Position = new Vector3(0, 6, 11.5f);
+        world.StepFrame();
+        Assert.True(Vector3.Distance(new Vector3(0, 0.03f, 19.5f), shadow.Transform.Position) < 1e-4f, shadow.Transform.Position.ToString());
+        Assert.Equal(Vector3.Zero, ContactShadow.Along(new Vector3(1, -0.1f, 0)));
+    }
+
+    [Fact]
     public void A_shot_takes_a_kept_look_and_gives_it_back_when_it_is_gone()
     {
         using var world = new World();
