@@ -144,10 +144,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         #elif PATTERN == 6
             base = mix(base, vec3(1.0), step(fract(uv.x / 0.6), 0.28) * 0.75 * top);
         #elif PATTERN == 7
-            // three triangle waves across one another: cheaper than sines, and no grid
-            vec3 w3 = abs(fract(vec3(fragLocal.x * 0.21 + t * 0.15, fragLocal.z * 0.17 - t * 0.19, (fragLocal.x + fragLocal.z) * 0.12 + t * 0.09)) - 0.5);
-            float w = w3.x + w3.y + w3.z;
-            base = mix(vec3(0.78, 0.12, 0.02), vec3(1.0, 0.62, 0.12), smoothstep(0.35, 1.2, w));
+            // triangle waves across one another: cheaper than sines, and no grid
+            // the first bends the others, so no straight lines show
+            float bend = abs(fract(fragLocal.z * 0.08 + fragLocal.x * 0.05 + t * 0.05) - 0.5) * 2.0;
+            bend = bend * bend * (3.0 - 2.0 * bend) * 1.3;
+            vec2 w2 = abs(fract(vec2(fragLocal.x * 0.21 + bend + t * 0.15, fragLocal.z * 0.17 - bend - t * 0.19)) - 0.5);
+            base = mix(vec3(0.78, 0.12, 0.02), vec3(1.0, 0.62, 0.12), smoothstep(0.2, 0.85, w2.x + w2.y));
             base = mix(vec3(1.0, 0.9, 0.45), base, smoothstep(0.0, 0.7, edge));
             unlit = 1.0;
         #elif PATTERN == 8
