@@ -67,6 +67,110 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+
+    // boxes with a surface pattern: the same light and fog, with where on its face each pixel lies
+    private const string PatternVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 matView;
+        out vec3 fragNormal;
+        out vec3 fragView;
+        out vec3 fragLocal;
+        flat out vec3 fragHalf;
+        flat out vec4 fragColor;
+        void main()
+        {
+            mat4 placement = instanceTransform;
+            fragColor = vec4(placement[0][3], placement[1][3], placement[2][3], placement[3][3]);
+            placement[0][3] = 0.0; placement[1][3] = 0.0; placement[2][3] = 0.0; placement[3][3] = 1.0;
+            vec3 scale = vec3(length(placement[0].xyz), length(placement[1].xyz), length(placement[2].xyz));
+            fragLocal = vertexPosition * scale;
+            fragHalf = 0.5 * scale;
+            vec4 world = placement * vec4(vertexPosition, 1.0);
+            fragNormal = mat3(placement) * vertexNormal;
+            fragView = (matView * world).xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    // one program per pattern (PATTERN is put in front), so a pixel pays only for its own pattern
+    private const string PatternFragmentShader = """
+        in vec3 fragNormal;
+        in vec3 fragView;
+        in vec3 fragLocal;
+        flat in vec3 fragHalf;
+        flat in vec4 fragColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int fogOn;
+        uniform float patternTime;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 base = fragColor.rgb;
+            float unlit = 0.0;
+            vec3 n = normalize(fragNormal);
+            vec3 d = fragHalf - abs(fragLocal);
+            // the face is across the axis nearest its side (d about 0 there); the nearest edge is the middle one
+            float dmin = min(d.x, min(d.y, d.z));
+            float edge = d.x + d.y + d.z - dmin - max(d.x, max(d.y, d.z));
+            float t = patternTime;
+        #if PATTERN == 2
+            // bands across the length on the top, and the long edges lit (two numbers a pixel: it covers most of the screen)
+            base *= (1.0 - 0.12 * step(0.5, n.y) * step(1.0, mod(fragLocal.z / 1.5, 2.0))) * (1.0 + 0.28 * step(fragHalf.x - abs(fragLocal.x), 0.07));
+        #elif PATTERN == 1
+            base *= 1.0 + 0.3 * step(edge, 0.06);
+        #else
+            vec2 uv = d.y == dmin ? fragLocal.xz : (d.x == dmin ? fragLocal.zy : fragLocal.xy);
+            // top faces: x across, z along
+            float top = step(0.5, n.y);
+        #endif
+        #if PATTERN == 1 || PATTERN == 2
+        #elif PATTERN == 3
+            float v = fract((uv.y - abs(uv.x) * 0.9) / 0.8 - t * 1.6);
+            base = mix(base, vec3(1.0), step(v, 0.32) * 0.8 * top);
+        #elif PATTERN == 4
+            float v = fract(length(uv) / 0.45 - t * 0.9);
+            base = mix(base, vec3(1.0), step(v, 0.3) * 0.7 * top);
+        #elif PATTERN == 5
+            vec2 g = fract(uv / 0.5) - 0.5;
+            base *= 1.0 - 0.4 * top * step(length(g), 0.17);
+        #elif PATTERN == 6
+            base = mix(base, vec3(1.0), step(fract(uv.x / 0.6), 0.28) * 0.75 * top);
+        #elif PATTERN == 7
+            // triangle waves across one another: cheaper than sines, and no grid
+            // the first bends the others, so no straight lines show
+            float bend = abs(fract(fragLocal.z * 0.08 + fragLocal.x * 0.05 + t * 0.05) - 0.5) * 2.0;
+            bend = bend * bend * (3.0 - 2.0 * bend) * 1.3;
+            vec2 w2 = abs(fract(vec2(fragLocal.x * 0.21 + bend + t * 0.15, fragLocal.z * 0.17 - bend - t * 0.19)) - 0.5);
+            base = mix(vec3(0.78, 0.12, 0.02), vec3(1.0, 0.62, 0.12), smoothstep(0.2, 0.85, w2.x + w2.y));
+            base = mix(vec3(1.0, 0.9, 0.45), base, smoothstep(0.0, 0.7, edge));
+            unlit = 1.0;
+        #elif PATTERN == 8
+            base *= step(fract((uv.x + uv.y) / 0.6), 0.5) * 0.85 + 0.15;
+        #elif PATTERN == 9
+            base *= 1.0 - 0.9 * mod(floor(uv.x / 0.5) + floor(uv.y / 0.5), 2.0);
+        #elif PATTERN == 10
+            base *= 1.0 + 0.18 * sin(t * 4.0);
+            unlit = 1.0;
+        #elif PATTERN == 11
+            base = mix(base, vec3(0.08), step(fract(uv.y / 0.7 - t * 1.4), 0.3) * 0.6 * top);
+        #endif
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 lit = mix(base * (ambient + sunColor * diffuse), base, unlit);
+            float fragDistance = length(fragView);
+            float visible = 1.0;
+            if (fogOn == 1) visible = clamp((fogRange.y - fragDistance) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, lit, visible), fragColor.a);
+        }
+        """;
+
     // the sky's colours come with its corners: no texture to sample on every pixel it fills
     private const string SkyVertexShader = """
         #version 330
@@ -92,6 +196,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader shader, skyShader;
     private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
+    private static readonly int PatternCount = Enum.GetValues<SurfacePattern>().Length;
+    // index 0 (no pattern) unused: those pieces draw with the plain shader
+    private readonly LitShader?[] patternShaders;
     // sized for a field of fifty see-through ghosts on a full track (about 900 see-through pieces hanging
     // from 850 parents), so a race does not grow them as pieces, meshes and colours first show up
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = new(256);
@@ -202,6 +309,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        patternShaders = new LitShader?[PatternCount];
+        for (int p = 1; p < PatternCount; p++)
+            patternShaders[p] = new LitShader(Raylib.LoadShaderFromMemory(PatternVertexShader, $"#version 330\n#define PATTERN {p}\n" + PatternFragmentShader));
         // made now, so a race meets no new group as its field spreads out
         for (int i = 0; i < GroupsAtStart; i++) groupPool.Add(new SeeThroughGroup());
         // every primitive and its coarse twin built and uploaded now, not in the frame one first shows up in
@@ -238,7 +348,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fx = world.Static<RenderSettings>();
         registry = world.Static<RenderRegistry>();
         int w = frameWidth = Raylib.GetScreenWidth(), h = frameHeight = Raylib.GetScreenHeight();
-        foreach (var info in infoList) { info.Track.Clear(); info.Racers.Clear(); }
+        foreach (var info in infoList) info.Clear();
         transparent.Clear();
         racerTriangles = seeThroughTriangles = 0;
         picture.Begin(w, h, fx);
@@ -284,6 +394,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (float limit = seeThrough ? CoarseBelowPixelsSeeThrough : CoarseBelowPixels; info.Coarse is { } coarse && across <= limit; limit /= 2)
                 info = coarse;
             var c = ToColor(color);
+            var pattern = seeThrough || mat == null ? SurfacePattern.None : Shown(mat.Pattern, fx.SurfaceDetail);
+            if (Animated(pattern)) picture.Moving();
             uint rgba = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
             // followed on screen by its centre and the ends of its axes, as far out as the mesh reaches
             if (follow)
@@ -306,10 +418,25 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             if (r is SkinnedMeshRenderer) { info.Racers.Add(placed); racerTriangles += info.Triangles; }
+            else if (pattern != SurfacePattern.None) info.Patterned(pattern).Add(placed);
             else info.Track.Add(placed);
         }
         picture.End();
     }
+
+    /// <summary>
+    /// The pattern drawn at a surface detail: the lowest keeps only lava and the finish's checker (what a
+    /// player must tell apart), the middle adds the tiles' patterns, the highest the blocks' edges and bands.
+    /// </summary>
+    internal static SurfacePattern Shown(SurfacePattern p, int detail) => detail switch
+    {
+        <= 0 => p is SurfacePattern.Lava or SurfacePattern.Checker ? p : SurfacePattern.None,
+        1 => p is SurfacePattern.Bevel or SurfacePattern.Turf ? SurfacePattern.None : p,
+        _ => p,
+    };
+
+    private static bool Animated(SurfacePattern p) =>
+        p is SurfacePattern.Lava or SurfacePattern.Chevrons or SurfacePattern.Rings or SurfacePattern.Glow or SurfacePattern.Conveyor;
 
     // particles and trails move whenever there are any
     private static bool EffectsShow(RenderRegistry registry)
@@ -363,6 +490,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
         int fogOn = fx.Fog ? 1 : 0;
         Raylib.SetShaderValue(shader, locFogOn, &fogOn, ShaderUniformDataType.Int);
+        foreach (var ps in patternShaders) ps?.Set(fx, M(Vector3.Normalize(fx.SunDirection)));
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1f, cam.FarClip));
         Raylib.BeginMode3D(view);
@@ -408,15 +536,76 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.Vertex3f(-1, bottom, depth);
         Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.Vertex3f(1, bottom, depth);
         Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1, 1, depth);
+        int hills = DrawHills(fx);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
-        Count(Pass.Sky, 1, 1, 2);
+        Count(Pass.Sky, 1, 1 + hills, 2 + 2 * hills);
         EndPass(Pass.Sky);
     }
+
+    /// <summary>Columns across the screen of each range of hills.</summary>
+    public const int HillColumns = 40;
+
+    /// <summary>
+    /// Two ranges of hills on the horizon, far off in every direction: each column's height is taken at the
+    /// compass direction it shows, so they stay put in the world as the camera turns. Drawn in the sky's
+    /// quads (only pixels the track left empty); the quads drawn.
+    /// </summary>
+    private int DrawHills(RenderSettings fx)
+    {
+        var cam = frameCamera!;
+        var ct = cam.Transform;
+        Vector3 forward = ct.Forward, right = ct.Right, up = ct.Up;
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float tanX = tanY * frameWidth / Math.Max(1, frameHeight);
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return 0;
+        flat = Vector3.Normalize(flat);
+        float fz = Vector3.Dot(flat, forward);
+        if (fz <= 0.05f) return 0;
+        float horizon = Vector3.Dot(flat, up) / fz / tanY;
+        if (horizon > 1.2f) return 0;
+        var horizonColour = fx.SkyHorizon;
+        var far = Vector4.Lerp(horizonColour, fx.SkyTop, 0.35f) * new Vector4(0.9f, 0.92f, 0.97f, 1f);
+        var near = Vector4.Lerp(horizonColour, new Vector4(0.36f, 0.56f, 0.5f, 1f), 0.4f);
+        int quads = 0;
+        const float depth = 0.9999985f;
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var c = ToColor(layer == 0 ? far : near);
+            float lift = layer == 0 ? 0.12f : 0.05f;
+            float phase = layer == 0 ? 0f : 2.1f;
+            float prevX = -1f, prevTop = horizon + HillHeight(Angle(-1f), lift, phase) / tanY;
+            for (int i = 1; i <= HillColumns; i++)
+            {
+                float x = -1f + 2f * i / HillColumns;
+                float topY = horizon + HillHeight(Angle(x), lift, phase) / tanY;
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(prevX, prevTop, depth);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(prevX, horizon - 0.02f, depth);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(x, horizon - 0.02f, depth);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.Vertex3f(x, topY, depth);
+                prevX = x;
+                prevTop = topY;
+                quads++;
+            }
+        }
+        return quads;
+
+        // the compass direction seen at a point across the screen (x from -1 to 1)
+        float Angle(float x)
+        {
+            var d = forward + right * (x * tanX);
+            return MathF.Atan2(d.X, d.Z);
+        }
+    }
+
+    // a range's height (as the tangent of its angle over the horizon) in a compass direction
+    private static float HillHeight(float angle, float lift, float phase) =>
+        lift * (0.2f + 0.45f * MathF.Abs(MathF.Sin(angle * 2.5f + phase)) + 0.25f * MathF.Abs(MathF.Sin(angle * 6f + phase * 2f)) + 0.08f * MathF.Sin(angle * 17f + phase * 3f));
 
     private int DrawBatches(Pass pass, bool racers)
     {
@@ -429,8 +618,58 @@ public sealed unsafe class SceneRenderer : IDisposable
             Count(pass, 1, list.Count, list.Count * triangles);
             calls++;
         }
+        // then each pattern's pieces with its own program
+        if (!racers)
+            for (int p = 1; p < PatternCount; p++)
+                foreach (var info in infoList)
+                {
+                    var list = info.PatternedOrNull((SurfacePattern)p);
+                    if (list == null || list.Count == 0) continue;
+                    int triangles = DrawInstances(info.Mesh, CollectionsMarshal.AsSpan(list), patternShaders[p]);
+                    Count(pass, 1, list.Count, list.Count * triangles);
+                    calls++;
+                }
         EndPass(pass);
         return calls;
+    }
+
+    /// <summary>A lit program and where its inputs are.</summary>
+    private sealed class LitShader
+    {
+        public readonly Shader Shader;
+        public readonly int Sun, SunColor, Ambient, FogColor, FogRange, FogOn, Time, Instance, Mvp, View;
+
+        public LitShader(Shader shader)
+        {
+            Shader = shader;
+            Sun = Raylib.GetShaderLocation(shader, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            FogOn = Raylib.GetShaderLocation(shader, "fogOn");
+            Time = Raylib.GetShaderLocation(shader, "patternTime");
+            Instance = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            Mvp = Raylib.GetShaderLocation(shader, "mvp");
+            View = Raylib.GetShaderLocation(shader, "matView");
+        }
+
+        public void Set(RenderSettings fx, Vector3 sun)
+        {
+            var sunColor = new Vector3(fx.SunColor.X, fx.SunColor.Y, fx.SunColor.Z);
+            var ambient = new Vector3(fx.AmbientLight.X, fx.AmbientLight.Y, fx.AmbientLight.Z);
+            var fog = new Vector3(fx.FogColor.X, fx.FogColor.Y, fx.FogColor.Z);
+            var range = new Vector2(fx.FogStartDistance, fx.FogEndDistance);
+            int fogOn = fx.Fog ? 1 : 0;
+            float time = fx.PatternTime;
+            Raylib.SetShaderValue(Shader, Sun, &sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, SunColor, &sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, &ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogColor, &fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogRange, &range, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, FogOn, &fogOn, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, Time, &time, ShaderUniformDataType.Float);
+        }
     }
 
     /// <summary>A see-through mesh in one colour: where its pieces are, and the screen box they cover.</summary>
@@ -537,6 +776,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly MeshInfo? Coarse = coarse;
         public readonly int Triangles = mesh.Triangles.Length / 3;
         public readonly List<Matrix4x4> Track = new(PiecesPerBatch), Racers = new(PiecesPerBatch);
+        // solid pieces by surface pattern, made when a pattern first shows on this mesh
+        private readonly List<Matrix4x4>?[] patterned = new List<Matrix4x4>?[PatternCount];
+
+        public List<Matrix4x4> Patterned(SurfacePattern p) => patterned[(int)p] ??= new List<Matrix4x4>(PiecesPerBatch);
+        public List<Matrix4x4>? PatternedOrNull(SurfacePattern p) => patterned[(int)p];
+
+        public void Clear()
+        {
+            Track.Clear();
+            Racers.Clear();
+            foreach (var list in patterned) list?.Clear();
+        }
     }
 
     private static float RoundShareOf(EMesh m, float radius)
@@ -640,7 +891,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the pieces of a mesh; the triangles drawn per piece.</summary>
-    private int DrawInstances(EMesh geometry, Span<Matrix4x4> transforms)
+    private int DrawInstances(EMesh geometry, Span<Matrix4x4> transforms, LitShader? lit = null)
     {
         if (transforms.Length == 0 || !TryGetMesh(geometry, out var mesh)) return 0;
         int bytes = transforms.Length * sizeof(Matrix4x4);
@@ -653,9 +904,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             instanceUsed = 0;
         }
         fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(instanceBuffer, p, bytes, instanceUsed);
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], frameMvp);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixView], frameView);
+        Rlgl.EnableShader(lit?.Shader.Id ?? shader.Id);
+        Rlgl.SetUniformMatrix(lit?.Mvp ?? shader.Locs[(int)ShaderLocationIndex.MatrixMvp], frameMvp);
+        Rlgl.SetUniformMatrix(lit?.View ?? shader.Locs[(int)ShaderLocationIndex.MatrixView], frameView);
+        int locInstance = lit?.Instance ?? this.locInstance;
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(instanceBuffer);
         for (uint i = 0; i < 4; i++)
@@ -783,6 +1035,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(skyShader);
+        foreach (var ps in patternShaders) if (ps != null) Raylib.UnloadShader(ps.Shader);
     }
 }
 

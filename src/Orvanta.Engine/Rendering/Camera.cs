@@ -79,6 +79,10 @@ public sealed class RenderSettings
     public float FogStartDistance { get; set; } = 20f;
     /// <summary>...and only fog from this distance.</summary>
     public float FogEndDistance { get; set; } = 120f;
+    /// <summary>How much surface detail is drawn: 0 the plain colours (but lava and the finish), 1 the tiles' patterns, 2 block edges too.</summary>
+    public int SurfaceDetail { get; set; } = 2;
+    /// <summary>Seconds on the clock the moving surface patterns (lava, chevrons) run by.</summary>
+    public float PatternTime { get; set; }
 
     /// <summary>The settings of the current world.</summary>
     public static RenderSettings Current => World.Current.Static<RenderSettings>();

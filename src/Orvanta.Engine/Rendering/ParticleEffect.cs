@@ -109,7 +109,21 @@ public sealed class ParticleEffect : Behaviour
         foreach (var child in go.Transform.Children) Walk(child.GameObject, restart, clear);
     }
 
-    protected internal override void Update() => Simulate(World.Time.DeltaTime);
+    /// <summary>
+    /// Advances on the fixed steps instead of the frames: a replay steps its race in frames it does not draw,
+    /// and a moment it reaches by seeking must show these particles as straight play does.
+    /// </summary>
+    public bool FixedClock { get; set; }
+
+    protected internal override void Update()
+    {
+        if (!FixedClock) Simulate(World.Time.DeltaTime);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (FixedClock) Simulate(World.Time.FixedDeltaTime);
+    }
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

@@ -28,15 +28,6 @@ public static class ElementMoments
 
     private static readonly Vector4 Held = new(1, 0, 0, 1);
 
-    private static readonly Prefab ProjectileBurst = new("ProjectileBurst", go =>
-    {
-        var fx = go.AddComponent<ParticleEffect>();
-        fx.Burst = 16;
-        fx.Rate = 0;
-        fx.Duration = 0.3f;
-        fx.PlayOnAwake = true;
-    });
-
     /// <summary>Adds the parts the element's moments use.</summary>
     public static void Add(TrackElement mark)
     {
@@ -84,9 +75,13 @@ public static class ElementMoments
                 break;
             case ElementMoment.Vanished:
                 Burst(e);
+                ShotLooks.Release(e);
                 foreach (var child in e.Transform.Children) child.GameObject.SetActive(false);
                 break;
-            case ElementMoment.Burst: Burst(e); break;
+            case ElementMoment.Burst:
+                Burst(e);
+                ShotLooks.Release(e);
+                break;
         }
     }
 
@@ -113,11 +108,10 @@ public static class ElementMoments
         ParticleEffect.RestartAll(fx);
     }
 
+    // one of the race's kept bursts, so a shot's end makes nothing
     private static void Burst(GameObject shot)
     {
         if (shot.GetComponent<ProjectileObstacle>() is not { DestroyedEffect: true }) return;
-        var fx = ProjectileBurst.Instantiate(shot.Transform.Position, shot.Transform.Rotation);
-        fx.Transform.LocalScale = Vector3.One;
-        TimedDestroy.After(fx, 3f);
+        LookBursts.Play(shot.World, LookBursts.Kind.Shot, shot.Transform.Position);
     }
 }

@@ -57,6 +57,21 @@ public sealed class LevelSkyBox : Behaviour
 
     protected override void OnEnable() => Apply(Theme);
 
+    /// <summary>How much slower the moving surfaces run when the player asked for calmer motion.</summary>
+    public const float CalmPatternSpeed = 0.3f;
+
+    // the moving surfaces' clock and the surface detail, read by the renderer as it draws
+    protected override void Update()
+    {
+        if (World.Render == null) return;
+        var fx = RenderSettings.Current;
+        float speed = LookPrefs.ReduceMotion ? CalmPatternSpeed : 1f;
+        // a replay runs them on its timeline, so a moment reached by seeking looks as straight play shows it
+        if (RaceHost.Current is ReplayHost) fx.PatternTime = GameManager.TimeFrame * Time.FixedDeltaTime * speed;
+        else fx.PatternTime += Time.DeltaTime * speed;
+        fx.SurfaceDetail = (int)LookPrefs.Quality;
+    }
+
     public static void Apply(SkyTheme t)
     {
         var fx = RenderSettings.Current;

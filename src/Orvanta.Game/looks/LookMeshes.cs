@@ -19,6 +19,27 @@ public static class LookMeshes
     private static readonly Mesh cylinder = Named(PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 14), "LookCylinder", PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 8), PrimitiveMeshes.Cylinder(0.5f, 0.5f, 2f, 6));
     private static readonly Mesh cone = Named(PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 10), "LookCone", PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 7), PrimitiveMeshes.Cylinder(0.5f, 0f, 1f, 6));
 
+    /// <summary>A flat disc of diameter 1 facing up (shadows): sixteen triangles.</summary>
+    public static readonly Mesh Disc = MakeDisc(16);
+
+    private static Mesh MakeDisc(int segments)
+    {
+        var v = new System.Numerics.Vector3[segments + 1];
+        var n = new System.Numerics.Vector3[segments + 1];
+        var t = new int[segments * 3];
+        n[0] = System.Numerics.Vector3.UnitY;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            v[i + 1] = new System.Numerics.Vector3(MathF.Sin(a) * 0.5f, 0, MathF.Cos(a) * 0.5f);
+            n[i + 1] = System.Numerics.Vector3.UnitY;
+            t[i * 3] = 0;
+            t[i * 3 + 1] = i + 1;
+            t[i * 3 + 2] = (i + 1) % segments + 1;
+        }
+        return new Mesh { Name = "LookDisc", Vertices = v, Normals = n, Triangles = t };
+    }
+
     private static Mesh Named(Mesh m, string name, Mesh coarse, Mesh coarser)
     {
         m.Name = name;

@@ -23,11 +23,22 @@ public sealed class RacePresenter : IRacePresenter
         }
         sky ??= SkyFile.Read(ContentFile.Root());
         root.AddComponent<LevelSkyBox>().Theme = sky.For(track.Name);
+        // what the race's moments show is made now, not as they happen
+        LookBursts.Prepare(root.World);
+        foreach (var o in track.Obstacles)
+            if (o.Kind == TrackElements.Cannon)
+                ShotLooks.Prepare(root.World, ShotLooks.PerCannon, TrackLooks.ShotDiameter((o.Projectile ?? new ProjectileEntry()).Size));
     }
 
     public void ElementBuilt(GameObject element)
     {
         if (element.GetComponent<TrackElement>() is not { } mark) return;
+        // a shot is new each time; its look is a kept one that follows it
+        if (mark.Kind == TrackElements.Projectile)
+        {
+            ShotLooks.Attach(element, TrackLooks.ShotDiameter(element.Transform.LossyScale));
+            return;
+        }
         TrackLooks.Dress(element, mark.Kind, mark.Tier);
         ElementMoments.Add(mark);
     }
@@ -41,6 +52,8 @@ public sealed class RacePresenter : IRacePresenter
         var go = racer.GameObject;
         RacerLooks.BuildModel(go, CharacterSystem.Instance?.EquipmentList ?? new EquipmentAssets());
         RacerEffects.Add(racer);
+        ContactShadow.Add(go, 0.95f);
+        go.AddComponent<RacerFeedback>();
         if (racer is AIController)
         {
             GhostMarker.Add(go);

@@ -129,7 +129,8 @@ public static class TrackLooks
         public float Floor => -Size.Y / 2;
         public float Top => Size.Y / 2;
 
-        public GameObject Piece(string name, PrimitiveShape shape, Vector3 at, Vector3 size, Vector4 color, Vector3? euler = null, Transform? parent = null)
+        public GameObject Piece(string name, PrimitiveShape shape, Vector3 at, Vector3 size, Vector4 color, Vector3? euler = null, Transform? parent = null,
+            SurfacePattern pattern = SurfacePattern.None)
         {
             var go = new GameObject(name);
             go.Transform.SetParent(parent ?? Root, false);
@@ -138,12 +139,13 @@ public static class TrackLooks
             if (euler is { } e) go.Transform.LocalEulerAngles = e;
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = LookMeshes.Of(shape);
-            r.SharedMaterial = Materials.Of(color);
+            r.SharedMaterial = Materials.Of(color, pattern);
             return go;
         }
 
-        public GameObject Box(string name, Vector3 at, Vector3 size, Vector4 color, Vector3? euler = null, Transform? parent = null) =>
-            Piece(name, PrimitiveShape.Cube, at, size, color, euler, parent);
+        public GameObject Box(string name, Vector3 at, Vector3 size, Vector4 color, Vector3? euler = null, Transform? parent = null,
+            SurfacePattern pattern = SurfacePattern.None) =>
+            Piece(name, PrimitiveShape.Cube, at, size, color, euler, parent, pattern);
 
         /// <summary>An empty pivot for pieces that move together.</summary>
         public Transform Group(string name, Vector3 at)
@@ -155,19 +157,21 @@ public static class TrackLooks
         }
 
         /// <summary>A thin pad lying on the floor of the volume.</summary>
-        public GameObject Pad(string name, Vector4 color, float inset = 0.05f, float thickness = 0.06f) =>
-            Box(name, new Vector3(0, Floor + thickness / 2 + 0.01f, 0), new Vector3(Math.Max(0.2f, Size.X - inset), thickness, Math.Max(0.2f, Size.Z - inset)), color);
+        public GameObject Pad(string name, Vector4 color, float inset = 0.05f, float thickness = 0.06f, SurfacePattern pattern = SurfacePattern.None) =>
+            Box(name, new Vector3(0, Floor + thickness / 2 + 0.01f, 0), new Vector3(Math.Max(0.2f, Size.X - inset), thickness, Math.Max(0.2f, Size.Z - inset)), color,
+                pattern: pattern);
     }
 
-    /// <summary>One material per colour and world, shared by every piece of that colour (so they draw in one batch).</summary>
+    /// <summary>One material per colour, pattern and world, shared by every piece of that look (so they draw in one batch).</summary>
     private sealed class Materials
     {
-        private readonly Dictionary<Vector4, Material> byColor = [];
+        private readonly Dictionary<(Vector4, SurfacePattern), Material> byColor = [];
 
-        public static Material Of(Vector4 color)
+        public static Material Of(Vector4 color, SurfacePattern pattern = SurfacePattern.None)
         {
             var m = World.Current.Static<Materials>().byColor;
-            if (!m.TryGetValue(color, out var mat)) m[color] = mat = new Material { Name = "Look", BaseColor = color };
+            if (!m.TryGetValue((color, pattern), out var mat))
+                m[(color, pattern)] = mat = new Material { Name = "Look", BaseColor = color, Pattern = pattern };
             return mat;
         }
     }
@@ -183,7 +187,8 @@ public static class TrackLooks
         own.Mesh ??= Mesh.Of(PrimitiveShape.Cube);
         own.SharedMaterial = Materials.Of(Soil);
         float grass = Math.Min(0.2f, look.Size.Y * 0.5f);
-        look.Box("Grass", new Vector3(0, look.Top - grass / 2 + 0.01f, 0), new Vector3(look.Size.X + 0.02f, grass, look.Size.Z + 0.02f), Grass);
+        look.Box("Grass", new Vector3(0, look.Top - grass / 2 + 0.01f, 0), new Vector3(look.Size.X + 0.02f, grass, look.Size.Z + 0.02f), Grass,
+            pattern: SurfacePattern.Turf);
     }
 
     private static void Goal(Look look)
@@ -195,19 +200,15 @@ public static class TrackLooks
         if (acrossZ) g.LocalEulerAngles = new Vector3(0, 90, 0);
         float w = acrossZ ? s.Z : s.X, d = Math.Max(0.3f, acrossZ ? s.X : s.Z);
         float h = Math.Max(3f, s.Y + 1.5f);
-        // a checkered floor, two posts and a banner across the top
-        int cols = Math.Max(2, (int)MathF.Round(w / 0.5f)), rows = Math.Max(2, (int)MathF.Round(d / 0.5f));
-        for (int i = 0; i < cols; i++)
-            for (int j = 0; j < rows; j++)
-                look.Box($"Check{i}_{j}", new Vector3(-w / 2 + (i + 0.5f) * w / cols, look.Floor + 0.04f, -d / 2 + (j + 0.5f) * d / rows),
-                    new Vector3(w / cols, 0.06f, d / rows), (i + j) % 2 == 0 ? White : Black, parent: g);
+        // a checkered floor, two posts with glowing caps and a banner across the top, a checkered band on each face
+        look.Box("Checks", new Vector3(0, look.Floor + 0.04f, 0), new Vector3(w, 0.06f, d), White, parent: g, pattern: SurfacePattern.Checker);
         foreach (var side in new[] { -1f, 1f })
+        {
             look.Piece("Post", PrimitiveShape.Cylinder, new Vector3(side * (w / 2 + 0.15f), look.Floor + h / 2, 0), new Vector3(0.3f, h / 2, 0.3f), White, parent: g);
-        look.Box("Banner", new Vector3(0, look.Floor + h - 0.35f, 0), new Vector3(w + 0.6f, 0.7f, 0.15f), GoldColor, parent: g);
-        foreach (var face in new[] { -1f, 1f })
-            for (int i = 0; i < 8; i++)
-                look.Box("BannerCheck" + i, new Vector3(-w / 2 + (i + 0.5f) * w / 8, look.Floor + h - 0.35f, face * 0.09f),
-                    new Vector3(w / 16, 0.35f, 0.02f), i % 2 == 0 ? Black : White, parent: g);
+            look.Box("Cap", new Vector3(side * (w / 2 + 0.15f), look.Floor + h + 0.15f, 0), new Vector3(0.42f, 0.3f, 0.42f), GoldColor, parent: g, pattern: SurfacePattern.Glow);
+        }
+        look.Box("Banner", new Vector3(0, look.Floor + h - 0.35f, 0), new Vector3(w + 0.6f, 0.7f, 0.15f), GoldColor, parent: g, pattern: SurfacePattern.Glow);
+        look.Box("BannerChecks", new Vector3(0, look.Floor + h - 0.35f, 0), new Vector3(w, 0.5f, 0.19f), White, parent: g, pattern: SurfacePattern.Checker);
     }
 
     private static void Checkpoint(Look look)
@@ -219,19 +220,21 @@ public static class TrackLooks
         float w = acrossZ ? s.Z : s.X;
         float h = Math.Max(2.5f, s.Y);
         var blue = new Vector4(0.2f, 0.6f, 1f, 1f);
-        look.Box("Line", new Vector3(0, look.Floor + 0.03f, 0), new Vector3(w, 0.04f, 0.3f), blue, parent: g);
+        // a glowing line across the floor and a bar joining the poles: an arch seen from far off
+        look.Box("Line", new Vector3(0, look.Floor + 0.03f, 0), new Vector3(w, 0.04f, 0.3f), blue, parent: g, pattern: SurfacePattern.Glow);
+        look.Box("Bar", new Vector3(0, look.Floor + h, 0), new Vector3(w + 0.44f, 0.12f, 0.12f), White, parent: g, pattern: SurfacePattern.Bevel);
         foreach (var side in new[] { -1f, 1f })
         {
             float x = side * (w / 2 + 0.1f);
             look.Piece("Pole", PrimitiveShape.Cylinder, new Vector3(x, look.Floor + h / 2, 0), new Vector3(0.12f, h / 2, 0.12f), White, parent: g);
-            look.Box("Flag", new Vector3(x - side * 0.35f, look.Floor + h - 0.3f, 0), new Vector3(0.6f, 0.4f, 0.04f), blue, parent: g);
+            look.Box("Flag", new Vector3(x - side * 0.35f, look.Floor + h - 0.3f, 0), new Vector3(0.6f, 0.4f, 0.04f), blue, parent: g, pattern: SurfacePattern.Glow);
         }
     }
 
     private static void DeathTileLook(Look look)
     {
         var s = look.Size;
-        look.Pad("Base", new Vector4(0.35f, 0.05f, 0.05f, 1f), 0f, 0.08f);
+        look.Pad("Base", new Vector4(0.75f, 0.12f, 0.08f, 1f), 0f, 0.08f, SurfacePattern.Hazard);
         int nx = Math.Max(1, (int)(s.X / 0.6f)), nz = Math.Max(1, (int)(s.Z / 0.6f));
         for (int i = 0; i < nx; i++)
             for (int j = 0; j < nz; j++)
@@ -247,7 +250,8 @@ public static class TrackLooks
         var s = look.Size;
         // lava a little below the rim of the gap, so it shows from the racers' path
         float y = look.Top - Math.Min(0.8f, s.Y * 0.3f);
-        look.Box("Lava", new Vector3(0, y, 0), new Vector3(s.X, 0.1f, s.Z), new Vector4(1f, 0.35f, 0.05f, 1f));
+        var lava = look.Box("Lava", new Vector3(0, y, 0), new Vector3(s.X, 0.1f, s.Z), new Vector4(1f, 0.35f, 0.05f, 1f), pattern: SurfacePattern.Lava);
+        LavaSurfaces.Add(lava.Transform);
         int n = Math.Max(2, (int)(s.X * s.Z / 2f));
         for (int i = 0; i < Math.Min(n, 12); i++)
         {
@@ -267,7 +271,7 @@ public static class TrackLooks
     private static void Jump(Look look, int tier)
     {
         var c = TierColor(tier);
-        look.Pad("Pad", c);
+        look.Pad("Pad", c, pattern: SurfacePattern.Rings);
         // two chevrons pointing up the volume, and springs at the corners
         for (int i = 0; i < 2; i++)
         {
@@ -292,7 +296,7 @@ public static class TrackLooks
 
     private static void Direction(Look look, int tier)
     {
-        look.Pad("Pad", TierColor(tier));
+        look.Pad("Pad", TierColor(tier), pattern: SurfacePattern.Chevrons);
         float len = Math.Min(look.Size.X, look.Size.Z) * 0.8f;
         Arrow(look, "Arrow", look.Floor + 0.12f, len, White);
     }
@@ -300,7 +304,7 @@ public static class TrackLooks
     private static void Push(Look look, int tier)
     {
         var c = Vector4.Lerp(TierColor(tier), new Vector4(1f, 0.55f, 0.1f, 1f), 0.5f);
-        look.Pad("Pad", c);
+        look.Pad("Pad", c, pattern: SurfacePattern.Conveyor);
         float len = Math.Min(look.Size.X, look.Size.Z) * 0.45f;
         for (int i = 0; i < 3; i++) Arrow(look, "Arrow" + i, look.Floor + 0.12f, len, Black, 0f, (i - 1) * look.Size.X * 0.28f);
     }
@@ -308,7 +312,7 @@ public static class TrackLooks
     private static void Stick(Look look, int tier)
     {
         var goo = Vector4.Lerp(new Vector4(0.55f, 0.25f, 0.7f, 1f), TierColor(tier), 0.3f);
-        look.Pad("Goo", goo, 0f, 0.08f);
+        look.Pad("Goo", goo, 0f, 0.08f, SurfacePattern.Dots);
         var s = look.Size;
         for (int i = 0; i < 7; i++)
         {
@@ -320,7 +324,7 @@ public static class TrackLooks
 
     private static void Pause(Look look, int tier)
     {
-        look.Pad("Pad", Vector4.Lerp(TierColor(tier), new Vector4(0.3f, 0.9f, 0.95f, 1f), 0.5f));
+        look.Pad("Pad", Vector4.Lerp(TierColor(tier), new Vector4(0.3f, 0.9f, 0.95f, 1f), 0.5f), pattern: SurfacePattern.Lanes);
         // a pause sign standing at the far end: two white bars on a dark plate
         float y = look.Floor + 1.9f;
         var sign = look.Group("Sign", new Vector3(0, y, look.Size.Z / 2 - 0.1f));
@@ -334,9 +338,8 @@ public static class TrackLooks
     {
         var s = Vector3.Max(look.Size, new Vector3(0.8f));
         // a striped crusher block with angry eyes
-        look.Box("Crusher", Vector3.Zero, s, Danger);
-        for (int i = 0; i < 3; i++)
-            look.Box("Stripe", new Vector3(0, -s.Y / 2 + (i + 0.5f) * s.Y / 3, 0), new Vector3(s.X + 0.02f, s.Y / 10, s.Z + 0.02f), Black);
+        look.Box("Crusher", Vector3.Zero, s, Danger, pattern: SurfacePattern.Hazard);
+        ContactShadow.Add(look.Root.GameObject, Math.Max(s.X, s.Z) * 1.1f, s.Y / 2);
         foreach (var side in new[] { -1f, 1f })
             look.Piece("Eye", PrimitiveShape.Sphere, new Vector3(side * s.X * 0.2f, s.Y * 0.25f, -s.Z / 2 - 0.02f), new Vector3(0.25f, 0.25f, 0.08f), White);
     }
@@ -345,16 +348,32 @@ public static class TrackLooks
     {
         float scale = Math.Clamp(Math.Max(look.Size.X, look.Size.Z), 1f, 3f);
         var g = look.Group("Cannon", new Vector3(0, look.Floor, 0));
-        look.Box("Base", new Vector3(0, 0.25f * scale, 0), new Vector3(1f, 0.5f, 1f) * scale, new Vector4(0.45f, 0.3f, 0.2f, 1f), parent: g);
+        look.Box("Base", new Vector3(0, 0.25f * scale, 0), new Vector3(1f, 0.5f, 1f) * scale, new Vector4(0.45f, 0.3f, 0.2f, 1f), parent: g, pattern: SurfacePattern.Bevel);
         look.Piece("Barrel", PrimitiveShape.Cylinder, new Vector3(0, 0.75f * scale, 0.3f * scale), new Vector3(0.5f, 0.6f, 0.5f) * scale, Black, new Vector3(90, 0, 0), g);
         look.Piece("Ring", PrimitiveShape.Cylinder, new Vector3(0, 0.75f * scale, 0.85f * scale), new Vector3(0.6f, 0.08f, 0.6f) * scale, Danger, new Vector3(90, 0, 0), g);
     }
 
-    private static void Projectile(Look look)
+    private static void Projectile(Look look) => ShotPieces(look.Root, ShotDiameter(look.Size));
+
+    /// <summary>How wide a shot of this volume looks.</summary>
+    public static float ShotDiameter(Vector3 size) => Math.Clamp(Math.Max(size.X, Math.Max(size.Y, size.Z)), 0.3f, 2f);
+
+    /// <summary>The shot's ball and fuse below <paramref name="root"/> (world-sized).</summary>
+    public static void ShotPieces(Transform root, float d)
     {
-        float d = Math.Clamp(Math.Max(look.Size.X, Math.Max(look.Size.Y, look.Size.Z)), 0.3f, 2f);
-        look.Piece("Ball", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(d), Black);
-        look.Piece("Fuse", PrimitiveShape.Sphere, new Vector3(0, d * 0.45f, 0), new Vector3(d * 0.3f), new Vector4(1f, 0.6f, 0.1f, 1f));
+        Part(root, "Ball", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(d), Black);
+        Part(root, "Fuse", PrimitiveShape.Sphere, new Vector3(0, d * 0.45f, 0), new Vector3(d * 0.3f), new Vector4(1f, 0.6f, 0.1f, 1f), SurfacePattern.None);
+    }
+
+    private static void Part(Transform parent, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Vector4 color, SurfacePattern pattern = SurfacePattern.None)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = LookMeshes.Of(shape);
+        r.SharedMaterial = Materials.Of(color, pattern);
     }
 
     private static void Bumper(Look look)
@@ -372,6 +391,7 @@ public static class TrackLooks
         spin.GameObject.AddComponent<LookSpinner>().DegreesPerSecond = 200f;
         look.Piece("Coin", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.7f, 0.06f, 0.7f), GoldColor, new Vector3(90, 0, 0), spin);
         look.Piece("Mark", PrimitiveShape.Cube, new Vector3(0, 0, 0), new Vector3(0.12f, 0.36f, 0.14f), new Vector4(1f, 0.95f, 0.6f, 1f), parent: spin);
+        look.Root.GameObject.AddComponent<CoinSparkle>();
     }
 
     private static void PowerUp(Look look)

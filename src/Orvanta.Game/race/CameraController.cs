@@ -75,11 +75,35 @@ public sealed class CameraController : Behaviour
     /// <summary>A replay's camera on a ghost: the player's death and return do not move it.</summary>
     public bool FollowsGhost;
 
+    /// <summary>Seconds and largest turn (degrees) of the camera's tremble at a death; none when calmer motion is asked for.</summary>
+    public float ShakeSeconds = 0.35f, ShakeDegrees = 1.2f;
+    private bool shaking;
+    private float diedAt;
+    private Vector3 diedEuler;
+
     public void OnPlayerDie()
     {
         if (FollowsGhost) return;
         isChasingPlayer = false;
         FovTween(dieTween);
+        // the camera stays where it is (over the track, where the racer last stood) and only trembles
+        shaking = World.Render != null && !LookPrefs.ReduceMotion;
+        diedAt = Time.Now;
+        diedEuler = Transform.EulerAngles;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!shaking) return;
+        float t = Time.Now - diedAt;
+        if (isChasingPlayer || t >= ShakeSeconds)
+        {
+            shaking = false;
+            if (!isChasingPlayer) Transform.EulerAngles = diedEuler;
+            return;
+        }
+        float size = ShakeDegrees * (1f - t / ShakeSeconds);
+        Transform.EulerAngles = diedEuler + new Vector3(MathF.Sin(t * 71f), MathF.Sin(t * 53f + 1.3f), MathF.Sin(t * 61f + 2.1f) * 0.5f) * size;
     }
 
     public void OnPlayerRevived()

@@ -95,13 +95,15 @@ public sealed class ElementMomentTests
         rig.Step(); // the step that saw clock 50 fires
         Assert.True(flash.IsPlaying);
         var shot = rig.All<ProjectileObstacle>().Single();
-        Assert.Contains(shot.Transform.Children, c => c.GameObject.ActiveSelf);
+        // the shot wears one of the race's kept looks, which follows it
+        var look = Assert.Single(rig.All<ShotLook>(), l => l.Shot == shot.GameObject);
+        Assert.True(look.GameObject.ActiveSelf);
         for (int i = 0; i < 200 && !rig.Player.IsDead; i++) rig.Step();
         Assert.True(rig.Player.IsDead);
         Assert.False(shot.IsDestroyed);
-        Assert.All(shot.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
-        var burst = Assert.Single(rig.All<ParticleEffect>(), p => p.GameObject.Name == "ProjectileBurst");
-        Assert.True(burst.IsPlaying);
+        Assert.False(look.GameObject.ActiveSelf);
+        Assert.Null(look.Shot);
+        Assert.Single(rig.All<ParticleEffect>(), p => p.GameObject.Name.StartsWith(nameof(LookBursts.Kind.Shot) + "Burst") && p.IsPlaying);
     }
 
     [Fact]
