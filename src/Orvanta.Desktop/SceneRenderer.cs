@@ -25,8 +25,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matView;
+        uniform float racerLook;
         out vec3 fragNormal;
         out vec3 fragView;
+        out float fragRim;
         flat out vec4 fragColor;
         void main()
         {
@@ -39,6 +41,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             // the model matrix itself: exact for uniform scale and for the axis-aligned faces of scaled boxes
             fragNormal = mat3(placement) * vertexNormal;
             fragView = (matView * world).xyz;
+            // racers: a light rim where the surface turns away from the eye, worked out per corner (cheap)
+            // so figures stand off the track
+            vec3 viewNormal = normalize(mat3(matView) * fragNormal);
+            fragRim = racerLook * pow(1.0 - clamp(dot(viewNormal, normalize(-fragView)), 0.0, 1.0), 2.0);
             gl_Position = mvp * world;
         }
         """;
@@ -47,7 +53,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragView;
+        in float fragRim;
         flat in vec4 fragColor;
+        uniform float racerLook;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -58,8 +66,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
+            float facing = dot(n, -sunDirection);
+            // racers are shaded softly (the light wraps round them), the track sharply
+            float diffuse = mix(max(facing, 0.0), facing * 0.5 + 0.5, racerLook * 0.7);
             vec3 lit = fragColor.rgb * (ambient + sunColor * diffuse);
+            lit = mix(lit, vec3(1.0, 0.97, 0.9), fragRim * 0.6);
             float fragDistance = length(fragView);
             float visible = 1.0;
             if (fogOn == 1) visible = clamp((fogRange.y - fragDistance) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -91,7 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly Shader shader, skyShader;
-    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
+    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn, locRacerLook;
     // sized for a field of fifty see-through ghosts on a full track (about 900 see-through pieces hanging
     // from 850 parents), so a race does not grow them as pieces, meshes and colours first show up
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = new(256);
@@ -201,6 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        locRacerLook = Raylib.GetShaderLocation(shader, "racerLook");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         // made now, so a race meets no new group as its field spreads out
         for (int i = 0; i < GroupsAtStart; i++) groupPool.Add(new SeeThroughGroup());
@@ -371,13 +383,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         calls += DrawBatches(Pass.Track, racers: false);
         // the track's large pieces fill most of the screen: rastered while the racers and the sky are sent
         StartDrawing(racerTriangles + seeThroughTriangles);
+        RacerLook(true);
         calls += DrawBatches(Pass.Racers, racers: true);
+        RacerLook(false);
         DrawSky(fx);
         // and the solid part while the see-through pieces are sorted and sent (a flush after them, or
         // within their runs, gained nothing more)
         StartDrawing(seeThroughTriangles);
         calls++;
+        RacerLook(true);
         if (transparent.Count > 0) calls += DrawSeeThrough();
+        RacerLook(false);
         EndPass(Pass.Ghosts);
         DrawParticles(registry);
         DrawTrails(registry, camPos);
@@ -621,6 +637,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             first ??= c;
         }
         return first;
+    }
+
+    /// <summary>Racers' soft shading and rim on or off for the draws that follow (see-through pieces are ghosts).</summary>
+    private void RacerLook(bool on)
+    {
+        float v = on ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locRacerLook, &v, ShaderUniformDataType.Float);
     }
 
     private void SetUniform(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
