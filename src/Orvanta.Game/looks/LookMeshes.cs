@@ -44,21 +44,24 @@ public static class LookMeshes
     // twin (fewer segments and every other row) and a coarser one, as the round primitives have
 
     /// <summary>A head: a sphere of diameter 1 with fuller cheeks and a narrower chin.</summary>
-    public static Mesh Head { get; } = Turned("LookHead", HeadProfile(), 12);
+    public static Mesh Head { get; } = Turned("LookHead", HeadProfile(), 10);
 
     /// <summary>A body in the capsule's box (height 2, diameter 1): round shoulders, a chest, a waist and hips.</summary>
     public static Mesh Torso { get; } = Turned("LookTorso", [
-        new(0f, 1f), new(0.26f, 0.96f), new(0.42f, 0.86f), new(0.49f, 0.66f), new(0.5f, 0.4f), new(0.46f, 0.1f),
-        new(0.42f, -0.2f), new(0.45f, -0.5f), new(0.45f, -0.72f), new(0.38f, -0.9f), new(0.2f, -0.98f), new(0f, -1f)], 12);
+        new(0f, 1f), new(0.34f, 0.93f), new(0.48f, 0.72f), new(0.5f, 0.4f), new(0.44f, 0f),
+        new(0.44f, -0.45f), new(0.43f, -0.78f), new(0.26f, -0.97f), new(0f, -1f)], 10);
 
     /// <summary>A limb in the capsule's box: a round joint on top, tapering to a smaller round end.</summary>
     public static Mesh Limb { get; } = Turned("LookLimb", [
-        new(0f, 1f), new(0.3f, 0.95f), new(0.47f, 0.8f), new(0.5f, 0.55f), new(0.44f, 0.1f), new(0.38f, -0.4f),
-        new(0.36f, -0.7f), new(0.28f, -0.9f), new(0f, -1f)], 10);
+        new(0f, 1f), new(0.4f, 0.88f), new(0.5f, 0.6f), new(0.42f, 0f), new(0.36f, -0.7f), new(0.24f, -0.93f), new(0f, -1f)], 8);
+
+    /// <summary>A small round piece in the sphere's box (hands, shoes): few rows, as it is never large on screen.</summary>
+    public static Mesh Pebble { get; } = Named(Lathe([new(0f, 0.5f), new(0.35f, 0.35f), new(0.5f, 0f), new(0.35f, -0.35f), new(0f, -0.5f)], 8), "LookPebble",
+        Lathe([new(0f, 0.5f), new(0.42f, 0.2f), new(0.42f, -0.2f), new(0f, -0.5f)], 6), Lathe([new(0f, 0.5f), new(0.5f, 0f), new(0f, -0.5f)], 5));
 
     private static Vector2[] HeadProfile()
     {
-        const int rows = 10;
+        const int rows = 8;
         var p = new Vector2[rows + 1];
         for (int i = 0; i <= rows; i++)
         {

@@ -47,13 +47,13 @@ public static class RacerLooks
         foreach (var arm in new[] { la, ra })
         {
             Piece("Sleeve", arm, LookMeshes.Limb, new Vector3(0, -0.21f, 0), new Vector3(0.19f, 0.24f, 0.19f), limb, tier: Core);
-            Piece("Hand", arm, PrimitiveShape.Sphere, new Vector3(0, -0.47f, 0), new Vector3(0.15f), hands, tier: Small);
+            Piece("Hand", arm, LookMeshes.Pebble, new Vector3(0, -0.47f, 0), new Vector3(0.15f), hands, tier: Small);
         }
         foreach (var leg in new[] { ll, rl })
         {
             Piece("Leg", leg, LookMeshes.Limb, new Vector3(0, -0.32f, 0), new Vector3(0.24f, 0.36f, 0.24f), limb, tier: Core);
             // a rounded shoe, longer than wide, toe forward
-            Piece("Shoe", leg, PrimitiveShape.Sphere, new Vector3(0, -0.69f, 0.06f), new Vector3(0.22f, 0.14f, 0.34f), shoe, tier: Trim);
+            Piece("Shoe", leg, LookMeshes.Pebble, new Vector3(0, -0.69f, 0.06f), new Vector3(0.22f, 0.14f, 0.34f), shoe, tier: Trim);
         }
 
         var heads = catalogue.Head.Length > 0 ? catalogue.Head : [new Equipment { MeshName = "head01_geo", Style = "round", Color = Skin }];
@@ -144,8 +144,8 @@ public static class RacerLooks
         var dark = new Material { Name = "Eyes", BaseColor = new Vector4(0.08f, 0.08f, 0.1f, 1f) };
         // the first piece is the head itself and wears the item's material
         Piece("Skull", t, LookMeshes.Head, new Vector3(0, 0.25f, 0), new Vector3(0.52f), item.SharedMaterial, tier: Core);
-        Piece("EyeL", t, PrimitiveShape.Sphere, new Vector3(-0.1f, 0.29f, 0.225f), new Vector3(0.075f, 0.1f, 0.05f), dark, tier: Small);
-        Piece("EyeR", t, PrimitiveShape.Sphere, new Vector3(0.1f, 0.29f, 0.225f), new Vector3(0.075f, 0.1f, 0.05f), dark, tier: Small);
+        Piece("EyeL", t, LookMeshes.Pebble, new Vector3(-0.1f, 0.29f, 0.225f), new Vector3(0.075f, 0.1f, 0.05f), dark, tier: Small);
+        Piece("EyeR", t, LookMeshes.Pebble, new Vector3(0.1f, 0.29f, 0.225f), new Vector3(0.075f, 0.1f, 0.05f), dark, tier: Small);
         switch (item.Style)
         {
             case "cap":

@@ -56,8 +56,27 @@ public sealed class RacerRig : Behaviour
         if (SmallPieces.Count == 0 && TrimPieces.Count == 0) return;
         int level = 0;
         if (!AlwaysWhole && Camera.Main is { } cam && Screen.Height > 0)
-            level = LevelFor(PixelsTall(cam, Transform.Position, Screen.Height), LookPrefs.Quality);
+        {
+            var quality = LookPrefs.Quality;
+            level = LevelFor(PixelsTall(cam, Transform.Position, Screen.Height), quality);
+            // a faded ghost shows the track through it: its eyes and small trims would show through its head
+            // and body, and each of its pieces is blended over everything behind
+            if (Faded()) level = Math.Max(level, quality == LookQuality.Low ? 2 : 1);
+        }
         Show(level);
+    }
+
+    private AIOpacityController? opacity;
+    private bool opacityLooked;
+
+    private bool Faded()
+    {
+        if (!opacityLooked)
+        {
+            opacityLooked = true;
+            for (var t = Transform; t != null && opacity == null; t = t.Parent) opacity = t.GameObject.GetComponent<AIOpacityController>();
+        }
+        return opacity != null && opacity.IsFaded;
     }
 
     /// <summary>Shows the pieces of a level of detail.</summary>
