@@ -68,7 +68,7 @@ public static class LookMeshes
             float phi = MathF.PI * i / rows;
             // fuller just under the middle (cheeks), narrower at the chin
             float t = (float)i / rows;
-            float shape = 1f + 0.05f * MathF.Sin(MathF.PI * t) - 0.14f * MathF.Max(0, t - 0.7f) / 0.3f;
+            float shape = (1f + 0.05f * MathF.Sin(MathF.PI * t) - 0.14f * MathF.Max(0, t - 0.7f) / 0.3f) / 1.05f;
             p[i] = new Vector2(0.5f * MathF.Sin(phi) * shape, 0.5f * MathF.Cos(phi));
         }
         p[0].X = p[rows].X = 0;
@@ -79,7 +79,7 @@ public static class LookMeshes
     {
         var fine = Lathe(profile, segments);
         var coarse = Lathe(EveryOther(profile), Math.Max(6, segments * 2 / 3));
-        var coarser = Lathe(EveryOther(EveryOther(profile)), 6);
+        var coarser = Lathe(EveryOther(profile), 5);
         return Named(fine, name, coarse, coarser);
     }
 

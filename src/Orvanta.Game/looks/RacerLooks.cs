@@ -143,7 +143,7 @@ public static class RacerLooks
         var accent = new Material { Name = item.EquipName + " accent", BaseColor = new Vector4(item.Accent, 1f) };
         var dark = new Material { Name = "Eyes", BaseColor = new Vector4(0.08f, 0.08f, 0.1f, 1f) };
         // the first piece is the head itself and wears the item's material
-        Piece("Skull", t, LookMeshes.Head, new Vector3(0, 0.25f, 0), new Vector3(0.52f), item.SharedMaterial, tier: Core);
+        Piece("Skull", t, LookMeshes.Head, new Vector3(0, 0.25f, 0), new Vector3(0.54f), item.SharedMaterial, tier: Core);
         Piece("EyeL", t, LookMeshes.Pebble, new Vector3(-0.1f, 0.29f, 0.225f), new Vector3(0.075f, 0.1f, 0.05f), dark, tier: Small);
         Piece("EyeR", t, LookMeshes.Pebble, new Vector3(0.1f, 0.29f, 0.225f), new Vector3(0.075f, 0.1f, 0.05f), dark, tier: Small);
         switch (item.Style)
