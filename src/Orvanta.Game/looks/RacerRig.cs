@@ -36,7 +36,7 @@ public sealed class RacerRig : Behaviour
     /// <summary>The detail a figure <paramref name="pixelsTall"/> on screen is drawn with.</summary>
     public static int LevelFor(float pixelsTall, LookQuality quality)
     {
-        float k = quality switch { LookQuality.Low => 3f, LookQuality.Medium => 1.75f, _ => 1f };
+        float k = quality switch { LookQuality.Low => 5f, LookQuality.Medium => 2.5f, _ => 1f };
         return pixelsTall >= WholeFromPixels * k ? 0 : pixelsTall >= SilhouetteBelowPixels * k ? 1 : 2;
     }
 
