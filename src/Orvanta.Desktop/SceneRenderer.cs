@@ -56,6 +56,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         in float fragRim;
         flat in vec4 fragColor;
         uniform float racerLook;
+        uniform float ghostTint;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -71,6 +72,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             float diffuse = mix(max(facing, 0.0), facing * 0.5 + 0.5, racerLook * 0.7);
             vec3 lit = fragColor.rgb * (ambient + sunColor * diffuse);
             lit = mix(lit, vec3(1.0, 0.97, 0.9), fragRim * 0.6);
+            // faded ghosts lean to the ghost markers' cool blue, apart from the player's solid colours
+            lit = mix(lit, vec3(0.62, 0.8, 1.0), ghostTint);
             float fragDistance = length(fragView);
             float visible = 1.0;
             if (fogOn == 1) visible = clamp((fogRange.y - fragDistance) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -102,7 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly Shader shader, skyShader;
-    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn, locRacerLook;
+    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn, locRacerLook, locGhostTint;
     // sized for a field of fifty see-through ghosts on a full track (about 900 see-through pieces hanging
     // from 850 parents), so a race does not grow them as pieces, meshes and colours first show up
     private readonly Dictionary<EMesh, (RMesh Mesh, int Version)> meshes = new(256);
@@ -213,6 +216,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locRacerLook = Raylib.GetShaderLocation(shader, "racerLook");
+        locGhostTint = Raylib.GetShaderLocation(shader, "ghostTint");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         // made now, so a race meets no new group as its field spreads out
         for (int i = 0; i < GroupsAtStart; i++) groupPool.Add(new SeeThroughGroup());
@@ -383,17 +387,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         calls += DrawBatches(Pass.Track, racers: false);
         // the track's large pieces fill most of the screen: rastered while the racers and the sky are sent
         StartDrawing(racerTriangles + seeThroughTriangles);
-        RacerLook(true);
+        RacerLook(1);
         calls += DrawBatches(Pass.Racers, racers: true);
-        RacerLook(false);
+        RacerLook(0);
         DrawSky(fx);
         // and the solid part while the see-through pieces are sorted and sent (a flush after them, or
         // within their runs, gained nothing more)
         StartDrawing(seeThroughTriangles);
         calls++;
-        RacerLook(true);
+        // faded ghosts with a softer rim: over the pieces behind them a full one reads as haze
+        RacerLook(0.6f, ghost: 0.3f);
         if (transparent.Count > 0) calls += DrawSeeThrough();
-        RacerLook(false);
+        RacerLook(0);
         EndPass(Pass.Ghosts);
         DrawParticles(registry);
         DrawTrails(registry, camPos);
@@ -639,11 +644,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         return first;
     }
 
-    /// <summary>Racers' soft shading and rim on or off for the draws that follow (see-through pieces are ghosts).</summary>
-    private void RacerLook(bool on)
+    /// <summary>How much of the racers' soft shading and rim the draws that follow get (0 for the track; see-through pieces are ghosts).</summary>
+    private void RacerLook(float amount, float ghost = 0)
     {
-        float v = on ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locRacerLook, &v, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locRacerLook, &amount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locGhostTint, &ghost, ShaderUniformDataType.Float);
     }
 
     private void SetUniform(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
