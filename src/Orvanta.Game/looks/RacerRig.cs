@@ -31,7 +31,7 @@ public sealed class RacerRig : Behaviour
     /// Figures at least this many pixels tall are drawn whole, and at least <see cref="SilhouetteBelowPixels"/>
     /// without their small pieces (at high quality; lower qualities drop them from larger sizes on).
     /// </summary>
-    public const float WholeFromPixels = 64, SilhouetteBelowPixels = 26;
+    public const float WholeFromPixels = 96, SilhouetteBelowPixels = 32;
 
     /// <summary>The detail a figure <paramref name="pixelsTall"/> on screen is drawn with.</summary>
     public static int LevelFor(float pixelsTall, LookQuality quality)

@@ -48,14 +48,14 @@ public class RacerDetailTests
 
     [Theory]
     [InlineData(300f, LookQuality.High, 0)]
-    [InlineData(64f, LookQuality.High, 0)]
-    [InlineData(63f, LookQuality.High, 1)]
-    [InlineData(26f, LookQuality.High, 1)]
-    [InlineData(25f, LookQuality.High, 2)]
-    [InlineData(150f, LookQuality.Medium, 1)]
-    [InlineData(170f, LookQuality.Medium, 0)]
+    [InlineData(96f, LookQuality.High, 0)]
+    [InlineData(95f, LookQuality.High, 1)]
+    [InlineData(32f, LookQuality.High, 1)]
+    [InlineData(31f, LookQuality.High, 2)]
+    [InlineData(230f, LookQuality.Medium, 1)]
+    [InlineData(250f, LookQuality.Medium, 0)]
     [InlineData(200f, LookQuality.Low, 1)]
-    [InlineData(100f, LookQuality.Low, 2)]
+    [InlineData(150f, LookQuality.Low, 2)]
     [InlineData(float.MaxValue, LookQuality.Low, 0)]
     public void A_figure_small_on_screen_is_drawn_with_less_and_lower_quality_drops_detail_sooner(float pixelsTall, LookQuality quality, int level) =>
         Assert.Equal(level, RacerRig.LevelFor(pixelsTall, quality));
