@@ -254,7 +254,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fx = world.Static<RenderSettings>();
         registry = world.Static<RenderRegistry>();
         int w = frameWidth = Raylib.GetScreenWidth(), h = frameHeight = Raylib.GetScreenHeight();
-        foreach (var info in infoList) { info.Track.Clear(); info.Racers.Clear(); }
+        foreach (var info in infoList) { info.Track.Clear(); info.Racers.Clear(); info.Own.Clear(); }
         transparent.Clear();
         racerTriangles = seeThroughTriangles = 0;
         picture.Begin(w, h, fx);
@@ -321,7 +321,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 seeThroughTriangles += info.Triangles;
                 continue;
             }
-            if (r is SkinnedMeshRenderer) { info.Racers.Add(placed); racerTriangles += info.Triangles; }
+            if (r is SkinnedMeshRenderer) { (r.GameObject.Layer == RacerLooks.OwnRacerLayer ? info.Own : info.Racers).Add(placed); racerTriangles += info.Triangles; }
             else info.Track.Add(placed);
         }
         picture.End();
@@ -387,6 +387,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         calls += DrawBatches(Pass.Track, racers: false);
         // the track's large pieces fill most of the screen: rastered while the racers and the sky are sent
         StartDrawing(racerTriangles + seeThroughTriangles);
+        // without see-through pieces the player's racer goes in the other racers' draws
+        bool ownOver = transparent.Count > 0;
+        if (!ownOver) foreach (var info in infoList) if (info.Own.Count > 0) { info.Racers.AddRange(info.Own); info.Own.Clear(); }
         RacerLook(1);
         calls += DrawBatches(Pass.Racers, racers: true);
         RacerLook(0);
@@ -400,6 +403,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (transparent.Count > 0) calls += DrawSeeThrough();
         RacerLook(0);
         EndPass(Pass.Ghosts);
+        if (ownOver)
+        {
+            // after the ghosts, which write no depth: the player's racer shows whole where they overlap it
+            RacerLook(1);
+            calls += DrawOwn();
+            RacerLook(0);
+        }
         DrawParticles(registry);
         DrawTrails(registry, camPos);
         Raylib.EndMode3D();
@@ -437,6 +447,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(modelview);
         Count(Pass.Sky, 1, 1, 2);
         EndPass(Pass.Sky);
+    }
+
+    private int DrawOwn()
+    {
+        int calls = 0;
+        foreach (var info in infoList)
+        {
+            if (info.Own.Count == 0) continue;
+            int triangles = DrawInstances(info.Mesh, CollectionsMarshal.AsSpan(info.Own));
+            Count(Pass.Racers, 1, info.Own.Count, info.Own.Count * triangles);
+            calls++;
+        }
+        EndPass(Pass.Racers);
+        return calls;
     }
 
     private int DrawBatches(Pass pass, bool racers)
@@ -558,6 +582,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly MeshInfo? Coarse = coarse;
         public readonly int Triangles = mesh.Triangles.Length / 3;
         public readonly List<Matrix4x4> Track = new(PiecesPerBatch), Racers = new(PiecesPerBatch);
+        /// <summary>The player's own racer's pieces: drawn over the faded ghosts, which never hide it.</summary>
+        public readonly List<Matrix4x4> Own = new(32);
     }
 
     private static float RoundShareOf(EMesh m, float radius)

@@ -244,6 +244,12 @@ public static class RacerLooks
 
     private static Transform Child(string name, Transform parent, Vector3 at) => RacerFigure.Child(name, parent, at);
 
+    /// <summary>
+    /// The layer of the player's own racer's drawn pieces (they have no colliders): the renderer draws them
+    /// over faded ghosts, so a ghost never hides the player's racer.
+    /// </summary>
+    public const int OwnRacerLayer = 30;
+
     // how soon a piece gives way when its figure is small on screen (see RacerRig.LevelFor)
     private const int Core = 0, Trim = 1, Small = 2;
 
@@ -260,7 +266,9 @@ public static class RacerLooks
         var r = go.AddComponent<SkinnedMeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
-        if (tier != Core && FindRig(parent) is { } rig) (tier == Small ? rig.SmallPieces : rig.TrimPieces).Add(r);
+        if (FindRig(parent) is not { } rig) return;
+        if (rig.AlwaysWhole) go.Layer = OwnRacerLayer;
+        if (tier != Core) (tier == Small ? rig.SmallPieces : rig.TrimPieces).Add(r);
     }
 
     private static RacerRig? FindRig(Transform t)

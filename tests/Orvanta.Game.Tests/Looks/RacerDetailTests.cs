@@ -89,7 +89,9 @@ public class RacerDetailTests
         Assert.False(Shows(far, "EyeL") || Shows(far, "Shoe"));
         Assert.True(Shows(far, "Skull") && Shows(far, "Torso") && Shows(far, "Leg") && Shows(far, "Sleeve"));
 
-        // the player's own racer stays whole even seen from far off
+        // the player's own racer is drawn over faded ghosts (its pieces' layer), and stays whole even seen from far off
+        Assert.All(rig.Player.ModelRoot!.GetComponentsInChildren<SkinnedMeshRenderer>(true), r => Assert.Equal(RacerLooks.OwnRacerLayer, r.GameObject.Layer));
+        Assert.DoesNotContain(near.ModelRoot!.GetComponentsInChildren<SkinnedMeshRenderer>(true), r => r.GameObject.Layer == RacerLooks.OwnRacerLayer);
         Assert.True(Rig(rig.Player).AlwaysWhole);
         rig.World.Input.ScreenHeight = 10;
         rig.World.StepFrame();
