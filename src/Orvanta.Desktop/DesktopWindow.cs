@@ -12,6 +12,9 @@ namespace Orvanta.Desktop;
 public sealed partial class DesktopWindow : IRenderer, IDisposable
 {
     private readonly World world;
+
+    /// <summary>The world the window draws.</summary>
+    public World World => world;
     private readonly DesktopOptions options;
     private FontSet? fonts;
     private SceneRenderer? scene;

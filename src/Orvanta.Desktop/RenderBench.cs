@@ -25,6 +25,7 @@ public static class RenderBench
             {
                 GameContent.Load(world);
                 RaceScenes.Register(world);
+                SetQuality();
                 try { foreach (var g in options.Ghosts) ghosts.AddRange(PracticeRace.ReadGhosts(g)); }
                 catch (RunRecordException e) { Console.Error.WriteLine(e.Message); return 2; }
             }
@@ -39,6 +40,36 @@ public static class RenderBench
     }
 
     public const double RaceWarmSeconds = 5;
+
+    /// <summary>The look quality a benchmark's race draws with: low, medium or high (the default).</summary>
+    public const string QualityVariable = "ORVANTA_BENCH_QUALITY";
+
+    private static void SetQuality()
+    {
+        var q = Environment.GetEnvironmentVariable(QualityVariable);
+        if (string.IsNullOrEmpty(q)) return;
+        LookPrefs.Quality = Enum.TryParse<LookQuality>(q, ignoreCase: true, out var quality) ? quality
+            : throw new ArgumentException($"{QualityVariable}: '{q}' is not a look quality (low, medium, high).");
+    }
+
+    // what the racers cost: both racer passes per figure, and the detail the figures were drawn with last
+    private static void PrintRacers(DesktopWindow window, string name, SceneRenderer scene, int frames)
+    {
+        int whole = 0, reduced = 0, silhouette = 0;
+        LookQuality quality;
+        using (window.World.Enter())
+        {
+            foreach (var rig in window.World.FindObjectsOfType<RacerRig>(includeInactive: false))
+                _ = rig.Level switch { 0 => whole++, 1 => reduced++, _ => silhouette++ };
+            quality = LookPrefs.Quality;
+        }
+        int figures = whole + reduced + silhouette;
+        if (figures == 0) return;
+        var racers = scene.Passes[(int)SceneRenderer.Pass.Racers];
+        var ghosts = scene.Passes[(int)SceneRenderer.Pass.Ghosts];
+        double tris = (double)(racers.Triangles + ghosts.Triangles) / frames, pieces = (double)(racers.Pieces + ghosts.Pieces) / frames;
+        Console.WriteLine($"{name} racers at {quality.ToString().ToLowerInvariant()} quality: {figures} figures, {tris:F0} triangles and {pieces:F0} pieces a frame ({tris / figures:F0} and {pieces / figures:F1} a figure, the ghost markers' included); last frame: {whole} whole, {reduced} without their small pieces, {silhouette} as silhouettes");
+    }
 
     /// <summary>What is measured beside the bare frame, and how long it warms up first.</summary>
     public sealed record Subject(string Name, string What, double WarmSeconds);
@@ -129,6 +160,8 @@ public static class RenderBench
             string ms = options.BenchPasses ? (ps.Ms / n).ToString("F2") : "";
             Console.WriteLine($"  {pass.ToString().ToLowerInvariant(),-10}{(double)ps.DrawCalls / n,8:F1}{(double)ps.Pieces / n,9:F0}{(double)ps.Triangles / n,11:F0}{ms,8}");
         }
+        Console.WriteLine($"  {"all",-10}{(double)scene.Passes.Sum(x => x.DrawCalls) / n,8:F1}{(double)scene.Passes.Sum(x => x.Pieces) / n,9:F0}{(double)scene.Passes.Sum(x => x.Triangles) / n,11:F0}");
+        PrintRacers(window, name, scene, n);
         PrintMemory(window, name, sides);
         return 0;
 

@@ -25,8 +25,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 matView;
+        uniform float racerLook;
         out vec3 fragNormal;
         out vec3 fragView;
+        out float fragRim;
         flat out vec4 fragColor;
         void main()
         {
@@ -39,6 +41,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             // the model matrix itself: exact for uniform scale and for the axis-aligned faces of scaled boxes
             fragNormal = mat3(placement) * vertexNormal;
             fragView = (matView * world).xyz;
+            // racers: a light rim where the surface turns away from the eye, worked out per corner (cheap)
+            // so figures stand off the track
+            vec3 viewNormal = normalize(mat3(matView) * fragNormal);
+            fragRim = racerLook * pow(1.0 - clamp(dot(viewNormal, normalize(-fragView)), 0.0, 1.0), 2.0);
             gl_Position = mvp * world;
         }
         """;
@@ -47,7 +53,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragView;
+        in float fragRim;
         flat in vec4 fragColor;
+        uniform float racerLook;
+        uniform float ghostTint;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -58,8 +67,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
+            float facing = dot(n, -sunDirection);
+            // racers are shaded softly (the light wraps round them), the track sharply
+            float diffuse = mix(max(facing, 0.0), facing * 0.5 + 0.5, racerLook * 0.7);
             vec3 lit = fragColor.rgb * (ambient + sunColor * diffuse);
+            lit = mix(lit, vec3(1.0, 0.97, 0.9), fragRim * 0.6);
+            // faded ghosts lean to the ghost markers' cool blue, apart from the player's solid colours
+            lit = mix(lit, vec3(0.62, 0.8, 1.0), ghostTint);
             float fragDistance = length(fragView);
             float visible = 1.0;
             if (fogOn == 1) visible = clamp((fogRange.y - fragDistance) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -195,7 +209,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly Shader shader, skyShader;
-    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn;
+    private readonly int locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn, locRacerLook, locGhostTint;
     private static readonly int PatternCount = Enum.GetValues<SurfacePattern>().Length;
     // index 0 (no pattern) unused: those pieces draw with the plain shader
     private readonly LitShader?[] patternShaders;
@@ -308,6 +322,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        locRacerLook = Raylib.GetShaderLocation(shader, "racerLook");
+        locGhostTint = Raylib.GetShaderLocation(shader, "ghostTint");
         locInstance = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         patternShaders = new LitShader?[PatternCount];
         for (int p = 1; p < PatternCount; p++)
@@ -417,7 +433,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 seeThroughTriangles += info.Triangles;
                 continue;
             }
-            if (r is SkinnedMeshRenderer) { info.Racers.Add(placed); racerTriangles += info.Triangles; }
+            if (r is SkinnedMeshRenderer) { (r.GameObject.Layer == RacerLooks.OwnRacerLayer ? info.Own : info.Racers).Add(placed); racerTriangles += info.Triangles; }
             else if (pattern != SurfacePattern.None) info.Patterned(pattern).Add(placed);
             else info.Track.Add(placed);
         }
@@ -499,14 +515,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         calls += DrawBatches(Pass.Track, racers: false);
         // the track's large pieces fill most of the screen: rastered while the racers and the sky are sent
         StartDrawing(racerTriangles + seeThroughTriangles);
+        // without see-through pieces the player's racer goes in the other racers' draws
+        bool ownOver = transparent.Count > 0;
+        if (!ownOver) foreach (var info in infoList) if (info.Own.Count > 0) { info.Racers.AddRange(info.Own); info.Own.Clear(); }
+        RacerLook(1);
         calls += DrawBatches(Pass.Racers, racers: true);
+        RacerLook(0);
         DrawSky(fx);
         // and the solid part while the see-through pieces are sorted and sent (a flush after them, or
         // within their runs, gained nothing more)
         StartDrawing(seeThroughTriangles);
         calls++;
+        // faded ghosts with a softer rim: over the pieces behind them a full one reads as haze
+        RacerLook(0.6f, ghost: 0.3f);
         if (transparent.Count > 0) calls += DrawSeeThrough();
+        RacerLook(0);
         EndPass(Pass.Ghosts);
+        if (ownOver)
+        {
+            // after the ghosts, which write no depth: the player's racer shows whole where they overlap it
+            RacerLook(1);
+            calls += DrawOwn();
+            RacerLook(0);
+        }
         DrawParticles(registry);
         DrawTrails(registry, camPos);
         Raylib.EndMode3D();
@@ -606,6 +637,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     // a range's height (as the tangent of its angle over the horizon) in a compass direction
     private static float HillHeight(float angle, float lift, float phase) =>
         lift * (0.2f + 0.45f * MathF.Abs(MathF.Sin(angle * 2.5f + phase)) + 0.25f * MathF.Abs(MathF.Sin(angle * 6f + phase * 2f)) + 0.08f * MathF.Sin(angle * 17f + phase * 3f));
+
+    private int DrawOwn()
+    {
+        int calls = 0;
+        foreach (var info in infoList)
+        {
+            if (info.Own.Count == 0) continue;
+            int triangles = DrawInstances(info.Mesh, CollectionsMarshal.AsSpan(info.Own));
+            Count(Pass.Racers, 1, info.Own.Count, info.Own.Count * triangles);
+            calls++;
+        }
+        EndPass(Pass.Racers);
+        return calls;
+    }
 
     private int DrawBatches(Pass pass, bool racers)
     {
@@ -776,6 +821,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly MeshInfo? Coarse = coarse;
         public readonly int Triangles = mesh.Triangles.Length / 3;
         public readonly List<Matrix4x4> Track = new(PiecesPerBatch), Racers = new(PiecesPerBatch);
+        /// <summary>The player's own racer's pieces: drawn over the faded ghosts, which never hide it.</summary>
+        public readonly List<Matrix4x4> Own = new(32);
         // solid pieces by surface pattern, made when a pattern first shows on this mesh
         private readonly List<Matrix4x4>?[] patterned = new List<Matrix4x4>?[PatternCount];
 
@@ -786,6 +833,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Track.Clear();
             Racers.Clear();
+            Own.Clear();
             foreach (var list in patterned) list?.Clear();
         }
     }
@@ -872,6 +920,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             first ??= c;
         }
         return first;
+    }
+
+    /// <summary>How much of the racers' soft shading and rim the draws that follow get (0 for the track; see-through pieces are ghosts).</summary>
+    private void RacerLook(float amount, float ghost = 0)
+    {
+        Raylib.SetShaderValue(shader, locRacerLook, &amount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locGhostTint, &ghost, ShaderUniformDataType.Float);
     }
 
     private void SetUniform(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -38,19 +38,22 @@ public static class RacerLooks
         var ll = Child("LeftLeg", root, new Vector3(-0.14f, RacerRig.HipHeight, 0));
         var rl = Child("RightLeg", root, new Vector3(0.14f, RacerRig.HipHeight, 0));
         (rig.Root, rig.Body, rig.Head, rig.LeftArm, rig.RightArm, rig.LeftLeg, rig.RightLeg) = (root, body, head, la, ra, ll, rl);
+        // the player's own racer is always drawn whole; the others lose their small pieces when small on screen
+        rig.AlwaysWhole = racer.GetComponent<PlayerController>() != null;
 
         var limb = new Material { Name = "Limbs", BaseColor = new Vector4(0.22f, 0.24f, 0.32f, 1f) };
         var hands = new Material { Name = "Hands", BaseColor = new Vector4(Skin, 1f) };
+        var shoe = new Material { Name = "Shoe", BaseColor = new Vector4(0.95f, 0.95f, 0.95f, 1f) };
         foreach (var arm in new[] { la, ra })
         {
-            Piece("Sleeve", arm, PrimitiveShape.Capsule, new Vector3(0, -0.22f, 0), new Vector3(0.15f, 0.22f, 0.15f), limb);
-            Piece("Hand", arm, PrimitiveShape.Sphere, new Vector3(0, -0.47f, 0), new Vector3(0.14f), hands);
+            Piece("Sleeve", arm, LookMeshes.Limb, new Vector3(0, -0.21f, 0), new Vector3(0.19f, 0.24f, 0.19f), limb, tier: Core);
+            Piece("Hand", arm, LookMeshes.Pebble, new Vector3(0, -0.47f, 0), new Vector3(0.15f), hands, tier: Small);
         }
         foreach (var leg in new[] { ll, rl })
         {
-            Piece("Leg", leg, PrimitiveShape.Capsule, new Vector3(0, -0.33f, 0), new Vector3(0.19f, 0.33f, 0.19f), limb);
-            Piece("Shoe", leg, PrimitiveShape.Cube, new Vector3(0, -0.7f, 0.06f), new Vector3(0.22f, 0.1f, 0.32f),
-                new Material { Name = "Shoe", BaseColor = new Vector4(0.95f, 0.95f, 0.95f, 1f) });
+            Piece("Leg", leg, LookMeshes.Limb, new Vector3(0, -0.32f, 0), new Vector3(0.24f, 0.36f, 0.24f), limb, tier: Core);
+            // a rounded shoe, longer than wide, toe forward
+            Piece("Shoe", leg, LookMeshes.Pebble, new Vector3(0, -0.69f, 0.06f), new Vector3(0.22f, 0.14f, 0.34f), shoe, tier: Trim);
         }
 
         var heads = catalogue.Head.Length > 0 ? catalogue.Head : [new Equipment { MeshName = "head01_geo", Style = "round", Color = Skin }];
@@ -140,9 +143,9 @@ public static class RacerLooks
         var accent = new Material { Name = item.EquipName + " accent", BaseColor = new Vector4(item.Accent, 1f) };
         var dark = new Material { Name = "Eyes", BaseColor = new Vector4(0.08f, 0.08f, 0.1f, 1f) };
         // the first piece is the head itself and wears the item's material
-        Piece("Skull", t, PrimitiveShape.Sphere, new Vector3(0, 0.24f, 0), new Vector3(0.5f), item.SharedMaterial);
-        Piece("EyeL", t, PrimitiveShape.Sphere, new Vector3(-0.1f, 0.28f, 0.22f), new Vector3(0.07f, 0.09f, 0.05f), dark);
-        Piece("EyeR", t, PrimitiveShape.Sphere, new Vector3(0.1f, 0.28f, 0.22f), new Vector3(0.07f, 0.09f, 0.05f), dark);
+        Piece("Skull", t, LookMeshes.Head, new Vector3(0, 0.25f, 0), new Vector3(0.54f), item.SharedMaterial, tier: Core);
+        Piece("EyeL", t, LookMeshes.Pebble, new Vector3(-0.1f, 0.29f, 0.225f), new Vector3(0.075f, 0.1f, 0.05f), dark, tier: Small);
+        Piece("EyeR", t, LookMeshes.Pebble, new Vector3(0.1f, 0.29f, 0.225f), new Vector3(0.075f, 0.1f, 0.05f), dark, tier: Small);
         switch (item.Style)
         {
             case "cap":
@@ -152,12 +155,12 @@ public static class RacerLooks
             case "cat":
                 Piece("EarL", t, PrimitiveShape.Cone, new Vector3(-0.16f, 0.52f, 0), new Vector3(0.16f, 0.2f, 0.1f), item.SharedMaterial);
                 Piece("EarR", t, PrimitiveShape.Cone, new Vector3(0.16f, 0.52f, 0), new Vector3(0.16f, 0.2f, 0.1f), item.SharedMaterial);
-                Piece("Muzzle", t, PrimitiveShape.Sphere, new Vector3(0, 0.16f, 0.2f), new Vector3(0.2f, 0.12f, 0.12f), accent);
+                Piece("Muzzle", t, PrimitiveShape.Sphere, new Vector3(0, 0.16f, 0.2f), new Vector3(0.2f, 0.12f, 0.12f), accent, tier: Small);
                 break;
             case "bunny":
                 Piece("EarL", t, PrimitiveShape.Capsule, new Vector3(-0.1f, 0.66f, 0), new Vector3(0.1f, 0.24f, 0.06f), item.SharedMaterial);
                 Piece("EarR", t, PrimitiveShape.Capsule, new Vector3(0.1f, 0.66f, 0), new Vector3(0.1f, 0.24f, 0.06f), item.SharedMaterial);
-                Piece("Nose", t, PrimitiveShape.Sphere, new Vector3(0, 0.18f, 0.25f), new Vector3(0.07f), accent);
+                Piece("Nose", t, PrimitiveShape.Sphere, new Vector3(0, 0.18f, 0.25f), new Vector3(0.07f), accent, tier: Small);
                 break;
             case "horns":
                 Piece("Helmet", t, PrimitiveShape.Sphere, new Vector3(0, 0.34f, 0), new Vector3(0.54f, 0.34f, 0.54f), accent);
@@ -167,7 +170,7 @@ public static class RacerLooks
             case "tophat":
                 Piece("HatBrim", t, PrimitiveShape.Cylinder, new Vector3(0, 0.46f, 0), new Vector3(0.56f, 0.03f, 0.56f), accent);
                 Piece("HatTop", t, PrimitiveShape.Cylinder, new Vector3(0, 0.66f, 0), new Vector3(0.34f, 0.2f, 0.34f), accent);
-                Piece("HatBand", t, PrimitiveShape.Cylinder, new Vector3(0, 0.52f, 0), new Vector3(0.35f, 0.04f, 0.35f), Red);
+                Piece("HatBand", t, PrimitiveShape.Cylinder, new Vector3(0, 0.52f, 0), new Vector3(0.35f, 0.04f, 0.35f), Red, tier: Small);
                 break;
             case "crown":
                 Piece("Band", t, PrimitiveShape.Cylinder, new Vector3(0, 0.5f, 0), new Vector3(0.36f, 0.07f, 0.36f), accent);
@@ -176,11 +179,11 @@ public static class RacerLooks
                     float a = i / 5f * MathF.Tau;
                     Piece("Point" + i, t, PrimitiveShape.Cone, new Vector3(MathF.Sin(a) * 0.16f, 0.62f, MathF.Cos(a) * 0.16f), new Vector3(0.08f, 0.14f, 0.08f), accent);
                 }
-                Piece("Jewel", t, PrimitiveShape.Sphere, new Vector3(0, 0.5f, 0.18f), new Vector3(0.07f), Red);
+                Piece("Jewel", t, PrimitiveShape.Sphere, new Vector3(0, 0.5f, 0.18f), new Vector3(0.07f), Red, tier: Small);
                 break;
             case "antenna":
                 Piece("Visor", t, PrimitiveShape.Cube, new Vector3(0, 0.28f, 0.2f), new Vector3(0.36f, 0.12f, 0.12f), accent);
-                Piece("Mast", t, PrimitiveShape.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.03f, 0.12f, 0.03f), dark);
+                Piece("Mast", t, PrimitiveShape.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.03f, 0.12f, 0.03f), dark, tier: Small);
                 Piece("Bulb", t, PrimitiveShape.Sphere, new Vector3(0, 0.74f, 0), new Vector3(0.1f), accent);
                 break;
             default: // round: a tuft of hair
@@ -196,40 +199,40 @@ public static class RacerLooks
         part.Transform.SetParent(joint, false);
         var t = part.Transform;
         var accent = new Material { Name = item.EquipName + " accent", BaseColor = new Vector4(item.Accent, 1f) };
-        Piece("Torso", t, PrimitiveShape.Capsule, new Vector3(0, 0.38f, 0), new Vector3(0.56f, 0.38f, 0.4f), item.SharedMaterial);
+        Piece("Torso", t, LookMeshes.Torso, new Vector3(0, 0.35f, 0), new Vector3(0.6f, 0.43f, 0.44f), item.SharedMaterial, tier: Core);
         switch (item.Style)
         {
             case "stripes":
                 for (int i = 0; i < 3; i++)
-                    Piece("Stripe" + i, t, PrimitiveShape.Cylinder, new Vector3(0, 0.22f + i * 0.17f, 0), new Vector3(0.58f, 0.04f, 0.42f), accent);
+                    Piece("Stripe" + i, t, PrimitiveShape.Cylinder, new Vector3(0, 0.22f + i * 0.17f, 0), new Vector3(0.63f, 0.045f, 0.47f), accent);
                 break;
             case "belt":
-                Piece("Belt", t, PrimitiveShape.Cylinder, new Vector3(0, 0.16f, 0), new Vector3(0.58f, 0.06f, 0.42f), accent);
-                Piece("Buckle", t, PrimitiveShape.Cube, new Vector3(0, 0.16f, 0.21f), new Vector3(0.12f, 0.1f, 0.03f), Gold);
+                Piece("Belt", t, PrimitiveShape.Cylinder, new Vector3(0, 0.16f, 0), new Vector3(0.6f, 0.07f, 0.46f), accent);
+                Piece("Buckle", t, PrimitiveShape.Cube, new Vector3(0, 0.16f, 0.23f), new Vector3(0.12f, 0.1f, 0.03f), Gold, tier: Small);
                 break;
             case "cape":
-                Piece("Cape", t, PrimitiveShape.Cube, new Vector3(0, 0.34f, -0.24f), new Vector3(0.54f, 0.7f, 0.04f), accent, new Vector3(-10, 0, 0));
-                Piece("Emblem", t, PrimitiveShape.Sphere, new Vector3(0, 0.48f, 0.2f), new Vector3(0.18f, 0.18f, 0.04f), Gold);
+                Piece("Cape", t, PrimitiveShape.Cube, new Vector3(0, 0.34f, -0.26f), new Vector3(0.54f, 0.7f, 0.04f), accent, new Vector3(-10, 0, 0));
+                Piece("Emblem", t, PrimitiveShape.Sphere, new Vector3(0, 0.48f, 0.225f), new Vector3(0.18f, 0.18f, 0.04f), Gold, tier: Small);
                 break;
             case "vest":
-                Piece("VestL", t, PrimitiveShape.Cube, new Vector3(-0.15f, 0.4f, 0.17f), new Vector3(0.16f, 0.5f, 0.06f), accent);
-                Piece("VestR", t, PrimitiveShape.Cube, new Vector3(0.15f, 0.4f, 0.17f), new Vector3(0.16f, 0.5f, 0.06f), accent);
+                Piece("VestL", t, PrimitiveShape.Cube, new Vector3(-0.15f, 0.4f, 0.2f), new Vector3(0.16f, 0.5f, 0.06f), accent);
+                Piece("VestR", t, PrimitiveShape.Cube, new Vector3(0.15f, 0.4f, 0.2f), new Vector3(0.16f, 0.5f, 0.06f), accent);
                 break;
             case "armor":
-                Piece("Plate", t, PrimitiveShape.Cube, new Vector3(0, 0.42f, 0.18f), new Vector3(0.44f, 0.42f, 0.06f), accent);
+                Piece("Plate", t, PrimitiveShape.Cube, new Vector3(0, 0.42f, 0.21f), new Vector3(0.44f, 0.42f, 0.06f), accent);
                 Piece("PadL", t, PrimitiveShape.Sphere, new Vector3(-0.3f, 0.62f, 0), new Vector3(0.2f, 0.14f, 0.2f), accent);
                 Piece("PadR", t, PrimitiveShape.Sphere, new Vector3(0.3f, 0.62f, 0), new Vector3(0.2f, 0.14f, 0.2f), accent);
                 break;
             case "scarf":
                 Piece("Scarf", t, PrimitiveShape.Cylinder, new Vector3(0, 0.7f, 0), new Vector3(0.44f, 0.06f, 0.38f), accent);
-                Piece("ScarfEnd", t, PrimitiveShape.Cube, new Vector3(0.12f, 0.52f, 0.2f), new Vector3(0.1f, 0.3f, 0.04f), accent);
+                Piece("ScarfEnd", t, PrimitiveShape.Cube, new Vector3(0.12f, 0.52f, 0.23f), new Vector3(0.1f, 0.3f, 0.04f), accent, tier: Small);
                 break;
             case "star":
-                Piece("Star", t, PrimitiveShape.Sphere, new Vector3(0, 0.42f, 0.19f), new Vector3(0.24f, 0.24f, 0.05f), accent);
-                Piece("StarRay", t, PrimitiveShape.Cube, new Vector3(0, 0.42f, 0.2f), new Vector3(0.34f, 0.06f, 0.04f), accent, new Vector3(0, 0, 45));
+                Piece("Star", t, PrimitiveShape.Sphere, new Vector3(0, 0.42f, 0.22f), new Vector3(0.24f, 0.24f, 0.05f), accent);
+                Piece("StarRay", t, PrimitiveShape.Cube, new Vector3(0, 0.42f, 0.23f), new Vector3(0.34f, 0.06f, 0.04f), accent, new Vector3(0, 0, 45), tier: Small);
                 break;
             default: // plain: a collar
-                Piece("Collar", t, PrimitiveShape.Cylinder, new Vector3(0, 0.7f, 0), new Vector3(0.3f, 0.04f, 0.26f), accent);
+                Piece("Collar", t, PrimitiveShape.Cylinder, new Vector3(0, 0.7f, 0), new Vector3(0.3f, 0.04f, 0.26f), accent, tier: Small);
                 break;
         }
         return part;
@@ -241,7 +244,19 @@ public static class RacerLooks
 
     private static Transform Child(string name, Transform parent, Vector3 at) => RacerFigure.Child(name, parent, at);
 
-    private static void Piece(string name, Transform parent, PrimitiveShape shape, Vector3 at, Vector3 scale, Material material, Vector3? euler = null)
+    /// <summary>
+    /// The layer of the player's own racer's drawn pieces (they have no colliders): the renderer draws them
+    /// over faded ghosts, so a ghost never hides the player's racer.
+    /// </summary>
+    public const int OwnRacerLayer = 30;
+
+    // how soon a piece gives way when its figure is small on screen (see RacerRig.LevelFor)
+    private const int Core = 0, Trim = 1, Small = 2;
+
+    private static void Piece(string name, Transform parent, PrimitiveShape shape, Vector3 at, Vector3 scale, Material material, Vector3? euler = null, int tier = Trim) =>
+        Piece(name, parent, LookMeshes.Of(shape), at, scale, material, euler, tier);
+
+    private static void Piece(string name, Transform parent, Mesh mesh, Vector3 at, Vector3 scale, Material material, Vector3? euler = null, int tier = Trim)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
@@ -249,7 +264,17 @@ public static class RacerLooks
         go.Transform.LocalScale = scale;
         if (euler is { } e) go.Transform.LocalEulerAngles = e;
         var r = go.AddComponent<SkinnedMeshRenderer>();
-        r.Mesh = LookMeshes.Of(shape);
+        r.Mesh = mesh;
         r.SharedMaterial = material;
+        if (FindRig(parent) is not { } rig) return;
+        if (rig.AlwaysWhole) go.Layer = OwnRacerLayer;
+        if (tier != Core) (tier == Small ? rig.SmallPieces : rig.TrimPieces).Add(r);
+    }
+
+    private static RacerRig? FindRig(Transform t)
+    {
+        for (var at = t; at != null; at = at.Parent)
+            if (at.GameObject.GetComponent<RacerRig>() is { } rig) return rig;
+        return null;
     }
 }

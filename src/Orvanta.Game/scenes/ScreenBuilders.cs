@@ -73,6 +73,9 @@ public static class ScreenBuilders
             slot.BodyPicture.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(110, 110), new Vector2(0.5f, 1));
             slot.HeadPicture = Panel("Head", frame.Transform, new Vector4(0.3f, 0.33f, 0.45f, 1f), 40);
             slot.HeadPicture.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(96, 96), new Vector2(0.5f, 0));
+            var figure = Widget("Figure", frame.Transform).Stretch(4, 4, 4, 4);
+            slot.FigurePicture = figure.GameObject.AddComponent<Image>();
+            figure.GameObject.SetActive(false);
             slot.Anim = card.GameObject.AddComponent<Animator>();
             slot.Anim.RuntimeController = FindPlayerController.SlotController();
             slot.SearchingText = Label("Searching", card.Transform, "Finding Player", 22);

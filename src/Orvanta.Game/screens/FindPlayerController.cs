@@ -16,6 +16,8 @@ public sealed class FindPlayerController : Behaviour
     public Text? NameText, SearchingText;
     /// <summary>The portrait drawn from the racer's outfit: its head and its body.</summary>
     public Image? HeadPicture, BodyPicture;
+    /// <summary>The whole racer, head over shirt, shown in place of the two once the racer is found.</summary>
+    public Image? FigurePicture;
     public Animator? Anim;
     public ResultModel? Model;
 
@@ -43,8 +45,18 @@ public sealed class FindPlayerController : Behaviour
             Model.PlayRun(e.RunIndex);
         }
         var outfits = CharacterSystem.Instance?.EquipmentList;
-        Dress(HeadPicture, outfits?.Head ?? [], e.HeadIndex);
-        Dress(BodyPicture, outfits?.Body ?? [], e.BodyIndex);
+        if (FigurePicture != null && outfits is { Head.Length: > 0, Body.Length: > 0 })
+        {
+            FigurePicture.Sprite = OutfitLooks.Figure(EquipmentAssets.Pick(outfits.Head, e.HeadIndex)!, EquipmentAssets.Pick(outfits.Body, e.BodyIndex)!);
+            FigurePicture.GameObject.SetActive(true);
+            HeadPicture?.GameObject.SetActive(false);
+            BodyPicture?.GameObject.SetActive(false);
+        }
+        else
+        {
+            Dress(HeadPicture, outfits?.Head ?? [], e.HeadIndex);
+            Dress(BodyPicture, outfits?.Body ?? [], e.BodyIndex);
+        }
         // the clip's event calls SwitchText; without a clip to play, the text switches now
         if (Anim?.RuntimeController?.FindState("FoundPlayer", 0) != null) Anim.Play("FoundPlayer");
         else SwitchText();

@@ -13,15 +13,15 @@ public static class UiKitIcons
 
     // ---- distance fields in a square of -1..1, y down; negative inside
 
-    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+    internal static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float round = 0)
+    internal static float Box(Vector2 p, Vector2 c, Vector2 half, float round = 0)
     {
         var d = Vector2.Abs(p - c) - half + new Vector2(round);
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0) - round;
     }
 
-    private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
+    internal static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         float s = 1;
@@ -37,7 +37,7 @@ public static class UiKitIcons
         return s * MathF.Sqrt(d);
     }
 
-    private static Vector2[] StarPoints(int points, float outer, float inner, Vector2 c)
+    internal static Vector2[] StarPoints(int points, float outer, float inner, Vector2 c)
     {
         var v = new Vector2[points * 2];
         for (int i = 0; i < v.Length; i++)
@@ -50,10 +50,41 @@ public static class UiKitIcons
     }
 
     /// <summary>How much of a pixel a shape covers, from its distance (anti-aliased over about a pixel).</summary>
-    private static float Cover(float d) => Math.Clamp(0.5f - d * Size / 2.2f, 0f, 1f);
+    private static float Cover(float d) => Math.Clamp(0.5f - d * (drawSize > 0 ? drawSize : Size) / 2.2f, 0f, 1f);
+
+    // the size of the picture being drawn, for the width of a pixel in the square's units
+    [ThreadStatic] private static int drawSize;
+
+    /// <summary>Distance to the segment from <paramref name="a"/> to <paramref name="b"/> (a stroke: take its half width off).</summary>
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / Math.Max(Vector2.Dot(ab, ab), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>An ellipse's distance, near enough at its edge for anti-aliasing.</summary>
+    internal static float Ellipse(Vector2 p, Vector2 c, Vector2 radii)
+    {
+        var q = (p - c) / radii;
+        float k = q.Length();
+        return (k - 1) * MathF.Min(radii.X, radii.Y);
+    }
+
+    /// <summary>
+    /// A picture <paramref name="size"/> pixels square drawn from distance fields in a square of −1…1 (y down),
+    /// with the kit's anti-aliased edges.
+    /// </summary>
+    internal static Sprite Draw(string name, int size, Func<Vector2, Vector4> pixel)
+    {
+        int before = drawSize;
+        drawSize = size;
+        try { return new Sprite(Texture2D.Generate(name, size, size, (u, v) => pixel(new Vector2(u * 2 - 1, v * 2 - 1))), name: name); }
+        finally { drawSize = before; }
+    }
 
     /// <summary>Lays <paramref name="top"/> over <paramref name="under"/> where a shape covers <paramref name="d"/>.</summary>
-    private static Vector4 Over(Vector4 under, Vector4 top, float d)
+    internal static Vector4 Over(Vector4 under, Vector4 top, float d)
     {
         float a = Cover(d) * top.W;
         if (a <= 0) return under;
@@ -66,7 +97,7 @@ public static class UiKitIcons
     private static Sprite Draw(string name, Func<Vector2, Vector4> pixel) =>
         new(Texture2D.Generate(name, Size, Size, (u, v) => pixel(new Vector2(u * 2 - 1, v * 2 - 1))), name: name);
 
-    private static readonly Vector4 Outline = new(0.1f, 0.08f, 0.14f, 0.9f);
+    internal static readonly Vector4 Outline = new(0.1f, 0.08f, 0.14f, 0.9f);
 
     public static Vector4 Rgb(float r, float g, float b) => new(r, g, b, 1);
 
