@@ -86,7 +86,17 @@ public class ObstacleController : Behaviour
         EngineObject.Destroy(GameObject);
     }
 
-    private void Unregister()
+    /// <summary>Sets back what stepping changed, for an obstacle built again from its template (a pooled shot).</summary>
+    protected void ResetMotion()
+    {
+        baseForwardSpeed = 0;
+        baseVerticalSpeed = 0;
+        forwardDirection = default;
+        isAllowToMove = true;
+        facedDirection = default;
+    }
+
+    protected void Unregister()
     {
         if (!registered) return;
         registered = false;
@@ -183,11 +193,30 @@ public class SpawnProjectileObstacle : ObstacleController
         if (spawnTime > 0 && now > startSpawnOffset && now % spawnTime == 0) Fire();
     }
 
+    // shots whose flight ended, switched off for the next firing: a race nobody watches builds none while it runs
+    // (a watched one builds each, so its looks are dressed afresh)
+    private readonly List<ProjectileObstacle> spare = [];
+
+    internal void Return(ProjectileObstacle shot) => spare.Add(shot);
+
     private void Fire()
     {
         if (Projectile == null) return;
-        var shot = Projectile.Instantiate(Transform.Position, Transform.Rotation);
-        shot.SetActive(true);
+        GameObject shot;
+        if (spare.Count > 0)
+        {
+            var again = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            again.SetBack();
+            shot = again.GameObject;
+            Projectile.Reuse(shot, Transform.Position, Transform.Rotation);
+        }
+        else
+        {
+            shot = Projectile.Instantiate(Transform.Position, Transform.Rotation);
+            shot.SetActive(true);
+            if (!RaceHost.Watched && shot.GetComponent<ProjectileObstacle>() is { } flight) flight.Cannon = this;
+        }
         RaceHost.Presenter?.ElementBuilt(shot);
         TrackElement.Tell(this, ElementMoment.Fired);
         RaceHost.Moment(RaceMoment.ProjectileShot);
@@ -237,12 +266,31 @@ public class ProjectileObstacle : ObstacleController
 
     private bool goneFromSight;
 
+    /// <summary>The cannon that takes the shot back when its flight ends, to fire it again; none when it is destroyed.</summary>
+    internal SpawnProjectileObstacle? Cannon;
+
     public override void Destroy()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || !GameObject.ActiveSelf) return;
         // a shot the player saw destroyed bursts only once
         if (!goneFromSight) TrackElement.Tell(this, ElementMoment.Burst);
+        if (Cannon is { IsDestroyed: false } cannon)
+        {
+            Unregister();
+            GameObject.SetActive(false);
+            cannon.Return(this);
+            return;
+        }
         base.Destroy();
+    }
+
+    // as the template built it (its speed and lifetime are set again as it starts)
+    internal void SetBack()
+    {
+        ResetMotion();
+        surviveTime = 0;
+        hit?.Clear();
+        goneFromSight = false;
     }
 }
 
@@ -311,7 +359,7 @@ public class BumperObstacle : TrapBase
             return;
         }
         base.OnPlayerEntered(racer);
-        racer.SetStatusEffect(new FallStatus(racer, FallDistance, FallDuration, StunDuration));
+        racer.SetStatusEffect(racer.Effect(EffectKind.Fall, static r => new FallStatus(r, 0, 0, 0)).Again(FallDistance, FallDuration, StunDuration));
         racer.AddFeverCharge(FeverChargeUpAmount);
         if (racer is PlayerController) RaceHost.Moment(RaceMoment.Hit);
     }
