@@ -169,7 +169,14 @@ public sealed class HeadlessRace : IDisposable
         }
     }
 
-    private bool Over => GameManager.IsGameEnded || GameManager.TimeFrame >= options.MaxFrames;
+    private bool Over
+    {
+        get
+        {
+            var s = GameManager.State;
+            return s.IsGameEnded || s.TimeFrame >= options.MaxFrames;
+        }
+    }
 
     /// <summary>One headless frame; the tap for the race frame that this frame's input lands on is pressed first.</summary>
     public void Frame()
@@ -184,7 +191,8 @@ public sealed class HeadlessRace : IDisposable
         if (startRequested)
         {
             // a press now is seen by this frame's update and taken by the next fixed step
-            uint lands = GameManager.IsGameStarted ? GameManager.TimeFrame + 1 : 0;
+            var s = GameManager.State;
+            uint lands = s.IsGameStarted ? s.TimeFrame + 1 : 0;
             if (taps.Contains(lands)) World.Input.Tap();
         }
         World.StepFrame();

@@ -17,6 +17,13 @@ public class ObstacleController : Behaviour
     public float turnSpeed = 20f;
 
     private bool registered;
+    // the manager whose obstacles this one joined: while it steps them, its race state is the world's
+    private GameManager? stepper;
+
+    /// <summary>The race clock (<see cref="GameManager.TimeFrame"/>), read from the stepping manager's state while it steps the obstacles.</summary>
+    protected uint Clock => stepper?.Stepping is { } s ? s.TimeFrame : GameManager.TimeFrame;
+
+    private bool RaceEnded => stepper?.Stepping is { } s ? s.IsGameEnded : GameManager.IsGameEnded;
 
     protected override void Start() => OnStart();
 
@@ -30,6 +37,7 @@ public class ObstacleController : Behaviour
         {
             gm.allMovableObstacles.Add(this);
             registered = true;
+            stepper = gm;
         }
         isAllowToMove = true;
     }
@@ -39,13 +47,13 @@ public class ObstacleController : Behaviour
 
     protected void Move()
     {
-        if (!GameManager.IsGameEnded && isAllowToMove)
+        if (!RaceEnded && isAllowToMove)
         {
             var t = Transform;
             // a still obstacle (a cannon) would be written back where it is, to the bit, every step, dirtying its
             // placement and its children's; it stays as it is instead
-            if (baseForwardSpeed != 0 || baseVerticalSpeed != 0 || !StaysPut(t))
-                t.Position += (forwardDirection * baseForwardSpeed + t.Up * baseVerticalSpeed) * Time.FixedDeltaTime;
+            if (baseForwardSpeed != 0 || baseVerticalSpeed != 0 || !StillHere(t))
+                t.Position += (forwardDirection * baseForwardSpeed + UpOf(t) * baseVerticalSpeed) * Time.FixedDeltaTime;
         }
         // the facing only needs turning when the direction changed since it was last set
         if (forwardDirection != facedDirection && forwardDirection != Vector3.Zero)
@@ -56,6 +64,51 @@ public class ObstacleController : Behaviour
     }
 
     private Vector3 facedDirection;
+
+    // the obstacle's up direction, taken again only when its turn changes (most never turn)
+    private Vector3 UpOf(Transform t)
+    {
+        var r = t.Rotation;
+        if (!upKept || !SameBits(r, upFor))
+        {
+            up = Rotation.Rotate(r, Vector3.UnitY);
+            upFor = r;
+            upKept = true;
+        }
+        return up;
+    }
+
+    private bool upKept;
+    private Quaternion upFor;
+    private Vector3 up;
+
+    // a still obstacle's verdict, kept while neither it nor its parent (a root) is placed again and its direction is the same
+    private bool StillHere(Transform t)
+    {
+        var parent = t.Parent;
+        if (stillVersion == t.Version && ReferenceEquals(parent, stillParent) && (parent == null || parent.Version == stillParentVersion)
+            && SameBits(forwardDirection, stillForward))
+            return true;
+        if (!StaysPut(t)) return false;
+        bool keep = parent == null || parent.Parent == null;
+        stillVersion = keep ? t.Version : -1;
+        stillParent = parent;
+        stillParentVersion = parent?.Version ?? 0;
+        stillForward = forwardDirection;
+        return true;
+    }
+
+    private int stillVersion = -1, stillParentVersion;
+    private Transform? stillParent;
+    private Vector3 stillForward;
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // Whether adding a zero motion and writing the position back leaves it as it is to the bit: true unless a
     // coordinate is -0 (-0 + +0 is +0) or not finite, or the parent's placement is not the identity (the write goes
@@ -89,6 +142,8 @@ public class ObstacleController : Behaviour
     /// <summary>Sets back what stepping changed, for an obstacle built again from its template (a pooled shot).</summary>
     protected void ResetMotion()
     {
+        stillVersion = -1;
+        stillParent = null;
         baseForwardSpeed = 0;
         baseVerticalSpeed = 0;
         forwardDirection = default;
@@ -131,13 +186,13 @@ public class PatrolObstacle : ObstacleController
     private void Enter(PatrolState state)
     {
         patrolState = state;
-        enterStateTime = GameManager.TimeFrame;
+        enterStateTime = Clock;
     }
 
     public override void OnFixedUpdate()
     {
         Move();
-        uint now = GameManager.TimeFrame;
+        uint now = Clock;
         switch (patrolState)
         {
             case PatrolState.Start:
@@ -188,7 +243,7 @@ public class SpawnProjectileObstacle : ObstacleController
     public override void OnFixedUpdate()
     {
         Move();
-        uint now = GameManager.TimeFrame;
+        uint now = Clock;
         // absolute multiples of the period after the offset; a period under one step never fires
         if (spawnTime > 0 && now > startSpawnOffset && now % spawnTime == 0) Fire();
     }
@@ -242,7 +297,7 @@ public class ProjectileObstacle : ObstacleController
     public override void OnFixedUpdate()
     {
         Move();
-        if (surviveTime < GameManager.TimeFrame) Destroy();
+        if (surviveTime < Clock) Destroy();
     }
 
     // Each racer meets the shot as if it raced alone: a hit takes the shot away from that racer only and
