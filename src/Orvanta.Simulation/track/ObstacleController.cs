@@ -53,7 +53,7 @@ public class ObstacleController : Behaviour
             // a still obstacle (a cannon) would be written back where it is, to the bit, every step, dirtying its
             // placement and its children's; it stays as it is instead
             if (baseForwardSpeed != 0 || baseVerticalSpeed != 0 || !StillHere(t))
-                t.Position += (forwardDirection * baseForwardSpeed + UpOf(t) * baseVerticalSpeed) * Time.FixedDeltaTime;
+                t.Position += (forwardDirection * baseForwardSpeed + UpOf(t) * baseVerticalSpeed) * World.Time.FixedDeltaTime;
         }
         // the facing only needs turning when the direction changed since it was last set
         if (forwardDirection != facedDirection && forwardDirection != Vector3.Zero)
