@@ -215,13 +215,8 @@ public sealed class PhysicsWorld
             movingTriggerBounds = new Aabb[movingTriggers.Count * 2];
             movingTriggerLayers = new uint[movingTriggers.Count * 2];
         }
-        for (int i = 0; i < movingTriggers.Count; i++)
-        {
-            var t = movingTriggers[i];
-            movingTriggerBounds[i] = t.ComputeBounds();
-            int layer = t.GameObject.Layer;
-            movingTriggerLayers[i] = (uint)layer < 32 ? 1u << layer : 0;
-        }
+        for (int i = 0; i < movingTriggers.Count; i++) movingTriggerBounds[i] = movingTriggers[i].ComputeBounds();
+        bool layersTaken = false;
         for (int mi = 0; mi < movers.Count; mi++)
         {
             var m = movers[mi];
@@ -231,13 +226,22 @@ public sealed class PhysicsWorld
             var near = StaticTriggersNear(m, mb);
             for (int i = 0; i < near.Count; i++)
                 if (near[i].staticBounds.Overlaps(mb)) AddPair(near[i], m, mgo, ignored);
-            // what AddPair would leave out (the mover's own volume, an ignored layer: ghosts among ghosts) is left out
-            // before the overlap is measured
+            // a trigger of a layer the mover ignores (ghosts among ghosts) is left out before its overlap is measured; the
+            // triggers' layers are taken once a step, for the first mover that ignores any
+            if (ignored != 0 && !layersTaken)
+            {
+                for (int i = 0; i < movingTriggers.Count; i++)
+                {
+                    int layer = movingTriggers[i].GameObject.Layer;
+                    movingTriggerLayers[i] = (uint)layer < 32 ? 1u << layer : 0;
+                }
+                layersTaken = true;
+            }
             for (int i = 0; i < movingTriggers.Count; i++)
             {
-                if ((ignored & movingTriggerLayers[i]) != 0) continue;
+                if (ignored != 0 && (ignored & movingTriggerLayers[i]) != 0) continue;
                 var t = movingTriggers[i];
-                if (!ReferenceEquals(t.GameObject, mgo) && movingTriggerBounds[i].Overlaps(mb)) current.Add(new Pair(t, m));
+                if (movingTriggerBounds[i].Overlaps(mb) && !ReferenceEquals(t.GameObject, mgo)) current.Add(new Pair(t, m));
             }
         }
         SortPairs(current);
