@@ -7,7 +7,11 @@ public abstract class Component : EngineObject
     // the handlers a behaviour overrides (none for other components): the trigger pass skips a component without a cast
     internal HandlerMask handlers;
 
-    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    // read on every use of a component's object or transform: the throw kept aside so the getter inlines
+    public GameObject GameObject => gameObject ?? NotAttached();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
     public World World => GameObject.World;
     public long Id { get; private set; }

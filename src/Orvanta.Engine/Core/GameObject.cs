@@ -15,7 +15,7 @@ public sealed class GameObject : EngineObject
     public Transform Transform { get; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
-    public long Id { get; }
+    public long Id { get; private set; }
     public Scene Scene => Transform.Root.GameObject.scene!;
     internal Scene? scene;
 
@@ -29,6 +29,19 @@ public sealed class GameObject : EngineObject
         Transform = new Transform(this);
         components.Add(Transform);
         world.OnObjectCreated(this);
+    }
+
+    // a switched-off object brought back as a new build (Prefab.Reuse): the object, its transform and its components
+    // take the next ids in the order a build hands them out, and its behaviours start again when switched on
+    internal void Renew()
+    {
+        Id = World.NextId();
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            c.Bind(this, c is Transform ? Id : World.NextId());
+            if (c is Behaviour b) { b.started = false; b.startQueued = false; }
+        }
     }
 
     public bool ActiveSelf => activeSelf;

@@ -12,6 +12,21 @@ public sealed class Prefab(string name, Action<GameObject> build)
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Build(position, rotation, parent);
 
+    /// <summary>
+    /// Brings back a switched-off root object this template built, standing where a new build would: the next ids in
+    /// a build's order (stepped lists and the trigger pass go by id), placed, switched on, its behaviours enabled
+    /// and started again (not woken: they were). What its components hold is theirs to set back first.
+    /// </summary>
+    public void Reuse(GameObject go, Vector3 position, Quaternion rotation)
+    {
+        if (go.ActiveSelf || go.IsDestroyed || go.Transform.Parent != null)
+            throw new InvalidOperationException($"Only a switched-off root object can be built again, not {go.Name}.");
+        go.Renew();
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        go.SetActive(true);
+    }
+
     private GameObject Build(Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var world = World.Current;

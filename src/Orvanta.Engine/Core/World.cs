@@ -120,6 +120,13 @@ public sealed partial class World : IDisposable
         return value;
     }
 
+    /// <summary>Class-level state of type <typeparamref name="T"/> in this world if something made it already; null otherwise (nothing is made).</summary>
+    public T? Existing<T>() where T : class, new()
+    {
+        int index = StaticSlot<T>.Index;
+        return index < statics.Length ? statics[index] as T : null;
+    }
+
     /// <summary>Replaces the class-level state of type <typeparamref name="T"/> with a fresh instance.</summary>
     public T ResetStatic<T>() where T : class, new()
     {

@@ -103,5 +103,16 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
     public static bool AnyKeyDown => S.AnyKeyDown;
     /// <summary>A tap on the game this frame (pointer, Space or Enter); the one rule is <see cref="UI.UISystem.GameTapThisFrame"/>.</summary>
-    public static bool TapDown => UI.UISystem.Current.GameTapThisFrame();
+    public static bool TapDown
+    {
+        get
+        {
+            var world = World.Current;
+            if (world.Existing<UI.UISystem>() is not null) return UI.UISystem.Of(world).GameTapThisFrame();
+            // a world that never had screens (a race nobody watches) has no pointer over any, no dialog and no
+            // focused field: the same answer, without making the screens' system to step every frame
+            var input = world.Input;
+            return input.PointerPressed || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter);
+        }
+    }
 }

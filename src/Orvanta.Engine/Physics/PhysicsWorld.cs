@@ -28,6 +28,8 @@ public sealed class PhysicsWorld
     private List<Pair> current = new(256);
     private readonly List<TriggerEvent> events = new(64);
     private Aabb[] movingTriggerBounds = new Aabb[8];
+    // each moving trigger's layer as a bit (none past 31), taken with its bounds every step
+    private uint[] movingTriggerLayers = new uint[8];
     private readonly uint[] ignoredLayers = new uint[32];
     private int stamp;
     private int staticVersion;
@@ -68,6 +70,7 @@ public sealed class PhysicsWorld
         p.results.Clear();
         Array.Clear(p.ignoredLayers);
         Array.Clear(p.movingTriggerBounds);
+        Array.Clear(p.movingTriggerLayers);
         p.staticSolids.ForgetLookups();
         p.staticTriggers.ForgetLookups();
         // stamps and versions go on counting: a new collider's stamp (0) and a new mover's version (-1) match neither
@@ -207,8 +210,13 @@ public sealed class PhysicsWorld
     public void Step()
     {
         current.Clear();
-        if (movingTriggerBounds.Length < movingTriggers.Count) movingTriggerBounds = new Aabb[movingTriggers.Count * 2];
+        if (movingTriggerBounds.Length < movingTriggers.Count)
+        {
+            movingTriggerBounds = new Aabb[movingTriggers.Count * 2];
+            movingTriggerLayers = new uint[movingTriggers.Count * 2];
+        }
         for (int i = 0; i < movingTriggers.Count; i++) movingTriggerBounds[i] = movingTriggers[i].ComputeBounds();
+        bool layersTaken = false;
         for (int mi = 0; mi < movers.Count; mi++)
         {
             var m = movers[mi];
@@ -218,8 +226,23 @@ public sealed class PhysicsWorld
             var near = StaticTriggersNear(m, mb);
             for (int i = 0; i < near.Count; i++)
                 if (near[i].staticBounds.Overlaps(mb)) AddPair(near[i], m, mgo, ignored);
+            // a trigger of a layer the mover ignores (ghosts among ghosts) is left out before its overlap is measured; the
+            // triggers' layers are taken once a step, for the first mover that ignores any
+            if (ignored != 0 && !layersTaken)
+            {
+                for (int i = 0; i < movingTriggers.Count; i++)
+                {
+                    int layer = movingTriggers[i].GameObject.Layer;
+                    movingTriggerLayers[i] = (uint)layer < 32 ? 1u << layer : 0;
+                }
+                layersTaken = true;
+            }
             for (int i = 0; i < movingTriggers.Count; i++)
-                if (movingTriggerBounds[i].Overlaps(mb)) AddPair(movingTriggers[i], m, mgo, ignored);
+            {
+                if (ignored != 0 && (ignored & movingTriggerLayers[i]) != 0) continue;
+                var t = movingTriggers[i];
+                if (movingTriggerBounds[i].Overlaps(mb) && !ReferenceEquals(t.GameObject, mgo)) current.Add(new Pair(t, m));
+            }
         }
         SortPairs(current);
 

@@ -118,11 +118,13 @@ public sealed class EulerTween(Func<Vector3> getter, Action<Vector3> setter, Vec
 {
     private Vector3 start;
     private Vector3 delta;
+    /// <summary>The angles it ends at; may be changed before a <see cref="Tweens.Restart"/>.</summary>
+    public Vector3 End { get; set; } = end;
 
     protected override void Begin()
     {
         start = getter();
-        delta = end - start;
+        delta = End - start;
         if (shortest) delta = new Vector3(Wrap(delta.X), Wrap(delta.Y), Wrap(delta.Z));
     }
 

@@ -13,13 +13,16 @@ public sealed class TweenRunner
 
     public int Count => active.Count + added.Count;
 
+    internal void Hook()
+    {
+        if (world != null) return;
+        world = World.Current;
+        world.AfterRoutines += Step;
+    }
+
     internal void Add(Tween t)
     {
-        if (world == null)
-        {
-            world = World.Current;
-            world.AfterRoutines += Step;
-        }
+        Hook();
         t.Runner = this;
         t.Listed = true;
         added.Add(t);
@@ -87,6 +90,9 @@ public sealed class TweenRunner
 public static class Tweens
 {
     private static TweenRunner Runner => World.Current.Static<TweenRunner>();
+
+    /// <summary>Makes the current world's tween runner now (a scene that will tween builds it while it loads, not in play).</summary>
+    public static void Prepare() => Runner.Hook();
 
     public static T Start<T>(T tween, object? target) where T : Tween
     {

@@ -28,8 +28,10 @@ public sealed class PathPrint
     /// <summary>Folds in the racer's position once per running step (the world is current).</summary>
     public void Step(ModelController racer)
     {
-        if (!GameManager.IsGameStarted || GameManager.TimeFrame == last) return;
-        last = GameManager.TimeFrame;
+        if (!GameManager.IsGameStarted) return;
+        uint now = GameManager.TimeFrame;
+        if (now == last) return;
+        last = now;
         var p = racer.Transform.Position;
         Mix(last);
         Mix(BitConverter.SingleToUInt32Bits(p.X));

@@ -9,7 +9,7 @@ namespace Orvanta;
 public sealed class GameManager : Singleton<GameManager>
 {
     // class-level race state: one race per world at a time; reset when a race scene loads
-    private sealed class RaceState
+    internal sealed class RaceState
     {
         public uint TimeFrame;
         public bool IsGameStarted;
@@ -21,6 +21,15 @@ public sealed class GameManager : Singleton<GameManager>
     }
 
     private static RaceState S => World.Current.Static<RaceState>();
+
+    /// <summary>The current world's race state, for a caller that reads several of its figures at once.</summary>
+    internal static RaceState State => S;
+
+    /// <summary>
+    /// While the obstacles step: the race state the manager steps them with, the one <see cref="TimeFrame"/> reads,
+    /// so an obstacle reads the clock without finding the state again (a dozen obstacles read it every step).
+    /// </summary>
+    internal RaceState? Stepping { get; private set; }
 
     /// <summary>Fixed steps completed since the race started; frozen at the finish.</summary>
     public static uint TimeFrame => S.TimeFrame;
@@ -112,13 +121,18 @@ public sealed class GameManager : Singleton<GameManager>
         var racers = allRacers;
         for (int i = 0; i < racers.Count; i++) racers[i].OnFixedUpdate();
         var obstacles = allMovableObstacles;
-        for (int i = 0; i < obstacles.Count; i++)
+        Stepping = s;
+        try
         {
-            var o = obstacles[i];
-            o.OnFixedUpdate();
-            // an obstacle may remove itself while stepping
-            if (i < obstacles.Count && !ReferenceEquals(obstacles[i], o)) i--;
+            for (int i = 0; i < obstacles.Count; i++)
+            {
+                var o = obstacles[i];
+                o.OnFixedUpdate();
+                // an obstacle may remove itself while stepping
+                if (i < obstacles.Count && !ReferenceEquals(obstacles[i], o)) i--;
+            }
         }
+        finally { Stepping = null; }
         s.TimeFrame++;
     }
 

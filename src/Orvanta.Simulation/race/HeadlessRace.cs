@@ -57,7 +57,9 @@ public sealed class HeadlessRaceResult
 public sealed class HeadlessRace : IDisposable
 {
     private readonly HeadlessRaceOptions options;
-    private readonly HashSet<uint> taps;
+    // the taps in order, and the first one not yet behind the clock: the frame a press lands on only ever grows
+    private readonly uint[] taps;
+    private int nextTap;
     private readonly RaceStarter starter;
     private bool startRequested;
 
@@ -69,7 +71,7 @@ public sealed class HeadlessRace : IDisposable
     public HeadlessRace(HeadlessRaceOptions options)
     {
         this.options = options;
-        taps = [.. options.Taps];
+        taps = [.. options.Taps.Distinct().Order()];
         string root, scene = "";
         int mapIndex = 0;
         if (options.In is { } prepared)
@@ -169,7 +171,14 @@ public sealed class HeadlessRace : IDisposable
         }
     }
 
-    private bool Over => GameManager.IsGameEnded || GameManager.TimeFrame >= options.MaxFrames;
+    private bool Over
+    {
+        get
+        {
+            var s = GameManager.State;
+            return s.IsGameEnded || s.TimeFrame >= options.MaxFrames;
+        }
+    }
 
     /// <summary>One headless frame; the tap for the race frame that this frame's input lands on is pressed first.</summary>
     public void Frame()
@@ -184,8 +193,10 @@ public sealed class HeadlessRace : IDisposable
         if (startRequested)
         {
             // a press now is seen by this frame's update and taken by the next fixed step
-            uint lands = GameManager.IsGameStarted ? GameManager.TimeFrame + 1 : 0;
-            if (taps.Contains(lands)) World.Input.Tap();
+            var s = GameManager.State;
+            uint lands = s.IsGameStarted ? s.TimeFrame + 1 : 0;
+            while (nextTap < taps.Length && taps[nextTap] < lands) nextTap++;
+            if (nextTap < taps.Length && taps[nextTap] == lands) World.Input.Tap();
         }
         World.StepFrame();
     }

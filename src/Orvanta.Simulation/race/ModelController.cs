@@ -3,6 +3,7 @@ using System.Numerics;
 using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 using Orvanta.Engine.Physics;
+using Orvanta.Engine.Tweens;
 
 namespace Orvanta;
 
@@ -367,6 +368,44 @@ public class ModelController : Behaviour
         s?.OnEnter();
     }
 
+    // the effects the track hands out, two of each kind used in turn: a tile sets up its new effect while the one it
+    // replaces may still be the racer's, so the free one is whichever is not current (a race makes none as it runs)
+    private readonly StatusEffect?[] keptEffects = new StatusEffect?[EffectKind.Count * 2];
+
+    /// <summary>A kept effect of <paramref name="kind"/> that is not the racer's current one, made on first need; the caller sets it up.</summary>
+    internal T Effect<T>(int kind, Func<ModelController, T> make) where T : StatusEffect
+    {
+        int at = kind * 2;
+        var a = keptEffects[at];
+        if (a != null && !ReferenceEquals(a, status)) return (T)a;
+        var b = keptEffects[at + 1];
+        if (b != null && !ReferenceEquals(b, status)) return (T)b;
+        var made = make(this);
+        keptEffects[a == null ? at : at + 1] = made;
+        return made;
+    }
+
+    // the racer's own turn to a tile's facing, one tween run again for every turn
+    private EulerTween? turn;
+
+    /// <summary>Stops the racer object's tweens and turns it to <paramref name="endEuler"/> over a second.</summary>
+    private EulerTween MakeTurn()
+    {
+        var t = Transform;
+        var made = new EulerTween(() => t.EulerAngles, v => t.EulerAngles = v, default, 1f);
+        made.SetTarget(GameObject);
+        return made;
+    }
+
+    public void TurnTo(Vector3 endEuler)
+    {
+        GameObject.KillTweens();
+        var t = turn ??= MakeTurn();
+        t.End = endEuler;
+        Tweens.Restart(t);
+        t.SetEase(Ease.OutCubic);
+    }
+
     public void SetSpawnPoint(Vector3 p, Vector3 f)
     {
         spawnPoint = p;
@@ -415,6 +454,7 @@ public class ModelController : Behaviour
     {
         respawning ??= new Respawning(this);
         fevering ??= new Fevering(this);
+        turn ??= MakeTurn();
         if (slides.Count == 0) slides.Add(new Sliding(this));
     }
     private readonly List<Sliding> slides = [];

@@ -60,6 +60,8 @@ public static class RaceScenes
         var stats = PlayerStats.Shared(world, contentRoot);
         // the power-up kinds exist before any racer looks its power-up up
         PowerUpCatalogue.Shared(world, contentRoot);
+        // the racers' turns are tweens: the world's runner is made with the scene, not at the first turn
+        Orvanta.Engine.Tweens.Tweens.Prepare();
         // the starter steps before the racers, so a tap in the frame the race starts already counts
         new GameObject("RaceStarter").AddComponent<RaceStarter>();
         var manager = new GameObject("GameManager").AddComponent<GameManager>();

@@ -15,6 +15,12 @@ public class StatusEffect
     public StatusEffect(ModelController player, float length)
     {
         this.player = player;
+        Begin(length);
+    }
+
+    /// <summary>Starts the effect's time again from now (a racer's kept effect handed out once more).</summary>
+    protected void Begin(float length)
+    {
         startTimeFrame = GameManager.TimeFrame;
         endTimeFrame = startTimeFrame + RaceClock.Frames(length);
     }
@@ -36,6 +42,12 @@ public class StatusEffect
     protected virtual void OnStatusEnter() { }
     protected virtual void OnStatusUpdate() { }
     protected virtual void OnStatusExit() { }
+}
+
+/// <summary>The kinds of effect the track hands out, each kept by a racer for the next time (<see cref="ModelController.Effect"/>).</summary>
+internal static class EffectKind
+{
+    public const int Boost = 0, Jump = 1, Push = 2, Stick = 3, Fall = 4, Count = 5;
 }
 
 /// <summary>Base of the stuns: entering one starts the racer's stun cooldown.</summary>

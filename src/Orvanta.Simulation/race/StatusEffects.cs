@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Orvanta.Engine;
 
@@ -11,7 +12,17 @@ public class BoostStatus : StatusEffect
     protected BoostTier tier;
 
     public BoostStatus(ModelController player, float boostTime, float transitionTime, BoostTier tier)
-        : base(player, boostTime + transitionTime)
+        : base(player, boostTime + transitionTime) => Set(boostTime, transitionTime, tier);
+
+    internal BoostStatus Again(float boostTime, float transitionTime, BoostTier tier)
+    {
+        Begin(boostTime + transitionTime);
+        Set(boostTime, transitionTime, tier);
+        return this;
+    }
+
+    [MemberNotNull(nameof(tier))]
+    private void Set(float boostTime, float transitionTime, BoostTier tier)
     {
         boostFrame = startTimeFrame + RaceClock.Frames(boostTime);
         transitionTimeFrame = RaceClock.Frames(transitionTime);
@@ -51,6 +62,14 @@ public class JumpStatus : StatusEffect
     public JumpStatus(ModelController player, float jumpTime, List<Vector3> positionList) : base(player, jumpTime)
     {
         this.positionList = positionList;
+    }
+
+    /// <summary>This effect again, over a flight path made into its own list (a racer's kept effect: it owns its list).</summary>
+    internal JumpStatus Again(float jumpTime, Vector3 start, Vector3 target, float height, float dt)
+    {
+        JumpTile.FlightPath(start, target, height, jumpTime, dt, positionList);
+        Begin(jumpTime);
+        return this;
     }
 
     public IReadOnlyList<Vector3> PositionList => positionList;
@@ -93,6 +112,14 @@ public class PushStatus : StatusEffect
         this.direction = direction;
     }
 
+    internal PushStatus Again(float pushTime, float pushSpeed, Vector3 direction)
+    {
+        Begin(pushTime);
+        this.pushSpeed = pushSpeed;
+        this.direction = direction;
+        return this;
+    }
+
     protected override void OnStatusEnter() => player.ExternalForce = direction * pushSpeed;
 
     protected override void OnStatusExit() => player.ExternalForce = Vector3.Zero;
@@ -104,7 +131,17 @@ public class StickStatus : StatusEffect
     protected GameObject stickObject;
     protected float yDelta;
 
-    public StickStatus(ModelController player, float length, GameObject stickObject) : base(player, length)
+    public StickStatus(ModelController player, float length, GameObject stickObject) : base(player, length) => Set(stickObject);
+
+    internal StickStatus Again(float length, GameObject stickObject)
+    {
+        Begin(length);
+        Set(stickObject);
+        return this;
+    }
+
+    [MemberNotNull(nameof(stickObject))]
+    private void Set(GameObject stickObject)
     {
         this.stickObject = stickObject;
         yDelta = player.Transform.Position.Y - stickObject.Transform.Position.Y;
@@ -136,7 +173,17 @@ public class FallStatus : Stun
     protected uint fallDuration;
     protected uint stunDuration;
 
-    public FallStatus(ModelController player, float distance, float fallTime, float stunTime) : base(player, fallTime + stunTime)
+    public FallStatus(ModelController player, float distance, float fallTime, float stunTime) : base(player, fallTime + stunTime) =>
+        Set(distance, fallTime, stunTime);
+
+    internal FallStatus Again(float distance, float fallTime, float stunTime)
+    {
+        Begin(fallTime + stunTime);
+        Set(distance, fallTime, stunTime);
+        return this;
+    }
+
+    private void Set(float distance, float fallTime, float stunTime)
     {
         this.distance = distance;
         fallDuration = RaceClock.Frames(fallTime);

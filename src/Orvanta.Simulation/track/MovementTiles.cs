@@ -91,8 +91,8 @@ public class JumpTile : ActivatedTile
         }
         time = tier.JumpTime;
         racer.AddFeverCharge(tier.FeverChargeUpAmount);
-        var path = FlightPath(StartPoint.Position, TargetPoint.Position, Height, time, Time.FixedDeltaTime);
-        racer.SetStatusEffect(new JumpStatus(racer, time, path));
+        var flight = racer.Effect(EffectKind.Jump, static r => new JumpStatus(r, 0, []));
+        racer.SetStatusEffect(flight.Again(time, StartPoint.Position, TargetPoint.Position, Height, Time.FixedDeltaTime));
     }
 
     /// <summary>
@@ -102,11 +102,19 @@ public class JumpTile : ActivatedTile
     /// </summary>
     public static List<Vector3> FlightPath(Vector3 start, Vector3 target, float height, float time, float dt)
     {
+        var list = new List<Vector3>((int)Math.Min(RaceClock.FramesAt(time, dt) + 1, 100_000));
+        FlightPath(start, target, height, time, dt, list);
+        return list;
+    }
+
+    /// <summary>The same path, made into <paramref name="list"/> (emptied first).</summary>
+    public static void FlightPath(Vector3 start, Vector3 target, float height, float time, float dt, List<Vector3> list)
+    {
         uint n = RaceClock.FramesAt(time, dt);
         var d = target - start;
         float h = height;
         float v = (d.Y + 15f * h * h) / h;
-        var list = new List<Vector3>((int)Math.Min(n + 1, 100_000));
+        list.Clear();
         for (uint i = 0; i < n; i++)
         {
             float u = (float)i / n;
@@ -117,7 +125,6 @@ public class JumpTile : ActivatedTile
                 start.Z + d.Z / time * (u * time)));
         }
         list.Add(target);
-        return list;
     }
 }
 
@@ -147,16 +154,14 @@ public class DirectionTile : ActivatedTile
             RaceHost.Moment(RaceMoment.Boosted, index);
         }
         racer.AddFeverCharge(tier.FeverChargeUpAmount);
-        racer.SetStatusEffect(new BoostStatus(racer, boostDuration, transitionBackDuration, tier));
+        racer.SetStatusEffect(racer.Effect(EffectKind.Boost, static r => new BoostStatus(r, 0, 0, new BoostTier())).Again(boostDuration, transitionBackDuration, tier));
         var facing = Facing;
         racer.Forward = facing;
         if (cameraChange != CAMERA_CHANGE.NO_CHANGE)
         {
             // the racer's own object turns (the camera follows it), not its model and not Forward
             var towards = cameraChange == CAMERA_CHANGE.FACE_OPP_DIR ? -facing : facing;
-            racer.GameObject.KillTweens();
-            var end = Rotation.ToEuler(Rotation.LookRotation(towards, Vector3.UnitY));
-            racer.Transform.TweenRotation(end, 1f).SetEase(Ease.OutCubic);
+            racer.TurnTo(Rotation.ToEuler(Rotation.LookRotation(towards, Vector3.UnitY)));
         }
         // a tile pointing along x puts the racer on its lane in z, any other on its lane in x
         var p = Transform.Position;
@@ -177,7 +182,7 @@ public class PushTile : TrapBase
     public override void OnPlayerEntered(ModelController racer)
     {
         base.OnPlayerEntered(racer);
-        racer.SetStatusEffect(new PushStatus(racer, PushTime, PushSpeed, Facing));
+        racer.SetStatusEffect(racer.Effect(EffectKind.Push, static r => new PushStatus(r, 0, 0, default)).Again(PushTime, PushSpeed, Facing));
         if (racer is PlayerController) RaceHost.Moment(RaceMoment.Pushed);
     }
 }
@@ -197,7 +202,7 @@ public class StickTile : ActivatedTile
         }
         else
         {
-            racer.SetStatusEffect(new StickStatus(racer, maxStayTime, GameObject));
+            racer.SetStatusEffect(racer.Effect(EffectKind.Stick, static r => new StickStatus(r, 0, r.GameObject)).Again(maxStayTime, GameObject));
             if (player) TrackElement.Tell(this, ElementMoment.Holding);
         }
         racer.ActivatingTile = null;

@@ -17,6 +17,13 @@ public class ObstacleController : Behaviour
     public float turnSpeed = 20f;
 
     private bool registered;
+    // the manager whose obstacles this one joined: while it steps them, its race state is the world's
+    private GameManager? stepper;
+
+    /// <summary>The race clock (<see cref="GameManager.TimeFrame"/>), read from the stepping manager's state while it steps the obstacles.</summary>
+    protected uint Clock => stepper?.Stepping is { } s ? s.TimeFrame : GameManager.TimeFrame;
+
+    private bool RaceEnded => stepper?.Stepping is { } s ? s.IsGameEnded : GameManager.IsGameEnded;
 
     protected override void Start() => OnStart();
 
@@ -30,6 +37,7 @@ public class ObstacleController : Behaviour
         {
             gm.allMovableObstacles.Add(this);
             registered = true;
+            stepper = gm;
         }
         isAllowToMove = true;
     }
@@ -39,13 +47,13 @@ public class ObstacleController : Behaviour
 
     protected void Move()
     {
-        if (!GameManager.IsGameEnded && isAllowToMove)
+        if (!RaceEnded && isAllowToMove)
         {
             var t = Transform;
             // a still obstacle (a cannon) would be written back where it is, to the bit, every step, dirtying its
             // placement and its children's; it stays as it is instead
-            if (baseForwardSpeed != 0 || baseVerticalSpeed != 0 || !StaysPut(t))
-                t.Position += (forwardDirection * baseForwardSpeed + t.Up * baseVerticalSpeed) * Time.FixedDeltaTime;
+            if (baseForwardSpeed != 0 || baseVerticalSpeed != 0 || !StillHere(t))
+                t.Position += (forwardDirection * baseForwardSpeed + UpOf(t) * baseVerticalSpeed) * World.Time.FixedDeltaTime;
         }
         // the facing only needs turning when the direction changed since it was last set
         if (forwardDirection != facedDirection && forwardDirection != Vector3.Zero)
@@ -56,6 +64,51 @@ public class ObstacleController : Behaviour
     }
 
     private Vector3 facedDirection;
+
+    // the obstacle's up direction, taken again only when its turn changes (most never turn)
+    private Vector3 UpOf(Transform t)
+    {
+        var r = t.Rotation;
+        if (!upKept || !SameBits(r, upFor))
+        {
+            up = Rotation.Rotate(r, Vector3.UnitY);
+            upFor = r;
+            upKept = true;
+        }
+        return up;
+    }
+
+    private bool upKept;
+    private Quaternion upFor;
+    private Vector3 up;
+
+    // a still obstacle's verdict, kept while neither it nor its parent (a root) is placed again and its direction is the same
+    private bool StillHere(Transform t)
+    {
+        var parent = t.Parent;
+        if (stillVersion == t.Version && ReferenceEquals(parent, stillParent) && (parent == null || parent.Version == stillParentVersion)
+            && SameBits(forwardDirection, stillForward))
+            return true;
+        if (!StaysPut(t)) return false;
+        bool keep = parent == null || parent.Parent == null;
+        stillVersion = keep ? t.Version : -1;
+        stillParent = parent;
+        stillParentVersion = parent?.Version ?? 0;
+        stillForward = forwardDirection;
+        return true;
+    }
+
+    private int stillVersion = -1, stillParentVersion;
+    private Transform? stillParent;
+    private Vector3 stillForward;
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // Whether adding a zero motion and writing the position back leaves it as it is to the bit: true unless a
     // coordinate is -0 (-0 + +0 is +0) or not finite, or the parent's placement is not the identity (the write goes
@@ -86,7 +139,19 @@ public class ObstacleController : Behaviour
         EngineObject.Destroy(GameObject);
     }
 
-    private void Unregister()
+    /// <summary>Sets back what stepping changed, for an obstacle built again from its template (a pooled shot).</summary>
+    protected void ResetMotion()
+    {
+        stillVersion = -1;
+        stillParent = null;
+        baseForwardSpeed = 0;
+        baseVerticalSpeed = 0;
+        forwardDirection = default;
+        isAllowToMove = true;
+        facedDirection = default;
+    }
+
+    protected void Unregister()
     {
         if (!registered) return;
         registered = false;
@@ -121,13 +186,13 @@ public class PatrolObstacle : ObstacleController
     private void Enter(PatrolState state)
     {
         patrolState = state;
-        enterStateTime = GameManager.TimeFrame;
+        enterStateTime = Clock;
     }
 
     public override void OnFixedUpdate()
     {
         Move();
-        uint now = GameManager.TimeFrame;
+        uint now = Clock;
         switch (patrolState)
         {
             case PatrolState.Start:
@@ -178,16 +243,35 @@ public class SpawnProjectileObstacle : ObstacleController
     public override void OnFixedUpdate()
     {
         Move();
-        uint now = GameManager.TimeFrame;
+        uint now = Clock;
         // absolute multiples of the period after the offset; a period under one step never fires
         if (spawnTime > 0 && now > startSpawnOffset && now % spawnTime == 0) Fire();
     }
 
+    // shots whose flight ended, switched off for the next firing: a race nobody watches builds none while it runs
+    // (a watched one builds each, so its looks are dressed afresh)
+    private readonly List<ProjectileObstacle> spare = [];
+
+    internal void Return(ProjectileObstacle shot) => spare.Add(shot);
+
     private void Fire()
     {
         if (Projectile == null) return;
-        var shot = Projectile.Instantiate(Transform.Position, Transform.Rotation);
-        shot.SetActive(true);
+        GameObject shot;
+        if (spare.Count > 0)
+        {
+            var again = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            again.SetBack();
+            shot = again.GameObject;
+            Projectile.Reuse(shot, Transform.Position, Transform.Rotation);
+        }
+        else
+        {
+            shot = Projectile.Instantiate(Transform.Position, Transform.Rotation);
+            shot.SetActive(true);
+            if (!RaceHost.Watched && shot.GetComponent<ProjectileObstacle>() is { } flight) flight.Cannon = this;
+        }
         RaceHost.Presenter?.ElementBuilt(shot);
         TrackElement.Tell(this, ElementMoment.Fired);
         RaceHost.Moment(RaceMoment.ProjectileShot);
@@ -213,7 +297,7 @@ public class ProjectileObstacle : ObstacleController
     public override void OnFixedUpdate()
     {
         Move();
-        if (surviveTime < GameManager.TimeFrame) Destroy();
+        if (surviveTime < Clock) Destroy();
     }
 
     // Each racer meets the shot as if it raced alone: a hit takes the shot away from that racer only and
@@ -237,12 +321,31 @@ public class ProjectileObstacle : ObstacleController
 
     private bool goneFromSight;
 
+    /// <summary>The cannon that takes the shot back when its flight ends, to fire it again; none when it is destroyed.</summary>
+    internal SpawnProjectileObstacle? Cannon;
+
     public override void Destroy()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || !GameObject.ActiveSelf) return;
         // a shot the player saw destroyed bursts only once
         if (!goneFromSight) TrackElement.Tell(this, ElementMoment.Burst);
+        if (Cannon is { IsDestroyed: false } cannon)
+        {
+            Unregister();
+            GameObject.SetActive(false);
+            cannon.Return(this);
+            return;
+        }
         base.Destroy();
+    }
+
+    // as the template built it (its speed and lifetime are set again as it starts)
+    internal void SetBack()
+    {
+        ResetMotion();
+        surviveTime = 0;
+        hit?.Clear();
+        goneFromSight = false;
     }
 }
 
@@ -311,7 +414,7 @@ public class BumperObstacle : TrapBase
             return;
         }
         base.OnPlayerEntered(racer);
-        racer.SetStatusEffect(new FallStatus(racer, FallDistance, FallDuration, StunDuration));
+        racer.SetStatusEffect(racer.Effect(EffectKind.Fall, static r => new FallStatus(r, 0, 0, 0)).Again(FallDistance, FallDuration, StunDuration));
         racer.AddFeverCharge(FeverChargeUpAmount);
         if (racer is PlayerController) RaceHost.Moment(RaceMoment.Hit);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orvanta.Engine;
 
 namespace Orvanta.Engine.Tests.Core;
@@ -97,6 +98,38 @@ public class LifecycleTests
         b.Label = "b:";
         world.StepFrame();
         Assert.Equal(["p:Start", "b:Start", "p:FixedUpdate", "b:FixedUpdate", "p:Update", "b:Update", "p:LateUpdate", "b:LateUpdate"], seen);
+    }
+
+    [Fact]
+    public void An_object_built_again_from_its_template_starts_again_and_steps_where_a_new_build_would()
+    {
+        using var world = new World();
+        var seen = new List<string>();
+        var prefab = new Prefab("p", go =>
+        {
+            var r = go.AddComponent<Recorder>();
+            r.Label = go.Name + ":";
+            r.Log = seen;
+        });
+        var a = prefab.Instantiate();
+        var older = new GameObject("b").AddComponent<Recorder>();
+        older.Log = seen;
+        older.Label = "b:";
+        world.StepFrame();
+        a.SetActive(false);
+        seen.Clear();
+
+        // a new build takes the next ids: the reused object now steps after b, as a new one would
+        long next = new GameObject("probe").Id + 1;
+        prefab.Reuse(a, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(next, a.Id);
+        Assert.Equal(a.Id, a.Transform.Id);
+        Assert.Equal(next + 1, a.GetComponent<Recorder>()!.Id);
+        Assert.Equal(new Vector3(1, 2, 3), a.Transform.Position);
+        world.StepFrame();
+        Assert.Equal(["p:OnEnable", "p:Start", "b:FixedUpdate", "p:FixedUpdate", "b:Update", "p:Update", "b:LateUpdate", "p:LateUpdate"], seen);
+
+        Assert.Throws<InvalidOperationException>(() => prefab.Reuse(a, default, Quaternion.Identity));
     }
 
     [Fact]

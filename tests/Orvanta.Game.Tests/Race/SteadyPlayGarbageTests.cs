@@ -33,4 +33,40 @@ public class SteadyPlayGarbageTests
         Assert.True(coinsBefore - rig.All<Coin>().Count >= 2 * windows.Count, "the measured stretch collects coins");
         Assert.Equal(0, windows[^1]);
     }
+
+    [Fact]
+    public void A_race_nobody_watches_allocates_nothing_on_the_all_elements_track_while_shots_fly_and_go()
+    {
+        uint[] solution = [124, 294, 340, 360, 384, 420, 432, 635];
+        var run = HeadlessRace.Run(new HeadlessRaceOptions { Track = "elements", Taps = solution, MaxFrames = 2000 }).Player.Record!;
+        var ghosts = Enumerable.Range(0, 4).Select(_ => (PlayerDataWrapper?)run.Clone()).ToArray();
+        using var race = new HeadlessRace(new HeadlessRaceOptions { Track = "elements", Taps = solution, Ghosts = ghosts, MaxFrames = 2000 });
+        race.Start();
+        // past every kind of effect, turn and shot once (the finish, at 871, builds the records handed back)
+        while (Clock(race) < 640) race.Frame();
+
+        var windows = new List<long>();
+        int shotsCameAndWent = 0;
+        for (int w = 0; w < 3 && (windows.Count == 0 || windows[^1] != 0); w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
+            {
+                int count = race.Manager.allMovableObstacles.Count;
+                race.Frame();
+                if (race.Manager.allMovableObstacles.Count != count) shotsCameAndWent++;
+            }
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.False(race.IsOver);
+        Assert.True(shotsCameAndWent >= 2 * windows.Count, $"shots fired or ended {shotsCameAndWent} times");
+        Assert.Equal(0, windows[^1]);
+    }
+
+    private static uint Clock(HeadlessRace race)
+    {
+        using var scope = race.World.Enter();
+        return GameManager.TimeFrame;
+    }
 }
