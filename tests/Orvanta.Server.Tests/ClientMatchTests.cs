@@ -208,7 +208,8 @@ public sealed class ClientMatchTests : IClassFixture<MatchFixtureHolder>
         for (int i = 2; i <= 3; i++) Assert.InRange(shown[i]!.Value - shown[i - 1]!.Value, 0.09, 0.13);
         // names show from the found animation's event, a little after the racer was found
         Assert.InRange(loader.OpenedAt!.Value - shown[3]!.Value, 1.94 - FindPlayerController.SwitchTextAt, 2.04 - FindPlayerController.SwitchTextAt);
-        Assert.NotNull(screen.Controller[1].HeadPicture!.Sprite);  // dressed in its outfit
+        Assert.NotNull(screen.Controller[1].FigurePicture!.Sprite);  // the whole racer, dressed in its outfit
+        Assert.True(screen.Controller[1].FigurePicture!.GameObject.ActiveSelf);
         Assert.False(screen.IsShown);
     }
 
