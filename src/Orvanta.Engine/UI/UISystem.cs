@@ -34,7 +34,7 @@ public struct UIDrawCommand
 /// The UI of one world: its canvases, pointer and keyboard handling, hit testing in drawing order,
 /// the keyboard focus, the stack of open dialogs, and the draw list the window program renders.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     /// <summary>Pixels the pointer must move with the button held before a drag begins.</summary>
     public const float DragThreshold = 8f;
@@ -134,7 +134,9 @@ public sealed class UISystem
         if (world == null) return false;
         var input = world.Input;
         if (input.PointerPressed && !IsPointerOverUI) return true;
-        return (input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter)) && focus == null && !HasOpenDialog;
+        if ((input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter)) && focus == null && !HasOpenDialog) return true;
+        // the pad's A presses the focused control when there is one, and taps the game when there is none
+        return input.GetPadDown(PadButton.A) && focus == null && !HasOpenDialog && Selected == null;
     }
 
     // ---- focus ----
@@ -324,8 +326,11 @@ public sealed class UISystem
         }
 
         if (focus is Behaviour fb && (fb.IsDestroyed || !fb.IsActiveAndEnabled)) Focus(null);
-        if (input.GetKeyDown(KeyCode.Escape) && !Escape()) UnhandledEscape?.Invoke();
+        bool typing = focus != null;
+        // the pad's B steps back as Escape does
+        if ((input.GetKeyDown(KeyCode.Escape) || input.GetPadDown(PadButton.B)) && !Escape()) UnhandledEscape?.Invoke();
         else focus?.OnKeyboard(input, Clipboard);
+        if (any) Navigate(input, dt, typing);
         lastPosition = pos;
     }
 
@@ -357,6 +362,8 @@ public sealed class UISystem
             if (comp is Selectable { Enabled: true } s) selectable = s;
         }
         if (alpha <= 0.001f) return;
+        if (rt != null && selectable != null && (ReferenceEquals(selectable, ringOn) || ReferenceEquals(selectable, selected)))
+            EmitFocusRing(selectable, rt, clip, alpha, into, time);
         if (rt != null)
         {
             for (int i = 0; i < comps.Count; i++)

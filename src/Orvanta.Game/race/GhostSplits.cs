@@ -103,7 +103,12 @@ public sealed class GhostSplits : Behaviour
         FinishSplit = split;
         Show(split, "FINISH");
         if (Finish?.Hint != null && Finish.OnTapAfterFinish != null)
-            Finish.Hint.Value = Beaten ? "You beat " + ChosenName + ": RACE AGAIN races your new best" : "or press Space to race " + ChosenName + " again";
+        {
+            if (Beaten) DeviceHint.On(Finish.Hint, "You beat " + ChosenName + ": RACE AGAIN races your new best", "You beat " + ChosenName + ": RACE AGAIN races your new best",
+                "You beat " + ChosenName + ": RACE AGAIN races your new best");
+            else DeviceHint.On(Finish.Hint, "or tap to race " + ChosenName + " again", "or press Space to race " + ChosenName + " again",
+                "or press " + DeviceHint.PadA + " to race " + ChosenName + " again");
+        }
     }
 
     /// <summary>The player finished ahead of the chosen run.</summary>
