@@ -19,21 +19,29 @@ public static class SpatialNavigation
 
     /// <summary>
     /// The index of the rectangle nearest to <paramref name="from"/> in <paramref name="direction"/>, or -1 when
-    /// none lies that way. Only rectangles whose centre lies beyond <paramref name="from"/>'s centre count;
-    /// distance is along the direction between the facing edges, plus the sideways gap (zero where the two
-    /// overlap across the direction) times <see cref="SidewaysWeight"/>. Ties go to the first in the list.
+    /// none lies that way. Rectangles wholly beyond <paramref name="from"/>'s edge come first: the gap between the
+    /// facing edges plus the sideways gap (zero where the two overlap across the direction) times
+    /// <see cref="SidewaysWeight"/> (and a tenth of the centres' offset, so the one most in line wins among equals). Only when none is wholly beyond do those that overlap it count, by how far
+    /// their centre lies beyond its centre. A control whose sideways gap is more than twice the way its centre
+    /// lies beyond is not that way. Ties go to the first in the list.
     /// </summary>
     public static int Nearest(UIRect from, IReadOnlyList<UIRect> candidates, NavDirection direction)
+    {
+        int best = Pass(from, candidates, direction, wholly: true);
+        return best >= 0 ? best : Pass(from, candidates, direction, wholly: false);
+    }
+
+    private static int Pass(UIRect from, IReadOnlyList<UIRect> candidates, NavDirection direction, bool wholly)
     {
         int best = -1;
         float bestScore = float.MaxValue;
         var c0 = from.Center;
+        bool horizontal = direction is NavDirection.Left or NavDirection.Right;
         for (int i = 0; i < candidates.Count; i++)
         {
             var r = candidates[i];
             if (r == from) continue;
             var c = r.Center;
-            bool horizontal = direction is NavDirection.Left or NavDirection.Right;
             float along = direction switch
             {
                 NavDirection.Right => c.X - c0.X,
@@ -49,11 +57,16 @@ public static class SpatialNavigation
                 NavDirection.Down => r.Y - from.YMax,
                 _ => from.Y - r.YMax,
             };
+            // edges that touch or overlap by a pixel or two still count as wholly beyond
+            if (wholly != gap >= -2f) continue;
             float sideways = horizontal
                 ? Math.Max(0, Math.Max(r.Y - from.YMax, from.Y - r.YMax))
                 : Math.Max(0, Math.Max(r.X - from.XMax, from.X - r.XMax));
-            // overlapping rectangles have no gap: their centres tell them apart
-            float score = (gap > 0 ? gap : along * 0.01f) + sideways * SidewaysWeight;
+            // a control far off to the side is not that way at all
+            if (sideways > 2 * along) continue;
+            // among equals, the one most in line with the centre
+            float offCentre = horizontal ? Math.Abs(c.Y - c0.Y) : Math.Abs(c.X - c0.X);
+            float score = (wholly ? Math.Max(0, gap) : along) + sideways * SidewaysWeight + offCentre * 0.1f;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -72,6 +85,8 @@ public sealed class FocusLook
     /// <summary>Ring and glow widths in reference units (scaled with the canvas).</summary>
     public float Ring { get; set; } = 4f;
     public float Glow { get; set; } = 10f;
+    /// <summary>Reference units between the control's edge and the ring.</summary>
+    public float Gap { get; set; } = 3f;
     public float OpenSeconds { get; set; } = 0.18f;
     public float CloseSeconds { get; set; } = 0.15f;
     /// <summary>When true the ring shows and goes at once, without its pop.</summary>
@@ -347,18 +362,19 @@ public sealed partial class UISystem
         // opens from a wider, fainter ring and settles onto the control
         float grow = 1f + 0.6f * (1f - Tweens.Easing.Evaluate(Tweens.Ease.OutBack, open));
         float a = Math.Min(1f, open * 1.5f) * fade * alpha;
-        void Ring(float width, Vector4 color)
+        void Ring(float offset, float width, Vector4 color)
         {
-            float w = width * scale * grow;
+            float o = offset * scale * grow;
             color.W *= a;
             if (color.W <= 0.001f) return;
             into.Add(new UIDrawCommand
             {
-                Kind = UIDrawKind.Rect, Rect = new UIRect(rect.X - w, rect.Y - w, rect.Width + 2 * w, rect.Height + 2 * w),
-                Color = color, CornerRadius = radius + w, Fill = 1f, Clip = clip, Source = s.GameObject,
+                Kind = UIDrawKind.Rect, Rect = new UIRect(rect.X - o, rect.Y - o, rect.Width + 2 * o, rect.Height + 2 * o),
+                Color = color, CornerRadius = radius + o, Fill = 1f, Outline = Math.Max(1f, width * scale), Clip = clip, Source = s.GameObject,
             });
         }
-        Ring(look.Glow, look.GlowColor);
-        Ring(look.Ring, look.RingColor);
+        // a soft glow outside a bright ring, both a little off the control's edge
+        Ring(look.Gap + look.Ring, look.Glow, look.GlowColor);
+        Ring(look.Gap, look.Ring, look.RingColor);
     }
 }

@@ -25,6 +25,8 @@ public struct UIDrawCommand
     public Vector4 GradientTop;
     public Vector4 GradientBottom;
     public bool Shadow;
+    /// <summary>A rectangle drawn as a line of this many pixels just outside its edge (the focus ring); 0 fills it.</summary>
+    public float Outline;
     /// <summary>Drawing is cut to this rectangle when set (scroll views).</summary>
     public UIRect? Clip;
     public GameObject Source;
@@ -362,8 +364,6 @@ public sealed partial class UISystem
             if (comp is Selectable { Enabled: true } s) selectable = s;
         }
         if (alpha <= 0.001f) return;
-        if (rt != null && selectable != null && (ReferenceEquals(selectable, ringOn) || ReferenceEquals(selectable, selected)))
-            EmitFocusRing(selectable, rt, clip, alpha, into, time);
         if (rt != null)
         {
             for (int i = 0; i < comps.Count; i++)
@@ -381,6 +381,8 @@ public sealed partial class UISystem
         }
         foreach (var child in go.Transform.Children) Emit(child.GameObject, clip, alpha, into, time);
         if (selectable is InputField { IsFocused: true } field && ((int)(time * 2)) % 2 == 0) EmitCaret(field, clip, into);
+        if (rt != null && selectable != null && (ReferenceEquals(selectable, ringOn) || ReferenceEquals(selectable, selected)))
+            EmitFocusRing(selectable, rt, clip, alpha, into, time);
     }
 
     private static (UIRect Rect, float Rotation, float Scale) Placement(RectTransform rt)

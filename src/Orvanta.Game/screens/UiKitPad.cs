@@ -15,8 +15,8 @@ public static partial class UiKit
     public static FocusLook FocusRing() => new()
     {
         RingColor = GoldColor,
-        GlowColor = AccentColor with { W = 0.4f },
-        Ring = 4, Glow = 11,
+        GlowColor = AccentColor with { W = 0.35f },
+        Ring = 4, Glow = 8,
         ReduceMotion = () => LookPrefs.ReduceMotion,
     };
 
@@ -82,9 +82,9 @@ public sealed class DeviceHint : Behaviour
     public static string Reword(string mouse, string button)
     {
         string Press(System.Text.RegularExpressions.Match m) => (char.IsUpper(m.Value[0]) ? "Press " : "press ") + button;
-        var s = System.Text.RegularExpressions.Regex.Replace(mouse, @"[Tt]ap(, click)? or press Space", Press);
-        s = System.Text.RegularExpressions.Regex.Replace(s, @"(tap|Tap|click|Click)", Press);
-        return System.Text.RegularExpressions.Regex.Replace(s, @"(TAP|CLICK)", button == PadA ? PadA : button.ToUpperInvariant());
+        var s = System.Text.RegularExpressions.Regex.Replace(mouse, @"\b[Tt]ap(, click)? or press Space\b", Press);
+        s = System.Text.RegularExpressions.Regex.Replace(s, @"\b(tap|Tap|click|Click)\b", Press);
+        return System.Text.RegularExpressions.Regex.Replace(s, @"\b(TAP|CLICK)\b", button == PadA ? PadA : button.ToUpperInvariant());
     }
 
     /// <summary>The text for a device, with the glyphs' places as spaces.</summary>
