@@ -15,7 +15,7 @@ public static partial class UiKit
     public static FocusLook FocusRing() => new()
     {
         RingColor = GoldColor,
-        GlowColor = AccentColor with { W = 0.35f },
+        GlowColor = GoldColor with { W = 0.3f },
         Ring = 4, Glow = 8,
         ReduceMotion = () => LookPrefs.ReduceMotion,
     };
