@@ -111,6 +111,9 @@ public sealed partial class UISystem
 
     public FocusLook FocusLook { get; set; } = new();
 
+    /// <summary>A screen that uses the arrow keys itself (a replay steps with them): while it is active they move no focus; the pad still does.</summary>
+    public Behaviour? ArrowKeysOwner { get; set; }
+
     /// <summary>The control the keys and the pad act on (shown with a ring while they are in use).</summary>
     public Selectable? Selected => selected is { IsDestroyed: false, IsActiveAndEnabled: true } ? selected : null;
 
@@ -330,7 +333,7 @@ public sealed partial class UISystem
             if (heldFor >= RepeatDelay && (before < RepeatDelay || (int)((heldFor - RepeatDelay) / RepeatEvery) != (int)((before - RepeatDelay) / RepeatEvery)))
                 result = pad;
         }
-        if (result == null && !typing)
+        if (result == null && !typing && ArrowKeysOwner is not { IsActiveAndEnabled: true })
         {
             if (input.GetKeyDown(KeyCode.Up)) result = NavDirection.Up;
             else if (input.GetKeyDown(KeyCode.Down)) result = NavDirection.Down;
