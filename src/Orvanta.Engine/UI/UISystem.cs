@@ -129,7 +129,8 @@ public sealed partial class UISystem
 
     /// <summary>
     /// Whether the player tapped the game this frame: the primary pointer went down where no UI catches
-    /// it, or Space or Enter was pressed while no field is being typed in and no dialog is open.
+    /// it, or Space or Enter was pressed while no field is being typed in and no dialog is open, or the pad's A
+    /// was pressed so too while no control shows the focus.
     /// </summary>
     public bool GameTapThisFrame()
     {
@@ -137,8 +138,8 @@ public sealed partial class UISystem
         var input = world.Input;
         if (input.PointerPressed && !IsPointerOverUI) return true;
         if ((input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter)) && focus == null && !HasOpenDialog) return true;
-        // the pad's A presses the focused control when there is one, and taps the game when there is none
-        return input.GetPadDown(PadButton.A) && focus == null && !HasOpenDialog && Selected == null;
+        // the pad's A presses the control whose focus shows, and taps the game when none does
+        return input.GetPadDown(PadButton.A) && focus == null && !HasOpenDialog && !FocusShown;
     }
 
     // ---- focus ----
