@@ -268,10 +268,11 @@ public sealed partial class UISystem
         keysMode = true;
         if (justShown) ringSince = world!.Time.TimeAsDouble;
 
-        // a screen or dialog that opened (its main control, or several at once, came within reach): the focus
-        // goes to its main control, else to its first in reading order
+        // a screen or dialog that opened (its main control, or several at once, came within reach): the focus goes
+        // back to the control it last left there (a dialog closed over it), else to its main control, else to its
+        // first in reading order
         Selectable? main = null;
-        int fresh = 0, first = -1;
+        int fresh = 0, first = -1, known = -1;
         seenNext.Clear();
         for (int i = 0; i < controls.Count; i++)
         {
@@ -280,9 +281,11 @@ public sealed partial class UISystem
             fresh++;
             if (controls[i].FocusFirst) main = controls[i];
             if (first < 0 || ReadsBefore(rects[i], rects[first])) first = i;
+            int h = history.LastIndexOf(controls[i]);
+            if (h > known) known = h;
         }
         (seen, seenNext) = (seenNext, seen);
-        var opened = main ?? (fresh >= 2 ? controls[first] : null);
+        var opened = fresh == 0 ? null : known >= 0 ? history[known] : main ?? (fresh >= 2 ? controls[first] : null);
         if (opened != null) Select(opened);
         else if (Selected is not { } now || IndexOf(controls, now) < 0) Select(Default(controls, rects));
 

@@ -610,7 +610,7 @@ public static class HubScreens
         s.ExceedError = exceed.GameObject;
         s.EnterError = enter.GameObject;
         s.RefusedError = refused;
-        var ok = RaisedButton("Confirm", dialog.Transform, "SAVE", GoButtonColor, s.ConfirmName, 24).Main();
+        var ok = RaisedButton("Confirm", dialog.Transform, "SAVE", GoButtonColor, s.ConfirmName, 24);
         ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-110, -26), new Vector2(200, 56), new Vector2(0.5f, 1));
         var cancel = RaisedButton("Cancel", dialog.Transform, "CANCEL", CancelColor, s.CancelChangeName, 24);
         cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(110, -26), new Vector2(200, 56), new Vector2(0.5f, 1));

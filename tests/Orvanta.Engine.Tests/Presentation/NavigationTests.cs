@@ -112,8 +112,10 @@ public class NavigationTests
     public void A_dialog_keeps_the_focus_inside_and_gives_it_back_when_it_closes()
     {
         using var rig = new Rig();
-        var under = rig.Button("Under", rig.Canvas.Transform, L);
-        rig.Button("Beside", rig.Canvas.Transform, R);
+        var first = rig.Button("First", rig.Canvas.Transform, L);
+        var under = rig.Button("Under", rig.Canvas.Transform, R);
+        rig.Pad(PadButton.Right);
+        Assert.Same(first, rig.UI.Selected);
         rig.Pad(PadButton.Right);
         Assert.Same(under, rig.UI.Selected);
 
@@ -139,7 +141,7 @@ public class NavigationTests
         rig.Pad(PadButton.Right);
         Assert.Same(cancel, rig.UI.Selected);
 
-        // B closes the dialog as Escape does; the focus goes back where it was
+        // B closes the dialog as Escape does; the focus goes back where it was, not to the first control
         rig.Pad(PadButton.B);
         rig.World.StepFrame();
         Assert.False(root.ActiveSelf);
