@@ -197,6 +197,72 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_pad_leaves_a_field_being_typed_in_while_the_arrow_keys_stay_with_its_caret()
+    {
+        using var rig = new Rig();
+        var go = new GameObject("Name");
+        go.Transform.SetParent(rig.Canvas.Transform, false);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(M.X, M.Y), M.Size, Vector2.Zero);
+        go.AddComponent<Image>();
+        var field = go.AddComponent<InputField>();
+        field.Text = "Ada";
+        var save = rig.Button("Save", rig.Canvas.Transform, D);
+        rig.Pad(PadButton.Down);
+        Assert.Same(field, rig.UI.Selected);
+        // A starts typing; the keys edit the text and move nothing
+        rig.Pad(PadButton.A);
+        Assert.True(field.IsFocused);
+        rig.World.Input.KeyTap(KeyCode.Down);
+        rig.World.StepFrame();
+        rig.World.Input.KeyTap(KeyCode.Left);
+        rig.World.StepFrame();
+        Assert.True(field.IsFocused);
+        Assert.Equal(2, field.CaretPosition);
+        Assert.Same(field, rig.UI.Selected);
+        // the D-pad ends the typing and moves on
+        rig.Pad(PadButton.Down);
+        Assert.False(field.IsFocused);
+        Assert.Same(save, rig.UI.Selected);
+    }
+
+    [Fact]
+    public void The_ring_pops_open_around_the_focus_and_fades_after_a_mouse_move()
+    {
+        using var rig = new Rig();
+        var b = rig.Button("Only", rig.Canvas.Transform, M);
+        List<UIDrawCommand> Rings() => rig.UI.BuildDrawList().Where(c => c.Outline > 0).ToList();
+        rig.World.StepFrame();
+        Assert.Empty(Rings());
+
+        rig.Pad(PadButton.Down);
+        rig.World.StepFrame();
+        var opening = Rings();
+        Assert.Equal(2, opening.Count);
+        Assert.All(opening, c => Assert.Same(b.GameObject, c.Source));
+        // outside the control, the ring over the glow; still wider and fainter than when it has settled
+        var ring = opening[1];
+        Assert.True(ring.Rect.X < M.X && ring.Rect.XMax > M.XMax);
+        rig.World.StepFrames((int)(rig.UI.FocusLook.OpenSeconds / rig.World.Time.FixedDeltaTime) + 2);
+        var settled = Rings()[1];
+        Assert.True(settled.Rect.Width < ring.Rect.Width && settled.Color.W > ring.Color.W);
+        Assert.Equal(rig.UI.FocusLook.RingColor, settled.Color);
+
+        rig.World.Input.PointerPosition = new Vector2(1000, 600);
+        rig.World.StepFrame();
+        Assert.NotEmpty(Rings());
+        rig.World.StepFrames((int)(rig.UI.FocusLook.CloseSeconds / rig.World.Time.FixedDeltaTime) + 1);
+        Assert.Empty(Rings());
+
+        // reduced motion: the ring shows settled at once and goes at once
+        rig.UI.FocusLook.ReduceMotion = () => true;
+        rig.Pad(PadButton.Down);
+        Assert.Equal(settled.Rect, Rings()[1].Rect);
+        rig.World.Input.PointerPosition = new Vector2(10, 600);
+        rig.World.StepFrame();
+        Assert.Empty(Rings());
+    }
+
+    [Fact]
     public void A_held_direction_repeats_after_a_delay_and_the_stick_has_a_dead_zone()
     {
         using var rig = new Rig();
