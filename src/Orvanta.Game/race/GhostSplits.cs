@@ -104,10 +104,12 @@ public sealed class GhostSplits : Behaviour
         Show(split, "FINISH");
         if (Finish?.Hint != null && Finish.OnTapAfterFinish != null)
         {
-            if (Beaten) DeviceHint.On(Finish.Hint, "You beat " + ChosenName + ": RACE AGAIN races your new best", "You beat " + ChosenName + ": RACE AGAIN races your new best",
-                "You beat " + ChosenName + ": RACE AGAIN races your new best");
+            var beaten = "You beat " + ChosenName + ": RACE AGAIN races your new best";
+            // a name is the player's own text: it never stands for a button glyph
+            var name = ChosenName.Replace("{", "(").Replace("}", ")");
+            if (Beaten) DeviceHint.On(Finish.Hint, beaten, beaten, beaten.Replace("{", "(").Replace("}", ")"));
             else DeviceHint.On(Finish.Hint, "or tap to race " + ChosenName + " again", "or press Space to race " + ChosenName + " again",
-                "or press " + DeviceHint.PadA + " to race " + ChosenName + " again");
+                "or press " + DeviceHint.PadA + " to race " + name + " again");
         }
     }
 
