@@ -95,7 +95,8 @@ public sealed class DeviceHint : Behaviour
     public void Refresh()
     {
         text ??= GetComponent<Text>();
-        if (text == null || World == null) return;
+        // a replay's unseen frames see none of the player's input: the hint keeps what it shows
+        if (text == null || World == null || World.InUnseenFrame) return;
         var device = World.Input.LastDevice;
         var size = text.Rect.LocalRect.Size;
         var key = (device, Mouse, Keys, Pad, size);

@@ -263,6 +263,34 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Moving_down_a_scrolled_list_brings_the_next_row_into_view()
+    {
+        using var rig = new Rig();
+        // a view 200 high showing rows 60 high, ten of them in its content
+        var view = new GameObject("View");
+        view.Transform.SetParent(rig.Canvas.Transform, false);
+        var viewRect = view.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 200), Vector2.Zero);
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var content = new GameObject("Content");
+        content.Transform.SetParent(view.Transform, false);
+        var contentRect = content.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 600), Vector2.Zero);
+        var scroll = view.AddComponent<ScrollRect>();
+        (scroll.Content, scroll.Viewport) = (contentRect, viewRect);
+        var rows = Enumerable.Range(0, 10).Select(i => rig.Button("Row" + i, content.Transform, new UIRect(10, i * 60, 280, 50))).ToArray();
+        rig.Pad(PadButton.Down);
+        Assert.Same(rows[0], rig.UI.Selected);
+        for (int i = 1; i <= 6; i++)
+        {
+            rig.Pad(PadButton.Down);
+            Assert.Same(rows[i], rig.UI.Selected);
+            var r = rows[i].GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.Y >= 100 && r.YMax <= 300, $"row {i} at {r}");
+        }
+        Assert.True(scroll.Offset.Y > 0);
+    }
+
+    [Fact]
     public void A_held_direction_repeats_after_a_delay_and_the_stick_has_a_dead_zone()
     {
         using var rig = new Rig();
