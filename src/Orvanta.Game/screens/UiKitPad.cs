@@ -47,7 +47,8 @@ public static partial class UiKit
 
 /// <summary>
 /// A hint that follows the last device used: its text for the mouse, the keys or the pad. In the pad's text
-/// "{A}" and "{B}" stand for the buttons, drawn as round glyphs in the line.
+/// "{A}" and "{B}" stand for the buttons, drawn as round glyphs in the line (so a player's name put in it has
+/// its braces turned to brackets first).
 /// </summary>
 public sealed class DeviceHint : Behaviour
 {
@@ -112,7 +113,9 @@ public sealed class DeviceHint : Behaviour
         var value = new System.Text.StringBuilder();
         for (int i = 0; i < raw.Length;)
         {
-            bool a = string.CompareOrdinal(raw, i, PadA, 0, PadA.Length) == 0, b = string.CompareOrdinal(raw, i, PadB, 0, PadB.Length) == 0;
+            // only the pad's text has glyphs: the others show what they say
+            bool pad = device == InputDevice.Pad;
+            bool a = pad && string.CompareOrdinal(raw, i, PadA, 0, PadA.Length) == 0, b = pad && string.CompareOrdinal(raw, i, PadB, 0, PadB.Length) == 0;
             if (a || b)
             {
                 marks.Add((value.Length, a ? PadButton.A : PadButton.B));

@@ -55,6 +55,10 @@ public class DeviceHintTests
         world.StepFrame();
         Assert.Equal("or tap to race again", label.Value);
         Assert.False(glyph.GameObject.ActiveSelf);
+        // braces in the mouse's or the keys' words are only braces
+        DeviceHint.On(label, "beat {A}nn", "beat {A}nn", "beat (A)nn");
+        Assert.Equal("beat {A}nn", label.Value);
+        Assert.DoesNotContain(label.GetComponentsInChildren<Image>(false), i => i.GameObject.Name == "Glyph");
         _ = hint;
     }
 }
