@@ -141,7 +141,17 @@ public sealed partial class UISystem
     {
         navList.Clear();
         navRects.Clear();
-        var targets = RaycastTargetsInOrder();
+        // each target's placement is worked out once, not once per control tested against it
+        var targets = navTargets;
+        targets.Clear();
+        var raycast = RaycastTargetsInOrder();
+        for (int i = 0; i < raycast.Count; i++)
+        {
+            var (g, clip) = raycast[i];
+            var rt = g.Rect;
+            bool ok = Matrix3x2.Invert(rt.ToScreen, out var inverse);
+            targets.Add(new NavTarget(g.GameObject, rt.LocalRect, inverse, ok, clip));
+        }
         // the topmost dialog is the only place the focus may go while it is open
         var scope = TopDialog is Component d ? d.GameObject : null;
         var list = OrderedCanvases();
@@ -149,7 +159,10 @@ public sealed partial class UISystem
         return (navList, navRects);
     }
 
-    private void CollectNavigable(GameObject go, IReadOnlyList<(Graphic Graphic, UIRect? Clip)> targets, GameObject? scope, bool inScope)
+    private readonly record struct NavTarget(GameObject Go, UIRect Local, Matrix3x2 Inverse, bool Ok, UIRect? Clip);
+    private readonly List<NavTarget> navTargets = [];
+
+    private void CollectNavigable(GameObject go, List<NavTarget> targets, GameObject? scope, bool inScope)
     {
         if (!go.ActiveInHierarchy) return;
         if (ReferenceEquals(go, scope)) inScope = true;
@@ -157,7 +170,7 @@ public sealed partial class UISystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return;
-            if (inScope && comps[i] is Selectable { Enabled: true, Navigable: true } s && s.IsInteractable && Reachable(s, targets) is { } rect)
+            if (inScope && comps[i] is Selectable { Enabled: true, Navigable: true, Interactable: true } s && GroupsLetThrough(go) && Reachable(s, targets) is { } rect)
             {
                 navList.Add(s);
                 navRects.Add(rect);
@@ -167,29 +180,55 @@ public sealed partial class UISystem
         for (int i = 0; i < children.Count; i++) CollectNavigable(children[i].GameObject, targets, scope, inScope);
     }
 
+    // as Selectable.IsInteractable's canvas groups, without an enumerator per object: this runs every frame the focus shows
+    private static bool GroupsLetThrough(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { Enabled: true, Interactable: false }) return false;
+        }
+        return true;
+    }
+
+    // the screen rectangle around a transformed rectangle, as RectTransform.ScreenRect gives it, without its arrays
+    private static UIRect Bounds(RectTransform rt)
+    {
+        var r = rt.LocalRect;
+        var m = rt.ToScreen;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new UIRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
     // reachable as the pointer would reach it: the topmost graphic at its centre is part of it; or it sits in a
     // scroll view, out of sight, while the view itself is reachable (moving there scrolls it into view)
-    private static UIRect? Reachable(Selectable s, IReadOnlyList<(Graphic Graphic, UIRect? Clip)> targets)
+    private static UIRect? Reachable(Selectable s, List<NavTarget> targets)
     {
         if (s.GameObject.GetComponent<RectTransform>() is not { } rt) return null;
-        var rect = rt.ScreenRect;
+        var rect = Bounds(rt);
         if (rect.Width <= 0 || rect.Height <= 0) return null;
         if (IsPartOf(TopAt(rect.Center, targets), s.GameObject)) return rect;
-        if (s.GetComponentInParent<ScrollRect>() is { } scroll && ViewOf(scroll) is { } view && !view.ScreenRect.Contains(rect.Center)
-            && IsPartOf(TopAt(view.ScreenRect.Center, targets), scroll.GameObject))
+        if (s.GetComponentInParent<ScrollRect>() is { } scroll && ViewOf(scroll) is { } view && Bounds(view) is var v && !v.Contains(rect.Center)
+            && IsPartOf(TopAt(v.Center, targets), scroll.GameObject))
             return rect;
         return null;
     }
 
     private static RectTransform? ViewOf(ScrollRect scroll) => scroll.Viewport ?? scroll.GameObject.GetComponent<RectTransform>();
 
-    private static GameObject? TopAt(Vector2 pixel, IReadOnlyList<(Graphic Graphic, UIRect? Clip)> targets)
+    private static GameObject? TopAt(Vector2 pixel, List<NavTarget> targets)
     {
         for (int i = targets.Count - 1; i >= 0; i--)
         {
-            var (g, clip) = targets[i];
-            if (clip is { } c && !c.Contains(pixel)) continue;
-            if (g.Rect.ContainsScreenPoint(pixel)) return g.GameObject;
+            var t = targets[i];
+            if (t.Clip is { } c && !c.Contains(pixel)) continue;
+            if (t.Ok && t.Local.Contains(Vector2.Transform(pixel, t.Inverse))) return t.Go;
         }
         return null;
     }
