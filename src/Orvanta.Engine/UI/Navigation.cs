@@ -105,6 +105,8 @@ public sealed partial class UISystem
     private readonly List<Selectable> navList = [];
     private readonly List<UIRect> navRects = [];
     private bool keysMode;
+    // a press (or a step back) not yet answered by a screen opening: what comes within reach next is its answer
+    private bool awaitingScreen;
     private NavDirection? heldDirection;
     private float heldFor;
     private double ringSince = double.NegativeInfinity, ringHiddenAt = double.NegativeInfinity;
@@ -307,9 +309,10 @@ public sealed partial class UISystem
         keysMode = true;
         if (justShown) ringSince = world!.Time.TimeAsDouble;
 
-        // a screen or dialog that opened (its main control, or several at once, came within reach): the focus goes
-        // back to the control it last left there (a dialog closed over it), else to its main control, else to its
-        // first in reading order
+        // a screen or dialog that opened (its main control came within reach, or others did after a press): the focus
+        // goes back to the control it last left there (a dialog closed over it), else to its main control, else,
+        // after a press, to its first in reading order; controls that show up later on an open screen (an answer
+        // from the server) take nothing
         Selectable? main = null;
         int fresh = 0, first = -1, known = -1;
         seenNext.Clear();
@@ -324,8 +327,12 @@ public sealed partial class UISystem
             if (h > known) known = h;
         }
         (seen, seenNext) = (seenNext, seen);
-        var opened = fresh == 0 ? null : known >= 0 ? history[known] : main ?? (fresh >= 2 ? controls[first] : null);
-        if (opened != null) Select(opened);
+        var opened = fresh == 0 ? null : known >= 0 ? history[known] : main ?? (awaitingScreen ? controls[first] : null);
+        if (opened != null)
+        {
+            Select(opened);
+            awaitingScreen = false;
+        }
         else if (Selected is not { } now || IndexOf(controls, now) < 0) Select(Default(controls, rects));
 
         var direction = DirectionThisFrame(input, dt, typing);
@@ -337,10 +344,13 @@ public sealed partial class UISystem
                 if (typing && focus != null) Focus(null);
                 MoveFocus(d);
             }
+            awaitingScreen = false;
         }
+        if (input.GetPadDown(PadButton.B) || input.GetKeyDown(KeyCode.Escape)) awaitingScreen = true;
         bool submit = input.GetPadDown(PadButton.A) || (!typing && input.GetKeyDown(KeyCode.Enter));
         if (submit && !justShown && Selected is { } target)
         {
+            awaitingScreen = true;
             if (target is Button b) b.Press();
             else if (target is InputField f) f.Focus();
         }

@@ -150,6 +150,34 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_screen_a_press_opens_takes_the_focus_and_controls_that_come_later_take_nothing()
+    {
+        using var rig = new Rig();
+        // a bar button opens a screen beside the bar; the bar stays within reach
+        var panel = new GameObject("Screen");
+        panel.Transform.SetParent(rig.Canvas.Transform, false);
+        panel.AddComponent<RectTransform>().Stretch();
+        var top = rig.Button("Top", panel.Transform, new UIRect(400, 300, 100, 50));
+        var below = rig.Button("Below", panel.Transform, new UIRect(400, 400, 100, 50));
+        panel.SetActive(false);
+        var bar = rig.Button("Bar", rig.Canvas.Transform, new UIRect(100, 650, 100, 50));
+        bar.OnClick.AddListener(() => panel.SetActive(true));
+        rig.Pad(PadButton.Up);
+        Assert.Same(bar, rig.UI.Selected);
+        rig.Pad(PadButton.A);
+        rig.World.StepFrame();
+        Assert.Same(top, rig.UI.Selected);
+        rig.Pad(PadButton.Down);
+        Assert.Same(below, rig.UI.Selected);
+
+        // the server's answer adds two buttons above, a while later: the focus stays where the player put it
+        rig.Button("Late1", panel.Transform, new UIRect(300, 100, 100, 50));
+        rig.Button("Late2", panel.Transform, new UIRect(450, 100, 100, 50));
+        rig.World.StepFrames(3);
+        Assert.Same(below, rig.UI.Selected);
+    }
+
+    [Fact]
     public void A_control_the_pointer_cannot_reach_is_out_of_the_focus_reach()
     {
         using var rig = new Rig();
