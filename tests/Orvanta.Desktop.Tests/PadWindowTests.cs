@@ -19,6 +19,13 @@ public sealed class PadWindowTests : IDisposable
     /// <summary>Whether the ring's gold crosses the row <paramref name="y"/> between <paramref name="x0"/> and <paramref name="x1"/>.</summary>
     private static bool RingOn(Png png, int x0, int x1, int y) => Enumerable.Range(x0, x1 - x0 + 1).Any(x => IsRing(png[x, y]));
 
+    /// <summary>Where the ring's gold is between the bars, for a failure's message.</summary>
+    private static string RingSeen(Png png)
+    {
+        var at = (from y in Enumerable.Range(90, 520) from x in Enumerable.Range(0, png.Width) where IsRing(png[x, y]) select (x, y)).ToList();
+        return at.Count == 0 ? "no ring" : $"ring pixels x {at.Min(p => p.x)}..{at.Max(p => p.x)}, y {at.Min(p => p.y)}..{at.Max(p => p.y)}";
+    }
+
     [WindowFact]
     public void The_pad_alone_races_a_practice_and_walks_the_hub_with_the_focus_in_sight()
     {
@@ -92,7 +99,7 @@ public sealed class PadWindowTests : IDisposable
         // the shop opens on its first offer; the settings on their first switch, and down moves to the next
         Assert.True(RingOn(Shot("shop"), 88, 112, 510), "the ring left of the first offer's price");
         var settings = Shot("settings");
-        Assert.True(RingOn(settings, 748, 774, 199), "the ring left of the music switch");
+        Assert.True(RingOn(settings, 748, 774, 199), "the ring left of the music switch; " + RingSeen(settings));
         Assert.False(RingOn(settings, 748, 774, 275), "no ring on the effects switch yet");
         Assert.True(RingOn(Shot("settings-down"), 748, 778, 275), "the ring left of the effects switch");
     }

@@ -98,6 +98,9 @@ public sealed partial class UISystem
     /// <summary>Seconds a held direction waits before it repeats, and then between repeats.</summary>
     public const float RepeatDelay = 0.4f, RepeatEvery = 0.12f;
 
+    /// <summary>Seconds the ring must have been hidden before the next key or pad press only shows it again.</summary>
+    public const double RevealAfter = 1.0;
+
     private Selectable? selected;
     private Selectable? ringOn;
     private readonly List<Selectable> history = [];
@@ -305,9 +308,12 @@ public sealed partial class UISystem
             return;
         }
         var (controls, rects) = NavigationTargets();
-        bool justShown = !keysMode;
+        // the first press after the mouse only shows where the focus is; after a mere nudge of the mouse (the ring
+        // hidden for less than a moment) the press acts as the player, who saw the ring, meant it to
+        double now = world!.Time.TimeAsDouble;
+        bool justShown = !keysMode && now - ringHiddenAt >= RevealAfter;
         keysMode = true;
-        if (justShown) ringSince = world!.Time.TimeAsDouble;
+        if (justShown) ringSince = now;
 
         // a screen or dialog that opened (its main control came within reach, or others did after a press): the focus
         // goes back to the control it last left there (a dialog closed over it), else to its main control, else,
@@ -333,7 +339,7 @@ public sealed partial class UISystem
             Select(opened);
             awaitingScreen = false;
         }
-        else if (Selected is not { } now || IndexOf(controls, now) < 0) Select(Default(controls, rects));
+        else if (Selected is not { } current || IndexOf(controls, current) < 0) Select(Default(controls, rects));
 
         var direction = DirectionThisFrame(input, dt, typing);
         if (direction is { } d && !justShown && Selected is { } s)

@@ -106,6 +106,14 @@ public class NavigationTests
         rig.World.StepFrame();
         Assert.False(rig.UI.FocusShown);
         Assert.Same(main, rig.UI.Selected);
+        // right after a nudge of the mouse the pad acts at once; after a while its first press only shows the ring
+        rig.Pad(PadButton.Left);
+        Assert.Same(left, rig.UI.Selected);
+        rig.World.Input.PointerPosition = new Vector2(50, 5);
+        rig.World.StepFrames((int)(UISystem.RevealAfter / rig.World.Time.FixedDeltaTime) + 1);
+        rig.Pad(PadButton.Right);
+        Assert.True(rig.UI.FocusShown);
+        Assert.Same(left, rig.UI.Selected);
     }
 
     [Fact]
