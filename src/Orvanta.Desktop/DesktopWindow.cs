@@ -237,7 +237,41 @@ public sealed partial class DesktopWindow : IRenderer, IDisposable
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.Type(char.ConvertFromUtf32(c));
 
+        ReadGamepad(input);
         if (input.GetKeyDown(KeyCode.F11)) ToggleFullscreenKey();
+    }
+
+    private static readonly (GamepadButton Raylib, PadButton Ours)[] PadMap =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
+    private bool padSeen;
+
+    // the first pad's buttons and left stick; a script's pad steps come after and take their place
+    private void ReadGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            // a pad unplugged with the stick leaning leaves no lean behind
+            if (padSeen) input.LeftStick = System.Numerics.Vector2.Zero;
+            padSeen = false;
+            return;
+        }
+        padSeen = true;
+        foreach (var (pad, ours) in PadMap)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, pad)) input.PadDown(ours);
+            if (Raylib.IsGamepadButtonReleased(0, pad)) input.PadUp(ours);
+        }
+        var stick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        // a resting stick reads a little off centre: within the dead zone it is at rest
+        input.LeftStick = stick.Length() > InputState.StickDeadZone ? stick : System.Numerics.Vector2.Zero;
     }
 
     // Escape that nothing on screen stepped back from (the menu) asks whether to quit
@@ -359,7 +393,7 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey, KeyCode)[] All = Build();
 
-    public static bool Repeats(KeyCode k) => k is KeyCode.Backspace or KeyCode.Delete or KeyCode.Left or KeyCode.Right;
+    public static bool Repeats(KeyCode k) => k is KeyCode.Backspace or KeyCode.Delete or KeyCode.Left or KeyCode.Right or KeyCode.Up or KeyCode.Down;
 
     private static (KeyboardKey, KeyCode)[] Build()
     {

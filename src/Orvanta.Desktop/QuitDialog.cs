@@ -34,7 +34,8 @@ public sealed class QuitDialog : Behaviour, IDialog
         text.FontSize = 34;
 
         MakeButton(box.Transform, "Quit", new Vector2(-100, -28), new Vector4(0.9f, 0.3f, 0.25f, 1f), window.RequestQuit);
-        MakeButton(box.Transform, "Stay", new Vector2(100, -28), new Vector4(0.3f, 0.65f, 0.35f, 1f), dialog.CloseDialog);
+        // staying is the safe answer for a key or a pad pressed twice
+        MakeButton(box.Transform, "Stay", new Vector2(100, -28), new Vector4(0.3f, 0.65f, 0.35f, 1f), dialog.CloseDialog).FocusFirst = true;
         root.SetActive(false);
         return dialog;
     }
@@ -46,16 +47,18 @@ public sealed class QuitDialog : Behaviour, IDialog
         return go.AddComponent<RectTransform>();
     }
 
-    private static void MakeButton(Transform parent, string label, Vector2 at, Vector4 color, Action onClick)
+    private static Button MakeButton(Transform parent, string label, Vector2 at, Vector4 color, Action onClick)
     {
         var r = Child(label + "Button", parent).Place(new Vector2(0.5f, 1), at, new Vector2(170, 56), new Vector2(0.5f, 1));
         var img = r.GameObject.AddComponent<Image>();
         img.Color = color;
         img.CornerRadius = 12;
-        r.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
+        var button = r.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
         var t = Child("Label", r.Transform).Stretch().GameObject.AddComponent<Text>();
         t.Value = label;
         t.FontSize = 28;
+        return button;
     }
 
     public void Show()

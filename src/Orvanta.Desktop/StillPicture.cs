@@ -109,5 +109,5 @@ internal sealed class StillList
         && a.TextureOffset == b.TextureOffset && a.ImageType == b.ImageType && a.FillMethod == b.FillMethod && a.Fill == b.Fill
         && a.CornerRadius == b.CornerRadius && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize == b.FontSize
         && a.Gradient == b.Gradient && a.GradientTop == b.GradientTop && a.GradientBottom == b.GradientBottom && a.Shadow == b.Shadow
-        && a.Clip == b.Clip;
+        && a.Clip == b.Clip && a.Outline == b.Outline;
 }

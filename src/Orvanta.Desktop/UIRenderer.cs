@@ -76,8 +76,19 @@ public sealed unsafe class UIRenderer(FontSet fonts) : IDisposable
         }
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         float shortest = Math.Min(r.Width, r.Height);
+        if (c.Outline > 0) { DrawOutline(rect, c.CornerRadius, c.Outline, color); return; }
         if (c.CornerRadius > 0 && shortest > 0) Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * c.CornerRadius / shortest), 8, color);
         else Raylib.DrawRectangleRec(rect, color);
+    }
+
+    // a line of the given width around the outside of the rectangle, its corners rounded like the rectangle's
+    private static void DrawOutline(Rectangle rect, float radius, float width, Color color)
+    {
+        var outer = new Rectangle(rect.X - width, rect.Y - width, rect.Width + 2 * width, rect.Height + 2 * width);
+        float shortest = Math.Min(outer.Width, outer.Height);
+        float roundness = radius <= 0 ? 0 : Math.Min(1f, 2 * (radius + width) / shortest);
+        // raylib draws the line inside the rectangle it is given
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, width, color);
     }
 
     private static void DrawRadial(in UIDrawCommand c, Color color)

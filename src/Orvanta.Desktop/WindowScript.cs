@@ -18,6 +18,8 @@ namespace Orvanta.Desktop;
 /// click X,Y          press and release at a window pixel
 /// key NAME           press and release a key (Escape, Enter, Space, A, F1, ...)
 /// type TEXT          type text into the focused field
+/// pad BUTTON         press and release a gamepad button (A, B, X, Y, Up, Down, Left, Right, Start, Back, ...)
+/// stick X,Y          lean the left stick (each from -1 to 1, y down) until the next stick step; 0,0 lets go
 /// open SCREEN        open a screen of the menu, as --open does
 /// press BUTTON       press the active button of that name, once one shows
 /// shot FILE.png      save the next frame drawn (a relative path is taken from the script's folder)
@@ -36,6 +38,8 @@ public sealed class WindowScript
     public sealed record Click(int Line, float X, float Y) : Step(Line);
     public sealed record Key(int Line, KeyCode Code) : Step(Line);
     public sealed record TypeText(int Line, string Text) : Step(Line);
+    public sealed record Pad(int Line, PadButton Button) : Step(Line);
+    public sealed record Stick(int Line, float X, float Y) : Step(Line);
     public sealed record Open(int Line, string Screen) : Step(Line);
     public sealed record Press(int Line, string Button) : Step(Line);
     public sealed record Shot(int Line, string Path) : Step(Line);
@@ -91,6 +95,9 @@ public sealed class WindowScript
                 "key" => Enum.TryParse<KeyCode>(Needed("a key name"), ignoreCase: true, out var k) && Enum.IsDefined(k) && !int.TryParse(arg, out _)
                     ? new Key(n, k) : throw Bad($"'{arg}' is not a key name"),
                 "type" => new TypeText(n, Unquote(Needed("a text"))),
+                "pad" => Enum.TryParse<PadButton>(Needed("a pad button"), ignoreCase: true, out var b) && Enum.IsDefined(b) && !int.TryParse(arg, out _)
+                    ? new Pad(n, b) : throw Bad($"'{arg}' is not a pad button ({string.Join(", ", Enum.GetNames<PadButton>())})"),
+                "stick" => ParseStick(n, Needed("a lean like 0,1")) ?? throw Bad($"'{arg}' is not a lean like 0,1 (each from -1 to 1)"),
                 "open" => new Open(n, Needed("a screen name")),
                 "press" => new Press(n, Needed("a button name")),
                 "shot" => Needed("a file name").EndsWith(".png", StringComparison.OrdinalIgnoreCase)
@@ -103,6 +110,9 @@ public sealed class WindowScript
     }
 
     private static string Unquote(string s) => s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
+
+    private static Stick? ParseStick(int n, string arg) =>
+        ParseClick(n, arg) is { } p && Math.Abs(p.X) <= 1 && Math.Abs(p.Y) <= 1 ? new Stick(n, p.X, p.Y) : null;
 
     private static Click? ParseClick(int n, string arg)
     {
@@ -126,6 +136,8 @@ public sealed class ScriptPlayer : ILogSink
     private bool started;
     private KeyCode? keyHeld;
     private Vector2? clickHeld;
+    private PadButton? padHeld;
+    private Vector2 stick;
 
     /// <summary>The screenshot the window is to save with the next frame it draws.</summary>
     public string? ShotDue { get; private set; }
@@ -154,6 +166,7 @@ public sealed class ScriptPlayer : ILogSink
     {
         if (keyHeld is { } k) { input.KeyUp(k); keyHeld = null; }
         if (clickHeld is { } c) { input.PointerPosition = c; input.PointerUp(c); clickHeld = null; }
+        PadFrame(input);
         if (Finished || ShotDue != null) return;
         waited += started ? dt : 0;
         started = true;
@@ -164,7 +177,7 @@ public sealed class ScriptPlayer : ILogSink
             if (!Take(step, input)) return;
             next++;
             waited = 0;
-            if (step is WindowScript.Click or WindowScript.Key or WindowScript.Shot or WindowScript.Press or WindowScript.Open) return;
+            if (step is WindowScript.Click or WindowScript.Key or WindowScript.Pad or WindowScript.Stick or WindowScript.Shot or WindowScript.Press or WindowScript.Open) return;
         }
         Finished = true;
     }
@@ -205,6 +218,14 @@ public sealed class ScriptPlayer : ILogSink
                 input.KeyDown(k.Code);
                 keyHeld = k.Code;
                 return true;
+            case WindowScript.Pad pad:
+                input.PadDown(pad.Button);
+                padHeld = pad.Button;
+                return true;
+            case WindowScript.Stick st:
+                stick = new Vector2(st.X, st.Y);
+                input.LeftStick = stick;
+                return true;
             case WindowScript.TypeText t:
                 input.Type(t.Text);
                 return true;
@@ -226,6 +247,13 @@ public sealed class ScriptPlayer : ILogSink
             default:
                 throw new InvalidOperationException("unknown script step " + step);
         }
+    }
+
+    // a pad button is let go the frame after its press; the stick stays leant until the next stick step
+    private void PadFrame(InputState input)
+    {
+        if (padHeld is { } b) { input.PadUp(b); padHeld = null; }
+        if (stick != Vector2.Zero) input.LeftStick = stick;
     }
 
     // false: the step goes on waiting, or has failed once its time is up

@@ -26,10 +26,41 @@ public sealed class WindowScriptTests
     [InlineData("key 3", "line 1: '3' is not a key name")]
     [InlineData("shot home.bmp", "line 1: the screenshot's file name must end in .png")]
     [InlineData("jump 3", "line 1: unknown step 'jump'")]
+    [InlineData("pad Z", "line 1: 'Z' is not a pad button (A, B, X, Y, Up, Down, Left, Right, Start, Back, LeftShoulder, RightShoulder)")]
+    [InlineData("pad 0", "line 1: '0' is not a pad button (A, B, X, Y, Up, Down, Left, Right, Start, Back, LeftShoulder, RightShoulder)")]
+    [InlineData("stick 0,2", "line 1: '0,2' is not a lean like 0,1 (each from -1 to 1)")]
+    [InlineData("stick", "line 1: 'stick' needs a lean like 0,1")]
     public void A_bad_step_is_refused_with_its_line(string line, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => WindowScript.Parse(line, "/data", "flow.txt"));
         Assert.Contains("flow.txt " + message, e.Message);
+    }
+
+    [Fact]
+    public void Pad_steps_press_a_button_for_one_frame_and_lean_the_stick_until_the_next_stick_step()
+    {
+        var logger = new Logger();
+        using var world = new World(new WorldOptions { Logger = logger });
+        var script = WindowScript.Parse("pad a\nstick 0.5,-1\nwait 0.2\nstick 0,0", "/data");
+        Assert.Equal<WindowScript.Step>([new WindowScript.Pad(1, PadButton.A), new WindowScript.Stick(2, 0.5f, -1), new WindowScript.Wait(3, 0.2), new WindowScript.Stick(4, 0, 0)], script.Steps);
+        var player = new ScriptPlayer(script, world, logger);
+        var input = world.Input;
+
+        player.Frame(input, 0.1f);
+        Assert.True(input.GetPadDown(PadButton.A) && input.GetPad(PadButton.A));
+        Assert.Equal(InputDevice.Pad, input.LastDevice);
+        world.StepFrame();
+        player.Frame(input, 0.1f);
+        Assert.False(input.GetPad(PadButton.A));
+        Assert.True(input.GetPadUp(PadButton.A));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, -1), input.LeftStick);
+        for (int i = 0; i < 3; i++)
+        {
+            world.StepFrame();
+            player.Frame(input, 0.1f);
+        }
+        Assert.Equal(System.Numerics.Vector2.Zero, input.LeftStick);
+        Assert.True(player.Finished);
     }
 
     [Fact]

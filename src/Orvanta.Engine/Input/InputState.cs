@@ -12,6 +12,12 @@ public enum KeyCode
     LeftBracket, RightBracket,
 }
 
+/// <summary>The buttons of a gamepad, by their place on an Xbox-style pad (A below, B right).</summary>
+public enum PadButton { A, B, X, Y, Up, Down, Left, Right, Start, Back, LeftShoulder, RightShoulder }
+
+/// <summary>What the player used last: hints show its glyphs, and the focus ring shows for keys and pads.</summary>
+public enum InputDevice { Mouse, Keyboard, Pad }
+
 /// <summary>
 /// Input seen during one frame. The host (window or test) fills it before the frame runs;
 /// the press and release edges clear at the end of the frame.
@@ -22,9 +28,40 @@ public sealed class InputState
     private readonly HashSet<KeyCode> pressed = [];
     private readonly HashSet<KeyCode> released = [];
     private readonly System.Text.StringBuilder typed = new();
+    private readonly HashSet<PadButton> padHeld = [];
+    private readonly HashSet<PadButton> padPressed = [];
+    private readonly HashSet<PadButton> padReleased = [];
+    private Vector2 pointerPosition;
+    private Vector2 leftStick;
+
+    /// <summary>How far the stick must lean before it counts (and before it makes the pad the last device).</summary>
+    public const float StickDeadZone = 0.35f;
 
     /// <summary>Primary pointer (mouse button 0 or the first touch) in screen pixels, origin top left.</summary>
-    public Vector2 PointerPosition { get; set; }
+    public Vector2 PointerPosition
+    {
+        get => pointerPosition;
+        set
+        {
+            // a host sets the pointer every frame: only a real move makes the mouse the last device
+            if (Vector2.DistanceSquared(value, pointerPosition) > 4f) LastDevice = InputDevice.Mouse;
+            pointerPosition = value;
+        }
+    }
+
+    /// <summary>The device the player touched last.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Mouse;
+
+    /// <summary>The left stick, each axis from -1 to 1, y down.</summary>
+    public Vector2 LeftStick
+    {
+        get => leftStick;
+        set
+        {
+            if (value.Length() > StickDeadZone) LastDevice = InputDevice.Pad;
+            leftStick = value;
+        }
+    }
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
@@ -39,6 +76,7 @@ public sealed class InputState
         if (position is { } p) PointerPosition = p;
         if (!PointerHeld) PointerPressed = true;
         PointerHeld = true;
+        LastDevice = InputDevice.Mouse;
     }
 
     public void PointerUp(Vector2? position = null)
@@ -59,6 +97,7 @@ public sealed class InputState
     public void KeyDown(KeyCode key)
     {
         if (held.Add(key)) pressed.Add(key);
+        LastDevice = InputDevice.Keyboard;
     }
 
     public void KeyUp(KeyCode key)
@@ -71,7 +110,31 @@ public sealed class InputState
     {
         pressed.Add(key);
         released.Add(key);
+        LastDevice = InputDevice.Keyboard;
     }
+
+    public void PadDown(PadButton button)
+    {
+        if (padHeld.Add(button)) padPressed.Add(button);
+        LastDevice = InputDevice.Pad;
+    }
+
+    public void PadUp(PadButton button)
+    {
+        if (padHeld.Remove(button)) padReleased.Add(button);
+    }
+
+    /// <summary>A pad button pressed and released within one frame.</summary>
+    public void PadTap(PadButton button)
+    {
+        padPressed.Add(button);
+        padReleased.Add(button);
+        LastDevice = InputDevice.Pad;
+    }
+
+    public bool GetPad(PadButton button) => padHeld.Contains(button);
+    public bool GetPadDown(PadButton button) => padPressed.Contains(button);
+    public bool GetPadUp(PadButton button) => padReleased.Contains(button);
 
     public void Type(string text) => typed.Append(text);
 
@@ -87,6 +150,8 @@ public sealed class InputState
         ScrollDelta = 0;
         if (pressed.Count > 0) pressed.Clear();
         if (released.Count > 0) released.Clear();
+        if (padPressed.Count > 0) padPressed.Clear();
+        if (padReleased.Count > 0) padReleased.Clear();
         if (typed.Length > 0) typed.Clear();
     }
 }
@@ -102,7 +167,9 @@ public static class Input
     public static bool GetKey(KeyCode key) => S.GetKey(key);
     public static bool GetKeyUp(KeyCode key) => S.GetKeyUp(key);
     public static bool AnyKeyDown => S.AnyKeyDown;
-    /// <summary>A tap on the game this frame (pointer, Space or Enter); the one rule is <see cref="UI.UISystem.GameTapThisFrame"/>.</summary>
+    public static bool GetPadDown(PadButton button) => S.GetPadDown(button);
+    public static InputDevice LastDevice => S.LastDevice;
+    /// <summary>A tap on the game this frame (pointer, a tap key or the pad's A); the one rule is <see cref="UI.UISystem.GameTapThisFrame"/>.</summary>
     public static bool TapDown
     {
         get
@@ -112,7 +179,7 @@ public static class Input
             // a world that never had screens (a race nobody watches) has no pointer over any, no dialog and no
             // focused field: the same answer, without making the screens' system to step every frame
             var input = world.Input;
-            return input.PointerPressed || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.Enter);
+            return input.PointerPressed || TapKeys.AnyDown(input) || input.GetPadDown(PadButton.A);
         }
     }
 }

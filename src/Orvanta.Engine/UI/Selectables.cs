@@ -6,6 +6,10 @@ namespace Orvanta.Engine.UI;
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>The keys and the pad can move the focus here (false for controls the race's own taps stand for).</summary>
+    public bool Navigable { get; set; } = true;
+    /// <summary>The screen's main control: the focus starts here when the screen opens.</summary>
+    public bool FocusFirst { get; set; }
     /// <summary>The graphic tinted by state; the image on the same object when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
     public Vector4 NormalColor { get; set; } = Vector4.One;

@@ -25,6 +25,8 @@ public struct UIDrawCommand
     public Vector4 GradientTop;
     public Vector4 GradientBottom;
     public bool Shadow;
+    /// <summary>A rectangle drawn as a line of this many pixels just outside its edge (the focus ring); 0 fills it.</summary>
+    public float Outline;
     /// <summary>Drawing is cut to this rectangle when set (scroll views).</summary>
     public UIRect? Clip;
     public GameObject Source;
@@ -34,7 +36,7 @@ public struct UIDrawCommand
 /// The UI of one world: its canvases, pointer and keyboard handling, hit testing in drawing order,
 /// the keyboard focus, the stack of open dialogs, and the draw list the window program renders.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     /// <summary>Pixels the pointer must move with the button held before a drag begins.</summary>
     public const float DragThreshold = 8f;
@@ -128,14 +130,16 @@ public sealed class UISystem
     /// <summary>
     /// Whether the player tapped the game this frame: the primary pointer went down where no UI catches
     /// it, or a tap key (<see cref="TapKeys"/>: Space and Enter unless rebound) was pressed while no field is
-    /// being typed in and no dialog is open.
+    /// being typed in and no dialog is open, or the pad's A was pressed so too while no control shows the focus.
     /// </summary>
     public bool GameTapThisFrame()
     {
         if (world == null) return false;
         var input = world.Input;
         if (input.PointerPressed && !IsPointerOverUI) return true;
-        return TapKeys.AnyDown(input) && focus == null && !HasOpenDialog;
+        if (TapKeys.AnyDown(input) && focus == null && !HasOpenDialog) return true;
+        // the pad's A presses the control whose focus shows, and taps the game when none does
+        return input.GetPadDown(PadButton.A) && focus == null && !HasOpenDialog && !FocusShown;
     }
 
     // ---- focus ----
@@ -325,8 +329,11 @@ public sealed class UISystem
         }
 
         if (focus is Behaviour fb && (fb.IsDestroyed || !fb.IsActiveAndEnabled)) Focus(null);
-        if (input.GetKeyDown(KeyCode.Escape) && !Escape()) UnhandledEscape?.Invoke();
+        bool typing = focus != null;
+        // the pad's B steps back as Escape does
+        if ((input.GetKeyDown(KeyCode.Escape) || input.GetPadDown(PadButton.B)) && !Escape()) UnhandledEscape?.Invoke();
         else focus?.OnKeyboard(input, Clipboard);
+        if (any) Navigate(input, dt, typing);
         lastPosition = pos;
     }
 
@@ -375,6 +382,8 @@ public sealed class UISystem
         }
         foreach (var child in go.Transform.Children) Emit(child.GameObject, clip, alpha, into, time);
         if (selectable is InputField { IsFocused: true } field && ((int)(time * 2)) % 2 == 0) EmitCaret(field, clip, into);
+        if (rt != null && selectable != null && (ReferenceEquals(selectable, ringOn) || ReferenceEquals(selectable, selected)))
+            EmitFocusRing(selectable, rt, clip, alpha, into, time);
     }
 
     private static (UIRect Rect, float Rotation, float Scale) Placement(RectTransform rt)

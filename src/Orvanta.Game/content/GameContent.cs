@@ -57,6 +57,7 @@ public static class GameContent
         using var scope = world.Enter();
         RaceHost.Current = new GameRaceHost();
         RaceHost.Presenter = new RacePresenter();
+        Engine.UI.UISystem.Of(world).FocusLook = UiKit.FocusRing();
     }
 }
 

@@ -103,7 +103,14 @@ public sealed class GhostSplits : Behaviour
         FinishSplit = split;
         Show(split, "FINISH");
         if (Finish?.Hint != null && Finish.OnTapAfterFinish != null)
-            Finish.Hint.Value = Beaten ? "You beat " + ChosenName + ": RACE AGAIN races your new best" : "or press Space to race " + ChosenName + " again";
+        {
+            var beaten = "You beat " + ChosenName + ": RACE AGAIN races your new best";
+            // a name is the player's own text: it never stands for a button glyph
+            var name = ChosenName.Replace("{", "(").Replace("}", ")");
+            if (Beaten) DeviceHint.On(Finish.Hint, beaten, beaten, beaten.Replace("{", "(").Replace("}", ")"));
+            else DeviceHint.On(Finish.Hint, "or tap to race " + ChosenName + " again", "or press Space to race " + ChosenName + " again",
+                "or press " + DeviceHint.PadA + " to race " + name + " again");
+        }
     }
 
     /// <summary>The player finished ahead of the chosen run.</summary>

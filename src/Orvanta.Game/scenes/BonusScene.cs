@@ -83,7 +83,7 @@ public static class BonusSceneBuilder
         bonus.GoldAmountText.Color = UiKit.GoldColor;
         bonus.PrizeText = Label("Prize", side.Transform, "Spin once for a bonus", 26);
         bonus.PrizeText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(380, 60), new Vector2(0.5f, 0));
-        bonus.SpinButton = Button("Spin", side.Transform, "SPIN", new Vector4(1f, 0.55f, 0.12f, 1f), bonus.Spin, 36);
+        bonus.SpinButton = Button("Spin", side.Transform, "SPIN", new Vector4(1f, 0.55f, 0.12f, 1f), bonus.Spin, 36).Main();
         bonus.SpinButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(260, 76), new Vector2(0.5f, 1));
         hub.Transform.SetAsLastSibling();
         pointer.Transform.SetAsLastSibling();

@@ -63,7 +63,7 @@ public static class CreateHeroScene
         reroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-128, -40), new Vector2(236, 76), new Vector2(0.5f, 1));
         manager.RerollButton = reroll.GameObject;
         reroll.GameObject.SetActive(false);
-        var submit = Button("SubmitButton", panel.Transform, "LET'S GO!", AccentColor, manager.MoveToNextTut, BodySize);
+        var submit = Button("SubmitButton", panel.Transform, "LET'S GO!", AccentColor, manager.MoveToNextTut, BodySize).Main();
         submit.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(128, -40), new Vector2(236, 76), new Vector2(0.5f, 1));
         manager.SubmitButton = submit.GameObject;
         submit.GameObject.SetActive(false);

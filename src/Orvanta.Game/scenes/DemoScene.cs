@@ -162,6 +162,7 @@ public static class DemoSceneBuilder
         var footer = Label("Footer", canvasGo.Transform, "F11 fullscreen  ·  Esc quit", 20, TextAnchor.LowerLeft);
         footer.Rect.Place(new Vector2(0, 1), new Vector2(24, -18), new Vector2(500, 30));
         footer.Shadow = true;
+        DeviceHint.On(footer, "F11 fullscreen  ·  Esc quit", "F11 fullscreen  ·  Esc quit", "F11 fullscreen  ·  " + DeviceHint.PadB + " quit");
     }
 }
 

@@ -233,7 +233,7 @@ public static class HubScreens
         s.TrackNumberText = Title("TrackNumber", plate.Transform, "1", 44);
         s.TrackNumberText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(220, 50), new Vector2(0.5f, 0));
 
-        s.PlayButton = RaisedButton("Play", body.Transform, "PLAY", AccentColor, s.StartGame, 44, UiKitIcons.Play);
+        s.PlayButton = RaisedButton("Play", body.Transform, "PLAY", AccentColor, s.StartGame, 44, UiKitIcons.Play).Main();
         s.PlayButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(320, 96), new Vector2(0.5f, 1));
         // greyed but solid at 0 energy, so the stage does not show through
         s.PlayButton.DisabledColor = new Vector4(0.5f, 0.5f, 0.55f, 1f);

@@ -169,6 +169,7 @@ public static class MatchScenes
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = Button(buttons[i].Label, canvas.Transform, buttons[i].Label, i == 0 ? ButtonColor : CancelColor, buttons[i].OnClick);
+            b.FocusFirst = i == 0;
             b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2((i - (buttons.Length - 1) / 2f) * 240, -24), new Vector2(220, 64), new Vector2(0.5f, 1));
         }
     }

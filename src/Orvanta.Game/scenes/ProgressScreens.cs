@@ -371,7 +371,7 @@ public static class ProgressScreens
         popup.ItemName = Label("ItemName", card.Transform, "", BodySize);
         popup.ItemName.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 324), new Vector2(580, 36), new Vector2(0.5f, 0));
         popup.ItemName.Color = HintColor;
-        var wear = Button("Wear", card.Transform, "WEAR IT", AccentColor, () => popup.CloseUI(true), BodySize);
+        var wear = Button("Wear", card.Transform, "WEAR IT", AccentColor, () => popup.CloseUI(true), BodySize).Main();
         wear.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-120, -28), new Vector2(220, 62), new Vector2(0.5f, 1));
         var later = Button("Later", card.Transform, "LATER", CancelColor, () => popup.CloseUI(false), BodySize);
         later.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(120, -28), new Vector2(220, 62), new Vector2(0.5f, 1));

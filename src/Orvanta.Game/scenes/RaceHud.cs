@@ -92,11 +92,13 @@ public static class RaceHud
         hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 40), new Vector2(0.5f, 1));
         hint.Shadow = true;
         hint.GameObject.AddComponent<HideOnRaceStart>();
+        DeviceHint.On(hint, TapHint.Text);
         // and again when the racer stops getting anywhere (running against a step it never jumps)
         var stuck = Label("StuckHint", root, TapHint.Text, 30, TextAnchor.MiddleCenter);
         stuck.Rect.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(700, 50));
         stuck.Shadow = true;
         stuck.Color = GoldColor;
+        DeviceHint.On(stuck, TapHint.Text);
         var tapHint = canvasGo.AddComponent<TapHint>();
         (tapHint.Label, tapHint.Player) = (stuck, player);
         stuck.GameObject.SetActive(false);
@@ -138,7 +140,7 @@ public static class RaceHud
         finishUi.Best.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(500, 30), new Vector2(0.5f, 0));
         finishUi.Best.Color = GoldColor;
         var buttons = Widget("Buttons", finish.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(500, 56), new Vector2(0.5f, 1));
-        var again = Button("RaceAgain", buttons.Transform, "RACE AGAIN", ButtonColor, finishUi.RaceAgain, 26);
+        var again = Button("RaceAgain", buttons.Transform, "RACE AGAIN", ButtonColor, finishUi.RaceAgain, 26).Main();
         again.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-160, 0), new Vector2(180, 54));
         // the race just run, to watch again
         var watch = Button("Watch", buttons.Transform, "WATCH", CancelColor, () => LastRace.Watch(), 26);

@@ -91,7 +91,7 @@ public static class ScreenBuilders
         screen.ErrorText = Label("ErrorText", box.Transform, "", 28);
         screen.ErrorText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(600, 90), new Vector2(0.5f, 0));
         screen.ErrorText.Color = ErrorColor;
-        var ok = Button("Back", box.Transform, "BACK", ButtonColor, screen.BackToMainScene);
+        var ok = Button("Back", box.Transform, "BACK", ButtonColor, screen.BackToMainScene).Main();
         ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 60), new Vector2(0.5f, 1));
         screen.ErrorBox = box.GameObject;
         box.GameObject.SetActive(false);

@@ -32,7 +32,7 @@ public sealed class PauseUI : UIController, IBackHandler, IDialog
         pause.Note = Label("Note", box.Transform, "", 22);
         pause.Note.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(460, 80), new Vector2(0.5f, 0));
         pause.Note.Color = HintColor;
-        var resume = Button("Resume", box.Transform, "RESUME", ButtonColor, pause.CloseDialog);
+        var resume = Button("Resume", box.Transform, "RESUME", ButtonColor, pause.CloseDialog).Main();
         resume.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-115, -28), new Vector2(210, 60), new Vector2(0.5f, 1));
         var leave = Button("Leave", box.Transform, "LEAVE", CancelColor, pause.Leave);
         leave.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(115, -28), new Vector2(210, 60), new Vector2(0.5f, 1));

@@ -116,11 +116,11 @@ public sealed class PurchaseSheet : UIController, IDialog
         spinner.GameObject.AddComponent<Image>().Sprite = HudArt.Burst;
         spinner.GameObject.AddComponent<Spin>();
         sheet.Spinner = spinner.GameObject;
-        var buy = Button("Buy", box.Transform, "BUY", ShopKit.BuyColor, sheet.Buy);
+        var buy = Button("Buy", box.Transform, "BUY", ShopKit.BuyColor, sheet.Buy).Main();
         buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-125, -24), new Vector2(220, 64), new Vector2(0.5f, 1));
         var cancel = Button("Cancel", box.Transform, "CANCEL", CancelColor, sheet.CloseDialog);
         cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(125, -24), new Vector2(220, 64), new Vector2(0.5f, 1));
-        var ok = Button("Ok", box.Transform, "OK", ButtonColor, sheet.CloseDialog);
+        var ok = Button("Ok", box.Transform, "OK", ButtonColor, sheet.CloseDialog).Main();
         ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(220, 64), new Vector2(0.5f, 1));
         (sheet.BuyButton, sheet.CancelButton, sheet.OkButton) = (buy.GameObject, cancel.GameObject, ok.GameObject);
         sheet.Set(State.Closed, "");

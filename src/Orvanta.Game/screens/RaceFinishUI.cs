@@ -58,7 +58,11 @@ public sealed class RaceFinishUI : UIController
         // without the practice buttons the panel is only as tall as its lines
         if (GetComponent<RectTransform>() is { } rect) rect.SizeDelta = new Vector2(rect.SizeDelta.X, OnTapAfterFinish != null ? 282 : 160);
         if (HudGroup != null && OnTapAfterFinish != null) HudGroup.BlocksRaycasts = true;
-        if (Hint != null) Hint.Value = OnTapAfterFinish != null ? "or press Space to race again" : "";
+        if (Hint != null)
+        {
+            if (OnTapAfterFinish != null) DeviceHint.On(Hint, "or tap to race again");
+            else DeviceHint.On(Hint, "", "", "");
+        }
         shownAt = Time.Now;
         counted = false;
     }

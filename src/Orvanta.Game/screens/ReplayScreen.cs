@@ -242,8 +242,17 @@ public sealed class ReplayScreen : Behaviour, IBackHandler
         Destroy(GameObject);
     }
 
-    protected override void OnEnable() => UISystem.Of(World).AddBackHandler(this);
-    protected override void OnDisable() => UISystem.Of(World).RemoveBackHandler(this);
+    protected override void OnEnable()
+    {
+        UISystem.Of(World).AddBackHandler(this);
+        UISystem.Of(World).ArrowKeysOwner = this;
+    }
+
+    protected override void OnDisable()
+    {
+        UISystem.Of(World).RemoveBackHandler(this);
+        if (UISystem.Of(World).ArrowKeysOwner == this) UISystem.Of(World).ArrowKeysOwner = null;
+    }
 
     protected override void OnDestroy()
     {

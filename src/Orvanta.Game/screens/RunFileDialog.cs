@@ -94,7 +94,7 @@ public sealed class RunFileDialog : Behaviour
         d.Error = Label("Error", card.Transform, "", CaptionSize);
         d.Error.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 246), new Vector2(660, 60), new Vector2(0.5f, 0));
         d.Error.Color = ErrorColor;
-        var race = RaisedButton("RaceFile", card.Transform, "RACE", GoButtonColor, d.Race, 24);
+        var race = RaisedButton("RaceFile", card.Transform, "RACE", GoButtonColor, d.Race, 24).Main();
         race.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-220, -26), new Vector2(200, 56), new Vector2(0.5f, 1));
         var watch = RaisedButton("WatchFile", card.Transform, "WATCH", ButtonColor, d.Watch, 24, UiKitIcons.Eye);
         watch.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(200, 56), new Vector2(0.5f, 1));

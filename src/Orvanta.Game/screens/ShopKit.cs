@@ -101,6 +101,8 @@ public static class ShopCards
         amount.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(width - 16, 40), new Vector2(0.5f, 0));
         amount.Color = UiKit.GoldColor;
         var buy = Button("Buy", card.Transform, "", ShopKit.BuyColor, onBuy, 26);
+        // the keys' and the pad's focus starts on the first offer of the row on show
+        buy.FocusFirst = index == 0;
         buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(width - 40, 56), new Vector2(0.5f, 1));
         return (card, img, title, amount, buy);
     }

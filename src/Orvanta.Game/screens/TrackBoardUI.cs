@@ -149,9 +149,19 @@ public sealed class TrackBoardUI : Behaviour
             foreach (var row in List.GetComponentsInChildren<TrackBoardRow>(false)) row.ShowChosen();
         if (OwnRow != null && OwnRow.GameObject.ActiveSelf) OwnRow.ShowChosen();
         if (ChosenLine != null)
-            ChosenLine.Value = chosen.Count == 0
-                ? "Tap + on up to " + PracticeRace.MostChosen + " rows to race their runs together."
-                : chosen.Count + " of " + PracticeRace.MostChosen + " chosen — the splits are against the first: " + chosen[0].Name + ".";
+        {
+            if (chosen.Count == 0)
+            {
+                string rows = " on up to " + PracticeRace.MostChosen + " rows to race their runs together.";
+                DeviceHint.On(ChosenLine, "Tap +" + rows, "Choose +" + rows, "Press " + DeviceHint.PadA + " on +" + rows);
+            }
+            else
+            {
+                // a player's name never stands for a button glyph
+                string line = chosen.Count + " of " + PracticeRace.MostChosen + " chosen — the splits are against the first: " + chosen[0].Name + ".";
+                DeviceHint.On(ChosenLine, line, line, line.Replace("{", "(").Replace("}", ")"));
+            }
+        }
         if (RaceChosenButton != null)
         {
             RaceChosenButton.Interactable = chosen.Count > 0;

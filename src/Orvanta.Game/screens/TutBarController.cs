@@ -87,7 +87,7 @@ public sealed class TutBar : Behaviour
         bar.Title.Color = AccentColor;
         bar.Body = Label("Body", rect.Transform, "", BodySize - 2, TextAnchor.UpperLeft);
         bar.Body.Rect.Place(new Vector2(0, 0), new Vector2(44, 84), new Vector2(600, 90), Vector2.Zero);
-        bar.NextButton = Button("Next", rect.Transform, "", ButtonColor, bar.GoOn, BodySize);
+        bar.NextButton = Button("Next", rect.Transform, "", ButtonColor, bar.GoOn, BodySize).Main();
         bar.NextButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(270, 76), new Vector2(1, 0.5f));
         bar.NextLabel = bar.NextButton.GetComponentInChildren<Text>();
         bar.AutoNextAfter = MatchAutoplay.On ? 2.5f : 0f;
@@ -115,7 +115,7 @@ public sealed class TutBar : Behaviour
         // the bar takes the finish panel's place
         if (FindObjectOfType<RaceFinishUI>() is { } finish) finish.Close();
         if (Title != null) Title.Value = title;
-        if (Body != null) Body.Value = body;
+        if (Body != null) DeviceHint.On(Body, body);
         if (NextLabel != null) NextLabel.Value = next;
         NextScene = scene;
         if (AutoNextAfter > 0) StartCoroutine(AutoNext());

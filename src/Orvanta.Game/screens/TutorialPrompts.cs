@@ -82,7 +82,7 @@ public sealed class TutorialPrompts : Behaviour
                 : index == -1 ? (GameManager.IsGameStarted ? Data.Fever : Data.Intro) : "";
             bool show = index != -2 && text.Length > 0;
             // a closing card keeps its words while it fades
-            if (show && Message != null) Message.Value = text;
+            if (show && Message != null) DeviceHint.On(Message, text);
             if (show != open)
             {
                 open = show;
@@ -96,7 +96,7 @@ public sealed class TutorialPrompts : Behaviour
             TapCue?.SetActive(tapNow);
         }
         // the second tap of a double jump reads differently, so two taps are seen as two
-        if (cue && TapWord != null) TapWord.Value = Data.Prompts[index].Again ? "AGAIN!" : "TAP!";
+        if (cue && TapWord != null) DeviceHint.On(TapWord, Data.Prompts[index].Again ? "AGAIN!" : "TAP!");
         // the cue pulses so it reads as "now"
         if (cue && TapCue != null) TapCue.Transform.LocalScale = new Vector3(1f + 0.08f * MathF.Sin(Time.Now * 18f));
     }

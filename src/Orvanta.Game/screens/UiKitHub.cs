@@ -166,7 +166,8 @@ public sealed class PressFeedback : Behaviour
 
     protected override void Update()
     {
-        float target = control == null || !control.IsInteractable ? 1f : control.IsPressed ? PressScale : control.IsHovered ? HoverScale : 1f;
+        bool focused = control != null && UISystem.Of(World).FocusShown && ReferenceEquals(UISystem.Of(World).Selected, control);
+        float target = control == null || !control.IsInteractable ? 1f : control.IsPressed ? PressScale : control.IsHovered || focused ? HoverScale : 1f;
         float s = Transform.LocalScale.X;
         float k = Math.Clamp(Time.DeltaTime * Speed, 0f, 1f);
         s += (target - s) * k;

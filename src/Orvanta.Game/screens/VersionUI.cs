@@ -41,7 +41,7 @@ public sealed class VersionUI : ContentScreen
         screen.Detail = Label("Detail", card.Transform, "", CaptionSize);
         screen.Detail.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 184), new Vector2(640, 56), new Vector2(0.5f, 0));
         screen.Detail.Color = HintColor;
-        var retry = Button("Retry", card.Transform, "TRY AGAIN", AccentColor, screen.GoBackToSplash, BodySize);
+        var retry = Button("Retry", card.Transform, "TRY AGAIN", AccentColor, screen.GoBackToSplash, BodySize).Main();
         retry.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(280, 68), new Vector2(0.5f, 1));
         screen.AutoRetryAfter = MatchAutoplay.On ? 5f : 0f;
         content.GameObject.SetActive(false);
