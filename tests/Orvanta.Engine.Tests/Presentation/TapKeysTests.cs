@@ -63,6 +63,8 @@ public sealed class TapKeysTests
             f.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 40);
             f.AddComponent<Image>();
             field = f.AddComponent<InputField>();
+            // the tap rule alone: the keys' focus ring would take Enter for the field
+            field.Navigable = false;
         }
         var ui = UISystem.Of(world);
         bool TapWith(KeyCode key)
