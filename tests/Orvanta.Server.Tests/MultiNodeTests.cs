@@ -123,3 +123,116 @@ public sealed class MultiNodeTests : IClassFixture<MatchFixtureHolder>
         }
     }
 }
+
+/// <summary>One player's duplicate requests landing on two nodes of one PostgreSQL at the same instant.</summary>
+public sealed class MultiNodeDuplicateTests : IClassFixture<MatchFixtureHolder>
+{
+    private readonly MatchFixture fx;
+    public MultiNodeDuplicateTests(MatchFixtureHolder holder) => fx = holder.Fixture;
+
+    private ServerOptions Node(PgSchema schema, string name) => new()
+    {
+        Database = schema.Database(), Urls = "http://127.0.0.1:0", HashIterations = 1000, RatePerSecond = 0,
+        ContentRoot = fx.Root, NodeName = name,
+    };
+
+    private static async Task<(int Status, JsonNode? Body)> Send(HttpClient http, string path, JsonNode? body, string? token)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent((body ?? new JsonObject()).ToJsonString()) };
+        if (token != null) req.Headers.Authorization = new("Bearer", token);
+        using var res = await http.SendAsync(req);
+        var text = await res.Content.ReadAsStringAsync();
+        return ((int)res.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
+    }
+
+    [PgFact]
+    public async Task A_purchase_sent_to_two_nodes_at_once_is_charged_once_and_both_answer_it()
+    {
+        var pg = PgSchema.Configured!;
+        await using var schema = await PgSchema.CreateAsync(pg);
+        await using var a = await ServerHost.StartAsync(Node(schema, "a"));
+        await using var b = await ServerHost.StartAsync(Node(schema, "b"));
+        using var ha = new HttpClient { BaseAddress = a.Address };
+        using var hb = new HttpClient { BaseAddress = b.Address };
+
+        var (_, login) = await Send(ha, "/v1/login/anonymous", null, null);
+        var token = (string)login!["token"]!;
+        string id = (string)login["gamer_id"]!;
+        await a.Server.Economy.AddAsync(id, "gold", 5000, "operator: test");
+
+        string[] items = ["Head_Kitty", "Head_Fox"];
+        foreach (var item in items)
+        {
+            var args = new JsonObject { ["slot"] = "head", ["item"] = item };
+            // several at once on each node, so the two nodes' requests meet in the database
+            var all = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Send(i % 2 == 0 ? ha : hb, "/v1/batches/BuyEquipment", args, token)));
+            Assert.All(all, r => Assert.Equal(200, r.Status));
+            Assert.Single(all, r => (bool)r.Body!["result"]!["charged"]!);
+        }
+        var lines = (await a.Server.Economy.LedgerAsync(id)).Where(l => l.Reason == "outfit").Select(l => l.Ref).Order(StringComparer.Ordinal);
+        Assert.Equal(["Head_Fox", "Head_Kitty"], lines);
+        Assert.Equal(5000 - 300 - 1200, await b.Server.Economy.BalanceAsync(id, "gold"));
+    }
+}
+
+/// <summary>A change refused by the ledger's one line per reference, as when a line for it was committed meanwhile.</summary>
+public sealed class LedgerRepeatTests : IClassFixture<MatchFixtureHolder>
+{
+    private readonly MatchFixture fx;
+    public LedgerRepeatTests(MatchFixtureHolder holder) => fx = holder.Fixture;
+
+    [PgFact]
+    public async Task A_unit_that_meets_a_line_committed_meanwhile_runs_again_and_finds_it_done()
+    {
+        await using var b = await TestBackend.StartAsync("postgres", contentRoot: fx.Root);
+        var (id, _, _) = await b.NewPlayer();
+        var store = b.Server.Store;
+        var economy = b.Server.Economy;
+        var checkedOnce = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var otherCommitted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int runs = 0;
+
+        // the check-then-pay of a claim; the two units hold different locks, as units no lock kept apart
+        async Task<bool> Claim(Orvanta.Server.Storage.IStoreTransaction tx, bool wait)
+        {
+            var x = economy.In(tx);
+            if (wait) Interlocked.Increment(ref runs);
+            if (await x.HasLine(id, "gold", "quest", "Hop@20270104")) return false;
+            if (wait && runs == 1)
+            {
+                checkedOnce.SetResult();
+                await otherCommitted.Task;
+            }
+            await x.Add(id, "gold", 50, "quest", "Hop@20270104");
+            return true;
+        }
+
+        var slow = store.TransactAsync("repeat-a", tx => Claim(tx, wait: true));
+        await checkedOnce.Task;
+        Assert.True(await store.TransactAsync("repeat-b", tx => Claim(tx, wait: false)));
+        otherCommitted.SetResult();
+        Assert.False(await slow);
+        Assert.Equal(2, runs);
+        Assert.Equal(50, await economy.BalanceAsync(id, "gold"));
+        Assert.Single(await economy.LedgerAsync(id), l => l.Reason == "quest");
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task A_change_the_ledger_always_refuses_is_a_conflict_and_changes_nothing(string engine)
+    {
+        await using var b = await TestBackend.StartAsync(engine, contentRoot: fx.Root);
+        var (id, _, _) = await b.NewPlayer();
+        var economy = b.Server.Economy;
+        await economy.AddAsync(id, "gold", 40, "tutorial", "tutorial 3");
+        // no check of its own finds it done, so every run meets the line
+        var e = await Assert.ThrowsAsync<Orvanta.Server.Api.ApiError>(() =>
+            economy.Transact(id, async x =>
+            {
+                await x.Add(id, "diamonds", 5, "tutorial", "tutorial 3");
+                return await x.Add(id, "gold", 40, "tutorial", "tutorial 3");
+            }));
+        Assert.Equal(409, e.Status);
+        Assert.Equal((40, 0), (await economy.BalanceAsync(id, "gold"), await economy.BalanceAsync(id, "diamonds")));
+        Assert.Single(await economy.LedgerAsync(id));
+    }
+}

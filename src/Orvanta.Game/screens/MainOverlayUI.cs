@@ -26,6 +26,8 @@ public sealed class MainOverlayUI : UIController
     public UIEnum? ShopUI;
     public bool startedCountdown;
     private Coroutine? refill;
+    /// <summary>The out-of-energy countdown while one runs: it reads the next token's time each frame, so one is enough.</summary>
+    private Coroutine? countdown;
 
     /// <summary>The colour of the energy count while none is left.</summary>
     public static readonly Vector4 EmptyEnergyColor = new(1f, 0.35f, 0.3f, 1f);
@@ -68,8 +70,9 @@ public sealed class MainOverlayUI : UIController
     public override void OnDisabled()
     {
         Subscribe(false);
-        // the refill routine stopped with the object
+        // the refill and countdown routines stopped with the object
         refill = null;
+        countdown = null;
         startedCountdown = false;
     }
 
@@ -131,7 +134,8 @@ public sealed class MainOverlayUI : UIController
         bool active = IsActiveAndEnabled;
         if (energy <= 0)
         {
-            if (active) StartCoroutine(OutOfEnergyCountdown());
+            // every change at 0 (a failed start, a load) lands here: the running countdown already shows it
+            if (active && countdown == null) countdown = StartCoroutine(OutOfEnergyCountdown());
             return;
         }
         if (EnergyText != null) EnergyText.Value = energy + "/" + max;
@@ -157,6 +161,7 @@ public sealed class MainOverlayUI : UIController
         if (energy != null)
             yield return energy.OutOfEnergyCountdown(left => { if (EnergyText != null) EnergyText.Value = RemainingText(left); }, null);
         if (EnergyText != null) EnergyText.Color = Vector4.One;
+        countdown = null;
         if (energy == null && EnergySystem.Energy == 0) EnergySystem.Energy = 1;
         onEnergyChanged();
     }

@@ -49,4 +49,6 @@ internal sealed class PostgresDialect(string connection) : SqlDialect(new Npgsql
         Run(c, tx, "SELECT pg_advisory_xact_lock(@p0)", SchemaLock);
 
     public override bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: "23505" };
+
+    public override bool IsLedgerRepeat(Exception e) => e is PostgresException { SqlState: "23505", ConstraintName: "ledger_once" };
 }

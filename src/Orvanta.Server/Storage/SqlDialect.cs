@@ -42,6 +42,9 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public abstract bool IsUniqueViolation(Exception e);
 
+    /// <summary>True when a write was refused by the ledger's one line per account, balance, reason and reference.</summary>
+    public abstract bool IsLedgerRepeat(Exception e);
+
     /// <summary>
     /// Told of each commit of a database with one writer (SQLite): how long the writer worked on it and how many
     /// writes it held. The writer's busy share is the node's write capacity in use.

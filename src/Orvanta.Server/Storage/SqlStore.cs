@@ -54,12 +54,34 @@ public sealed class SqlStore : IStore
 
     private Task Write(Func<SqlUnit, Task> work) => Write<int>(async u => { await work(u).ConfigureAwait(false); return 0; });
 
-    private Task<T> Locked<T>(string lockKey, Func<SqlUnit, Task<T>> work) => Time("transaction", () =>
-        dialect.WriteAsync(async (c, tx) =>
+    /// <summary>Times a unit refused by the ledger's one line per reference is run again before it is given up.</summary>
+    internal const int LedgerRetries = 2;
+
+    /// <summary>
+    /// A unit under the key's lock. One refused by the ledger's one line per reference met a change of the same
+    /// thing committed meanwhile (another node's, say): it rolled back, and runs again on the state that change
+    /// left, where its own checks find the thing done (a purchase owned, a quest claimed) and answer so.
+    /// </summary>
+    private Task<T> Locked<T>(string lockKey, Func<SqlUnit, Task<T>> work) => Time("transaction", async () =>
+    {
+        for (int attempt = 0; ; attempt++)
         {
-            await dialect.LockAsync(c, tx, lockKey).ConfigureAwait(false);
-            return await work(new SqlUnit(c, tx, dialect.OneWriter)).ConfigureAwait(false);
-        }));
+            try
+            {
+                return await dialect.WriteAsync(async (c, tx) =>
+                {
+                    await dialect.LockAsync(c, tx, lockKey).ConfigureAwait(false);
+                    return await work(new SqlUnit(c, tx, dialect.OneWriter)).ConfigureAwait(false);
+                }).ConfigureAwait(false);
+            }
+            catch (Exception e) when (dialect.IsLedgerRepeat(e))
+            {
+                // the same change again and again: the ledger holds it already, a conflict and not a fault of the node
+                if (attempt == LedgerRetries)
+                    throw new Api.ApiError(409, "AlreadyDone", "This change was made already.", "AlreadyDone");
+            }
+        }
+    });
 
     public Task<T> TransactAsync<T>(string lockKey, Func<IStoreTransaction, Task<T>> work) => Locked(lockKey, work);
 

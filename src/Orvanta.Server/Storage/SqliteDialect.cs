@@ -148,6 +148,10 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override bool IsUniqueViolation(Exception e) => e is SqliteException { SqliteErrorCode: 19 };
 
+    // SQLite names the index's columns, not the index: the ledger's key (account, currency, seq) is a primary key (1555)
+    public override bool IsLedgerRepeat(Exception e) => e is SqliteException { SqliteExtendedErrorCode: 2067 } s
+        && s.Message.Contains("ledger.account_id, ledger.currency, ledger.reason, ledger.ref", StringComparison.Ordinal);
+
     private void WriterLoop()
     {
         try

@@ -71,6 +71,36 @@ public sealed class HubTests : IDisposable
     }
 
     [Fact]
+    public void Changes_at_no_energy_keep_one_countdown_running()
+    {
+        EnergySystem.MaxEnergy = 5;
+        EnergySystem.RefreshIntervalTime = 1;
+        EnergySystem.Energy = 0;
+        EnergySystem.Instance!.replenishTime = start.AddSeconds(30);
+        var o = Overlay();
+        world.StepFrame();
+        int running = o.RunningRoutineCount;
+        // each change of the count at 0 (a refused start, a load, a refresh) reaches the bar
+        for (int i = 0; i < 3; i++)
+        {
+            o.onEnergyChanged();
+            o.Refresh();
+            world.StepFrame();
+        }
+        Assert.Equal(running, o.RunningRoutineCount);
+        Seconds(30.1f);
+        Assert.Equal("1/5", o.EnergyText!.Value);
+        Assert.Equal(1, EnergySystem.Energy);
+        // at 0 again later, the countdown starts anew
+        EnergySystem.Energy = 0;
+        EnergySystem.Instance.replenishTime = start.AddSeconds(Time.Now + 20.5);
+        o.onEnergyChanged();
+        world.StepFrame();
+        Assert.Equal("20s", o.EnergyText.Value);
+        Assert.Equal(MainOverlayUI.EmptyEnergyColor, o.EnergyText.Color);
+    }
+
+    [Fact]
     public void Below_the_maximum_a_token_refills_each_interval_and_a_full_bar_stays_full()
     {
         EnergySystem.MaxEnergy = 5;
