@@ -96,11 +96,13 @@ public sealed class PadWindowTests : IDisposable
         // A on MENU brought the hub, its PLAY in focus; down and left twice reach SHOP in the bottom bar
         Assert.True(RingOn(Shot("hub"), 440, 482, 545), "the ring left of PLAY");
         Assert.True(RingOn(Shot("hub-shop"), 180, 210, 670), "the ring left of SHOP");
-        // the shop opens on its first offer; the settings on their first switch, and down moves to the next
+        // the shop opens on its first offer; the settings on their first section's tab, and down leads into that
+        // section's first switch (not past it to the bar below)
         Assert.True(RingOn(Shot("shop"), 88, 112, 510), "the ring left of the first offer's price");
         var settings = Shot("settings");
-        Assert.True(RingOn(settings, 748, 774, 199), "the ring left of the music switch; " + RingSeen(settings));
-        Assert.False(RingOn(settings, 748, 774, 275), "no ring on the effects switch yet");
-        Assert.True(RingOn(Shot("settings-down"), 748, 778, 275), "the ring left of the effects switch");
+        Assert.True(RingOn(settings, 284, 302, 181), "the ring left of the SOUND tab; " + RingSeen(settings));
+        Assert.False(RingOn(settings, 780, 800, 249), "no ring on the music switch yet");
+        var down = Shot("settings-down");
+        Assert.True(RingOn(down, 780, 800, 249), "the ring left of the music switch; " + RingSeen(down));
     }
 }

@@ -25,13 +25,25 @@ public static class SpatialNavigation
     /// their centre lies beyond its centre. A control whose sideways gap is more than twice the way its centre
     /// lies beyond is not that way. Ties go to the first in the list.
     /// </summary>
-    public static int Nearest(UIRect from, IReadOnlyList<UIRect> candidates, NavDirection direction)
+    public static int Nearest(UIRect from, IReadOnlyList<UIRect> candidates, NavDirection direction) =>
+        Nearest(from, candidates, direction, SideFactor);
+
+    /// <summary>How far to the side (against the way along) a control may lie and still be that way.</summary>
+    public const float SideFactor = 2f;
+
+    /// <summary>
+    /// Within one panel a control further to the side still counts (a tab above a row of switches at the row's
+    /// far end): a panel's own controls are searched with this wider reach before the screen's others.
+    /// </summary>
+    public const float PanelSideFactor = 8f;
+
+    public static int Nearest(UIRect from, IReadOnlyList<UIRect> candidates, NavDirection direction, float sideFactor)
     {
-        int best = Pass(from, candidates, direction, wholly: true);
-        return best >= 0 ? best : Pass(from, candidates, direction, wholly: false);
+        int best = Pass(from, candidates, direction, wholly: true, sideFactor);
+        return best >= 0 ? best : Pass(from, candidates, direction, wholly: false, sideFactor);
     }
 
-    private static int Pass(UIRect from, IReadOnlyList<UIRect> candidates, NavDirection direction, bool wholly)
+    private static int Pass(UIRect from, IReadOnlyList<UIRect> candidates, NavDirection direction, bool wholly, float sideFactor)
     {
         int best = -1;
         float bestScore = float.MaxValue;
@@ -63,7 +75,7 @@ public static class SpatialNavigation
                 ? Math.Max(0, Math.Max(r.Y - from.YMax, from.Y - r.YMax))
                 : Math.Max(0, Math.Max(r.X - from.XMax, from.X - r.XMax));
             // a control far off to the side is not that way at all
-            if (sideways > 2 * along) continue;
+            if (sideways > sideFactor * along) continue;
             // among equals, the one most in line with the centre
             float offCentre = horizontal ? Math.Abs(c.Y - c0.Y) : Math.Abs(c.X - c0.X);
             float score = (wholly ? Math.Max(0, gap) : along) + sideways * SidewaysWeight + offCentre * 0.1f;
@@ -268,10 +280,36 @@ public sealed partial class UISystem
             Select(Default(controls, rects));
             return Selected != null;
         }
-        int next = SpatialNavigation.Nearest(rects[at], rects, direction);
+        int next = NearestInPanel(from!, rects[at], controls, rects, direction);
+        if (next < 0) next = SpatialNavigation.Nearest(rects[at], rects, direction);
         if (next < 0) return false;
         Select(controls[next]);
         return true;
+    }
+
+    private readonly List<UIRect> panelRects = [];
+    private readonly List<int> panelIndex = [];
+
+    // the panels around the control, nearest first, up to (not including) its canvas: the first that holds a
+    // control that way, within the panel's wider reach, gives the move (the settings' tabs lead down into their
+    // section's switches, not past them to the bar below)
+    private int NearestInPanel(Selectable from, UIRect at, IReadOnlyList<Selectable> controls, IReadOnlyList<UIRect> rects, NavDirection direction)
+    {
+        for (var panel = from.Transform.Parent; panel != null && panel.Parent != null && panel.GameObject.GetComponent<Canvas>() == null; panel = panel.Parent)
+        {
+            panelRects.Clear();
+            panelIndex.Clear();
+            for (int i = 0; i < controls.Count; i++)
+            {
+                if (!IsPartOf(controls[i].GameObject, panel.GameObject)) continue;
+                panelRects.Add(rects[i]);
+                panelIndex.Add(i);
+            }
+            if (panelRects.Count < 2) continue;
+            int found = SpatialNavigation.Nearest(at, panelRects, direction, SpatialNavigation.PanelSideFactor);
+            if (found >= 0) return panelIndex[found];
+        }
+        return -1;
     }
 
     // top to bottom, then left to right (rectangles within a few pixels' height are on one row)

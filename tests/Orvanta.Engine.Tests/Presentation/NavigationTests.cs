@@ -158,6 +158,28 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_panels_own_control_off_to_the_side_comes_before_a_bar_button_straight_below()
+    {
+        using var rig = new Rig();
+        // the settings' shape: a tab at the card's left, its section's switch at the card's right, the bar below
+        var card = new GameObject("Card");
+        card.Transform.SetParent(rig.Canvas.Transform, false);
+        card.AddComponent<RectTransform>().Stretch();
+        var tab = rig.Button("Tab", card.Transform, new UIRect(300, 160, 130, 40));
+        tab.FocusFirst = true;
+        var toggle = rig.Button("Toggle", card.Transform, new UIRect(800, 230, 150, 40));
+        var bar = rig.Button("Bar", rig.Canvas.Transform, new UIRect(200, 630, 160, 80));
+        rig.World.StepFrame();
+        rig.Pad(PadButton.Down);
+        Assert.Same(tab, rig.UI.Selected);
+        rig.Pad(PadButton.Down);
+        Assert.Same(toggle, rig.UI.Selected);
+        // nothing of the card lies further down: the bar does
+        rig.Pad(PadButton.Down);
+        Assert.Same(bar, rig.UI.Selected);
+    }
+
+    [Fact]
     public void A_screen_a_press_opens_takes_the_focus_and_controls_that_come_later_take_nothing()
     {
         using var rig = new Rig();
