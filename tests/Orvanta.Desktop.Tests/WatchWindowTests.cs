@@ -15,7 +15,8 @@ public sealed class WatchWindowTests : IDisposable
     [WindowFact]
     public void A_moment_reached_by_dragging_the_timeline_looks_exactly_as_straight_play_shows_it()
     {
-        // one launch: straight play from the start to 9 s and there it stops; back in the menu, the same file
+        // one launch: straight play from the start to 9 s and there it stops; BACK (by mouse: the keys would show
+        // the focus ring on the next screen) to the menu, the same file
         // again, dragged to the end, the start, then 9 s
         var run = DesktopProgram.RunScript(Path.Combine(dir, "data"), TimeSpan.FromSeconds(150), null, $"""
             wait-scene MainScene
@@ -23,7 +24,7 @@ public sealed class WatchWindowTests : IDisposable
             wait-text "9.00 /"
             wait 3
             shot straight.png
-            key escape
+            click 1190,669
             wait-scene MainScene
             open watch:{BotFile()}@~9
             wait-text "9.00 /"
