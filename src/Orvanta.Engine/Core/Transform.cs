@@ -218,6 +218,14 @@ public sealed class Transform : Component
         if (wasActive != isActive) GameObject.World.OnHierarchyActiveChanged(GameObject, isActive);
     }
 
+    /// <summary>Makes room for this many children at once (a builder that knows how many it adds).</summary>
+    public void EnsureChildCapacity(int count)
+    {
+        if (count <= 0) return;
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(count);
+        else children.EnsureCapacity(count);
+    }
+
     private void AdoptChild(Transform child)
     {
         if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(4);

@@ -25,6 +25,7 @@ public static class TrackBuilder
     public static GameObject Build(TrackFile track)
     {
         var root = new GameObject("Track " + track.Name);
+        root.Transform.EnsureChildCapacity(track.Blocks.Count + track.Tiles.Count + track.Obstacles.Count + 1);
         for (int i = 0; i < track.Blocks.Count; i++)
         {
             var b = track.Blocks[i];
