@@ -109,4 +109,39 @@ public sealed class RunCheckWorldTests
             Assert.Equal(Verdict(bot0, 0, fresh: true), Verdict(bot0, 0, fresh: false));
         }
     }
+
+    [Fact]
+    public void A_check_after_the_first_in_a_prepared_world_allocates_little_more_than_its_track_and_races_as_a_fresh_one()
+    {
+        var run = BotRuns(0).First();
+        long least = long.MaxValue;
+        string prepared = "", fresh = "";
+        // on a thread of its own, whose prepared world no other test races in meanwhile
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 3; i++) RunCheck.Check(run, 0, Content, "check");
+                // up to three tries: a collection or a first call's stub may land in one
+                for (int i = 0; i < 3 && least > MostBytes; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    var c = RunCheck.Check(run, 0, Content, "check");
+                    least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+                    prepared = $"kept {c.Record.ToJson()} coins {c.Coins} frame {c.FinishFrame}";
+                }
+                fresh = Verdict(run, 0, fresh: true);
+            }
+            catch (Exception e) { failed = e; }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failed);
+        Assert.Equal(fresh, prepared);
+        // the track's objects are still built for every check (about 129 KiB on map 0): no more garbage than that
+        Assert.True(least <= MostBytes, $"a check allocated {least / 1024.0:F1} KiB");
+    }
+
+    private const long MostBytes = 140 * 1024;
 }

@@ -10,10 +10,11 @@ namespace Orvanta.Engine.Animation;
 /// </summary>
 public class Animator : Behaviour
 {
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    // made when first written: most animators (a coin's, an unwatched racer's) never set a bool or override a clip
+    private Dictionary<string, bool>? bools;
     // sized now: a trigger set in play (a coin collected) makes no garbage
     private readonly HashSet<string> triggers = new(2, StringComparer.Ordinal);
-    private readonly Dictionary<string, AnimationClip> overrides = new(StringComparer.Ordinal);
+    private Dictionary<string, AnimationClip>? overrides;
     private readonly List<LayerState> layers = [new()];
     private bool warnedNoReceiver;
 
@@ -54,7 +55,7 @@ public class Animator : Behaviour
         var ls = layers[layer];
         var found = RuntimeController?.FindState(state, layer);
         // a state the controller lacks can still play a clip given to this instance
-        if (found == null && overrides.ContainsKey(state)) found = new AnimatorState { Name = state, Layer = layer };
+        if (found == null && overrides != null && overrides.ContainsKey(state)) found = new AnimatorState { Name = state, Layer = layer };
         ls.Name = state;
         ls.State = found;
         var clip = ClipOf(found);
@@ -73,18 +74,18 @@ public class Animator : Behaviour
     public void SetTrigger(string name) => triggers.Add(name);
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public void SetBool(string name, bool value) => (bools ??= new(StringComparer.Ordinal))[name] = value;
+    public bool GetBool(string name) => bools != null && bools.TryGetValue(name, out var v) && v;
 
     /// <summary>Replaces the clip of a state for this instance only.</summary>
-    public void OverrideClip(string state, AnimationClip clip) => overrides[state] = clip;
-    public AnimationClip? GetOverride(string state) => overrides.TryGetValue(state, out var c) ? c : null;
+    public void OverrideClip(string state, AnimationClip clip) => (overrides ??= new(StringComparer.Ordinal))[state] = clip;
+    public AnimationClip? GetOverride(string state) => overrides != null && overrides.TryGetValue(state, out var c) ? c : null;
 
     /// <summary>The clip a state plays on this instance: its own override, else the controller's (with its overrides).</summary>
     public AnimationClip? ClipOf(AnimatorState? state)
     {
         if (state == null) return null;
-        if (overrides.TryGetValue(state.Name, out var c)) return c;
+        if (overrides != null && overrides.TryGetValue(state.Name, out var c)) return c;
         return RuntimeController?.ClipFor(state);
     }
 

@@ -5,7 +5,9 @@ namespace Orvanta.Engine;
 /// <summary>Position, rotation and scale of a scene object, local to its parent, and the hierarchy.</summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> children = [];
+    // most transforms are leaves: they share one empty list, read only, until a child comes
+    private static readonly List<Transform> NoChildren = [];
+    private List<Transform> children = NoChildren;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -201,7 +203,7 @@ public sealed class Transform : Component
         bool wasActive = GameObject.ActiveInHierarchy;
         Parent?.children.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.AdoptChild(this);
         Invalidate();
         GameObject.World.Scenes.OnParentChanged(GameObject, oldRootScene);
         if (worldPositionStays)
@@ -214,6 +216,20 @@ public sealed class Transform : Component
         Version++;
         bool isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) GameObject.World.OnHierarchyActiveChanged(GameObject, isActive);
+    }
+
+    /// <summary>Makes room for this many children at once (a builder that knows how many it adds).</summary>
+    public void EnsureChildCapacity(int count)
+    {
+        if (count <= 0) return;
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(count);
+        else children.EnsureCapacity(count);
+    }
+
+    private void AdoptChild(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(4);
+        children.Add(child);
     }
 
     public void SetAsLastSibling()

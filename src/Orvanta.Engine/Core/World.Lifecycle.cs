@@ -50,16 +50,26 @@ public sealed partial class World
         if (--constructionDepth > 0) return;
         while (pendingAwake.Count > 0)
         {
-            var batch = pendingAwake.ToArray();
+            // the batch goes on one list of the world's, used as a stack: an Awake that builds ends a construction too
+            int start = waking.Count;
+            waking.AddRange(pendingAwake);
             pendingAwake.Clear();
-            foreach (var b in batch)
+            try
             {
-                if (b.IsDestroyed || b.awoken) continue;
-                if (!b.GameObject.ActiveInHierarchy) continue; // wakes when its object is activated
-                Wake(b);
+                int end = waking.Count;
+                for (int i = start; i < end; i++)
+                {
+                    var b = waking[i];
+                    if (b.IsDestroyed || b.awoken) continue;
+                    if (!b.GameObject.ActiveInHierarchy) continue; // wakes when its object is activated
+                    Wake(b);
+                }
             }
+            finally { waking.RemoveRange(start, waking.Count - start); }
         }
     }
+
+    private readonly List<Behaviour> waking = new(64);
 
     internal void OnObjectCreated(GameObject go) => Scenes.AdoptNewObject(go);
 

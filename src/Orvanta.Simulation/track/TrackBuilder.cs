@@ -25,17 +25,18 @@ public static class TrackBuilder
     public static GameObject Build(TrackFile track)
     {
         var root = new GameObject("Track " + track.Name);
+        root.Transform.EnsureChildCapacity(track.Blocks.Count + track.Tiles.Count + track.Obstacles.Count + 1);
         for (int i = 0; i < track.Blocks.Count; i++)
         {
             var b = track.Blocks[i];
-            var go = Box("Block" + i, root.Transform, b.Position, b.Size, b.Yaw, local: false);
+            var go = Box(Named("Block", i), root.Transform, b.Position, b.Size, b.Yaw, local: false);
             go.AddComponent<BoxCollider>().IsStatic = true;
             TrackElement.Mark(go, TrackElements.Block);
         }
         RacePositionTile? previous = null;
         for (int i = 0; i < track.Tiles.Count; i++)
         {
-            var go = Tile(track.Tiles[i], track.Tiles[i].Kind + i, root.Transform, moving: false, track.Name);
+            var go = Tile(track.Tiles[i], Named(track.Tiles[i].Kind, i), root.Transform, moving: false, track.Name);
             // the race-position chain runs through the race-position tiles in file order
             if (go.GetComponent<RacePositionTile>() is { } link)
             {
@@ -51,6 +52,18 @@ public static class TrackBuilder
         start.AddComponent<TrackStart>();
         RaceHost.Presenter?.TrackBuilt(root, track);
         return root;
+    }
+
+    // a prepared world builds the same track for every check: its elements' names are made once, not every build
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Kind, int Index), string> names = new();
+    private const int MostNames = 16_384;
+
+    private static string Named(string kind, int index)
+    {
+        if (names.TryGetValue((kind, index), out var name)) return name;
+        name = kind + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (names.Count < MostNames) names.TryAdd((kind, index), name);
+        return name;
     }
 
     private static GameObject Box(string name, Transform parent, Vector3 position, Vector3 size, float yaw, bool local)
@@ -121,7 +134,7 @@ public static class TrackBuilder
 
     private static void Obstacle(ObstacleEntry o, int index, Transform root, string track)
     {
-        var go = new GameObject(o.Kind + index);
+        var go = new GameObject(Named(o.Kind, index));
         go.Transform.SetParent(root, false);
         go.Transform.Position = o.Position;
         go.Transform.Rotation = Rotation.Euler(0, o.Yaw, 0);
@@ -132,7 +145,7 @@ public static class TrackBuilder
 
     public static void Children(ObstacleEntry o, Transform parent, string track)
     {
-        for (int i = 0; i < o.Children.Count; i++) Tile(o.Children[i], o.Children[i].Kind + i, parent, moving: true, track);
+        for (int i = 0; i < o.Children.Count; i++) Tile(o.Children[i], Named(o.Children[i].Kind, i), parent, moving: true, track);
     }
 
     /// <summary>A cannon's shot: a trigger box that flies (<see cref="ProjectileObstacle"/>) and kills (<see cref="DestroyProjectile"/>).</summary>

@@ -21,7 +21,7 @@ public enum ElementPlace
 }
 
 /// <summary>What a tile's builder works with.</summary>
-public sealed record TileBuild(GameObject Element, TileEntry Entry, string Name, Transform Parent);
+public readonly record struct TileBuild(GameObject Element, TileEntry Entry, string Name, Transform Parent);
 
 /// <summary>What an obstacle's builder works with.</summary>
 public sealed record ObstacleBuild(GameObject Element, ObstacleEntry Entry, int Index, Transform Root, string Track)

@@ -101,6 +101,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_awake_that_builds_wakes_what_it_builds_and_then_the_rest_of_its_own_batch()
+    {
+        using var world = new World();
+        var seen = new List<string>();
+        var inner = new Prefab("inner", go => { var r = go.AddComponent<Recorder>(); r.Label = "inner:"; r.Log = seen; });
+        var outer = new Prefab("outer", go =>
+        {
+            var b = go.AddComponent<Builder>();
+            (b.Then, b.Log) = (inner, seen);
+            var second = new GameObject("second").AddComponent<Recorder>();
+            (second.Label, second.Log) = ("second:", seen);
+            second.Transform.SetParent(go.Transform, false);
+        });
+        outer.Instantiate();
+        // the nested build ends inside the outer one's batch: each behaviour of both wakes once, in order
+        Assert.Equal(["inner:Awake", "inner:OnEnable", "built", "second:Awake", "second:OnEnable"], seen);
+        seen.Clear();
+        world.StepFrame();
+        Assert.Equal(["inner:Start", "second:Start"], seen.Where(e => e.EndsWith("Start", StringComparison.Ordinal)));
+    }
+
+    private sealed class Builder : Behaviour
+    {
+        public Prefab? Then;
+        public List<string> Log = [];
+        protected override void Awake()
+        {
+            Then!.Instantiate();
+            Log.Add("built");
+        }
+    }
+
+    [Fact]
     public void An_object_built_again_from_its_template_starts_again_and_steps_where_a_new_build_would()
     {
         using var world = new World();

@@ -159,4 +159,26 @@ public class TransformTests
             EngineObject.Destroy(child.GameObject);
         }
     }
+
+    [Fact]
+    public void A_child_belongs_to_its_own_parent_alone()
+    {
+        using var world = new World();
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        var c = new GameObject("c").Transform;
+        var d = new GameObject("d").Transform;
+        c.SetParent(a);
+        Assert.Equal([c], a.Children);
+        Assert.Empty(b.Children);
+        b.EnsureChildCapacity(8);
+        d.SetParent(b);
+        c.SetParent(null);
+        Assert.Empty(a.Children);
+        Assert.Equal([d], b.Children);
+        // leaves that never had a child, and one that lost its last, still have none
+        Assert.All([c, d, new GameObject("e").Transform], t => Assert.Equal(0, t.ChildCount));
+        Assert.Same(d, b.Find("d"));
+        Assert.Null(c.Find("d"));
+    }
 }
