@@ -162,6 +162,33 @@ public sealed class HubTests : IDisposable
         Assert.Equal(mmr.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), o.MMRText!.Value);
     }
 
+    [Theory, InlineData(1000, 1065), InlineData(1000, 970)]
+    public void The_rating_change_rises_or_sinks_inside_the_top_bar(int mmr0, int mmr)
+    {
+        UserSystem.MMR = mmr0;
+        var o = Overlay();
+        // the bar's own opening has settled
+        Seconds(1);
+        var routine = o.StartCoroutine(o.UpdateRank(2, mmr, 0.5f, new Vector3(600, 500, 0)));
+        var ys = new List<float>();
+        for (int i = 0; i < 400 && !routine.IsDone; i++)
+        {
+            world.StepFrame();
+            var list = UISystem.Of(world).BuildDrawList();
+            // the bar shows once its screen has opened
+            if (list.FindIndex(c => c.Source.Name == "TopPanel") is not (>= 0 and var at)) continue;
+            var bar = list[at].Rect;
+            foreach (var pop in list.Where(c => c.Kind == UIDrawKind.Text && c.Source.Name == "MMRChange" && c.Color.W > 0))
+            {
+                Assert.True(pop.Rect.Y >= bar.Y && pop.Rect.YMax <= bar.YMax, $"the pop at {pop.Rect.Y}..{pop.Rect.YMax} outside the bar's {bar.Y}..{bar.YMax}");
+                ys.Add(pop.Rect.Y);
+            }
+        }
+        Assert.NotEmpty(ys);
+        // a gain drifts up, a loss down
+        Assert.True(mmr > mmr0 ? ys[^1] < ys[0] : ys[^1] > ys[0], $"from {ys[0]} to {ys[^1]}");
+    }
+
     [Fact]
     public void A_bar_hidden_and_shown_again_by_another_screen_still_follows_gold_and_name()
     {
