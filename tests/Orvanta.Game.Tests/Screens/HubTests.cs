@@ -189,6 +189,25 @@ public sealed class HubTests : IDisposable
         Assert.True(mmr > mmr0 ? ys[^1] < ys[0] : ys[^1] > ys[0], $"from {ys[0]} to {ys[^1]}");
     }
 
+    /// <summary>Points of an icon (in its square of -1..1, y down) that its shape covers, and points it leaves empty.</summary>
+    [Theory]
+    // the eye: both lids, the pupil, and the white between lid and pupil left open
+    [InlineData("Eye", "0,-0.55 0,0.55 0,0 -0.93,0 0.93,0", "0,-0.38 0,0.38 -0.6,0 0,-0.9")]
+    // the circular arrow: the ring at its left, foot and top, its head, and the gap in its upper right quarter
+    [InlineData("Refresh", "-0.62,0 0,0.62 0,-0.62 0.62,0.2 0.2,-0.62", "0.44,-0.44 0,0 0.9,0.9")]
+    public void An_icon_shows_its_whole_shape(string icon, string covered, string empty)
+    {
+        var sprite = icon == "Eye" ? UiKitIcons.Eye : UiKitIcons.Refresh;
+        var tex = sprite.Texture;
+        float Alpha(string at)
+        {
+            var xy = at.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            return tex.GetPixel((int)((xy[0] + 1) / 2 * (tex.Width - 1)), (int)((xy[1] + 1) / 2 * (tex.Height - 1))).W;
+        }
+        foreach (var at in covered.Split(' ')) Assert.True(Alpha(at) > 0.9f, $"{icon} leaves {at} empty");
+        foreach (var at in empty.Split(' ')) Assert.True(Alpha(at) < 0.1f, $"{icon} covers {at}");
+    }
+
     [Fact]
     public void A_bar_hidden_and_shown_again_by_another_screen_still_follows_gold_and_name()
     {
