@@ -600,9 +600,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (fz <= 0.05f) return 0;
         float horizon = Vector3.Dot(flat, up) / fz / tanY;
         if (horizon > 1.2f) return 0;
-        var horizonColour = fx.SkyHorizon;
-        var far = Vector4.Lerp(horizonColour, fx.SkyTop, 0.35f) * new Vector4(0.9f, 0.92f, 0.97f, 1f);
-        var near = Vector4.Lerp(horizonColour, new Vector4(0.36f, 0.56f, 0.5f, 1f), 0.4f);
+        var (far, near) = HillColours(fx.SkyTop, fx.SkyHorizon);
         int quads = 0;
         const float depth = 0.9999985f;
         for (int layer = 0; layer < 2; layer++)
@@ -633,6 +631,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             return MathF.Atan2(d.X, d.Z);
         }
     }
+
+    /// <summary>
+    /// The colours of the far and the near range under a sky: the far one leans to the sky above, the near one to a
+    /// hazy green. Under a dark sky that green would be lighter than the sky and read as a band of haze, so there the
+    /// near range darkens to a silhouette below the far one.
+    /// </summary>
+    internal static (Vector4 Far, Vector4 Near) HillColours(Vector4 skyTop, Vector4 horizon)
+    {
+        var far = Vector4.Lerp(horizon, skyTop, 0.35f) * new Vector4(0.9f, 0.92f, 0.97f, 1f);
+        var near = Vector4.Lerp(horizon, new Vector4(0.36f, 0.56f, 0.5f, 1f), 0.4f);
+        float dark = Math.Clamp((0.5f - Luma(horizon)) / 0.25f, 0f, 1f);
+        var silhouette = far * new Vector4(0.68f, 0.78f, 0.62f, 1f);
+        return (far, Vector4.Lerp(near, silhouette, dark) with { W = 1 });
+    }
+
+    private static float Luma(Vector4 c) => 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
 
     // a range's height (as the tangent of its angle over the horizon) in a compass direction
     private static float HillHeight(float angle, float lift, float phase) =>

@@ -38,5 +38,16 @@ public class DemoSceneTests
         world.StepFrames(100);
         Assert.Equal("run", runner.CurrentState);
     }
-}
 
+    [Fact]
+    public void The_turning_badge_is_drawn_with_smooth_edges()
+    {
+        // a hard edge crawls as the badge turns: the kit's shapes fade out over about a pixel
+        var tex = DemoSprites.Badge.Texture;
+        int partial = 0;
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < tex.Width; x++)
+                if (tex.GetPixel(x, y).W is > 0.05f and < 0.95f) partial++;
+        Assert.True(partial > MathF.PI * tex.Width * 0.8f, $"{partial} partly covered pixels round the badge");
+    }
+}

@@ -111,7 +111,8 @@ public sealed class ShopWindowTests(ShopWindowTests.Flow flow) : IClassFixture<S
     public void The_bonus_wheel_shows_a_segment_per_prize_and_its_spin_button()
     {
         var wheel = Shot("bonus");
-        Assert.True(Near(wheel[470, 250], 242, 115, 51), $"the top segment {wheel[470, 250]}");
+        // the top segment in the kit's accent, beside its coin and above its label
+        Assert.True(Near(wheel[500, 262], 255, 140, 31), $"the top segment {wheel[500, 262]}");
         Assert.True(Count(wheel, 470, 535, 255, 140, 31) > 100, "no spin button");
     }
 }

@@ -12,18 +12,21 @@ public static class BonusSceneBuilder
     public const string Name = "BonusScene";
     public const float WheelSize = 440;
 
+    /// <summary>The segments take the kit's colours in turn: accent, button blue, go green, violet, gold, danger red.</summary>
     private static readonly Vector4[] SegmentColours =
     [
-        new(0.95f, 0.45f, 0.2f, 1f), new(0.2f, 0.55f, 0.95f, 1f), new(0.3f, 0.75f, 0.35f, 1f),
-        new(0.65f, 0.35f, 0.85f, 1f), new(0.95f, 0.75f, 0.2f, 1f), new(0.9f, 0.3f, 0.45f, 1f),
+        AccentColor, ButtonColor, GoButtonColor, new(0.62f, 0.42f, 0.95f, 1f), GoldColor, DangerColor,
     ];
+
+    // the wheel's rings, as fractions of its radius
+    private const float SegmentsOut = 0.87f, RimIn = 0.885f, RimOut = 0.955f, PegAt = 0.92f, HubOut = 0.24f;
 
     public static BonusManager Build()
     {
         MatchScenes.Stage(new Vector4(0.22f, 0.2f, 0.45f, 1f));
         var canvas = Canvas("BonusCanvas", 0, ScreenFit.Reference);
         var bonus = canvas.AddComponent<BonusManager>();
-        var title = Label("Title", canvas.Transform, "BONUS WHEEL", 52);
+        var title = Label("Title", canvas.Transform, "BONUS WHEEL", TitleSize);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(700, 64), new Vector2(0.5f, 0));
         title.GradientEnabled = true;
 
@@ -40,7 +43,7 @@ public static class BonusSceneBuilder
             var at = new Vector2(MathF.Sin(rad), -MathF.Cos(rad)) * WheelSize * 0.33f;
             var p = prizes[i];
             var icon = p.RewardName.Contains("diamond") ? ShopArt.Diamond : p.RewardName.Contains("gacha") ? ShopArt.Gift : HudArt.Coin;
-            ShopKit.Icon("Icon" + i, wheelRect.Transform, icon, new Vector2(0.5f, 0.5f), at * 1.12f, 40);
+            ShopKit.Icon("Icon" + i, wheelRect.Transform, icon, new Vector2(0.5f, 0.5f), at * 1.03f, 40);
             var label = Label("Prize" + i, wheelRect.Transform, p.RewardName.Contains("goldMultiplier") ? "x" + p.RewardQty : ShopKit.N0(p.RewardQty), 26);
             label.Rect.Place(new Vector2(0.5f, 0.5f), at * 0.68f, new Vector2(110, 34));
             label.Shadow = true;
@@ -58,10 +61,9 @@ public static class BonusSceneBuilder
         foreach (var e in bonus.rewardAngles) e.WheelAngles = [.. e.WheelAngles.Select(w => w - bonus.DeltaOffSet / 2)];
         var hub = ShopKit.Icon("Hub", canvas.Transform, HudArt.Coin, new Vector2(0.5f, 0.5f), new Vector2(-170, 30), 76);
         bonus.CoinImg = hub.GameObject;
-        var pointer = Widget("Pointer", canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-170, 30 - WheelSize / 2 - 4), new Vector2(48, 44));
-        var pointerImg = pointer.GameObject.AddComponent<Image>();
-        pointerImg.Sprite = HudArt.DownArrow;
-        pointerImg.Color = new Vector4(1f, 0.95f, 0.9f, 1f);
+        // the pin's tip reaches into the segments, below the rim's pegs
+        var pointer = Widget("Pointer", canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-170, 30 - WheelSize * 0.47f), new Vector2(60, 60));
+        pointer.GameObject.AddComponent<Image>().Sprite = PointerSprite;
         bonus.WheelAnimator = wheelRect.GameObject.AddComponent<Animator>();
         var c = new AnimatorController { Name = "Wheel" };
         c.AddState("Idle", new AnimationClip { Name = "Idle", Length = 1f, Loop = true });
@@ -91,19 +93,71 @@ public static class BonusSceneBuilder
         return bonus;
     }
 
-    /// <summary>A wheel of <paramref name="n"/> coloured segments, the first centred at the top, going clockwise.</summary>
-    public static Sprite WheelSprite(int n) => new(Texture2D.Generate("Wheel" + n, 256, 256, (u, v) =>
+    private static readonly Dictionary<int, Sprite> wheels = [];
+
+    /// <summary>
+    /// A wheel of <paramref name="n"/> coloured segments, the first centred at the top, going clockwise, in a gold rim
+    /// with a peg at each divide, drawn from the kit's shapes so its edges stay smooth as it turns.
+    /// </summary>
+    public static Sprite WheelSprite(int n)
     {
-        float dx = u - 0.5f, dy = v - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);
-        if (r > 0.5f) return Vector4.Zero;
-        if (r > 0.47f) return new Vector4(0.95f, 0.9f, 0.8f, 1f);
-        float a = MathF.Atan2(dx, -dy) * 180f / MathF.PI;
-        float seg = 360f / n;
-        int i = (int)MathF.Floor(((a + seg / 2) % 360f + 360f) % 360f / seg) % n;
-        float within = ((a + seg / 2) % seg + seg) % seg;
-        if (n > 1 && (within < 0.6f || within > seg - 0.6f)) return new Vector4(0.95f, 0.9f, 0.8f, 1f);
-        return SegmentColours[i % SegmentColours.Length];
-    }));
+        n = Math.Max(1, n);
+        lock (wheels)
+        {
+            if (wheels.TryGetValue(n, out var s)) return s;
+            float seg = MathF.Tau / n;
+            var divides = new Vector2[n > 1 ? n : 0];
+            for (int i = 0; i < divides.Length; i++) divides[i] = new Vector2(MathF.Sin((i + 0.5f) * seg), -MathF.Cos((i + 0.5f) * seg));
+            var rimDark = Vector4.Lerp(GoldColor, UiKitIcons.Rgb(0.35f, 0.2f, 0f), 0.45f);
+            var cream = UiKitIcons.Rgb(0.99f, 0.96f, 0.88f);
+            return wheels[n] = UiKitIcons.Draw("Wheel" + n, 512, p =>
+            {
+                float r = p.Length();
+                var c = UiKitIcons.Over(Vector4.Zero, UiKitIcons.Outline, r - 0.985f);
+                c = UiKitIcons.Over(c, rimDark, r - RimOut);
+                c = UiKitIcons.Over(c, GoldColor, MathF.Max(r - (RimOut - 0.015f), -(r - (RimIn + 0.02f))));
+                c = UiKitIcons.Over(c, UiKitIcons.Outline, r - RimIn);
+                c = UiKitIcons.Over(c, SegmentColour(SegmentAt(p, n), n), r - SegmentsOut);
+                foreach (var d in divides)
+                {
+                    // the divides run under the hub and stop at the rim
+                    c = UiKitIcons.Over(c, cream, MathF.Max(UiKitIcons.Segment(p, Vector2.Zero, d) - 0.009f, r - SegmentsOut));
+                    c = UiKitIcons.Over(c, UiKitIcons.Outline, UiKitIcons.Circle(p, d * PegAt, 0.036f));
+                    c = UiKitIcons.Over(c, cream, UiKitIcons.Circle(p, d * PegAt, 0.024f));
+                }
+                c = UiKitIcons.Over(c, UiKitIcons.Outline, r - HubOut);
+                c = UiKitIcons.Over(c, GoldColor, r - (HubOut - 0.018f));
+                return UiKitIcons.Over(c, PanelColor, r - (HubOut - 0.05f));
+            });
+        }
+    }
+
+    /// <summary>The segment under <paramref name="p"/>: segment i is centred i turns of a segment clockwise from the top.</summary>
+    private static int SegmentAt(Vector2 p, int n)
+    {
+        float seg = MathF.Tau / n;
+        float a = MathF.Atan2(p.X, -p.Y) + seg / 2;
+        return (int)MathF.Floor(((a % MathF.Tau) + MathF.Tau) % MathF.Tau / seg) % n;
+    }
+
+    /// <summary>The colours go round in turn; the last segment never takes the colour of the first beside it.</summary>
+    private static Vector4 SegmentColour(int i, int n)
+    {
+        int k = SegmentColours.Length, ci = i % k;
+        if (n > 1 && i == n - 1 && ci == 0) ci = 2;
+        return SegmentColours[ci];
+    }
+
+    /// <summary>The pointer: a cream pin with the accent at its head, its tip at the bottom of its square.</summary>
+    public static Sprite PointerSprite { get; } = UiKitIcons.Draw("WheelPointer", 64, p =>
+    {
+        float pin = MathF.Min(UiKitIcons.Circle(p, new Vector2(0, -0.4f), 0.5f),
+            UiKitIcons.Polygon(p, [new(-0.45f, -0.2f), new(0.45f, -0.2f), new(0, 0.86f)]) - 0.03f);
+        var c = UiKitIcons.Over(Vector4.Zero, UiKitIcons.Outline, pin - 0.09f);
+        c = UiKitIcons.Over(c, UiKitIcons.Rgb(0.99f, 0.96f, 0.88f), pin);
+        c = UiKitIcons.Over(c, UiKitIcons.Outline, UiKitIcons.Circle(p, new Vector2(0, -0.4f), 0.22f));
+        return UiKitIcons.Over(c, AccentColor, UiKitIcons.Circle(p, new Vector2(0, -0.4f), 0.16f));
+    });
 }
 
 /// <summary>Unattended runs spin the wheel by themselves.</summary>

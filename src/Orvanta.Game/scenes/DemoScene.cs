@@ -16,8 +16,8 @@ namespace Orvanta;
 /// </summary>
 public static class DemoSceneBuilder
 {
-    public static readonly Vector4 PanelColor = new(0.07f, 0.09f, 0.17f, 0.92f);
-    public static readonly Vector4 ButtonColor = new(1f, 0.55f, 0.12f, 1f);
+    public static readonly Vector4 PanelColor = UiKit.PanelColor;
+    public static readonly Vector4 ButtonColor = AccentColor;
 
     public static void Build(Scene scene)
     {
@@ -111,7 +111,7 @@ public static class DemoSceneBuilder
         panelImage.Color = PanelColor;
         panelImage.CornerRadius = 18;
 
-        var title = Label("Title", panel.Transform, "Orvanta", 44, TextAnchor.MiddleCenter);
+        var title = Label("Title", panel.Transform, "Orvanta", TitleSize, TextAnchor.MiddleCenter);
         title.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(340, 56), new Vector2(0.5f, 0));
         title.GradientEnabled = true;
 
@@ -123,6 +123,7 @@ public static class DemoSceneBuilder
         var bar = Widget("Bar", panel.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(324, 8), new Vector2(0.5f, 1));
         var barImage = bar.GameObject.AddComponent<Image>();
         barImage.Color = new Vector4(0.55f, 0.9f, 0.3f, 1f);
+        barImage.CornerRadius = 4;
         barImage.Type = ImageType.Filled;
         barImage.FillAmount = 0f;
         bar.GameObject.AddComponent<DemoBar>();
@@ -226,16 +227,18 @@ public sealed class DemoBar : Behaviour
 /// <summary>The demo's pictures, drawn by code.</summary>
 public static class DemoSprites
 {
-    private static readonly Lazy<Sprite> badge = new(() => new Sprite(Texture2D.Generate("Badge", 64, 64, (u, v) =>
+    // the kit's star on a round badge in the kit's blue, drawn smooth: the badge turns as it shows
+    private static readonly Lazy<Sprite> badge = new(() => UiKitIcons.Draw("Badge", 96, p =>
     {
-        float dx = u - 0.5f, dy = v - 0.5f;
-        float r = MathF.Sqrt(dx * dx + dy * dy);
-        float angle = MathF.Atan2(dy, dx);
-        float star = 0.32f + 0.12f * MathF.Cos(5 * angle);
-        if (r > 0.48f) return Vector4.Zero;
-        if (r > 0.44f) return new Vector4(1f, 0.95f, 0.8f, 1f);
-        return r < star ? new Vector4(1f, 0.8f - r, 0.2f, 1f) : new Vector4(0.2f, 0.35f, 0.75f, 1f);
-    })));
+        var blue = UiKit.ButtonColor;
+        var c = UiKitIcons.Over(Vector4.Zero, UiKitIcons.Outline, UiKitIcons.Circle(p, Vector2.Zero, 0.97f));
+        c = UiKitIcons.Over(c, Vector4.Lerp(blue, UiKitIcons.Rgb(0, 0, 0), 0.4f), UiKitIcons.Circle(p, Vector2.Zero, 0.9f));
+        c = UiKitIcons.Over(c, blue, UiKitIcons.Circle(p, Vector2.Zero, 0.78f));
+        var star = UiKitIcons.StarPoints(5, 0.62f, 0.27f, new Vector2(0, 0.04f));
+        c = UiKitIcons.Over(c, UiKitIcons.Outline, UiKitIcons.Polygon(p, star) - 0.06f);
+        c = UiKitIcons.Over(c, UiKit.GoldColor, UiKitIcons.Polygon(p, star));
+        return UiKitIcons.Over(c, UiKitIcons.Rgb(1f, 0.93f, 0.5f), MathF.Max(UiKitIcons.Polygon(p, star) + 0.1f, p.X * 0.6f + p.Y));
+    }));
 
     public static Sprite Badge => badge.Value;
 }

@@ -82,8 +82,10 @@ public static class HubScreens
         o.MMRText = Label("MMR", bar.Transform, "0", 24, TextAnchor.MiddleLeft);
         o.MMRText.Rect.Place(new Vector2(0, 0), new Vector2(370, 42), new Vector2(110, 34), Vector2.Zero);
         o.MMRText.Shadow = true;
-        var pop = Label("MMRChange", bar.Transform, "", 30, TextAnchor.MiddleLeft);
-        pop.Rect.Place(new Vector2(0, 0), new Vector2(480, 22), new Vector2(100, 40), Vector2.Zero);
+        // the pop's animation moves it up or down from the middle of its holder, within the bar
+        var popAt = Widget("MMRChangeAt", bar.Transform).Place(new Vector2(0, 0), new Vector2(480, 22), new Vector2(100, 40), Vector2.Zero);
+        var pop = Label("MMRChange", popAt.Transform, "", 30, TextAnchor.MiddleLeft);
+        pop.Rect.Stretch();
         pop.Shadow = true;
         o.MMRAnimationText = pop;
         o.MMRAnimator = pop.GameObject.AddComponent<Animator>();

@@ -366,7 +366,8 @@ public static class ProgressScreens
         var glow = Panel("Glow", card.Transform, new Vector4(0.95f, 0.62f, 0.18f, 0.35f), 90);
         glow.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(180, 180), new Vector2(0.5f, 0));
         popup.EQImage = Panel("EQImage", glow.Transform, Vector4.One, 0);
-        popup.EQImage.Rect.Stretch(18, 18, 18, 18);
+        // the item's square tile sits wholly inside the round glow, its corners too
+        popup.EQImage.Rect.Stretch(28, 28, 28, 28);
         popup.EQImage.PreserveAspect = true;
         popup.ItemName = Label("ItemName", card.Transform, "", BodySize);
         popup.ItemName.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 324), new Vector2(580, 36), new Vector2(0.5f, 0));

@@ -282,6 +282,7 @@ public sealed class MainOverlayUI : UIController
     // ---- the looks of the overlay's own animations
 
     /// <summary>The rating change pop-up: rises and fades out, in the colour of the change.</summary>
+    /// <remarks>The pop rises or sinks from where its holder puts it: the clips set its offset, not its place.</remarks>
     public static AnimatorController MMRController()
     {
         var c = new AnimatorController { Name = "MMR" };

@@ -184,9 +184,10 @@ public static class UiKitIcons
 
     public static Sprite Eye { get; } = Draw("IconEye", p =>
     {
-        float lens = MathF.Max(Circle(p, new Vector2(0, 0.75f), 1.15f), Circle(p, new Vector2(0, -0.75f), 1.15f));
-        float ring = MathF.Max(lens, -(Circle(p, Vector2.Zero, 0.46f)));
-        return Over(Vector4.Zero, White, MathF.Min(ring, Circle(p, Vector2.Zero, 0.28f)));
+        // the lids' outline round an almond, and the pupil apart from them
+        float lens = MathF.Max(Circle(p, new Vector2(0, 0.55f), 1.1f), Circle(p, new Vector2(0, -0.55f), 1.1f));
+        float lids = MathF.Abs(lens) - 0.09f;
+        return Over(Vector4.Zero, White, MathF.Min(lids, Circle(p, Vector2.Zero, 0.28f)));
     });
 
     /// <summary>Two people side by side: friends and their challenges.</summary>
@@ -267,7 +268,8 @@ public static class UiKitIcons
     public static Sprite Refresh { get; } = Draw("IconRefresh", p =>
     {
         float ring = MathF.Abs(Circle(p, Vector2.Zero, 0.62f)) - 0.13f;
-        ring = MathF.Max(ring, -MathF.Min(-p.X, p.Y + 0.1f) - 0.0f);
+        // a gap in the upper right quarter, where the arrow's head points on round the ring
+        ring = MathF.Max(ring, -MathF.Max(-p.X, p.Y + 0.1f));
         ReadOnlySpan<Vector2> head = [new(0.3f, -0.98f), new(0.3f, -0.26f), new(-0.2f, -0.62f)];
         return Over(Vector4.Zero, White, MathF.Min(ring, Polygon(p, head)));
     });

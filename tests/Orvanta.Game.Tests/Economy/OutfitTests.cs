@@ -221,4 +221,18 @@ public sealed class OutfitTests : IDisposable
         Assert.False(popup.IsShown);
         Assert.False(popup.GetComponent<Engine.Animation.Animator>()!.IsTriggerSet(UIController.OpenTrigger));
     }
+
+    [Fact]
+    public void The_achievement_pop_up_holds_the_item_tile_inside_its_round_glow()
+    {
+        AchievementUI? popup = null;
+        world.Scenes.Register("Popup", _ => popup = ProgressScreens.BuildAchievementPopup(MatchScenes.Racer("Model", Vector3.Zero, Vector4.One)));
+        world.Scenes.LoadNow("Popup");
+        world.StepFrame();
+        var tile = popup!.EQImage!.Rect.LocalRect;
+        var glow = popup.EQImage.Rect.ParentRect!.LocalRect;
+        // the glow is a disc of its half width: the tile's corners lie within it
+        float r = glow.Width / 2, half = MathF.Max(tile.Width, tile.Height) / 2;
+        Assert.True(half * MathF.Sqrt(2) <= r, $"a tile of half size {half} pokes out of a glow of radius {r}");
+    }
 }

@@ -46,6 +46,30 @@ public sealed class BonusWheelTests
             }
     }
 
+    /// <summary>
+    /// The wheel turns while it is drawn, so a hard edge would crawl: its rim fades out over its outline, and each divide
+    /// blends into the segments beside it.
+    /// </summary>
+    [Theory, InlineData(5), InlineData(6)]
+    public void The_wheel_has_smooth_edges_at_its_rim_and_its_divides(int n)
+    {
+        var tex = BonusSceneBuilder.WheelSprite(n).Texture;
+        int partial = 0;
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < tex.Width; x++)
+                if (tex.GetPixel(x, y).W is > 0.05f and < 0.95f) partial++;
+        // about one partly covered pixel per pixel of the outline
+        Assert.True(partial > MathF.PI * tex.Width * 0.8f, $"{partial} partly covered pixels round the rim");
+
+        // between the hub and the rim: the segments' and the divides' own colours, and the blends where they meet
+        var colours = new HashSet<Vector4>();
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < tex.Width; x++)
+                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(tex.Width, tex.Height) / 2) / (tex.Width / 2f) is > 0.3f and < 0.8f)
+                    colours.Add(tex.GetPixel(x, y));
+        Assert.True(colours.Count > 8 * n, $"{colours.Count} colours across {n} segments and their divides");
+    }
+
     private static string Label(RewardsType p) =>
         p.RewardName.Contains("goldMultiplier", StringComparison.Ordinal) ? "x" + p.RewardQty : ShopKit.N0(p.RewardQty);
 

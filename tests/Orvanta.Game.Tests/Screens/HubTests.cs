@@ -192,6 +192,52 @@ public sealed class HubTests : IDisposable
         Assert.Equal(mmr.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), o.MMRText!.Value);
     }
 
+    [Theory, InlineData(1000, 1065), InlineData(1000, 970)]
+    public void The_rating_change_rises_or_sinks_inside_the_top_bar(int mmr0, int mmr)
+    {
+        UserSystem.MMR = mmr0;
+        var o = Overlay();
+        // the bar's own opening has settled
+        Seconds(1);
+        var routine = o.StartCoroutine(o.UpdateRank(2, mmr, 0.5f, new Vector3(600, 500, 0)));
+        var ys = new List<float>();
+        for (int i = 0; i < 400 && !routine.IsDone; i++)
+        {
+            world.StepFrame();
+            var list = UISystem.Of(world).BuildDrawList();
+            // the bar shows once its screen has opened
+            if (list.FindIndex(c => c.Source.Name == "TopPanel") is not (>= 0 and var at)) continue;
+            var bar = list[at].Rect;
+            foreach (var pop in list.Where(c => c.Kind == UIDrawKind.Text && c.Source.Name == "MMRChange" && c.Color.W > 0))
+            {
+                Assert.True(pop.Rect.Y >= bar.Y && pop.Rect.YMax <= bar.YMax, $"the pop at {pop.Rect.Y}..{pop.Rect.YMax} outside the bar's {bar.Y}..{bar.YMax}");
+                ys.Add(pop.Rect.Y);
+            }
+        }
+        Assert.NotEmpty(ys);
+        // a gain drifts up, a loss down
+        Assert.True(mmr > mmr0 ? ys[^1] < ys[0] : ys[^1] > ys[0], $"from {ys[0]} to {ys[^1]}");
+    }
+
+    /// <summary>Points of an icon (in its square of -1..1, y down) that its shape covers, and points it leaves empty.</summary>
+    [Theory]
+    // the eye: both lids, the pupil, and the white between lid and pupil left open
+    [InlineData("Eye", "0,-0.55 0,0.55 0,0 -0.93,0 0.93,0", "0,-0.38 0,0.38 -0.6,0 0,-0.9")]
+    // the circular arrow: the ring at its left, foot and top, its head, and the gap in its upper right quarter
+    [InlineData("Refresh", "-0.62,0 0,0.62 0,-0.62 0.62,0.2 0.2,-0.62", "0.44,-0.44 0,0 0.9,0.9")]
+    public void An_icon_shows_its_whole_shape(string icon, string covered, string empty)
+    {
+        var sprite = icon == "Eye" ? UiKitIcons.Eye : UiKitIcons.Refresh;
+        var tex = sprite.Texture;
+        float Alpha(string at)
+        {
+            var xy = at.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            return tex.GetPixel((int)((xy[0] + 1) / 2 * (tex.Width - 1)), (int)((xy[1] + 1) / 2 * (tex.Height - 1))).W;
+        }
+        foreach (var at in covered.Split(' ')) Assert.True(Alpha(at) > 0.9f, $"{icon} leaves {at} empty");
+        foreach (var at in empty.Split(' ')) Assert.True(Alpha(at) < 0.1f, $"{icon} covers {at}");
+    }
+
     [Fact]
     public void A_bar_hidden_and_shown_again_by_another_screen_still_follows_gold_and_name()
     {
