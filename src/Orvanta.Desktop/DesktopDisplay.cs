@@ -1,4 +1,6 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Rendering;
+using Orvanta.Engine.Storage;
+using Orvanta.Game.Screens;
 using Raylib_cs;
 
 namespace Orvanta.Desktop;

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Orvanta.Engine;
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Rendering;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Sound;
 using Raylib_cs;
 
 namespace Orvanta.Desktop;

@@ -1,8 +1,17 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
 using Orvanta.Engine.Storage;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Match;
+using Orvanta.Game.Race;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Game.Sound;
 using Orvanta.Server;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Desktop;
 
@@ -130,7 +139,7 @@ public static class Program
             MatchAutoplay.On = options.Autoplay;
             ScreenOpener.Pending = options.Open;
             InitManager.Boot();
-            Analytics.AnalyticsBoot.Start();
+            Game.Analytics.AnalyticsBoot.Start();
         }
         ScreenDriver.OnFirstScene(world, options.Open, options.Presses);
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
+using Orvanta.Game.Content;
+using Orvanta.Game.Looks;
+using Orvanta.Game.Race;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Desktop;
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Mathematics;
 using Orvanta.Engine.Rendering;
+using Orvanta.Game.Looks;
 using Raylib_cs;
 using EMesh = Orvanta.Engine.Rendering.Mesh;
 using RCamera = Raylib_cs.Camera3D;
 using RMesh = Raylib_cs.Mesh;
-using Transform = Orvanta.Engine.Transform;
+using Transform = Orvanta.Engine.Core.Transform;
 
 namespace Orvanta.Desktop;
 

@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
+using Orvanta.Engine.Scenes;
+using Orvanta.Game.Screens;
 
 namespace Orvanta.Desktop;
 

@@ -3,7 +3,7 @@ using System.Text;
 using Orvanta.Server.Storage;
 using Orvanta.Services.Analytics;
 
-namespace Orvanta.Server.Operator;
+namespace Orvanta.Operator;
 
 /// <summary>
 /// The operator's analytics report over the last days: the first-time-user funnel, races per day, the progression

@@ -1,6 +1,6 @@
 using Orvanta.CommandLine;
 
-namespace Orvanta.Server.Operator;
+namespace Orvanta.Operator;
 
 /// <summary>The operator's tools that the game does not carry: the analytics report and its charts.</summary>
 public static class Program
@@ -26,7 +26,7 @@ public static class Program
         {
             return await Commands().RunAsync(args).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or Api.ApiError)
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or Server.Api.ApiError)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;

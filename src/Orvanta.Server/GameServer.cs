@@ -4,7 +4,7 @@ using Orvanta.Server.Api;
 using Orvanta.Server.Batches;
 using Orvanta.Server.Security;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server;
 
@@ -60,7 +60,7 @@ public sealed partial class GameServer : IAsyncDisposable
 
     private Match.MatchContent LoadMatch()
     {
-        var content = Orvanta.Server.Match.MatchContent.Load(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+        var content = Orvanta.Server.Match.MatchContent.Load(Options.ContentRoot ?? Orvanta.Engine.Content.ContentFile.Root());
         content.Metrics = Metrics;
         return content;
     }
@@ -89,7 +89,7 @@ public sealed partial class GameServer : IAsyncDisposable
 
     private Shop.ShopContent? shop;
     /// <summary>The shop's offers and power-up prices, read from the content once.</summary>
-    public Shop.ShopContent Shop => shop ??= new Shop.ShopContent(Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+    public Shop.ShopContent Shop => shop ??= new Shop.ShopContent(Options.ContentRoot ?? Orvanta.Engine.Content.ContentFile.Root());
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -112,7 +112,7 @@ public sealed partial class GameServer : IAsyncDisposable
     }
 
     /// <summary>The folder of the default game-store values and the pages the node serves.</summary>
-    public string DefaultsFolder => Options.DefaultsDirectory ?? Path.Combine(Orvanta.Engine.ContentFile.Root(), "server");
+    public string DefaultsFolder => Options.DefaultsDirectory ?? Path.Combine(Orvanta.Engine.Content.ContentFile.Root(), "server");
 
     /// <summary>
     /// Defaults of earlier releases that no operator chose: a store still holding one of them gets

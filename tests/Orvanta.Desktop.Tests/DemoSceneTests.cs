@@ -1,7 +1,8 @@
-using Orvanta.Engine;
 using Orvanta.Engine.Animation;
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Scenes;
 
 namespace Orvanta.Desktop.Tests;
 

@@ -26,7 +26,7 @@ public static class DesktopProgram
     /// <summary>A copy of the game's content whose track index lists the given tracks as maps 0, 1, …</summary>
     public static string ContentWithMaps(string folder, params string[] maps)
     {
-        Orvanta.Engine.ContentFile.CopyTo(folder);
+        Orvanta.Engine.Content.ContentFile.CopyTo(folder);
         var list = string.Join(", ", maps.Select(m => "\"" + m + "\""));
         File.WriteAllText(Path.Combine(folder, "tracks", "index.json"), "{ \"maps\": [" + list + "] }");
         return folder;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Game.Looks;
 
 namespace Orvanta.Desktop.Tests;
 

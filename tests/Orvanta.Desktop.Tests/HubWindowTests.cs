@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvanta.Game.Scenes;
 
 namespace Orvanta.Desktop.Tests;
 

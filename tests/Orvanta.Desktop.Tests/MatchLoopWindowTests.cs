@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine.Rendering;
+using Orvanta.Game.Looks;
 using EMesh = Orvanta.Engine.Rendering.Mesh;
 
 namespace Orvanta.Desktop.Tests;

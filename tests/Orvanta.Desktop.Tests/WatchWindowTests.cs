@@ -10,7 +10,7 @@ public sealed class WatchWindowTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string BotFile() => Path.Combine(Orvanta.Engine.ContentFile.Root(), "bots", "LEVEL19.json");
+    private static string BotFile() => Path.Combine(Orvanta.Engine.Content.ContentFile.Root(), "bots", "LEVEL19.json");
 
     [WindowFact]
     public void A_moment_reached_by_dragging_the_timeline_looks_exactly_as_straight_play_shows_it()

@@ -1,4 +1,4 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
 
 namespace Orvanta.Desktop.Tests;

@@ -1,8 +1,10 @@
-using Orvanta.Engine;
-using Orvanta.Server.Operator;
+using Orvanta.Engine.Async;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Backend;
+using Orvanta.Operator;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
 using Orvanta.Services.Analytics;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Tests;
 
@@ -98,13 +100,13 @@ public sealed class AnalyticsTests : IDisposable
     public async Task The_game_sends_its_start_up_the_players_identifier_and_its_events_while_signed_in()
     {
         await using var b = await TestBackend.StartAsync();
-        using var device = new GameDevice(b.Address, Orvanta.Engine.ContentFile.Root());
+        using var device = new GameDevice(b.Address, Orvanta.Engine.Content.ContentFile.Root());
         var world = device.World;
-        Orvanta.Analytics.AnalyticsBoot.Start();
+        Orvanta.Game.Analytics.AnalyticsBoot.Start();
         FTUESystem.CurrentState = FTUESystem.STATE.CREATE_HERO;
         // the sender goes every few seconds of game time
-        world.StepFrames((int)(Orvanta.Analytics.AnalyticsHub.SendEvery / 0.02f) + 1);
-        Pump.Until(world, () => Orvanta.Analytics.AnalyticsHub.Current.Queue.Count == 0 && !Orvanta.Analytics.AnalyticsHub.Current.Sender.Sending, 60);
+        world.StepFrames((int)(Orvanta.Game.Analytics.AnalyticsHub.SendEvery / 0.02f) + 1);
+        Pump.Until(world, () => Orvanta.Game.Analytics.AnalyticsHub.Current.Queue.Count == 0 && !Orvanta.Game.Analytics.AnalyticsHub.Current.Sender.Sending, 60);
         var kept = await (await b.Server.AnalyticsAsync()).OfPlayerAsync(device.Id);
         Assert.Contains(kept, e => e.Kind == "startup");
         Assert.Contains(kept, e => e.Kind == "user" && e.Name == device.Id);

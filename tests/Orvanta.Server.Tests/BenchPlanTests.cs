@@ -1,5 +1,6 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
 using Orvanta.Server.Match;
+using Orvanta.Simulation.Race;
 using Orvanta.Tools.Verbs;
 
 namespace Orvanta.Server.Tests;

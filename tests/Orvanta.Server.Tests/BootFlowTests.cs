@@ -1,6 +1,11 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
-using Orvanta.Services;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Match;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Tests;
 

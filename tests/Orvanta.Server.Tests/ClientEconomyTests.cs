@@ -1,6 +1,10 @@
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Screens;
 using Orvanta.Server.Economy;
 
 namespace Orvanta.Server.Tests;

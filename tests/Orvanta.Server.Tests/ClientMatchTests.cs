@@ -1,7 +1,16 @@
 using System.Collections;
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
-using Orvanta.Services;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Backend;
+using Orvanta.Simulation.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Tests;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
 
 namespace Orvanta.Server.Tests;
 

@@ -1,7 +1,16 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Looks;
+using Orvanta.Game.Match;
+using Orvanta.Game.Race;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Shop;
+using Orvanta.Simulation.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Tests;
 
@@ -239,14 +248,14 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         // a receipt completed again (a retry after a lost answer) credits nothing more
         var (_, order) = b.Send(HttpMethod.Post, "/store/purchase", """{"product":"diamonds_small"}""", XtraLifeSystem.Instance!.GamerCache!.Token).Result;
         d.World.MakeCurrent();
-        Engine.PlayerPrefs.SetString(StoreSystem.PendingReceiptKey, order!["receipt"]!.ToJsonString());
+        Engine.Storage.PlayerPrefs.SetString(StoreSystem.PendingReceiptKey, order!["receipt"]!.ToJsonString());
         Init(d, StoreSystem.Instance);
         Init(d, StoreSystem.Instance);
-        Engine.PlayerPrefs.SetString(StoreSystem.PendingReceiptKey, order["receipt"]!.ToJsonString());
+        Engine.Storage.PlayerPrefs.SetString(StoreSystem.PendingReceiptKey, order["receipt"]!.ToJsonString());
         Init(d, StoreSystem.Instance);
         Assert.Equal(150, PremiumCurrencySystem.PremiumCurrency);
         Assert.Equal(150, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
-        Assert.Equal("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
+        Assert.Equal("", Engine.Storage.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
     }
 
     [Fact]
@@ -263,7 +272,7 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal((PurchaseSheet.State.Done, false), (sheet.Current, sheet.Succeeded));
         Assert.Equal("Purchase failed: Purchases are not available on this server. Nothing was charged.", sheet.Status!.Value);
         Assert.Equal(0, PremiumCurrencySystem.PremiumCurrency);
-        Assert.Equal("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
+        Assert.Equal("", Engine.Storage.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
         Assert.Equal(0, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
     }
 
@@ -289,10 +298,10 @@ public sealed class ClientShopTests : IClassFixture<MatchFixtureHolder>
         Assert.Equal(PurchaseSheet.State.Closed, sheet.Current);
 
         // signed in again, the kept receipt is credited
-        Assert.NotEqual("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
+        Assert.NotEqual("", Engine.Storage.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
         session.SetValue(XtraLifeSystem.Instance, gamer);
         Init(d, StoreSystem.Instance);
-        Assert.Equal("", Engine.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
+        Assert.Equal("", Engine.Storage.PlayerPrefs.GetString(StoreSystem.PendingReceiptKey, ""));
         Assert.Equal(50, b.Server.Economy.BalanceAsync(d.Id, Currency.Diamonds).Result);
     }
 

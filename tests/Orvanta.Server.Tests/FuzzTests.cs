@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using System.Text;
 using Orvanta.Server.Api;
 
 namespace Orvanta.Server.Tests;
@@ -328,7 +328,7 @@ public sealed class FuzzTests
     }
 
     private static IEnumerable<string> ShownKeys() =>
-        typeof(Orvanta.Services.StoreKeys).GetFields().Where(x => x.IsLiteral).Select(x => (string)x.GetRawConstantValue()!)
+        typeof(Orvanta.Services.Backend.StoreKeys).GetFields().Where(x => x.IsLiteral).Select(x => (string)x.GetRawConstantValue()!)
             .Concat(Routes.ServerOwnedPlayerKeys)
             .Concat([Progress.Outfits.RecordKey, Progress.PlayerProgress.CurrentQuestKey, Progress.PlayerProgress.AchievementKey])
             .Distinct();

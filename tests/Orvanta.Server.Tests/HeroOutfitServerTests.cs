@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Progress;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Tests;
 

@@ -1,5 +1,5 @@
-using Orvanta.Analytics;
-using Orvanta.Services.Analytics;
+using Orvanta.Game.Analytics;
+using Orvanta.Game.Match;
 
 namespace Orvanta.Server.Tests;
 
@@ -20,8 +20,8 @@ public sealed class MatchAnalyticsTests : IClassFixture<MatchFixtureHolder>
         using var friend = new GameDevice(b.Address, fx.Root);
         b.Server.Store.FriendAddAsync(d.Id, friend.Id).GetAwaiter().GetResult();
         d.World.MakeCurrent();
-        new Orvanta.Engine.GameObject("trackers").AddComponent<DivisionInfoTracker>();
-        new Orvanta.Engine.GameObject("trackers").AddComponent<ChallengeTracker>();
+        new Orvanta.Engine.Core.GameObject("trackers").AddComponent<DivisionInfoTracker>();
+        new Orvanta.Engine.Core.GameObject("trackers").AddComponent<ChallengeTracker>();
         var m = d.Match;
 
         for (int game = 1; game <= 2; game++)

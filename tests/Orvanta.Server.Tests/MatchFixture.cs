@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvanta.Server.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Tests;
 

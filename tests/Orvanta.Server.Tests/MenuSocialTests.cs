@@ -1,7 +1,13 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
 using Orvanta.Engine.UI;
-using Orvanta.Services;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Backend;
+using Orvanta.Services.Social;
 
 namespace Orvanta.Server.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Npgsql;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Tests;
 

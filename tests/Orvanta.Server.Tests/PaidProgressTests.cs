@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
 
 namespace Orvanta.Server.Tests;
 

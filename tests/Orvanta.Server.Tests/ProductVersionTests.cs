@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
 
 namespace Orvanta.Server.Tests;
 
@@ -28,7 +30,7 @@ public sealed class ProductVersionTests
         await using var b = await TestBackend.StartAsync();
         var stored = JsonNode.Parse((await b.Server.Store.GameGetAsync("VersionSettings"))!)!;
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse($$"""{"CurrentStatus":"Online","VersionNumber":"{{set}}"}"""), stored), stored.ToJsonString());
-        Assert.Null(VersionSystem.Verdict(Services.Bundle.FromJson(stored.ToJsonString()), set, developerBuild: false));
+        Assert.Null(VersionSystem.Verdict(Services.Backend.Bundle.FromJson(stored.ToJsonString()), set, developerBuild: false));
     }
 
     [Fact]

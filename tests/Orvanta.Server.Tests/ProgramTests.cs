@@ -1,5 +1,5 @@
-using Orvanta.Engine;
-using Orvanta.Services;
+using Orvanta.Engine.Core;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Tests;
 

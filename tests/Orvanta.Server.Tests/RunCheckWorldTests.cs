@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
 using Orvanta.Server.Api;
 using Orvanta.Server.Match;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Server.Tests;
 

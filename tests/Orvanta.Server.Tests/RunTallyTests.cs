@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
 using Orvanta.Server.Match;
 using Orvanta.Server.Progress;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Server.Tests;
 

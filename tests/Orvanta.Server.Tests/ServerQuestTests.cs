@@ -1,5 +1,10 @@
 using System.Text.Json.Nodes;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
 using Orvanta.Server.Progress;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Tests;
 
@@ -254,16 +259,16 @@ public sealed class DeviceQuestTests : IClassFixture<ProgressFixture>
     private readonly ProgressFixture fx;
     public DeviceQuestTests(ProgressFixture fixture) => fx = fixture;
 
-    private sealed class AdvertRecorder : Orvanta.Services.IAdvertPresenter
+    private sealed class AdvertRecorder : Orvanta.Services.Ads.IAdvertPresenter
     {
         public readonly List<string> Shown = [];
-        public Orvanta.Services.ShowResult Next = Orvanta.Services.ShowResult.Finished;
-        public void Show(string placementId, Action<Orvanta.Services.ShowResult> ended) { Shown.Add(placementId); ended(Next); }
+        public Orvanta.Services.Ads.ShowResult Next = Orvanta.Services.Ads.ShowResult.Finished;
+        public void Show(string placementId, Action<Orvanta.Services.Ads.ShowResult> ended) { Shown.Add(placementId); ended(Next); }
         public void ShowBanner(bool shown) { }
     }
 
     private static SystemManager Holder() =>
-        Engine.EngineObject.FindObjectOfType<SystemManager>() ?? new Engine.GameObject("systems").AddComponent<SystemManager>();
+        Engine.Core.EngineObject.FindObjectOfType<SystemManager>() ?? new Engine.Core.GameObject("systems").AddComponent<SystemManager>();
 
     /// <summary>A race the server scores while the device waits: its world stays current on this thread.</summary>
     private void Race(TestBackend b, ManualClock clock, GameDevice d)
@@ -272,8 +277,8 @@ public sealed class DeviceQuestTests : IClassFixture<ProgressFixture>
         clock.Now += TimeSpan.FromMinutes(1);
         var run = fx.Match.Record(0, MatchFixture.FastTaps);
         d.World.MakeCurrent();
-        var args = Orvanta.Services.Bundle.CreateObject();
-        args["mapData"] = Orvanta.Services.Bundle.FromJson(run.ToJson());
+        var args = Orvanta.Services.Backend.Bundle.CreateObject();
+        args["mapData"] = Orvanta.Services.Backend.Bundle.FromJson(run.ToJson());
         args["sId"] = start["sId"].AsString();
         Pump.Result(d.World, XtraLifeSystem.Instance!.RunCustomBatch("EndPlaySession", args)!);
     }
@@ -288,7 +293,7 @@ public sealed class DeviceQuestTests : IClassFixture<ProgressFixture>
         ServerQuests.Hold(b, d.Id, "Hop", "Fall").GetAwaiter().GetResult();
         Race(b, clock, d);
         var quests = QuestSystem.Instance!;
-        Engine.PlayerPrefs.SetInt(nameof(QuestType.Q_Die), 7); // the device's own count gives way to the server's
+        Engine.Storage.PlayerPrefs.SetInt(nameof(QuestType.Q_Die), 7); // the device's own count gives way to the server's
         quests.InitSystem(Holder());
         d.Settle();
         Assert.Equal(["Hop", "Fall"], quests.QuestList.Select(q => q.name));
@@ -328,7 +333,7 @@ public sealed class DeviceQuestTests : IClassFixture<ProgressFixture>
         quests.InitSystem(Holder());
         AdvertisementSystem.Instance!.InitSystem(Holder());
         var ads = new AdvertRecorder();
-        Orvanta.Services.Advertising.Current.Presenter = ads;
+        Orvanta.Services.Ads.Advertising.Current.Presenter = ads;
         d.Settle();
 
         QuestScreenUI? screen = null;
@@ -342,7 +347,7 @@ public sealed class DeviceQuestTests : IClassFixture<ProgressFixture>
             .AsArray().Select(q => q["name"].AsString())];
 
         AdvertisementSystem.NumberOfGamePlayed = 2;
-        foreach (var end in new[] { Orvanta.Services.ShowResult.Skipped, Orvanta.Services.ShowResult.Failed })
+        foreach (var end in new[] { Orvanta.Services.Ads.ShowResult.Skipped, Orvanta.Services.Ads.ShowResult.Failed })
         {
             ads.Next = end;
             row.RefreshQuest();
@@ -354,7 +359,7 @@ public sealed class DeviceQuestTests : IClassFixture<ProgressFixture>
         Assert.Equal(0, AdvertisementSystem.NumberOfGamePlayed);
 
         AdvertisementSystem.NumberOfGamePlayed = 2;
-        ads.Next = Orvanta.Services.ShowResult.Finished;
+        ads.Next = Orvanta.Services.Ads.ShowResult.Finished;
         row.RefreshQuest();
         Pump.Until(d.World, () => row.quest!.name != "Fall");
         Assert.Equal(0, AdvertisementSystem.NumberOfGamePlayed);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Orvanta.Server.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Tests;
 

@@ -1,6 +1,10 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
-using Orvanta.Services;
+using Orvanta.Engine.Storage;
+using Orvanta.Game.Backend;
+using Orvanta.Services.Backend;
+using Orvanta.Services.Social;
 
 namespace Orvanta.Server.Tests;
 

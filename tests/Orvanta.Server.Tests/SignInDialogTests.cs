@@ -1,6 +1,7 @@
-using Orvanta.Engine;
 using Orvanta.Engine.UI;
-using Orvanta.Services;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Backend;
+using Orvanta.Services.Social;
 
 namespace Orvanta.Server.Tests;
 

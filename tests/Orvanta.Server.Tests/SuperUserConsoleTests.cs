@@ -1,6 +1,9 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
-using Orvanta.Services;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Scenes;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Tests;
 

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Npgsql;
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Server.Tests;
 

@@ -1,8 +1,9 @@
-using System.Text;
 using System.Text.Json;
-using Orvanta.Engine;
+using System.Text;
+using Orvanta.Engine.Content;
+using Orvanta.Simulation.Race;
 
-namespace Orvanta;
+namespace Orvanta.Authoring;
 
 /// <summary>
 /// The bot runs of one ranked map, content/bots/LEVEL&lt;n&gt;.json: { "map": n, "runs": [ run records ] },

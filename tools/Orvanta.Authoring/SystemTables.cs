@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
 
-namespace Orvanta;
+namespace Orvanta.Authoring;
 
 /// <summary>The few figures of the game's system data the authoring tools need, read without the game.</summary>
 public static class SystemTables

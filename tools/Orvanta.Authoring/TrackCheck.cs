@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
-namespace Orvanta;
+namespace Orvanta.Authoring;
 
 /// <summary>One shipped track's line of the check.</summary>
 public sealed record TrackCheckLine(string Track, string Role, bool Finishable, uint FinishFrame, float TimeEnd, int Taps, int Probes, string Elements, IReadOnlyList<string> Problems)

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Mathematics;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
-namespace Orvanta;
+namespace Orvanta.Authoring;
 
 /// <summary>How a probe race ended.</summary>
 public enum ProbeOutcome

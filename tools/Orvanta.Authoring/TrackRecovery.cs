@@ -1,7 +1,9 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Simulation.Core;
+using Orvanta.Simulation.Race;
 
-namespace Orvanta;
+namespace Orvanta.Authoring;
 
 /// <summary>A state a run can reach: the taps that led there and the frame it is looked at from.</summary>
 public sealed record RecoveryState(uint[] Taps, uint Frame, string How);

@@ -1,4 +1,7 @@
-namespace Orvanta;
+using Orvanta.Simulation.Core;
+using Orvanta.Simulation.Race;
+
+namespace Orvanta.Authoring;
 
 /// <summary>How the solver plays.</summary>
 public sealed class SolveOptions
@@ -24,7 +27,7 @@ public sealed class SolveOptions
     /// <summary>Options with the reaction delay range of the content's PopulateDataSystem.</summary>
     public static SolveOptions WithContentDelays(double skill, int seed, string? contentRoot = null)
     {
-        var (min, max) = SystemTables.InputDelays(contentRoot ?? Orvanta.Engine.ContentFile.Root());
+        var (min, max) = SystemTables.InputDelays(contentRoot ?? Orvanta.Engine.Content.ContentFile.Root());
         return new SolveOptions { Skill = skill, Seed = seed, MinInputDelay = min, MaxInputDelay = max };
     }
 }
@@ -74,7 +77,7 @@ public sealed class TrackSolver
     private readonly TrackSource track;
     private readonly SolveOptions options;
     private readonly Random random;
-    private readonly float fixedStep = Orvanta.Engine.World.DefaultFixedDeltaTime;
+    private readonly float fixedStep = Orvanta.Engine.Core.World.DefaultFixedDeltaTime;
     private int simulations;
 
     private sealed record Node(uint[] Taps, int ToleratedDeaths, ProbeResult Result);

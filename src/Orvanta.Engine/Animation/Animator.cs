@@ -1,4 +1,5 @@
 using System.Reflection;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.Animation;
 

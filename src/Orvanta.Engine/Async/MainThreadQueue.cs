@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Async;
 
 /// <summary>Work handed to a world's main thread from any thread; run at the start of the next frame.</summary>
 public sealed class MainThreadQueue

@@ -1,4 +1,7 @@
-namespace Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Routines;
+
+namespace Orvanta.Engine.Async;
 
 /// <summary>
 /// An asynchronous result: completes once, with a value or a failure. Continuations run on the

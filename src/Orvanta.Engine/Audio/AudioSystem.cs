@@ -1,3 +1,5 @@
+using Orvanta.Engine.Core;
+
 namespace Orvanta.Engine.Audio;
 
 /// <summary>Where mixed sound goes: the window program's sound card, or a virtual device that only keeps time.</summary>

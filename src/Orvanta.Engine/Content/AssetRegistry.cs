@@ -1,4 +1,6 @@
-namespace Orvanta.Engine;
+using Orvanta.Engine.Core;
+
+namespace Orvanta.Engine.Content;
 
 /// <summary>Built-in assets of a world, kept by path ("System" and the like) and looked up by type.</summary>
 public sealed class AssetRegistry

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Content;
 
 /// <summary>A content file that cannot be used; the message names the file, the field and the reason.</summary>
 public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,4 +1,6 @@
-namespace Orvanta.Engine;
+using Orvanta.Engine.Core;
+
+namespace Orvanta.Engine.Content;
 
 /// <summary>A data asset: tuning, catalogues, identities. Lives outside scenes.</summary>
 public abstract class ScriptableObject : EngineObject

@@ -1,7 +1,8 @@
 using System.Collections;
 using Orvanta.Engine.Physics;
+using Orvanta.Engine.Routines;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>
 /// A component with a lifecycle: created (Awake), enabled, before first frame (Start), per fixed step,

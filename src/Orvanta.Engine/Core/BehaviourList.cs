@@ -1,4 +1,4 @@
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>
 /// Handlers of one phase, kept in creation order so that a run steps objects deterministically.

@@ -1,4 +1,4 @@
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>
 /// A list of responses bound when a scene is built (target plus method), invoked as a whole;

@@ -1,4 +1,4 @@
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>A part of a scene object.</summary>
 public abstract class Component : EngineObject

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Orvanta.Engine.Content;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>Base of everything the engine owns: scene objects, components and data assets.</summary>
 public abstract class EngineObject

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Orvanta.Engine.Scenes;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>A scene object: name, tag, active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>An object template: builds a fresh scene object each time it is instantiated.</summary>
 public sealed class Prefab(string name, Action<GameObject> build)

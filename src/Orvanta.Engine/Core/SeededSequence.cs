@@ -1,4 +1,4 @@
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>
 /// The number sequence of <see cref="Random"/> made with a seed, in a generator that can start over

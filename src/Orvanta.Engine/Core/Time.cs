@@ -1,4 +1,4 @@
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>Game time of one world. Seconds are kept in double so that waits on whole fixed steps come out exact.</summary>
 public sealed class WorldTime

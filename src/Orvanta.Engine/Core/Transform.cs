@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object, local to its parent, and the hierarchy.</summary>
 public sealed class Transform : Component
@@ -60,8 +60,8 @@ public sealed class Transform : Component
 
     public Vector3 LocalEulerAngles
     {
-        get => Engine.Rotation.ToEuler(localRotation);
-        set => LocalRotation = Engine.Rotation.Euler(value);
+        get => Engine.Mathematics.Rotation.ToEuler(localRotation);
+        set => LocalRotation = Engine.Mathematics.Rotation.Euler(value);
     }
 
     public Vector3 Position
@@ -103,13 +103,13 @@ public sealed class Transform : Component
             if (worldStale) UpdateWorld();
             return worldRotation;
         }
-        set => LocalRotation = Parent == null ? value : Engine.Rotation.Multiply(Engine.Rotation.Inverse(Parent.Rotation), value);
+        set => LocalRotation = Parent == null ? value : Engine.Mathematics.Rotation.Multiply(Engine.Mathematics.Rotation.Inverse(Parent.Rotation), value);
     }
 
     public Vector3 EulerAngles
     {
-        get => Engine.Rotation.ToEuler(Rotation);
-        set => Rotation = Engine.Rotation.Euler(value);
+        get => Engine.Mathematics.Rotation.ToEuler(Rotation);
+        set => Rotation = Engine.Mathematics.Rotation.Euler(value);
     }
 
     public Vector3 LossyScale
@@ -143,8 +143,8 @@ public sealed class Transform : Component
             }
             else
             {
-                worldPosition = parent.worldPosition + Engine.Rotation.Rotate(parent.worldRotation, parent.worldScale * localPosition);
-                worldRotation = Engine.Rotation.Multiply(parent.worldRotation, localRotation);
+                worldPosition = parent.worldPosition + Engine.Mathematics.Rotation.Rotate(parent.worldRotation, parent.worldScale * localPosition);
+                worldRotation = Engine.Mathematics.Rotation.Multiply(parent.worldRotation, localRotation);
                 worldScale = parent.worldScale * localScale;
             }
         }
@@ -160,35 +160,35 @@ public sealed class Transform : Component
 
     public Vector3 Forward
     {
-        get => Engine.Rotation.Rotate(Rotation, Vector3.UnitZ);
-        set => Rotation = Engine.Rotation.LookRotation(value);
+        get => Engine.Mathematics.Rotation.Rotate(Rotation, Vector3.UnitZ);
+        set => Rotation = Engine.Mathematics.Rotation.LookRotation(value);
     }
 
-    public Vector3 Up => Engine.Rotation.Rotate(Rotation, Vector3.UnitY);
-    public Vector3 Right => Engine.Rotation.Rotate(Rotation, Vector3.UnitX);
+    public Vector3 Up => Engine.Mathematics.Rotation.Rotate(Rotation, Vector3.UnitY);
+    public Vector3 Right => Engine.Mathematics.Rotation.Rotate(Rotation, Vector3.UnitX);
 
-    public Vector3 TransformPoint(Vector3 local) => Position + Engine.Rotation.Rotate(Rotation, LossyScale * local);
+    public Vector3 TransformPoint(Vector3 local) => Position + Engine.Mathematics.Rotation.Rotate(Rotation, LossyScale * local);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var scale = LossyScale;
-        var p = Engine.Rotation.Rotate(Engine.Rotation.Inverse(Rotation), world - Position);
+        var p = Engine.Mathematics.Rotation.Rotate(Engine.Mathematics.Rotation.Inverse(Rotation), world - Position);
         return new Vector3(scale.X == 0 ? 0 : p.X / scale.X, scale.Y == 0 ? 0 : p.Y / scale.Y, scale.Z == 0 ? 0 : p.Z / scale.Z);
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Engine.Rotation.Rotate(Rotation, local);
+    public Vector3 TransformDirection(Vector3 local) => Engine.Mathematics.Rotation.Rotate(Rotation, local);
 
     public void Translate(Vector3 delta) => Position += delta;
 
     /// <summary>Rotates by Euler angles in local space.</summary>
-    public void Rotate(Vector3 euler) => LocalRotation = Engine.Rotation.Multiply(localRotation, Engine.Rotation.Euler(euler));
+    public void Rotate(Vector3 euler) => LocalRotation = Engine.Mathematics.Rotation.Multiply(localRotation, Engine.Mathematics.Rotation.Euler(euler));
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
     public void LookAt(Vector3 target, Vector3 up)
     {
         var d = target - Position;
-        if (d.LengthSquared() > 0) Rotation = Engine.Rotation.LookRotation(d, up);
+        if (d.LengthSquared() > 0) Rotation = Engine.Mathematics.Rotation.LookRotation(d, up);
     }
 
     public void SetParent(Transform? parent, bool worldPositionStays = true)

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 public sealed partial class World
 {

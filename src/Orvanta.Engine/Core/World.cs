@@ -1,8 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
+using Orvanta.Engine.Async;
+using Orvanta.Engine.Content;
 using Orvanta.Engine.Diagnostics;
+using Orvanta.Engine.Scenes;
 using Orvanta.Engine.Storage;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Core;
 
 /// <summary>Settings for a new world.</summary>
 public sealed class WorldOptions

@@ -1,6 +1,6 @@
-using Orvanta.Engine.Diagnostics;
+using Orvanta.Engine.Core;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Diagnostics;
 
 /// <summary>The debug log of the current world (or the shared log where none is current). Plain lines go to the debug level.</summary>
 public static class Debug

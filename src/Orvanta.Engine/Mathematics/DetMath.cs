@@ -1,4 +1,4 @@
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Mathematics;
 
 /// <summary>
 /// Trigonometry from plain arithmetic only, so results are the same on every machine running the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Mathematics;
 
 /// <summary>
 /// Rotations for the engine's axes: x right, y up, z forward (left-handed, as the renderer shows it).

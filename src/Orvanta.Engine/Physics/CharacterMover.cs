@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.Physics;
 
@@ -111,11 +112,11 @@ public sealed class BoxCollider : Collider
         if (!turnedKept || !SameBits(rot, keptRotation) || !SameBits(scale, keptScale))
         {
             var half = Vector3.Abs(Size * scale) * 0.5f;
-            keptOffset = Engine.Rotation.Rotate(rot, Center * scale);
+            keptOffset = Engine.Mathematics.Rotation.Rotate(rot, Center * scale);
             // extent of the rotated box along each world axis
-            var ax = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(half.X, 0, 0)));
-            var ay = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, half.Y, 0)));
-            var az = Vector3.Abs(Engine.Rotation.Rotate(rot, new Vector3(0, 0, half.Z)));
+            var ax = Vector3.Abs(Engine.Mathematics.Rotation.Rotate(rot, new Vector3(half.X, 0, 0)));
+            var ay = Vector3.Abs(Engine.Mathematics.Rotation.Rotate(rot, new Vector3(0, half.Y, 0)));
+            var az = Vector3.Abs(Engine.Mathematics.Rotation.Rotate(rot, new Vector3(0, 0, half.Z)));
             var e = ax + ay + az;
             // snap away rounding noise of quarter turns so that boxes meet flush
             keptExtents = new Vector3(Snap(e.X), Snap(e.Y), Snap(e.Z));

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.Physics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.Rendering;
 
@@ -45,7 +46,7 @@ public sealed class Camera : Behaviour
     /// <summary>Screen pixel (origin top left) of a world point, and its depth in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
     {
-        var local = Engine.Rotation.Rotate(Engine.Rotation.Inverse(Transform.Rotation), world - Transform.Position);
+        var local = Engine.Mathematics.Rotation.Rotate(Engine.Mathematics.Rotation.Inverse(Transform.Rotation), world - Transform.Position);
         float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         float aspect = screenSize.X / Math.Max(1f, screenSize.Y);
         if (Math.Abs(local.Z) < 1e-6f) return new Vector3(float.NaN, float.NaN, 0);

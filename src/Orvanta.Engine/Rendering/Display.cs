@@ -1,4 +1,7 @@
-namespace Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Diagnostics;
+
+namespace Orvanta.Engine.Rendering;
 
 /// <summary>The size of the current world's screen in pixels (the window's drawing area; 1280×720 headless).</summary>
 public static class Screen

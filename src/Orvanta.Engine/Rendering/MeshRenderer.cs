@@ -1,3 +1,5 @@
+using Orvanta.Engine.Core;
+
 namespace Orvanta.Engine.Rendering;
 
 public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane, Quad, Cone }

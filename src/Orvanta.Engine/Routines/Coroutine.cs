@@ -1,6 +1,7 @@
 using System.Collections;
+using Orvanta.Engine.Core;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Routines;
 
 /// <summary>A timed routine running on a component. Yield another routine to wait for it.</summary>
 public sealed class Coroutine

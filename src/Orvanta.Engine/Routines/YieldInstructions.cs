@@ -1,4 +1,4 @@
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Routines;
 
 /// <summary>Something a routine can wait on until it says it is done.</summary>
 public interface IYieldWait

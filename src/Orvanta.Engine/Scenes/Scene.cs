@@ -1,4 +1,7 @@
-namespace Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Routines;
+
+namespace Orvanta.Engine.Scenes;
 
 public enum LoadSceneMode { Single, Additive }
 

@@ -1,4 +1,6 @@
-namespace Orvanta.Engine;
+using Orvanta.Engine.Core;
+
+namespace Orvanta.Engine.Scenes;
 
 /// <summary>Scenes of one world: builders registered by name, the loaded scenes and the loads in progress.</summary>
 public sealed class SceneRegistry

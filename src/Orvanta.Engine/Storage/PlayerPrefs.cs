@@ -1,6 +1,6 @@
-using Orvanta.Engine.Storage;
+using Orvanta.Engine.Core;
 
-namespace Orvanta.Engine;
+namespace Orvanta.Engine.Storage;
 
 /// <summary>The preference store of the current world.</summary>
 public static class PlayerPrefs

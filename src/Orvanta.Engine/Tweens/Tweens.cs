@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Rendering;
 
 namespace Orvanta.Engine.Tweens;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.UI;
 

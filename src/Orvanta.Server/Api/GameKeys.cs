@@ -8,7 +8,7 @@ public static class GameKeys
     /// <summary>Settings the game and the batches read as one JSON object each.</summary>
     public static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
-        Orvanta.Services.StoreKeys.GameSettings, Orvanta.Services.StoreKeys.TokenSettings, "VersionSettings", Orvanta.Services.StoreKeys.PrivacyPolicy,
+        Orvanta.Services.Backend.StoreKeys.GameSettings, Orvanta.Services.Backend.StoreKeys.TokenSettings, "VersionSettings", Orvanta.Services.Backend.StoreKeys.PrivacyPolicy,
     };
 
     /// <summary>Refuses a value the readers of <paramref name="key"/> could not use, or one no database keeps (U+0000).</summary>

@@ -67,7 +67,7 @@ public static class OperatorRoutes
                 m.Verify();
                 return Remember(s, (true, null));
             }
-            catch (Exception e) when (e is Orvanta.Engine.ContentException or IOException or System.Text.Json.JsonException)
+            catch (Exception e) when (e is Orvanta.Engine.Content.ContentException or IOException or System.Text.Json.JsonException)
             {
                 return Remember(s, (false, e.Message));
             }

@@ -1,6 +1,6 @@
 using Orvanta.Server.Api;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

@@ -1,6 +1,7 @@
 using Orvanta.Server.Api;
 using Orvanta.Server.Match;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Batches;
 

@@ -3,7 +3,8 @@ using Orvanta.Server.Api;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Batches;
 

@@ -1,5 +1,5 @@
 using Orvanta.Server.Match;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

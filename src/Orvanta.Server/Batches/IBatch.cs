@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Orvanta.Server.Api;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

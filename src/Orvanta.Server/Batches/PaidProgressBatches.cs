@@ -1,7 +1,7 @@
 using Orvanta.Server.Api;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Progress;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Orvanta.Server.Api;
-using Orvanta.Server.Match;
 using Orvanta.Server.Progress;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

@@ -1,5 +1,5 @@
 using Orvanta.Server.Api;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

@@ -3,7 +3,7 @@ using Orvanta.Server.Api;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
 using Orvanta.Server.Shop;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Match;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

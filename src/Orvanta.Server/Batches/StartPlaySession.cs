@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

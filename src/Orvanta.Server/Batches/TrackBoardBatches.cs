@@ -1,7 +1,7 @@
 using Orvanta.Server.Api;
 using Orvanta.Server.Match;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Batches;
 

@@ -89,7 +89,7 @@ public sealed class EconomyService
     private volatile Cached? cached;
 
     private const long SettingsMaxAgeMs = 2000;
-    public const string TokenSettingsKey = Services.StoreKeys.TokenSettings;
+    public const string TokenSettingsKey = Services.Backend.StoreKeys.TokenSettings;
 
     public EconomyService(GameServer server, SqlStore sql)
     {

@@ -1,5 +1,7 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
 using Orvanta.Server.Storage;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Match;
 

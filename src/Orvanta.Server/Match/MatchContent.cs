@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Server.Match;
 

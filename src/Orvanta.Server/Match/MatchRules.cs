@@ -1,3 +1,5 @@
+using Orvanta.Simulation.Match;
+
 namespace Orvanta.Server.Match;
 
 /// <summary>Fixed numbers of the match batches.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
 using Orvanta.Server.Api;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Match;
 

@@ -3,7 +3,7 @@ using Orvanta.Server.Api;
 using Orvanta.Server.Batches;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Progress;
 

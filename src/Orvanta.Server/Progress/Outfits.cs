@@ -1,9 +1,10 @@
-using Orvanta.Services;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Batches;
 using Orvanta.Server.Storage;
+using Orvanta.Services.Backend;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Server.Progress;
 
@@ -21,7 +22,7 @@ public static class Outfits
     private static readonly ConditionalWeakTable<GameServer, ProgressCatalogue> catalogues = [];
 
     public static ProgressCatalogue Catalogue(GameServer s) =>
-        catalogues.GetValue(s, server => ProgressCatalogue.Load(server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root()));
+        catalogues.GetValue(s, server => ProgressCatalogue.Load(server.Options.ContentRoot ?? Orvanta.Engine.Content.ContentFile.Root()));
 
     /// <summary>The names of the non-default items the player owns.</summary>
     public static async Task<HashSet<string>> OwnedAsync(IStore store, string accountId) =>

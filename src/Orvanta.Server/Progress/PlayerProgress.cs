@@ -1,10 +1,10 @@
-using Orvanta.Services;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Batches;
 using Orvanta.Server.Match;
 using Orvanta.Server.Storage;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Progress;
 

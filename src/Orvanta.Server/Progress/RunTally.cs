@@ -1,3 +1,6 @@
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
+
 namespace Orvanta.Server.Progress;
 
 /// <summary>What the player's racer did in a run the server raced again: the moments quests and achievements count.</summary>
@@ -42,7 +45,7 @@ public sealed class RunTally
         }
     }
 
-    private sealed class Restore(Orvanta.Engine.World world, IRaceHost inner) : IDisposable
+    private sealed class Restore(Orvanta.Engine.Core.World world, IRaceHost inner) : IDisposable
     {
         public void Dispose()
         {

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Orvanta.Server.Api;
 using Orvanta.Server.Batches;
 using Orvanta.Server.Economy;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Shop;
 

@@ -3,7 +3,7 @@ using Orvanta.Server.Api;
 using Orvanta.Server.Batches;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Storage;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Shop;
 
@@ -69,7 +69,7 @@ public sealed class OpenGift() : Batch<OpenGiftArgs, GiftOpenedResult>(BatchWire
         // a box bought at a price the player was not shown is not bought
         if (paid && args.Price is int shown && shown != price)
             throw new ApiError(409, "PriceChanged", $"A gift box now costs {price} diamonds.") { Extra = new System.Text.Json.Nodes.JsonObject { [ShopKeys.Price] = price } };
-        var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+        var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.Content.ContentFile.Root());
         var id = c.Player.Id;
         return await c.Store.TransactAsync(id, async tx =>
         {
@@ -138,7 +138,7 @@ public sealed class SwapGift() : Batch<NoArgs, GiftOpenedResult>(BatchWire.SwapG
 {
     public override async Task<GiftOpenedResult> RunAsync(BatchContext c, NoArgs args)
     {
-        var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.ContentFile.Root());
+        var catalogue = Gifts.Catalogue(c.Server.Options.ContentRoot ?? Orvanta.Engine.Content.ContentFile.Root());
         var id = c.Player.Id;
         return await c.Store.TransactAsync(id, async tx =>
         {

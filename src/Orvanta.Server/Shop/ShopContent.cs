@@ -1,4 +1,5 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Server.Shop;
 

@@ -1,14 +1,14 @@
 using System.Data.Common;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Orvanta.Server.Api;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Security;
-using Orvanta.Services;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Server.Shop;
 

@@ -1,6 +1,6 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Ads;
 
 /// <summary>How an advert ended.</summary>
 public enum ShowResult { Failed, Skipped, Finished }

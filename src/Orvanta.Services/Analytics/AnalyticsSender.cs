@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Services.Analytics;
 

@@ -1,4 +1,4 @@
-namespace Orvanta.Services;
+namespace Orvanta.Services.Backend;
 
 /// <summary>Error codes a backend call can fail with. The game tells apart only <see cref="NetworkError"/>.</summary>
 public enum ErrorCode

@@ -1,4 +1,4 @@
-namespace Orvanta.Services;
+namespace Orvanta.Services.Backend;
 
 /// <summary>The batches the game runs on its backend, by the name both sides use.</summary>
 public static class BatchNames

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Backend;
 
 /// <summary>
 /// A JSON value as the backend hands it over. Reading a member or element that is absent gives

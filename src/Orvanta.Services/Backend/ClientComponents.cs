@@ -1,6 +1,8 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Engine.Core;
+using Orvanta.Services.Social;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Backend;
 
 /// <summary>Where the game finds its backend; the desktop program sets it before the boot scene.</summary>
 public sealed class BackendConfig

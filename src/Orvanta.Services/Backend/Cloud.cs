@@ -1,6 +1,7 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Services.Social;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Backend;
 
 /// <summary>A batch the server runs right after a login, in the login request's "thenBatch" form.</summary>
 public sealed record AfterLoginBatch(string Name, string Domain = "private")

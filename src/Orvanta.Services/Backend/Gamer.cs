@@ -1,7 +1,8 @@
 using System.Net;
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Services.Social;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Backend;
 
 /// <summary>One entry of a score board.</summary>
 public sealed record Score(long Position, long Value, string Info, Bundle GamerInfo)

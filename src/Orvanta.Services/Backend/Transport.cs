@@ -1,11 +1,11 @@
-using System.Net;
 using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
+using System.Net;
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
+using System.Text.Json;
+using System.Text;
+using Orvanta.Engine.Async;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Backend;
 
 /// <summary>Where and how the client reaches the backend.</summary>
 public sealed class BackendOptions

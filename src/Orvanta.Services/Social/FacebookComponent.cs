@@ -1,6 +1,8 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Engine.Core;
+using Orvanta.Services.Backend;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Social;
 
 /// <summary>
 /// The social SDK stand-in and the backend client's integration with it: initialisation, app

@@ -1,6 +1,7 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Services.Backend;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Social;
 
 /// <summary>
 /// Asks the player for a social account, as a provider's login page would. The promise fails

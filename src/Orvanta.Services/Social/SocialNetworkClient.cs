@@ -1,6 +1,7 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Services.Backend;
 
-namespace Orvanta.Services;
+namespace Orvanta.Services.Social;
 
 /// <summary>An access token of the social network: whose it is and the token text.</summary>
 public sealed record SocialToken(string UserId, string Token, DateTimeOffset Expires);

@@ -1,4 +1,6 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Async;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.Tests.Core;
 

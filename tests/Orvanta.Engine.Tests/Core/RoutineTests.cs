@@ -1,5 +1,6 @@
 using System.Collections;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Routines;
 
 namespace Orvanta.Engine.Tests.Core;
 

@@ -1,3 +1,5 @@
+using Orvanta.Engine.Core;
+
 namespace Orvanta.Engine.Tests.Core;
 
 public sealed class SeededSequenceTests

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Engine.Animation;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.Tests.Presentation;
 

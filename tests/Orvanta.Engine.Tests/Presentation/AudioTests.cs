@@ -1,4 +1,5 @@
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Engine.Tests.Presentation;
 

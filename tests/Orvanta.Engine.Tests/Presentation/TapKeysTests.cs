@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
 
 namespace Orvanta.Engine.Tests.Presentation;

@@ -1,9 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Orvanta.Analytics;
-using Orvanta.Engine;
-using Orvanta.Services;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Analytics;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Scenes;
 using Orvanta.Services.Analytics;
+using Orvanta.Services.Backend;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Analytics;
 

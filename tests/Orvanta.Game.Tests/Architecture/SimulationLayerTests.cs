@@ -1,6 +1,8 @@
-using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Reflection;
+using Orvanta.Game.Looks;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Architecture;
 
@@ -40,11 +42,11 @@ public class SimulationLayerTests
     [InlineData("Orvanta.Engine.Rendering", "MeshRenderer")]
     [InlineData("Orvanta.Engine.Rendering", "ParticleEffect")]
     [InlineData("Orvanta.Engine.UI", "Texture2D")]
-    [InlineData("Orvanta", "GoalCamera")]
+    [InlineData("Orvanta.Game.Race", "GoalCamera")]
     public void The_check_takes_what_only_the_eye_uses(string ns, string name) => Assert.True(IsPresentation(ns, name));
 
     [Fact]
     public void The_check_leaves_the_race_its_physics_and_animator() =>
-        Assert.DoesNotContain(new[] { ("Orvanta.Engine.Physics", "BoxCollider"), ("Orvanta.Engine.Animation", "Animator"), ("Orvanta.Engine", "GameObject") },
+        Assert.DoesNotContain(new[] { ("Orvanta.Engine.Physics", "BoxCollider"), ("Orvanta.Engine.Animation", "Animator"), ("Orvanta.Engine.Core", "GameObject") },
             t => IsPresentation(t.Item1, t.Item2));
 }

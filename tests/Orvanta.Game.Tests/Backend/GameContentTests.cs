@@ -1,4 +1,7 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
 
 namespace Orvanta.Game.Tests.Backend;
 

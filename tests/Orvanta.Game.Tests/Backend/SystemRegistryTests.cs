@@ -1,5 +1,8 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Sound;
+using Orvanta.Simulation.Core;
 
 namespace Orvanta.Game.Tests.Backend;
 
@@ -64,7 +67,7 @@ public class SystemRegistryTests
         world.Scenes.Register("B", _ => { });
         world.Scenes.LoadNow("A");
         var sound = SoundManager.instance!;
-        Assert.Equal("Orvanta.SoundManager", sound.Name);
+        Assert.Equal("Orvanta.Game.Sound.SoundManager", sound.Name);
         Assert.True(sound.Initialised);
         world.Scenes.LoadNow("B");
         Assert.Same(sound, SoundManager.instance);

@@ -1,7 +1,11 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
-using Orvanta.Services;
-using S = Orvanta.FTUESystem.STATE;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Backend;
+using S = Orvanta.Game.Backend.FTUESystem.STATE;
 
 namespace Orvanta.Game.Tests.Boot;
 

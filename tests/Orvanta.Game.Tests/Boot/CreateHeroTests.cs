@@ -1,7 +1,12 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
-using Orvanta.Services;
-using Tier = Orvanta.Equipment.Tier;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Ads;
+using Tier = Orvanta.Game.Economy.Equipment.Tier;
 
 namespace Orvanta.Game.Tests.Boot;
 

@@ -1,5 +1,14 @@
-using Orvanta.Engine;
 using Orvanta.Engine.Animation;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Race;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Boot;
 

@@ -1,5 +1,9 @@
-using Orvanta.Engine;
-using Orvanta.Services;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Ads;
 
 namespace Orvanta.Game.Tests.Economy;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Orvanta.Engine;
-using Orvanta.Engine.Diagnostics;
-using Orvanta.Services;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Backend;
 
 namespace Orvanta.Game.Tests.Economy;
 

@@ -1,4 +1,11 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Storage;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
 
 namespace Orvanta.Game.Tests.Economy;
 
@@ -22,11 +29,11 @@ public sealed class QuestAndAchievementTests : IDisposable
         world.Dispose();
     }
 
-    private sealed class Adverts : Orvanta.Services.IAdvertPresenter
+    private sealed class Adverts : Orvanta.Services.Ads.IAdvertPresenter
     {
         public int Shown;
-        public Orvanta.Services.ShowResult Next;
-        public void Show(string placementId, Action<Orvanta.Services.ShowResult> ended) { Shown++; ended(Next); }
+        public Orvanta.Services.Ads.ShowResult Next;
+        public void Show(string placementId, Action<Orvanta.Services.Ads.ShowResult> ended) { Shown++; ended(Next); }
         public void ShowBanner(bool shown) { }
     }
 
@@ -121,9 +128,9 @@ public sealed class QuestAndAchievementTests : IDisposable
         var q = Q("x", QuestType.Q_BoostGreat, 4);
         q.Status = QuestStatus.Collected;
         q.RewardTypes = RewardType.Diamond;
-        var back = new Quest().FromBundle(Services.Bundle.FromJson(q.ToBundle().ToJson()));
+        var back = new Quest().FromBundle(Services.Backend.Bundle.FromJson(q.ToBundle().ToJson()));
         Assert.Equal((q.name, q.Type, q.Quantity, q.Status, q.RewardTypes), (back.name, back.Type, back.Quantity, back.Status, back.RewardTypes));
-        var bad = new Quest().FromBundle(Services.Bundle.FromJson("""{"name":"y","Type":"many","Status":1.5}"""));
+        var bad = new Quest().FromBundle(Services.Backend.Bundle.FromJson("""{"name":"y","Type":"many","Status":1.5}"""));
         Assert.Equal((QuestType.Q_GetFirstPlace, QuestStatus.Progress, RewardType.Gold), (bad.Type, bad.Status, bad.RewardTypes));
     }
 
@@ -214,12 +221,12 @@ public sealed class QuestAndAchievementTests : IDisposable
         q.Quests = [.. q.Quests, Q("spare", QuestType.Q_LastTwo)];
         AdvertisementSystem.Instance!.InitSystem(holder);
         var ads = new Adverts();
-        Orvanta.Services.Advertising.Current.Presenter = ads;
-        ads.Next = Orvanta.Services.ShowResult.Skipped;
+        Orvanta.Services.Ads.Advertising.Current.Presenter = ads;
+        ads.Next = Orvanta.Services.Ads.ShowResult.Skipped;
         dies.RefreshQuest();
         Assert.Equal(("dies", false), (dies.quest!.name, dies.quest.IsRefreshed));
         // a rerolled quest in progress keeps its refresh button, no longer pressable
-        ads.Next = Orvanta.Services.ShowResult.Finished;
+        ads.Next = Orvanta.Services.Ads.ShowResult.Finished;
         dies.RefreshQuest();
         Assert.Equal(2, ads.Shown);
         Assert.Equal("spare", dies.quest!.name);

@@ -1,5 +1,8 @@
-using Orvanta.Engine;
-using Orvanta.Engine.UI;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Screens;
 
 namespace Orvanta.Game.Tests.Economy;
 
@@ -40,7 +43,7 @@ public sealed class ShopScreenTests
         GameContent.Load(world);
         var system = PowerUpSystem.Instance!;
         system.InitSystem(new GameObject("systems").AddComponent<SystemManager>());
-        system.Take(Orvanta.Services.Bundle.FromJson("""{ "Shield": 3, "Halo": null }"""));
+        system.Take(Orvanta.Services.Backend.Bundle.FromJson("""{ "Shield": 3, "Halo": null }"""));
         Assert.Equal((3, 0, 0), (system.Amount("Shield"), system.Amount("Halo"), system.Amount("Perfect")));
         Assert.Equal(system.AllPowerUpItem.Select(p => p.PowerUpName), system.Record().Keys);
     }

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Rendering;
+using Orvanta.Game.Content;
+using Orvanta.Game.Looks;
 using Orvanta.Game.Tests.Race;
 using Orvanta.Game.Tests.Track;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Looks;
 

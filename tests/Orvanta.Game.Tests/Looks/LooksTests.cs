@@ -1,8 +1,14 @@
-using Orvanta.Engine;
 using Orvanta.Engine.Animation;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Physics;
 using Orvanta.Engine.Rendering;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Looks;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Looks;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Orvanta.Engine;
 using Orvanta.Engine.Rendering;
-using Orvanta.Engine.UI;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Looks;
+using Orvanta.Game.Race;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Looks;
 

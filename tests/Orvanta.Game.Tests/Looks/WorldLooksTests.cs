@@ -1,7 +1,9 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Physics;
 using Orvanta.Engine.Rendering;
+using Orvanta.Game.Looks;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Looks;
 

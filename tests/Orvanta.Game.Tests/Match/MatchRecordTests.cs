@@ -1,5 +1,13 @@
-using Orvanta.Engine;
-using Orvanta.Services;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Storage;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Screens;
+using Orvanta.Services.Backend;
+using Orvanta.Simulation.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Match;
 

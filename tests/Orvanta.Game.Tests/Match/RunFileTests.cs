@@ -1,4 +1,7 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Match;
+using Orvanta.Game.Race;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Match;
 

@@ -1,4 +1,10 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Content;
+using Orvanta.Game.Race;
+using Orvanta.Game.Scenes;
+using Orvanta.Simulation.Core;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Race;
 

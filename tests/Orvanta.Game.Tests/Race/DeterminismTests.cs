@@ -1,5 +1,6 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Game.Content;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Race;
 

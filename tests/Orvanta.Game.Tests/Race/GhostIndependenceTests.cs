@@ -1,6 +1,9 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Authoring;
+using Orvanta.Engine.Content;
 using Orvanta.Game.Tests.Track;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Race;
 

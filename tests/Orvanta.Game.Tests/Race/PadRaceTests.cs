@@ -1,5 +1,8 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Race;
+using Orvanta.Game.Screens;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Race;
 

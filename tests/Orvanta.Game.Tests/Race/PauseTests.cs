@@ -1,6 +1,11 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Rendering;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Race;
+using Orvanta.Game.Screens;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Race;
 

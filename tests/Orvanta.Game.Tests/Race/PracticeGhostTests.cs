@@ -1,4 +1,8 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Match;
+using Orvanta.Game.Race;
+using Orvanta.Game.Screens;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Race;
 

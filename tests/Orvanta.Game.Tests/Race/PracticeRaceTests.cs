@@ -1,5 +1,12 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Race;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Race;
 

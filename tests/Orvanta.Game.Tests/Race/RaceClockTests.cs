@@ -1,4 +1,7 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Match;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Race;
 

@@ -1,9 +1,15 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Physics;
 using Orvanta.Engine.Rendering;
 using Orvanta.Engine.Tweens;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Content;
+using Orvanta.Game.Looks;
+using Orvanta.Game.Match;
+using Orvanta.Game.Race;
+using Orvanta.Game.Screens;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Race;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Content;
+using Orvanta.Game.Scenes;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Race;
 

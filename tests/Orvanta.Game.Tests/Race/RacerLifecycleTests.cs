@@ -1,3 +1,6 @@
+using Orvanta.Game.Content;
+using Orvanta.Simulation.Race;
+
 namespace Orvanta.Game.Tests.Race;
 
 public sealed class RacerLifecycleTests

@@ -1,4 +1,4 @@
-using Orvanta.Engine;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Race;
 

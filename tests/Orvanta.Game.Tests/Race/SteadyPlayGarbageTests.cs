@@ -1,5 +1,7 @@
 using System.Numerics;
 using Orvanta.Game.Tests.Track;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Race;
 

@@ -1,4 +1,6 @@
 using Orvanta.Game.Tests.Track;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Race;
 

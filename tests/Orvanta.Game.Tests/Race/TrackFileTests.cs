@@ -1,4 +1,8 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Content;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Race;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Screens;
 
 namespace Orvanta.Game.Tests.Screens;
 

@@ -1,6 +1,17 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Rendering;
+using Orvanta.Engine.Storage;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Match;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Game.Sound;
+using Orvanta.Simulation.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Screens;
 

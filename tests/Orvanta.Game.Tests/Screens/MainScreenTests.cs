@@ -1,5 +1,8 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Content;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
 
 namespace Orvanta.Game.Tests.Screens;
 

@@ -1,6 +1,9 @@
-using Orvanta.Engine;
 using Orvanta.Engine.Animation;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.Diagnostics;
+using Orvanta.Game.Screens;
+using Orvanta.Simulation.Core;
 
 namespace Orvanta.Game.Tests.Screens;
 

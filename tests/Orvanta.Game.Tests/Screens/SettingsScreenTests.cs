@@ -1,6 +1,13 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Storage;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
+using Orvanta.Game.Looks;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
 
 namespace Orvanta.Game.Tests.Screens;
 

@@ -1,6 +1,12 @@
-using Orvanta.Engine;
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Core;
 using Orvanta.Engine.UI;
+using Orvanta.Game.Content;
+using Orvanta.Game.Match;
+using Orvanta.Game.Scenes;
+using Orvanta.Game.Screens;
+using Orvanta.Game.Sound;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Sound;
 

@@ -1,7 +1,14 @@
 using System.Reflection;
-using Orvanta.Engine;
 using Orvanta.Engine.Audio;
-using Orvanta;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Storage;
+using Orvanta.Game.Backend;
+using Orvanta.Game.Content;
+using Orvanta.Game.Match;
+using Orvanta.Game.Screens;
+using Orvanta.Game.Sound;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Sound;
 

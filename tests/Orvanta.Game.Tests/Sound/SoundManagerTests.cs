@@ -1,5 +1,7 @@
-using Orvanta.Engine;
 using Orvanta.Engine.Audio;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Storage;
+using Orvanta.Game.Sound;
 
 namespace Orvanta.Game.Tests.Sound;
 

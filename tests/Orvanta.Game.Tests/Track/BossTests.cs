@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Track;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Orvanta.Game.Content;
+using Orvanta.Game.Economy;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Track;
 
@@ -57,7 +61,7 @@ public sealed class CoinAndPowerUpTests
         int expired = 0;
         item.OnExpired += () => expired++;
         Assert.Equal(2, p.InvulnerableAmt);
-        var spikes = rig.In(() => new Orvanta.Engine.GameObject("Spikes").AddComponent<DeathTile>());
+        var spikes = rig.In(() => new Orvanta.Engine.Core.GameObject("Spikes").AddComponent<DeathTile>());
         spikes.IsObstacle = true;
         rig.In(() => { spikes.OnPlayerEntered(p); spikes.OnPlayerEntered(p); });
         Assert.False(p.IsDead);
@@ -79,7 +83,7 @@ public sealed class CoinAndPowerUpTests
         var (p, ghost) = (rig.Player, rig.Ghost(0));
         var item = p.PowerupItem!;
         Assert.Same(item, ghost.PowerupItem);
-        var icon = rig.In(() => new Orvanta.Engine.GameObject("ShieldIcon"));
+        var icon = rig.In(() => new Orvanta.Engine.Core.GameObject("ShieldIcon"));
         rig.In(() => PowerUpIcon.Show(icon, item));
         int expired = 0;
         item.OnExpired += () => expired++;

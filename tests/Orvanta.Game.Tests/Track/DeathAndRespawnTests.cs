@@ -47,8 +47,8 @@ public sealed class DeathAndRespawnTests
     {
         using var rig = new RaceRig(TrackKit.Lane());
         var p = rig.Player;
-        var normal = new Orvanta.Engine.GameObject("Respawn");
-        var instant = new Orvanta.Engine.GameObject("InstantRespawn");
+        var normal = new Orvanta.Engine.Core.GameObject("Respawn");
+        var instant = new Orvanta.Engine.Core.GameObject("InstantRespawn");
         rig.In(() =>
         {
             normal.SetActive(false);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Orvanta.Game.Race;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Track;
 
@@ -78,7 +80,7 @@ public sealed class DeathTileTests
         var p = rig.Player;
         rig.StepTo(20);
         CameraController cam;
-        using (rig.World.Enter()) cam = Engine.EngineObject.FindObjectOfType<CameraController>()!;
+        using (rig.World.Enter()) cam = Engine.Core.EngineObject.FindObjectOfType<CameraController>()!;
         float running = cam.Transform.Position.Y;
         bool died = false;
         for (int i = 0; i < 400 && !(died && !p.IsDead); i++)

@@ -1,5 +1,7 @@
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Track;
 

@@ -1,8 +1,11 @@
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization;
-using Orvanta.Engine;
+using System.Text.Json;
+using System.Text;
+using Orvanta.Engine.Content;
+using Orvanta.Game.Looks;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Track;
 

@@ -1,4 +1,6 @@
+using Orvanta.Game.Content;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Track;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Orvanta.Engine;
 using Orvanta.Engine.Rendering;
+using Orvanta.Game.Economy;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Track;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Engine.Mathematics;
+using Orvanta.Game.Content;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Track;
 

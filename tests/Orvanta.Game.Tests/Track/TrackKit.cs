@@ -1,6 +1,6 @@
 using System.Numerics;
-using Orvanta.Engine;
 using Orvanta.Game.Tests.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Track;
 

@@ -1,4 +1,6 @@
-using Orvanta.Engine;
+using Orvanta.Authoring;
+using Orvanta.Engine.Content;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Game.Tests.Tracks;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Orvanta.Authoring;
+using Orvanta.Game.Content;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Tracks;
 

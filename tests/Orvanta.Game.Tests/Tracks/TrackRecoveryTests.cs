@@ -1,5 +1,10 @@
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Authoring;
+using Orvanta.Engine.Content;
+using Orvanta.Game.Content;
+using Orvanta.Game.Race;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Game.Tests.Tracks;
 

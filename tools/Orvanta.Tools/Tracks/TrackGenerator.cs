@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Tools.Tracks;
 

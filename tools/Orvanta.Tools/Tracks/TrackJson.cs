@@ -1,14 +1,15 @@
 using System.Numerics;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
+using System.Text;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Tools.Tracks;
 
 /// <summary>Writes a track file the way people read it: one block or tile per line, numbers to the millimetre.</summary>
 public static class TrackJson
 {
-    private static readonly JsonSerializerOptions Options = new(Orvanta.Engine.ContentFile.Options)
+    private static readonly JsonSerializerOptions Options = new(Orvanta.Engine.Content.ContentFile.Options)
     {
         WriteIndented = false,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,

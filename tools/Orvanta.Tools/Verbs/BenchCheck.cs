@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
 using Orvanta.Server.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Tools.Verbs;
 

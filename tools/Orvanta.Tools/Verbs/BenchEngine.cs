@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
 
 namespace Orvanta.Tools.Verbs;
 

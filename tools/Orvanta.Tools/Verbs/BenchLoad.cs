@@ -1,14 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
-using System.Text;
+using System.Net;
 using System.Text.Json.Nodes;
-using Orvanta.Engine;
-using Orvanta.Server;
+using System.Text;
+using Orvanta.Engine.Content;
 using Orvanta.Server.Economy;
 using Orvanta.Server.Match;
+using Orvanta.Server;
 
 namespace Orvanta.Tools.Verbs;
 

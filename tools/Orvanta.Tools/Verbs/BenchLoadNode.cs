@@ -1,4 +1,3 @@
-using Orvanta.Engine;
 using Orvanta.Server;
 using Orvanta.Server.Match;
 

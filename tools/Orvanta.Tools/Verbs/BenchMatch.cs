@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Orvanta.Engine;
-using Orvanta.Server;
+using Orvanta.Engine.Content;
 using Orvanta.Server.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Tools.Verbs;
 

@@ -1,9 +1,10 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
-using Orvanta.Engine;
-using Orvanta.Server;
+using Orvanta.Engine.Content;
 using Orvanta.Server.Match;
+using Orvanta.Server;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Tools.Verbs;
 

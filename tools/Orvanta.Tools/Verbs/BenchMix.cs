@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Orvanta.Server.Match;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Tools.Verbs;
 

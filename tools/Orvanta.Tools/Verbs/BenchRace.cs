@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Orvanta.Engine;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Tools.Verbs;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Orvanta.Simulation.Race;
+using Orvanta.Simulation.Track;
 
 namespace Orvanta.Tools.Verbs;
 
@@ -41,7 +43,7 @@ public sealed class BenchRender : ICommandVerb
             if (o.Get("race") is { } race || !chosen)
                 cases.Add(RaceCase(o.Get("race") ?? "elements", o.Get("taps") ?? ElementsTaps, Math.Max(0, o.Int("ghosts", 4)), tempDir));
             if (o.Get("bots") is { } bots || !chosen)
-                cases.Add(BotsCase(o.Get("bots") ?? Path.Combine(Engine.ContentFile.Root(), DefaultBots), o.Has("ghosts") ? Math.Max(1, o.Int("ghosts", 20)) : null, tempDir));
+                cases.Add(BotsCase(o.Get("bots") ?? Path.Combine(Engine.Content.ContentFile.Root(), DefaultBots), o.Has("ghosts") ? Math.Max(1, o.Int("ghosts", 20)) : null, tempDir));
             if (o.Flag("menu"))
             {
                 // the hub as a player sees it, at the game's frame rate, with a fresh profile and backend of its own
@@ -79,14 +81,14 @@ public sealed class BenchRender : ICommandVerb
         var taps = RaceVerbSupport.ParseTaps(tapsText);
         var run = HeadlessRace.Run(new HeadlessRaceOptions { Track = race, Taps = taps });
         var record = run.Player.Record ?? throw new UsageException("the player's run made no record");
-        var root = Engine.ContentFile.Root();
+        var root = Engine.Content.ContentFile.Root();
         int map = Array.IndexOf(TrackIndex.Read(root).Maps, race);
         var env = new Dictionary<string, string>();
         if (map < 0)
         {
             // a track outside the ranked maps (a test track): the program races it as map 0 of a content copy
             var content = Path.Combine(tempDir, "content");
-            Engine.ContentFile.CopyTo(content, root);
+            Engine.Content.ContentFile.CopyTo(content, root);
             File.WriteAllText(Path.Combine(content, "tracks", "index.json"), "{ \"maps\": [\"" + race + "\"] }");
             env["ORVANTA_CONTENT"] = content;
             map = 0;

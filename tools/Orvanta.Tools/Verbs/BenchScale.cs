@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
 using Orvanta.Server.Match;
 
 namespace Orvanta.Tools.Verbs;

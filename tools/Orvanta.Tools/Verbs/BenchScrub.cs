@@ -1,5 +1,10 @@
 using System.Diagnostics;
-using Orvanta.Engine;
+using Orvanta.Engine.Content;
+using Orvanta.Engine.Core;
+using Orvanta.Game.Content;
+using Orvanta.Game.Race;
+using Orvanta.Game.Scenes;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Tools.Verbs;
 

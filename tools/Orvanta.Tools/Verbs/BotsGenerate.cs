@@ -1,3 +1,6 @@
+using Orvanta.Authoring;
+using Orvanta.Simulation.Track;
+
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Records the bot runs of every ranked track (or one) for the server's ghost pool, each checked by replay.</summary>
@@ -13,7 +16,7 @@ public sealed class BotsGenerate : ICommandVerb
     {
         int count = Math.Max(1, o.Int("count", TrackCheck.MinBotRuns));
         int seed = o.Int("seed", 1);
-        var root = o.Get("content") ?? Orvanta.Engine.ContentFile.Root();
+        var root = o.Get("content") ?? Orvanta.Engine.Content.ContentFile.Root();
         var index = TrackIndex.Read(root);
         int only = o.Int("map", -1);
         Directory.CreateDirectory(Path.Combine(root, BotRunFile.Folder));

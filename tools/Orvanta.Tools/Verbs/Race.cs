@@ -1,6 +1,7 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Tools.Verbs;
 
@@ -41,7 +42,7 @@ public sealed class Race : ICommandVerb
                 PowerUp = o.Get("powerup"),
             });
         }
-        catch (Exception e) when (e is ArgumentException or Orvanta.Engine.ContentException)
+        catch (Exception e) when (e is ArgumentException or Orvanta.Engine.Content.ContentException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Orvanta.Engine;
+using Orvanta.Engine.Core;
+using Orvanta.Simulation.Race;
 
 namespace Orvanta.Tools.Verbs;
 

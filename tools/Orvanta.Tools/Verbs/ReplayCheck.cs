@@ -1,3 +1,5 @@
+using Orvanta.Simulation.Race;
+
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Races a record's taps as the player and the record as a ghost in two worlds on two threads; all positions must agree.</summary>
@@ -20,7 +22,7 @@ public sealed class ReplayCheck : ICommandVerb
             Console.WriteLine(outcome.Message);
             return outcome.Identical ? 0 : 1;
         }
-        catch (Exception e) when (e is RunRecordException or ArgumentException or Orvanta.Engine.ContentException)
+        catch (Exception e) when (e is RunRecordException or ArgumentException or Orvanta.Engine.Content.ContentException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orvanta.Authoring;
 
 namespace Orvanta.Tools.Verbs;
 
@@ -34,7 +35,7 @@ public sealed class Solve : ICommandVerb
         {
             result = TrackSolver.Solve(TrackSource.Named(track), options);
         }
-        catch (Exception e) when (e is ArgumentException or Orvanta.Engine.ContentException)
+        catch (Exception e) when (e is ArgumentException or Orvanta.Engine.Content.ContentException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

@@ -1,3 +1,5 @@
+using Orvanta.Authoring;
+
 namespace Orvanta.Tools.Verbs;
 
 /// <summary>Proves every shipped track finishable and every bot run sound; prints a table, fails when one is not.</summary>

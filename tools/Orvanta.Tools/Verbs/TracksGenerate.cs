@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Orvanta.Authoring;
+using Orvanta.Simulation.Track;
 using Orvanta.Tools.Tracks;
 
 namespace Orvanta.Tools.Verbs;
@@ -18,7 +20,7 @@ public sealed class TracksGenerate : ICommandVerb
     public int Run(ParsedArgs o)
     {
         int seed = o.Int("seed", 1);
-        var root = o.Get("content") ?? Orvanta.Engine.ContentFile.Root();
+        var root = o.Get("content") ?? Orvanta.Engine.Content.ContentFile.Root();
         var dir = Path.Combine(root, TrackBuilder.Folder);
         if (o.Get("dump") is { } dump)
         {

@@ -1,8 +1,0 @@
-namespace Orvanta;
-
-/// <summary>Tuning: bounds of a random delay for the player's input.</summary>
-public sealed class PopulateDataSystem : SingletonAsset<PopulateDataSystem>
-{
-    public float MinPlayerInputDelay;
-    public float MaxPlayerInputDelay;
-}
