@@ -11,30 +11,8 @@ namespace Orvanta.Desktop.Tests;
 /// tutorial races and the menu, on the program's own embedded backend. The longest window run: it starts first.
 /// </summary>
 [Collection(LongestFirst.Name)]
-public sealed class FirstStepsWindowTests : IDisposable
+public sealed class FirstStepsWindowTests() : FirstStepsLaunches("orvanta-first-steps-")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-first-steps-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
-
-    /// <summary>One launch playing <paramref name="steps"/>; relative shot names land in the test's folder.</summary>
-    private DesktopProgram.Result Script(string data, string profile, string steps, params string[] extra)
-    {
-        var run = DesktopProgram.RunScript(Path.Combine(dir, data), TimeSpan.FromSeconds(240), null, steps, ["--profile", profile, "--verbose", .. extra]);
-        Assert.True(run.ExitCode == 0, run.Output);
-        return run;
-    }
-
-    private int Pref(string data, string profile, string key)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, data, "profiles", profile, "prefs.json")));
-        return doc.RootElement.TryGetProperty(key, out var e) ? e.GetProperty("v").GetInt32() : -1;
-    }
 
     [WindowFact]
     public void A_new_player_goes_from_the_splash_through_hero_creation_and_the_tutorials_into_the_menu()
@@ -91,30 +69,8 @@ public sealed class FirstStepsWindowTests : IDisposable
 /// <summary>
 /// A restart in the middle of a tutorial, and the version screen when the operator asks for a newer version.
 /// </summary>
-public sealed class FirstStepsRestartWindowTests : IDisposable
+public sealed class FirstStepsRestartWindowTests() : FirstStepsLaunches("orvanta-first-steps-restart-")
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("orvanta-first-steps-restart-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
-
-    /// <summary>One launch playing <paramref name="steps"/>; relative shot names land in the test's folder.</summary>
-    private DesktopProgram.Result Script(string data, string profile, string steps, params string[] extra)
-    {
-        var run = DesktopProgram.RunScript(Path.Combine(dir, data), TimeSpan.FromSeconds(240), null, steps, ["--profile", profile, "--verbose", .. extra]);
-        Assert.True(run.ExitCode == 0, run.Output);
-        return run;
-    }
-
-    private int Pref(string data, string profile, string key)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, data, "profiles", profile, "prefs.json")));
-        return doc.RootElement.TryGetProperty(key, out var e) ? e.GetProperty("v").GetInt32() : -1;
-    }
 
     [WindowFact]
     public void A_player_who_quits_during_a_tutorial_race_boots_back_into_it()
@@ -195,4 +151,31 @@ public sealed class LongestFirstOrderer : ITestCollectionOrderer
 {
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
         collections.OrderBy(c => c.DisplayName == LongestFirst.Name ? 0 : 1);
+}
+
+/// <summary>What the first-steps tests share: a folder of their own, scripted launches, the profile's preferences.</summary>
+public abstract class FirstStepsLaunches(string folderPrefix) : IDisposable
+{
+    protected readonly string dir = Directory.CreateTempSubdirectory(folderPrefix).FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    protected static double Luma((int R, int G, int B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+
+    /// <summary>One launch playing <paramref name="steps"/>; relative shot names land in the test's folder.</summary>
+    protected DesktopProgram.Result Script(string data, string profile, string steps, params string[] extra)
+    {
+        var run = DesktopProgram.RunScript(Path.Combine(dir, data), TimeSpan.FromSeconds(240), null, steps, ["--profile", profile, "--verbose", .. extra]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        return run;
+    }
+
+    protected int Pref(string data, string profile, string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, data, "profiles", profile, "prefs.json")));
+        return doc.RootElement.TryGetProperty(key, out var e) ? e.GetProperty("v").GetInt32() : -1;
+    }
 }
