@@ -122,29 +122,8 @@ public sealed class MultiNodeTests : IClassFixture<MatchFixtureHolder>
             if (!victim.HasExited) victim.Kill(entireProcessTree: true);
         }
     }
-}
 
-/// <summary>One player's duplicate requests landing on two nodes of one PostgreSQL at the same instant.</summary>
-public sealed class MultiNodeDuplicateTests : IClassFixture<MatchFixtureHolder>
-{
-    private readonly MatchFixture fx;
-    public MultiNodeDuplicateTests(MatchFixtureHolder holder) => fx = holder.Fixture;
-
-    private ServerOptions Node(PgSchema schema, string name) => new()
-    {
-        Database = schema.Database(), Urls = "http://127.0.0.1:0", HashIterations = 1000, RatePerSecond = 0,
-        ContentRoot = fx.Root, NodeName = name,
-    };
-
-    private static async Task<(int Status, JsonNode? Body)> Send(HttpClient http, string path, JsonNode? body, string? token)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent((body ?? new JsonObject()).ToJsonString()) };
-        if (token != null) req.Headers.Authorization = new("Bearer", token);
-        using var res = await http.SendAsync(req);
-        var text = await res.Content.ReadAsStringAsync();
-        return ((int)res.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
-    }
-
+    // one player's duplicate requests landing on two nodes of one PostgreSQL at the same instant
     [PgFact]
     public async Task A_purchase_sent_to_two_nodes_at_once_is_charged_once_and_both_answer_it()
     {
