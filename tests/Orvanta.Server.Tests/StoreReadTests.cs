@@ -42,12 +42,14 @@ public sealed class StoreReadTests
         await using var b = await TestBackend.StartAsync(engine);
         var store = b.Server.Store;
         await store.CreateAccountAsync(new Account("acc", "hash", "Name", false, 5), "anonymous", "acc");
-        await store.CreateSessionAsync("t1", "acc", 100);
-        await store.CreateSessionAsync("t2", "gone", 200);
+        // sessions good for a day: the node's sweep of expired sessions may run at any moment
+        long t1Ends = b.Server.NowMs + 86_400_000, t2Ends = t1Ends + 1;
+        await store.CreateSessionAsync("t1", "acc", t1Ends);
+        await store.CreateSessionAsync("t2", "gone", t2Ends);
         var (s1, a1) = (await store.SessionAccountAsync("t1"))!.Value;
-        Assert.Equal((new SessionRow("acc", 100), new Account("acc", "hash", "Name", false, 5)), (s1, a1));
+        Assert.Equal((new SessionRow("acc", t1Ends), new Account("acc", "hash", "Name", false, 5)), (s1, a1));
         var (s2, a2) = (await store.SessionAccountAsync("t2"))!.Value;
-        Assert.Equal((new SessionRow("gone", 200), (Account?)null), (s2, a2));
+        Assert.Equal((new SessionRow("gone", t2Ends), (Account?)null), (s2, a2));
         Assert.Null(await store.SessionAccountAsync("t3"));
     }
 
