@@ -132,8 +132,13 @@ public static class ProgressScreens
         title.Shadow = true;
         var balanceBox = Panel("BalanceBox", content.Transform, PanelColor, 14);
         balanceBox.Rect.Place(new Vector2(0, 0), new Vector2(40, 96), new Vector2(400, 44), new Vector2(0, 0));
-        room.Balance = Label("Balance", balanceBox.Transform, "", CaptionSize + 2);
-        room.Balance.Rect.Stretch(12, 0, 12, 0);
+        // the balance as the top bar shows it: the kit's coin and gem beside their numbers
+        ShopKit.Icon("GoldIcon", balanceBox.Transform, UiKitIcons.Gold, new Vector2(0, 0.5f), new Vector2(12, 0), 30, new Vector2(0, 0.5f));
+        room.Balance = Label("Balance", balanceBox.Transform, "", CaptionSize + 2, TextAnchor.MiddleLeft);
+        room.Balance.Rect.Place(new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(140, 40), new Vector2(0, 0.5f));
+        ShopKit.Icon("DiamondIcon", balanceBox.Transform, UiKitIcons.Diamond, new Vector2(0, 0.5f), new Vector2(206, 0), 30, new Vector2(0, 0.5f));
+        room.DiamondBalance = Label("DiamondBalance", balanceBox.Transform, "", CaptionSize + 2, TextAnchor.MiddleLeft);
+        room.DiamondBalance.Rect.Place(new Vector2(0, 0.5f), new Vector2(244, 0), new Vector2(140, 40), new Vector2(0, 0.5f));
         var hint = Label("Hint", content.Transform, "Drag to turn your racer", CaptionSize);
         hint.Rect.Place(new Vector2(0, 1), new Vector2(330, -110), new Vector2(400, 30), new Vector2(0.5f, 1));
         hint.Color = HintColor;

@@ -24,7 +24,8 @@ public sealed class DressingRoomUI : ContentScreen, IBackHandler
     /// <summary>Objects of the menu behind that stay hidden while the room is open.</summary>
     public List<GameObject> HideWhileOpen = [];
     public GameObject? Stand;
-    public Text? Balance;
+    /// <summary>The gold and the diamonds held, beside the kit's coin and gem.</summary>
+    public Text? Balance, DiamondBalance;
     /// <summary>Each tab's panel and the button face that shows which tab is open.</summary>
     public List<(GameObject Panel, Image Face)> TabButtons = [];
     public Vector3 previousPos;
@@ -79,9 +80,8 @@ public sealed class DressingRoomUI : ContentScreen, IBackHandler
 
     public void ShowBalance()
     {
-        if (Balance != null)
-            Balance.Value = Wallet.Gold.ToString("N0", CultureInfo.InvariantCulture) + " gold   " +
-                            Wallet.Diamonds.ToString("N0", CultureInfo.InvariantCulture) + " diamonds";
+        if (Balance != null) Balance.Value = Wallet.Gold.ToString("N0", CultureInfo.InvariantCulture);
+        if (DiamondBalance != null) DiamondBalance.Value = Wallet.Diamonds.ToString("N0", CultureInfo.InvariantCulture);
     }
 
     public void ChangePanel(GameObject p)
