@@ -5,7 +5,10 @@ namespace Orvanta.Engine.UI;
 
 public enum NavDirection { Up, Down, Left, Right }
 
-/// <summary>A control that uses the directions itself while it has the focus (a slider moves with left and right).</summary>
+/// <summary>
+/// A control that uses the directions itself while it has the focus (a slider moves with left and right); a
+/// component beside the control on its object may take them for it (a button that steps a value).
+/// </summary>
 public interface INavigable
 {
     /// <summary>True when the control took the direction; false lets the focus move on.</summary>
@@ -383,7 +386,7 @@ public sealed partial class UISystem
         var direction = DirectionThisFrame(input, dt, typing);
         if (direction is { } d && !justShown && Selected is { } s)
         {
-            if (s is INavigable n && n.OnNavigate(d)) { }
+            if ((s as INavigable ?? s.GetComponent<INavigable>()) is { } n && n.OnNavigate(d)) { }
             else
             {
                 if (typing && focus != null) Focus(null);

@@ -634,19 +634,28 @@ public static class HubScreens
             b.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(right, -1), new Vector2(width, 48), new Vector2(1, 0.5f));
             return b;
         }
+        // left and right on the focused button step the choice as its buttons do
+        static Button Steps(Button b, Action<int> step, Selectable? partner = null)
+        {
+            var keys = b.GameObject.AddComponent<ChoiceKeys>();
+            keys.Step = step;
+            keys.Partner = partner;
+            return b;
+        }
         // a value between a previous and a next button, at the right of its line
         Text Stepper(RectTransform line, Action<int> step)
         {
-            Switch(line, "→", ButtonColor, () => step(1), -10, 52, line.GameObject.Name + "Next");
+            Steps(Switch(line, "→", ButtonColor, () => step(1), -10, 52, line.GameObject.Name + "Next"), step);
             var value = Label("Value", line.Transform, "", 22);
             value.Rect.Place(new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(170, 48), new Vector2(1, 0.5f));
-            Switch(line, "←", ButtonColor, () => step(-1), -248, 52, line.GameObject.Name + "Previous");
+            Steps(Switch(line, "←", ButtonColor, () => step(-1), -248, 52, line.GameObject.Name + "Previous"), step);
             return value;
         }
-        // a value with the button that changes it, at the right of its line
-        Text Choice(RectTransform line, string button, Action click)
+        // a value with the button that changes it, at the right of its line; a value of two switches with left and right too
+        Text Choice(RectTransform line, string button, Action click, bool steps = true)
         {
-            Switch(line, button, ButtonColor, click, -10, 130, line.GameObject.Name + "Button");
+            var b = Switch(line, button, ButtonColor, click, -10, 130, line.GameObject.Name + "Button");
+            if (steps) Steps(b, _ => click());
             var value = Label("Value", line.Transform, "", 22, TextAnchor.MiddleRight);
             value.Rect.Place(new Vector2(1, 0.5f), new Vector2(-154, 0), new Vector2(150, 48), new Vector2(1, 0.5f));
             return value;
@@ -656,16 +665,20 @@ public static class HubScreens
         var music = Line(sound, "Music", "Music", UiKitIcons.Music, 0);
         s.BGM_ON = Switch(music, "ON", GoButtonColor, s.ToggleBGM);
         s.BGM_OFF = Switch(music, "OFF", LockedColor, s.ToggleBGM);
+        Steps(s.BGM_ON, _ => s.ToggleBGM(), s.BGM_OFF);
+        Steps(s.BGM_OFF, _ => s.ToggleBGM(), s.BGM_ON);
         var sfx = Line(sound, "Effects", "Sound effects", UiKitIcons.Speaker, 1);
         s.SFX_ON = Switch(sfx, "ON", GoButtonColor, s.ToggleSFX);
         s.SFX_OFF = Switch(sfx, "OFF", LockedColor, s.ToggleSFX);
+        Steps(s.SFX_ON, _ => s.ToggleSFX(), s.SFX_OFF);
+        Steps(s.SFX_OFF, _ => s.ToggleSFX(), s.SFX_ON);
 
         var controls = Rows(SettingsUI.ControlsSection, 3, 40);
         for (int k = 0; k < TapKeys.MaxKeys; k++)
         {
             int slot = k;
             var line = Line(controls, "TapKey" + (k + 1), k == 0 ? "Tap key" : "Second key", UiKitIcons.Play, k);
-            s.TapKeyText[k] = Choice(line, "CHANGE", () => s.ChangeTapKey(slot));
+            s.TapKeyText[k] = Choice(line, "CHANGE", () => s.ChangeTapKey(slot), steps: false);
             s.TapKeyText[k]!.Color = GoldColor;
             if (k == 1)
             {

@@ -399,3 +399,24 @@ public sealed class TapKeyCapture : Behaviour, IKeyboardFocus
         if (Listening) UISystem.Current.Focus(null);
     }
 }
+
+/// <summary>
+/// Left and right on a focused choice's button: the previous or the next value, applied and stored as its buttons
+/// do (a choice of two flips either way). Up and down still move the focus.
+/// </summary>
+public sealed class ChoiceKeys : Behaviour, INavigable
+{
+    /// <summary>Steps the choice: -1 for the previous value, 1 for the next.</summary>
+    public Action<int>? Step;
+    /// <summary>The button shown in this one's place once the value has changed (an ON that gives way to an OFF).</summary>
+    public Selectable? Partner;
+
+    public bool OnNavigate(NavDirection direction)
+    {
+        if (Step == null || direction is not (NavDirection.Left or NavDirection.Right)) return false;
+        Step(direction == NavDirection.Left ? -1 : 1);
+        // the focus stays on the choice when its button swapped for another
+        if (!GameObject.ActiveInHierarchy && Partner is { IsActiveAndEnabled: true }) UISystem.Of(World).Select(Partner);
+        return true;
+    }
+}

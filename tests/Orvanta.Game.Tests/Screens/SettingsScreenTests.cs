@@ -8,6 +8,7 @@ using Orvanta.Game.Economy;
 using Orvanta.Game.Looks;
 using Orvanta.Game.Scenes;
 using Orvanta.Game.Screens;
+using Orvanta.Game.Sound;
 
 namespace Orvanta.Game.Tests.Screens;
 
@@ -142,6 +143,78 @@ public sealed class SettingsScreenTests : IDisposable
         // a 1280×720 window has no room for 200 %: the screen says what applies
         Assert.True(s.UiScaleNote!.GameObject.ActiveSelf);
         Assert.Equal("This window has room for 133 %; a larger window shows 200 %.", s.UiScaleNote.Value);
+    }
+
+    [Fact]
+    public void Left_and_right_on_a_focused_choice_step_its_value_and_up_and_down_still_move_the_focus()
+    {
+        world.Static<DisplayInfo>().Monitor = (1600, 900);
+        world.Static<DisplayInfo>().Window = (1280, 720);
+        var s = Settings();
+        var ui = UISystem.Of(world);
+        Button Find(string name) => s.Transform.FindDeep(name)!.GameObject.GetComponent<Button>()!;
+        void Pad(PadButton b) { world.Input.PadTap(b); world.StepFrame(); }
+
+        s.ShowSection(SettingsUI.DisplaySection);
+        world.StepFrame();
+        ui.Select(Find("FrameCapNext"));
+        // the first press only shows the ring
+        Pad(PadButton.Down);
+        Assert.Equal("FrameCapNext", ui.Selected?.GameObject.Name);
+        int cap = DisplayPrefs.FrameCap;
+        var caps = DisplayPrefs.FrameCaps;
+        int Cap(int step) => caps[(Array.IndexOf(caps, cap) + step + caps.Length) % caps.Length];
+
+        // the pad's right and the key right each go to the next value, stored and shown; left comes back; the focus stays
+        Pad(PadButton.Right);
+        Assert.Equal(Cap(1), DisplayPrefs.FrameCap);
+        Key(KeyCode.Right);
+        Assert.Equal(Cap(2), DisplayPrefs.FrameCap);
+        Assert.Equal(Cap(2), PlayerPrefs.GetInt(DisplayPrefs.FrameCapKey));
+        Assert.Equal(DisplayPrefs.FrameCapName(Cap(2)), s.FrameCapText!.Value);
+        Key(KeyCode.Left);
+        Assert.Equal(Cap(1), DisplayPrefs.FrameCap);
+        Assert.Equal("FrameCapNext", ui.Selected?.GameObject.Name);
+        // the previous button steps the same way: right is still the next value
+        ui.Select(Find("FrameCapPrevious"));
+        Pad(PadButton.Right);
+        Assert.Equal(Cap(2), DisplayPrefs.FrameCap);
+        ui.Select(Find("FrameCapNext"));
+
+        // down and up still move the focus; a choice of two flips with either way
+        Pad(PadButton.Down);
+        Assert.Equal("VSyncButton", ui.Selected?.GameObject.Name);
+        bool vsync = DisplayPrefs.VSync;
+        Key(KeyCode.Right);
+        Assert.Equal((!vsync, !vsync ? "ON" : "OFF"), (DisplayPrefs.VSync, s.VSyncText!.Value));
+        Pad(PadButton.Left);
+        Assert.Equal(vsync, DisplayPrefs.VSync);
+        Key(KeyCode.Up);
+        Assert.Equal("FrameCapNext", ui.Selected?.GameObject.Name);
+        Assert.Equal(Cap(2), DisplayPrefs.FrameCap);
+
+        // the music's ON gives way to its OFF in the same place, and the focus goes with it
+        s.ShowSection(SettingsUI.SoundSection);
+        world.StepFrame();
+        var sound = SoundSystem.Instance!;
+        bool music = sound.IsBgmOn;
+        ui.Select(music ? s.BGM_ON : s.BGM_OFF);
+        Pad(PadButton.Right);
+        Assert.Equal(!music, sound.IsBgmOn);
+        Assert.Same(music ? s.BGM_OFF : s.BGM_ON, ui.Selected);
+        world.StepFrame();
+        Assert.Same(music ? s.BGM_OFF : s.BGM_ON, ui.Selected);
+        Key(KeyCode.Left);
+        Assert.Equal(music, sound.IsBgmOn);
+        Assert.Same(music ? s.BGM_ON : s.BGM_OFF, ui.Selected);
+
+        // a tap key's change button is no choice: right moves the focus to its neighbour
+        s.ShowSection(SettingsUI.ControlsSection);
+        world.StepFrame();
+        ui.Select(Find("TapKey2Button"));
+        Key(KeyCode.Left);
+        Assert.Same(s.ClearKeyButton, ui.Selected);
+        Assert.Equal(TapKeys.Defaults, TapKeys.Current);
     }
 
     [Theory]
