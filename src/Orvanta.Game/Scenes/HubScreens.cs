@@ -434,7 +434,8 @@ public static class HubScreens
         return s;
     }
 
-    private static RectTransform List(RectTransform area)
+    /// <summary>A list that scrolls inside <paramref name="area"/>: its content grows upward from the bottom edge as rows are added.</summary>
+    internal static RectTransform List(RectTransform area)
     {
         var view = Widget("Viewport", area.Transform);
         view.Stretch();

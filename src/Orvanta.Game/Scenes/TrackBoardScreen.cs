@@ -25,21 +25,7 @@ public static class TrackBoardScreen
         // the list in a scroll view
         var area = Widget("ListArea", card.Transform);
         area.Stretch(20, 130, 20, 184);
-        var view = Widget("Viewport", area.Transform);
-        view.Stretch();
-        view.GameObject.AddComponent<RectMask>();
-        var catcher = view.GameObject.AddComponent<Image>();
-        catcher.Color = new Vector4(0, 0, 0, 0.001f);
-        var content = Widget("Content", view.Transform);
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = Vector2.Zero;
-        content.AnchoredPosition = Vector2.Zero;
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = view;
-        s.List = content;
+        s.List = HubScreens.List(area);
         s.RowTemplate = Row();
 
         s.Status = Label("Status", area.Transform, "", 22);
