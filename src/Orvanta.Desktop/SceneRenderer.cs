@@ -51,6 +51,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // the fog both lit programs end with, put between their declarations and main (hence the blank first and last lines)
+    private const string FogGlsl = """
+
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int fogOn;
+        vec3 Fogged(vec3 lit, vec3 view)
+        {
+            float visible = 1.0;
+            if (fogOn == 1) visible = clamp((fogRange.y - length(view)) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return mix(fogColor, lit, visible);
+        }
+
+        """;
+
     private const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
@@ -62,10 +77,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int fogOn;
         out vec4 finalColor;
+        """ + FogGlsl + """
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -76,10 +89,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             lit = mix(lit, vec3(1.0, 0.97, 0.9), fragRim * 0.6);
             // faded ghosts lean to the ghost markers' cool blue, apart from the player's solid colours
             lit = mix(lit, vec3(0.62, 0.8, 1.0), ghostTint);
-            float fragDistance = length(fragView);
-            float visible = 1.0;
-            if (fogOn == 1) visible = clamp((fogRange.y - fragDistance) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, visible), fragColor.a);
+            finalColor = vec4(Fogged(lit, fragView), fragColor.a);
         }
         """;
 
@@ -122,11 +132,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int fogOn;
         uniform float patternTime;
         out vec4 finalColor;
+        """ + FogGlsl + """
         void main()
         {
             vec3 base = fragColor.rgb;
@@ -180,10 +188,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         #endif
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 lit = mix(base * (ambient + sunColor * diffuse), base, unlit);
-            float fragDistance = length(fragView);
-            float visible = 1.0;
-            if (fogOn == 1) visible = clamp((fogRange.y - fragDistance) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, visible), fragColor.a);
+            finalColor = vec4(Fogged(lit, fragView), fragColor.a);
         }
         """;
 
